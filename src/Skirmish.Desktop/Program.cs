@@ -1,0 +1,1 @@
+namespace Skirmish.Desktop; static class Program { static void Main() {} }

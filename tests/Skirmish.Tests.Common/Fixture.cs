@@ -1,0 +1,1 @@
+namespace Skirmish.Tests.Common; public static class Fixture {}
