@@ -59,8 +59,7 @@ public sealed class RectTransform : Component
     // Maps this widget's space onto the canvas: canvas = m_Origin + WorldScale * local.
     internal Vector2 m_Origin;
 
-    /// <summary>Set while a layout group places this widget; its own anchors are then not used.</summary>
-    internal bool m_Driven;
+    /// <summary>The layout pass that last placed this widget (a layout group places its children before they place themselves).</summary>
     internal int m_LayoutStamp;
 
     public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();

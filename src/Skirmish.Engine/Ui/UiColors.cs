@@ -7,33 +7,31 @@ public static class UiColors
 {
     private static readonly Dictionary<string, Color> s_Named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["white"] = FromBytes(255, 255, 255),
-        ["black"] = FromBytes(0, 0, 0),
-        ["red"] = FromBytes(255, 0, 0),
-        ["green"] = FromBytes(0, 128, 0),
-        ["lime"] = FromBytes(0, 255, 0),
-        ["blue"] = FromBytes(0, 0, 255),
-        ["yellow"] = FromBytes(255, 255, 0),
-        ["cyan"] = FromBytes(0, 255, 255),
-        ["aqua"] = FromBytes(0, 255, 255),
-        ["magenta"] = FromBytes(255, 0, 255),
-        ["fuchsia"] = FromBytes(255, 0, 255),
-        ["orange"] = FromBytes(255, 165, 0),
-        ["purple"] = FromBytes(160, 32, 240),
-        ["grey"] = FromBytes(128, 128, 128),
-        ["gray"] = FromBytes(128, 128, 128),
-        ["silver"] = FromBytes(192, 192, 192),
-        ["brown"] = FromBytes(165, 42, 42),
-        ["maroon"] = FromBytes(128, 0, 0),
-        ["navy"] = FromBytes(0, 0, 128),
-        ["olive"] = FromBytes(128, 128, 0),
-        ["teal"] = FromBytes(0, 128, 128),
-        ["darkblue"] = FromBytes(0, 0, 160),
-        ["lightblue"] = FromBytes(173, 216, 230),
+        ["white"] = Color.FromBytes(255, 255, 255),
+        ["black"] = Color.FromBytes(0, 0, 0),
+        ["red"] = Color.FromBytes(255, 0, 0),
+        ["green"] = Color.FromBytes(0, 128, 0),
+        ["lime"] = Color.FromBytes(0, 255, 0),
+        ["blue"] = Color.FromBytes(0, 0, 255),
+        ["yellow"] = Color.FromBytes(255, 255, 0),
+        ["cyan"] = Color.FromBytes(0, 255, 255),
+        ["aqua"] = Color.FromBytes(0, 255, 255),
+        ["magenta"] = Color.FromBytes(255, 0, 255),
+        ["fuchsia"] = Color.FromBytes(255, 0, 255),
+        ["orange"] = Color.FromBytes(255, 165, 0),
+        ["purple"] = Color.FromBytes(160, 32, 240),
+        ["grey"] = Color.FromBytes(128, 128, 128),
+        ["gray"] = Color.FromBytes(128, 128, 128),
+        ["silver"] = Color.FromBytes(192, 192, 192),
+        ["brown"] = Color.FromBytes(165, 42, 42),
+        ["maroon"] = Color.FromBytes(128, 0, 0),
+        ["navy"] = Color.FromBytes(0, 0, 128),
+        ["olive"] = Color.FromBytes(128, 128, 0),
+        ["teal"] = Color.FromBytes(0, 128, 128),
+        ["darkblue"] = Color.FromBytes(0, 0, 160),
+        ["lightblue"] = Color.FromBytes(173, 216, 230),
         ["clear"] = new Color(0, 0, 0, 0),
     };
-
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>Parses "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name; false for anything else.</summary>
     public static bool TryParseHtml(string? text, out Color color)
@@ -62,7 +60,7 @@ public static class UiColors
                 {
                     byte r = (byte)(HexDigit(hex[0]) * 17), g = (byte)(HexDigit(hex[1]) * 17), b = (byte)(HexDigit(hex[2]) * 17);
                     byte a = hex.Length == 4 ? (byte)(HexDigit(hex[3]) * 17) : (byte)255;
-                    color = FromBytes(r, g, b, a);
+                    color = Color.FromBytes(r, g, b, a);
                     return true;
                 }
             case 6:
@@ -73,7 +71,7 @@ public static class UiColors
                     {
                         value = (value << 8) | 0xFF;
                     }
-                    color = FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+                    color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
                     return true;
                 }
             default:

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
-using System.Text;
 using Skirmish.Engine;
+using Skirmish.Engine.Ui;
 
 namespace Skirmish.Game.Menus;
 
@@ -54,7 +54,7 @@ public sealed class LocalizationManager
         TextColorExt.GetTextColorFormat(color).Replace("{0}", text, StringComparison.Ordinal);
 
     public string GetColoredText(string text, Color color) =>
-        "<color=#" + color.ToHexRgb() + ">" + text + "</color>";
+        "<color=#" + UiColors.ToHexRgb(color) + ">" + text + "</color>";
 
     public static string GetEnumText(Enum value)
     {
@@ -81,21 +81,25 @@ public sealed class LocalizationManager
         LoadSystemLanguage();
     }
 
-    /// <summary>The resource code of a device language; English for anything without its own texts.</summary>
-    public static string LanguageCodeFor(SystemLanguage language) => language switch
+    /// <summary>The resource code of a device language (its English name); English for anything without its own texts.</summary>
+    public static string LanguageCodeFor(string? systemLanguage)
     {
-        SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional => "cn",
-        SystemLanguage.Czech or SystemLanguage.Slovak => "cs",
-        SystemLanguage.French => "fr",
-        SystemLanguage.German => "de",
-        SystemLanguage.Italian => "it",
-        SystemLanguage.Japanese => "jp",
-        SystemLanguage.Korean => "kr",
-        SystemLanguage.Portuguese => "pt",
-        SystemLanguage.Russian or SystemLanguage.Ukrainian => "ru",
-        SystemLanguage.Spanish => "esp",
-        _ => DEFAULT_LANGUAGE,
-    };
+        string name = (systemLanguage ?? string.Empty).Replace(" ", "", StringComparison.Ordinal).ToUpperInvariant();
+        return name switch
+        {
+            "CHINESE" or "CHINESESIMPLIFIED" or "CHINESETRADITIONAL" => "cn",
+            "CZECH" or "SLOVAK" => "cs",
+            "FRENCH" => "fr",
+            "GERMAN" => "de",
+            "ITALIAN" => "it",
+            "JAPANESE" => "jp",
+            "KOREAN" => "kr",
+            "PORTUGUESE" => "pt",
+            "RUSSIAN" or "UKRAINIAN" => "ru",
+            "SPANISH" => "esp",
+            _ => DEFAULT_LANGUAGE,
+        };
+    }
 
     private void Load_Internal(string language, Dictionary<int, string> database)
     {
