@@ -185,8 +185,17 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool m_IsOn;
+    private Graphic? m_Graphic;
 
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => m_Graphic;
+        set
+        {
+            m_Graphic = value;
+            ShowGraphic();
+        }
+    }
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
@@ -220,9 +229,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void ShowGraphic()
     {
-        if (Graphic is not null)
+        if (m_Graphic is not null)
         {
-            Graphic.Enabled = m_IsOn;
+            m_Graphic.Enabled = m_IsOn;
         }
     }
 
