@@ -50,6 +50,9 @@ public sealed class Label : Graphic
     /// <summary>Horizontal shift of the text (a text field scrolls its text to keep the caret in view).</summary>
     internal float m_ScrollX;
 
+    /// <summary>How far the text is shifted left to keep a text field's caret in view.</summary>
+    public float ScrollOffset => m_ScrollX;
+
     /// <summary>The text as shown, without markup.</summary>
     public string PlainText
     {
