@@ -166,6 +166,18 @@ public abstract class LayoutGroup : Component
             }
             spare = 0;
         }
+        else if (spare < 0 && ControlSize(main))
+        {
+            // Children that do not fit shrink alike, so a row of equal buttons stays a row of equal buttons.
+            float sizes = total - Spacing * (children.Count - 1);
+            float room = MathF.Max(0, innerMain - Spacing * (children.Count - 1));
+            float factor = sizes > 0 ? room / sizes : 0;
+            for (int i = 0; i < children.Count; i++)
+            {
+                mainSizes[i] *= factor;
+            }
+            spare = 0;
+        }
         float mainAlign = main == 0 ? ChildAlignment.HorizontalFactor() : ChildAlignment.VerticalFactor();
         float crossAlign = cross == 0 ? ChildAlignment.HorizontalFactor() : ChildAlignment.VerticalFactor();
         float at = Get(inner.Min, main) + MathF.Max(0, spare) * mainAlign;

@@ -106,7 +106,7 @@ public static class WidgetGallery
         row.ChildForceExpandWidth = true;
         UiFactory.Button(row.Transform, "Leave", ButtonStyle.Danger, () => Clicked("Leave"));
         UiFactory.Button(row.Transform, "Locked", ButtonStyle.Secondary).Interactable = false;
-        status = UiFactory.Label(column, "Press a button, or Enter on the last one pressed", UiTheme.SmallSize, UiTheme.TextMuted,
+        status = UiFactory.Label(column, "Press a button; Enter presses it again", UiTheme.SmallSize, UiTheme.TextMuted,
             TextAnchor.MiddleCenter, name: "Status").Size(height: 26);
 
         Heading(column, "Tabs");
@@ -192,8 +192,8 @@ public static class WidgetGallery
         cooldown.FillMethod = FillMethod.Radial360;
         cooldown.FillOrigin = FillOrigin.Top;
         cooldown.Shade = 0.25f;
-        Label grenades = UiFactory.Label(well.Transform, "3", UiTheme.HeadingSize, UiTheme.PrimaryText, TextAnchor.MiddleCenter, bold: true, "Count");
-        grenades.ShadowColor = new Color(1, 1, 1, 0.3f);
+        UiFactory.Label(well.Transform, "3", UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleCenter, bold: true, "Count")
+            .ShadowColor = new Color(0, 0, 0, 0.8f);
 
         Label feed = UiFactory.Label(hud.Transform,
             "<color=#FFD24A>Anna</color> killed <color=#E94F4A>Bot Rex</color>\n" +

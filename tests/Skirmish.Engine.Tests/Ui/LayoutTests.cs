@@ -127,6 +127,20 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Children_too_wide_for_a_row_shrink_alike()
+    {
+        using var kit = new UiKit();
+        var row = UiKit.Rect(kit.Root.Transform, "row", 0, 0, 310, 50);
+        row.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        var a = UiKit.Rect(row.Transform, "a", 0, 0, 240, 50);
+        var b = UiKit.Rect(row.Transform, "b", 0, 0, 240, 50);
+        kit.Step();
+
+        Assert.Equal(new UiRect(0, 0, 150, 50), a.Rect);
+        Assert.Equal(new UiRect(160, 0, 150, 50), b.Rect);
+    }
+
+    [Fact]
     public void Force_update_lays_out_changes_at_once()
     {
         using var kit = new UiKit();
