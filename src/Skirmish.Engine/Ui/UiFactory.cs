@@ -79,6 +79,7 @@ public static class UiFactory
         button.Colors = UiTheme.ButtonColors;
         Label caption = Label(rt.Transform, text, fontSize, UiTheme.ButtonTextColor(style), TextAnchor.MiddleCenter, bold: true, "Text");
         caption.RectTransform.Stretch(10, 4, 10, 4);
+        caption.Wrap = false;
         caption.AutoSize = true;
         if (style == ButtonStyle.Primary)
         {
