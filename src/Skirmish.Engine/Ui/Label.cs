@@ -22,6 +22,18 @@ public sealed class Label : Graphic
     private bool m_LaidWrap;
     private bool m_LaidRich;
     private ITextMeasurer? m_LaidMeasurer;
+    private float m_LaidHeight;
+    private bool m_LaidAutoSize;
+    private float m_LaidMinFontSize;
+    private readonly List<Run> m_Runs = new();
+
+    private string? m_PreferredText;
+    private float m_PreferredWidth;
+    private float m_PreferredFontSize;
+    private bool m_PreferredWrap;
+    private bool m_PreferredRich;
+    private ITextMeasurer? m_PreferredMeasurer;
+    private Vector2 m_Preferred;
 
     public Label()
     {
@@ -67,12 +79,25 @@ public sealed class Label : Graphic
     public Vector2 GetPreferredSize(float maxWidth = float.PositiveInfinity)
     {
         ITextMeasurer measurer = UiSystem.MeasurerOrDefault;
+        bool wrap = Wrap && !float.IsPositiveInfinity(maxWidth);
+        if (ReferenceEquals(m_PreferredText, m_Text) && m_PreferredWidth == maxWidth && m_PreferredFontSize == FontSize
+            && m_PreferredWrap == wrap && m_PreferredRich == RichText && ReferenceEquals(m_PreferredMeasurer, measurer))
+        {
+            return m_Preferred;
+        }
         var spans = new List<ColorSpan>();
-        string plain = RichTextParse(spans);
+        string plain = Ui.RichText.Parse(m_Text, Color, spans, RichText);
         var lines = new List<TextLine>();
-        TextLayout.BreakLines(plain, FontSize, maxWidth, Wrap && !float.IsPositiveInfinity(maxWidth), measurer, lines);
+        TextLayout.BreakLines(plain, FontSize, maxWidth, wrap, measurer, lines);
         (float width, float height) = TextLayout.Measure(lines, FontSize, measurer);
-        return new Vector2(MathF.Ceiling(width), MathF.Ceiling(height));
+        m_Preferred = new Vector2(MathF.Ceiling(width), MathF.Ceiling(height));
+        m_PreferredText = m_Text;
+        m_PreferredWidth = maxWidth;
+        m_PreferredFontSize = FontSize;
+        m_PreferredWrap = wrap;
+        m_PreferredRich = RichText;
+        m_PreferredMeasurer = measurer;
+        return m_Preferred;
     }
 
     /// <summary>Lines of the last layout, in the plain text.</summary>
@@ -80,18 +105,17 @@ public sealed class Label : Graphic
 
     internal float UsedFontSize => m_UsedFontSize;
 
-    private string RichTextParse(List<ColorSpan> spans) => Ui.RichText.Parse(m_Text, Color, spans, RichText);
-
     internal void EnsureLayout(ITextMeasurer measurer, float width)
     {
+        float height = RectTransform.Rect.Height;
         if (ReferenceEquals(m_LaidText, m_Text) && m_LaidColor.Equals(Color) && m_LaidWidth == width && m_LaidFontSize == FontSize
-            && m_LaidWrap == Wrap && m_LaidRich == RichText && ReferenceEquals(m_LaidMeasurer, measurer))
+            && m_LaidWrap == Wrap && m_LaidRich == RichText && ReferenceEquals(m_LaidMeasurer, measurer)
+            && (!AutoSize || m_LaidHeight == height) && m_LaidAutoSize == AutoSize && m_LaidMinFontSize == MinFontSize)
         {
             return;
         }
-        m_Plain = RichTextParse(m_Spans);
+        m_Plain = Ui.RichText.Parse(m_Text, Color, m_Spans, RichText);
         float size = FontSize;
-        float height = RectTransform.Rect.Height;
         while (true)
         {
             TextLayout.BreakLines(m_Plain, size, width, Wrap, measurer, m_Lines);
@@ -107,13 +131,39 @@ public sealed class Label : Graphic
             size = MathF.Max(MinFontSize, size - 1);
         }
         m_UsedFontSize = size;
+        BuildRuns(measurer);
         m_LaidText = m_Text;
         m_LaidColor = Color;
         m_LaidWidth = width;
+        m_LaidHeight = height;
         m_LaidFontSize = FontSize;
         m_LaidWrap = Wrap;
         m_LaidRich = RichText;
+        m_LaidAutoSize = AutoSize;
+        m_LaidMinFontSize = MinFontSize;
         m_LaidMeasurer = measurer;
+    }
+
+    // Cuts each line into its coloured pieces once, so drawing a frame measures and allocates nothing.
+    private void BuildRuns(ITextMeasurer measurer)
+    {
+        m_Runs.Clear();
+        for (int li = 0; li < m_Lines.Count; li++)
+        {
+            TextLine line = m_Lines[li];
+            int end = line.Start + line.Length;
+            foreach (ColorSpan span in m_Spans)
+            {
+                int s = Math.Max(span.Start, line.Start);
+                int e = Math.Min(span.Start + span.Length, end);
+                if (e <= s)
+                {
+                    continue;
+                }
+                float offset = measurer.MeasureWidth(m_Plain.AsSpan(line.Start, s - line.Start), m_UsedFontSize);
+                m_Runs.Add(new Run(li, m_Plain.Substring(s, e - s), offset, span.Color));
+            }
+        }
     }
 
     /// <summary>Top-left of a laid-out line, on the canvas.</summary>
@@ -140,34 +190,18 @@ public sealed class Label : Graphic
         EnsureLayout(measurer, width);
         float fontScale = MathF.Abs(RectTransform.WorldScale.Y);
         float pixelSize = m_UsedFontSize * fontScale * context.Scale;
-        Color tint = UiColors.Multiply(StateTint, new Color(1, 1, 1, 1));
-        for (int li = 0; li < m_Lines.Count; li++)
+        foreach (Run run in m_Runs)
         {
-            TextLine line = m_Lines[li];
-            Vector2 origin = LineOrigin(li, measurer);
-            float x = 0;
-            int pos = line.Start;
-            int end = line.Start + line.Length;
-            foreach (ColorSpan span in m_Spans)
+            Vector2 at = (LineOrigin(run.Line, measurer) + new Vector2(run.Offset * scaleX, 0)) * context.Scale;
+            Color color = context.Fade(UiColors.Multiply(run.Color, StateTint));
+            if (ShadowColor.A > 0)
             {
-                int s = Math.Max(span.Start, pos);
-                int e = Math.Min(span.Start + span.Length, end);
-                if (e <= s)
-                {
-                    continue;
-                }
-                string piece = m_Plain.Substring(s, e - s);
-                float offset = measurer.MeasureWidth(m_Plain.AsSpan(line.Start, s - line.Start), m_UsedFontSize) * scaleX;
-                x = offset;
-                Vector2 at = (origin + new Vector2(x, 0)) * context.Scale;
-                Color color = context.Fade(UiColors.Multiply(span.Color, tint));
-                if (ShadowColor.A > 0)
-                {
-                    context.List.AddText(piece, at + ShadowOffset * context.Scale * fontScale, pixelSize,
-                        context.Fade(UiColors.WithAlpha(ShadowColor, ShadowColor.A * color.A)), Bold);
-                }
-                context.List.AddText(piece, at, pixelSize, color, Bold);
+                context.List.AddText(run.Text, at + ShadowOffset * context.Scale * fontScale, pixelSize,
+                    context.Fade(UiColors.WithAlpha(ShadowColor, ShadowColor.A * color.A)), Bold);
             }
+            context.List.AddText(run.Text, at, pixelSize, color, Bold);
         }
     }
+
+    private readonly record struct Run(int Line, string Text, float Offset, Color Color);
 }
