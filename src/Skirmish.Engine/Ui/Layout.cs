@@ -36,6 +36,7 @@ public sealed class ContentSizeFitter : Component
 public abstract class LayoutGroup : Component
 {
     [ThreadStatic] private static List<RectTransform>? t_Children;
+    [ThreadStatic] private static Stack<List<RectTransform>>? t_Pool;
 
     public UiPadding Padding { get; set; }
     public float Spacing { get; set; }
@@ -99,7 +100,22 @@ public abstract class LayoutGroup : Component
 
     internal float Preferred(RectTransform self, UiRect parentOfSelf, int axis, float crossSize)
     {
-        List<RectTransform> children = LaidChildren(self, new List<RectTransform>());
+        // Measuring recurses through nested groups, so each level borrows its own list.
+        Stack<List<RectTransform>> pool = t_Pool ??= new Stack<List<RectTransform>>();
+        List<RectTransform> children = LaidChildren(self, pool.Count > 0 ? pool.Pop() : new List<RectTransform>());
+        try
+        {
+            return Measure(self, parentOfSelf, axis, crossSize, children);
+        }
+        finally
+        {
+            children.Clear();
+            pool.Push(children);
+        }
+    }
+
+    private float Measure(RectTransform self, UiRect parentOfSelf, int axis, float crossSize, List<RectTransform> children)
+    {
         UiRect selfRect = self.ComputeLocalRect(parentOfSelf);
         if (crossSize >= 0)
         {

@@ -54,11 +54,23 @@ public readonly record struct UiDrawCommand
 /// <summary>What the interface looks like this frame: the desktop renderer draws it, tests read it.</summary>
 public sealed class UiDrawList
 {
+    private readonly List<UiDrawCommand> m_Commands = new();
+    private readonly List<UiRect?> m_ClipStack = new();
+
+    // The mesh command still taking triangles; its index count is written when it closes.
+    private int m_OpenMesh = -1;
+
     public List<UiVertex> Vertices { get; } = new();
     public List<int> Indices { get; } = new();
-    public List<UiDrawCommand> Commands { get; } = new();
 
-    private readonly List<UiRect?> m_ClipStack = new();
+    public List<UiDrawCommand> Commands
+    {
+        get
+        {
+            CloseMesh();
+            return m_Commands;
+        }
+    }
 
     public UiRect? CurrentClip => m_ClipStack.Count > 0 ? m_ClipStack[^1] : null;
 
@@ -66,8 +78,9 @@ public sealed class UiDrawList
     {
         Vertices.Clear();
         Indices.Clear();
-        Commands.Clear();
+        m_Commands.Clear();
         m_ClipStack.Clear();
+        m_OpenMesh = -1;
     }
 
     public void PushClip(UiRect clip)
@@ -88,17 +101,29 @@ public sealed class UiDrawList
     public int BeginMesh(Sprite? texture)
     {
         UiRect? clip = CurrentClip;
-        if (Commands.Count > 0)
+        if (m_OpenMesh >= 0)
         {
-            UiDrawCommand last = Commands[^1];
-            if (last.Kind == UiDrawKind.Mesh && ReferenceEquals(last.Texture, texture) && last.Clip == clip
-                && last.IndexStart + last.IndexCount == Indices.Count)
+            UiDrawCommand open = m_Commands[m_OpenMesh];
+            if (ReferenceEquals(open.Texture, texture) && open.Clip == clip)
             {
                 return Vertices.Count;
             }
+            CloseMesh();
         }
-        Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Mesh, Texture = texture, Clip = clip, IndexStart = Indices.Count });
+        m_OpenMesh = m_Commands.Count;
+        m_Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Mesh, Texture = texture, Clip = clip, IndexStart = Indices.Count });
         return Vertices.Count;
+    }
+
+    private void CloseMesh()
+    {
+        if (m_OpenMesh < 0)
+        {
+            return;
+        }
+        UiDrawCommand open = m_Commands[m_OpenMesh];
+        m_Commands[m_OpenMesh] = open with { IndexCount = Indices.Count - open.IndexStart };
+        m_OpenMesh = -1;
     }
 
     public void AddVertex(Vector2 position, Color color, Vector2 uv = default) => Vertices.Add(new UiVertex(position, color, uv));
@@ -108,8 +133,6 @@ public sealed class UiDrawList
         Indices.Add(a);
         Indices.Add(b);
         Indices.Add(c);
-        UiDrawCommand last = Commands[^1];
-        Commands[^1] = last with { IndexCount = last.IndexCount + 3 };
     }
 
     public void AddText(string text, Vector2 position, float fontSize, Color color, bool bold)
@@ -118,7 +141,8 @@ public sealed class UiDrawList
         {
             return;
         }
-        Commands.Add(new UiDrawCommand
+        CloseMesh();
+        m_Commands.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Text,
             Clip = CurrentClip,

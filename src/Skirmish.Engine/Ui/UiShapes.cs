@@ -66,12 +66,38 @@ internal static class UiShapes
         Corner(points, new Vector2(r.X + radius, r.YMax - radius), radius, MathF.PI * 0.5f, segments);
     }
 
+    // Quarter circles by segment count, so drawing a frame computes no sines.
+    private static readonly Vector2[][] s_Quarters = BuildQuarters();
+
+    private static Vector2[][] BuildQuarters()
+    {
+        var tables = new Vector2[11][];
+        for (int segments = 1; segments < tables.Length; segments++)
+        {
+            tables[segments] = new Vector2[segments + 1];
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = MathF.PI * 0.5f * i / segments;
+                tables[segments][i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+        }
+        return tables;
+    }
+
     private static void Corner(List<Vector2> points, Vector2 center, float radius, float startAngle, int segments)
     {
-        for (int i = 0; i <= segments; i++)
+        Vector2[] quarter = s_Quarters[Math.Clamp(segments, 1, s_Quarters.Length - 1)];
+        int turn = (int)MathF.Round(startAngle / (MathF.PI * 0.5f)) & 3;
+        foreach (Vector2 q in quarter)
         {
-            float a = startAngle + MathF.PI * 0.5f * i / segments;
-            points.Add(center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+            Vector2 d = turn switch
+            {
+                0 => q,
+                1 => new Vector2(-q.Y, q.X),
+                2 => new Vector2(-q.X, -q.Y),
+                _ => new Vector2(q.Y, -q.X),
+            };
+            points.Add(center + d * radius);
         }
     }
 
@@ -184,7 +210,7 @@ internal static class UiShapes
         {
             return;
         }
-        const int Layers = 4;
+        const int Layers = 3;
         List<Vector2> outline = t_A ??= new List<Vector2>();
         for (int i = Layers; i >= 1; i--)
         {
