@@ -51,16 +51,16 @@ public sealed class UiEvent<T>
 
 internal static class UiEventGuard
 {
-    /// <summary>One faulty handler must not stop the others or the frame; it is logged like a component fault.</summary>
-    public static void Run(Action action)
+    /// <summary>One faulty handler must not stop the others or the frame; it is reported like a component fault.</summary>
+    public static void Run(Action action, Component? owner = null)
     {
         try
         {
             action();
         }
-        catch (Exception e) when (!UiSystem.RethrowHandlerExceptions)
+        catch (Exception e) when (e is not ComponentException && World.CurrentOrNull is not null)
         {
-            MyDebug.LogException(e);
+            World.Current.ReportComponentError(e, owner);
         }
     }
 }

@@ -61,8 +61,6 @@ public sealed class UiSystem : IWorldSystem
     private int m_Registration;
     private GameObject? m_Selected;
 
-    internal static bool RethrowHandlerExceptions => World.CurrentOrNull?.Options.RethrowComponentExceptions ?? false;
-
     private UiSystem(World world)
     {
         m_World = world;
@@ -333,9 +331,9 @@ public sealed class UiSystem : IWorldSystem
                         ((IUiDrawable)item.Component).Populate(m_Context);
                     }
                 }
-                catch (Exception e) when (!RethrowHandlerExceptions)
+                catch (Exception e) when (e is not ComponentException)
                 {
-                    MyDebug.LogException(e);
+                    m_World.ReportComponentError(e, item.Component);
                 }
                 if (item.Clip is not null)
                 {
@@ -614,7 +612,7 @@ public sealed class UiSystem : IWorldSystem
         {
             if (c.IsActiveAndEnabled)
             {
-                UiEventGuard.Run(() => call((T)(object)c));
+                UiEventGuard.Run(() => call((T)(object)c), c);
             }
         }
     }

@@ -206,6 +206,7 @@ public class InputRoutingTests
             world.Step(1 / 60f);
 
             Assert.Equal([2], called);
+            Assert.Equal(1, world.ComponentErrorCount);
         }
     }
 }
