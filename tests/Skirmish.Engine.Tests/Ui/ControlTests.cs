@@ -391,6 +391,23 @@ public class DrawTests
     }
 
     [Fact]
+    public void An_auto_sized_label_shrinks_until_its_text_fits()
+    {
+        using var kit = new UiKit();
+        Label label = kit.Rect("caption", 0, 0, 100, 40).GameObject.AddComponent<Label>();
+        label.Wrap = false;
+        label.AutoSize = true;
+        label.MinFontSize = 8;
+        label.FontSize = 30;
+        label.Text = "Rocket launcher";
+
+        UiDrawList list = kit.Draw();
+
+        // 14 letters and a space: 7.3 font units wide, so 13 is the largest size within 100 units.
+        Assert.Equal(13, list.Commands.Single(c => c.Kind == UiDrawKind.Text).FontSize);
+    }
+
+    [Fact]
     public void Masks_clip_what_their_children_draw_and_groups_fade_it()
     {
         using var kit = new UiKit();

@@ -111,6 +111,23 @@ public class InputRoutingTests
     }
 
     [Fact]
+    public void A_group_that_is_not_interactable_switches_off_every_button_under_it()
+    {
+        using var kit = new UiKit();
+        var clicks = new List<string>();
+        Image panel = kit.Panel("panel", 0, 0, 400, 400);
+        CanvasGroup group = panel.GameObject.AddComponent<CanvasGroup>();
+        Button inner = kit.Button(panel.Transform, "inner", 10, 10, 100, 100, clicks);
+        group.Interactable = false;
+        kit.Click(50, 50);
+        Assert.Equal(SelectionState.Disabled, inner.CurrentState);
+
+        group.Interactable = true;
+        kit.Click(50, 50);
+        Assert.Equal(["inner"], clicks);
+    }
+
+    [Fact]
     public void Releasing_over_another_widget_is_not_a_click()
     {
         using var kit = new UiKit();
