@@ -138,7 +138,7 @@ internal static class UiShapes
         FillConvex(list, clipped, paint, texture);
     }
 
-    public static void FillConvex(UiDrawList list, List<Vector2> polygon, Paint paint, Sprite? texture)
+    public static void FillConvex(UiDrawList list, List<Vector2> polygon, Paint paint, Sprite? texture, bool antialias = true)
     {
         if (polygon.Count < 3)
         {
@@ -153,6 +153,48 @@ internal static class UiShapes
         {
             list.AddTriangle(first, first + i, first + i + 1);
         }
+        if (texture is null && antialias)
+        {
+            Fringe(list, polygon, paint, null);
+        }
+    }
+
+    /// <summary>
+    /// A one-pixel band outside a convex outline that fades to clear, so edges look smooth without
+    /// multisampling. The outline runs clockwise on screen.
+    /// </summary>
+    private static void Fringe(UiDrawList list, List<Vector2> polygon, Paint paint, Color? color)
+    {
+        int n = polygon.Count;
+        if (n < 3)
+        {
+            return;
+        }
+        int first = list.BeginMesh(null);
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = polygon[i];
+            Vector2 before = EdgeNormal(polygon[(i + n - 1) % n], p);
+            Vector2 after = EdgeNormal(p, polygon[(i + 1) % n]);
+            Vector2 normal = before + after;
+            normal = normal.LengthSquared() < 1e-8f ? Vector2.Zero : Vector2.Normalize(normal);
+            Color c = color ?? paint.ColorAt(p);
+            list.AddVertex(p, c);
+            list.AddVertex(p + normal, UiColors.WithAlpha(c, 0));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            list.AddTriangle(first + i * 2, first + j * 2, first + j * 2 + 1);
+            list.AddTriangle(first + i * 2, first + j * 2 + 1, first + i * 2 + 1);
+        }
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b)
+    {
+        Vector2 e = b - a;
+        float length = e.Length();
+        return length < 1e-4f ? Vector2.Zero : new Vector2(e.Y, -e.X) / length;
     }
 
     /// <summary>A band of constant width along the inside of a (rounded) rectangle's edge.</summary>
@@ -185,6 +227,7 @@ internal static class UiShapes
             list.AddTriangle(first + i * 2, first + j * 2, first + j * 2 + 1);
             list.AddTriangle(first + i * 2, first + j * 2 + 1, first + i * 2 + 1);
         }
+        Fringe(list, outer, default, color);
     }
 
     // Same number of points as the outline of the outer radius, so the two rings pair up.
@@ -218,7 +261,7 @@ internal static class UiShapes
             UiRect r = new(rect.X + offset.X - grow, rect.Y + offset.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2);
             Outline(r, radius + grow, outline);
             Color c = UiColors.WithAlpha(color, color.A / Layers);
-            FillConvex(list, outline, new Paint(r, c, c, default, default, false), null);
+            FillConvex(list, outline, new Paint(r, c, c, default, default, false), null, antialias: false);
         }
     }
 

@@ -105,7 +105,9 @@ public static class WidgetGallery
         HorizontalLayoutGroup row = UiFactory.Row(column).Size(height: UiTheme.ButtonHeight);
         row.ChildForceExpandWidth = true;
         UiFactory.Button(row.Transform, "Leave", ButtonStyle.Danger, () => Clicked("Leave"));
-        UiFactory.Button(row.Transform, "Locked", ButtonStyle.Secondary).Interactable = false;
+        Button locked = UiFactory.Button(row.Transform, "Locked", ButtonStyle.Secondary);
+        locked.Interactable = false;
+        locked.GameObject.GetComponentInChildren<Label>()!.Color = UiTheme.TextMuted;
         status = UiFactory.Label(column, "Press a button; Enter presses it again", UiTheme.SmallSize, UiTheme.TextMuted,
             TextAnchor.MiddleCenter, name: "Status").Size(height: 26);
 
@@ -153,6 +155,10 @@ public static class WidgetGallery
             Button join = UiFactory.Button(row.Transform, "Join", ButtonStyle.Primary, fontSize: UiTheme.SmallSize);
             join.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(84, 40));
             join.Interactable = open;
+            if (!open)
+            {
+                join.GameObject.GetComponentInChildren<Label>()!.Color = UiTheme.TextMuted;
+            }
         }
         Label hint = UiFactory.Label(column, "Drag the list or use the mouse wheel.", UiTheme.SmallSize, UiTheme.TextMuted, TextAnchor.MiddleCenter).Size(height: 24);
         scroll.OnValueChanged.AddListener(p => hint.Text = "Scrolled to " + MathF.Round(p.Y * 100).ToString(CultureInfo.InvariantCulture) + "%");

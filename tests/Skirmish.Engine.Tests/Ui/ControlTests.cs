@@ -317,6 +317,11 @@ public class DrawTests
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = fromVertex; i < toVertex; i++)
         {
+            // The clear fringe that smooths edges is not part of the shape.
+            if (list.Vertices[i].Color.A <= 0)
+            {
+                continue;
+            }
             min = Vector2.Min(min, list.Vertices[i].Position);
             max = Vector2.Max(max, list.Vertices[i].Position);
         }
@@ -421,6 +426,8 @@ public class DrawTests
 
         Assert.Null(list.Commands[0].Clip);
         Assert.Equal(new UiRect(10, 10, 100, 100), list.Commands[1].Clip);
-        Assert.Equal(0.4f, list.Vertices[^1].Color.A, 3);
+        UiDrawCommand childMesh = list.Commands[1];
+        float alpha = list.Indices.Skip(childMesh.IndexStart).Take(childMesh.IndexCount).Max(i => list.Vertices[i].Color.A);
+        Assert.Equal(0.4f, alpha, 3);
     }
 }
