@@ -1,4 +1,5 @@
 using System.Globalization;
+using Skirmish.Engine.Storage;
 
 namespace Skirmish.Desktop;
 
@@ -50,8 +51,8 @@ internal sealed record HostOptions
                         break;
                     case "--profile":
                         var name = Value();
-                        if (!IsValidProfileName(name))
-                            throw new FormatException($"profile name '{name}' may only use letters, digits, '-' and '_' (1 to 64 characters)");
+                        if (!ProfilePaths.IsValidProfileName(name))
+                            throw new FormatException($"profile name '{name}' may only use letters, digits, '-' and '_' (1 to 32 characters)");
                         o = o with { Profile = name };
                         break;
                     case "--font":
@@ -89,8 +90,4 @@ internal sealed record HostOptions
         }
         return o;
     }
-
-    /// <summary>Profile names become folder names, so they stay plain.</summary>
-    public static bool IsValidProfileName(string name) =>
-        name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 }

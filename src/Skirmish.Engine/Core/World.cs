@@ -217,8 +217,7 @@ public interface IWorldSystem
 /// </summary>
 public sealed class WorldLocal<T>
 {
-    private static int s_nextIndex;
-    private readonly int m_index = Interlocked.Increment(ref s_nextIndex) - 1;
+    private readonly int m_index = WorldLocalSlots.Next();
     private readonly Func<T> m_factory;
 
     public WorldLocal(Func<T> factory) => m_factory = factory;
@@ -228,4 +227,13 @@ public sealed class WorldLocal<T>
         get => World.Current.GetLocal(m_index, m_factory);
         set => World.Current.SetLocal(m_index, value);
     }
+}
+
+// Outside the generic class: a static there would be one counter per T, and two kinds of
+// world-local value would share slot 0.
+internal static class WorldLocalSlots
+{
+    private static int s_next;
+
+    public static int Next() => Interlocked.Increment(ref s_next) - 1;
 }

@@ -118,6 +118,18 @@ public static class SoundKit
         .Tone(Waveform.Sine, 0, 0.45f, Synth.Note(76), Synth.Note(76), 0.4f, Envelope.Pluck(0.4f))
         .Normalize(0.6f).ToClip("CountdownGo"));
 
+    /// <summary>
+    /// The game's mixer: "Music" and "Sfx" groups under "Master", with their volumes exposed in
+    /// decibels as "MusicVolume" and "SfxVolume" (0 dB to start).
+    /// </summary>
+    public static AudioMixer CreateMixer()
+    {
+        var mixer = new AudioMixer("Game");
+        mixer.ExposeParameter("MusicVolume", mixer.AddGroup("Music"));
+        mixer.ExposeParameter("SfxVolume", mixer.AddGroup("Sfx"));
+        return mixer;
+    }
+
     /// <summary>The menu and match music: an eight-bar loop in A minor that repeats without a seam.</summary>
     public static AudioClip MusicLoop => Get("MusicLoop", ComposeLoop);
 

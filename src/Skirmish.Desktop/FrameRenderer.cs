@@ -1,0 +1,104 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Skirmish.Engine;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Skirmish.Desktop;
+
+/// <summary>Draws what the engine collected for a frame with one sprite batch, in the collected order.</summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private static readonly SamplerState s_linearWrap = SamplerState.LinearWrap;
+    private static readonly SamplerState s_pointWrap = SamplerState.PointWrap;
+
+    private readonly GraphicsDevice m_device;
+    private readonly SpriteBatch m_batch;
+    private readonly TextureCache m_textures;
+    private readonly FontSystem m_fonts;
+    private SamplerState? m_sampler;
+
+    public FrameRenderer(GraphicsDevice device, byte[] fontData)
+    {
+        m_device = device;
+        m_batch = new SpriteBatch(device);
+        m_textures = new TextureCache(device);
+        m_fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+        m_fonts.AddFont(fontData);
+    }
+
+    public int ItemsDrawn { get; private set; }
+
+    public void Draw(RenderFrame frame)
+    {
+        ItemsDrawn = 0;
+        m_device.Clear(ToXna(frame.Background));
+        for (var p = 0; p < frame.PassCount; p++) DrawList(frame.GetPass(p));
+        DrawList(frame.Overlay);
+        m_textures.EndFrame();
+    }
+
+    private void DrawList(RenderList list)
+    {
+        if (list.Count == 0) return;
+        m_sampler = null;
+        foreach (ref readonly var it in list.Items)
+        {
+            if (it.Kind == DrawKind.Text)
+            {
+                DrawText(in it);
+                continue;
+            }
+            if (it.Texture is null) continue;
+            var sampler = it.Texture.FilterMode == FilterMode.Point
+                ? (it.Tiled ? s_pointWrap : SamplerState.PointClamp)
+                : (it.Tiled ? s_linearWrap : SamplerState.LinearClamp);
+            Use(sampler);
+            var src = it.SourceRect;
+            m_batch.Draw(m_textures.Get(it.Texture), new XnaVector2(it.Position.X, it.Position.Y),
+                new XnaRect(src.X, src.Y, src.Width, src.Height), ToXna(it.Color), it.Rotation,
+                new XnaVector2(it.Origin.X, it.Origin.Y), new XnaVector2(it.Scale.X, it.Scale.Y),
+                it.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0);
+            ItemsDrawn++;
+        }
+        if (m_sampler is not null) m_batch.End();
+    }
+
+    private void DrawText(in DrawItem it)
+    {
+        if (string.IsNullOrEmpty(it.Text)) return;
+        var size = Math.Clamp((int)MathF.Round(it.Scale.X), 4, 400);
+        var font = m_fonts.GetFont(size);
+        var pos = new XnaVector2(it.Position.X, it.Position.Y);
+        if (it.Align != TextAlign.Left)
+        {
+            var w = font.MeasureString(it.Text).X;
+            pos.X -= it.Align == TextAlign.Center ? w / 2 : w;
+        }
+        Use(SamplerState.LinearClamp);
+        font.DrawText(m_batch, it.Text, new XnaVector2(MathF.Round(pos.X), MathF.Round(pos.Y)), ToXna(it.Color));
+        ItemsDrawn++;
+    }
+
+    private void Use(SamplerState sampler)
+    {
+        if (ReferenceEquals(sampler, m_sampler)) return;
+        if (m_sampler is not null) m_batch.End();
+        m_batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        m_sampler = sampler;
+    }
+
+    internal static XnaColor ToXna(Skirmish.Engine.Color c)
+    {
+        var a = Math.Clamp(c.A, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    public void Dispose()
+    {
+        m_batch.Dispose();
+        m_textures.Dispose();
+        m_fonts.Dispose();
+    }
+}
