@@ -29,6 +29,7 @@ internal sealed class DemoArt
         CoinFrames = PaintCoinFrames();
         Panel = PaintPanel(460, 118);
         Spark = PaintSpark();
+        Bar = PaintBar();
         Puff = PaintPuff();
     }
 
@@ -50,6 +51,7 @@ internal sealed class DemoArt
     public Sprite[] CoinFrames { get; }
     public Sprite Panel { get; }
     public Sprite Spark { get; }
+    public Sprite Bar { get; }
     public Sprite Puff { get; }
 
     private static Sprite PaintSky()
@@ -117,7 +119,7 @@ internal sealed class DemoArt
     {
         const int s = 128;
         var p = new Painter(s, s);
-        p.Fill(Palette.Dirt.Shade(-0.08f));
+        p.Fill(Palette.Dirt);
         Stones(p, 23, 8, s);
         return Sprite.Create(p.ToTexture("GroundFill"), Ppu, new Vector2(0.5f, 1f), "GroundFill");
     }
@@ -303,6 +305,13 @@ internal sealed class DemoArt
         p.RoundRectOutline(2, 2, w - 4, h - 10, 16, 2, Palette.PanelLight);
         p.RoundRect(18, h - 22, 90, 5, 2.5f, Palette.Accent);
         return Sprite.Create(p.ToTexture("Panel"), 1, new Vector2(0, 1), "Panel");
+    }
+
+    private static Sprite PaintBar()
+    {
+        var p = new Painter(100, 16);
+        p.RoundRect(0, 0, 100, 16, 8, Color.White);
+        return p.ToSprite("Bar", 100, new Vector2(0, 0.5f));
     }
 
     private static Sprite PaintSpark()

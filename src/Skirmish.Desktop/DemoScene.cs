@@ -33,7 +33,7 @@ internal static class DemoScene
     private static void Build(DemoArt art, AudioMixer mixer)
     {
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0, 2.4f, -10);
+        camObj.Transform.Position = new Vector3(0, 2.9f, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = 5.2f;
         cam.BackgroundColor = Palette.SkyTop;
@@ -142,13 +142,22 @@ internal static class DemoScene
 
         var label = new GameObject("Name", root.Transform);
         label.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
+        var shadowObj = new GameObject("NameShadow", root.Transform);
+        shadowObj.Transform.LocalPosition = new Vector3(0.02f, 2.03f, 0);
+        var shadow = shadowObj.AddComponent<TextRenderer>();
+        shadow.Text = name;
+        shadow.FontSize = 0.3f;
+        shadow.Color = Palette.Ink.WithAlpha(0.7f);
+        shadow.SortingOrder = 30;
         var text = label.AddComponent<TextRenderer>();
         text.Text = name;
         text.FontSize = 0.3f;
-        text.Color = nameColour.Shade(0.45f);
-        text.SortingOrder = 30;
-        var barBack = Sprite(ParticleBurst.DefaultSprite, "BarBack", new Vector3(0, 1.78f, 0), 30, root.Transform);
-        _ = barBack;
+        text.Color = nameColour.Shade(0.55f);
+        text.SortingOrder = 31;
+        var barBack = Sprite(art.Bar, "BarBack", new Vector3(-0.47f, 1.78f, 0), 30, root.Transform);
+        barBack.Transform.LocalScale = new Vector3(0.94f, 0.9f, 1);
+        barBack.Color = Palette.Ink.WithAlpha(0.75f);
+        var bar = Sprite(art.Bar, "Bar", new Vector3(-0.45f, 1.78f, 0), 31, root.Transform);
 
         var controller = new AnimatorController("Soldier");
         controller.AddParameter("Moving", AnimatorParameterType.Bool);
@@ -182,7 +191,7 @@ internal static class DemoScene
         soldier.WeaponHolder = shoulder.Transform;
         soldier.Rifle = rifle.Transform;
         soldier.Head = head;
-        soldier.Bar = barBack;
+        soldier.Bar = bar;
         soldier.BarColour = Palette.Health;
         return soldier;
     }
@@ -227,7 +236,7 @@ internal sealed class Parallax : Component
         var c = m_camera.Transform.Position;
         var x = m_start.X + c.X * m_factor + (float)(Time.Elapsed * m_drift);
         if (m_drift > 0) x = Wrap(x - c.X, -16, 16) + c.X;
-        Transform.Position = new Vector3(x, m_start.Y + (c.Y - 2.4f) * m_factor, Transform.Position.Z);
+        Transform.Position = new Vector3(x, m_start.Y + (c.Y - 2.9f) * m_factor, Transform.Position.Z);
     }
 
     private static float Wrap(float v, float min, float max)
@@ -247,7 +256,7 @@ internal sealed class DemoCameraDrift : Component
     protected override void LateUpdate()
     {
         var t = (float)Time.Elapsed;
-        Transform.Position = new Vector3(3.2f * MathF.Sin(t * 0.23f), 2.4f + 0.35f * MathF.Sin(t * 0.41f), -10);
+        Transform.Position = new Vector3(3.2f * MathF.Sin(t * 0.23f), 2.9f + 0.35f * MathF.Sin(t * 0.41f), -10);
         if (m_camera is not null) m_camera.OrthographicSize = 5.2f + 0.35f * MathF.Sin(t * 0.17f);
     }
 }
@@ -343,7 +352,7 @@ internal sealed class DemoSoldier : Component
     {
         m_health -= 0.12f;
         if (m_health <= 0) m_health = 1;
-        if (Head is not null) Head.Color = new Color(1, 0.6f, 0.6f);
+        if (Head is not null) Head.Color = new Color(1, 0.75f, 0.75f);
         Invoke(() =>
         {
             if (Head is not null) Head.Color = Color.White;
@@ -353,7 +362,15 @@ internal sealed class DemoSoldier : Component
     private void UpdateBar()
     {
         if (Bar is null) return;
-        Bar.Transform.LocalScale = new Vector3(0.9f * m_health * Transform.LocalScale.X, 0.12f, 1);
+        // Counter the body's mirroring so the bar always drains toward the left.
+        var facing = Transform.LocalScale.X;
+        Bar.Transform.LocalScale = new Vector3(0.9f * m_health * facing, 0.6f, 1);
+        Bar.Transform.LocalPosition = new Vector3(-0.45f * facing, 1.78f, 0);
+        if (Bar.Transform.Parent?.Find("BarBack") is { } back)
+        {
+            back.LocalScale = new Vector3(0.94f * facing, 0.9f, 1);
+            back.LocalPosition = new Vector3(-0.47f * facing, 1.78f, 0);
+        }
         Bar.Color = Color.Lerp(Palette.Danger, BarColour, m_health);
     }
 }

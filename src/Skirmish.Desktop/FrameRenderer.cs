@@ -10,8 +10,8 @@ namespace Skirmish.Desktop;
 /// <summary>Draws what the engine collected for a frame with one sprite batch, in the collected order.</summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    private static readonly SamplerState s_linearWrap = SamplerState.LinearWrap;
-    private static readonly SamplerState s_pointWrap = SamplerState.PointWrap;
+    // Repeating only along the axis that tiles keeps the other edge from bleeding in from the far side.
+    private static readonly SamplerState[] s_samplers = MakeSamplers();
 
     private readonly GraphicsDevice m_device;
     private readonly SpriteBatch m_batch;
@@ -51,10 +51,9 @@ internal sealed class FrameRenderer : IDisposable
                 continue;
             }
             if (it.Texture is null) continue;
-            var sampler = it.Texture.FilterMode == FilterMode.Point
-                ? (it.Tiled ? s_pointWrap : SamplerState.PointClamp)
-                : (it.Tiled ? s_linearWrap : SamplerState.LinearClamp);
-            Use(sampler);
+            var wrapU = it.Tiled && it.SourceRect.Width > it.Texture.Width;
+            var wrapV = it.Tiled && it.SourceRect.Height > it.Texture.Height;
+            Use(s_samplers[(it.Texture.FilterMode == FilterMode.Point ? 4 : 0) + (wrapU ? 1 : 0) + (wrapV ? 2 : 0)]);
             var src = it.SourceRect;
             m_batch.Draw(m_textures.Get(it.Texture), new XnaVector2(it.Position.X, it.Position.Y),
                 new XnaRect(src.X, src.Y, src.Width, src.Height), ToXna(it.Color), it.Rotation,
@@ -76,7 +75,7 @@ internal sealed class FrameRenderer : IDisposable
             var w = font.MeasureString(it.Text).X;
             pos.X -= it.Align == TextAlign.Center ? w / 2 : w;
         }
-        Use(SamplerState.LinearClamp);
+        Use(s_samplers[0]);
         font.DrawText(m_batch, it.Text, new XnaVector2(MathF.Round(pos.X), MathF.Round(pos.Y)), ToXna(it.Color));
         ItemsDrawn++;
     }
@@ -87,6 +86,22 @@ internal sealed class FrameRenderer : IDisposable
         if (m_sampler is not null) m_batch.End();
         m_batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
         m_sampler = sampler;
+    }
+
+    private static SamplerState[] MakeSamplers()
+    {
+        var all = new SamplerState[8];
+        for (var i = 0; i < 8; i++)
+        {
+            all[i] = new SamplerState
+            {
+                Filter = i >= 4 ? TextureFilter.Point : TextureFilter.Linear,
+                AddressU = (i & 1) != 0 ? TextureAddressMode.Wrap : TextureAddressMode.Clamp,
+                AddressV = (i & 2) != 0 ? TextureAddressMode.Wrap : TextureAddressMode.Clamp,
+                AddressW = TextureAddressMode.Clamp,
+            };
+        }
+        return all;
     }
 
     internal static XnaColor ToXna(Skirmish.Engine.Color c)
