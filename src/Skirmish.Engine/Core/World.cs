@@ -229,8 +229,7 @@ public sealed class WorldLocal<T>
     }
 }
 
-// Outside the generic class: a static there would be one counter per T, and two kinds of
-// world-local value would share slot 0.
+/// <summary>Hands out world-local slots; one counter for every value type, so two kinds never share a slot.</summary>
 internal static class WorldLocalSlots
 {
     private static int s_next;
