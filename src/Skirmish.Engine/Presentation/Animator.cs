@@ -92,14 +92,14 @@ public sealed class AnimatorTransition
 public sealed class AnimatorController
 {
     private readonly List<AnimatorState> m_states = [];
-    private readonly List<AnimatorTransition> m_transitions = [];
+    internal readonly List<AnimatorTransition> TransitionList = [];
     internal readonly Dictionary<int, (string Name, AnimatorParameterType Type, float Default)> Parameters = [];
 
     public AnimatorController(string name = "Animator") => Name = name;
 
     public string Name { get; }
     public IReadOnlyList<AnimatorState> States => m_states;
-    public IReadOnlyList<AnimatorTransition> Transitions => m_transitions;
+    public IReadOnlyList<AnimatorTransition> Transitions => TransitionList;
 
     /// <summary>The state entered at start; the first one added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }
@@ -127,7 +127,7 @@ public sealed class AnimatorController
         var src = from is null ? null : FindState(from) ?? throw new ArgumentException($"animator '{Name}' has no state '{from}'", nameof(from));
         var dst = FindState(to) ?? throw new ArgumentException($"animator '{Name}' has no state '{to}'", nameof(to));
         var t = new AnimatorTransition(src, dst, conditions);
-        m_transitions.Add(t);
+        TransitionList.Add(t);
         return t;
     }
 }
@@ -236,7 +236,7 @@ public sealed class Animator : Component
 
     private void TryTransition()
     {
-        foreach (var t in m_controller!.Transitions)
+        foreach (var t in m_controller!.TransitionList)
         {
             if (t.From is not null && t.From != CurrentState) continue;
             if (t.From is null && t.To == CurrentState) continue;

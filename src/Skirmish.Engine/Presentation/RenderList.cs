@@ -73,7 +73,7 @@ public sealed class RenderList
     }
 
     /// <summary>Sorts the items into drawing order; call after adding items by hand.</summary>
-    public void Sort() => m_items.AsSpan(0, Count).Sort(new DrawOrder());
+    public void Sort() => m_items.AsSpan(0, Count).Sort(s_drawOrder);
 
     /// <summary>World point to this list's screen pixels.</summary>
     public Vector2 ToScreen(Vector3 world)
@@ -200,16 +200,16 @@ public sealed class RenderList
         it.Producer = t;
     }
 
-    private readonly struct DrawOrder : IComparer<DrawItem>
+    // A cached delegate: sorting through a comparer object allocates a new delegate on every call.
+    private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawOrder;
+
+    private static int CompareDrawOrder(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = a.SortingLayer.CompareTo(b.SortingLayer);
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        var c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 }
