@@ -521,7 +521,8 @@ internal sealed class DemoHud : Component, IOverlayCollector
         if (Panel is not null) o.AddScreenSprite(Panel, new Vector2(24, 24), Panel.Size, Color.White, 0, this);
         o.AddScreenText("SKIRMISH", new Vector2(44, 34), 46, Palette.Ink, TextAlign.Left, 1);
         o.AddScreenText("SKIRMISH", new Vector2(42, 31), 46, Palette.Text, TextAlign.Left, 2);
-        o.AddScreenText("Side-view arena shooter  ·  engine demo", new Vector2(44, 88), 18, Palette.TextMuted, TextAlign.Left, 2);
+        o.AddScreenText($"Side-view arena shooter  ·  <color=#{Palette.Accent.ToHex()}>engine demo</color>", new Vector2(44, 88), 18, Palette.TextMuted,
+            TextAlign.Left, 2, richText: true);
         var w = o.ScreenWidth;
         var h = o.ScreenHeight;
         o.AddScreenText("F11  full screen     F12  screenshot", new Vector2(w - 26, h - 40), 18, Palette.Ink.WithAlpha(0.6f), TextAlign.Right, 1);

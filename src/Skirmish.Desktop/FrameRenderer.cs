@@ -8,7 +8,7 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Skirmish.Desktop;
 
 /// <summary>Draws what the engine collected for a frame with one sprite batch, in the collected order.</summary>
-internal sealed class FrameRenderer : IDisposable
+internal sealed class FrameRenderer : IDisposable, ITextMeasurer
 {
     // Repeating only along the axis that tiles keeps the other edge from bleeding in from the far side.
     private static readonly SamplerState[] s_samplers = MakeSamplers();
@@ -18,6 +18,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextureCache m_textures;
     private readonly FontSystem m_fonts;
     private SamplerState? m_sampler;
+    private readonly List<Skirmish.Engine.Color> m_runColours = [];
+    private XnaColor[] m_glyphColours = new XnaColor[64];
 
     public FrameRenderer(GraphicsDevice device, byte[] fontData)
     {
@@ -67,18 +69,36 @@ internal sealed class FrameRenderer : IDisposable
     private void DrawText(in DrawItem it)
     {
         if (string.IsNullOrEmpty(it.Text)) return;
-        var size = Math.Clamp((int)MathF.Round(it.Scale.X), 4, 400);
-        var font = m_fonts.GetFont(size);
+        var font = Font(it.Scale.X);
+        var text = it.RichText ? RichText.Parse(it.Text, it.Color, m_runColours) : it.Text;
         var pos = new XnaVector2(it.Position.X, it.Position.Y);
         if (it.Align != TextAlign.Left)
         {
-            var w = font.MeasureString(it.Text).X;
+            var w = font.MeasureString(text).X;
             pos.X -= it.Align == TextAlign.Center ? w / 2 : w;
         }
         Use(s_samplers[0]);
-        font.DrawText(m_batch, it.Text, new XnaVector2(MathF.Round(pos.X), MathF.Round(pos.Y)), ToXna(it.Color));
+        pos = new XnaVector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        if (it.RichText)
+        {
+            if (m_glyphColours.Length < text.Length) m_glyphColours = new XnaColor[text.Length * 2];
+            for (var i = 0; i < text.Length; i++) m_glyphColours[i] = ToXna(m_runColours[i]);
+            font.DrawText(m_batch, text, pos, m_glyphColours);
+        }
+        else
+        {
+            font.DrawText(m_batch, text, pos, ToXna(it.Color));
+        }
         ItemsDrawn++;
     }
+
+    public System.Numerics.Vector2 Measure(string text, float pixelSize)
+    {
+        var size = Font(pixelSize).MeasureString(text);
+        return new System.Numerics.Vector2(size.X, size.Y);
+    }
+
+    private DynamicSpriteFont Font(float pixelSize) => m_fonts.GetFont(Math.Clamp((int)MathF.Round(pixelSize), 4, 400));
 
     private void Use(SamplerState sampler)
     {

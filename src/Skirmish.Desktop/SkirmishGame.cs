@@ -75,6 +75,7 @@ internal sealed class SkirmishGame : Game
         using (m_world.MakeCurrent())
         {
             AudioDevice.Current.Output = m_audio;
+            TextMetrics.Measurer = m_renderer;
             m_world.Scenes.LoadScene(m_options.Scene);
         }
     }

@@ -50,6 +50,9 @@ public struct DrawItem
     public string? Text;
     public TextAlign Align;
 
+    /// <summary>The text carries colour markup (see <see cref="RichText"/>).</summary>
+    public bool RichText;
+
     public int SortingLayer;
     public int SortingOrder;
 

@@ -101,7 +101,7 @@ public sealed class RenderList
 
     /// <summary>Adds screen-space text at <paramref name="position"/> (top of the line), <paramref name="pixelSize"/> tall.</summary>
     public void AddScreenText(string text, Vector2 position, float pixelSize, Color color, TextAlign align = TextAlign.Left,
-        int sortingOrder = 0, object? producer = null)
+        int sortingOrder = 0, object? producer = null, bool richText = false)
     {
         ref var it = ref Next();
         it.Kind = DrawKind.Text;
@@ -110,6 +110,7 @@ public sealed class RenderList
         it.Scale = new Vector2(pixelSize, pixelSize);
         it.Color = color;
         it.Align = align;
+        it.RichText = richText;
         it.SortingOrder = sortingOrder;
         it.Producer = producer;
     }
@@ -193,6 +194,7 @@ public sealed class RenderList
         it.Scale = new Vector2(px, px);
         it.Color = t.Color;
         it.Align = t.Align;
+        it.RichText = t.RichText;
         it.SortingLayer = t.SortingLayer;
         it.SortingOrder = t.SortingOrder;
         it.Depth = p.Z;

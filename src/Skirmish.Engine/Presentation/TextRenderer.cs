@@ -15,6 +15,9 @@ public sealed class TextRenderer : Component, IRosterMember, IOverlayCollector
     public float FontSize { get; set; } = 0.5f;
 
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Colour tags in the text are applied (see <see cref="Engine.RichText"/>).</summary>
+    public bool RichText { get; set; }
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }
 
@@ -48,7 +51,7 @@ public sealed class TextRenderer : Component, IRosterMember, IOverlayCollector
     {
         if (!ScreenSpace || !IsVisible) return;
         var p = Transform.Position;
-        overlay.AddScreenText(Text, new System.Numerics.Vector2(p.X, p.Y - FontSize / 2), FontSize, Color, Align, SortingOrder, this);
+        overlay.AddScreenText(Text, new System.Numerics.Vector2(p.X, p.Y - FontSize / 2), FontSize, Color, Align, SortingOrder, this, RichText);
     }
 
     private void Unregister()
