@@ -256,7 +256,7 @@ internal sealed class DemoCameraDrift : Component
     protected override void LateUpdate()
     {
         var t = (float)Time.Elapsed;
-        Transform.Position = new Vector3(3.2f * MathF.Sin(t * 0.23f), 2.9f + 0.35f * MathF.Sin(t * 0.41f), -10);
+        Transform.Position = new Vector3(1.8f * MathF.Sin(t * 0.23f), 2.9f + 0.35f * MathF.Sin(t * 0.41f), -10);
         if (m_camera is not null) m_camera.OrthographicSize = 5.2f + 0.35f * MathF.Sin(t * 0.17f);
     }
 }

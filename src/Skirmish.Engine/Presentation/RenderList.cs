@@ -11,6 +11,8 @@ namespace Skirmish.Engine;
 public sealed class RenderList
 {
     private DrawItem[] m_items = new DrawItem[64];
+    private DrawItem[] m_spare = new DrawItem[64];
+    private SortKey[] m_keys = new SortKey[64];
     private long m_sequence;
 
     public Camera? Camera { get; private set; }
@@ -73,7 +75,23 @@ public sealed class RenderList
     }
 
     /// <summary>Sorts the items into drawing order; call after adding items by hand.</summary>
-    public void Sort() => m_items.AsSpan(0, Count).Sort(s_drawOrder);
+    public void Sort()
+    {
+        // Sorting small keys and then moving each item once is far cheaper than sorting the items themselves.
+        var n = Count;
+        if (n < 2) return;
+        if (m_keys.Length < n) m_keys = new SortKey[m_items.Length];
+        if (m_spare.Length < m_items.Length) m_spare = new DrawItem[m_items.Length];
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var it = ref m_items[i];
+            m_keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, i);
+        }
+        m_keys.AsSpan(0, n).Sort(s_keyOrder);
+        for (var i = 0; i < n; i++) m_spare[i] = m_items[m_keys[i].Index];
+        Array.Clear(m_items, 0, n);
+        (m_items, m_spare) = (m_spare, m_items);
+    }
 
     /// <summary>World point to this list's screen pixels.</summary>
     public Vector2 ToScreen(Vector3 world)
@@ -117,7 +135,12 @@ public sealed class RenderList
 
     internal ref DrawItem Next()
     {
-        if (Count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        if (Count == m_items.Length)
+        {
+            Array.Resize(ref m_items, m_items.Length * 2);
+            m_spare = new DrawItem[m_items.Length];
+            m_keys = new SortKey[m_items.Length];
+        }
         ref var it = ref m_items[Count++];
         it = default;
         it.Sequence = m_sequence++;
@@ -203,15 +226,18 @@ public sealed class RenderList
     }
 
     // A cached delegate: sorting through a comparer object allocates a new delegate on every call.
-    private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawOrder;
+    private static readonly Comparison<SortKey> s_keyOrder = static (a, b) =>
+        a.Primary != b.Primary ? a.Primary.CompareTo(b.Primary) : a.Sequence.CompareTo(b.Sequence);
 
-    private static int CompareDrawOrder(DrawItem a, DrawItem b)
+    /// <summary>Layer, then order, then farther first, packed so one unsigned comparison orders them.</summary>
+    private static ulong Primary(int layer, int order, float depth)
     {
-        var c = a.SortingLayer.CompareTo(b.SortingLayer);
-        if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        if (c != 0) return c;
-        c = b.Depth.CompareTo(a.Depth);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        var l = (ulong)(ushort)(Math.Clamp(layer, short.MinValue, short.MaxValue) + 32768);
+        var o = (ulong)(ushort)(Math.Clamp(order, short.MinValue, short.MaxValue) + 32768);
+        var bits = BitConverter.SingleToUInt32Bits(float.IsNaN(depth) ? 0 : depth);
+        var ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return (l << 48) | (o << 32) | ~ascending;
     }
+
+    private readonly record struct SortKey(ulong Primary, long Sequence, int Index);
 }
