@@ -47,6 +47,8 @@ internal sealed class SkirmishGame : Game
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = !options.Offscreen,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Borderless full screen: no display mode change, quick to toggle, kind to other monitors.
+            HardwareModeSwitch = false,
         };
         IsMouseVisible = true;
         // Offscreen runs step a fixed 1/60 s per frame so the picture does not depend on machine speed.
