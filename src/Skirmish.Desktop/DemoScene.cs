@@ -436,13 +436,14 @@ internal static class Bursts
         b.StartColor = Palette.FireCore;
         b.EndColor = Palette.Fire.WithAlpha(0);
         b.SortingOrder = 25;
+        b.Additive = true;
         b.WhenDone = BurstEnd.Destroy;
     }
 
     public static void Explosion(GameObject go, DemoArt art)
     {
         var fire = go.AddComponent<ParticleBurst>();
-        fire.Count = 46;
+        fire.Count = 34;
         fire.SpeedMin = 1.5f;
         fire.SpeedMax = 7f;
         fire.Drag = 3f;
@@ -450,11 +451,12 @@ internal static class Bursts
         fire.Radius = 0.3f;
         fire.LifetimeMin = 0.35f;
         fire.LifetimeMax = 0.8f;
-        fire.StartSize = 0.75f;
+        fire.StartSize = 0.6f;
         fire.EndSize = 0.15f;
-        fire.StartColor = Palette.FireCore;
-        fire.EndColor = Palette.Fire.WithAlpha(0);
+        fire.StartColor = Palette.Fire.WithAlpha(0.55f);
+        fire.EndColor = Palette.Danger.WithAlpha(0);
         fire.SortingOrder = 27;
+        fire.Additive = true;
 
         var smokeObj = new GameObject("Smoke", go.Transform);
         var smoke = smokeObj.AddComponent<ParticleBurst>();
@@ -491,6 +493,7 @@ internal static class Bursts
         sparks.StartColor = Palette.Spark;
         sparks.EndColor = Palette.Fire.WithAlpha(0);
         sparks.SortingOrder = 28;
+        sparks.Additive = true;
 
         // The smoke lives longest; the whole explosion goes with it.
         smoke.WhenDone = BurstEnd.Keep;

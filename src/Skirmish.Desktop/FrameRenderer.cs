@@ -13,11 +13,21 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
     // Repeating only along the axis that tiles keeps the other edge from bleeding in from the far side.
     private static readonly SamplerState[] s_samplers = MakeSamplers();
 
+    // Colours are premultiplied, so light adds one to one.
+    private static readonly BlendState s_additive = new()
+    {
+        ColorSourceBlend = Blend.One,
+        AlphaSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One,
+        AlphaDestinationBlend = Blend.One,
+    };
+
     private readonly GraphicsDevice m_device;
     private readonly SpriteBatch m_batch;
     private readonly TextureCache m_textures;
     private readonly FontSystem m_fonts;
     private SamplerState? m_sampler;
+    private bool m_additive;
     private readonly List<Skirmish.Engine.Color> m_runColours = [];
     private XnaColor[] m_glyphColours = new XnaColor[64];
 
@@ -55,7 +65,7 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
             if (it.Texture is null) continue;
             var wrapU = it.Tiled && it.SourceRect.Width > it.Texture.Width;
             var wrapV = it.Tiled && it.SourceRect.Height > it.Texture.Height;
-            Use(s_samplers[(it.Texture.FilterMode == FilterMode.Point ? 4 : 0) + (wrapU ? 1 : 0) + (wrapV ? 2 : 0)]);
+            Use(s_samplers[(it.Texture.FilterMode == FilterMode.Point ? 4 : 0) + (wrapU ? 1 : 0) + (wrapV ? 2 : 0)], it.Additive);
             var src = it.SourceRect;
             m_batch.Draw(m_textures.Get(it.Texture), new XnaVector2(it.Position.X, it.Position.Y),
                 new XnaRect(src.X, src.Y, src.Width, src.Height), ToXna(it.Color), it.Rotation,
@@ -100,12 +110,14 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
 
     private DynamicSpriteFont Font(float pixelSize) => m_fonts.GetFont(Math.Clamp((int)MathF.Round(pixelSize), 4, 400));
 
-    private void Use(SamplerState sampler)
+    private void Use(SamplerState sampler, bool additive = false)
     {
-        if (ReferenceEquals(sampler, m_sampler)) return;
+        if (ReferenceEquals(sampler, m_sampler) && additive == m_additive) return;
         if (m_sampler is not null) m_batch.End();
-        m_batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        m_batch.Begin(SpriteSortMode.Deferred, additive ? s_additive : BlendState.AlphaBlend, sampler,
+            DepthStencilState.None, RasterizerState.CullNone);
         m_sampler = sampler;
+        m_additive = additive;
     }
 
     private static SamplerState[] MakeSamplers()

@@ -44,6 +44,9 @@ public struct DrawItem
     /// <summary>Texture repeats across the source rectangle.</summary>
     public bool Tiled;
 
+    /// <summary>Adds light to what is behind instead of covering it (fire, glows, sparks).</summary>
+    public bool Additive;
+
     /// <summary>Straight-alpha tint.</summary>
     public Color Color;
 

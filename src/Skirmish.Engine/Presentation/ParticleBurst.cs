@@ -63,6 +63,9 @@ public sealed class ParticleBurst : Component, IRosterMember
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; } = 10;
 
+    /// <summary>Particles add light rather than cover (fire and sparks glow).</summary>
+    public bool Additive { get; set; }
+
     public bool PlayOnEnable { get; set; } = true;
 
     /// <summary>Keeps moving while the game's time is paused or slowed.</summary>
@@ -197,6 +200,7 @@ public sealed class ParticleBurst : Component, IRosterMember
             it.Scale = new Vector2(px / texels, px / texels);
             it.Rotation = -p.Rotation * (MathF.PI / 180f);
             it.Color = color;
+            it.Additive = Additive;
             it.SortingLayer = SortingLayer;
             it.SortingOrder = SortingOrder;
             it.Depth = depth;

@@ -197,6 +197,7 @@ public sealed class RenderList
         it.Rotation = MathF.Atan2(u.Y, u.X);
         it.FlipX = flip;
         it.Color = r.Color;
+        it.Additive = r.Additive;
         it.SortingLayer = r.SortingLayer;
         it.SortingOrder = r.SortingOrder;
         it.Depth = p0.Z;

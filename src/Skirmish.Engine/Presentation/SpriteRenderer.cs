@@ -32,6 +32,9 @@ public sealed class SpriteRenderer : Component, IRosterMember
 
     public SpriteDrawMode DrawMode { get; set; }
 
+    /// <summary>Adds light to what is behind instead of covering it (muzzle flashes, glows).</summary>
+    public bool Additive { get; set; }
+
     /// <summary>World size filled when <see cref="DrawMode"/> is <see cref="SpriteDrawMode.Tiled"/>.</summary>
     public Vector2 Size { get; set; }
 
