@@ -21,7 +21,8 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        if (options.Offscreen) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
+        EnsureRuntimeDir();
 
         using var logging = LoggerFactory.Create(b => b
             .SetMinimumLevel(LogLevel.Information)
@@ -82,6 +83,24 @@ internal static class Program
         {
             log.LogError("Could not open a window: {Message}. Without a display, run under xvfb-run or use --offscreen.", e.Message);
             return 5;
+        }
+    }
+
+    // Minimal containers and CI shells have no XDG_RUNTIME_DIR, and the graphics stack then prints an
+    // alarming error line; a private folder of our own keeps it quiet.
+    private static void EnsureRuntimeDir()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "")) return;
+        try
+        {
+            var dir = Path.Combine(Path.GetTempPath(), $"skirmish-runtime-{Environment.UserName}");
+            Directory.CreateDirectory(dir);
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            NativeEnvironment.Set("XDG_RUNTIME_DIR", dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a cosmetic warning is at stake.
         }
     }
 

@@ -32,6 +32,7 @@ internal sealed class SkirmishGame : Game
     private int m_previousScroll;
     private int m_framesDrawn;
     private bool m_screenshotRequested;
+    private bool m_requestedSaved;
     private int m_windowedWidth = DefaultWidth;
     private int m_windowedHeight = DefaultHeight;
 
@@ -131,10 +132,24 @@ internal sealed class SkirmishGame : Game
         }
         if (m_options.Frames is { } limit && m_framesDrawn >= limit)
         {
-            if (m_options.ScreenshotPath is { } path) ExitCode = SaveScreenshot(path) ? 0 : 1;
+            SaveRequestedScreenshot();
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, Microsoft.Xna.Framework.ExitingEventArgs args)
+    {
+        // A window closed by the player still leaves the picture that --screenshot asked for.
+        SaveRequestedScreenshot();
+        base.OnExiting(sender, args);
+    }
+
+    private void SaveRequestedScreenshot()
+    {
+        if (m_requestedSaved || m_options.ScreenshotPath is not { } path || m_target is null) return;
+        m_requestedSaved = true;
+        ExitCode = SaveScreenshot(path) ? 0 : 1;
     }
 
     private bool SaveScreenshot(string path)
