@@ -13,7 +13,7 @@ public sealed class UiDrawContext
     /// <summary>Opacity from the canvas groups above the widget.</summary>
     public float Alpha { get; internal set; } = 1f;
 
-    public ITextMeasurer Measurer { get; internal set; } = MetricTextMeasurer.Instance;
+    public IUiTextMeasurer Measurer { get; internal set; } = EngineTextMeasurer.Instance;
 
     public UiRect ToPixels(UiRect canvasRect) => canvasRect.Scaled(Scale);
 

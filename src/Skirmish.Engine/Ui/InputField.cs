@@ -214,7 +214,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         {
             return m_Text.Length;
         }
-        ITextMeasurer measurer = UiSystem.MeasurerOrDefault;
+        IUiTextMeasurer measurer = UiSystem.MeasurerOrDefault;
         float scale = TextComponent.RectTransform.Canvas?.ScaleFactor ?? 1f;
         float x = screenPoint.X / scale - TextStartX(measurer);
         float size = TextComponent.FontSize;
@@ -234,7 +234,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         return best;
     }
 
-    private float TextStartX(ITextMeasurer measurer)
+    private float TextStartX(IUiTextMeasurer measurer)
     {
         Label label = TextComponent!;
         label.EnsureLayout(measurer, label.RectTransform.Rect.Width / MathF.Max(1e-6f, MathF.Abs(label.RectTransform.WorldScale.X)));
@@ -484,7 +484,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         FillRect(context, new UiRect(x - width * 0.5f, top, width, height), context.Fade(CaretColor));
     }
 
-    private (float X, float Top, float Height) CaretGeometry(ITextMeasurer measurer, int index)
+    private (float X, float Top, float Height) CaretGeometry(IUiTextMeasurer measurer, int index)
     {
         Label label = TextComponent!;
         float sx = MathF.Abs(label.RectTransform.WorldScale.X);
@@ -497,7 +497,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         return (x, top, lineHeight);
     }
 
-    private void KeepCaretVisible(ITextMeasurer measurer)
+    private void KeepCaretVisible(IUiTextMeasurer measurer)
     {
         Label label = TextComponent!;
         UiRect rect = label.RectTransform.Rect;

@@ -21,7 +21,7 @@ public sealed class Label : Graphic
     private float m_UsedFontSize;
     private bool m_LaidWrap;
     private bool m_LaidRich;
-    private ITextMeasurer? m_LaidMeasurer;
+    private IUiTextMeasurer? m_LaidMeasurer;
     private float m_LaidHeight;
     private bool m_LaidAutoSize;
     private float m_LaidMinFontSize;
@@ -32,7 +32,7 @@ public sealed class Label : Graphic
     private float m_PreferredFontSize;
     private bool m_PreferredWrap;
     private bool m_PreferredRich;
-    private ITextMeasurer? m_PreferredMeasurer;
+    private IUiTextMeasurer? m_PreferredMeasurer;
     private Vector2 m_Preferred;
 
     public Label()
@@ -78,7 +78,7 @@ public sealed class Label : Graphic
     /// <summary>The size the text would take at the given width (unbounded width: no wrapping).</summary>
     public Vector2 GetPreferredSize(float maxWidth = float.PositiveInfinity)
     {
-        ITextMeasurer measurer = UiSystem.MeasurerOrDefault;
+        IUiTextMeasurer measurer = UiSystem.MeasurerOrDefault;
         bool wrap = Wrap && !float.IsPositiveInfinity(maxWidth);
         if (ReferenceEquals(m_PreferredText, m_Text) && m_PreferredWidth == maxWidth && m_PreferredFontSize == FontSize
             && m_PreferredWrap == wrap && m_PreferredRich == RichText && ReferenceEquals(m_PreferredMeasurer, measurer))
@@ -86,7 +86,7 @@ public sealed class Label : Graphic
             return m_Preferred;
         }
         var spans = new List<ColorSpan>();
-        string plain = Ui.RichText.Parse(m_Text, Color, spans, RichText);
+        string plain = RichTextParser.Parse(m_Text, Color, spans, RichText);
         var lines = new List<TextLine>();
         TextLayout.BreakLines(plain, FontSize, maxWidth, wrap, measurer, lines);
         (float width, float height) = TextLayout.Measure(lines, FontSize, measurer);
@@ -105,7 +105,7 @@ public sealed class Label : Graphic
 
     internal float UsedFontSize => m_UsedFontSize;
 
-    internal void EnsureLayout(ITextMeasurer measurer, float width)
+    internal void EnsureLayout(IUiTextMeasurer measurer, float width)
     {
         float height = RectTransform.Rect.Height;
         if (ReferenceEquals(m_LaidText, m_Text) && m_LaidColor.Equals(Color) && m_LaidWidth == width && m_LaidFontSize == FontSize
@@ -114,7 +114,7 @@ public sealed class Label : Graphic
         {
             return;
         }
-        m_Plain = Ui.RichText.Parse(m_Text, Color, m_Spans, RichText);
+        m_Plain = RichTextParser.Parse(m_Text, Color, m_Spans, RichText);
         float size = FontSize;
         while (true)
         {
@@ -145,7 +145,7 @@ public sealed class Label : Graphic
     }
 
     // Cuts each line into its coloured pieces once, so drawing a frame measures and allocates nothing.
-    private void BuildRuns(ITextMeasurer measurer)
+    private void BuildRuns(IUiTextMeasurer measurer)
     {
         m_Runs.Clear();
         for (int li = 0; li < m_Lines.Count; li++)
@@ -167,7 +167,7 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Top-left of a laid-out line, on the canvas.</summary>
-    internal Vector2 LineOrigin(int lineIndex, ITextMeasurer measurer)
+    internal Vector2 LineOrigin(int lineIndex, IUiTextMeasurer measurer)
     {
         UiRect rect = RectTransform.Rect;
         float lineHeight = measurer.LineHeight(m_UsedFontSize) * MathF.Abs(RectTransform.WorldScale.Y);
@@ -184,7 +184,7 @@ public sealed class Label : Graphic
         {
             return;
         }
-        ITextMeasurer measurer = context.Measurer;
+        IUiTextMeasurer measurer = context.Measurer;
         float scaleX = MathF.Abs(RectTransform.WorldScale.X);
         float width = scaleX == 0 ? 0 : RectTransform.Rect.Width / scaleX;
         EnsureLayout(measurer, width);

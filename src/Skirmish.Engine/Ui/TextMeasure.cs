@@ -1,7 +1,7 @@
 namespace Skirmish.Engine.Ui;
 
-/// <summary>Measures text in the same units as the font size. The desktop host measures with its real font.</summary>
-public interface ITextMeasurer
+/// <summary>Measures text for layout, in the same units as the font size.</summary>
+public interface IUiTextMeasurer
 {
     float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
 
@@ -9,8 +9,28 @@ public interface ITextMeasurer
     float LineHeight(float fontSize);
 }
 
-/// <summary>A font-free stand-in with fixed proportions, so layouts are the same on every machine.</summary>
-public sealed class MetricTextMeasurer : ITextMeasurer
+/// <summary>
+/// Measures with the world's <see cref="TextMetrics.Measurer"/>: the desktop's real font once a window is
+/// open, the engine's estimate headless. This is what widgets use unless a host sets another.
+/// </summary>
+public sealed class EngineTextMeasurer : IUiTextMeasurer
+{
+    public static readonly EngineTextMeasurer Instance = new();
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) =>
+        text.IsEmpty ? 0 : TextMetrics.Measurer.Measure(text.ToString(), fontSize).X;
+
+    // The advance from one line to the next, whatever the font reports as the height of a single line.
+    public float LineHeight(float fontSize)
+    {
+        ITextMeasurer measurer = TextMetrics.Measurer;
+        float advance = measurer.Measure("Ag\nAg", fontSize).Y - measurer.Measure("Ag", fontSize).Y;
+        return advance > 0 ? advance : fontSize * 1.2f;
+    }
+}
+
+/// <summary>A font-free stand-in with fixed proportions, so layouts are the same on every machine (tests use it).</summary>
+public sealed class MetricTextMeasurer : IUiTextMeasurer
 {
     public static readonly MetricTextMeasurer Instance = new();
 
@@ -41,7 +61,7 @@ public static class TextLayout
     /// line is wider than <paramref name="maxWidth"/> (a word wider than that is broken between letters).
     /// Spaces at a wrap point are not drawn.
     /// </summary>
-    public static void BreakLines(string text, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer, List<TextLine> lines)
+    public static void BreakLines(string text, float fontSize, float maxWidth, bool wrap, IUiTextMeasurer measurer, List<TextLine> lines)
     {
         lines.Clear();
         int lineStart = 0;
@@ -55,7 +75,7 @@ public static class TextLayout
         }
     }
 
-    private static void BreakParagraph(string text, int start, int length, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer, List<TextLine> lines)
+    private static void BreakParagraph(string text, int start, int length, float fontSize, float maxWidth, bool wrap, IUiTextMeasurer measurer, List<TextLine> lines)
     {
         float full = measurer.MeasureWidth(text.AsSpan(start, length), fontSize);
         if (!wrap || full <= maxWidth || length == 0)
@@ -119,7 +139,7 @@ public static class TextLayout
     }
 
     /// <summary>Width of the widest line and total height of the lines.</summary>
-    public static (float Width, float Height) Measure(List<TextLine> lines, float fontSize, ITextMeasurer measurer)
+    public static (float Width, float Height) Measure(List<TextLine> lines, float fontSize, IUiTextMeasurer measurer)
     {
         float width = 0;
         foreach (TextLine line in lines)

@@ -68,8 +68,8 @@ public sealed class UiSystem : IWorldSystem
 
     public int Order => -100;
 
-    /// <summary>How text is measured; the desktop host sets its font-backed measurer.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = MetricTextMeasurer.Instance;
+    /// <summary>How text is measured: through the world's text metrics unless set (tests set a fixed stand-in).</summary>
+    public IUiTextMeasurer TextMeasurer { get; set; } = EngineTextMeasurer.Instance;
 
     /// <summary>Where copy and paste go; the desktop host sets the system clipboard.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
@@ -109,7 +109,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The current world's interface if it has one.</summary>
     public static UiSystem? Find() => World.CurrentOrNull?.GetSystem<UiSystem>();
 
-    internal static ITextMeasurer MeasurerOrDefault => Find()?.TextMeasurer ?? MetricTextMeasurer.Instance;
+    internal static IUiTextMeasurer MeasurerOrDefault => Find()?.TextMeasurer ?? EngineTextMeasurer.Instance;
 
     /// <summary>Whether a press of a mouse button (0 left, 1 right, 2 middle) went to a widget: the game must not act on it.</summary>
     public bool IsButtonConsumed(int button) => (uint)button < m_ButtonConsumed.Length && m_ButtonConsumed[button];

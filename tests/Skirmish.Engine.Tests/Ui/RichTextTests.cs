@@ -9,7 +9,7 @@ public class RichTextTests
     private static List<(string Text, string Color)> Runs(string source)
     {
         var spans = new List<ColorSpan>();
-        string plain = RichText.Parse(source, Base, spans);
+        string plain = RichTextParser.Parse(source, Base, spans);
         return spans.Select(s => (plain.Substring(s.Start, s.Length), s.Color.ToHex(includeAlpha: true))).ToList();
     }
 
@@ -38,13 +38,14 @@ public class RichTextTests
     [InlineData("<color=nocolour>x", "<color=nocolour>x")]
     [InlineData("a < b > c", "a < b > c")]
     [InlineData("<color=#FF0000", "<color=#FF0000")]
-    [InlineData("<b>bold</b>", "<b>bold</b>")]
+    [InlineData("<b>bold</b> <size=30>big</size>", "bold big")]
+    [InlineData("<u>under</u>", "<u>under</u>")]
     [InlineData("<color=<color=#FF0000>>x</color>", "<color=>x")]
     [InlineData("line\r\nnext\rthird", "line\nnextthird")]
     public void Broken_markup_is_dropped_or_shown_as_typed_without_colouring(string source, string plain)
     {
         var spans = new List<ColorSpan>();
-        Assert.Equal(plain, RichText.Parse(source, Base, spans));
+        Assert.Equal(plain, RichTextParser.Parse(source, Base, spans));
         if (!source.Contains("#FF0000>>", StringComparison.Ordinal))
         {
             Assert.All(spans, s => Assert.Equal(Base, s.Color));
@@ -64,11 +65,11 @@ public class RichTextTests
     public void Plain_text_is_one_span_and_markup_can_be_switched_off()
     {
         var spans = new List<ColorSpan>();
-        Assert.Equal("<color=#FF0000>x</color>", RichText.Parse("<color=#FF0000>x</color>", Base, spans, richText: false));
+        Assert.Equal("<color=#FF0000>x</color>", RichTextParser.Parse("<color=#FF0000>x</color>", Base, spans, richText: false));
         Assert.Single(spans);
-        Assert.Equal("", RichText.Parse("", Base, spans));
+        Assert.Equal("", RichTextParser.Parse("", Base, spans));
         Assert.Empty(spans);
-        Assert.Equal("", RichText.Parse("<color=red></color>", Base, spans));
+        Assert.Equal("", RichTextParser.Parse("<color=red></color>", Base, spans));
         Assert.Empty(spans);
     }
 

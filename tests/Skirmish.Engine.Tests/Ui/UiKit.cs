@@ -16,6 +16,8 @@ internal sealed class UiKit : IDisposable
         Canvas = CanvasObject.AddComponent<Canvas>();
         Root = CanvasObject.GetComponent<RectTransform>()!;
         Ui = UiSystem.Get();
+        // Fixed proportions keep the expected numbers of the tests independent of any font.
+        Ui.TextMeasurer = MetricTextMeasurer.Instance;
     }
 
     public TestWorld Test { get; }

@@ -6,16 +6,18 @@ public readonly record struct ColorSpan(int Start, int Length, Color Color);
 /// <summary>
 /// Reads colour markup: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt; and &lt;color=name&gt;, closed by
 /// &lt;/color&gt;, nested to any depth. An opening tag that is never closed and a closing tag with nothing
-/// to close are dropped without effect; anything that is not a well-formed colour tag is shown as typed.
+/// to close are dropped without effect. Style tags (&lt;b&gt;, &lt;i&gt;, &lt;size=…&gt;) are removed, as the
+/// engine's text renderer does; anything else that is not a well-formed tag is shown as typed.
 /// Carriage returns are dropped so that any line-end style breaks a line once.
 /// </summary>
-public static class RichText
+public static class RichTextParser
 {
     private enum TokenKind
     {
         Text,
         Open,
         Close,
+        Style,
     }
 
     private readonly record struct Token(TokenKind Kind, int Start, int Length, Color Color);
@@ -161,6 +163,13 @@ public static class RichText
         if (inner.IndexOf('<') >= 0)
         {
             return false;
+        }
+        if (inner is "b" or "/b" or "i" or "/i" or "/size"
+            || (inner.StartsWith("size=", StringComparison.OrdinalIgnoreCase) && inner.Length > 5))
+        {
+            kind = TokenKind.Style;
+            length = end - at + 1;
+            return true;
         }
         if (inner.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
