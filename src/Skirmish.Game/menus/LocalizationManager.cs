@@ -123,7 +123,7 @@ public sealed class LocalizationManager
     /// Reads "id text" lines. Any mix of CR and LF ends a line, blank lines and lines that do not start
     /// with a number and a space are skipped, and the text after the first space is taken as it stands.
     /// </summary>
-    internal static void Parse(string asset, Dictionary<int, string> database, Action<int>? onDuplicate = null)
+    public static void Parse(string asset, Dictionary<int, string> database, Action<int>? onDuplicate = null)
     {
         foreach (string line in asset.Split(s_LineEnds, StringSplitOptions.RemoveEmptyEntries))
         {
