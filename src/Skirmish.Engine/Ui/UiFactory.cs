@@ -242,12 +242,14 @@ public static class UiFactory
     }
 
     /// <summary>Fixes the size a layout group gives a widget (negative: leave that axis to the widget).</summary>
-    public static T Size<T>(this T component, float width = -1, float height = -1, float flexibleWidth = 0) where T : Component
+    public static T Size<T>(this T component, float width = -1, float height = -1, float flexibleWidth = 0, float flexibleHeight = 0)
+        where T : Component
     {
         LayoutElement element = component.GameObject.GetComponent<LayoutElement>() ?? component.GameObject.AddComponent<LayoutElement>();
         element.PreferredWidth = width;
         element.PreferredHeight = height;
         element.FlexibleWidth = flexibleWidth;
+        element.FlexibleHeight = flexibleHeight;
         return component;
     }
 }

@@ -47,19 +47,19 @@ public static class WidgetGallery
         subtitle.RectTransform.Place(Vector2.Zero, new Vector2(42, 74), new Vector2(700, 24));
         BuildCoins(root);
 
-        const float Top = 116;
-        const float Width = 384;
-        const float Gap = 24;
-        BuildMenuPanel(Panel(root, "Main Menu Panel", 40, Top, Width, 568));
-        BuildListPanel(Panel(root, "Lobby Panel", 40 + Width + Gap, Top, Width, 568));
-        BuildOptionsPanel(Panel(root, "Options Panel", 40 + (Width + Gap) * 2, Top, Width, 568));
+        // Three equal panels that share the window's width at any size.
+        HorizontalLayoutGroup panels = UiFactory.Row(root, 24, "Panels");
+        panels.GameObject.GetComponent<RectTransform>()!.Stretch(40, 116, 40, 36);
+        panels.ChildForceExpandWidth = true;
+        BuildMenuPanel(Panel(panels.Transform, "Main Menu Panel"));
+        BuildListPanel(Panel(panels.Transform, "Lobby Panel"));
+        BuildOptionsPanel(Panel(panels.Transform, "Options Panel"));
         return canvas;
     }
 
-    private static Transform Panel(Transform root, string name, float x, float y, float w, float h)
+    private static Transform Panel(Transform row, string name)
     {
-        Image panel = UiFactory.Panel(root, name);
-        panel.RectTransform.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        Image panel = UiFactory.Panel(row, name);
         VerticalLayoutGroup column = UiFactory.Column(panel.Transform, UiTheme.Spacing, "Content");
         column.Padding = new UiPadding(UiTheme.Padding);
         return column.Transform;
@@ -138,7 +138,7 @@ public static class WidgetGallery
     private static void BuildListPanel(Transform column)
     {
         Heading(column, "Custom games");
-        ScrollRect scroll = UiFactory.ScrollView(column, out RectTransform content).Size(height: 390);
+        ScrollRect scroll = UiFactory.ScrollView(column, out RectTransform content).Size(height: 120, flexibleHeight: 1);
         foreach ((string name, string map, int players, int max, bool open) in s_Rooms)
         {
             Image row = UiFactory.Image(content.Transform, UiTheme.Row, name + " Row", 10).Size(height: 62);

@@ -38,6 +38,34 @@ public class WidgetGalleryTests
         Assert.Equal(0, test.World.ComponentErrorCount);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_gallery_panels_share_any_window_without_overlapping(int width, int height)
+    {
+        using var test = new TestWorld();
+        test.World.Screen.Width = width;
+        test.World.Screen.Height = height;
+        WidgetGallery.Register(test.World);
+        test.World.Scenes.LoadScene(WidgetGallery.SceneName);
+        test.Step();
+
+        Canvas canvas = GameObject.FindObjectOfType<Canvas>()!;
+        UiRect[] panels = new[] { "Main Menu Panel", "Lobby Panel", "Options Panel" }
+            .Select(name => GameObject.Find(name)!.GetComponent<RectTransform>()!.Rect).ToArray();
+        for (int i = 0; i < panels.Length; i++)
+        {
+            UiRect rect = panels[i];
+            Assert.True(rect.X >= 0 && rect.XMax <= canvas.Size.X && rect.YMax <= canvas.Size.Y, $"{rect} in {canvas.Size}");
+            Assert.Equal(panels[0].Width, rect.Width, 2);
+            if (i > 0)
+            {
+                Assert.True(rect.X >= panels[i - 1].XMax);
+            }
+        }
+    }
+
     private static object? FindOfKind(Type kind)
     {
         var all = new List<Component>();
