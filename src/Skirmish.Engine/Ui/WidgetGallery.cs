@@ -144,12 +144,15 @@ public static class WidgetGallery
             Image row = UiFactory.Image(content.Transform, UiTheme.Row, name + " Row", 10).Size(height: 62);
             row.Shade = 0.1f;
             Label title = UiFactory.Label(row.Transform, name, UiTheme.BodySize, UiTheme.Text, TextAnchor.UpperLeft, bold: true, "Name");
-            title.RectTransform.Stretch(14, 8, 110, 26);
+            title.RectTransform.Stretch(14, 8, 140, 26);
             title.Wrap = false;
+            title.AutoSize = true;
             string state = open ? "<color=#41D88E>Open</color>" : "<color=#E94F4A>In match</color>";
             Label detail = UiFactory.Label(row.Transform, map + "  ·  " + state, UiTheme.SmallSize, UiTheme.TextMuted, TextAnchor.LowerLeft, name: "Detail");
-            detail.RectTransform.Stretch(14, 30, 110, 8);
+            detail.RectTransform.Stretch(14, 30, 140, 8);
             detail.ShadowColor = Color.Clear;
+            detail.Wrap = false;
+            detail.AutoSize = true;
             Label count = UiFactory.Label(row.Transform, players + "/" + max, UiTheme.SmallSize, UiTheme.TextMuted, TextAnchor.MiddleRight, name: "Players");
             count.RectTransform.Stretch(0, 0, 104, 0);
             Button join = UiFactory.Button(row.Transform, "Join", ButtonStyle.Primary, fontSize: UiTheme.SmallSize);
@@ -180,7 +183,11 @@ public static class WidgetGallery
         RectTransform hud = UiFactory.Rect(column, "Hud").Size(height: 150).GameObject.GetComponent<RectTransform>()!;
 
         Image barBack = UiFactory.Image(hud.Transform, UiTheme.Track, "Health Bar", 8);
-        barBack.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(250, 26));
+        barBack.RectTransform.AnchorMin = Vector2.Zero;
+        barBack.RectTransform.AnchorMax = new Vector2(1, 0);
+        barBack.RectTransform.Pivot = Vector2.Zero;
+        barBack.RectTransform.OffsetMin = Vector2.Zero;
+        barBack.RectTransform.OffsetMax = new Vector2(-84, 26);
         barBack.BorderWidth = 1;
         barBack.BorderColor = new Color(1, 1, 1, 0.08f);
         Image health = UiFactory.Image(barBack.Transform, UiTheme.Success, "Health", 8);
