@@ -201,6 +201,32 @@ public class InputRoutingTests
     }
 
     [Fact]
+    public void Two_worlds_route_their_own_pointers_to_their_own_widgets()
+    {
+        using var a = new UiKit();
+        using var b = new UiKit();
+        var clicks = new List<string>();
+        using (a.World.MakeCurrent())
+        {
+            a.Button(a.Root.Transform, "a", 0, 0, 100, 100, clicks);
+        }
+        using (b.World.MakeCurrent())
+        {
+            b.Button(b.Root.Transform, "b", 0, 0, 100, 100, clicks);
+        }
+
+        a.Click(50, 50);
+        b.MoveTo(50, 50);
+
+        Assert.Equal(["a"], clicks);
+        using (b.World.MakeCurrent())
+        {
+            Assert.False(UiInput.PointerConsumed);
+            Assert.True(UiInput.PointerOverUi);
+        }
+    }
+
+    [Fact]
     public void A_failing_click_handler_does_not_stop_the_others()
     {
         using var world = new World();
