@@ -26,6 +26,9 @@ public sealed class Label : Graphic
     private bool m_LaidAutoSize;
     private float m_LaidMinFontSize;
     private readonly List<Run> m_Runs = new();
+    private float m_LineHeight;
+    private float m_LineHeightSize = -1;
+    private IUiTextMeasurer? m_LineHeightMeasurer;
 
     private string? m_PreferredText;
     private float m_PreferredWidth;
@@ -170,7 +173,13 @@ public sealed class Label : Graphic
     internal Vector2 LineOrigin(int lineIndex, IUiTextMeasurer measurer)
     {
         UiRect rect = RectTransform.Rect;
-        float lineHeight = measurer.LineHeight(m_UsedFontSize) * MathF.Abs(RectTransform.WorldScale.Y);
+        if (!ReferenceEquals(m_LineHeightMeasurer, measurer) || m_LineHeightSize != m_UsedFontSize)
+        {
+            m_LineHeight = measurer.LineHeight(m_UsedFontSize);
+            m_LineHeightMeasurer = measurer;
+            m_LineHeightSize = m_UsedFontSize;
+        }
+        float lineHeight = m_LineHeight * MathF.Abs(RectTransform.WorldScale.Y);
         float total = m_Lines.Count * lineHeight;
         float y = rect.Y + (rect.Height - total) * Alignment.VerticalFactor() + lineIndex * lineHeight;
         float lineWidth = m_Lines[lineIndex].Width * MathF.Abs(RectTransform.WorldScale.X);
