@@ -117,6 +117,60 @@ public sealed class RenderList
         it.Producer = producer;
     }
 
+    /// <summary>
+    /// Adds a part of a sprite as a screen rectangle: <paramref name="part"/> is in texels of the sprite's own
+    /// rectangle (top-left origin) and lands on the screen rectangle at <paramref name="topLeft"/> of <paramref name="size"/> pixels.
+    /// Fill bars draw a shrinking part this way.
+    /// </summary>
+    public void AddScreenSpritePart(Sprite sprite, RectInt part, Vector2 topLeft, Vector2 size, Color color, int sortingOrder = 0,
+        object? producer = null)
+    {
+        var r = sprite.Rect;
+        var x0 = Math.Clamp(part.X, 0, r.Width);
+        var y0 = Math.Clamp(part.Y, 0, r.Height);
+        var x1 = Math.Clamp(part.X + part.Width, x0, r.Width);
+        var y1 = Math.Clamp(part.Y + part.Height, y0, r.Height);
+        if (x1 <= x0 || y1 <= y0 || size.X <= 0 || size.Y <= 0) return;
+        ref var it = ref Next();
+        it.Kind = DrawKind.Sprite;
+        it.Texture = sprite.Texture;
+        it.SourceRect = new RectInt(r.X + x0, r.Y + y0, x1 - x0, y1 - y0);
+        it.Position = topLeft;
+        it.Scale = new Vector2(size.X / (x1 - x0), size.Y / (y1 - y0));
+        it.Color = color;
+        it.SortingOrder = sortingOrder;
+        it.Producer = producer;
+    }
+
+    /// <summary>
+    /// Adds a nine-sliced screen rectangle: the sprite's <see cref="Sprite.Border"/> corners keep their size
+    /// (times <paramref name="borderScale"/>), edges stretch one way and the centre both, so panels and buttons
+    /// of any size keep crisp rounded corners.
+    /// </summary>
+    public void AddScreenSliced(Sprite sprite, Vector2 topLeft, Vector2 size, Color color, int sortingOrder = 0, object? producer = null,
+        float borderScale = 1f)
+    {
+        var b = sprite.Border;
+        var r = sprite.Rect;
+        // Shrink the corners proportionally when the rectangle is smaller than the two borders.
+        var k = borderScale;
+        if ((b.Left + b.Right) * k > size.X && b.Left + b.Right > 0) k = size.X / (b.Left + b.Right);
+        if ((b.Top + b.Bottom) * k > size.Y && b.Top + b.Bottom > 0) k = MathF.Min(k, size.Y / (b.Top + b.Bottom));
+        Span<int> sx = [0, b.Left, r.Width - b.Right, r.Width];
+        Span<int> sy = [0, b.Top, r.Height - b.Bottom, r.Height];
+        Span<float> dx = [0, b.Left * k, size.X - b.Right * k, size.X];
+        Span<float> dy = [0, b.Top * k, size.Y - b.Bottom * k, size.Y];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var part = new RectInt(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dst = new Vector2(dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                AddScreenSpritePart(sprite, part, topLeft + new Vector2(dx[col], dy[row]), dst, color, sortingOrder, producer);
+            }
+        }
+    }
+
     /// <summary>Adds screen-space text at <paramref name="position"/> (top of the line), <paramref name="pixelSize"/> tall.</summary>
     public void AddScreenText(string text, Vector2 position, float pixelSize, Color color, TextAlign align = TextAlign.Left,
         int sortingOrder = 0, object? producer = null, bool richText = false)

@@ -167,3 +167,52 @@ public class RenderListTests
         Assert.Equal(DrawKind.Text, text.Kind);
     }
 }
+
+public class ScreenSpriteTests
+{
+    [Fact]
+    public void A_nine_sliced_panel_keeps_its_corners_and_stretches_the_rest()
+    {
+        var tex = new Texture(30, 30, "panel");
+        var sprite = new Sprite(tex, new RectInt(0, 0, 30, 30), new(0, 1), 1) { Border = SpriteBorder.All(10) };
+        var list = new RenderList();
+        list.BeginScreen(800, 600);
+        list.AddScreenSliced(sprite, new Vector2(100, 50), new Vector2(200, 80), Color.White);
+
+        Assert.Equal(9, list.Count);
+        var corner = list[0];
+        Assert.Equal((new Vector2(100, 50), new RectInt(0, 0, 10, 10), Vector2.One), (corner.Position, corner.SourceRect, corner.Scale));
+        var centre = list[4];
+        Assert.Equal(new Vector2(110, 60), centre.Position);
+        Assert.Equal(180f / 10, centre.Scale.X, 4);
+        Assert.Equal(60f / 10, centre.Scale.Y, 4);
+        var last = list[8];
+        Assert.Equal(300, last.Position.X + last.SourceRect.Width * last.Scale.X, 3);
+        Assert.Equal(130, last.Position.Y + last.SourceRect.Height * last.Scale.Y, 3);
+
+        // Smaller than its two borders: the corners shrink to fit instead of overlapping.
+        list.BeginScreen(800, 600);
+        list.AddScreenSliced(sprite, Vector2.Zero, new Vector2(10, 40), Color.White);
+        Assert.All(list.Items.ToArray(), it => Assert.True(it.Position.X + it.SourceRect.Width * it.Scale.X <= 10.001f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(tex, new RectInt(0, 0, 30, 30), default) { Border = SpriteBorder.All(16) });
+    }
+
+    [Theory]
+    [InlineData(0.5f, 50, 100)]
+    [InlineData(0f, 0, 0)]
+    [InlineData(1f, 100, 200)]
+    public void A_fill_bar_draws_the_filled_part_only(float fill, int texels, float pixels)
+    {
+        var sprite = Sprite.Create(new Texture(100, 10), 1);
+        var list = new RenderList();
+        list.BeginScreen(800, 600);
+        list.AddScreenSpritePart(sprite, new RectInt(0, 0, (int)(100 * fill), 10), new Vector2(5, 5), new Vector2(pixels, 20), Color.White);
+        if (texels == 0)
+        {
+            Assert.Equal(0, list.Count);
+            return;
+        }
+        Assert.Equal(texels, list[0].SourceRect.Width);
+        Assert.Equal(pixels, list[0].SourceRect.Width * list[0].Scale.X, 3);
+    }
+}
