@@ -13,6 +13,7 @@ public sealed class RenderList
     private DrawItem[] m_items = new DrawItem[64];
     private DrawItem[] m_spare = new DrawItem[64];
     private SortKey[] m_keys = new SortKey[64];
+    private readonly List<RectInt> m_clips = [];
     private long m_sequence;
 
     public Camera? Camera { get; private set; }
@@ -42,6 +43,32 @@ public sealed class RenderList
         Count = 0;
         m_sequence = 0;
         Camera = null;
+        m_clips.Clear();
+    }
+
+    /// <summary>
+    /// Items added from now until <see cref="PopClip"/> show only inside <paramref name="screenRect"/>
+    /// (within any clip already pushed): scroll views use this.
+    /// </summary>
+    public void PushClip(RectInt screenRect)
+    {
+        var r = screenRect;
+        if (m_clips.Count > 0)
+        {
+            var o = m_clips[^1];
+            var x0 = Math.Max(o.X, r.X);
+            var y0 = Math.Max(o.Y, r.Y);
+            var x1 = Math.Min(o.X + o.Width, r.X + r.Width);
+            var y1 = Math.Min(o.Y + o.Height, r.Y + r.Height);
+            r = new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        m_clips.Add(r);
+    }
+
+    public void PopClip()
+    {
+        if (m_clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
+        m_clips.RemoveAt(m_clips.Count - 1);
     }
 
     /// <summary>Starts a list in screen space (no camera), for overlays such as the interface.</summary>
@@ -198,6 +225,11 @@ public sealed class RenderList
         ref var it = ref m_items[Count++];
         it = default;
         it.Sequence = m_sequence++;
+        if (m_clips.Count > 0)
+        {
+            it.Clipped = true;
+            it.Clip = m_clips[^1];
+        }
         return ref it;
     }
 

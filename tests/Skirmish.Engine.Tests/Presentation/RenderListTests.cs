@@ -215,4 +215,25 @@ public class ScreenSpriteTests
         Assert.Equal(texels, list[0].SourceRect.Width);
         Assert.Equal(pixels, list[0].SourceRect.Width * list[0].Scale.X, 3);
     }
+
+    [Fact]
+    public void Clips_nest_by_intersection_and_end_with_their_pop()
+    {
+        var sprite = Sprite.Create(new Texture(4, 4), 1);
+        var list = new RenderList();
+        list.BeginScreen(800, 600);
+        list.AddScreenSprite(sprite, Vector2.Zero, Vector2.One, Color.White);
+        list.PushClip(new RectInt(10, 10, 100, 100));
+        list.PushClip(new RectInt(50, 0, 100, 40));
+        list.AddScreenText("inner", Vector2.Zero, 12, Color.White);
+        list.PopClip();
+        list.AddScreenSprite(sprite, Vector2.Zero, Vector2.One, Color.White);
+        list.PopClip();
+        list.AddScreenSprite(sprite, Vector2.Zero, Vector2.One, Color.White);
+
+        Assert.Equal([false, true, true, false], list.Items.ToArray().Select(i => i.Clipped));
+        Assert.Equal(new RectInt(50, 10, 60, 30), list[1].Clip);
+        Assert.Equal(new RectInt(10, 10, 100, 100), list[2].Clip);
+        Assert.Throws<InvalidOperationException>(list.PopClip);
+    }
 }
