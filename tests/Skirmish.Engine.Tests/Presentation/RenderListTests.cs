@@ -51,8 +51,10 @@ public class RenderListTests
         MakeSprite("far", new Vector3(0, 0, 3), order: 0);
         MakeSprite("nearFirst", new Vector3(0, 0, 0), order: 0);
         MakeSprite("nearSecond", new Vector3(0, 0, 0), order: 0);
+        MakeSprite("nearest", new Vector3(0, 0, -1.5f), order: 0);
+        MakeSprite("clampedHigh", Vector3.Zero, order: int.MaxValue);
 
-        Assert.Equal(["back", "far", "nearFirst", "nearSecond", "front", "overlayLayer"], Names(Collect(w)));
+        Assert.Equal(["back", "far", "nearFirst", "nearSecond", "nearest", "front", "clampedHigh", "overlayLayer"], Names(Collect(w)));
     }
 
     [Fact]
