@@ -129,7 +129,8 @@ public sealed class RenderList
     }
 
     /// <summary>Adds a screen-space picture: <paramref name="size"/> in pixels, pivot of the sprite on <paramref name="position"/>.</summary>
-    public void AddScreenSprite(Sprite sprite, Vector2 position, Vector2 size, Color color, int sortingOrder = 0, object? producer = null)
+    public void AddScreenSprite(Sprite sprite, Vector2 position, Vector2 size, Color color, int sortingOrder = 0, object? producer = null,
+        float rotationRadians = 0)
     {
         ref var it = ref Next();
         var rect = sprite.Rect;
@@ -139,6 +140,7 @@ public sealed class RenderList
         it.Position = position;
         it.Origin = new Vector2(sprite.Pivot.X * rect.Width, (1 - sprite.Pivot.Y) * rect.Height);
         it.Scale = new Vector2(size.X / rect.Width, size.Y / rect.Height);
+        it.Rotation = rotationRadians;
         it.Color = color;
         it.SortingOrder = sortingOrder;
         it.Producer = producer;
