@@ -102,22 +102,25 @@ public sealed class RenderList
     }
 
     /// <summary>Sorts the items into drawing order; call after adding items by hand.</summary>
-    public void Sort()
+    public void Sort() => SortFrom(0);
+
+    /// <summary>Sorts only the items from <paramref name="start"/> on, leaving earlier ones where they are.</summary>
+    public void SortFrom(int start)
     {
         // Sorting small keys and then moving each item once is far cheaper than sorting the items themselves.
-        var n = Count;
-        if (n < 2) return;
-        if (m_keys.Length < n) m_keys = new SortKey[m_items.Length];
+        var n = Count - start;
+        if (start < 0 || n < 2) return;
+        if (m_keys.Length < m_items.Length) m_keys = new SortKey[m_items.Length];
         if (m_spare.Length < m_items.Length) m_spare = new DrawItem[m_items.Length];
         for (var i = 0; i < n; i++)
         {
-            ref readonly var it = ref m_items[i];
-            m_keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, i);
+            ref readonly var it = ref m_items[start + i];
+            m_keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, start + i);
         }
         m_keys.AsSpan(0, n).Sort(s_keyOrder);
         for (var i = 0; i < n; i++) m_spare[i] = m_items[m_keys[i].Index];
-        Array.Clear(m_items, 0, n);
-        (m_items, m_spare) = (m_spare, m_items);
+        Array.Copy(m_spare, 0, m_items, start, n);
+        Array.Clear(m_spare, 0, n);
     }
 
     /// <summary>World point to this list's screen pixels.</summary>

@@ -239,3 +239,35 @@ public class ScreenSpriteTests
         Assert.Throws<InvalidOperationException>(list.PopClip);
     }
 }
+
+public class OverlayTests
+{
+    private sealed class Layer(int order, string name, int itemOrder) : IOverlayCollector
+    {
+        public int OverlayOrder => order;
+
+        public void CollectOverlay(RenderList overlay)
+        {
+            overlay.AddScreenText(name + "-high", System.Numerics.Vector2.Zero, 10, Color.White, sortingOrder: itemOrder + 1);
+            overlay.AddScreenText(name + "-low", System.Numerics.Vector2.Zero, 10, Color.White, sortingOrder: itemOrder);
+        }
+    }
+
+    [Fact]
+    public void Overlay_collectors_stack_in_their_order_and_sort_their_own_items()
+    {
+        using var w = new TestWorld();
+        var popup = new Layer(10, "popup", -50);
+        var hud = new Layer(0, "hud", 100);
+        RenderFrame.AddOverlay(popup);
+        RenderFrame.AddOverlay(hud);
+        RenderFrame.AddOverlay(hud);
+
+        var frame = PresentationRecorder.Attach(w.World).Capture();
+        Assert.Equal(["hud-low", "hud-high", "popup-low", "popup-high"], frame.Overlay.Items.ToArray().Select(i => i.Text));
+
+        RenderFrame.RemoveOverlay(popup);
+        frame = PresentationRecorder.Attach(w.World).Capture();
+        Assert.Equal(["hud-low", "hud-high"], frame.Overlay.Items.ToArray().Select(i => i.Text));
+    }
+}
