@@ -118,9 +118,15 @@ public sealed class RenderList
             m_keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, start + i);
         }
         m_keys.AsSpan(0, n).Sort(s_keyOrder);
-        for (var i = 0; i < n; i++) m_spare[i] = m_items[m_keys[i].Index];
-        Array.Copy(m_spare, 0, m_items, start, n);
-        Array.Clear(m_spare, 0, n);
+        for (var i = 0; i < n; i++) m_spare[start + i] = m_items[m_keys[i].Index];
+        if (start == 0)
+        {
+            Array.Clear(m_items, 0, n);
+            (m_items, m_spare) = (m_spare, m_items);
+            return;
+        }
+        Array.Copy(m_spare, start, m_items, start, n);
+        Array.Clear(m_spare, start, n);
     }
 
     /// <summary>World point to this list's screen pixels.</summary>
