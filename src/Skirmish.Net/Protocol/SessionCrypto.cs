@@ -79,7 +79,7 @@ public sealed class SessionCrypto : IDisposable
     }
 
     /// <summary>Reads and opens one sealed block; refuses replays, tampering and a missing key.</summary>
-    public byte[] Open(ref WireReader r, ReadOnlySpan<byte> associated, int maxPlainBytes)
+    public byte[] Open(ref WireReader r, scoped ReadOnlySpan<byte> associated, int maxPlainBytes)
     {
         var aes = m_aes ?? throw new WireFormatException("no session key");
         ulong counter = (ulong)r.ReadInt64();
