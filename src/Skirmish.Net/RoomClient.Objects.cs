@@ -218,7 +218,7 @@ public sealed partial class RoomClient
 
     private GameObject? Spawn(InstantiateRecord record)
     {
-        using var scope = World.CurrentOrNull == m_world ? default : m_world.MakeCurrent();
+        using var scope = EnterWorld();
         bool hasView = false;
         GameObject go;
         try

@@ -183,7 +183,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     /// <summary>Calls every added target and every active component that implements <see cref="IRoomCallbacks"/>.</summary>
     internal void Raise(Action<IRoomCallbacks> call)
     {
-        using var scope = World.CurrentOrNull == m_world ? default : m_world.MakeCurrent();
+        using var scope = EnterWorld();
         m_callScratch.Clear();
         m_callScratch.AddRange(m_targets);
         var found = new List<IRoomCallbacks>();
@@ -207,6 +207,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             }
         }
     }
+
+    /// <summary>Makes this client's world current for a call from outside its frame; null when it already is.</summary>
+    private World.CurrentScope? EnterWorld() => World.CurrentOrNull == m_world ? null : m_world.MakeCurrent();
 
     internal void RaisePlayerPropertiesChanged(NetPlayer player, PropertyTable changed) =>
         Raise(t => t.OnPlayerPropertiesChanged(player, changed));
