@@ -253,6 +253,11 @@ public static class Templates
             go.AddComponent<Echo>();
             go.AddComponent<Streamer>();
         });
+        world.Templates.Register("grenade", go =>
+        {
+            go.AddComponent<NetView>();
+            go.AddComponent<NetTransformSync>();
+        });
         world.Scenes.Register("Menu", _ => { });
         world.Scenes.Register("Game", scene =>
         {

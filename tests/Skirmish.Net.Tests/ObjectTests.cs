@@ -147,4 +147,23 @@ public sealed class ObjectTests : IDisposable
         double lag = a.Client.NetworkTime - received[^1].Time;
         Assert.InRange(lag, -0.01, 1.0);
     }
+
+    [Fact]
+    public void Standard_synchronisation_carries_position_and_velocity_to_the_other_clients()
+    {
+        var a = m_net.Connect("a", Templates.Register);
+        var b = m_net.Connect("b", Templates.Register);
+        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        a.Client.SerializationRate = 24;
+        var grenade = a.Run(() => a.Client.Instantiate("grenade", new Vector3(0, 0, 0), 0))!;
+        m_net.Until(() => b.Client.FindView(grenade.GetComponent<NetView>()!.ViewId) is not null, "b has the grenade");
+        var copy = b.Client.FindView(grenade.GetComponent<NetView>()!.ViewId)!.GameObject;
+        for (int i = 0; i < 60; i++)
+        {
+            grenade.Transform.Position += new Vector3(0.05f, 0, 0);
+            m_net.Step();
+        }
+        m_net.For(0.3);
+        Assert.InRange(copy.Transform.Position.X, grenade.Transform.Position.X - 0.3f, grenade.Transform.Position.X + 0.3f);
+    }
 }
