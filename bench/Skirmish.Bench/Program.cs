@@ -1,9 +1,11 @@
 using Skirmish.Bench.Engine;
+using Skirmish.Bench.Server;
 
 // Each mode prints its figures; none of them fails a build.
 return args.FirstOrDefault() switch
 {
     "engine" => EngineBench.Run(args[1..]),
+    "server" => ServerBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -11,5 +13,6 @@ static int Usage()
 {
     Console.WriteLine("usage: Skirmish.Bench <mode>");
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
+    Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     return 2;
 }
