@@ -292,7 +292,8 @@ public sealed partial class RoomClient
     private void SendStreamTick()
     {
         double now = NetworkTime;
-        long tick = (long)Math.Floor(now * Math.Max(1, SerializationRate));
+        int rate = Math.Max(1, SerializationRate);
+        long tick = (long)Math.Floor((now + StreamPhase(CurrentRoom!.Name, rate)) * rate);
         if (tick == m_lastStreamTick)
         {
             return;
@@ -336,6 +337,21 @@ public sealed partial class RoomClient
         {
             FlushStreamEntries(now, count);
         }
+    }
+
+    /// <summary>
+    /// Every client of a room ticks at the same moments of network time, so the server can send each
+    /// receiver the whole room's states in one packet; different rooms tick at different phases so the
+    /// server's load is spread over the tick.
+    /// </summary>
+    internal static double StreamPhase(string roomName, int rate)
+    {
+        uint hash = 2166136261;
+        foreach (char c in roomName)
+        {
+            hash = (hash ^ c) * 16777619;
+        }
+        return (hash % 1000) / 1000.0 / rate;
     }
 
     /// <summary>A value equal to the one this slot had in the previous tick is sent as a one-byte marker; every few ticks all are sent whole.</summary>

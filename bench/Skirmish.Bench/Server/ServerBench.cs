@@ -219,6 +219,7 @@ public static class ServerBench
         private readonly WireWriter m_entries = new(256);
         private readonly object?[] m_last = new object?[5];
         private readonly List<double> m_samples = new();
+        private readonly double m_phase;
         private long m_lastUpdateMs;
         private double m_offset;
         private int m_actor;
@@ -236,6 +237,7 @@ public static class ServerBench
             m_room = room;
             m_creator = creator;
             m_random = new Random(seed);
+            m_phase = Skirmish.Net.RoomClient.StreamPhase(room, TickRate);
             m_net = new NetManager(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
             m_net.StartInManualMode(0);
             var hello = new WireWriter();
@@ -290,7 +292,7 @@ public static class ServerBench
             if (m_stage == 3)
             {
                 double netTime = Now + m_offset;
-                long tick = (long)Math.Floor(netTime * TickRate);
+                long tick = (long)Math.Floor((netTime + m_phase) * TickRate);
                 if (tick != m_tick)
                 {
                     m_tick = tick;
