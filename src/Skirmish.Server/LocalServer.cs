@@ -18,6 +18,10 @@ public static class LocalServer
     /// <summary>Whether a room server answers a ping at the address within the timeout.</summary>
     public static bool Probe(string host, int port, TimeSpan timeout)
     {
+        if (timeout <= TimeSpan.Zero)
+        {
+            return false;
+        }
         IPEndPoint endPoint;
         try
         {

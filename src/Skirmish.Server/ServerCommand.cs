@@ -25,23 +25,30 @@ internal static class ServerCommand
         root.Options.Add(maxRooms);
         root.Options.Add(maxPlayers);
         root.Options.Add(perAddress);
-        root.Validators.Add(result =>
+        root.SetAction(result =>
         {
+            var errors = new List<string>();
             if (result.GetValue(port) is < 0 or > 65535)
             {
-                result.AddError("--port must be between 0 and 65535");
+                errors.Add("--port must be between 0 and 65535");
             }
             if (!IPAddress.TryParse(result.GetValue(bind), out _))
             {
-                result.AddError("--bind must be an IP address");
+                errors.Add("--bind must be an IP address");
             }
-            if (result.GetValue(maxRooms) < 1 || result.GetValue(maxPlayers) is < 1 or > 255 || result.GetValue(perAddress) < 1)
+            if (result.GetValue(maxRooms) < 1 || result.GetValue(perAddress) < 1)
             {
-                result.AddError("--max-rooms and --max-connections-per-address must be at least 1, --max-players-per-room 1 to 255");
+                errors.Add("--max-rooms and --max-connections-per-address must be at least 1");
             }
-        });
-        root.SetAction(result =>
-        {
+            if (result.GetValue(maxPlayers) is < 1 or > 255)
+            {
+                errors.Add("--max-players-per-room must be between 1 and 255");
+            }
+            if (errors.Count > 0)
+            {
+                errors.ForEach(Console.Error.WriteLine);
+                return 2;
+            }
             var options = new ServerOptions
             {
                 Port = result.GetValue(port),
