@@ -32,6 +32,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private Thread? m_thread;
     private volatile bool m_stopping;
     private long m_nextRoomListTicks;
+    private long m_lastWorkTicks;
     private int m_work;
     private int m_roomCount;
     private int m_connectionCount;
@@ -134,11 +135,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
             if (m_work > 0)
             {
+                m_lastWorkTicks = m_clock.ElapsedTicks;
                 m_manager.TriggerUpdate();
             }
             else
             {
-                Thread.Sleep(1);
+                // Stay awake for a moment after work: under load the next message is microseconds away,
+                // and a sleep would add a millisecond to its relay. An idle server sleeps.
+                if (m_clock.ElapsedTicks - m_lastWorkTicks < Stopwatch.Frequency / 4000)
+                {
+                    Thread.Yield();
+                }
+                else
+                {
+                    Thread.Sleep(1);
+                }
             }
         }
     }

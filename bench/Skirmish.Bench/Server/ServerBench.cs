@@ -26,6 +26,7 @@ public static class ServerBench
         double seconds = IntArg(args, "--seconds", 20);
         int threads = IntArg(args, "--threads", 6);
         int serve = IntArg(args, "--serve", -1);
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         if (serve >= 0)
         {
             return RunServerProcess(serve);
