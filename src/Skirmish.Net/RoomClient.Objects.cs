@@ -301,9 +301,10 @@ public sealed partial class RoomClient
         m_lastStreamTick = tick;
         m_streamEntries.Reset();
         int count = 0;
-        foreach (var view in m_views.Values)
+        // A writer may create or remove objects, so walk a copy.
+        foreach (var view in m_views.Values.ToArray())
         {
-            if (view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !view.IsMine)
+            if (view.GameObject.IsDestroyed || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !view.IsMine)
             {
                 continue;
             }
@@ -363,7 +364,7 @@ public sealed partial class RoomClient
         {
             view.m_ticksSinceKeyframe = 0;
         }
-        m_streamEntries.WriteVarInt(view.ViewId);
+        m_streamEntries.WriteVarInt(ViewIds.ToStreamId(view.ViewId, m_localPlayer.ActorNumber));
         m_streamEntries.WriteVarUInt((uint)values.Count);
         for (int i = 0; i < values.Count; i++)
         {
@@ -407,7 +408,7 @@ public sealed partial class RoomClient
             int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
             for (int v = 0; v < views; v++)
             {
-                int viewId = r.ReadVarInt();
+                int viewId = ViewIds.FromStreamId(r.ReadVarInt(), actor);
                 int valueCount = r.ReadCount(Limits.MaxStreamValues);
                 var view = FindView(viewId);
                 var previous = view?.m_lastReceived;
@@ -440,9 +441,10 @@ public sealed partial class RoomClient
                 view.m_lastStreamTime = sentTime;
                 view.m_lastReceived = m_readValues.ToArray();
                 var info = new NetMessageInfo(sender, sentTime, view);
+                // The observed components read one after another from the same values, as they were written.
+                m_stream.BeginRead(m_readValues);
                 foreach (var observed in view.ObservedComponents)
                 {
-                    m_stream.BeginRead(m_readValues);
                     try
                     {
                         observed.OnSerializeView(m_stream, info);

@@ -378,7 +378,7 @@ public sealed partial class RoomServer
         {
             int start = r.Position;
             var entry = r;
-            int viewId = r.ReadVarInt();
+            int viewId = ViewIds.FromStreamId(r.ReadVarInt(), sp.Actor);
             int valueCount = r.ReadCount(Limits.MaxStreamValues);
             for (int v = 0; v < valueCount; v++)
             {

@@ -12,6 +12,8 @@ public sealed class ProtocolTests
         var table = PropertyTests.AllTypes();
         table.Add("bytes", new byte[] { 1, 2, 3 });
         table.Add("negative", int.MinValue);
+        table.Add("flat", new Vector3(1, 2, 0));
+        table.Add("negativeZero", new Vector3(1, 2, -0f));
         var w = new WireWriter();
         table.Write(w);
         var r = new WireReader(w.Span);
@@ -21,6 +23,10 @@ public sealed class ProtocolTests
         {
             Assert.IsType(pair.Value!.GetType(), back[pair.Key]);
             Assert.True(ValueCodec.ValueEquals(pair.Value, back[pair.Key]), pair.Key);
+            if (pair.Value is Vector3 v)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(v.Z), BitConverter.SingleToInt32Bits(((Vector3)back[pair.Key]!).Z));
+            }
         }
     }
 

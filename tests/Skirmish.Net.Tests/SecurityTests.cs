@@ -137,7 +137,7 @@ public sealed class SecurityTests : IDisposable
         var w = RoomWire.Begin(new WireWriter(), MsgType.Stream);
         w.WriteDouble(b.Client.NetworkTime + 100);
         w.WriteVarUInt(1);
-        w.WriteVarInt(view.ViewId);
+        w.WriteVarInt(ViewIds.ToStreamId(view.ViewId, b.Client.LocalPlayer.ActorNumber));
         w.WriteVarUInt(3);
         ValueCodec.Write(w, 999);
         ValueCodec.Write(w, new System.Numerics.Vector2(999, 1));

@@ -208,7 +208,7 @@ public static class ServerBench
     /// <summary>One simulated player speaking the wire protocol directly, on a manually driven transport.</summary>
     private sealed class SimClient : INetEventListener, IDisposable
     {
-        public const int ProbeEntryBytes = 13;
+        public const int ProbeEntryBytes = 11;
         private readonly Stopwatch m_clock;
         private readonly NetManager m_net;
         private readonly NetPeer m_peer;
@@ -327,7 +327,7 @@ public static class ServerBench
                 m_sinceKeyframe = 0;
             }
             m_entries.Reset();
-            m_entries.WriteVarInt(m_actor * ViewIds.PerActor + 1);
+            m_entries.WriteVarInt(1);
             m_entries.WriteVarUInt(5);
             for (int i = 0; i < values.Length; i++)
             {
@@ -344,7 +344,7 @@ public static class ServerBench
             int count = 1;
             if (tick % 12 == 0)
             {
-                m_entries.WriteVarInt(m_actor * ViewIds.PerActor + 2);
+                m_entries.WriteVarInt(2);
                 m_entries.WriteVarUInt(1);
                 ValueCodec.Write(m_entries, Now);
                 count++;
@@ -426,12 +426,12 @@ public static class ServerBench
             int senders = r.ReadCount(1024);
             for (int s = 0; s < senders; s++)
             {
-                r.ReadVarInt();
+                int actor = r.ReadVarInt();
                 r.ReadUInt16();
                 int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
                 for (int v = 0; v < views; v++)
                 {
-                    int viewId = r.ReadVarInt();
+                    int viewId = ViewIds.FromStreamId(r.ReadVarInt(), actor);
                     int count = r.ReadCount(Limits.MaxStreamValues);
                     for (int i = 0; i < count; i++)
                     {

@@ -26,6 +26,9 @@ public static class ValueCodec
     /// <summary>In a state stream: "same value as this slot had in the previous tick".</summary>
     internal const byte TagSame = 14;
 
+    /// <summary>A 3D vector whose z is exactly +0 (a point in the game's plane), sent without it.</summary>
+    private const byte TagVector3Flat = 15;
+
     public static bool IsSupported(object? value) => value switch
     {
         null or bool or short or int or float or double or string or string[] or int[] or Vector3[]
@@ -79,6 +82,11 @@ public static class ValueCodec
                 }
                 break;
             case Vector2 v2: w.WriteByte(TagVector2); w.WriteVector2(v2); break;
+            case Vector3 v3 when BitConverter.SingleToInt32Bits(v3.Z) == 0:
+                w.WriteByte(TagVector3Flat);
+                w.WriteSingle(v3.X);
+                w.WriteSingle(v3.Y);
+                break;
             case Vector3 v3: w.WriteByte(TagVector3); w.WriteVector3(v3); break;
             case byte[] bytes:
                 if (bytes.Length > Limits.MaxStringLength * 4)
@@ -136,6 +144,7 @@ public static class ValueCodec
             }
             case TagVector2: return r.ReadVector2();
             case TagVector3: return r.ReadVector3();
+            case TagVector3Flat: return new Vector3(r.ReadSingle(), r.ReadSingle(), 0f);
             case TagBytes: return r.ReadBytes(Limits.MaxStringLength * 4);
             default: throw new WireFormatException($"unknown value tag {tag}");
         }

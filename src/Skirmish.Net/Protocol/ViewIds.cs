@@ -8,4 +8,9 @@ namespace Skirmish.Net.Protocol;
 public static class ViewIds
 {
     public const int PerActor = 1000;
+
+    /// <summary>In state streams an id travels relative to its sender's range, so a player's own objects take one byte.</summary>
+    public static int ToStreamId(int viewId, int senderActor) => unchecked(viewId - senderActor * PerActor);
+
+    public static int FromStreamId(int streamId, int senderActor) => unchecked(streamId + senderActor * PerActor);
 }
