@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -418,6 +419,7 @@ public sealed partial class RoomServer
             if (pending.Length == 0)
             {
                 m_streamTargets.Add(member.Peer);
+                member.Peer.PendingSinceTicks = m_clock.ElapsedTicks;
             }
             pending.WriteVarInt(sp.Actor);
             pending.WriteUInt16(timeMs);
@@ -427,14 +429,27 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>
+    /// Sends each receiver its queued states once the rest of its room has reported this tick, or at
+    /// the latest <see cref="StreamGatherTicks"/> after the first one, so a tick takes one packet.
+    /// </summary>
     private void FlushStreams()
     {
-        foreach (var peer in m_streamTargets)
+        long now = m_clock.ElapsedTicks;
+        for (int i = m_streamTargets.Count - 1; i >= 0; i--)
         {
-            FlushStreams(peer);
+            var peer = m_streamTargets[i];
+            int others = (peer.Room?.Members.Count ?? 1) - 1;
+            if (peer.Closing || peer.PendingStreamSenders >= others || now - peer.PendingSinceTicks >= StreamGatherTicks)
+            {
+                FlushStreams(peer);
+                m_streamTargets[i] = m_streamTargets[^1];
+                m_streamTargets.RemoveAt(m_streamTargets.Count - 1);
+            }
         }
-        m_streamTargets.Clear();
     }
+
+    private static readonly long StreamGatherTicks = Stopwatch.Frequency / 1000;
 
     private void FlushStreams(ServerPeer peer)
     {

@@ -142,7 +142,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 // Stay awake for a moment after work: under load the next message is microseconds away,
                 // and a sleep would add a millisecond to its relay. An idle server sleeps.
-                if (m_clock.ElapsedTicks - m_lastWorkTicks < Stopwatch.Frequency / 4000)
+                if (m_streamTargets.Count > 0 || m_clock.ElapsedTicks - m_lastWorkTicks < Stopwatch.Frequency / 4000)
                 {
                     Thread.Yield();
                 }

@@ -42,6 +42,7 @@ internal sealed class ServerPeer
     // state streams waiting for this frame's flush
     public readonly WireWriter PendingStreams = new(512);
     public int PendingStreamSenders;
+    public long PendingSinceTicks;
 }
 
 internal sealed class ServerMember
