@@ -256,6 +256,7 @@ public static class Templates
         world.Templates.Register("grenade", go =>
         {
             go.AddComponent<NetView>();
+            go.AddComponent<Streamer>();
             go.AddComponent<NetTransformSync>();
         });
         world.Scenes.Register("Menu", _ => { });

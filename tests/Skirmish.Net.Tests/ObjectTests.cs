@@ -149,7 +149,7 @@ public sealed class ObjectTests : IDisposable
     }
 
     [Fact]
-    public void Standard_synchronisation_carries_position_and_velocity_to_the_other_clients()
+    public void Standard_synchronisation_carries_position_and_velocity_beside_another_observed_component()
     {
         var a = m_net.Connect("a", Templates.Register);
         var b = m_net.Connect("b", Templates.Register);
@@ -165,5 +165,7 @@ public sealed class ObjectTests : IDisposable
         }
         m_net.For(0.3);
         Assert.InRange(copy.Transform.Position.X, grenade.Transform.Position.X - 0.3f, grenade.Transform.Position.X + 0.3f);
+        // Both observed components read their own values, in the order they were written.
+        Assert.True(copy.GetComponent<Streamer>()!.Received.Count > 10);
     }
 }
