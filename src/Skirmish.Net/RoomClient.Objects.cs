@@ -13,7 +13,7 @@ public sealed partial class RoomClient
     private readonly List<object?> m_readValues = new(16);
     private long m_lastStreamTick = long.MinValue;
 
-    private readonly record struct RelayedRpc(int Sender, int ViewId, string Name, object?[] Args);
+    private readonly record struct RelayedRpc(int Sender, int ViewId, string Name, object?[] Args, double ServerTime);
 
     // ---- identities ----
 
@@ -134,6 +134,7 @@ public sealed partial class RoomClient
     {
         int sender = r.ReadVarInt();
         int viewId = r.ReadVarInt();
+        double time = r.ReadDouble();
         bool secure = r.ReadBool();
         string name;
         object?[] args;
@@ -150,7 +151,7 @@ public sealed partial class RoomClient
         {
             (name, args) = RoomWire.ReadRpcBody(ref r);
         }
-        return new RelayedRpc(sender, viewId, name, args);
+        return new RelayedRpc(sender, viewId, name, args, time);
     }
 
     private void RunRemoteRpc(RelayedRpc call)
@@ -161,7 +162,7 @@ public sealed partial class RoomClient
             MyDebug.LogWarning($"Remote call {call.Name} for missing network identity {call.ViewId}");
             return;
         }
-        var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), NetworkTime, view);
+        var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), call.ServerTime, view);
         if (RpcDispatch.Invoke(view, call.Name, call.Args, info, m_rpcScratch) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {call.Name}");

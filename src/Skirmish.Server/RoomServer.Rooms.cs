@@ -286,7 +286,7 @@ public sealed partial class RoomServer
         {
             if (room.Log.Count < m_options.MaxBufferedEvents)
             {
-                room.Log.Add(new BufferedRpc(sp.Actor, viewId, secure, body));
+                room.Log.Add(new BufferedRpc(sp.Actor, viewId, secure, body, Time));
             }
             else
             {
@@ -294,26 +294,28 @@ public sealed partial class RoomServer
             }
         }
         int except = target == RpcTarget.AllViaServer ? 0 : sp.Actor;
+        double time = Time;
         foreach (var member in room.Members.Values)
         {
             if (member.Actor != except)
             {
-                SendRpc(member.Peer, sp.Actor, viewId, secure, body);
+                SendRpc(member.Peer, sp.Actor, viewId, secure, body, time);
             }
         }
     }
 
-    private void SendRpc(ServerPeer to, int sender, int viewId, bool secure, byte[] body)
+    private void SendRpc(ServerPeer to, int sender, int viewId, bool secure, byte[] body, double time)
     {
         var w = RoomWire.Begin(m_out, MsgType.RpcRelay);
-        WriteRpcRelay(w, to, sender, viewId, secure, body);
+        WriteRpcRelay(w, to, sender, viewId, secure, body, time);
         Send(to, w);
     }
 
-    private static void WriteRpcRelay(WireWriter w, ServerPeer to, int sender, int viewId, bool secure, byte[] body)
+    private static void WriteRpcRelay(WireWriter w, ServerPeer to, int sender, int viewId, bool secure, byte[] body, double time)
     {
         w.WriteVarInt(sender);
         w.WriteVarInt(viewId);
+        w.WriteDouble(time);
         w.WriteBool(secure);
         if (secure)
         {
@@ -633,7 +635,7 @@ public sealed partial class RoomServer
             {
                 var rpc = (BufferedRpc)e;
                 w.WriteByte(2);
-                WriteRpcRelay(w, sp, rpc.SenderActor, rpc.ViewId, rpc.Secure, rpc.Body);
+                WriteRpcRelay(w, sp, rpc.SenderActor, rpc.ViewId, rpc.Secure, rpc.Body, rpc.ServerTime);
             }
         }
         Send(sp, w);

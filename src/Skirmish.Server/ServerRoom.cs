@@ -4,7 +4,7 @@ using Skirmish.Net.Protocol;
 namespace Skirmish.Server;
 
 /// <summary>A buffered call kept for clients that enter later.</summary>
-internal sealed record BufferedRpc(int SenderActor, int ViewId, bool Secure, byte[] Body);
+internal sealed record BufferedRpc(int SenderActor, int ViewId, bool Secure, byte[] Body, double ServerTime);
 
 /// <summary>One room's state, owned by the server.</summary>
 internal sealed class ServerRoom

@@ -66,6 +66,7 @@ public sealed class ObjectTests : IDisposable
         Assert.Equal(["Shoot:5:8", "Hurt:x:1"], mine.Calls);
         Assert.Equal(["Ping", "Shoot:5:8", "Hurt:x:1"], theirs.Calls);
         Assert.Equal("a", theirs.LastInfo.Sender!.NickName);
+        Assert.InRange(theirs.LastInfo.SentServerTime, mine.LastInfo.SentServerTime - 0.01, b.Client.NetworkTime);
         // Every component with a handler of that name ran it.
         Assert.Equal(1, b.Client.FindView(view.ViewId)!.GameObject.GetComponent<Echo>()!.Pings);
         Assert.Equal(0, view.GameObject.GetComponent<Echo>()!.Pings);
