@@ -1,4 +1,5 @@
 using Skirmish.Bench.Engine;
+using Skirmish.Bench.Presentation;
 using Skirmish.Bench.Server;
 
 // Each mode prints its figures; none of them fails a build.
@@ -6,6 +7,7 @@ return args.FirstOrDefault() switch
 {
     "engine" => EngineBench.Run(args[1..]),
     "server" => ServerBench.Run(args[1..]),
+    "presentation" => PresentationBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -14,5 +16,6 @@ static int Usage()
     Console.WriteLine("usage: Skirmish.Bench <mode>");
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
     Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
+    Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     return 2;
 }
