@@ -107,6 +107,12 @@ public sealed partial class RoomClient
             case FailedOp.JoinRoom: Raise(t => t.OnJoinRoomFailed(code, message)); break;
             case FailedOp.JoinRandom: Raise(t => t.OnRandomJoinFailed(code, message)); break;
             default:
+                if (op == FailedOp.SetProperties)
+                {
+                    // The refused write will not come back; stop holding other writers' values for it.
+                    m_pendingRoomWrites.Clear();
+                    m_pendingPlayerWrites.Clear();
+                }
                 MyDebug.LogWarning($"The room server refused {op}: {message}");
                 Raise(t => t.OnOperationRefused(op.ToString(), code, message));
                 break;

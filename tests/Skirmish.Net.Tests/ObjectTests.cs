@@ -169,4 +169,26 @@ public sealed class ObjectTests : IDisposable
         // Both observed components read their own values, in the order they were written.
         Assert.True(copy.GetComponent<Streamer>()!.Received.Count > 10);
     }
+
+    [Fact]
+    public void With_clean_up_on_a_leaving_players_objects_and_buffered_calls_go_with_it()
+    {
+        var a = m_net.Connect("a", Templates.Register);
+        var b = m_net.Connect("b", Templates.Register);
+        m_net.MakeRoom("r", NetFixture.Options(cleanup: true), a, b);
+        var bView = b.Run(() => b.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
+        var aView = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
+        m_net.Until(() => b.Client.FindView(aView.ViewId) is not null, "b has a's object");
+        b.Run(() => b.Client.FindView(aView.ViewId)!.RPC("Ping", RpcTarget.AllBuffered));
+        m_net.Until(() => a.Client.FindView(bView.ViewId) is not null && aView.GameObject.GetComponent<Target>()!.Calls.Count == 1, "a has b's object and call");
+
+        b.Run(() => b.Client.LeaveRoom());
+        m_net.Until(() => a.Client.FindView(bView.ViewId) is null, "b's object leaves with b");
+        var late = m_net.Connect("late", Templates.Register);
+        late.Run(() => late.Client.JoinRoom("r"));
+        m_net.Until(() => late.Client.FindView(aView.ViewId) is not null, "late has a's object");
+        m_net.For(0.1);
+        Assert.Null(late.Client.FindView(bView.ViewId));
+        Assert.Empty(late.Client.FindView(aView.ViewId)!.GameObject.GetComponent<Target>()!.Calls);
+    }
 }
