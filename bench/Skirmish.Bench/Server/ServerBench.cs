@@ -137,6 +137,7 @@ public static class ServerBench
         }
         int players = clients.Count;
         Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads");
+        Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input");
 
         using var stop = new CancellationTokenSource();
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
@@ -231,6 +232,8 @@ public static class ServerBench
         private bool m_moving;
         private bool m_falling;
         private float m_xInput;
+        private Vector2 m_body;
+        private Vector3 m_aim;
 
         public SimClient(Stopwatch clock, int port, string room, bool creator, int seed)
         {
@@ -306,21 +309,24 @@ public static class ServerBench
         private void Send(WireWriter w, DeliveryMethod method) =>
             m_peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
 
-        /// <summary>A character state that moves like a player: position and aim every tick, flags and input now and then.</summary>
+        /// <summary>
+        /// A character state that changes like a player's: the body moves while running or falling (most
+        /// of the time), the aim point follows the mouse on most ticks, flags and input change now and then.
+        /// </summary>
         private void SendTick(double netTime, long tick)
         {
-            double t = tick / (double)TickRate;
-            if (m_random.Next(48) == 0) { m_moving = !m_moving; }
+            if (m_random.Next(36) == 0) { m_moving = !m_moving; }
             if (m_random.Next(24) == 0) { m_falling = !m_falling; }
-            if (m_random.Next(48) == 0) { m_xInput = m_random.Next(3) - 1; }
-            var values = new object?[]
+            if (m_random.Next(36) == 0) { m_xInput = m_random.Next(3) - 1; }
+            if (m_moving || m_falling)
             {
-                new Vector2((float)Math.Sin(t) * 10, (float)Math.Cos(t * 0.7) * 3),
-                new Vector3((float)Math.Sin(t * 1.3) * 12, (float)Math.Cos(t * 0.9) * 6, 0),
-                m_moving,
-                m_falling,
-                m_xInput,
-            };
+                m_body += new Vector2(m_xInput * 0.25f + 0.01f, m_falling ? -0.3f : 0f);
+            }
+            if (m_random.Next(5) != 0)
+            {
+                m_aim += new Vector3((float)(m_random.NextDouble() - 0.5), (float)(m_random.NextDouble() - 0.5), 0);
+            }
+            var values = new object?[] { m_body, m_aim, m_moving, m_falling, m_xInput };
             bool keyframe = ++m_sinceKeyframe >= 12;
             if (keyframe)
             {
