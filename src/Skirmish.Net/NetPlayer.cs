@@ -46,5 +46,10 @@ public sealed class NetPlayer
         m_client.SetPlayerProperties(this, update);
     }
 
+    /// <summary>The service's standard per-player score entry ("score"); 0 when absent.</summary>
+    public int GetScore() => CustomProperties.GetOr("score", 0);
+
+    public void SetScore(int score) => SetCustomProperties(new PropertyTable { { "score", score } });
+
     public override string ToString() => $"#{ActorNumber} {NickName}{(IsLocal ? " (local)" : "")}";
 }

@@ -112,6 +112,10 @@ public sealed class PropertyTests : IDisposable
         var b = m_net.Connect("b");
         b.Run(() => b.Client.LocalPlayer.SetCustomProperties(new PropertyTable { { "character", 2 } }));
         m_net.MakeRoom("r", NetFixture.Options(), a, b);
-        Assert.Equal(2, a.Client.PlayerListOthers.Single().CustomProperties.Get<int>("character"));
+        var bOnA = a.Client.PlayerListOthers.Single();
+        Assert.Equal(2, bOnA.CustomProperties.Get<int>("character"));
+        Assert.Equal(0, bOnA.GetScore()); // missing score reads as 0, that is ready
+        b.Run(() => b.Client.LocalPlayer.SetScore(-1));
+        m_net.Until(() => bOnA.GetScore() == -1, "a sees b's score");
     }
 }
