@@ -8,6 +8,7 @@ namespace Skirmish.Net;
 public sealed partial class RoomClient
 {
     private const int KeyframeEveryTicks = 12;
+    private const int RepeatAfterChangeTicks = 2;
     private readonly WireWriter m_rpcBody = new(256);
     private readonly WireWriter m_streamEntries = new(1024);
     private readonly List<object?> m_readValues = new(16);
@@ -356,7 +357,11 @@ public sealed partial class RoomClient
         return (hash % 1000) / 1000.0 / rate;
     }
 
-    /// <summary>A value equal to the one this slot had in the previous tick is sent as a one-byte marker; every few ticks all are sent whole.</summary>
+    /// <summary>
+    /// A value equal to the one this slot had in the previous tick is sent as a one-byte marker, except
+    /// in the few ticks right after it changed (so one lost packet does not leave a receiver with the old
+    /// value) and in a whole keyframe every few ticks.
+    /// </summary>
     private void WriteStreamEntry(NetView view, List<object?> values)
     {
         var last = view.m_lastSent;
@@ -365,11 +370,17 @@ public sealed partial class RoomClient
         {
             view.m_ticksSinceKeyframe = 0;
         }
+        if (view.m_slotAge is null || view.m_slotAge.Length != values.Count)
+        {
+            view.m_slotAge = new int[values.Count];
+        }
         m_streamEntries.WriteVarInt(ViewIds.ToStreamId(view.ViewId, m_localPlayer.ActorNumber));
         m_streamEntries.WriteVarUInt((uint)values.Count);
         for (int i = 0; i < values.Count; i++)
         {
-            if (!keyframe && ValueCodec.ValueEquals(last![i], values[i]))
+            bool same = last is not null && last.Length == values.Count && ValueCodec.ValueEquals(last[i], values[i]);
+            view.m_slotAge[i] = same ? view.m_slotAge[i] + 1 : 0;
+            if (!keyframe && same && view.m_slotAge[i] > RepeatAfterChangeTicks)
             {
                 m_streamEntries.WriteByte(ValueCodec.TagSame);
             }

@@ -220,6 +220,7 @@ public static class ServerBench
         private readonly WireWriter m_out = new(256);
         private readonly WireWriter m_entries = new(256);
         private readonly object?[] m_last = new object?[5];
+        private readonly int[] m_age = new int[5];
         private readonly List<double> m_samples = new();
         private readonly double m_phase;
         private long m_lastUpdateMs;
@@ -337,7 +338,9 @@ public static class ServerBench
             m_entries.WriteVarUInt(5);
             for (int i = 0; i < values.Length; i++)
             {
-                if (!keyframe && ValueCodec.ValueEquals(m_last[i], values[i]))
+                bool same = ValueCodec.ValueEquals(m_last[i], values[i]);
+                m_age[i] = same ? m_age[i] + 1 : 0;
+                if (!keyframe && same && m_age[i] > 2)
                 {
                     m_entries.WriteByte(ValueCodec.TagSame);
                 }

@@ -15,6 +15,7 @@ public sealed class NetView : Component
     internal object?[]? m_lastReceived;
     internal double m_lastStreamTime = double.NegativeInfinity;
     internal int m_ticksSinceKeyframe;
+    internal int[]? m_slotAge;
     private RoomClient? m_client;
     private bool m_registered;
 
