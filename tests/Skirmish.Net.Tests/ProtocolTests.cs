@@ -75,7 +75,6 @@ public sealed class ProtocolTests
         var tampered = w.ToArray();
         tampered[^1] ^= 1;
         Assert.Throws<WireFormatException>(() => { var t = new WireReader(tampered); server.Open(ref t, [1, 2], 100); });
-        Assert.DoesNotContain(tampered.AsSpan(9).ToArray(), b => false);
     }
 
     [Theory]
