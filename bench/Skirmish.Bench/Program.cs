@@ -1,12 +1,14 @@
 using Skirmish.Bench.Engine;
 using Skirmish.Bench.Ui;
 using Skirmish.Bench.Presentation;
+using Skirmish.Bench.Server;
 
 // Each mode prints its figures; none of them fails a build.
 return args.FirstOrDefault() switch
 {
     "engine" => EngineBench.Run(args[1..]),
     "ui" => UiBench.Run(args[1..]),
+    "server" => ServerBench.Run(args[1..]),
     "presentation" => PresentationBench.Run(args[1..]),
     _ => Usage(),
 };
@@ -16,6 +18,7 @@ static int Usage()
     Console.WriteLine("usage: Skirmish.Bench <mode>");
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
     Console.WriteLine("  ui       frame cost and allocation of the widget gallery against an empty frame");
+    Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     return 2;
 }
