@@ -1,0 +1,69 @@
+namespace Skirmish.Engine;
+
+/// <summary>A loaded set of root objects: a menu, the game scene, a level.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> m_roots = [];
+
+    internal Scene(string name, int handle)
+    {
+        Name = name;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+    /// <summary>Distinguishes two loads of the same scene.</summary>
+    public int Handle { get; }
+    /// <summary>True once activated and until unloaded.</summary>
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<GameObject> RootObjects => m_roots;
+
+    public override string ToString() => Name;
+
+    internal void AddRoot(GameObject go) => m_roots.Add(go);
+    internal void RemoveRoot(GameObject go) => m_roots.Remove(go);
+    internal int IndexOfRoot(GameObject go) => m_roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        m_roots.Remove(go);
+        m_roots.Insert(Math.Clamp(index, 0, m_roots.Count), go);
+    }
+}
+
+public enum LoadSceneMode
+{
+    /// <summary>Replaces every loaded scene, keeping only the objects kept across loads.</summary>
+    Single,
+    /// <summary>Loads beside the scenes already loaded.</summary>
+    Additive,
+}
+
+/// <summary>
+/// A scene loading over several frames. Its progress reaches 0.9 when the scene is built and waits
+/// there while <see cref="AllowSceneActivation"/> is false; activation wakes the objects and makes it 1.
+/// </summary>
+public sealed class SceneLoadOperation : IYieldInstruction
+{
+    internal SceneLoadOperation(Scene scene, LoadSceneMode mode, IEnumerator<float> build)
+    {
+        Scene = scene;
+        Mode = mode;
+        Build = build;
+    }
+
+    internal IEnumerator<float> Build { get; }
+    internal ConstructionBatch Batch { get; } = new();
+    internal bool Built { get; set; }
+
+    public Scene Scene { get; }
+    public LoadSceneMode Mode { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool AllowSceneActivation { get; set; } = true;
+    public event Action<SceneLoadOperation>? Completed;
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+}

@@ -1,0 +1,231 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Skirmish.Engine.Storage;
+
+namespace Skirmish.Engine;
+
+/// <summary>Settings of a world, fixed when it is made.</summary>
+public sealed record WorldOptions
+{
+    public string Name { get; init; } = "world";
+    public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Folder that <see cref="Resources.LoadText"/> reads from.</summary>
+    public string? ContentRoot { get; init; }
+    /// <summary>The device store; an in-memory one when none is given.</summary>
+    public DeviceStore? Store { get; init; }
+    public ILoggerFactory? LoggerFactory { get; init; }
+    /// <summary>Tests want a failing component to fail the test; a player wants the game to go on.</summary>
+    public bool RethrowComponentExceptions { get; init; }
+    public string ApplicationIdentifier { get; init; } = "com.skirmish.game";
+}
+
+/// <summary>
+/// One running client: its scenes, time, input, random generator, device store and every piece of
+/// device-wide state. The host makes it current before it steps it, so several worlds can live in one
+/// process exactly like separate devices.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? s_current;
+
+    private readonly List<IWorldSystem> m_systems = [];
+    private object?[] m_locals = new object?[16];
+    private double m_fixedAccumulator;
+    private bool m_disposed;
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Name = Options.Name;
+        LoggerFactory = Options.LoggerFactory ?? NullLoggerFactory.Instance;
+        Logger = LoggerFactory.CreateLogger("Skirmish");
+        Time = new GameTime();
+        Random = new GameRandomState(Options.Seed);
+        Input = new InputState();
+        Screen = new ScreenState();
+        Store = Options.Store ?? DeviceStore.InMemory();
+        Frame = new FrameLoop(this);
+        Scheduler = new Scheduler(this);
+        Coroutines = new CoroutineRunner(this);
+        Templates = new TemplateRegistry(this);
+        Scenes = new SceneManager(this);
+        Application = new ApplicationState(Options.ApplicationIdentifier);
+    }
+
+    public static World Current =>
+        s_current ?? throw new InvalidOperationException("No world is current: a host must make a world current before it runs game code.");
+
+    public static World? CurrentOrNull => s_current;
+
+    public WorldOptions Options { get; }
+    public string Name { get; }
+    public GameTime Time { get; }
+    public GameRandomState Random { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public DeviceStore Store { get; }
+    public TemplateRegistry Templates { get; }
+    public SceneManager Scenes { get; }
+    public ApplicationState Application { get; }
+    public ILoggerFactory LoggerFactory { get; }
+    public ILogger Logger { get; }
+    internal FrameLoop Frame { get; }
+    internal Scheduler Scheduler { get; }
+    internal CoroutineRunner Coroutines { get; }
+
+    /// <summary>Errors thrown by components and swallowed so the frame could go on.</summary>
+    public int ComponentErrorCount { get; internal set; }
+
+    public CurrentScope MakeCurrent()
+    {
+        var previous = s_current;
+        s_current = this;
+        return new CurrentScope(previous);
+    }
+
+    public void AddSystem(IWorldSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        m_systems.Add(system);
+        m_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var system in m_systems)
+        {
+            if (system is T found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        using var scope = MakeCurrent();
+        Time.BeginFrame(realDeltaSeconds);
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+
+        for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnBeforeFrame();
+        Frame.RunPendingStarts();
+
+        m_fixedAccumulator += Time.DeltaTime;
+        float fixedStep = Time.FixedDeltaTime;
+        // A tiny tolerance so that 0.02 s frames do not skip a step through rounding.
+        while (m_fixedAccumulator >= fixedStep - 1e-7)
+        {
+            m_fixedAccumulator -= fixedStep;
+            Time.BeginFixedStep();
+            Frame.RunPendingStarts();
+            Frame.RunFixedUpdate();
+            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnFixedStep(fixedStep);
+        }
+        Time.EndFixedSteps();
+
+        Frame.RunUpdate();
+        Scheduler.RunDue();
+        Coroutines.Resume(CoroutineRunner.Phase.Update);
+        Scenes.UpdateOperations();
+        Frame.RunLateUpdate();
+        for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnLateFrame();
+        Coroutines.Resume(CoroutineRunner.Phase.EndOfFrame);
+        Frame.ProcessDestroyQueue();
+        Frame.Compact();
+        for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnEndFrame();
+    }
+
+    /// <summary>Tells the components that the application was paused or resumed (window minimised, focus lost).</summary>
+    public void NotifyPause(bool paused)
+    {
+        using var scope = MakeCurrent();
+        Application.IsPaused = paused;
+        Frame.ForEachLiveComponent(c => c.InvokeSafely(static (comp, p) => comp.OnApplicationPause(p), paused));
+        Application.RaisePaused(paused);
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        using var scope = MakeCurrent();
+        Application.HasFocus = focused;
+        Frame.ForEachLiveComponent(c => c.InvokeSafely(static (comp, f) => comp.OnApplicationFocus(f), focused));
+    }
+
+    internal T GetLocal<T>(int index, Func<T> factory)
+    {
+        if (index >= m_locals.Length) Array.Resize(ref m_locals, Math.Max(index + 1, m_locals.Length * 2));
+        if (m_locals[index] is T value) return value;
+        value = factory();
+        m_locals[index] = value;
+        return value;
+    }
+
+    internal void SetLocal<T>(int index, T value)
+    {
+        if (index >= m_locals.Length) Array.Resize(ref m_locals, Math.Max(index + 1, m_locals.Length * 2));
+        m_locals[index] = value;
+    }
+
+    internal void ReportComponentError(Exception error, Component? component)
+    {
+        ComponentErrorCount++;
+        Logger.LogError(error, "Component {Component} on {Object} failed", component?.GetType().Name, component?.GameObject.Name);
+        if (Options.RethrowComponentExceptions) throw new ComponentException(component, error);
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        using (MakeCurrent())
+        {
+            for (int i = m_systems.Count - 1; i >= 0; i--)
+            {
+                if (m_systems[i] is IDisposable disposable) disposable.Dispose();
+            }
+            Store.Dispose();
+        }
+    }
+
+    public readonly struct CurrentScope(World? previous) : IDisposable
+    {
+        public void Dispose() => s_current = previous;
+    }
+}
+
+/// <summary>A failure inside a component's code, rethrown when the world is set to stop on them.</summary>
+public sealed class ComponentException(Component? component, Exception inner)
+    : Exception($"{component?.GetType().Name ?? "component"} on '{component?.GameObject.Name}' failed: {inner.Message}", inner)
+{
+    public Component? Component { get; } = component;
+}
+
+/// <summary>A piece of the engine that takes part in every frame (physics, the network client, audio).</summary>
+public interface IWorldSystem
+{
+    int Order => 0;
+    /// <summary>Start of a frame, before any component runs: network messages are delivered here.</summary>
+    void OnBeforeFrame() { }
+    /// <summary>After the components' fixed update in each fixed step.</summary>
+    void OnFixedStep(float dt) { }
+    void OnLateFrame() { }
+    void OnEndFrame() { }
+}
+
+/// <summary>
+/// A static value that belongs to the current world, so each client in a process has its own.
+/// </summary>
+public sealed class WorldLocal<T>
+{
+    private static int s_nextIndex;
+    private readonly int m_index = Interlocked.Increment(ref s_nextIndex) - 1;
+    private readonly Func<T> m_factory;
+
+    public WorldLocal(Func<T> factory) => m_factory = factory;
+
+    public T Value
+    {
+        get => World.Current.GetLocal(m_index, m_factory);
+        set => World.Current.SetLocal(m_index, value);
+    }
+}

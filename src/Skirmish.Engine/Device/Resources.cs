@@ -1,0 +1,29 @@
+namespace Skirmish.Engine;
+
+/// <summary>Text resources of the game's content folder, by path without extension ("Texts/en").</summary>
+public static class Resources
+{
+    private static readonly string[] s_extensions = [".txt", ".json", ""];
+
+    public static string? LoadText(string path) => LoadText(World.Current.Options.ContentRoot ?? DefaultContentRoot, path);
+
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>Reads a text under <paramref name="root"/>; a path that leaves the folder is refused.</summary>
+    public static string? LoadText(string root, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        var fullRoot = Path.GetFullPath(root);
+        foreach (var ext in s_extensions)
+        {
+            var full = Path.GetFullPath(Path.Combine(fullRoot, path + ext));
+            if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                MyDebug.LogWarning($"Refused to read resource '{path}': it is outside the content folder.");
+                return null;
+            }
+            if (File.Exists(full)) return File.ReadAllText(full);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Tests.Common;
+
+namespace Skirmish.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private static Probe AddProbe(GameObject go, List<string> log, string label)
+    {
+        // Log and label are set after Awake, so Awake cannot see them: attach through a template instead.
+        var p = go.AddComponent<Probe>();
+        p.Log = log;
+        p.Label = label;
+        return p;
+    }
+
+    [Fact]
+    public void Life_steps_run_in_order_across_frames_and_removal()
+    {
+        using var t = new TestWorld(frameTime: 0.02f);
+        var log = new List<string>();
+        t.World.Templates.Register("probe", go => go.AddComponent<Probe>());
+        var go = GameObject.Instantiate("probe", Vector3.Zero, beforeAwake: o => { var p = o.GetComponent<Probe>()!; p.Log = log; p.Label = "a"; });
+
+        Assert.Equal(["a:awake", "a:enable"], log);
+        t.Step();
+        Assert.Equal(["a:awake", "a:enable", "a:start", "a:fixed", "a:update", "a:late"], log);
+
+        log.Clear();
+        GameObject.Destroy(go);
+        Assert.False(go.IsDestroyed); // removal waits for the end of the frame
+        t.Step();
+        Assert.Equal(["a:fixed", "a:update", "a:late", "a:disable", "a:destroy"], log);
+        Assert.True(go.IsDestroyed);
+
+        log.Clear();
+        t.Step();
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void A_component_created_during_a_frame_starts_before_its_first_update_the_next_frame()
+    {
+        using var t = new TestWorld(frameTime: 0.02f);
+        var log = new List<string>();
+        var spawner = AddProbe(new GameObject("spawner"), log, "s");
+        t.Step();
+        log.Clear();
+
+        spawner.OnUpdate = p =>
+        {
+            p.OnUpdate = null;
+            AddProbe(new GameObject("child"), log, "c");
+        };
+        t.Step();
+        // Made mid-update: its Awake/OnEnable ran at creation (before its label was set) and it waits for its first frame.
+        Assert.Equal(["s:fixed", "s:update", "s:late"], log);
+        log.Clear();
+        t.Step();
+        Assert.Equal(["c:start", "s:fixed", "c:fixed", "s:update", "c:update", "s:late", "c:late"], log);
+    }
+
+    [Fact]
+    public void Reactivation_runs_enable_again_but_never_start_again()
+    {
+        using var t = new TestWorld(frameTime: 0.02f);
+        var log = new List<string>();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.Transform);
+        AddProbe(child, log, "c");
+        t.Step();
+        log.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        t.Step();
+        parent.SetActive(true);
+        t.Step();
+        Assert.Equal(["c:disable", "c:enable", "c:fixed", "c:update", "c:late"], log);
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_only_when_first_shown_and_disabled_component_starts_when_enabled()
+    {
+        using var t = new TestWorld(frameTime: 0.02f);
+        var log = new List<string>();
+        t.World.Templates.Register("hidden", go => { go.SetActive(false); go.AddComponent<Probe>(); });
+        var go = GameObject.Instantiate("hidden", Vector3.Zero, beforeAwake: o => o.GetComponent<Probe>()!.Log = log);
+        t.Step();
+        Assert.Empty(log);
+
+        go.SetActive(true);
+        var probe = go.GetComponent<Probe>()!;
+        probe.Enabled = false;
+        t.Step();
+        Assert.Equal(["p:awake", "p:enable", "p:disable"], log);
+
+        log.Clear();
+        probe.Enabled = true;
+        t.Step();
+        Assert.Equal(["p:enable", "p:start", "p:fixed", "p:update", "p:late"], log);
+    }
+
+    [Fact]
+    public void Finds_components_in_object_parents_children_and_scenes()
+    {
+        using var t = new TestWorld();
+        var root = new GameObject("root");
+        root.AddComponent<Marker>();
+        var mid = new GameObject("mid", root.Transform);
+        var leaf = new GameObject("leaf", mid.Transform);
+        var hidden = new GameObject("hidden", mid.Transform);
+        var hiddenProbe = hidden.AddComponent<Probe>();
+        hidden.SetActive(false);
+
+        Assert.Same(root.GetComponent<Marker>(), leaf.GetComponentInParent<Marker>());
+        Assert.Null(root.GetComponentInChildren<Probe>());
+        Assert.Same(hiddenProbe, root.GetComponentInChildren<Probe>(includeInactive: true));
+        Assert.Null(GameObject.FindObjectOfType<Probe>());
+        Assert.Same(hiddenProbe, GameObject.FindObjectOfType<Probe>(includeInactive: true));
+        Assert.Same(leaf, GameObject.Find("leaf"));
+    }
+
+    [Fact]
+    public void Set_parent_keeps_world_or_local_values_and_negative_scale_mirrors_children()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(10, 5, 0);
+        var child = new GameObject("child");
+        child.Transform.Position = new Vector3(12, 5, 0);
+
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        Assert.Equal(new Vector3(2, 0, 0), child.Transform.LocalPosition);
+        Assert.Equal(new Vector3(12, 5, 0), child.Transform.Position);
+
+        parent.Transform.LocalScale = new Vector3(-1, 1, 1);
+        child.Transform.LocalRotation = 30;
+        AssertNear(new Vector3(8, 5, 0), child.Transform.Position);
+        Assert.Equal(-30, child.Transform.Rotation, 3);
+
+        var other = new GameObject("other");
+        other.Transform.LocalPosition = new Vector3(1, 1, 0);
+        other.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(9, 6, 0), other.Transform.Position);
+    }
+
+    [Fact]
+    public void Unknown_template_is_a_clear_error_naming_it()
+    {
+        using var t = new TestWorld();
+        t.World.Templates.Register("Grenade", _ => { });
+        var e = Assert.Throws<KeyNotFoundException>(() => GameObject.Instantiate("Granade", Vector3.Zero));
+        Assert.Contains("'Granade'", e.Message);
+        Assert.Contains("Grenade", e.Message);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
