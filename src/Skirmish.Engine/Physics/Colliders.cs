@@ -156,7 +156,7 @@ public sealed class EdgeCollider2D : Collider2D
         {
             var a = pose.Apply(m_Points[i] + Offset);
             var b = pose.Apply(m_Points[i + 1] + Offset);
-            if (AVector2.DistanceSquared(a, b) < 1e-8f) continue;
+            if ((a - b).LengthSquared() < 1e-8f) continue;
             shapes.Add(new EdgeShape(a, b) { Density = 0 });
         }
     }

@@ -203,21 +203,15 @@ public sealed partial class PhysicsWorld2D
             go.GetComponents(list);
             foreach (var c in list)
             {
-                if (!c.Enabled || c.GameObject.IsDestroyed) continue;
-                try
+                if (!c.Enabled || c.IsDestroyed) continue;
+                var args = (other, collision);
+                switch (kind)
                 {
-                    switch (kind)
-                    {
-                        case ContactKind.TriggerEnter: c.OnTriggerEnter2D(other); break;
-                        case ContactKind.TriggerStay: c.OnTriggerStay2D(other); break;
-                        case ContactKind.TriggerExit: c.OnTriggerExit2D(other); break;
-                        case ContactKind.CollisionEnter: c.OnCollisionEnter2D(collision!); break;
-                        case ContactKind.CollisionExit: c.OnCollisionExit2D(collision!); break;
-                    }
-                }
-                catch (Exception ex) when (!RethrowHandlerExceptions)
-                {
-                    MyDebug.LogException(ex);
+                    case ContactKind.TriggerEnter: c.InvokeSafely(static (r, a) => r.OnTriggerEnter2D(a.other), args); break;
+                    case ContactKind.TriggerStay: c.InvokeSafely(static (r, a) => r.OnTriggerStay2D(a.other), args); break;
+                    case ContactKind.TriggerExit: c.InvokeSafely(static (r, a) => r.OnTriggerExit2D(a.other), args); break;
+                    case ContactKind.CollisionEnter: c.InvokeSafely(static (r, a) => r.OnCollisionEnter2D(a.collision!), args); break;
+                    case ContactKind.CollisionExit: c.InvokeSafely(static (r, a) => r.OnCollisionExit2D(a.collision!), args); break;
                 }
             }
         }

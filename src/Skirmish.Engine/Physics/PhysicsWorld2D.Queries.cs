@@ -3,7 +3,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Transform = nkast.Aether.Physics2D.Common.Transform;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Skirmish.Engine.Physics;
@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld2D
     readonly List<Collider2D> m_OverlapScratch = [];
     readonly CircleShape m_QueryCircle = new(0.5f, 0);
     readonly PolygonShape m_QueryBox = new(PolygonTools.CreateRectangle(0.5f, 0.5f), 0);
-    readonly TOIInput m_Toi = new();
+    TOIInput m_Toi = new();
     int m_Stamp;
     int m_RayMask;
     float m_RayLength;
@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld2D
             new AVector2(Math.Min(a.X, b.X) - radius, Math.Min(a.Y, b.Y) - radius),
             new AVector2(Math.Max(a.X, b.X) + radius, Math.Max(a.Y, b.Y) + radius));
         Candidates(box);
-        var start = new Transform(a, 0);
+        var start = new AXf(a, 0);
         RaycastHit2D best = default;
         float bestT = float.MaxValue;
         int bestId = int.MaxValue;
@@ -147,7 +147,7 @@ public sealed partial class PhysicsWorld2D
                     m_Toi.SweepA = new Sweep { C0 = a, C = b, A0 = 0, A = 0, Alpha0 = 0, LocalCenter = AVector2.Zero };
                     m_Toi.SweepB = new Sweep { C0 = xf.p, C = xf.p, A0 = f.Body.Rotation, A = f.Body.Rotation, Alpha0 = 0, LocalCenter = AVector2.Zero };
                     m_Toi.TMax = 1;
-                    TimeOfImpact.CalculateTimeOfImpact(out var output, m_Toi);
+                    TimeOfImpact.CalculateTimeOfImpact(out var output, ref m_Toi);
                     if (output.State != TOIOutputState.Touching) continue;
                     t = output.T;
                     var centre = a + (b - a) * t;
@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld2D
                     {
                         ProxyA = circleProxy,
                         ProxyB = m_Toi.ProxyB,
-                        TransformA = new Transform(centre, 0),
+                        TransformA = new AXf(centre, 0),
                         TransformB = xf,
                         UseRadii = false,
                     };
@@ -182,7 +182,7 @@ public sealed partial class PhysicsWorld2D
         if (!(radius >= 0) || !IsFinite(point)) return;
         m_QueryCircle.Radius = Math.Max(radius, 1e-5f);
         m_QueryCircle.Position = AVector2.Zero;
-        var xf = new Transform(new AVector2(point.X, point.Y), 0);
+        var xf = new AXf(new AVector2(point.X, point.Y), 0);
         Overlap(m_QueryCircle, ref xf, layerMask, into);
     }
 
@@ -192,7 +192,7 @@ public sealed partial class PhysicsWorld2D
         into.Clear();
         if (!(size.X > 0) || !(size.Y > 0) || !IsFinite(point)) return;
         m_QueryBox.Vertices = PolygonTools.CreateRectangle(size.X * 0.5f, size.Y * 0.5f);
-        var xf = new Transform(new AVector2(point.X, point.Y), angleDegrees * (MathF.PI / 180f));
+        var xf = new AXf(new AVector2(point.X, point.Y), angleDegrees * (MathF.PI / 180f));
         Overlap(m_QueryBox, ref xf, layerMask, into);
     }
 
@@ -216,7 +216,7 @@ public sealed partial class PhysicsWorld2D
         return n;
     }
 
-    void Overlap(Shape query, ref Transform xf, int layerMask, List<Collider2D> into)
+    void Overlap(Shape query, ref AXf xf, int layerMask, List<Collider2D> into)
     {
         EnsureShapes();
         query.ComputeAABB(out var box, ref xf, 0);

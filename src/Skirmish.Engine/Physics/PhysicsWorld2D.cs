@@ -6,7 +6,7 @@ using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using Transform = nkast.Aether.Physics2D.Common.Transform;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
