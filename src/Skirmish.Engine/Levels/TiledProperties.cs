@@ -44,9 +44,13 @@ public sealed class TiledProperties
             _ => throw new FormatException($"property '{name}' is {p.Type}, not bool"),
         };
 
-    public TiledColor GetColor(string name, TiledColor fallback) =>
-        TryGet(name, out var p) && p.Value switch { TiledColor c => c, string s when TiledColor.TryParse(s, out var c) => c, _ => (TiledColor?)null } is { } color
-            ? color : fallback;
+    public TiledColor GetColor(string name, TiledColor fallback)
+    {
+        if (!TryGet(name, out var p)) return fallback;
+        if (p.Value is TiledColor c) return c;
+        if (p.Value is string s && TiledColor.TryParse(s, out var parsed)) return parsed;
+        throw new FormatException($"property '{name}' is not a colour");
+    }
 
     static float ToFloat(TiledProperty p) => p.Value switch
     {
