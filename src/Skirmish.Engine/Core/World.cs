@@ -217,8 +217,7 @@ public interface IWorldSystem
 /// </summary>
 public sealed class WorldLocal<T>
 {
-    private static int s_nextIndex;
-    private readonly int m_index = Interlocked.Increment(ref s_nextIndex) - 1;
+    private readonly int m_index = WorldLocalSlots.Next();
     private readonly Func<T> m_factory;
 
     public WorldLocal(Func<T> factory) => m_factory = factory;
@@ -228,4 +227,12 @@ public sealed class WorldLocal<T>
         get => World.Current.GetLocal(m_index, m_factory);
         set => World.Current.SetLocal(m_index, value);
     }
+}
+
+/// <summary>Hands out world-local slots; one counter for every value type, so two kinds never share a slot.</summary>
+internal static class WorldLocalSlots
+{
+    private static int s_next;
+
+    public static int Next() => Interlocked.Increment(ref s_next) - 1;
 }

@@ -34,6 +34,36 @@ public static class LevelBuilder
         return new Builder(map).Run();
     }
 
+    /// <summary>Covers the filled cells with few rectangles: widest run first, then as many rows down as match it.</summary>
+    public static List<(int X, int Y, int W, int H)> MergeCells(bool[] filled, int width, int height)
+    {
+        var used = new bool[filled.Length];
+        var rects = new List<(int, int, int, int)>();
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = y * width + x;
+                if (!filled[i] || used[i]) continue;
+                int w = 1;
+                while (x + w < width && filled[i + w] && !used[i + w]) w++;
+                int h = 1;
+                while (y + h < height)
+                {
+                    int row = (y + h) * width + x;
+                    bool full = true;
+                    for (int k = 0; k < w && full; k++) full = filled[row + k] && !used[row + k];
+                    if (!full) break;
+                    h++;
+                }
+                for (int yy = y; yy < y + h; yy++)
+                    for (int xx = x; xx < x + w; xx++) used[yy * width + xx] = true;
+                rects.Add((x, y, w, h));
+            }
+        }
+        return rects;
+    }
+
     sealed class Builder(TiledMap map)
     {
         readonly string m_File = map.SourceName;
@@ -158,36 +188,6 @@ public static class LevelBuilder
                 box.Friction = layer.Properties.GetFloat("friction", 0.4f);
                 m_GroundShapes++;
             }
-        }
-
-        /// <summary>Covers the filled cells with few rectangles: widest run first, then as many rows down as match it.</summary>
-        internal static List<(int X, int Y, int W, int H)> MergeCells(bool[] filled, int width, int height)
-        {
-            var used = new bool[filled.Length];
-            var rects = new List<(int, int, int, int)>();
-            for (int y = 0; y < height; y++)
-            {
-                for (int x = 0; x < width; x++)
-                {
-                    int i = y * width + x;
-                    if (!filled[i] || used[i]) continue;
-                    int w = 1;
-                    while (x + w < width && filled[i + w] && !used[i + w]) w++;
-                    int h = 1;
-                    while (y + h < height)
-                    {
-                        int row = (y + h) * width + x;
-                        bool full = true;
-                        for (int k = 0; k < w && full; k++) full = filled[row + k] && !used[row + k];
-                        if (!full) break;
-                        h++;
-                    }
-                    for (int yy = y; yy < y + h; yy++)
-                        for (int xx = x; xx < x + w; xx++) used[yy * width + xx] = true;
-                    rects.Add((x, y, w, h));
-                }
-            }
-            return rects;
         }
 
         void BuildImageLayer(TiledImageLayer layer)

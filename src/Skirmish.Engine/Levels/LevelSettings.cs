@@ -48,15 +48,23 @@ public static class LevelSettings
     {
         var v = p.Value;
         if (t == typeof(string)) return System.Convert.ToString(v, CultureInfo.InvariantCulture);
-        if (t == typeof(float)) return System.Convert.ToSingle(v, CultureInfo.InvariantCulture);
-        if (t == typeof(double)) return System.Convert.ToDouble(v, CultureInfo.InvariantCulture);
-        if (t == typeof(int)) return v is double d ? checked((int)Math.Round(d, MidpointRounding.ToEven)) : System.Convert.ToInt32(v, CultureInfo.InvariantCulture);
+        if (t == typeof(float)) return (float)Number(v);
+        if (t == typeof(double)) return Number(v);
+        if (t == typeof(int)) return checked((int)Math.Round(Number(v), MidpointRounding.ToEven));
         if (t == typeof(bool)) return v is bool b ? b : bool.Parse(System.Convert.ToString(v, CultureInfo.InvariantCulture)!);
         if (t == typeof(Vector2) && v is TiledProperties xy) return new Vector2(xy.GetFloat("x"), xy.GetFloat("y"));
         if (t == typeof(Vector2) && v is string s) return ParseVector(s);
         if (t.IsEnum) return Enum.Parse(t, System.Convert.ToString(v, CultureInfo.InvariantCulture)!, ignoreCase: true);
         throw new InvalidCastException($"no conversion to {t.Name}");
     }
+
+    static double Number(object v) => v switch
+    {
+        double d => d,
+        long l => l,
+        string s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
+        _ => throw new InvalidCastException("not a number"),
+    };
 
     static Vector2 ParseVector(string s)
     {
