@@ -1,9 +1,11 @@
 using Skirmish.Bench.Engine;
+using Skirmish.Bench.Physics;
 
 // Each mode prints its figures; none of them fails a build.
 return args.FirstOrDefault() switch
 {
     "engine" => EngineBench.Run(args[1..]),
+    "physics" => PhysicsBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -11,5 +13,6 @@ static int Usage()
 {
     Console.WriteLine("usage: Skirmish.Bench <mode>");
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
+    Console.WriteLine("  physics  [steps] [map]  physics step with 12 characters and 50 grenades on a map, and query costs");
     return 2;
 }

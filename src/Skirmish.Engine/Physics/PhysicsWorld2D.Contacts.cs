@@ -12,18 +12,18 @@ public sealed partial class PhysicsWorld2D
     readonly record struct ContactEvent(ContactKind Kind, Collider2D A, Collider2D B, Vector2 Point, Vector2 NormalAB, Vector2 VelocityA, Vector2 VelocityB);
 
     /// <summary>Two shapes that touch through one or more of their physics pieces.</summary>
-    sealed class Pair(Collider2D a, Collider2D b)
+    sealed class Pair
     {
-        public readonly Collider2D A = a, B = b;
+        public Collider2D A = null!, B = null!;
         public int Triggers;
         public int Collisions;
         public bool EnteredThisStep;
     }
 
-    sealed class ContactState(Pair pair, bool trigger)
+    sealed class ContactState
     {
-        public readonly Pair Pair = pair;
-        public readonly bool Trigger = trigger;
+        public Pair Pair = null!;
+        public bool Trigger;
         public bool Counted;
         public bool OneWay;
         public bool Decided;
@@ -35,13 +35,19 @@ public sealed partial class PhysicsWorld2D
     readonly Dictionary<Contact, ContactState> m_Contacts = new(ReferenceEqualityComparer.Instance);
     readonly List<ContactEvent> m_Events = [];
     readonly Stack<List<Component>> m_ReceiverLists = new();
+    // Contacts come and go every step; their bookkeeping is reused rather than left to the collector.
+    readonly Stack<Pair> m_FreePairs = new();
+    readonly Stack<ContactState> m_FreeStates = new();
 
     Pair GetPair(Collider2D a, Collider2D b)
     {
         var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
         if (!m_Pairs.TryGetValue(key, out var pair))
         {
-            pair = a.Id < b.Id ? new Pair(a, b) : new Pair(b, a);
+            pair = m_FreePairs.Count > 0 ? m_FreePairs.Pop() : new Pair();
+            (pair.A, pair.B) = a.Id < b.Id ? (a, b) : (b, a);
+            pair.Triggers = pair.Collisions = 0;
+            pair.EnteredThisStep = false;
             m_Pairs.Add(key, pair);
         }
         return pair;
@@ -49,8 +55,9 @@ public sealed partial class PhysicsWorld2D
 
     void ForgetIfIdle(Pair pair)
     {
-        if (pair.Triggers == 0 && pair.Collisions == 0)
-            m_Pairs.Remove(pair.A.Id < pair.B.Id ? (pair.A.Id, pair.B.Id) : (pair.B.Id, pair.A.Id));
+        if (pair.Triggers != 0 || pair.Collisions != 0) return;
+        m_Pairs.Remove(pair.A.Id < pair.B.Id ? (pair.A.Id, pair.B.Id) : (pair.B.Id, pair.A.Id));
+        m_FreePairs.Push(pair);
     }
 
     bool OnBeginContact(Contact contact)
@@ -58,7 +65,10 @@ public sealed partial class PhysicsWorld2D
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ca == cb) return true;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         var pair = GetPair(ca, cb);
-        var state = new ContactState(pair, trigger);
+        var state = m_FreeStates.Count > 0 ? m_FreeStates.Pop() : new ContactState();
+        state.Pair = pair;
+        state.Trigger = trigger;
+        state.Counted = state.OneWay = state.Decided = state.Solid = false;
         m_Contacts[contact] = state;
         if (trigger)
         {
@@ -96,8 +106,14 @@ public sealed partial class PhysicsWorld2D
 
     void OnEndContact(Contact contact)
     {
-        if (!m_Contacts.Remove(contact, out var state) || !state.Counted) return;
+        if (!m_Contacts.Remove(contact, out var state)) return;
         var pair = state.Pair;
+        m_FreeStates.Push(state);
+        if (!state.Counted)
+        {
+            ForgetIfIdle(pair);
+            return;
+        }
         if (state.Trigger)
         {
             if (--pair.Triggers == 0)
