@@ -79,6 +79,7 @@ public static class LevelBuilder
         int m_GroundShapes;
         int m_SolidTiles;
         int m_Order;
+        string m_GroundStyle = "grass";
 
         float MapHeight => map.PixelHeight;
 
@@ -171,6 +172,7 @@ public static class LevelBuilder
                 view.Cells = [.. layer.Data.Select(d => new TiledTile(d))];
                 view.Solid = solid;
                 view.Style = layer.Properties.GetString("style", solid ? "grass" : "stone");
+                if (solid) m_GroundStyle = view.Style;
                 view.SortingOrder = m_Order;
                 view.Opacity = layer.Opacity;
             }
@@ -314,6 +316,13 @@ public static class LevelBuilder
                     go.Tag = GroundTag;
                     AddPolygon(go, obj, where);
                     m_GroundShapes++;
+                    var slope = go.AddComponent<LevelSpriteView>();
+                    slope.Visual = LevelVisualKind.Slope;
+                    slope.Size = rect.Size;
+                    slope.Offset = rect.Center - new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+                    slope.Outline = [.. go.GetComponent<PolygonCollider2D>()!.Points];
+                    slope.Style = obj.Properties.GetString("style", m_GroundStyle);
+                    slope.SortingOrder = m_Order;
                     break;
                 default:
                     AddShapeByGeometry(go, obj, rect, where);

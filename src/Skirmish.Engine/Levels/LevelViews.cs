@@ -54,13 +54,17 @@ public sealed class BackgroundView : Component
     public float Opacity { get; internal set; } = 1;
 }
 
-public enum LevelVisualKind { Platform, JumpPad, Barrel, Wall, DeadZone }
+public enum LevelVisualKind { Platform, JumpPad, Barrel, Wall, DeadZone, Slope }
 
 /// <summary>The look of a level object, centred on its object, for the renderer to paint.</summary>
 public sealed class LevelSpriteView : Component
 {
     public LevelVisualKind Visual { get; internal set; }
     public Vector2 Size { get; internal set; } = Vector2.One;
+    /// <summary>Centre of the picture relative to the object's position.</summary>
+    public Vector2 Offset { get; internal set; }
+    /// <summary>Outline of a slope, relative to the object's position.</summary>
+    public IReadOnlyList<Vector2> Outline { get; internal set; } = [];
     public string Style { get; internal set; } = "";
     public int SortingOrder { get; internal set; }
 }
