@@ -144,7 +144,13 @@ public sealed class Rigidbody2D : Component
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (Body is null || m_BodyType != RigidbodyType2D.Dynamic) return;
+        if (m_BodyType != RigidbodyType2D.Dynamic) return;
+        if (Body is null)
+        {
+            // Not simulated yet (switched off, or not yet enabled): an impulse still counts once it is.
+            if (mode == ForceMode2D.Impulse) m_PendingVelocity += force / m_Mass;
+            return;
+        }
         if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(ToAether(force));
         else Body.ApplyForce(ToAether(force));
     }

@@ -88,6 +88,20 @@ public class BodyTests
     }
 
     [Fact]
+    public void An_impulse_given_before_the_body_is_simulated_still_counts()
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("Grenade");
+        go.SetActive(false);
+        var rb = go.AddComponent<Rigidbody2D>();
+        go.AddComponent<CircleCollider2D>();
+        rb.Mass = 0.5f;
+        rb.AddImpulse(new Vector2(3, 1));
+        go.SetActive(true);
+        Assert.Equal(new Vector2(6, 2), rb.Velocity);
+    }
+
+    [Fact]
     public void Setting_the_position_or_the_transform_moves_the_body()
     {
         using var w = new TestWorld();
