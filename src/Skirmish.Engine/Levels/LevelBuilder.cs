@@ -156,6 +156,7 @@ public static class LevelBuilder
             var where = $"layer '{layer.Name}'";
             if (layer.Width != map.Width || layer.Height != map.Height)
                 throw Error(where, $"the layer is {layer.Width}x{layer.Height} but the map is {map.Width}x{map.Height}");
+            CheckTiles(layer, where);
             var origin = ToWorld(0, MapHeight, layer.Offset);
             var tileSize = map.TileWidth / m_Ppu;
             if (map.TileWidth != map.TileHeight) throw Error(where, "tiles must be square");
@@ -189,6 +190,23 @@ public static class LevelBuilder
                 box.Size = new Vector2(w, h) * tileSize;
                 box.Friction = layer.Properties.GetFloat("friction", 0.4f);
                 m_GroundShapes++;
+            }
+        }
+
+        void CheckTiles(TiledTileLayer layer, string where)
+        {
+            if (map.Tilesets.Count == 0)
+            {
+                if (layer.Data.Any(d => new TiledTile(d).Gid != 0)) throw Error(where, "the layer has tiles but the map has no tile set");
+                return;
+            }
+            int last = map.Tilesets.Max(t => t.TileCount > 0 ? t.FirstGid + t.TileCount - 1 : int.MaxValue);
+            int first = map.Tilesets.Min(t => t.FirstGid);
+            for (int i = 0; i < layer.Data.Length; i++)
+            {
+                var gid = new TiledTile(layer.Data[i]).Gid;
+                if (gid != 0 && (gid < first || gid > last))
+                    throw Error(where, $"the tile at column {i % layer.Width}, row {i / layer.Width} has id {gid}, which is in no tile set");
             }
         }
 
@@ -311,6 +329,7 @@ public static class LevelBuilder
                     bg.ParallaxAmount = obj.Properties.GetFloat("ParallaxAmount", 0.5f);
                     bg.SortingOrder = m_Order - 1000;
                     bg.Area = isArea && rect.Size.X > 0 ? rect : Padded();
+                    go.Transform.Position = new Vector3(bg.Area.Center, 0);
                     break;
                 case "Slope" or "Ground" or "" when obj.Shape == TiledObjectShape.Polygon:
                     go.Tag = GroundTag;

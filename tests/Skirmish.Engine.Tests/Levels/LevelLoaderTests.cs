@@ -110,6 +110,7 @@ public class LevelLoaderTests
         { TinyMap.Json.Replace("\"type\": \"float\", \"value\": 14.5", "\"type\": \"float\", \"value\": \"high\""), "Maps/Broken.tmj", "object 6 'Pad': property 'force' is not a valid float" },
         { TinyMap.Json.Replace("{\"x\":64,\"y\":0}, {\"x\":0,\"y\":-32}", "{\"x\":64,\"y\":0}"), "Maps/Broken.tmj", "object 10 'Ramp': a polygon needs at least 3 points" },
         { TinyMap.Json.Replace("\"orientation\": \"orthogonal\"", "\"orientation\": \"isometric\""), "Maps/Broken.tmj", "orientation 'isometric' is not supported" },
+        { TinyMap.Json.Replace("0,0,0,0,0,1,1,0,", "0,0,0,0,0,1,99,0,"), "Maps/Broken.tmj", "layer 'Ground': the tile at column 6, row 4 has id 99, which is in no tile set" },
     };
 
     [Theory]
