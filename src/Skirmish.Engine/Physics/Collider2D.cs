@@ -26,6 +26,7 @@ public abstract partial class Collider2D : Component
     /// <summary>Own static body when no rigid body carries the shape.</summary>
     internal AetherBody? StandaloneBody;
     internal ShapePose BuiltPose;
+    internal Transform? BuiltParent;
     internal int BuiltLayer = -1;
     internal int BuiltMatrixVersion = -1;
     internal bool NeedsRebuild = true;

@@ -112,7 +112,8 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         for (int i = 0; i < m_Colliders.Count; i++)
         {
             var c = m_Colliders[i];
-            if (c.NeedsRebuild) { Build(c); continue; }
+            // A new parent may bring a body to ride on, or take it away.
+            if (c.NeedsRebuild || c.Transform.Parent != c.BuiltParent) { Build(c); continue; }
             if (!c.PoseFor(c.HostRigidbody).Near(c.BuiltPose)) { Build(c); continue; }
             var layer = c.GameObject.Layer;
             if (layer != c.BuiltLayer || c.BuiltMatrixVersion != Layers.Version) ApplyFilter(c, layer);
@@ -215,6 +216,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         c.HostBody = host;
         c.HostRigidbody = rb;
         c.BuiltPose = pose;
+        c.BuiltParent = c.Transform.Parent;
         c.NeedsRebuild = false;
         ApplyFilter(c, layer);
         rb?.ApplyMass();

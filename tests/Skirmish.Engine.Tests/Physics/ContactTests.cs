@@ -69,6 +69,22 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_shape_moved_under_a_body_rides_with_it()
+    {
+        using var w = new TestWorld();
+        var rb = Body("Carrier", new Vector2(0, 5), new Vector2(1, 1), gravityScale: 0);
+        var hat = Box("Hat", new Vector2(3, 5), new Vector2(0.5f, 0.5f));
+        w.Step();
+        hat.Transform.SetParent(rb.Transform);
+        w.Step();
+        Assert.Same(rb, hat.AttachedRigidbody);
+        rb.Velocity = new Vector2(0, -2);
+        w.Host.RunFor(1);
+        Assert.Equal(3, hat.Bounds.Center.Y, 0.1f);
+        Assert.Same(hat, Physics2D.OverlapCircle(new Vector2(3, 3), 0.1f));
+    }
+
+    [Fact]
     public void A_collision_tells_both_sides_the_other_shape_and_body()
     {
         using var w = new TestWorld();
