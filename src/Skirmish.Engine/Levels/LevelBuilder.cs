@@ -224,19 +224,23 @@ public static class LevelBuilder
                 : 1 - layer.Parallax.X;
             view.SortingOrder = m_Order - 1000;
             view.Opacity = layer.Opacity;
-            view.Area = Padded();
-            go.Transform.Position = new Vector3(view.Area.Center, 0);
+            view.Area = BackdropArea(view.ParallaxAmount);
             RunFactory("Background", go, new TiledObject { Id = 0, Name = layer.Name, Class = "Background", Properties = WithParallax(layer.Properties, view.ParallaxAmount) }, view.Area);
         }
 
         static TiledProperties WithParallax(TiledProperties props, float amount) =>
             props.Contains("ParallaxAmount") ? props : new TiledProperties(props.Items.Append(new TiledProperty("ParallaxAmount", "float", (double)amount)));
 
-        Bounds2D Padded()
+        /// <summary>
+        /// Where a backdrop's picture goes. Its object stays at the origin so that a parallax component can
+        /// move it by camera × amount; the picture is placed so that it is centred on the level when the
+        /// camera is, and is large enough for the camera to roam the level.
+        /// </summary>
+        Bounds2D BackdropArea(float parallax)
         {
             var size = new Vector2(map.PixelWidth / m_Ppu, map.PixelHeight / m_Ppu);
-            var pad = size * 0.5f;
-            return new Bounds2D(-pad, size + pad);
+            var centre = size / 2 * (1 - parallax);
+            return new Bounds2D(centre - size, centre + size);
         }
 
         void BuildObjects(TiledObjectLayer layer)
@@ -328,8 +332,8 @@ public static class LevelBuilder
                     bg.Image = obj.Properties.GetString("image");
                     bg.ParallaxAmount = obj.Properties.GetFloat("ParallaxAmount", 0.5f);
                     bg.SortingOrder = m_Order - 1000;
-                    bg.Area = isArea && rect.Size.X > 0 ? rect : Padded();
-                    go.Transform.Position = new Vector3(bg.Area.Center, 0);
+                    bg.Area = isArea && rect.Size.X > 0 ? rect : BackdropArea(bg.ParallaxAmount);
+                    go.Transform.Position = Vector3.Zero;
                     break;
                 case "Slope" or "Ground" or "" when obj.Shape == TiledObjectShape.Polygon:
                     go.Tag = GroundTag;

@@ -49,7 +49,10 @@ public sealed class BackgroundView : Component
     public string Image { get; internal set; } = "";
     public float ParallaxAmount { get; internal set; } = 0.5f;
     public int SortingOrder { get; internal set; }
-    /// <summary>The world area the layer covers (the level plus a margin).</summary>
+    /// <summary>
+    /// The world area the picture covers, relative to the layer's object (which starts at the origin
+    /// so a parallax component can move it by camera × <see cref="ParallaxAmount"/>).
+    /// </summary>
     public Bounds2D Area { get; internal set; }
     public float Opacity { get; internal set; } = 1;
 }
