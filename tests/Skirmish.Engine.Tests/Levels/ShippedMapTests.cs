@@ -10,9 +10,15 @@ public class ShippedMapTests
 {
     public static readonly TheoryData<string> Maps = new() { "Maps/Foundry.tmj", "Maps/Canopy.tmj", "Maps/Chasm.tmj", "Maps/Rooftops.tmj" };
 
+    sealed class PadForce : Component
+    {
+        public float force = 0;
+    }
+
     static TestWorld Open(string map, out LevelInfo info)
     {
         var w = new TestWorld(new WorldOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
+        LevelObjectFactories.Current.Register<PadForce>("JumpPad");
         info = LevelBuilder.Build(LevelBuilder.Load(map));
         return w;
     }
@@ -66,6 +72,30 @@ public class ShippedMapTests
         {
             Assert.True(rb.Speed < 0.05f, $"{rb.Name} still moving at {rb.Velocity}");
             Assert.True(rb.Position.Y > (info.DeadZoneOffset ?? 0) + 1, $"{rb.Name} fell to {rb.Position}");
+        }
+    }
+
+    // A jump of 9 units per second under 9.81 gravity peaks 4.13 units up; a hop across 3 units of air is easy.
+    const float JumpHeight = 4.2f, HopAcross = 3f;
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Every_one_way_platform_can_be_reached_by_a_jump_or_a_jump_pad(string map)
+    {
+        using var w = Open(map, out _);
+        var all = new List<Collider2D>();
+        GameObject.FindObjectsOfType(all);
+        var surfaces = all.Where(c => !c.IsTrigger && c.GameObject.Layer is PhysicsLayers.Default or PhysicsLayers.Platforms).Select(c => c.Bounds).ToList();
+        // A pad launches at its force; the body rises force² / 2g above it.
+        var pads = all.Where(c => c.CompareTag("JumpPad"))
+            .Select(c => (c.Bounds, Reach: c.Bounds.Max.Y + MathF.Pow(c.GameObject.GetComponent<PadForce>()!.force, 2) / (2 * 9.81f))).ToList();
+        static float Gap(Bounds2D a, Bounds2D b) => Math.Max(0, Math.Max(a.Min.X - b.Max.X, b.Min.X - a.Max.X));
+        foreach (var platform in all.Where(c => c.GameObject.Layer == PhysicsLayers.Platforms))
+        {
+            var p = platform.Bounds;
+            bool byJump = surfaces.Any(s => p.Max.Y - s.Max.Y is > 0.3f and <= JumpHeight && Gap(s, p) <= HopAcross);
+            bool byPad = pads.Any(pad => pad.Bounds.Max.Y < p.Max.Y && pad.Reach > p.Max.Y + 0.5f && Gap(pad.Bounds, p) <= 1);
+            Assert.True(byJump || byPad, $"{platform.Name} at {p.Min.X}..{p.Max.X}, top {p.Max.Y} cannot be reached");
         }
     }
 
