@@ -1,11 +1,13 @@
 using Skirmish.Bench.Engine;
 using Skirmish.Bench.Physics;
+using Skirmish.Bench.Presentation;
 
 // Each mode prints its figures; none of them fails a build.
 return args.FirstOrDefault() switch
 {
     "engine" => EngineBench.Run(args[1..]),
     "physics" => PhysicsBench.Run(args[1..]),
+    "presentation" => PresentationBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -14,5 +16,6 @@ static int Usage()
     Console.WriteLine("usage: Skirmish.Bench <mode>");
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
     Console.WriteLine("  physics  [steps] [map]  physics step with 12 characters and 50 grenades on a map, and query costs");
+    Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     return 2;
 }

@@ -1,1 +1,112 @@
-namespace Skirmish.Desktop; static class Program { static void Main() {} }
+using Microsoft.Extensions.Logging;
+using Skirmish.Engine;
+using Skirmish.Engine.Storage;
+
+namespace Skirmish.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Skirmish: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
+        EnsureRuntimeDir();
+
+        using var logging = LoggerFactory.Create(b => b
+            .SetMinimumLevel(LogLevel.Information)
+            .AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            }));
+        var log = logging.CreateLogger("Skirmish");
+
+        byte[] font;
+        try
+        {
+            var fontPath = FontLocator.Locate(options.FontPath);
+            font = File.ReadAllBytes(fontPath);
+            log.LogInformation("Text font: {Font}", fontPath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            log.LogError("{Message}", e.Message);
+            return 3;
+        }
+
+        DeviceStore store;
+        try
+        {
+            var file = ProfilePaths.StoreFile(options.Profile);
+            store = DeviceStore.Open(file, log);
+            log.LogInformation("Profile '{Profile}': {Folder}", options.Profile, Path.GetDirectoryName(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Cannot open the profile folder for '{Profile}': {Message}", options.Profile, e.Message);
+            return 4;
+        }
+
+        using var world = new World(new WorldOptions
+        {
+            Name = options.Profile,
+            Store = store,
+            LoggerFactory = logging,
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
+        });
+        DemoScene.Register(world);
+        if (!world.Scenes.IsRegistered(options.Scene))
+        {
+            log.LogError("There is no scene '{Scene}'. Scenes: {Scenes}", options.Scene, string.Join(", ", world.Scenes.RegisteredNames));
+            return 2;
+        }
+
+        try
+        {
+            using var game = new SkirmishGame(world, options, font, log);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (IsDisplayFailure(e))
+        {
+            log.LogError("Could not open a window: {Message}. Without a display, run under xvfb-run or use --offscreen.", e.Message);
+            return 5;
+        }
+    }
+
+    // Minimal containers and CI shells have no XDG_RUNTIME_DIR, and the graphics stack then prints an
+    // alarming error line; a private folder of our own keeps it quiet.
+    private static void EnsureRuntimeDir()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "")) return;
+        try
+        {
+            var dir = Path.Combine(Path.GetTempPath(), $"skirmish-runtime-{Environment.UserName}");
+            Directory.CreateDirectory(dir);
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            NativeEnvironment.Set("XDG_RUNTIME_DIR", dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a cosmetic warning is at stake.
+        }
+    }
+
+    private static bool IsDisplayFailure(Exception e) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException ||
+        (e is InvalidOperationException or TypeInitializationException &&
+         (e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase) || e.InnerException?.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase) == true ||
+          e.Message.Contains("display", StringComparison.OrdinalIgnoreCase)));
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Skirmish.Engine.Storage;
+
+namespace Skirmish.Desktop;
+
+/// <summary>Command line of the desktop game.</summary>
+internal sealed record HostOptions
+{
+    public const string Usage = """
+        Usage: Skirmish [options]
+
+          --profile NAME       device profile (its own saved progress and screenshots); default "default"
+          --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
+          --scene NAME         scene to open first; default "Demo"
+          --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
+          --frames N           stop after N frames
+          --screenshot FILE    save the last frame as PNG when stopping
+          --help               show this help
+
+        Keys: F11 toggles fullscreen, F12 saves a screenshot into the profile's folder.
+        """;
+
+    public string Profile { get; init; } = "default";
+    public string? FontPath { get; init; }
+    public string Scene { get; init; } = "Demo";
+    public bool Offscreen { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h" or "-?":
+                        o = o with { Help = true };
+                        break;
+                    case "--profile":
+                        var name = Value();
+                        if (!ProfilePaths.IsValidProfileName(name))
+                            throw new FormatException($"profile name '{name}' may only use letters, digits, '-' and '_' (1 to 32 characters)");
+                        o = o with { Profile = name };
+                        break;
+                    case "--font":
+                        o = o with { FontPath = Value() };
+                        break;
+                    case "--scene":
+                        o = o with { Scene = Value() };
+                        break;
+                    case "--offscreen":
+                        o = o with { Offscreen = true };
+                        break;
+                    case "--frames":
+                        var f = Value();
+                        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            throw new FormatException($"--frames needs a positive whole number, not '{f}'");
+                        o = o with { Frames = n };
+                        break;
+                    case "--screenshot":
+                        o = o with { ScreenshotPath = Value() };
+                        break;
+                    default:
+                        throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.Offscreen && o.Frames is null)
+        {
+            // Without a frame limit an offscreen run would never end.
+            o = o with { Frames = 120 };
+        }
+        return o;
+    }
+}

@@ -1,0 +1,119 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework.Audio;
+using Skirmish.Engine;
+
+namespace Skirmish.Desktop;
+
+/// <summary>
+/// Plays the engine's voices through MonoGame (OpenAL). When no sound device can be opened it says
+/// so once and from then on plays nothing; a sound problem never stops the game.
+/// </summary>
+internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
+{
+    private readonly ILogger m_log;
+    private readonly Dictionary<int, SoundEffect> m_effects = [];
+    private readonly Dictionary<int, SoundEffectInstance> m_instances = [];
+    private bool m_dead;
+    private bool m_warnedLimit;
+
+    private MonoGameAudioOutput(ILogger log) => m_log = log;
+
+    /// <summary>The device output, or a silent one (with a warning logged) when there is no device.</summary>
+    public static IAudioOutput Open(ILogger log)
+    {
+        try
+        {
+            // Creating the first effect opens the device.
+            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+            return new MonoGameAudioOutput(log);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)
+        {
+            log.LogWarning("No sound device could be opened ({Reason}); the game runs silent.", e.Message);
+            return SilentAudioOutput.Instance;
+        }
+    }
+
+    public void Start(AudioVoice voice)
+    {
+        if (m_dead) return;
+        Guard(() =>
+        {
+            var instance = Effect(voice.Clip).CreateInstance();
+            instance.IsLooped = voice.Loop;
+            Apply(instance, voice);
+            if (!voice.Paused) instance.Play();
+            m_instances[voice.Id] = instance;
+        });
+    }
+
+    public void Change(AudioVoice voice)
+    {
+        if (m_dead || !m_instances.TryGetValue(voice.Id, out var instance)) return;
+        Guard(() =>
+        {
+            Apply(instance, voice);
+            if (voice.Paused && instance.State == SoundState.Playing) instance.Pause();
+            else if (!voice.Paused && instance.State == SoundState.Paused) instance.Resume();
+        });
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        if (!m_instances.Remove(voice.Id, out var instance)) return;
+        Guard(() =>
+        {
+            instance.Stop();
+            instance.Dispose();
+        });
+    }
+
+    private static void Apply(SoundEffectInstance instance, AudioVoice voice)
+    {
+        instance.Volume = Math.Clamp(voice.Gain, 0, 1);
+        // MonoGame's pitch is in octaves, one each way.
+        instance.Pitch = Math.Clamp(MathF.Log2(Math.Max(voice.Pitch, 0.01f)), -1, 1);
+    }
+
+    private SoundEffect Effect(AudioClip clip)
+    {
+        if (m_effects.TryGetValue(clip.Id, out var effect)) return effect;
+        var pcm = new byte[clip.Samples.Length * 2];
+        for (var i = 0; i < clip.Samples.Length; i++)
+        {
+            var s = (short)Math.Clamp((int)(clip.Samples[i] * 32767f), short.MinValue, short.MaxValue);
+            pcm[2 * i] = (byte)s;
+            pcm[2 * i + 1] = (byte)(s >> 8);
+        }
+        effect = new SoundEffect(pcm, clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        m_effects[clip.Id] = effect;
+        return effect;
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Too many sounds at once: this one is skipped, the rest play on.
+            if (!m_warnedLimit) m_log.LogWarning("Too many sounds at once; some are skipped.");
+            m_warnedLimit = true;
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException)
+        {
+            m_dead = true;
+            m_log.LogWarning("The sound device failed ({Reason}); the game runs silent from now on.", e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var i in m_instances.Values) i.Dispose();
+        foreach (var e in m_effects.Values) e.Dispose();
+        m_instances.Clear();
+        m_effects.Clear();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Runtime.InteropServices;
+
+namespace Skirmish.Desktop;
+
+/// <summary>
+/// Sets process environment variables where native libraries (SDL, Mesa) can see them:
+/// on Unix, .NET's own setter only changes its managed copy.
+/// </summary>
+internal static partial class NativeEnvironment
+{
+    public static void Set(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            _ = setenv(name, value, 1);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libc's setenv the managed copy is all we can offer.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+}

@@ -1,0 +1,43 @@
+using Skirmish.Desktop;
+
+namespace Skirmish.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void No_arguments_give_the_default_windowed_game()
+    {
+        var o = HostOptions.Parse([], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("default", "Demo", false, null, null, false), (o.Profile, o.Scene, o.Offscreen, o.Frames, o.ScreenshotPath, o.Help));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(["--profile", "alice_2", "--font", "/f.ttf", "--offscreen", "--frames", "30", "--screenshot", "out.png", "--scene", "MainMenu"], out _)!;
+        Assert.Equal(("alice_2", "/f.ttf", true, 30, "out.png", "MainMenu"), (o.Profile, o.FontPath, o.Offscreen, o.Frames, o.ScreenshotPath, o.Scene));
+        Assert.True(HostOptions.Parse(["--help"], out _)!.Help);
+    }
+
+    [Fact]
+    public void An_offscreen_run_without_a_frame_count_still_ends()
+    {
+        Assert.NotNull(HostOptions.Parse(["--offscreen"], out _)!.Frames);
+    }
+
+    [Theory]
+    [InlineData("unknown option", "--fly")]
+    [InlineData("needs a value", "--profile")]
+    [InlineData("needs a value", "--font", "--offscreen")]
+    [InlineData("positive whole number", "--frames", "0")]
+    [InlineData("positive whole number", "--frames", "-3")]
+    [InlineData("positive whole number", "--frames", "ten")]
+    [InlineData("may only use", "--profile", "../other")]
+    [InlineData("may only use", "--profile", "a b")]
+    public void Mistakes_are_named(string expected, params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out var error));
+        Assert.Contains(expected, error);
+    }
+}
