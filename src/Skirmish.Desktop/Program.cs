@@ -67,6 +67,7 @@ internal static class Program
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
         });
         DemoScene.Register(world);
+        LevelViewer.Register(world);
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             log.LogError("There is no scene '{Scene}'. Scenes: {Scenes}", options.Scene, string.Join(", ", world.Scenes.RegisteredNames));
