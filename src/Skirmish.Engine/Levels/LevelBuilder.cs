@@ -279,7 +279,8 @@ public static class LevelBuilder
                     NeedArea();
                     if (m_Bounds is not null) throw Error(where, "the map has more than one LevelBounds");
                     go.Layer = PhysicsLayers.IgnoreRaycast;
-                    AddBox(go, rect, trigger: true);
+                    // The box only marks the area: readers take its size, nothing should collide with it.
+                    AddBox(go, rect, trigger: true).Enabled = false;
                     m_Bounds = rect;
                     break;
                 case "PlayerSpawnPoint": m_PlayerSpawns.Add(rect.Center); break;

@@ -52,7 +52,9 @@ public class LevelLoaderTests
         Assert.Equal(1 + 1.25f / 2, barrel.Transform.Position.Y, 0.001f); // stands on the floor at y 1
 
         Assert.Equal(PhysicsLayers.Default, Obj("Cover").Layer);
-        Assert.Equal(PhysicsLayers.IgnoreRaycast, Obj("LevelBounds").Layer);
+        var bounds = Obj("LevelBounds").GetComponent<BoxCollider2D>()!;
+        Assert.False(bounds.Enabled); // marks the area only
+        Assert.Equal(new Vector2(8, 6), bounds.Size);
 
         var sky = GameObject.FindObjectOfType<BackgroundView>()!;
         Assert.Equal("hills", sky.Style);
