@@ -27,7 +27,7 @@ internal sealed class DemoArt
         Rifle = PaintRifle();
         Bullet = PaintBullet();
         CoinFrames = PaintCoinFrames();
-        Panel = PaintPanel(460, 118);
+        Panel = PaintPanel();
         Spark = PaintSpark();
         Bar = PaintBar();
         Puff = PaintPuff();
@@ -297,14 +297,15 @@ internal sealed class DemoArt
         return frames;
     }
 
-    private static Sprite PaintPanel(int w, int h)
+    private static Sprite PaintPanel()
     {
-        var p = new Painter(w, h);
-        p.RoundRect(0, 4, w, h - 4, 18, Palette.Ink.WithAlpha(0.5f));
-        p.RoundRect(0, 0, w, h - 6, 18, Palette.Panel.WithAlpha(0.88f));
-        p.RoundRectOutline(2, 2, w - 4, h - 10, 16, 2, Palette.PanelLight);
-        p.RoundRect(18, h - 22, 90, 5, 2.5f, Palette.Accent);
-        return Sprite.Create(p.ToTexture("Panel"), 1, new Vector2(0, 1), "Panel");
+        // Nine-sliced: any panel size keeps these corners.
+        const int s = 64;
+        var p = new Painter(s, s);
+        p.RoundRect(0, 0, s, s, 18, Color.White);
+        p.RoundRectOutline(2, 2, s - 4, s - 4, 16, 2, Color.White.WithAlpha(0.25f));
+        var tex = p.ToTexture("Panel");
+        return new Sprite(tex, new RectInt(0, 0, s, s), new Vector2(0, 1), 1, "Panel") { Border = SpriteBorder.All(22) };
     }
 
     private static Sprite PaintBar()

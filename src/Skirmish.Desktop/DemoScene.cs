@@ -86,7 +86,9 @@ internal static class DemoScene
         music.OutputGroup = mixer.FindGroup("Music");
         music.PlayOnAwake = true;
 
-        new GameObject("Hud").AddComponent<DemoHud>().Panel = art.Panel;
+        var hud = new GameObject("Hud").AddComponent<DemoHud>();
+        hud.Panel = art.Panel;
+        hud.Bar = art.Bar;
     }
 
     private static SpriteRenderer Sprite(Sprite sprite, string name, Vector3 position, int order, Transform? parent = null)
@@ -512,6 +514,7 @@ internal sealed class DestroyAfter : Component
 internal sealed class DemoHud : Component, IOverlayCollector
 {
     public Sprite? Panel { get; set; }
+    public Sprite? Bar { get; set; }
 
     int IOverlayCollector.OverlayOrder => 100;
 
@@ -521,7 +524,12 @@ internal sealed class DemoHud : Component, IOverlayCollector
 
     public void CollectOverlay(RenderList o)
     {
-        if (Panel is not null) o.AddScreenSprite(Panel, new Vector2(24, 24), Panel.Size, Color.White, 0, this);
+        if (Panel is not null)
+        {
+            o.AddScreenSliced(Panel, new Vector2(24, 29), new Vector2(460, 112), Palette.Ink.WithAlpha(0.45f), 0, this);
+            o.AddScreenSliced(Panel, new Vector2(24, 24), new Vector2(460, 112), Palette.Panel.WithAlpha(0.9f), 0, this);
+            if (Bar is not null) o.AddScreenSprite(Bar, new Vector2(42, 120), new Vector2(90, 5), Palette.Accent, 1, this);
+        }
         o.AddScreenText("SKIRMISH", new Vector2(44, 34), 46, Palette.Ink, TextAlign.Left, 1);
         o.AddScreenText("SKIRMISH", new Vector2(42, 31), 46, Palette.Text, TextAlign.Left, 2);
         o.AddScreenText($"Side-view arena shooter  ·  <color=#{Palette.Accent.ToHex()}>engine demo</color>", new Vector2(44, 88), 18, Palette.TextMuted,

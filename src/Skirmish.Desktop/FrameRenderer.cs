@@ -28,6 +28,9 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
     private readonly FontSystem m_fonts;
     private SamplerState? m_sampler;
     private bool m_additive;
+    private bool m_clipped;
+    private RectInt m_clip;
+    private static readonly RasterizerState s_scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<Skirmish.Engine.Color> m_runColours = [];
     private XnaColor[] m_glyphColours = new XnaColor[64];
 
@@ -65,7 +68,7 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
             if (it.Texture is null) continue;
             var wrapU = it.Tiled && it.SourceRect.Width > it.Texture.Width;
             var wrapV = it.Tiled && it.SourceRect.Height > it.Texture.Height;
-            Use(s_samplers[(it.Texture.FilterMode == FilterMode.Point ? 4 : 0) + (wrapU ? 1 : 0) + (wrapV ? 2 : 0)], it.Additive);
+            Use(s_samplers[(it.Texture.FilterMode == FilterMode.Point ? 4 : 0) + (wrapU ? 1 : 0) + (wrapV ? 2 : 0)], it.Additive, in it);
             var src = it.SourceRect;
             m_batch.Draw(m_textures.Get(it.Texture), new XnaVector2(it.Position.X, it.Position.Y),
                 new XnaRect(src.X, src.Y, src.Width, src.Height), ToXna(it.Color), it.Rotation,
@@ -87,7 +90,7 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
             var w = font.MeasureString(text).X;
             pos.X -= it.Align == TextAlign.Center ? w / 2 : w;
         }
-        Use(s_samplers[0]);
+        Use(s_samplers[0], false, in it);
         pos = new XnaVector2(MathF.Round(pos.X), MathF.Round(pos.Y));
         if (it.RichText)
         {
@@ -110,14 +113,19 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
 
     private DynamicSpriteFont Font(float pixelSize) => m_fonts.GetFont(Math.Clamp((int)MathF.Round(pixelSize), 4, 400));
 
-    private void Use(SamplerState sampler, bool additive = false)
+    private void Use(SamplerState sampler, bool additive, in DrawItem it)
     {
-        if (ReferenceEquals(sampler, m_sampler) && additive == m_additive) return;
+        var clipSame = it.Clipped == m_clipped && (!it.Clipped || it.Clip == m_clip);
+        if (ReferenceEquals(sampler, m_sampler) && additive == m_additive && clipSame) return;
+        // A deferred batch draws at End, with the scissor rectangle set at that moment.
         if (m_sampler is not null) m_batch.End();
+        if (it.Clipped) m_device.ScissorRectangle = new XnaRect(it.Clip.X, it.Clip.Y, it.Clip.Width, it.Clip.Height);
         m_batch.Begin(SpriteSortMode.Deferred, additive ? s_additive : BlendState.AlphaBlend, sampler,
-            DepthStencilState.None, RasterizerState.CullNone);
+            DepthStencilState.None, it.Clipped ? s_scissor : RasterizerState.CullNone);
         m_sampler = sampler;
         m_additive = additive;
+        m_clipped = it.Clipped;
+        m_clip = it.Clip;
     }
 
     private static SamplerState[] MakeSamplers()

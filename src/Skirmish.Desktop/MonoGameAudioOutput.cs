@@ -42,7 +42,9 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             var instance = Effect(voice.Clip).CreateInstance();
             instance.IsLooped = voice.Loop;
             Apply(instance, voice);
-            if (!voice.Paused) instance.Play();
+            instance.Play();
+            // A voice that starts paused is parked so that Resume() can pick it up later.
+            if (voice.Paused) instance.Pause();
             m_instances[voice.Id] = instance;
         });
     }

@@ -68,6 +68,7 @@ internal static class Program
         });
         DemoScene.Register(world);
         LevelViewer.Register(world);
+        Skirmish.Engine.Ui.WidgetGallery.Register(world);
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             log.LogError("There is no scene '{Scene}'. Scenes: {Scenes}", options.Scene, string.Join(", ", world.Scenes.RegisteredNames));

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Skirmish.Engine;
 using Skirmish.Engine.Storage;
+using Skirmish.Engine.Ui;
 using NumVector2 = System.Numerics.Vector2;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 
@@ -25,6 +26,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager m_graphics;
     private readonly RenderFrame m_frame = new();
     private FrameRenderer? m_renderer;
+    private UiRenderer? m_ui;
     private RenderTarget2D? m_target;
     private SpriteBatch? m_blit;
     private IAudioOutput? m_audio;
@@ -73,12 +75,14 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         m_renderer = new FrameRenderer(GraphicsDevice, m_fontData);
+        m_ui = new UiRenderer(GraphicsDevice, m_fontData);
         m_blit = new SpriteBatch(GraphicsDevice);
         m_audio = MonoGameAudioOutput.Open(m_log);
         using (m_world.MakeCurrent())
         {
             AudioDevice.Current.Output = m_audio;
             TextMetrics.Measurer = m_renderer;
+            UiSystem.Get().Clipboard = new SdlClipboard();
             m_world.Scenes.LoadScene(m_options.Scene);
         }
     }
@@ -87,6 +91,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     {
         (m_audio as IDisposable)?.Dispose();
         m_renderer?.Dispose();
+        m_ui?.Dispose();
         m_blit?.Dispose();
         m_target?.Dispose();
     }
@@ -118,6 +123,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         m_frame.Build(m_world);
         GraphicsDevice.SetRenderTarget(m_target);
         m_renderer!.Draw(m_frame);
+        if (m_world.GetSystem<UiSystem>() is { } ui) m_ui!.Draw(ui);
         GraphicsDevice.SetRenderTarget(null);
         m_blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         m_blit.Draw(m_target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);

@@ -42,7 +42,7 @@ public static class PresentationBench
             // The recorder keeps a growing log of sounds; a real device does not.
             AudioDevice.Current.Output = SilentAudioOutput.Instance;
         }
-        host.Step(600);
+        host.Step(3000); // warm-up: JIT, list and particle storage growth
 
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();

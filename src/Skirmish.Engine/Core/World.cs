@@ -29,6 +29,8 @@ public sealed class World : IDisposable
     [ThreadStatic] private static World? s_current;
 
     private readonly List<IWorldSystem> m_systems = [];
+    private readonly List<IWorldSystem> m_addedSystems = [];
+    private bool m_inFrame;
     private object?[] m_locals = new object?[16];
     private double m_fixedAccumulator;
     private bool m_disposed;
@@ -83,16 +85,28 @@ public sealed class World : IDisposable
         return new CurrentScope(previous);
     }
 
+    /// <summary>Adds a system; one added during a frame takes part from the next frame on.</summary>
     public void AddSystem(IWorldSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
-        m_systems.Add(system);
-        m_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        if (m_inFrame) m_addedSystems.Add(system);
+        else InsertSystem(system);
+    }
+
+    private void InsertSystem(IWorldSystem system)
+    {
+        int at = m_systems.Count;
+        while (at > 0 && m_systems[at - 1].Order > system.Order) at--;
+        m_systems.Insert(at, system);
     }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
         foreach (var system in m_systems)
+        {
+            if (system is T found) return found;
+        }
+        foreach (var system in m_addedSystems)
         {
             if (system is T found) return found;
         }
@@ -104,6 +118,21 @@ public sealed class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
         using var scope = MakeCurrent();
+        foreach (var added in m_addedSystems) InsertSystem(added);
+        m_addedSystems.Clear();
+        m_inFrame = true;
+        try
+        {
+            RunFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            m_inFrame = false;
+        }
+    }
+
+    private void RunFrame(float realDeltaSeconds)
+    {
         Time.BeginFrame(realDeltaSeconds);
         Input.BeginFrame(Time.UnscaledDeltaTime);
 

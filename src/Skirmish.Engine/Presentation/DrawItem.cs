@@ -56,6 +56,10 @@ public struct DrawItem
     /// <summary>The text carries colour markup (see <see cref="RichText"/>).</summary>
     public bool RichText;
 
+    /// <summary>Only the part inside <see cref="Clip"/> (screen pixels) shows, when <see cref="Clipped"/> is set.</summary>
+    public bool Clipped;
+    public RectInt Clip;
+
     public int SortingLayer;
     public int SortingOrder;
 

@@ -27,6 +27,12 @@ public sealed class Painter
     /// <summary>Edge width in pixels over which shapes fade out; 1 is crisp anti-aliasing, larger is soft.</summary>
     public float Feather { get; set; } = 1f;
 
+    /// <summary>
+    /// Where the shapes' (0, 0) lies on the canvas. Painting several pictures into cells of one texture
+    /// (a sheet of animation frames or character parts) is one offset per cell.
+    /// </summary>
+    public Vector2 Offset { get; set; }
+
     public Painter Clear(Color c)
     {
         for (var i = 0; i < m_px.Length; i += 4)
@@ -39,8 +45,8 @@ public sealed class Painter
         return this;
     }
 
-    /// <summary>Fills the whole canvas (useful with a gradient).</summary>
-    public Painter Fill(Paint paint) => Rect(0, 0, Width, Height, paint);
+    /// <summary>Fills the whole canvas (useful with a gradient), whatever the offset.</summary>
+    public Painter Fill(Paint paint) => Rect(-Offset.X, -Offset.Y, Width, Height, paint);
 
     public Painter Circle(float cx, float cy, float radius, Paint paint)
     {
@@ -136,15 +142,16 @@ public sealed class Painter
     public Painter Shape(float minX, float minY, float maxX, float maxY, Paint paint, Func<Vector2, float> distance)
     {
         var f = MathF.Max(Feather, 1e-3f);
-        var x0 = Math.Max(0, (int)MathF.Floor(minX - f));
-        var y0 = Math.Max(0, (int)MathF.Floor(minY - f));
-        var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX + f));
-        var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY + f));
+        var o = Offset;
+        var x0 = Math.Max(0, (int)MathF.Floor(minX + o.X - f));
+        var y0 = Math.Max(0, (int)MathF.Floor(minY + o.Y - f));
+        var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX + o.X + f));
+        var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY + o.Y + f));
         for (var y = y0; y <= y1; y++)
         {
             for (var x = x0; x <= x1; x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var p = new Vector2(x + 0.5f - o.X, y + 0.5f - o.Y);
                 var coverage = Math.Clamp(0.5f - distance(p) / f, 0f, 1f);
                 if (coverage <= 0) continue;
                 Blend(x, y, paint.At(p.X, p.Y), coverage);

@@ -57,7 +57,7 @@ internal interface IRosterMember
 /// <summary>Adds screen-space items (the interface, for example) on top of what the cameras draw.</summary>
 public interface IOverlayCollector
 {
-    /// <summary>Higher draws later.</summary>
+    /// <summary>Higher draws later, over every item of lower collectors whatever their sorting order.</summary>
     int OverlayOrder => 0;
 
     void CollectOverlay(RenderList overlay);

@@ -39,8 +39,13 @@ public sealed class RenderFrame
         m_overlays.Clear();
         m_overlays.AddRange(PresentationRegistry.Current.Overlays);
         m_overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
-        foreach (var o in m_overlays) o.CollectOverlay(Overlay);
-        Overlay.Sort();
+        // Each collector's items sort among themselves; collectors stack in their own order.
+        foreach (var o in m_overlays)
+        {
+            var start = Overlay.Count;
+            o.CollectOverlay(Overlay);
+            Overlay.SortFrom(start);
+        }
     }
 
     /// <summary>Adds a collector of screen-space items to the current world (the interface registers itself here).</summary>

@@ -13,6 +13,7 @@ public sealed class RenderList
     private DrawItem[] m_items = new DrawItem[64];
     private DrawItem[] m_spare = new DrawItem[64];
     private SortKey[] m_keys = new SortKey[64];
+    private readonly List<RectInt> m_clips = [];
     private long m_sequence;
 
     public Camera? Camera { get; private set; }
@@ -42,6 +43,32 @@ public sealed class RenderList
         Count = 0;
         m_sequence = 0;
         Camera = null;
+        m_clips.Clear();
+    }
+
+    /// <summary>
+    /// Items added from now until <see cref="PopClip"/> show only inside <paramref name="screenRect"/>
+    /// (within any clip already pushed): scroll views use this.
+    /// </summary>
+    public void PushClip(RectInt screenRect)
+    {
+        var r = screenRect;
+        if (m_clips.Count > 0)
+        {
+            var o = m_clips[^1];
+            var x0 = Math.Max(o.X, r.X);
+            var y0 = Math.Max(o.Y, r.Y);
+            var x1 = Math.Min(o.X + o.Width, r.X + r.Width);
+            var y1 = Math.Min(o.Y + o.Height, r.Y + r.Height);
+            r = new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        m_clips.Add(r);
+    }
+
+    public void PopClip()
+    {
+        if (m_clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
+        m_clips.RemoveAt(m_clips.Count - 1);
     }
 
     /// <summary>Starts a list in screen space (no camera), for overlays such as the interface.</summary>
@@ -75,22 +102,31 @@ public sealed class RenderList
     }
 
     /// <summary>Sorts the items into drawing order; call after adding items by hand.</summary>
-    public void Sort()
+    public void Sort() => SortFrom(0);
+
+    /// <summary>Sorts only the items from <paramref name="start"/> on, leaving earlier ones where they are.</summary>
+    public void SortFrom(int start)
     {
         // Sorting small keys and then moving each item once is far cheaper than sorting the items themselves.
-        var n = Count;
-        if (n < 2) return;
-        if (m_keys.Length < n) m_keys = new SortKey[m_items.Length];
+        var n = Count - start;
+        if (start < 0 || n < 2) return;
+        if (m_keys.Length < m_items.Length) m_keys = new SortKey[m_items.Length];
         if (m_spare.Length < m_items.Length) m_spare = new DrawItem[m_items.Length];
         for (var i = 0; i < n; i++)
         {
-            ref readonly var it = ref m_items[i];
-            m_keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, i);
+            ref readonly var it = ref m_items[start + i];
+            m_keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, start + i);
         }
         m_keys.AsSpan(0, n).Sort(s_keyOrder);
-        for (var i = 0; i < n; i++) m_spare[i] = m_items[m_keys[i].Index];
-        Array.Clear(m_items, 0, n);
-        (m_items, m_spare) = (m_spare, m_items);
+        for (var i = 0; i < n; i++) m_spare[start + i] = m_items[m_keys[i].Index];
+        if (start == 0)
+        {
+            Array.Clear(m_items, 0, n);
+            (m_items, m_spare) = (m_spare, m_items);
+            return;
+        }
+        Array.Copy(m_spare, start, m_items, start, n);
+        Array.Clear(m_spare, start, n);
     }
 
     /// <summary>World point to this list's screen pixels.</summary>
@@ -102,7 +138,8 @@ public sealed class RenderList
     }
 
     /// <summary>Adds a screen-space picture: <paramref name="size"/> in pixels, pivot of the sprite on <paramref name="position"/>.</summary>
-    public void AddScreenSprite(Sprite sprite, Vector2 position, Vector2 size, Color color, int sortingOrder = 0, object? producer = null)
+    public void AddScreenSprite(Sprite sprite, Vector2 position, Vector2 size, Color color, int sortingOrder = 0, object? producer = null,
+        float rotationRadians = 0)
     {
         ref var it = ref Next();
         var rect = sprite.Rect;
@@ -112,9 +149,64 @@ public sealed class RenderList
         it.Position = position;
         it.Origin = new Vector2(sprite.Pivot.X * rect.Width, (1 - sprite.Pivot.Y) * rect.Height);
         it.Scale = new Vector2(size.X / rect.Width, size.Y / rect.Height);
+        it.Rotation = rotationRadians;
         it.Color = color;
         it.SortingOrder = sortingOrder;
         it.Producer = producer;
+    }
+
+    /// <summary>
+    /// Adds a part of a sprite as a screen rectangle: <paramref name="part"/> is in texels of the sprite's own
+    /// rectangle (top-left origin) and lands on the screen rectangle at <paramref name="topLeft"/> of <paramref name="size"/> pixels.
+    /// Fill bars draw a shrinking part this way.
+    /// </summary>
+    public void AddScreenSpritePart(Sprite sprite, RectInt part, Vector2 topLeft, Vector2 size, Color color, int sortingOrder = 0,
+        object? producer = null)
+    {
+        var r = sprite.Rect;
+        var x0 = Math.Clamp(part.X, 0, r.Width);
+        var y0 = Math.Clamp(part.Y, 0, r.Height);
+        var x1 = Math.Clamp(part.X + part.Width, x0, r.Width);
+        var y1 = Math.Clamp(part.Y + part.Height, y0, r.Height);
+        if (x1 <= x0 || y1 <= y0 || size.X <= 0 || size.Y <= 0) return;
+        ref var it = ref Next();
+        it.Kind = DrawKind.Sprite;
+        it.Texture = sprite.Texture;
+        it.SourceRect = new RectInt(r.X + x0, r.Y + y0, x1 - x0, y1 - y0);
+        it.Position = topLeft;
+        it.Scale = new Vector2(size.X / (x1 - x0), size.Y / (y1 - y0));
+        it.Color = color;
+        it.SortingOrder = sortingOrder;
+        it.Producer = producer;
+    }
+
+    /// <summary>
+    /// Adds a nine-sliced screen rectangle: the sprite's <see cref="Sprite.Border"/> corners keep their size
+    /// (times <paramref name="borderScale"/>), edges stretch one way and the centre both, so panels and buttons
+    /// of any size keep crisp rounded corners.
+    /// </summary>
+    public void AddScreenSliced(Sprite sprite, Vector2 topLeft, Vector2 size, Color color, int sortingOrder = 0, object? producer = null,
+        float borderScale = 1f)
+    {
+        var b = sprite.Border;
+        var r = sprite.Rect;
+        // Shrink the corners proportionally when the rectangle is smaller than the two borders.
+        var k = borderScale;
+        if ((b.Left + b.Right) * k > size.X && b.Left + b.Right > 0) k = size.X / (b.Left + b.Right);
+        if ((b.Top + b.Bottom) * k > size.Y && b.Top + b.Bottom > 0) k = MathF.Min(k, size.Y / (b.Top + b.Bottom));
+        Span<int> sx = [0, b.Left, r.Width - b.Right, r.Width];
+        Span<int> sy = [0, b.Top, r.Height - b.Bottom, r.Height];
+        Span<float> dx = [0, b.Left * k, size.X - b.Right * k, size.X];
+        Span<float> dy = [0, b.Top * k, size.Y - b.Bottom * k, size.Y];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var part = new RectInt(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dst = new Vector2(dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                AddScreenSpritePart(sprite, part, topLeft + new Vector2(dx[col], dy[row]), dst, color, sortingOrder, producer);
+            }
+        }
     }
 
     /// <summary>Adds screen-space text at <paramref name="position"/> (top of the line), <paramref name="pixelSize"/> tall.</summary>
@@ -144,6 +236,11 @@ public sealed class RenderList
         ref var it = ref m_items[Count++];
         it = default;
         it.Sequence = m_sequence++;
+        if (m_clips.Count > 0)
+        {
+            it.Clipped = true;
+            it.Clip = m_clips[^1];
+        }
         return ref it;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Skirmish.Engine;
 
@@ -9,59 +8,24 @@ namespace Skirmish.Engine;
 /// </summary>
 public static class RichText
 {
+    [ThreadStatic] private static List<Ui.ColorSpan>? t_Spans;
+
     /// <summary>The text without markup, and the colour of each of its characters in <paramref name="colours"/>.</summary>
     public static string Parse(string text, Color baseColour, List<Color> colours)
     {
+        // One parser for world text and interface labels, so both read markup alike.
+        var spans = t_Spans ??= [];
+        string plain = Ui.RichTextParser.Parse(text, baseColour, spans);
         colours.Clear();
-        if (text.IndexOf('<') < 0)
+        foreach (var span in spans)
         {
-            for (var i = 0; i < text.Length; i++) colours.Add(baseColour);
-            return text;
+            for (int i = 0; i < span.Length; i++) colours.Add(span.Color);
         }
-        var sb = new StringBuilder(text.Length);
-        var stack = new Stack<Color>();
-        var current = baseColour;
-        var i0 = 0;
-        while (i0 < text.Length)
-        {
-            var c = text[i0];
-            if (c == '<')
-            {
-                var close = text.IndexOf('>', i0 + 1);
-                if (close > i0 && TryTag(text.AsSpan(i0 + 1, close - i0 - 1), ref current, stack, baseColour))
-                {
-                    i0 = close + 1;
-                    continue;
-                }
-            }
-            sb.Append(c);
-            colours.Add(current);
-            i0++;
-        }
-        return sb.ToString();
+        return plain;
     }
 
     /// <summary>The text a player reads, markup removed.</summary>
-    public static string Strip(string text) => text.IndexOf('<') < 0 ? text : Parse(text, Color.White, []);
-
-    private static bool TryTag(ReadOnlySpan<char> tag, ref Color current, Stack<Color> stack, Color baseColour)
-    {
-        if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
-        {
-            var value = tag[6..].Trim().Trim('"').ToString();
-            if (!Color.TryParseHtml(value, out var colour)) return false;
-            stack.Push(current);
-            current = colour with { A = colour.A * baseColour.A };
-            return true;
-        }
-        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
-        {
-            current = stack.Count > 0 ? stack.Pop() : baseColour;
-            return true;
-        }
-        return tag is "b" or "/b" or "i" or "/i" or "/size" ||
-               (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase) && tag.Length > 5);
-    }
+    public static string Strip(string text) => Ui.RichTextParser.Strip(text);
 }
 
 /// <summary>Measures text the way the screen will draw it.</summary>

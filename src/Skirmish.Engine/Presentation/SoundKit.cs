@@ -193,6 +193,7 @@ public static class SoundKit
             }
         }
         b.Echo(beat * 0.75f, 0.25f, 2);
+        b.LowPass(6500);
         return b.SoftClip(1.2f).Normalize(0.8f).ToClip("MusicLoop");
     }
 

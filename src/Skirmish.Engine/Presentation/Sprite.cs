@@ -5,6 +5,12 @@ namespace Skirmish.Engine;
 /// <summary>An integer rectangle in texture pixels, origin top-left.</summary>
 public readonly record struct RectInt(int X, int Y, int Width, int Height);
 
+/// <summary>Texels at each edge of a sprite that stay unstretched when it is nine-sliced.</summary>
+public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bottom)
+{
+    public static SpriteBorder All(int texels) => new(texels, texels, texels, texels);
+}
+
 /// <summary>
 /// A picture cut from a texture: the pixel rectangle, the pivot (normalised, (0,0) bottom-left,
 /// (0.5,0.5) centre) that sits on the object's position, and how many texture pixels make one world unit.
@@ -34,6 +40,21 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
     public string Name { get; }
+
+    /// <summary>Edges kept unstretched when nine-sliced; none by default.</summary>
+    public SpriteBorder Border
+    {
+        get => m_border;
+        init
+        {
+            if (value.Left < 0 || value.Top < 0 || value.Right < 0 || value.Bottom < 0 ||
+                value.Left + value.Right > Rect.Width || value.Top + value.Bottom > Rect.Height)
+                throw new ArgumentOutOfRangeException(nameof(Border), $"border {value} does not fit sprite '{Name}' ({Rect.Width}x{Rect.Height})");
+            m_border = value;
+        }
+    }
+
+    private readonly SpriteBorder m_border;
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

@@ -140,6 +140,20 @@ public sealed class SoundBuilder
         return this;
     }
 
+    /// <summary>Softens everything above <paramref name="hz"/> (two one-pole stages), taming buzzy square and saw tones.</summary>
+    public SoundBuilder LowPass(float hz)
+    {
+        var a = Alpha(hz);
+        float s1 = 0, s2 = 0;
+        for (var i = 0; i < m_buf.Length; i++)
+        {
+            s1 += a * (m_buf[i] - s1);
+            s2 += a * (s1 - s2);
+            m_buf[i] = s2;
+        }
+        return this;
+    }
+
     /// <summary>Gentle saturation that keeps loud mixes from clipping harshly.</summary>
     public SoundBuilder SoftClip(float drive = 1.5f)
     {

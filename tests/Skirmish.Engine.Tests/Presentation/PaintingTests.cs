@@ -69,6 +69,18 @@ public class PaintingTests
     }
 
     [Fact]
+    public void An_offset_paints_the_same_picture_into_another_cell()
+    {
+        var p = new Painter(40, 20);
+        p.Circle(10, 10, 6, Color.Red);
+        p.Offset = new Vector2(20, 0);
+        p.Circle(10, 10, 6, Color.Red);
+        for (var y = 0; y < 20; y++)
+            for (var x = 0; x < 20; x++)
+                Assert.Equal(p.GetPixel(x, y), p.GetPixel(x + 20, y));
+    }
+
+    [Fact]
     public void Sprites_must_fit_their_texture()
     {
         var t = new Texture(16, 8);

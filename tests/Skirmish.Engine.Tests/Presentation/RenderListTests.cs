@@ -51,8 +51,10 @@ public class RenderListTests
         MakeSprite("far", new Vector3(0, 0, 3), order: 0);
         MakeSprite("nearFirst", new Vector3(0, 0, 0), order: 0);
         MakeSprite("nearSecond", new Vector3(0, 0, 0), order: 0);
+        MakeSprite("nearest", new Vector3(0, 0, -1.5f), order: 0);
+        MakeSprite("clampedHigh", Vector3.Zero, order: int.MaxValue);
 
-        Assert.Equal(["back", "far", "nearFirst", "nearSecond", "front", "overlayLayer"], Names(Collect(w)));
+        Assert.Equal(["back", "far", "nearFirst", "nearSecond", "nearest", "front", "clampedHigh", "overlayLayer"], Names(Collect(w)));
     }
 
     [Fact]
@@ -165,5 +167,107 @@ public class RenderListTests
         var text = Assert.Single(rec.Frame.Overlay.Items.ToArray());
         Assert.Equal("Ready", text.Text);
         Assert.Equal(DrawKind.Text, text.Kind);
+    }
+}
+
+public class ScreenSpriteTests
+{
+    [Fact]
+    public void A_nine_sliced_panel_keeps_its_corners_and_stretches_the_rest()
+    {
+        var tex = new Texture(30, 30, "panel");
+        var sprite = new Sprite(tex, new RectInt(0, 0, 30, 30), new(0, 1), 1) { Border = SpriteBorder.All(10) };
+        var list = new RenderList();
+        list.BeginScreen(800, 600);
+        list.AddScreenSliced(sprite, new Vector2(100, 50), new Vector2(200, 80), Color.White);
+
+        Assert.Equal(9, list.Count);
+        var corner = list[0];
+        Assert.Equal((new Vector2(100, 50), new RectInt(0, 0, 10, 10), Vector2.One), (corner.Position, corner.SourceRect, corner.Scale));
+        var centre = list[4];
+        Assert.Equal(new Vector2(110, 60), centre.Position);
+        Assert.Equal(180f / 10, centre.Scale.X, 4);
+        Assert.Equal(60f / 10, centre.Scale.Y, 4);
+        var last = list[8];
+        Assert.Equal(300, last.Position.X + last.SourceRect.Width * last.Scale.X, 3);
+        Assert.Equal(130, last.Position.Y + last.SourceRect.Height * last.Scale.Y, 3);
+
+        // Smaller than its two borders: the corners shrink to fit instead of overlapping.
+        list.BeginScreen(800, 600);
+        list.AddScreenSliced(sprite, Vector2.Zero, new Vector2(10, 40), Color.White);
+        Assert.All(list.Items.ToArray(), it => Assert.True(it.Position.X + it.SourceRect.Width * it.Scale.X <= 10.001f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(tex, new RectInt(0, 0, 30, 30), default) { Border = SpriteBorder.All(16) });
+    }
+
+    [Theory]
+    [InlineData(0.5f, 50, 100)]
+    [InlineData(0f, 0, 0)]
+    [InlineData(1f, 100, 200)]
+    public void A_fill_bar_draws_the_filled_part_only(float fill, int texels, float pixels)
+    {
+        var sprite = Sprite.Create(new Texture(100, 10), 1);
+        var list = new RenderList();
+        list.BeginScreen(800, 600);
+        list.AddScreenSpritePart(sprite, new RectInt(0, 0, (int)(100 * fill), 10), new Vector2(5, 5), new Vector2(pixels, 20), Color.White);
+        if (texels == 0)
+        {
+            Assert.Equal(0, list.Count);
+            return;
+        }
+        Assert.Equal(texels, list[0].SourceRect.Width);
+        Assert.Equal(pixels, list[0].SourceRect.Width * list[0].Scale.X, 3);
+    }
+
+    [Fact]
+    public void Clips_nest_by_intersection_and_end_with_their_pop()
+    {
+        var sprite = Sprite.Create(new Texture(4, 4), 1);
+        var list = new RenderList();
+        list.BeginScreen(800, 600);
+        list.AddScreenSprite(sprite, Vector2.Zero, Vector2.One, Color.White);
+        list.PushClip(new RectInt(10, 10, 100, 100));
+        list.PushClip(new RectInt(50, 0, 100, 40));
+        list.AddScreenText("inner", Vector2.Zero, 12, Color.White);
+        list.PopClip();
+        list.AddScreenSprite(sprite, Vector2.Zero, Vector2.One, Color.White);
+        list.PopClip();
+        list.AddScreenSprite(sprite, Vector2.Zero, Vector2.One, Color.White);
+
+        Assert.Equal([false, true, true, false], list.Items.ToArray().Select(i => i.Clipped));
+        Assert.Equal(new RectInt(50, 10, 60, 30), list[1].Clip);
+        Assert.Equal(new RectInt(10, 10, 100, 100), list[2].Clip);
+        Assert.Throws<InvalidOperationException>(list.PopClip);
+    }
+}
+
+public class OverlayTests
+{
+    private sealed class Layer(int order, string name, int itemOrder) : IOverlayCollector
+    {
+        public int OverlayOrder => order;
+
+        public void CollectOverlay(RenderList overlay)
+        {
+            overlay.AddScreenText(name + "-high", System.Numerics.Vector2.Zero, 10, Color.White, sortingOrder: itemOrder + 1);
+            overlay.AddScreenText(name + "-low", System.Numerics.Vector2.Zero, 10, Color.White, sortingOrder: itemOrder);
+        }
+    }
+
+    [Fact]
+    public void Overlay_collectors_stack_in_their_order_and_sort_their_own_items()
+    {
+        using var w = new TestWorld();
+        var popup = new Layer(10, "popup", -50);
+        var hud = new Layer(0, "hud", 100);
+        RenderFrame.AddOverlay(popup);
+        RenderFrame.AddOverlay(hud);
+        RenderFrame.AddOverlay(hud);
+
+        var frame = PresentationRecorder.Attach(w.World).Capture();
+        Assert.Equal(["hud-low", "hud-high", "popup-low", "popup-high"], frame.Overlay.Items.ToArray().Select(i => i.Text));
+
+        RenderFrame.RemoveOverlay(popup);
+        frame = PresentationRecorder.Attach(w.World).Capture();
+        Assert.Equal(["hud-low", "hud-high"], frame.Overlay.Items.ToArray().Select(i => i.Text));
     }
 }
