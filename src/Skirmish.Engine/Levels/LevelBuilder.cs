@@ -17,7 +17,16 @@ public static class LevelBuilder
     public static void RegisterLevelScene(this SceneManager scenes, string sceneName, string mapPath)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(sceneName, _ => Build(Load(mapPath)));
+        scenes.Register(sceneName, _ => BuildSteps(mapPath));
+    }
+
+    /// <summary>Loads and builds a map a layer per step, yielding progress from 0 to 1 for a loading screen.</summary>
+    public static IEnumerator<float> BuildSteps(string mapPath)
+    {
+        yield return 0;
+        var builder = new Builder(Load(mapPath));
+        foreach (var progress in builder.Steps())
+            yield return 0.1f + 0.9f * progress;
     }
 
     /// <summary>Reads a map from the content folder; a missing or malformed file is a <see cref="LevelFormatException"/>.</summary>
@@ -31,7 +40,9 @@ public static class LevelBuilder
     public static LevelInfo Build(TiledMap map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        return new Builder(map).Run();
+        var builder = new Builder(map);
+        foreach (var _ in builder.Steps()) { }
+        return builder.Result!;
     }
 
     /// <summary>Covers the filled cells with few rectangles: widest run first, then as many rows down as match it.</summary>
@@ -83,14 +94,19 @@ public static class LevelBuilder
 
         float MapHeight => map.PixelHeight;
 
-        public LevelInfo Run()
+        public LevelInfo? Result { get; private set; }
+
+        /// <summary>Builds the level one layer at a time; each step yields the share done so far.</summary>
+        public IEnumerable<float> Steps()
         {
             if (!(m_Ppu > 0) || !float.IsFinite(m_Ppu)) throw Error(null, "pixelsPerUnit must be a positive number");
             var name = map.Properties.GetString("name", Path.GetFileNameWithoutExtension(m_File));
             m_Root = new GameObject("Level " + name);
             var info = m_Root.AddComponent<LevelInfo>();
-            foreach (var layer in map.AllLayers())
+            var layers = map.AllLayers().ToList();
+            for (int index = 0; index < layers.Count; index++)
             {
+                var layer = layers[index];
                 try
                 {
                     switch (layer)
@@ -105,6 +121,7 @@ public static class LevelBuilder
                     throw Error($"layer '{layer.Name}'", e.Message);
                 }
                 m_Order++;
+                yield return (index + 1f) / (layers.Count + 1);
             }
             var mapRect = new Bounds2D(Vector2.Zero, new Vector2(map.PixelWidth / m_Ppu, map.PixelHeight / m_Ppu));
             info.MapName = name;
@@ -130,7 +147,8 @@ public static class LevelBuilder
                     throw new LevelFormatException(m_File, obj.Describe(), $"setting up a {obj.Class} failed: {e.Message}", e);
                 }
             }
-            return info;
+            Result = info;
+            yield return 1;
         }
 
         LevelFormatException Error(string? where, string problem) => new(m_File, where, problem);

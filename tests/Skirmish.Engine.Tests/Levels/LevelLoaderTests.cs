@@ -152,6 +152,22 @@ public class LevelLoaderTests
     }
 
     [Fact]
+    public void A_level_scene_loads_over_several_frames_with_progress()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "Maps"));
+        File.WriteAllText(Path.Combine(folder.Path, "Maps", "Tiny.tmj"), TinyMap.Json);
+        using var w = new TestWorld(new WorldOptions { ContentRoot = folder.Path });
+        w.World.Scenes.RegisterLevelScene("Tiny", "Maps/Tiny.tmj");
+        var op = w.World.Scenes.LoadSceneAsync("Tiny", LoadSceneMode.Additive);
+        var seen = new List<float>();
+        Assert.True(w.Host.RunUntil(() => { seen.Add(op.Progress); return op.IsDone; }, 5));
+        Assert.True(seen.Distinct().Count() >= 3, $"progress went {string.Join(", ", seen)}");
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.NotNull(GameObject.FindObjectOfType<LevelInfo>());
+    }
+
+    [Fact]
     public void Merged_ground_covers_exactly_the_solid_cells_with_few_boxes()
     {
         const int W = 9, H = 7;
