@@ -326,7 +326,11 @@ public static class LevelArt
                 break;
             case LevelVisualKind.DeadZone:
                 for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++) img.Blend(x, y, Colors.Ink.WithAlpha((byte)(60 + 160 * (1 - y / (float)h) * 0 + 160 * (y / (float)h))));
+                {
+                    // A haze that thickens toward the bottom of the pit.
+                    var haze = Colors.Ink.WithAlpha((byte)(60 + 160 * (y / (float)h)));
+                    for (int x = 0; x < w; x++) img.Blend(x, y, haze);
+                }
                 break;
         }
         return img;
