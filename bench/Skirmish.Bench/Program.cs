@@ -1,4 +1,5 @@
 using Skirmish.Bench.Engine;
+using Skirmish.Bench.Physics;
 using Skirmish.Bench.Ui;
 using Skirmish.Bench.Presentation;
 using Skirmish.Bench.Server;
@@ -7,6 +8,7 @@ using Skirmish.Bench.Server;
 return args.FirstOrDefault() switch
 {
     "engine" => EngineBench.Run(args[1..]),
+    "physics" => PhysicsBench.Run(args[1..]),
     "ui" => UiBench.Run(args[1..]),
     "server" => ServerBench.Run(args[1..]),
     "presentation" => PresentationBench.Run(args[1..]),
@@ -17,6 +19,7 @@ static int Usage()
 {
     Console.WriteLine("usage: Skirmish.Bench <mode>");
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
+    Console.WriteLine("  physics  [steps] [map]  physics step with 12 characters and 50 grenades on a map, and query costs");
     Console.WriteLine("  ui       frame cost and allocation of the widget gallery against an empty frame");
     Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");

@@ -12,6 +12,7 @@ internal sealed record HostOptions
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
           --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
           --scene NAME         scene to open first: "Demo" (default) or "WidgetGallery"
+          --level N            show map N (1 to 4) whole, as the scene to open
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG when stopping
@@ -60,6 +61,12 @@ internal sealed record HostOptions
                         break;
                     case "--scene":
                         o = o with { Scene = Value() };
+                        break;
+                    case "--level":
+                        var l = Value();
+                        if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 || level > LevelViewer.LevelCount)
+                            throw new FormatException($"--level needs a map number from 1 to {LevelViewer.LevelCount}, not '{l}'");
+                        o = o with { Scene = LevelViewer.SceneName(level) };
                         break;
                     case "--offscreen":
                         o = o with { Offscreen = true };

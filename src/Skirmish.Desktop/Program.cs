@@ -67,6 +67,7 @@ internal static class Program
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
         });
         DemoScene.Register(world);
+        LevelViewer.Register(world);
         Skirmish.Engine.Ui.WidgetGallery.Register(world);
         if (!world.Scenes.IsRegistered(options.Scene))
         {

@@ -14,7 +14,7 @@ namespace Skirmish.Desktop;
 /// The MonoGame window around one world: feeds it input and the screen size, steps it once per
 /// frame, and draws and plays what it collected. No game logic lives here.
 /// </summary>
-internal sealed class SkirmishGame : Game
+internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
 {
     private const int DefaultWidth = 1280;
     private const int DefaultHeight = 720;

@@ -7,7 +7,7 @@ namespace Skirmish.Engine;
 /// first becomes active), OnEnable, Start before its first update, then Update / LateUpdate / FixedUpdate
 /// every frame and physics step, OnDisable when switched off or hidden, OnDestroy when removed.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     private GameObject? m_gameObject;
     private bool m_enabled = true;

@@ -1,0 +1,320 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Skirmish.Engine.Physics;
+
+/// <summary>
+/// The 2D physics of one world: it owns the simulation, steps it in the fixed step, keeps bodies and
+/// transforms in line, answers queries and delivers contacts to components after each step.
+/// </summary>
+public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
+{
+    static readonly WorldLocal<PhysicsWorld2D> s_Current = new(() =>
+    {
+        var physics = new PhysicsWorld2D();
+        World.Current.AddSystem(physics);
+        return physics;
+    });
+
+    static int s_NextId;
+
+    /// <summary>The current world's physics, created and registered on first use.</summary>
+    public static PhysicsWorld2D Current => s_Current.Value;
+
+    internal static int NextId() => Interlocked.Increment(ref s_NextId);
+
+    readonly AWorld m_World = new(AVector2.Zero);
+    readonly List<Rigidbody2D> m_Bodies = [];
+    readonly List<Collider2D> m_Colliders = [];
+    readonly List<Shape> m_ShapeScratch = [];
+    readonly List<Collider2D> m_ColliderScratch = [];
+    bool m_Dirty;
+    float m_StepDt = 0.02f;
+
+    PhysicsWorld2D()
+    {
+        var cm = m_World.ContactManager;
+        // Single-threaded solving keeps the simulation reproducible and out of the thread pool.
+        cm.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        cm.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        cm.CollideMultithreadThreshold = int.MaxValue;
+        cm.BeginContact = OnBeginContact;
+        cm.EndContact = OnEndContact;
+        cm.PreSolve = OnPreSolve;
+        m_QueryCallback = OnQueryFixture;
+        m_RayCallback = OnRayFixture;
+    }
+
+    public PhysicsLayers Layers { get; } = new();
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+    /// <summary>Queries report trigger shapes too unless this is cleared.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+    /// <summary>A ray or cast that starts inside a shape reports it at distance 0.</summary>
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    public int BodyCount => m_Bodies.Count;
+    public int ColliderCount => m_Colliders.Count;
+
+    int IWorldSystem.Order => -100;
+
+    void IWorldSystem.OnFixedStep(float dt) => Simulate(dt);
+
+    /// <summary>One physics step: take the game's moves, simulate, write positions back, deliver contacts.</summary>
+    public void Simulate(float dt)
+    {
+        if (!(dt > 0)) return;
+        m_StepDt = dt;
+        SyncTransforms();
+        foreach (var rb in m_Bodies)
+        {
+            var body = rb.Body;
+            if (body is null || body.BodyType != AetherBodyType.Dynamic || rb.GravityScale == 0) continue;
+            var g = Gravity * (rb.GravityScale * body.Mass);
+            body.ApplyForce(new AVector2(g.X, g.Y));
+        }
+        m_World.Step(dt);
+        foreach (var rb in m_Bodies)
+        {
+            var body = rb.Body;
+            if (body is null || body.BodyType == AetherBodyType.Static) continue;
+            var t = rb.Transform;
+            var p = body.Position;
+            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+            if (!rb.FreezeRotation) t.Rotation = body.Rotation * (180f / MathF.PI);
+            rb.LastPosition = t.Position;
+            rb.LastRotation = t.Rotation;
+        }
+        QueueTriggerStays();
+        DeliverContacts();
+    }
+
+    /// <summary>Brings the simulation in line with transforms moved by the game since the last step.</summary>
+    public void SyncTransforms()
+    {
+        foreach (var rb in m_Bodies)
+        {
+            if (rb.Body is null) continue;
+            var t = rb.Transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p != rb.LastPosition || r != rb.LastRotation)
+                Teleport(rb, new Vector2(p.X, p.Y), r * (MathF.PI / 180f));
+        }
+        for (int i = 0; i < m_Colliders.Count; i++)
+        {
+            var c = m_Colliders[i];
+            // A new parent may bring a body to ride on, or take it away.
+            if (c.NeedsRebuild || c.Transform.Parent != c.BuiltParent) { Build(c); continue; }
+            if (!c.PoseFor(c.HostRigidbody).Near(c.BuiltPose)) { Build(c); continue; }
+            var layer = c.GameObject.Layer;
+            if (layer != c.BuiltLayer || c.BuiltMatrixVersion != Layers.Version) ApplyFilter(c, layer);
+            if (c.StandaloneBody is { } own)
+            {
+                var t = c.Transform;
+                var p = new AVector2(t.Position.X, t.Position.Y);
+                var a = t.Rotation * (MathF.PI / 180f);
+                if (own.Position != p || own.Rotation != a) own.SetTransform(p, a);
+            }
+        }
+        m_Dirty = false;
+    }
+
+    internal Body CreateBody(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        var body = m_World.CreateBody(new AVector2(position.X, position.Y), angle, AetherBodyType.Dynamic);
+        body.Tag = rb;
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true;
+        m_Bodies.Add(rb);
+        // Shapes below the new body now move with it.
+        m_ColliderScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(m_ColliderScratch);
+        foreach (var c in m_ColliderScratch) c.NeedsRebuild = true;
+        m_Dirty = true;
+        return body;
+    }
+
+    internal void DestroyBody(Rigidbody2D rb)
+    {
+        m_Bodies.Remove(rb);
+        foreach (var c in m_Colliders)
+            if (c.HostRigidbody == rb) { DestroyFixtures(c); c.NeedsRebuild = true; m_Dirty = true; }
+        if (rb.Body is { } body && body.World == m_World) m_World.Remove(body);
+    }
+
+    internal void Teleport(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        rb.Body!.SetTransform(new AVector2(position.X, position.Y), angle);
+        rb.LastPosition = rb.Transform.Position;
+        rb.LastRotation = rb.Transform.Rotation;
+    }
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (!m_Colliders.Contains(c)) m_Colliders.Add(c);
+        Build(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        DestroyFixtures(c);
+        m_Colliders.Remove(c);
+        c.NeedsRebuild = true;
+    }
+
+    internal void MarkDirty() => m_Dirty = true;
+
+    /// <summary>Rebuilds any shape whose geometry changed since it was built.</summary>
+    internal void EnsureShapes()
+    {
+        if (!m_Dirty) return;
+        foreach (var c in m_Colliders)
+            if (c.NeedsRebuild) Build(c);
+        m_Dirty = false;
+    }
+
+    internal void EnsureShape(Collider2D c)
+    {
+        if (c.NeedsRebuild && m_Colliders.Contains(c)) Build(c);
+    }
+
+    void Build(Collider2D c)
+    {
+        DestroyFixtures(c);
+        var rb = FindHost(c);
+        var pose = c.PoseFor(rb);
+        Body host;
+        if (rb?.Body is { } rbBody) host = rbBody;
+        else
+        {
+            rb = null;
+            var t = c.Transform;
+            host = m_World.CreateBody(new AVector2(t.Position.X, t.Position.Y), t.Rotation * (MathF.PI / 180f), AetherBodyType.Static);
+            c.StandaloneBody = host;
+        }
+        m_ShapeScratch.Clear();
+        c.BuildShapes(m_ShapeScratch, pose);
+        var layer = c.GameObject.Layer;
+        foreach (var shape in m_ShapeScratch)
+        {
+            var f = host.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+            c.Fixtures.Add(f);
+        }
+        c.HostBody = host;
+        c.HostRigidbody = rb;
+        c.BuiltPose = pose;
+        c.BuiltParent = c.Transform.Parent;
+        c.NeedsRebuild = false;
+        ApplyFilter(c, layer);
+        rb?.ApplyMass();
+    }
+
+    void ApplyFilter(Collider2D c, int layer)
+    {
+        var category = (Category)(int)(1u << Math.Clamp(layer, 0, 31));
+        var collides = (Category)(int)Layers.CollisionMask(layer);
+        foreach (var f in c.Fixtures)
+        {
+            f.CollisionCategories = category;
+            f.CollidesWith = collides;
+        }
+        c.BuiltLayer = layer;
+        c.BuiltMatrixVersion = Layers.Version;
+    }
+
+    void DestroyFixtures(Collider2D c)
+    {
+        if (c.StandaloneBody is { } own)
+        {
+            if (own.World == m_World) m_World.Remove(own);
+            c.StandaloneBody = null;
+        }
+        else if (c.HostBody is { } host && host.World == m_World)
+        {
+            foreach (var f in c.Fixtures)
+                if (f.Body == host) host.Remove(f);
+            if (c.HostRigidbody is { } rb) rb.ApplyMass();
+        }
+        c.Fixtures.Clear();
+        c.HostBody = null;
+        c.HostRigidbody = null;
+    }
+
+    static Rigidbody2D? FindHost(Collider2D c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.TryGetComponent<Rigidbody2D>(out var rb) && rb.Body is not null) return rb;
+        return null;
+    }
+
+    internal Bounds2D GetBounds(Collider2D c)
+    {
+        EnsureShape(c);
+        bool any = false;
+        AABB total = default;
+        foreach (var f in c.Fixtures)
+        {
+            var xf = f.Body.GetTransform();
+            for (int i = 0; i < f.Shape.ChildCount; i++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, i);
+                if (!any) { total = box; any = true; }
+                else total.Combine(ref box);
+            }
+        }
+        if (!any)
+        {
+            var p = c.Transform.Position;
+            return new Bounds2D(new Vector2(p.X, p.Y), new Vector2(p.X, p.Y));
+        }
+        return new Bounds2D(new Vector2(total.LowerBound.X, total.LowerBound.Y), new Vector2(total.UpperBound.X, total.UpperBound.Y));
+    }
+
+    internal bool OverlapPoint(Collider2D c, Vector2 point)
+    {
+        EnsureShape(c);
+        var p = new AVector2(point.X, point.Y);
+        foreach (var f in c.Fixtures)
+            if (f.TestPoint(ref p)) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        m_Bodies.Clear();
+        m_Colliders.Clear();
+        m_World.Clear();
+    }
+}
+
+public abstract partial class Collider2D
+{
+    /// <summary>Where this shape sits in the frame of <paramref name="host"/> (or of its own static body).</summary>
+    internal ShapePose PoseFor(Rigidbody2D? host)
+    {
+        var t = Transform;
+        var s3 = t.LossyScale;
+        var scale = new Vector2(s3.X, s3.Y);
+        if (IsMirrorSymmetric) scale = Vector2.Abs(scale);
+        if (host is null || host.GameObject == GameObject) return new ShapePose(Vector2.Zero, 0, scale);
+        var bt = host.Transform;
+        var d = t.Position - bt.Position;
+        var a = -bt.Rotation * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(a);
+        var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        return new ShapePose(local, (t.Rotation - bt.Rotation) * (MathF.PI / 180f), scale);
+    }
+}

@@ -1,0 +1,27 @@
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
+
+namespace Skirmish.Game;
+
+/// <summary>One playable map: the name players see and the level scene built from its map file.</summary>
+public sealed record GameMapInfo(string displayName, string scenePath, string description);
+
+/// <summary>The maps that ship with the game, in the order of the level list.</summary>
+public static class GameMaps
+{
+    public static readonly IReadOnlyList<GameMapInfo> All =
+    [
+        new("Foundry", "Maps/Foundry.tmj", "A factory floor round a hot furnace block; catwalks above, jump pads at the docks."),
+        new("Canopy", "Maps/Canopy.tmj", "Meadow hills and two great trees whose branches climb to a high bough."),
+        new("Chasm", "Maps/Chasm.tmj", "Two cliffs over a bottomless pit, joined by a broken bridge and a high one."),
+        new("Rooftops", "Maps/Rooftops.tmj", "City roofs of every height around a storm drain you do not climb out of."),
+    ];
+
+    /// <summary>Registers one level scene per map, named by its map path.</summary>
+    public static void RegisterLevelScenes(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var map in All)
+            if (!world.Scenes.IsRegistered(map.scenePath)) world.Scenes.RegisterLevelScene(map.scenePath, map.scenePath);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Skirmish.Engine.Physics;
+using Skirmish.Tests.Common;
+using static Skirmish.Engine.Tests.Physics.PhysicsScene;
+
+namespace Skirmish.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    sealed class Character : Component;
+
+    [Fact]
+    public void A_body_falling_through_a_trigger_gets_one_enter_then_stays_then_one_exit_on_both_sides()
+    {
+        using var w = new TestWorld();
+        var zone = Box("Zone", new Vector2(0, 5), new Vector2(4, 2), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var rb = Body("Faller", new Vector2(0, 9), new Vector2(1, 1));
+        var bodyLog = rb.GameObject.AddComponent<ContactLog>();
+        w.Host.RunFor(2.5);
+
+        Assert.Equal(1, zoneLog.Count("enter:Faller"));
+        Assert.Equal(1, zoneLog.Count("exit:Faller"));
+        Assert.True(zoneLog.Count("stay:Faller") > 3);
+        Assert.Equal("enter:Faller", zoneLog.Events[0]);
+        Assert.Equal("exit:Faller", zoneLog.Events[^1]);
+        Assert.Equal(zoneLog.Events.Select(e => e.Replace("Faller", "")), bodyLog.Events.Select(e => e.Replace("Zone", "")));
+    }
+
+    [Fact]
+    public void Disabling_a_shape_inside_a_trigger_reports_the_exit()
+    {
+        using var w = new TestWorld();
+        var zone = Box("Zone", new Vector2(0, 0), new Vector2(4, 4), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        var rb = Body("Visitor", new Vector2(0, 0), new Vector2(1, 1), gravityScale: 0);
+        w.Step(3);
+        rb.GameObject.GetComponent<BoxCollider2D>()!.Enabled = false;
+        w.Step(3);
+        Assert.Equal(1, log.Count("enter:Visitor"));
+        Assert.Equal(1, log.Count("exit:Visitor"));
+        Assert.Equal("exit:Visitor", log.Events[^1]);
+    }
+
+    [Fact]
+    public void A_shape_on_a_child_reports_itself_and_its_parent_character_hears_the_contact()
+    {
+        using var w = new TestWorld();
+        var pad = Box("Pad", new Vector2(0, 0), new Vector2(3, 1), trigger: true, tag: "JumpPad");
+        var padLog = pad.GameObject.AddComponent<ContactLog>();
+
+        var character = new GameObject("Hero") { Tag = "Player" };
+        character.Transform.Position = new Vector3(0, 4, 0);
+        var rb = character.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        var hero = character.AddComponent<Character>();
+        var heroLog = character.AddComponent<ContactLog>();
+        var hitbox = new GameObject("Hitbox", character.Transform);
+        hitbox.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var shape = hitbox.AddComponent<CapsuleCollider2D>();
+
+        w.Host.RunUntil(() => padLog.Others.Count > 0, 3);
+        var other = Assert.Single(padLog.Others);
+        Assert.Same(shape, other);
+        Assert.Same(hitbox, other.GameObject);
+        Assert.Same(rb, other.AttachedRigidbody);
+        Assert.Same(hero, other.GameObject.GetComponentInParent<Character>());
+        Assert.Contains("enter:Pad", heroLog.Events);
+    }
+
+    [Fact]
+    public void A_shape_moved_under_a_body_rides_with_it()
+    {
+        using var w = new TestWorld();
+        var rb = Body("Carrier", new Vector2(0, 5), new Vector2(1, 1), gravityScale: 0);
+        var hat = Box("Hat", new Vector2(3, 5), new Vector2(0.5f, 0.5f));
+        w.Step();
+        hat.Transform.SetParent(rb.Transform);
+        w.Step();
+        Assert.Same(rb, hat.AttachedRigidbody);
+        rb.Velocity = new Vector2(0, -2);
+        w.Host.RunFor(1);
+        Assert.Equal(3, hat.Bounds.Center.Y, 0.1f);
+        Assert.Same(hat, Physics2D.OverlapCircle(new Vector2(3, 3), 0.1f));
+    }
+
+    [Fact]
+    public void A_collision_tells_both_sides_the_other_shape_and_body()
+    {
+        using var w = new TestWorld();
+        var ground = Box("Ground", new Vector2(0, -0.5f), new Vector2(10, 1));
+        var groundLog = ground.GameObject.AddComponent<ContactLog>();
+        var rb = Body("Grenade", new Vector2(0, 3), new Vector2(0.5f, 0.5f));
+        var log = rb.GameObject.AddComponent<ContactLog>();
+        w.Host.RunFor(2);
+
+        var hit = Assert.Single(log.Collisions);
+        Assert.Same(ground, hit.OtherCollider);
+        Assert.Null(hit.OtherRigidbody);
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(1f, hit.Normal.Y, 0.01f); // from the ground toward the grenade
+        Assert.True(hit.RelativeVelocity.Y < -3, $"met at {hit.RelativeVelocity}");
+
+        var seen = Assert.Single(groundLog.Collisions);
+        Assert.Same(rb, seen.OtherRigidbody);
+        Assert.Equal(-1f, seen.Normal.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_other_handlers_still_run()
+    {
+        using var world = new World(new WorldOptions { Seed = 1 });
+        using var scope = world.MakeCurrent();
+        var zone = Box("Zone", new Vector2(0, 0), new Vector2(4, 4), trigger: true);
+        zone.GameObject.AddComponent<Thrower>();
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        Body("Visitor", new Vector2(0, 0), new Vector2(1, 1), gravityScale: 0);
+        new Skirmish.Engine.Hosting.HeadlessHost(world).Step(3);
+        Assert.Equal(1, log.Count("enter:Visitor"));
+        Assert.True(world.ComponentErrorCount >= 1);
+    }
+
+    [Fact]
+    public void With_rethrow_on_a_failing_handler_names_its_component()
+    {
+        using var w = new TestWorld();
+        var zone = Box("Zone", new Vector2(0, 0), new Vector2(4, 4), trigger: true);
+        zone.GameObject.AddComponent<Thrower>();
+        Body("Visitor", new Vector2(0, 0), new Vector2(1, 1), gravityScale: 0);
+        var failure = Assert.IsType<ComponentException>(Record.Exception(() => w.Step(2)));
+        Assert.IsType<Thrower>(failure.Component);
+    }
+
+    sealed class Thrower : Component
+    {
+        protected override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
+    }
+}
