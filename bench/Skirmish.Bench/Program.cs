@@ -2,6 +2,7 @@ using Skirmish.Bench.Engine;
 using Skirmish.Bench.Physics;
 using Skirmish.Bench.Ui;
 using Skirmish.Bench.Presentation;
+using Skirmish.Bench.Server;
 
 // Each mode prints its figures; none of them fails a build.
 return args.FirstOrDefault() switch
@@ -9,6 +10,7 @@ return args.FirstOrDefault() switch
     "engine" => EngineBench.Run(args[1..]),
     "physics" => PhysicsBench.Run(args[1..]),
     "ui" => UiBench.Run(args[1..]),
+    "server" => ServerBench.Run(args[1..]),
     "presentation" => PresentationBench.Run(args[1..]),
     _ => Usage(),
 };
@@ -19,6 +21,7 @@ static int Usage()
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
     Console.WriteLine("  physics  [steps] [map]  physics step with 12 characters and 50 grenades on a map, and query costs");
     Console.WriteLine("  ui       frame cost and allocation of the widget gallery against an empty frame");
+    Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     return 2;
 }

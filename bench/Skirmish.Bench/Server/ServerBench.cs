@@ -1,0 +1,485 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Reflection;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Skirmish.Net.Protocol;
+using Skirmish.Server;
+
+namespace Skirmish.Bench.Server;
+
+/// <summary>
+/// Runs a room server in a child process and N rooms of 6 simulated players that stream a character
+/// state at 24 Hz through it on loopback; prints sustained messages per second, relay delay, bytes
+/// received per client and server CPU per player, all from one run.
+/// </summary>
+public static class ServerBench
+{
+    private const int PlayersPerRoom = 6;
+    private const int TickRate = 24;
+
+    public static int Run(string[] args)
+    {
+        int rooms = IntArg(args, "--rooms", 170);
+        double seconds = IntArg(args, "--seconds", 20);
+        int threads = IntArg(args, "--threads", 6);
+        int serve = IntArg(args, "--serve", -1);
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        if (serve >= 0)
+        {
+            return RunServerProcess(serve);
+        }
+
+        int port = FreePort();
+        using var child = StartServerProcess(port);
+        try
+        {
+            string? ready = child.StandardOutput.ReadLine();
+            if (ready != "ready")
+            {
+                Console.WriteLine($"the server process did not start: {ready}");
+                return 1;
+            }
+            return RunClients(child, port, rooms, seconds, threads);
+        }
+        finally
+        {
+            try
+            {
+                child.StandardInput.WriteLine("stop");
+                if (!child.WaitForExit(5000))
+                {
+                    child.Kill();
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private static Process StartServerProcess(int port)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        }
+        foreach (var a in new[] { "server", "--serve", port.ToString() })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        return Process.Start(psi)!;
+    }
+
+    private static int RunServerProcess(int port)
+    {
+        using var server = new RoomServer(new ServerOptions
+        {
+            Port = port,
+            BindAddress = IPAddress.Loopback,
+            MaxConnections = 20_000,
+            MaxConnectionsPerAddress = 20_000,
+            MaxRooms = 20_000,
+        });
+        server.Start();
+        Console.WriteLine("ready");
+        using var self = Process.GetCurrentProcess();
+        string? line;
+        while ((line = Console.ReadLine()) is not null && line != "stop")
+        {
+            if (line == "mark")
+            {
+                self.Refresh();
+                Console.WriteLine($"{server.Stats.MessagesReceived} {server.Stats.MessagesSent} {self.TotalProcessorTime.TotalMilliseconds} {server.Stats.Malformed} {server.ConnectionCount}");
+            }
+        }
+        return 0;
+    }
+
+    private static (long Received, long Sent, double CpuMs, long Malformed, int Connections) Mark(Process child)
+    {
+        child.StandardInput.WriteLine("mark");
+        var parts = child.StandardOutput.ReadLine()!.Split(' ');
+        return (long.Parse(parts[0]), long.Parse(parts[1]), double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), long.Parse(parts[3]), int.Parse(parts[4]));
+    }
+
+    private static int RunClients(Process child, int port, int rooms, double seconds, int threads)
+    {
+        var clock = Stopwatch.StartNew();
+        var clients = new List<SimClient>();
+        for (int r = 0; r < rooms; r++)
+        {
+            for (int p = 0; p < PlayersPerRoom; p++)
+            {
+                clients.Add(new SimClient(clock, port, "bench-" + r, creator: p == 0, seed: r * 10 + p));
+            }
+        }
+        int players = clients.Count;
+        Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads");
+        Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input");
+
+        using var stop = new CancellationTokenSource();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            var mine = clients.Where((_, i) => i % threads == t).ToList();
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var c in mine)
+                {
+                    c.Update();
+                }
+                Thread.Yield();
+            }
+        }) { IsBackground = true, Name = "bench clients " + t }).ToList();
+        workers.ForEach(w => w.Start());
+
+        var setupEnd = clock.Elapsed + TimeSpan.FromSeconds(30);
+        while (clients.Any(c => !c.Streaming) && clock.Elapsed < setupEnd)
+        {
+            Thread.Sleep(50);
+        }
+        int streaming = clients.Count(c => c.Streaming);
+        Console.WriteLine($"{streaming}/{players} players streaming after {clock.Elapsed.TotalSeconds:F1} s of set-up");
+        Thread.Sleep(3000); // settle
+
+        var before = Mark(child);
+        long bytesBefore = clients.Sum(c => c.BytesReceived);
+        foreach (var c in clients)
+        {
+            c.ResetSamples();
+        }
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        double elapsed = window.Elapsed.TotalSeconds;
+        var after = Mark(child);
+        long bytesAfter = clients.Sum(c => c.BytesReceived);
+        stop.Cancel();
+        workers.ForEach(w => w.Join());
+
+        var delays = clients.SelectMany(c => c.TakeSamples()).ToArray();
+        Array.Sort(delays);
+        long probes = delays.Length;
+        double msgsIn = (after.Received - before.Received) / elapsed;
+        double msgsOut = (after.Sent - before.Sent) / elapsed;
+        double cpuSeconds = (after.CpuMs - before.CpuMs) / 1000.0;
+        double bytesPerClient = (bytesAfter - bytesBefore) / elapsed / players;
+        double probeBytes = probes * SimClient.ProbeEntryBytes / elapsed / players;
+        double statesPerClient = clients.Sum(c => c.StatesReceived) / elapsed / players;
+
+        Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections");
+        Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
+        Console.WriteLine($"character states delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
+        if (delays.Length > 0)
+        {
+            Console.WriteLine($"relay delay (sender's send -> receiver's poll): p50 {Percentile(delays, 0.50):F2} ms, p99 {Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Length:N0} probes");
+        }
+        Console.WriteLine($"bytes received per client: {bytesPerClient:N0} B/s (of which {probeBytes:N0} B/s are the bench's own delay probes; goal <= 2,500)");
+        Console.WriteLine($"server CPU: {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
+        Console.WriteLine($"goals: >= 1,000 players {(players >= 1000 && streaming == players ? "met" : "NOT met")}, p99 < 5 ms {(delays.Length > 0 && Percentile(delays, 0.99) < 5 ? "met" : "NOT met")}, <= 2.5 KB/s per client {(bytesPerClient <= 2500 ? "met" : "NOT met")}");
+        foreach (var c in clients)
+        {
+            c.Dispose();
+        }
+        return 0;
+    }
+
+    private static double Percentile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>One simulated player speaking the wire protocol directly, on a manually driven transport.</summary>
+    private sealed class SimClient : INetEventListener, IDisposable
+    {
+        public const int ProbeEntryBytes = 11;
+        private readonly Stopwatch m_clock;
+        private readonly NetManager m_net;
+        private readonly NetPeer m_peer;
+        private readonly SessionCrypto m_crypto = new(isServer: false);
+        private readonly string m_room;
+        private readonly bool m_creator;
+        private readonly Random m_random;
+        private readonly WireWriter m_out = new(256);
+        private readonly WireWriter m_entries = new(256);
+        private readonly object?[] m_last = new object?[5];
+        private readonly int[] m_age = new int[5];
+        private readonly List<double> m_samples = new();
+        private readonly double m_phase;
+        private long m_lastUpdateMs;
+        private double m_offset;
+        private int m_actor;
+        private int m_stage;
+        private long m_tick = long.MinValue;
+        private int m_sinceKeyframe = 99;
+        private double m_nextJoinTry;
+        private bool m_moving;
+        private bool m_falling;
+        private float m_xInput;
+        private Vector2 m_body;
+        private Vector3 m_aim;
+
+        public SimClient(Stopwatch clock, int port, string room, bool creator, int seed)
+        {
+            m_clock = clock;
+            m_room = room;
+            m_creator = creator;
+            m_random = new Random(seed);
+            m_phase = Skirmish.Net.RoomClient.StreamPhase(room, TickRate);
+            m_net = new NetManager(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
+            m_net.StartInManualMode(0);
+            var hello = new WireWriter();
+            hello.WriteInt32(unchecked((int)Handshake.Magic));
+            hello.WriteByte(Handshake.ProtocolVersion);
+            hello.WriteByte(Handshake.KindRoom);
+            hello.WriteString("bench");
+            hello.WriteBytes(m_crypto.PublicKey);
+            hello.WriteDouble(Now);
+            var data = new NetDataWriter();
+            data.Put(hello.ToArray());
+            m_peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
+        }
+
+        private double Now => m_clock.Elapsed.TotalSeconds;
+        public bool Streaming => Volatile.Read(ref m_stage) == 3;
+        public long BytesReceived => m_net.Statistics.BytesReceived;
+        public long StatesReceived;
+
+        public void ResetSamples()
+        {
+            lock (m_samples)
+            {
+                m_samples.Clear();
+                Interlocked.Exchange(ref StatesReceived, 0);
+            }
+        }
+
+        public List<double> TakeSamples()
+        {
+            lock (m_samples)
+            {
+                return m_samples.ToList();
+            }
+        }
+
+        public void Update()
+        {
+            long nowMs = m_clock.ElapsedMilliseconds;
+            m_net.ManualUpdate(nowMs - m_lastUpdateMs);
+            m_lastUpdateMs = nowMs;
+            m_net.PollEvents();
+            if (m_stage == 1 && !m_creator && Now >= m_nextJoinTry)
+            {
+                m_nextJoinTry = Now + 0.2;
+                var w = RoomWire.Begin(m_out, MsgType.JoinRoom);
+                w.WriteString(m_room);
+                w.WriteString("p");
+                new Skirmish.Net.PropertyTable().Write(w);
+                Send(w, DeliveryMethod.ReliableOrdered);
+            }
+            if (m_stage == 3)
+            {
+                double netTime = Now + m_offset;
+                long tick = (long)Math.Floor((netTime + m_phase) * TickRate);
+                if (tick != m_tick)
+                {
+                    m_tick = tick;
+                    SendTick(netTime, tick);
+                    m_net.ManualUpdate(0);
+                }
+            }
+        }
+
+        private void Send(WireWriter w, DeliveryMethod method) =>
+            m_peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
+
+        /// <summary>
+        /// A character state that changes like a player's: the body moves while running or falling (most
+        /// of the time), the aim point follows the mouse on most ticks, flags and input change now and then.
+        /// </summary>
+        private void SendTick(double netTime, long tick)
+        {
+            if (m_random.Next(36) == 0) { m_moving = !m_moving; }
+            if (m_random.Next(24) == 0) { m_falling = !m_falling; }
+            if (m_random.Next(36) == 0) { m_xInput = m_random.Next(3) - 1; }
+            if (m_moving || m_falling)
+            {
+                m_body += new Vector2(m_xInput * 0.25f + 0.01f, m_falling ? -0.3f : 0f);
+            }
+            if (m_random.Next(5) != 0)
+            {
+                m_aim += new Vector3((float)(m_random.NextDouble() - 0.5), (float)(m_random.NextDouble() - 0.5), 0);
+            }
+            var values = new object?[] { m_body, m_aim, m_moving, m_falling, m_xInput };
+            bool keyframe = ++m_sinceKeyframe >= 12;
+            if (keyframe)
+            {
+                m_sinceKeyframe = 0;
+            }
+            m_entries.Reset();
+            m_entries.WriteVarInt(1);
+            m_entries.WriteVarUInt(5);
+            for (int i = 0; i < values.Length; i++)
+            {
+                bool same = ValueCodec.ValueEquals(m_last[i], values[i]);
+                m_age[i] = same ? m_age[i] + 1 : 0;
+                if (!keyframe && same && m_age[i] > 2)
+                {
+                    m_entries.WriteByte(ValueCodec.TagSame);
+                }
+                else
+                {
+                    ValueCodec.Write(m_entries, values[i]);
+                }
+                m_last[i] = values[i];
+            }
+            int count = 1;
+            if (tick % 12 == 0)
+            {
+                m_entries.WriteVarInt(2);
+                m_entries.WriteVarUInt(1);
+                ValueCodec.Write(m_entries, Now);
+                count++;
+            }
+            var w = RoomWire.Begin(m_out, MsgType.Stream);
+            w.WriteDouble(netTime);
+            w.WriteVarUInt((uint)count);
+            w.WriteRaw(m_entries.Span);
+            Send(w, DeliveryMethod.Unreliable);
+        }
+
+        private void Instantiate(int slot)
+        {
+            var w = RoomWire.Begin(m_out, MsgType.Instantiate);
+            w.WriteVarInt(m_actor * ViewIds.PerActor + slot);
+            w.WriteBool(false);
+            w.WriteString("character");
+            w.WriteVector3(default);
+            w.WriteSingle(0);
+            w.WriteByte(0);
+            w.WriteVarUInt(0);
+            Send(w, DeliveryMethod.ReliableOrdered);
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+        {
+            var r = new WireReader(reader.GetRemainingBytesSpan());
+            var type = (MsgType)r.ReadByte();
+            switch (type)
+            {
+                case MsgType.Welcome:
+                {
+                    double echo = r.ReadDouble();
+                    double server = r.ReadDouble();
+                    double now = Now;
+                    m_offset = server + (now - echo) / 2 - now;
+                    m_stage = 1;
+                    if (m_creator)
+                    {
+                        var w = RoomWire.Begin(m_out, MsgType.CreateRoom);
+                        w.WriteString(m_room);
+                        w.WriteByte(PlayersPerRoom);
+                        w.WriteBool(true);
+                        w.WriteBool(true);
+                        w.WriteBool(true);
+                        new Skirmish.Net.PropertyTable().Write(w);
+                        w.WriteVarUInt(0);
+                        w.WriteString("p");
+                        new Skirmish.Net.PropertyTable().Write(w);
+                        Send(w, DeliveryMethod.ReliableOrdered);
+                    }
+                    break;
+                }
+                case MsgType.JoinedRoom:
+                {
+                    r.ReadBool();
+                    r.ReadString(Limits.MaxRoomNameLength);
+                    r.ReadByte();
+                    r.ReadBool();
+                    r.ReadBool();
+                    r.ReadBool();
+                    RoomWire.ReadStringArray(ref r, Limits.MaxLobbyProperties, Limits.MaxKeyLength);
+                    Skirmish.Net.PropertyTable.Read(ref r, Limits.MaxKeysPerTable);
+                    m_actor = r.ReadVarInt();
+                    Instantiate(1);
+                    Instantiate(2);
+                    Volatile.Write(ref m_stage, 3);
+                    break;
+                }
+                case MsgType.StreamRelay:
+                    ReadStreams(ref r);
+                    break;
+            }
+        }
+
+        private void ReadStreams(ref WireReader r)
+        {
+            double now = Now;
+            int senders = r.ReadCount(1024);
+            for (int s = 0; s < senders; s++)
+            {
+                int actor = r.ReadVarInt();
+                r.ReadUInt16();
+                int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
+                for (int v = 0; v < views; v++)
+                {
+                    int viewId = ViewIds.FromStreamId(r.ReadVarInt(), actor);
+                    int count = r.ReadCount(Limits.MaxStreamValues);
+                    for (int i = 0; i < count; i++)
+                    {
+                        byte tag = r.ReadByte();
+                        if (tag == ValueCodec.TagSame)
+                        {
+                            continue;
+                        }
+                        var value = ValueCodec.ReadTagged(ref r, tag);
+                        if (viewId % ViewIds.PerActor == 2 && value is double stamp)
+                        {
+                            lock (m_samples)
+                            {
+                                m_samples.Add((now - stamp) * 1000.0);
+                            }
+                        }
+                    }
+                    if (viewId % ViewIds.PerActor == 1)
+                    {
+                        Interlocked.Increment(ref StatesReceived);
+                    }
+                }
+            }
+        }
+
+        public void OnPeerConnected(NetPeer peer) { }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => m_stage = -1;
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+        public void Dispose()
+        {
+            m_net.Stop();
+            m_crypto.Dispose();
+        }
+    }
+}

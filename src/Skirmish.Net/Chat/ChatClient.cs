@@ -1,0 +1,342 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Chat;
+
+public enum ChatState
+{
+    Disconnected,
+    Connecting,
+    ConnectedToFrontEnd,
+    Disconnecting,
+}
+
+public enum DebugLevel
+{
+    Off,
+    Error,
+    Warning,
+    Info,
+    All,
+}
+
+/// <summary>What the chat service tells its listener; all calls come from <see cref="ChatClient.Service"/>.</summary>
+public interface IChatClientListener
+{
+    void DebugReturn(DebugLevel level, string message);
+    void OnDisconnected();
+    void OnConnected();
+    void OnChatStateChange(ChatState state);
+    /// <summary>Messages that arrived for one channel since the last service, in order.</summary>
+    void OnGetMessages(string channelName, string[] senders, object[] messages);
+    void OnPrivateMessage(string sender, object message, string channelName);
+    void OnSubscribed(string[] channels, bool[] results);
+    void OnUnsubscribed(string[] channels);
+    void OnStatusUpdate(string user, int status, bool gotMessage, object message);
+    void OnUserSubscribed(string channel, string user);
+    void OnUserUnsubscribed(string channel, string user);
+}
+
+/// <summary>
+/// The chat client: connects with an application id, version and user id to the room server's chat
+/// channels, publishes, subscribes, and sends private messages. Call <see cref="Service"/> every frame.
+/// </summary>
+public sealed class ChatClient : IDisposable
+{
+    private readonly IChatClientListener m_listener;
+    private readonly NetworkSettings m_settings;
+    private readonly WireWriter m_out = new(256);
+    private readonly Queue<byte[]> m_inbox = new();
+    private readonly HashSet<string> m_channels = new(StringComparer.Ordinal);
+    private NetManager? m_net;
+    private NetPeer? m_peer;
+    private SessionCrypto? m_crypto;
+    private bool m_disposed;
+
+    public ChatClient(IChatClientListener listener, NetworkSettings? settings = null)
+    {
+        m_listener = listener;
+        m_settings = settings ?? RoomClient.CurrentOrNull?.Settings ?? new NetworkSettings();
+    }
+
+    public ChatState State { get; private set; } = ChatState.Disconnected;
+    public bool CanChat => State == ChatState.ConnectedToFrontEnd;
+    public string UserId { get; private set; } = string.Empty;
+    public string AppId { get; private set; } = string.Empty;
+    public IReadOnlyCollection<string> PublicChannels => m_channels;
+
+    public bool Connect(string appId, string appVersion, string userId)
+    {
+        if (State != ChatState.Disconnected || m_disposed)
+        {
+            return false;
+        }
+        if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(userId) || appId.Length > Limits.MaxChatAppIdLength
+            || userId.Length > Limits.MaxNickLength || (appVersion ?? string.Empty).Length > Limits.MaxGameVersionLength)
+        {
+            m_listener.DebugReturn(DebugLevel.Error, "Chat needs an application id and a user id of sensible length.");
+            return false;
+        }
+        AppId = appId;
+        UserId = userId;
+        m_net ??= new NetManager(new Listener(this)) { ChannelsCount = Channels.Count, IPv6Enabled = false, AutoRecycle = true };
+        if (!m_net.IsRunning && !m_net.Start())
+        {
+            m_listener.DebugReturn(DebugLevel.Error, "Chat could not open a socket.");
+            return false;
+        }
+        m_crypto?.Dispose();
+        m_crypto = new SessionCrypto(isServer: false);
+        var hello = new WireWriter();
+        hello.WriteInt32(unchecked((int)Handshake.Magic));
+        hello.WriteByte(Handshake.ProtocolVersion);
+        hello.WriteByte(Handshake.KindChat);
+        hello.WriteString(appId);
+        hello.WriteString(appVersion ?? string.Empty);
+        hello.WriteString(userId);
+        hello.WriteBytes(m_crypto.PublicKey);
+        hello.WriteDouble(0);
+        var data = new NetDataWriter();
+        data.Put(hello.ToArray());
+        try
+        {
+            m_peer = m_net.Connect(RoomClient.ResolveEndPoint(m_settings.ServerHost, m_settings.ServerPort), data);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            m_listener.DebugReturn(DebugLevel.Error, $"Chat server {m_settings.ServerHost} not found: {e.Message}");
+            return false;
+        }
+        SetState(ChatState.Connecting);
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (State is ChatState.Disconnected or ChatState.Disconnecting)
+        {
+            return;
+        }
+        SetState(ChatState.Disconnecting);
+        m_peer?.Disconnect();
+    }
+
+    /// <summary>Does the client's network work and delivers what arrived. Call once per frame.</summary>
+    public void Service()
+    {
+        m_net?.PollEvents();
+        string? batchChannel = null;
+        var senders = new List<string>();
+        var messages = new List<object>();
+        void FlushBatch()
+        {
+            if (batchChannel is not null && senders.Count > 0)
+            {
+                m_listener.OnGetMessages(batchChannel, senders.ToArray(), messages.ToArray());
+            }
+            batchChannel = null;
+            senders.Clear();
+            messages.Clear();
+        }
+        while (m_inbox.Count > 0)
+        {
+            var data = m_inbox.Dequeue();
+            try
+            {
+                var r = new WireReader(data);
+                var type = (MsgType)r.ReadByte();
+                if (type == MsgType.ChatMessages)
+                {
+                    string channel = r.ReadString(Limits.MaxChatChannelLength);
+                    string sender = r.ReadString(Limits.MaxNickLength);
+                    var message = ValueCodec.Read(ref r) ?? string.Empty;
+                    if (channel != batchChannel)
+                    {
+                        FlushBatch();
+                        batchChannel = channel;
+                    }
+                    senders.Add(sender);
+                    messages.Add(message);
+                    continue;
+                }
+                FlushBatch();
+                Handle(type, ref r);
+            }
+            catch (WireFormatException e)
+            {
+                m_listener.DebugReturn(DebugLevel.Error, "Bad chat message: " + e.Message);
+            }
+        }
+        FlushBatch();
+        m_net?.TriggerUpdate();
+    }
+
+    private void Handle(MsgType type, ref WireReader r)
+    {
+        switch (type)
+        {
+            case MsgType.Welcome:
+                r.ReadDouble();
+                r.ReadDouble();
+                r.ReadString(Limits.MaxRoomNameLength);
+                m_crypto!.Establish(r.ReadBytes(256));
+                SetState(ChatState.ConnectedToFrontEnd);
+                m_listener.OnConnected();
+                break;
+            case MsgType.ChatSubscribed:
+            {
+                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                foreach (var c in channels)
+                {
+                    m_channels.Add(c);
+                }
+                m_listener.OnSubscribed(channels, channels.Select(_ => true).ToArray());
+                break;
+            }
+            case MsgType.ChatUnsubscribed:
+            {
+                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                foreach (var c in channels)
+                {
+                    m_channels.Remove(c);
+                }
+                m_listener.OnUnsubscribed(channels);
+                break;
+            }
+            case MsgType.ChatPrivateRelay:
+            {
+                string sender = r.ReadString(Limits.MaxNickLength);
+                string target = r.ReadString(Limits.MaxNickLength);
+                var message = ValueCodec.Read(ref r) ?? string.Empty;
+                // Private channels are named by the two users, like "alice:bob".
+                m_listener.OnPrivateMessage(sender, message, sender == UserId ? UserId + ":" + target : target + ":" + sender);
+                break;
+            }
+            case MsgType.ChatUserSubscribed:
+                m_listener.OnUserSubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+                break;
+            case MsgType.ChatUserUnsubscribed:
+                m_listener.OnUserUnsubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+                break;
+        }
+    }
+
+    public bool Subscribe(params string[] channels) => SendChannels(MsgType.ChatSubscribe, channels);
+
+    public bool Unsubscribe(params string[] channels) => SendChannels(MsgType.ChatUnsubscribe, channels);
+
+    private bool SendChannels(MsgType type, string[] channels)
+    {
+        if (!CanChat || channels.Length == 0 || channels.Length > Limits.MaxChatChannels
+            || channels.Any(c => string.IsNullOrEmpty(c) || c.Length > Limits.MaxChatChannelLength))
+        {
+            return false;
+        }
+        var w = RoomWire.Begin(m_out, type);
+        RoomWire.WriteStringArray(w, channels);
+        return Send(w);
+    }
+
+    /// <summary>Publishes a message (text or another carried value) to a channel.</summary>
+    public bool PublishMessage(string channelName, object message)
+    {
+        if (!CanChat || string.IsNullOrEmpty(channelName) || channelName.Length > Limits.MaxChatChannelLength || !IsSendable(message))
+        {
+            return false;
+        }
+        var w = RoomWire.Begin(m_out, MsgType.ChatPublish);
+        w.WriteString(channelName);
+        ValueCodec.Write(w, message);
+        return Send(w);
+    }
+
+    public bool SendPrivateMessage(string target, object message)
+    {
+        if (!CanChat || string.IsNullOrEmpty(target) || target.Length > Limits.MaxNickLength || !IsSendable(message))
+        {
+            return false;
+        }
+        var w = RoomWire.Begin(m_out, MsgType.ChatPrivate);
+        w.WriteString(target);
+        ValueCodec.Write(w, message);
+        return Send(w);
+    }
+
+    private static bool IsSendable(object? message) =>
+        message is not null && ValueCodec.IsSupported(message) && (message is not string s || s.Length <= Limits.MaxChatMessageLength);
+
+    private bool Send(WireWriter w)
+    {
+        if (m_peer is not { ConnectionState: ConnectionState.Connected })
+        {
+            return false;
+        }
+        m_peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    private void SetState(ChatState state)
+    {
+        if (State == state)
+        {
+            return;
+        }
+        State = state;
+        m_listener.OnChatStateChange(state);
+    }
+
+    private void OnTransportDisconnected()
+    {
+        m_peer = null;
+        m_channels.Clear();
+        m_inbox.Clear();
+        bool wasConnected = State != ChatState.Disconnected;
+        SetState(ChatState.Disconnected);
+        if (wasConnected)
+        {
+            m_listener.OnDisconnected();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed)
+        {
+            return;
+        }
+        m_disposed = true;
+        m_net?.Stop(true);
+        m_net = null;
+        m_crypto?.Dispose();
+    }
+
+    private sealed class Listener(ChatClient client) : INetEventListener
+    {
+        public void OnPeerConnected(NetPeer peer) { }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (peer == client.m_peer || client.m_peer is null)
+            {
+                client.OnTransportDisconnected();
+            }
+        }
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+            client.m_listener.DebugReturn(DebugLevel.Warning, $"Chat network error {socketError}");
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+        {
+            if (peer == client.m_peer)
+            {
+                client.m_inbox.Enqueue(reader.GetRemainingBytes());
+            }
+        }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using Skirmish.Engine;
+
+namespace Skirmish.Net;
+
+/// <summary>Marks a method as a remote-call handler; the call's name is the method's name.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
+public sealed class NetRpcAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Per component type, the table of its remote-call handlers, built once with compiled delegates so
+/// a call costs a dictionary look-up and a delegate call.
+/// </summary>
+internal static class RpcDispatch
+{
+    internal sealed class Handler
+    {
+        public required Type[] ParameterTypes;
+        public required bool TakesInfo;
+        public required Action<object, object?[]> Invoke;
+    }
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Handler>> s_tables = new();
+
+    public static Dictionary<string, Handler> TableFor(Type type) => s_tables.GetOrAdd(type, Build);
+
+    private static Dictionary<string, Handler> Build(Type type)
+    {
+        var table = new Dictionary<string, Handler>(StringComparer.Ordinal);
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (method.GetCustomAttribute<NetRpcAttribute>() is null || table.ContainsKey(method.Name))
+                {
+                    continue;
+                }
+                var parameters = method.GetParameters();
+                bool takesInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(NetMessageInfo);
+                int argCount = takesInfo ? parameters.Length - 1 : parameters.Length;
+                var target = Expression.Parameter(typeof(object), "target");
+                var args = Expression.Parameter(typeof(object?[]), "args");
+                var callArgs = parameters.Select((p, i) =>
+                    (Expression)Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), p.ParameterType));
+                var call = Expression.Call(Expression.Convert(target, t), method, callArgs);
+                table[method.Name] = new Handler
+                {
+                    ParameterTypes = parameters.Take(argCount).Select(p => p.ParameterType).ToArray(),
+                    TakesInfo = takesInfo,
+                    Invoke = Expression.Lambda<Action<object, object?[]>>(call, target, args).Compile(),
+                };
+            }
+        }
+        return table;
+    }
+
+    /// <summary>Runs the handler named <paramref name="name"/> on every component of the object that has one.</summary>
+    public static int Invoke(NetView view, string name, object?[] args, NetMessageInfo info, List<Component> scratch)
+    {
+        int handled = 0;
+        scratch.Clear();
+        scratch.AddRange(view.GameObject.Components);
+        foreach (var component in scratch)
+        {
+            if (component.IsDestroyed || !TableFor(component.GetType()).TryGetValue(name, out var handler))
+            {
+                continue;
+            }
+            if (!Matches(handler, args))
+            {
+                MyDebug.LogError($"Remote call {name} on {view.GameObject.Name}: arguments do not match {component.GetType().Name}.{name}");
+                continue;
+            }
+            object?[] callArgs = args;
+            if (handler.TakesInfo)
+            {
+                callArgs = new object?[args.Length + 1];
+                args.CopyTo(callArgs, 0);
+                callArgs[^1] = info;
+            }
+            try
+            {
+                handler.Invoke(component, callArgs);
+            }
+            catch (Exception e)
+            {
+                MyDebug.LogException(e);
+            }
+            handled++;
+        }
+        return handled;
+    }
+
+    private static bool Matches(Handler handler, object?[] args)
+    {
+        if (args.Length != handler.ParameterTypes.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            var expected = handler.ParameterTypes[i];
+            if (args[i] is null ? expected.IsValueType : !expected.IsInstanceOfType(args[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,149 @@
+using Skirmish.Engine;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net;
+
+/// <summary>
+/// The network identity of a replicated object: identity number, owner, is-mine, is-room-object and
+/// instantiation data. Put it on the root of a template that is instantiated over the network, or on
+/// a scene object that receives remote calls.
+/// </summary>
+public sealed class NetView : Component
+{
+    private readonly List<INetObservable> m_observed = new();
+    internal object?[]? m_lastSent;
+    internal object?[]? m_lastReceived;
+    internal double m_lastStreamTime = double.NegativeInfinity;
+    internal int m_ticksSinceKeyframe;
+    internal int[]? m_slotAge;
+    private RoomClient? m_client;
+    private bool m_registered;
+
+    public int ViewId { get; private set; }
+    public int OwnerActorNr { get; private set; }
+    public int CreatorActorNr { get; private set; }
+    public bool IsRoomObject { get; private set; }
+    public bool IsSceneView => ViewId < 0;
+    public bool IsNetworkInstantiated { get; private set; }
+    public string? TemplateName { get; private set; }
+
+    /// <summary>The data given when the object was network-instantiated (empty when none).</summary>
+    public object?[] InstantiationData { get; private set; } = [];
+
+    /// <summary>Components whose <see cref="INetObservable.OnSerializeView"/> runs each send tick; by default all such components of the object.</summary>
+    public IReadOnlyList<INetObservable> ObservedComponents => m_observed;
+
+    /// <summary>The owning player; null for room and scene objects and when the owner has left.</summary>
+    public NetPlayer? Owner => IsRoomObject || IsSceneView ? null : m_client?.CurrentRoom?.GetPlayer(OwnerActorNr)
+        ?? (m_client is { OfflineMode: true } && OwnerActorNr == m_client.LocalPlayer.ActorNumber ? m_client.LocalPlayer : null);
+
+    /// <summary>Whether this client controls the object: its owner, or the master client for room and scene objects.</summary>
+    public bool IsMine
+    {
+        get
+        {
+            var client = m_client;
+            if (client is null)
+            {
+                return false;
+            }
+            if (IsRoomObject || IsSceneView)
+            {
+                return client.IsMasterClient;
+            }
+            return OwnerActorNr == client.LocalPlayer.ActorNumber && OwnerActorNr != 0;
+        }
+    }
+
+    internal void SetupInstantiated(RoomClient client, InstantiateRecord record)
+    {
+        m_client = client;
+        ViewId = record.ViewId;
+        OwnerActorNr = record.OwnerActor;
+        CreatorActorNr = record.CreatorActor;
+        IsRoomObject = record.IsRoomObject;
+        IsNetworkInstantiated = true;
+        TemplateName = record.Template;
+        InstantiationData = record.Data;
+    }
+
+    protected override void Awake()
+    {
+        m_client ??= RoomClient.Current;
+        if (ViewId == 0)
+        {
+            ViewId = m_client.NextSceneViewId(GameObject.Scene);
+        }
+        m_client.RegisterView(this);
+        m_registered = true;
+        RefreshObserved();
+    }
+
+    /// <summary>Collects the object's <see cref="INetObservable"/> components again (after adding one at run time).</summary>
+    public void RefreshObserved()
+    {
+        m_observed.Clear();
+        foreach (var component in GameObject.Components)
+        {
+            if (component is INetObservable observable)
+            {
+                m_observed.Add(observable);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_registered)
+        {
+            m_client?.UnregisterView(this);
+            m_registered = false;
+        }
+    }
+
+    /// <summary>Sends a remote call by handler name with the given delivery.</summary>
+    public void RPC(string methodName, RpcTarget target, params object?[] parameters) =>
+        RequireClient().SendRpc(this, methodName, target, false, parameters);
+
+    /// <summary>As <see cref="RPC"/>, optionally sealed with the session key on the way.</summary>
+    public void RpcSecure(string methodName, RpcTarget target, bool encrypt, params object?[] parameters) =>
+        RequireClient().SendRpc(this, methodName, target, encrypt, parameters);
+
+    /// <summary>The live network identity with that number in the current world, or null.</summary>
+    public static NetView? Find(int viewId) => RoomClient.Current.FindView(viewId);
+
+    private RoomClient RequireClient() => m_client ?? throw new InvalidOperationException("this network identity has not woken yet");
+
+    public override string ToString() => $"NetView {ViewId} on {GameObject.Name}";
+}
+
+/// <summary>
+/// The base of network-aware components: gives the object's <see cref="NetView"/> and room-service
+/// callbacks to override.
+/// </summary>
+public abstract class NetBehaviour : Component, IRoomCallbacks
+{
+    private NetView? m_netView;
+
+    public NetView NetView => m_netView ??= GameObject.GetComponent<NetView>()
+        ?? throw new InvalidOperationException($"{GameObject.Name} has no NetView");
+
+    public virtual void OnConnectedToMaster() { }
+    public virtual void OnConnectionFailed(DisconnectCause cause) { }
+    public virtual void OnDisconnectedFromService(DisconnectCause cause) { }
+    public virtual void OnJoinedLobby() { }
+    public virtual void OnLeftLobby() { }
+    public virtual void OnRoomListUpdate(List<RoomInfo> roomList) { }
+    public virtual void OnCreatedRoom() { }
+    public virtual void OnCreateRoomFailed(short returnCode, string message) { }
+    public virtual void OnJoinedRoom() { }
+    public virtual void OnJoinRoomFailed(short returnCode, string message) { }
+    public virtual void OnRandomJoinFailed(short returnCode, string message) { }
+    public virtual void OnLeftRoom() { }
+    public virtual void OnPlayerEnteredRoom(NetPlayer newPlayer) { }
+    public virtual void OnPlayerLeftRoom(NetPlayer otherPlayer) { }
+    public virtual void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged) { }
+    public virtual void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps) { }
+    public virtual void OnMasterClientSwitched(NetPlayer newMasterClient) { }
+    public virtual void OnOperationRefused(string operation, short returnCode, string message) { }
+}

@@ -1,0 +1,28 @@
+namespace Skirmish.Net;
+
+/// <summary>
+/// What the room service tells the game. Every active component implementing this interface (and every
+/// target added with <see cref="RoomClient.AddCallbackTarget"/>) gets the calls, on the main thread between frames.
+/// </summary>
+public interface IRoomCallbacks
+{
+    void OnConnectedToMaster() { }
+    void OnConnectionFailed(DisconnectCause cause) { }
+    void OnDisconnectedFromService(DisconnectCause cause) { }
+    void OnJoinedLobby() { }
+    void OnLeftLobby() { }
+    void OnRoomListUpdate(List<RoomInfo> roomList) { }
+    void OnCreatedRoom() { }
+    void OnCreateRoomFailed(short returnCode, string message) { }
+    void OnJoinedRoom() { }
+    void OnJoinRoomFailed(short returnCode, string message) { }
+    void OnRandomJoinFailed(short returnCode, string message) { }
+    void OnLeftRoom() { }
+    void OnPlayerEnteredRoom(NetPlayer newPlayer) { }
+    void OnPlayerLeftRoom(NetPlayer otherPlayer) { }
+    void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged) { }
+    void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps) { }
+    void OnMasterClientSwitched(NetPlayer newMasterClient) { }
+    /// <summary>The server refused an operation this client asked for (not master, not owner, too large).</summary>
+    void OnOperationRefused(string operation, short returnCode, string message) { }
+}

@@ -1,0 +1,55 @@
+namespace Skirmish.Net;
+
+/// <summary>
+/// A participant as the service reports it. A record with actor number 0 (a bot) is the game's own:
+/// a property write on it changes only the local table and runs only the local handler.
+/// </summary>
+public sealed class NetPlayer
+{
+    private readonly RoomClient? m_client;
+
+    internal NetPlayer(RoomClient client, int actorNumber, string nickName, bool isLocal, PropertyTable props)
+    {
+        m_client = client;
+        ActorNumber = actorNumber;
+        NickName = nickName;
+        IsLocal = isLocal;
+        CustomProperties = props;
+    }
+
+    /// <summary>A local record that is not a participant of the service (actor number 0), such as a bot.</summary>
+    public NetPlayer(string nickName, PropertyTable? props = null)
+    {
+        ActorNumber = 0;
+        NickName = nickName;
+        CustomProperties = props ?? new PropertyTable();
+    }
+
+    public int ActorNumber { get; }
+    public string NickName { get; internal set; }
+    public bool IsLocal { get; }
+
+    /// <summary>The player's properties (read-only view; write through <see cref="SetCustomProperties"/>).</summary>
+    public PropertyTable CustomProperties { get; internal set; }
+
+    public bool IsMasterClient => m_client is not null && ActorNumber != 0 && m_client.CurrentRoom?.MasterClientId == ActorNumber;
+
+    /// <summary>Writes several keys in one update (see <see cref="RoomClient.SetPlayerProperties"/>).</summary>
+    public void SetCustomProperties(PropertyTable update)
+    {
+        if (ActorNumber == 0 || m_client is null)
+        {
+            var changed = CustomProperties.Merge(update, reportUnchanged: true);
+            (m_client ?? RoomClient.CurrentOrNull)?.RaisePlayerPropertiesChanged(this, update.Subset(changed));
+            return;
+        }
+        m_client.SetPlayerProperties(this, update);
+    }
+
+    /// <summary>The service's standard per-player score entry ("score"); 0 when absent.</summary>
+    public int GetScore() => CustomProperties.GetOr("score", 0);
+
+    public void SetScore(int score) => SetCustomProperties(new PropertyTable { { "score", score } });
+
+    public override string ToString() => $"#{ActorNumber} {NickName}{(IsLocal ? " (local)" : "")}";
+}

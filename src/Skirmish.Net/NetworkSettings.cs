@@ -1,0 +1,44 @@
+namespace Skirmish.Net;
+
+/// <summary>Where the room service is and how the client talks to it.</summary>
+public sealed class NetworkSettings
+{
+    public const int DefaultPort = 27015;
+
+    public string ServerHost { get; set; } = "127.0.0.1";
+    public int ServerPort { get; set; } = DefaultPort;
+
+    /// <summary>The chat application id; chat works only when one is set.</summary>
+    public string ChatAppId { get; set; } = "skirmish-chat";
+
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Transport fault simulation, for tests: chance in percent that a packet is dropped.</summary>
+    public int SimulatedPacketLossPercent { get; set; }
+    public int SimulatedMinLatencyMs { get; set; }
+    public int SimulatedMaxLatencyMs { get; set; }
+
+    public NetworkSettings Clone() => (NetworkSettings)MemberwiseClone();
+
+    /// <summary>Parses "HOST:PORT" (or "HOST", keeping the port) into these settings.</summary>
+    public static bool TryParseAddress(string text, out string host, out int port)
+    {
+        host = text.Trim();
+        port = DefaultPort;
+        if (host.Length == 0)
+        {
+            return false;
+        }
+        int colon = host.LastIndexOf(':');
+        if (colon > 0 && !host.EndsWith(']'))
+        {
+            if (!int.TryParse(host[(colon + 1)..], out port) || port is <= 0 or > 65535)
+            {
+                return false;
+            }
+            host = host[..colon];
+        }
+        host = host.Trim('[', ']');
+        return host.Length > 0;
+    }
+}

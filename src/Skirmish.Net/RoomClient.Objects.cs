@@ -1,0 +1,519 @@
+using System.Numerics;
+using LiteNetLib;
+using Skirmish.Engine;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net;
+
+public sealed partial class RoomClient
+{
+    private const int KeyframeEveryTicks = 12;
+    private const int RepeatAfterChangeTicks = 2;
+    private readonly WireWriter m_rpcBody = new(256);
+    private readonly WireWriter m_streamEntries = new(1024);
+    private readonly List<object?> m_readValues = new(16);
+    private long m_lastStreamTick = long.MinValue;
+
+    private readonly record struct RelayedRpc(int Sender, int ViewId, string Name, object?[] Args, double ServerTime);
+
+    // ---- identities ----
+
+    internal void RegisterView(NetView view)
+    {
+        if (m_views.TryGetValue(view.ViewId, out var existing) && existing != view && !existing.GameObject.IsDestroyed)
+        {
+            MyDebug.LogError($"Network identity {view.ViewId} is used by {existing.GameObject.Name} and {view.GameObject.Name}");
+        }
+        m_views[view.ViewId] = view;
+    }
+
+    internal void UnregisterView(NetView view)
+    {
+        if (m_views.TryGetValue(view.ViewId, out var existing) && existing == view)
+        {
+            m_views.Remove(view.ViewId);
+        }
+    }
+
+    public NetView? FindView(int viewId) => m_views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed ? view : null;
+
+    /// <summary>Scene objects are numbered from their scene's name and their order of creation, the same on every client.</summary>
+    internal int NextSceneViewId(Scene scene)
+    {
+        int index = m_sceneViewCounters.GetValueOrDefault(scene.Handle);
+        m_sceneViewCounters[scene.Handle] = index + 1;
+        uint hash = 2166136261;
+        foreach (char c in scene.Name)
+        {
+            hash = (hash ^ c) * 16777619;
+        }
+        return -(1 + (int)(hash & 0xFFFFF) * 1024 + (index & 1023));
+    }
+
+    private int AllocateViewId()
+    {
+        int actor = m_localPlayer.ActorNumber;
+        for (int slot = 1; slot < ViewIds.PerActor; slot++)
+        {
+            int id = actor * ViewIds.PerActor + slot;
+            if (!m_views.ContainsKey(id))
+            {
+                return id;
+            }
+        }
+        throw new InvalidOperationException("this client has no free network identities left");
+    }
+
+    // ---- remote calls ----
+
+    internal void SendRpc(NetView view, string name, RpcTarget target, bool encrypt, object?[]? args)
+    {
+        args ??= [];
+        m_rpcBody.Reset();
+        RoomWire.WriteRpcBody(m_rpcBody, name, args);
+        if (m_offline)
+        {
+            if (!InRoom && target is not RpcTarget.Others)
+            {
+                RunLocalRpc(view, name, args);
+                return;
+            }
+            switch (target)
+            {
+                case RpcTarget.All:
+                case RpcTarget.AllBuffered:
+                    RunLocalRpc(view, name, args);
+                    break;
+                case RpcTarget.AllViaServer:
+                    var copy = (object?[])args.Clone();
+                    Post(() => RunLocalRpc(view, name, copy));
+                    break;
+            }
+            return;
+        }
+        if (!InRoom)
+        {
+            MyDebug.LogWarning($"Remote call {name} sent outside a room is dropped.");
+            return;
+        }
+        var w = RoomWire.Begin(m_out, MsgType.Rpc);
+        w.WriteVarInt(view.ViewId);
+        w.WriteByte((byte)target);
+        w.WriteBool(encrypt);
+        if (encrypt)
+        {
+            Span<byte> aad = stackalloc byte[5];
+            BitConverter.TryWriteBytes(aad, view.ViewId);
+            aad[4] = (byte)target;
+            m_crypto!.Seal(m_rpcBody.Span, aad, w);
+        }
+        else
+        {
+            w.WriteRaw(m_rpcBody.Span);
+        }
+        SendReliable(w);
+        if (target is RpcTarget.All or RpcTarget.AllBuffered)
+        {
+            RunLocalRpc(view, name, args);
+        }
+    }
+
+    private void RunLocalRpc(NetView view, string name, object?[] args)
+    {
+        if (view.GameObject.IsDestroyed)
+        {
+            return;
+        }
+        var info = new NetMessageInfo(m_localPlayer, NetworkTime, view);
+        if (RpcDispatch.Invoke(view, name, args, info, m_rpcScratch) == 0)
+        {
+            MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {name}");
+        }
+    }
+
+    private RelayedRpc ReadRpcRelay(ref WireReader r)
+    {
+        int sender = r.ReadVarInt();
+        int viewId = r.ReadVarInt();
+        double time = r.ReadDouble();
+        bool secure = r.ReadBool();
+        string name;
+        object?[] args;
+        if (secure)
+        {
+            Span<byte> aad = stackalloc byte[8];
+            BitConverter.TryWriteBytes(aad, sender);
+            BitConverter.TryWriteBytes(aad[4..], viewId);
+            var plain = m_crypto!.Open(ref r, aad, Limits.MaxMessageBytes);
+            var inner = new WireReader(plain);
+            (name, args) = RoomWire.ReadRpcBody(ref inner);
+        }
+        else
+        {
+            (name, args) = RoomWire.ReadRpcBody(ref r);
+        }
+        return new RelayedRpc(sender, viewId, name, args, time);
+    }
+
+    private void RunRemoteRpc(RelayedRpc call)
+    {
+        var view = FindView(call.ViewId);
+        if (view is null)
+        {
+            MyDebug.LogWarning($"Remote call {call.Name} for missing network identity {call.ViewId}");
+            return;
+        }
+        var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), call.ServerTime, view);
+        if (RpcDispatch.Invoke(view, call.Name, call.Args, info, m_rpcScratch) == 0)
+        {
+            MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {call.Name}");
+        }
+    }
+
+    // ---- network objects ----
+
+    /// <summary>Creates a template on every client of the room, owned by this client.</summary>
+    public GameObject? Instantiate(string template, Vector3 position, float rotation, byte group = 0, object?[]? data = null) =>
+        InstantiateCore(template, position, rotation, group, data, roomObject: false);
+
+    /// <summary>Creates a template on every client as an object of the room, controlled by whoever is master. Master client only.</summary>
+    public GameObject? InstantiateRoomObject(string template, Vector3 position, float rotation, byte group = 0, object?[]? data = null)
+    {
+        if (!IsMasterClient)
+        {
+            MyDebug.LogError($"Only the master client may create room object {template}.");
+            return null;
+        }
+        return InstantiateCore(template, position, rotation, group, data, roomObject: true);
+    }
+
+    private GameObject? InstantiateCore(string template, Vector3 position, float rotation, byte group, object?[]? data, bool roomObject)
+    {
+        if (!InRoom)
+        {
+            MyDebug.LogError($"Network objects ({template}) can only be created in a room.");
+            return null;
+        }
+        if (!m_world.Templates.Contains(template))
+        {
+            MyDebug.LogError($"Unknown template '{template}'.");
+            return null;
+        }
+        var values = data is null ? [] : data.Select(ValueCodec.Clone).ToArray();
+        int actor = m_localPlayer.ActorNumber;
+        var record = new InstantiateRecord(AllocateViewId(), roomObject ? 0 : actor, actor, roomObject, template,
+            position, rotation, group, values, NetworkTime);
+        if (!m_offline)
+        {
+            var w = RoomWire.Begin(m_out, MsgType.Instantiate);
+            w.WriteVarInt(record.ViewId);
+            w.WriteBool(roomObject);
+            w.WriteString(template);
+            w.WriteVector3(position);
+            w.WriteSingle(rotation);
+            w.WriteByte(group);
+            RoomWire.WriteValues(w, values, Limits.MaxInstantiationValues);
+            SendReliable(w);
+        }
+        return Spawn(record);
+    }
+
+    private GameObject? Spawn(InstantiateRecord record)
+    {
+        using var scope = EnterWorld();
+        bool hasView = false;
+        GameObject go;
+        try
+        {
+            go = m_world.Templates.Instantiate(record.Template, Finite(record.Position), record.Rotation, null, built =>
+            {
+                var view = built.GetComponent<NetView>();
+                if (view is not null)
+                {
+                    view.SetupInstantiated(this, record);
+                    hasView = true;
+                }
+            });
+        }
+        catch (KeyNotFoundException e)
+        {
+            MyDebug.LogError(e.Message);
+            return null;
+        }
+        if (!hasView)
+        {
+            MyDebug.LogError($"Template '{record.Template}' has no NetView on its root and cannot be a network object.");
+            GameObject.Destroy(go);
+            return null;
+        }
+        return go;
+    }
+
+    private void SpawnRemote(InstantiateRecord record)
+    {
+        if (m_views.ContainsKey(record.ViewId))
+        {
+            return;
+        }
+        Spawn(record);
+    }
+
+    /// <summary>Removes a network object on every client. Its owner may, and the master client for room objects and objects of players who left.</summary>
+    public bool Destroy(NetView view)
+    {
+        bool allowed = m_offline || view.IsMine
+            || (IsMasterClient && (view.IsRoomObject || view.IsSceneView || view.Owner is null));
+        if (!allowed)
+        {
+            MyDebug.LogWarning($"Only the owner may remove {view.GameObject.Name}.");
+            return false;
+        }
+        if (!m_offline && InRoom)
+        {
+            var w = RoomWire.Begin(m_out, MsgType.Destroy);
+            w.WriteVarInt(view.ViewId);
+            SendReliable(w);
+        }
+        GameObject.Destroy(view.GameObject);
+        return true;
+    }
+
+    public bool Destroy(GameObject target)
+    {
+        var view = target.GetComponent<NetView>();
+        if (view is null)
+        {
+            MyDebug.LogError($"{target.Name} has no NetView; remove it with GameObject.Destroy.");
+            return false;
+        }
+        return Destroy(view);
+    }
+
+    // ---- state streams ----
+
+    private void SendStreamTick()
+    {
+        double now = NetworkTime;
+        int rate = Math.Max(1, SerializationRate);
+        long tick = (long)Math.Floor((now + StreamPhase(CurrentRoom!.Name, rate)) * rate);
+        if (tick == m_lastStreamTick)
+        {
+            return;
+        }
+        m_lastStreamTick = tick;
+        m_streamEntries.Reset();
+        int count = 0;
+        // A writer may create or remove objects, so walk a copy.
+        foreach (var view in m_views.Values.ToArray())
+        {
+            if (view.GameObject.IsDestroyed || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !view.IsMine)
+            {
+                continue;
+            }
+            m_stream.BeginWrite();
+            var info = new NetMessageInfo(m_localPlayer, now, view);
+            foreach (var observed in view.ObservedComponents)
+            {
+                try
+                {
+                    observed.OnSerializeView(m_stream, info);
+                }
+                catch (Exception e)
+                {
+                    MyDebug.LogException(e);
+                }
+            }
+            var values = m_stream.Values;
+            if (values.Count == 0)
+            {
+                continue;
+            }
+            WriteStreamEntry(view, values);
+            count++;
+            if (count == Limits.MaxStreamViewsPerMessage || m_streamEntries.Length > 900)
+            {
+                FlushStreamEntries(now, count);
+                count = 0;
+            }
+        }
+        if (count > 0)
+        {
+            FlushStreamEntries(now, count);
+        }
+    }
+
+    /// <summary>
+    /// Every client of a room ticks at the same moments of network time, so the server can send each
+    /// receiver the whole room's states in one packet; different rooms tick at different phases so the
+    /// server's load is spread over the tick.
+    /// </summary>
+    internal static double StreamPhase(string roomName, int rate)
+    {
+        uint hash = 2166136261;
+        foreach (char c in roomName)
+        {
+            hash = (hash ^ c) * 16777619;
+        }
+        return (hash % 1000) / 1000.0 / rate;
+    }
+
+    /// <summary>
+    /// A value equal to the one this slot had in the previous tick is sent as a one-byte marker, except
+    /// in the few ticks right after it changed (so one lost packet does not leave a receiver with the old
+    /// value) and in a whole keyframe every few ticks.
+    /// </summary>
+    private void WriteStreamEntry(NetView view, List<object?> values)
+    {
+        var last = view.m_lastSent;
+        bool keyframe = last is null || last.Length != values.Count || ++view.m_ticksSinceKeyframe >= KeyframeEveryTicks;
+        if (keyframe)
+        {
+            view.m_ticksSinceKeyframe = 0;
+        }
+        if (view.m_slotAge is null || view.m_slotAge.Length != values.Count)
+        {
+            view.m_slotAge = new int[values.Count];
+        }
+        m_streamEntries.WriteVarInt(ViewIds.ToStreamId(view.ViewId, m_localPlayer.ActorNumber));
+        m_streamEntries.WriteVarUInt((uint)values.Count);
+        for (int i = 0; i < values.Count; i++)
+        {
+            bool same = last is not null && last.Length == values.Count && ValueCodec.ValueEquals(last[i], values[i]);
+            view.m_slotAge[i] = same ? view.m_slotAge[i] + 1 : 0;
+            if (!keyframe && same && view.m_slotAge[i] > RepeatAfterChangeTicks)
+            {
+                m_streamEntries.WriteByte(ValueCodec.TagSame);
+            }
+            else
+            {
+                ValueCodec.Write(m_streamEntries, values[i]);
+            }
+        }
+        view.m_lastSent = values.Select(ValueCodec.Clone).ToArray();
+    }
+
+    private void FlushStreamEntries(double now, int count)
+    {
+        var w = RoomWire.Begin(m_out, MsgType.Stream);
+        w.WriteDouble(now);
+        w.WriteVarUInt((uint)count);
+        w.WriteRaw(m_streamEntries.Span);
+        m_streamEntries.Reset();
+        if (m_peer is { ConnectionState: ConnectionState.Connected })
+        {
+            m_peer.Send(w.Buffer, 0, w.Length, Channels.Stream, DeliveryMethod.Unreliable);
+        }
+    }
+
+    private void ReadStreams(ref WireReader r)
+    {
+        int senders = r.ReadCount(Limits.MaxPlayersPerRoom * 4);
+        long nowMs = (long)Math.Round(NetworkTime * 1000.0);
+        for (int s = 0; s < senders; s++)
+        {
+            int actor = r.ReadVarInt();
+            ushort timeMs = r.ReadUInt16();
+            // The tick time travels as its low 16 bits of milliseconds; the nearest full time to our clock is the one meant.
+            long sentMs = nowMs + (short)(ushort)(timeMs - (ushort)(nowMs & 0xFFFF));
+            double sentTime = sentMs / 1000.0;
+            var sender = CurrentRoom?.GetPlayer(actor);
+            int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
+            for (int v = 0; v < views; v++)
+            {
+                int viewId = ViewIds.FromStreamId(r.ReadVarInt(), actor);
+                int valueCount = r.ReadCount(Limits.MaxStreamValues);
+                var view = FindView(viewId);
+                var previous = view?.m_lastReceived;
+                bool complete = true;
+                m_readValues.Clear();
+                for (int i = 0; i < valueCount; i++)
+                {
+                    byte tag = r.ReadByte();
+                    if (tag == ValueCodec.TagSame)
+                    {
+                        if (previous is not null && i < previous.Length)
+                        {
+                            m_readValues.Add(previous[i]);
+                        }
+                        else
+                        {
+                            complete = false;
+                            m_readValues.Add(null);
+                        }
+                    }
+                    else
+                    {
+                        m_readValues.Add(ValueCodec.ReadTagged(ref r, tag));
+                    }
+                }
+                if (view is null || !complete || view.IsMine || sentTime <= view.m_lastStreamTime)
+                {
+                    continue; // unknown, not yet complete, ours, or a late tick older than one already applied
+                }
+                view.m_lastStreamTime = sentTime;
+                view.m_lastReceived = m_readValues.ToArray();
+                var info = new NetMessageInfo(sender, sentTime, view);
+                // The observed components read one after another from the same values, as they were written.
+                m_stream.BeginRead(m_readValues);
+                foreach (var observed in view.ObservedComponents)
+                {
+                    try
+                    {
+                        observed.OnSerializeView(m_stream, info);
+                    }
+                    catch (Exception e)
+                    {
+                        MyDebug.LogException(e);
+                    }
+                }
+            }
+        }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Loads a scene now; on the master client of a room with <see cref="AutomaticallySyncScene"/> every client follows.</summary>
+    public void LoadLevel(string sceneName)
+    {
+        AnnounceScene(sceneName);
+        m_world.Scenes.LoadScene(sceneName);
+    }
+
+    /// <summary>Loads a scene over the coming frames; on the master client of a synced room every client follows.</summary>
+    public SceneLoadOperation LoadLevelAsync(string sceneName)
+    {
+        AnnounceScene(sceneName);
+        var op = m_world.Scenes.LoadSceneAsync(sceneName);
+        if (InRoom)
+        {
+            // Objects from the others wait until our new scene is there to hold them.
+            m_syncLoad = op;
+        }
+        return op;
+    }
+
+    private void AnnounceScene(string sceneName)
+    {
+        if (!InRoom || !AutomaticallySyncScene || !IsMasterClient)
+        {
+            return;
+        }
+        CurrentRoom!.CurrentScene = sceneName;
+        if (!m_offline)
+        {
+            var w = RoomWire.Begin(m_out, MsgType.LoadScene);
+            w.WriteString(sceneName);
+            SendReliable(w);
+        }
+    }
+
+    private void StartSyncedLoad(string scene)
+    {
+        if (!m_world.Scenes.IsRegistered(scene))
+        {
+            MyDebug.LogError($"The room is in scene '{scene}', which this client does not have.");
+            return;
+        }
+        m_syncLoad = m_world.Scenes.LoadSceneAsync(scene);
+    }
+}

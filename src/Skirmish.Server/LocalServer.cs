@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Microsoft.Extensions.Logging;
+using Skirmish.Net;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Server;
+
+/// <summary>
+/// The game's "embedded server by default": use the configured server when one answers there,
+/// otherwise start one in this process on that port, so a second window on the machine joins it.
+/// </summary>
+public static class LocalServer
+{
+    /// <summary>Whether a room server answers a ping at the address within the timeout.</summary>
+    public static bool Probe(string host, int port, TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero)
+        {
+            return false;
+        }
+        IPEndPoint endPoint;
+        try
+        {
+            endPoint = RoomClient.ResolveEndPoint(host, port);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            return false;
+        }
+        bool answered = false;
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (remote, reader, _) =>
+        {
+            if (reader.GetRemainingBytesSpan().SequenceEqual(Handshake.PingReply))
+            {
+                answered = true;
+            }
+        };
+        var manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        if (!manager.Start())
+        {
+            return false;
+        }
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var nextPing = TimeSpan.Zero;
+            while (!answered && clock.Elapsed < timeout)
+            {
+                if (clock.Elapsed >= nextPing)
+                {
+                    manager.SendUnconnectedMessage(Handshake.PingRequest, endPoint);
+                    nextPing = clock.Elapsed + TimeSpan.FromMilliseconds(100);
+                }
+                manager.PollEvents();
+                Thread.Sleep(5);
+            }
+            return answered;
+        }
+        finally
+        {
+            manager.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Returns null when a server already answers at the settings' address; otherwise starts one there
+    /// (listening on every interface, so players on other machines can join) and returns it.
+    /// Throws when nothing answers and the port cannot be bound either.
+    /// </summary>
+    public static RoomServer? EnsureRunning(NetworkSettings settings, ServerOptions? options = null, ILogger? logger = null, TimeSpan? probeTimeout = null)
+    {
+        if (Probe(settings.ServerHost, settings.ServerPort, probeTimeout ?? TimeSpan.FromMilliseconds(400)))
+        {
+            return null;
+        }
+        if (!IsThisMachine(settings.ServerHost))
+        {
+            throw new InvalidOperationException($"No room server answers at {settings.ServerHost}:{settings.ServerPort}.");
+        }
+        options ??= new ServerOptions();
+        options.Port = settings.ServerPort;
+        var server = new RoomServer(options, logger);
+        server.Start();
+        return server;
+    }
+
+    private static bool IsThisMachine(string host)
+    {
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        if (!IPAddress.TryParse(host, out var address))
+        {
+            return false;
+        }
+        if (IPAddress.IsLoopback(address) || address.Equals(IPAddress.Any))
+        {
+            return true;
+        }
+        try
+        {
+            return Dns.GetHostAddresses(Dns.GetHostName()).Any(a => a.Equals(address));
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Server;
+
+/// <summary>Chat channels and private messages, for connections made with an application id.</summary>
+public sealed partial class RoomServer
+{
+    private readonly Dictionary<string, HashSet<ServerPeer>> m_channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ServerPeer>> m_chatUsers = new(StringComparer.Ordinal);
+
+    private void AddChatUser(ServerPeer sp)
+    {
+        string key = RoomKey(sp.Version, sp.ChatUser);
+        if (!m_chatUsers.TryGetValue(key, out var list))
+        {
+            m_chatUsers[key] = list = new List<ServerPeer>();
+        }
+        list.Add(sp);
+    }
+
+    private void RemoveChatUser(ServerPeer sp)
+    {
+        foreach (var channel in sp.ChatChannels.ToArray())
+        {
+            Unsubscribe(sp, channel);
+        }
+        string key = RoomKey(sp.Version, sp.ChatUser);
+        if (m_chatUsers.TryGetValue(key, out var list))
+        {
+            list.Remove(sp);
+            if (list.Count == 0)
+            {
+                m_chatUsers.Remove(key);
+            }
+        }
+    }
+
+    private void HandleChat(ServerPeer sp, MsgType type, ref WireReader r)
+    {
+        switch (type)
+        {
+            case MsgType.TimeRequest:
+            {
+                double clientTime = r.ReadDouble();
+                r.ExpectEnd();
+                var w = RoomWire.Begin(m_out, MsgType.TimeReply);
+                w.WriteDouble(clientTime);
+                w.WriteDouble(Time);
+                Send(sp, w);
+                break;
+            }
+            case MsgType.ChatSubscribe:
+            {
+                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                r.ExpectEnd();
+                var done = new List<string>();
+                foreach (var channel in channels)
+                {
+                    if (channel.Length == 0 || sp.ChatChannels.Contains(channel))
+                    {
+                        continue;
+                    }
+                    if (sp.ChatChannels.Count >= Limits.MaxChatChannels)
+                    {
+                        break;
+                    }
+                    string key = RoomKey(sp.Version, channel);
+                    if (!m_channels.TryGetValue(key, out var members))
+                    {
+                        m_channels[key] = members = new HashSet<ServerPeer>();
+                    }
+                    var w = RoomWire.Begin(m_out, MsgType.ChatUserSubscribed);
+                    w.WriteString(channel);
+                    w.WriteString(sp.ChatUser);
+                    foreach (var other in members)
+                    {
+                        Send(other, w);
+                    }
+                    members.Add(sp);
+                    sp.ChatChannels.Add(channel);
+                    done.Add(channel);
+                }
+                var reply = RoomWire.Begin(m_out, MsgType.ChatSubscribed);
+                RoomWire.WriteStringArray(reply, done);
+                Send(sp, reply);
+                break;
+            }
+            case MsgType.ChatUnsubscribe:
+            {
+                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                r.ExpectEnd();
+                var done = channels.Where(c => sp.ChatChannels.Contains(c)).Distinct().ToList();
+                foreach (var channel in done)
+                {
+                    Unsubscribe(sp, channel);
+                }
+                var reply = RoomWire.Begin(m_out, MsgType.ChatUnsubscribed);
+                RoomWire.WriteStringArray(reply, done);
+                Send(sp, reply);
+                break;
+            }
+            case MsgType.ChatPublish:
+            {
+                string channel = r.ReadString(Limits.MaxChatChannelLength);
+                int start = r.Position;
+                var message = ValueCodec.Read(ref r);
+                int end = r.Position;
+                r.ExpectEnd();
+                CheckChatMessage(message);
+                if (!m_channels.TryGetValue(RoomKey(sp.Version, channel), out var members))
+                {
+                    return;
+                }
+                var w = RoomWire.Begin(m_out, MsgType.ChatMessages);
+                w.WriteString(channel);
+                w.WriteString(sp.ChatUser);
+                w.WriteRaw(r.ReadRawAt(start, end));
+                foreach (var member in members)
+                {
+                    Send(member, w);
+                }
+                break;
+            }
+            case MsgType.ChatPrivate:
+            {
+                string target = r.ReadString(Limits.MaxNickLength);
+                int start = r.Position;
+                var message = ValueCodec.Read(ref r);
+                int end = r.Position;
+                r.ExpectEnd();
+                CheckChatMessage(message);
+                var w = RoomWire.Begin(m_out, MsgType.ChatPrivateRelay);
+                w.WriteString(sp.ChatUser);
+                w.WriteString(target);
+                w.WriteRaw(r.ReadRawAt(start, end));
+                if (m_chatUsers.TryGetValue(RoomKey(sp.Version, target), out var peers))
+                {
+                    foreach (var peer in peers)
+                    {
+                        Send(peer, w);
+                    }
+                }
+                if (target != sp.ChatUser)
+                {
+                    Send(sp, w);
+                }
+                break;
+            }
+            default:
+                throw new WireFormatException($"unexpected chat message {type}");
+        }
+    }
+
+    private static void CheckChatMessage(object? message)
+    {
+        if (message is null || (message is string s && s.Length > Limits.MaxChatMessageLength))
+        {
+            throw new WireFormatException("bad chat message");
+        }
+    }
+
+    private void Unsubscribe(ServerPeer sp, string channel)
+    {
+        sp.ChatChannels.Remove(channel);
+        string key = RoomKey(sp.Version, channel);
+        if (!m_channels.TryGetValue(key, out var members))
+        {
+            return;
+        }
+        members.Remove(sp);
+        if (members.Count == 0)
+        {
+            m_channels.Remove(key);
+            return;
+        }
+        var w = RoomWire.Begin(m_out, MsgType.ChatUserUnsubscribed);
+        w.WriteString(channel);
+        w.WriteString(sp.ChatUser);
+        foreach (var other in members)
+        {
+            Send(other, w);
+        }
+    }
+}

@@ -1,0 +1,421 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Skirmish.Net;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Server;
+
+/// <summary>
+/// The room server: owns every room's members, master client, property tables, objects, buffered calls,
+/// scene and clock, and relays between clients. Runs on its own thread; embeddable in a game or test.
+/// Trusts nothing a client says about who it is or what it may do.
+/// </summary>
+public sealed partial class RoomServer : INetEventListener, IDisposable
+{
+    private readonly ServerOptions m_options;
+    private readonly ILogger m_log;
+    private readonly NetManager m_manager;
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private readonly Dictionary<string, ServerRoom> m_rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, int> m_perAddress = new();
+    private readonly HashSet<string> m_dirtyLobbies = new(StringComparer.Ordinal);
+    private readonly List<ServerPeer> m_streamTargets = new();
+    private readonly WireWriter m_out = new(1024);
+    private readonly WireWriter m_scratch = new(1024);
+    private readonly Random m_random = new();
+    private readonly object m_gate = new();
+    private Thread? m_thread;
+    private volatile bool m_stopping;
+    private long m_nextRoomListTicks;
+    private long m_lastWorkTicks;
+    private int m_work;
+    private int m_roomCount;
+    private int m_connectionCount;
+
+    public RoomServer(ServerOptions? options = null, ILogger? logger = null)
+    {
+        m_options = options ?? new ServerOptions();
+        m_log = logger ?? NullLogger.Instance;
+        m_manager = new NetManager(this)
+        {
+            ChannelsCount = Channels.Count,
+            UnconnectedMessagesEnabled = true,
+            DisconnectTimeout = m_options.DisconnectTimeoutMs,
+            UpdateTime = 5,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+    }
+
+    public ServerOptions Options => m_options;
+    public ServerStats Stats { get; } = new();
+    public int Port => m_manager.LocalPort;
+    public bool IsRunning => m_thread is not null && !m_stopping;
+    public int RoomCount => Volatile.Read(ref m_roomCount);
+    public int ConnectionCount => Volatile.Read(ref m_connectionCount);
+
+    /// <summary>The server clock in seconds; never near zero, so a client can tell "not synchronised" from a real time.</summary>
+    public double Time => 1.0 + m_clock.Elapsed.TotalSeconds;
+
+    /// <summary>Binds the port and starts the server thread. Throws when the port cannot be bound.</summary>
+    public void Start()
+    {
+        lock (m_gate)
+        {
+            if (m_thread is not null)
+            {
+                throw new InvalidOperationException("the server is already running");
+            }
+            if (!m_manager.Start(m_options.BindAddress, IPAddress.IPv6Any, m_options.Port))
+            {
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            m_thread = new Thread(Run) { IsBackground = true, Name = "room server" };
+            m_thread.Start();
+        }
+        m_log.LogInformation("Room server listening on {Address}:{Port}, region {Region}", m_options.BindAddress, Port, m_options.Region);
+    }
+
+    /// <summary>A server on 127.0.0.1 with a free port, for tests and local play.</summary>
+    public static RoomServer StartLoopback(ServerOptions? options = null, ILogger? logger = null)
+    {
+        options ??= new ServerOptions();
+        options.BindAddress = IPAddress.Loopback;
+        options.Port = 0;
+        var server = new RoomServer(options, logger);
+        server.Start();
+        return server;
+    }
+
+    public void Stop()
+    {
+        Thread? thread;
+        lock (m_gate)
+        {
+            thread = m_thread;
+            if (thread is null || m_stopping)
+            {
+                return;
+            }
+            m_stopping = true;
+        }
+        thread.Join();
+        m_manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
+        m_manager.Stop(true);
+        m_log.LogInformation("Room server stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    private void Run()
+    {
+        while (!m_stopping)
+        {
+            m_work = 0;
+            try
+            {
+                m_manager.PollEvents();
+                FlushStreams();
+                long now = m_clock.ElapsedTicks;
+                if (now >= m_nextRoomListTicks)
+                {
+                    m_nextRoomListTicks = now + (long)(m_options.RoomListInterval.TotalSeconds * Stopwatch.Frequency);
+                    SendRoomLists();
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One bad event must never take the server down.
+                m_log.LogError(e, "Room server loop error");
+            }
+            if (m_work > 0)
+            {
+                m_lastWorkTicks = m_clock.ElapsedTicks;
+                m_manager.TriggerUpdate();
+            }
+            else
+            {
+                // Stay awake for a moment after work: under load the next message is microseconds away,
+                // and a sleep would add a millisecond to its relay. An idle server sleeps.
+                if (m_streamTargets.Count > 0 || m_clock.ElapsedTicks - m_lastWorkTicks < Stopwatch.Frequency / 4000)
+                {
+                    Thread.Yield();
+                }
+                else
+                {
+                    Thread.Sleep(1);
+                }
+            }
+        }
+    }
+
+    // ---- transport events ----
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        m_work++;
+        var address = request.RemoteEndPoint.Address;
+        if (m_connectionCount >= m_options.MaxConnections)
+        {
+            Reject(request, CloseCode.ServerFull);
+            return;
+        }
+        if (m_perAddress.TryGetValue(address, out int count) && count >= m_options.MaxConnectionsPerAddress)
+        {
+            Reject(request, CloseCode.TooManyFromAddress);
+            return;
+        }
+        byte kind;
+        string version;
+        byte[] clientKey;
+        double clientTime;
+        string chatUser = string.Empty;
+        try
+        {
+            var r = new WireReader(request.Data.GetRemainingBytesSpan());
+            if (r.ReadInt32() != unchecked((int)Handshake.Magic) || r.ReadByte() != Handshake.ProtocolVersion)
+            {
+                throw new WireFormatException("not our protocol");
+            }
+            kind = r.ReadByte();
+            if (kind == Handshake.KindRoom)
+            {
+                version = r.ReadString(Limits.MaxGameVersionLength);
+            }
+            else if (kind == Handshake.KindChat)
+            {
+                string appId = r.ReadString(Limits.MaxChatAppIdLength);
+                string appVersion = r.ReadString(Limits.MaxGameVersionLength);
+                chatUser = r.ReadString(Limits.MaxNickLength);
+                if (appId.Length == 0 || chatUser.Length == 0)
+                {
+                    throw new WireFormatException("chat needs an application id and a user id");
+                }
+                version = appId + "/" + appVersion;
+            }
+            else
+            {
+                throw new WireFormatException("unknown connection kind");
+            }
+            clientKey = r.ReadBytes(256);
+            clientTime = r.ReadDouble();
+            r.ExpectEnd();
+        }
+        catch (WireFormatException)
+        {
+            Interlocked.Increment(ref Stats.m_malformed);
+            Reject(request, CloseCode.BadHandshake);
+            return;
+        }
+
+        var crypto = new SessionCrypto(isServer: true);
+        try
+        {
+            crypto.Establish(clientKey);
+        }
+        catch (WireFormatException)
+        {
+            crypto.Dispose();
+            Interlocked.Increment(ref Stats.m_malformed);
+            Reject(request, CloseCode.BadHandshake);
+            return;
+        }
+
+        var peer = request.Accept();
+        var sp = new ServerPeer(peer, address, kind, version, crypto)
+        {
+            Tokens = m_options.MessageBurst,
+            LastRefillTicks = m_clock.ElapsedTicks,
+            ChatUser = chatUser,
+        };
+        peer.Tag = sp;
+        m_perAddress[address] = count + 1;
+        m_connectionCount++;
+        if (kind == Handshake.KindChat)
+        {
+            AddChatUser(sp);
+        }
+
+        var w = RoomWire.Begin(m_out, MsgType.Welcome);
+        w.WriteDouble(clientTime);
+        w.WriteDouble(Time);
+        w.WriteString(m_options.Region);
+        w.WriteBytes(crypto.PublicKey);
+        Send(sp, w);
+    }
+
+    private void Reject(ConnectionRequest request, CloseCode code)
+    {
+        Interlocked.Increment(ref Stats.m_rejectedConnections);
+        request.Reject([(byte)code]);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) => m_work++;
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        m_work++;
+        if (peer.Tag is ServerPeer sp)
+        {
+            Forget(sp);
+            peer.Tag = null;
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+        => m_log.LogWarning("Network error {Error} from {EndPoint}", socketError, endPoint);
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        m_work++;
+        if (messageType == UnconnectedMessageType.BasicMessage && reader.GetRemainingBytesSpan().SequenceEqual(Handshake.PingRequest))
+        {
+            m_manager.SendUnconnectedMessage(Handshake.PingReply, remoteEndPoint);
+        }
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        m_work++;
+        if (peer.Tag is not ServerPeer sp || sp.Closing)
+        {
+            return;
+        }
+        Interlocked.Increment(ref Stats.m_messagesReceived);
+        if (!TakeToken(sp))
+        {
+            m_log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", peer.Id, sp.Nick);
+            Close(sp, CloseCode.Flooding);
+            return;
+        }
+        var data = reader.GetRemainingBytesSpan();
+        try
+        {
+            if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
+            {
+                throw new WireFormatException("bad message size");
+            }
+            var r = new WireReader(data);
+            var type = (MsgType)r.ReadByte();
+            if (sp.Kind == Handshake.KindChat)
+            {
+                HandleChat(sp, type, ref r);
+            }
+            else
+            {
+                HandleRoomMessage(sp, type, ref r, data);
+            }
+        }
+        catch (WireFormatException e)
+        {
+            Interlocked.Increment(ref Stats.m_malformed);
+            if (++sp.MalformedCount >= m_options.MalformedLimit)
+            {
+                m_log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", peer.Id, sp.Nick, e.Message);
+                Close(sp, CloseCode.ProtocolViolation);
+            }
+        }
+    }
+
+    private bool TakeToken(ServerPeer sp)
+    {
+        long now = m_clock.ElapsedTicks;
+        double elapsed = (now - sp.LastRefillTicks) / (double)Stopwatch.Frequency;
+        sp.LastRefillTicks = now;
+        sp.Tokens = Math.Min(m_options.MessageBurst, sp.Tokens + elapsed * m_options.MessagesPerSecond);
+        sp.Tokens -= 1;
+        return sp.Tokens >= 0;
+    }
+
+    /// <summary>Ends a connection for a cause; the room sees the player leave at once.</summary>
+    private void Close(ServerPeer sp, CloseCode code)
+    {
+        if (sp.Closing)
+        {
+            return;
+        }
+        if (code is CloseCode.Flooding or CloseCode.ProtocolViolation)
+        {
+            Interlocked.Increment(ref Stats.m_abuseDisconnects);
+        }
+        sp.Closing = true;
+        Forget(sp);
+        sp.Peer.Disconnect([(byte)code]);
+    }
+
+    private void Forget(ServerPeer sp)
+    {
+        if (sp.Peer.Tag is null)
+        {
+            return;
+        }
+        if (sp.Room is not null)
+        {
+            LeaveRoom(sp, notify: false);
+        }
+        if (sp.Kind == Handshake.KindChat)
+        {
+            RemoveChatUser(sp);
+        }
+        sp.InLobby = false;
+        if (m_perAddress.TryGetValue(sp.Address, out int count))
+        {
+            if (count <= 1)
+            {
+                m_perAddress.Remove(sp.Address);
+            }
+            else
+            {
+                m_perAddress[sp.Address] = count - 1;
+            }
+        }
+        m_connectionCount--;
+        sp.Peer.Tag = null;
+        sp.Crypto.Dispose();
+    }
+
+    // ---- sending ----
+
+    private void Send(ServerPeer sp, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        if (sp.Closing)
+        {
+            return;
+        }
+        sp.Peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
+        Interlocked.Increment(ref Stats.m_messagesSent);
+        m_work++;
+    }
+
+    private void SendToRoom(ServerRoom room, WireWriter w, int exceptActor = 0)
+    {
+        foreach (var member in room.Members.Values)
+        {
+            if (member.Actor != exceptActor)
+            {
+                Send(member.Peer, w);
+            }
+        }
+    }
+
+    private void SendFailed(ServerPeer sp, FailedOp op, short code, string message)
+    {
+        var w = RoomWire.Begin(m_out, MsgType.OpFailed);
+        w.WriteByte((byte)op);
+        w.WriteInt16(code);
+        w.WriteString(message);
+        Send(sp, w);
+    }
+
+    private static string RoomKey(string version, string name) => version + "\n" + name;
+}

@@ -1,0 +1,62 @@
+using System.Net;
+using LiteNetLib;
+using Skirmish.Net;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Server;
+
+/// <summary>What the server knows about one connection. Only the server thread touches it.</summary>
+internal sealed class ServerPeer
+{
+    public ServerPeer(NetPeer peer, IPAddress address, byte kind, string version, SessionCrypto crypto)
+    {
+        Peer = peer;
+        Address = address;
+        Kind = kind;
+        Version = version;
+        Crypto = crypto;
+    }
+
+    public NetPeer Peer { get; }
+    public IPAddress Address { get; }
+    public byte Kind { get; }
+    /// <summary>Game version (room connections) or application id and version (chat), which separates who meets whom.</summary>
+    public string Version { get; }
+    public SessionCrypto Crypto { get; }
+
+    public bool Closing;
+    public string Nick = string.Empty;
+    public bool InLobby;
+    public ServerRoom? Room;
+    public int Actor;
+
+    // token bucket for the message rate
+    public double Tokens;
+    public long LastRefillTicks;
+    public int MalformedCount;
+
+    // chat
+    public string ChatUser = string.Empty;
+    public readonly HashSet<string> ChatChannels = new(StringComparer.Ordinal);
+
+    // state streams waiting for this frame's flush
+    public readonly WireWriter PendingStreams = new(512);
+    public int PendingStreamSenders;
+    public long PendingSinceTicks;
+}
+
+internal sealed class ServerMember
+{
+    public ServerMember(ServerPeer peer, int actor, string nick, PropertyTable props)
+    {
+        Peer = peer;
+        Actor = actor;
+        Nick = nick;
+        Props = props;
+    }
+
+    public ServerPeer Peer { get; }
+    public int Actor { get; }
+    public string Nick;
+    public PropertyTable Props;
+}

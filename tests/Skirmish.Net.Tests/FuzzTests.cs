@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Skirmish.Net;
+using Skirmish.Net.Protocol;
+using Skirmish.Server;
+
+namespace Skirmish.Net.Tests;
+
+public sealed class FuzzTests
+{
+    /// <summary>Valid messages of every kind, to mutate.</summary>
+    private static List<byte[]> Seeds()
+    {
+        var seeds = new List<byte[]>();
+        var w = new WireWriter();
+        void Add() => seeds.Add(w.ToArray());
+        RoomWire.Begin(w, MsgType.TimeRequest).WriteDouble(1); Add();
+        RoomWire.Begin(w, MsgType.JoinLobby); Add();
+        RoomWire.Begin(w, MsgType.CreateRoom);
+        w.WriteString("fuzz"); w.WriteByte(4); w.WriteBool(true); w.WriteBool(true); w.WriteBool(false);
+        PropertyTests.AllTypes().Write(w); RoomWire.WriteStringArray(w, ["map"]); w.WriteString("f"); new PropertyTable().Write(w); Add();
+        RoomWire.Begin(w, MsgType.JoinRoom); w.WriteString("honest"); w.WriteString("f"); new PropertyTable().Write(w); Add();
+        RoomWire.Begin(w, MsgType.SetRoomProps); new PropertyTable { { "n", 5 }, { "s", new[] { "a" } } }.Write(w); Add();
+        RoomWire.Begin(w, MsgType.SetPlayerProps); w.WriteVarInt(1); new PropertyTable { { "kills", 1 } }.Write(w); Add();
+        RoomWire.Begin(w, MsgType.Rpc); w.WriteVarInt(1001); w.WriteByte(2); w.WriteBool(false); RoomWire.WriteRpcBody(w, "Hurt", ["x", 5, false]); Add();
+        RoomWire.Begin(w, MsgType.Instantiate); w.WriteVarInt(3001); w.WriteBool(false); w.WriteString("thing"); w.WriteVector3(default); w.WriteSingle(0); w.WriteByte(0); RoomWire.WriteValues(w, [1], 16); Add();
+        RoomWire.Begin(w, MsgType.Destroy); w.WriteVarInt(1001); Add();
+        RoomWire.Begin(w, MsgType.Stream); w.WriteDouble(5); w.WriteVarUInt(1); w.WriteVarInt(1001); w.WriteVarUInt(1); ValueCodec.Write(w, 3); Add();
+        RoomWire.Begin(w, MsgType.LoadScene); w.WriteString("Game"); Add();
+        RoomWire.Begin(w, MsgType.Kick); w.WriteVarInt(1); Add();
+        RoomWire.Begin(w, MsgType.SetRoomFlags); w.WriteBool(false); w.WriteBool(true); Add();
+        return seeds;
+    }
+
+    private static byte[] Mutate(Random random, List<byte[]> seeds)
+    {
+        if (random.Next(4) == 0)
+        {
+            var junk = new byte[random.Next(1, 200)];
+            random.NextBytes(junk);
+            return junk;
+        }
+        var bytes = seeds[random.Next(seeds.Count)].ToList();
+        int edits = random.Next(1, 4);
+        for (int i = 0; i < edits && bytes.Count > 0; i++)
+        {
+            int at = random.Next(bytes.Count);
+            switch (random.Next(4))
+            {
+                case 0: bytes[at] = (byte)random.Next(256); break;
+                case 1: bytes.RemoveRange(at, Math.Min(bytes.Count - at, random.Next(1, 8))); break;
+                case 2: bytes.Insert(at, (byte)random.Next(256)); break;
+                default: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+            }
+        }
+        return bytes.Count == 0 ? [0] : bytes.ToArray();
+    }
+
+    [Fact]
+    public void Server_survives_random_and_mutated_packets_while_an_honest_room_keeps_going()
+    {
+        using var net = new NetFixture(new ServerOptions { MaxConnectionsPerAddress = 64, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MalformedLimit = 1_000_000 });
+        var a = net.Connect("a", Templates.Register);
+        var b = net.Connect("b", Templates.Register);
+        net.MakeRoom("honest", NetFixture.Options(), a, b);
+        var random = new Random(1234);
+        var seeds = Seeds();
+        int sent = 0;
+        int updates = 0;
+        var target = new IPEndPoint(IPAddress.Loopback, net.Server.Port);
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var fuzzers = Enumerable.Range(0, 4).Select(_ => new RawPeer(net.Server.Port)).ToList();
+        Assert.True(fuzzers[0].WaitFor(() => { fuzzers.ForEach(f => f.Poll()); return fuzzers.All(f => f.Connected); }));
+        foreach (var f in fuzzers)
+        {
+            f.Send(seeds[3]); // into the honest room, so mutations reach room handling too
+        }
+        var clock = Stopwatch.StartNew();
+        while (sent < 100_000)
+        {
+            for (int i = 0; i < 500; i++, sent++)
+            {
+                var packet = Mutate(random, seeds);
+                if (i % 2 == 0)
+                {
+                    udp.Send(packet, packet.Length, target); // raw datagrams at the transport
+                }
+                else
+                {
+                    var f = fuzzers[i % fuzzers.Count];
+                    if (f.Connected)
+                    {
+                        f.Send(packet, random.Next(2) == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+                    }
+                    else
+                    {
+                        f.Dispose();
+                        fuzzers[i % fuzzers.Count] = new RawPeer(net.Server.Port);
+                    }
+                }
+            }
+            fuzzers.ForEach(f => f.Poll());
+            int value = ++updates;
+            a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "tick", value } }));
+            net.Step();
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the fuzz run took too long");
+        }
+        net.Until(() => b.Client.CurrentRoom?.CustomProperties.GetOr("tick", 0) == updates, "b sees the last honest update", 10);
+        // Every honest update arrived, once and in order.
+        var ticks = b.Log.RoomChanges.Where(c => c.Key == "tick" && c.Value is int).Select(c => (int)c.Value!).ToList();
+        Assert.Equal(Enumerable.Range(1, updates), ticks);
+        Assert.True(net.Server.IsRunning);
+        Assert.True(a.Client.InRoom && b.Client.InRoom);
+        Assert.True(net.Server.Stats.Malformed > 1000, $"only {net.Server.Stats.Malformed} malformed messages reached the parser");
+        fuzzers.ForEach(f => f.Dispose());
+    }
+}

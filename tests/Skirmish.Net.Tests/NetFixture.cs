@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Net;
+using Skirmish.Server;
+
+namespace Skirmish.Net.Tests;
+
+/// <summary>Records every room-service callback one client gets.</summary>
+public sealed class CallbackLog : IRoomCallbacks
+{
+    public readonly List<string> Events = new();
+    public readonly List<(string Key, object? Value)> RoomChanges = new();
+    public readonly List<(int Actor, string Key, object? Value)> PlayerChanges = new();
+    public List<RoomInfo>? LastRoomList;
+    public int RoomListUpdates;
+    public DisconnectCause? Disconnected;
+    public short? CreateFailedCode;
+
+    public bool Has(string e) => Events.Contains(e);
+
+    public void OnConnectedToMaster() => Events.Add("connected");
+    public void OnConnectionFailed(DisconnectCause cause) => Events.Add("connectFailed:" + cause);
+    public void OnDisconnectedFromService(DisconnectCause cause) { Events.Add("disconnected:" + cause); Disconnected = cause; }
+    public void OnJoinedLobby() => Events.Add("lobby");
+    public void OnRoomListUpdate(List<RoomInfo> roomList) { LastRoomList = roomList; RoomListUpdates++; }
+    public void OnCreatedRoom() => Events.Add("created");
+    public void OnCreateRoomFailed(short returnCode, string message) { Events.Add("createFailed"); CreateFailedCode = returnCode; }
+    public void OnJoinedRoom() => Events.Add("joined");
+    public void OnJoinRoomFailed(short returnCode, string message) => Events.Add("joinFailed");
+    public void OnRandomJoinFailed(short returnCode, string message) => Events.Add("randomFailed");
+    public void OnLeftRoom() => Events.Add("left");
+    public void OnPlayerEnteredRoom(NetPlayer newPlayer) => Events.Add("entered:" + newPlayer.NickName);
+    public void OnPlayerLeftRoom(NetPlayer otherPlayer) => Events.Add("playerLeft:" + otherPlayer.NickName);
+    public void OnMasterClientSwitched(NetPlayer newMasterClient) => Events.Add("master:" + newMasterClient.NickName);
+    public void OnOperationRefused(string operation, short returnCode, string message) => Events.Add("refused:" + operation);
+
+    public void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged)
+    {
+        foreach (var pair in propertiesThatChanged)
+        {
+            RoomChanges.Add((pair.Key, pair.Value));
+        }
+    }
+
+    public void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps)
+    {
+        foreach (var pair in changedProps)
+        {
+            PlayerChanges.Add((targetPlayer.ActorNumber, pair.Key, pair.Value));
+        }
+    }
+}
+
+/// <summary>One client "device": its own world, room client and callback log.</summary>
+public sealed class TestClient : IDisposable
+{
+    public TestClient(string nick, NetworkSettings settings, Action<World>? setup = null)
+    {
+        World = new World(new WorldOptions { Name = nick, Seed = 1 });
+        setup?.Invoke(World);
+        Client = new RoomClient(World, settings);
+        Client.NickName = nick;
+        Client.AddCallbackTarget(Log);
+    }
+
+    public World World { get; }
+    public RoomClient Client { get; }
+    public CallbackLog Log { get; } = new();
+
+    public T Run<T>(Func<T> action)
+    {
+        using (World.MakeCurrent())
+        {
+            return action();
+        }
+    }
+
+    public void Run(Action action)
+    {
+        using (World.MakeCurrent())
+        {
+            action();
+        }
+    }
+
+    public void Dispose() => World.Dispose();
+}
+
+/// <summary>A real room server on a loopback ephemeral port and any number of client worlds.</summary>
+public sealed class NetFixture : IDisposable
+{
+    public const string Version = "0.1";
+    private readonly List<TestClient> m_clients = new();
+
+    public NetFixture(ServerOptions? options = null)
+    {
+        Server = RoomServer.StartLoopback(options);
+    }
+
+    public RoomServer Server { get; }
+
+    public NetworkSettings Settings(Action<NetworkSettings>? tweak = null)
+    {
+        var settings = new NetworkSettings { ServerHost = "127.0.0.1", ServerPort = Server.Port };
+        tweak?.Invoke(settings);
+        return settings;
+    }
+
+    public TestClient Add(string nick, Action<World>? setup = null, Action<NetworkSettings>? tweak = null)
+    {
+        var client = new TestClient(nick, Settings(tweak), setup);
+        m_clients.Add(client);
+        return client;
+    }
+
+    /// <summary>A client connected and ready.</summary>
+    public TestClient Connect(string nick, Action<World>? setup = null, string version = Version, Action<NetworkSettings>? tweak = null)
+    {
+        var c = Add(nick, setup, tweak);
+        Assert.True(c.Client.ConnectUsingSettings(version));
+        Until(() => c.Client.IsConnectedAndReady, $"{nick} connects");
+        return c;
+    }
+
+    /// <summary>Steps every client world (real time passes) until the condition holds.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 5)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                Assert.Fail($"timed out waiting until {what}");
+            }
+            Step();
+        }
+    }
+
+    /// <summary>Steps for a while, for checks that something does not happen.</summary>
+    public void For(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Step();
+        }
+    }
+
+    public void Step()
+    {
+        foreach (var c in m_clients)
+        {
+            c.World.Step(1f / 60f);
+        }
+        Thread.Sleep(2);
+    }
+
+    public static RoomOptions Options(byte max = 4, bool cleanup = false, PropertyTable? props = null, string[]? lobby = null) => new()
+    {
+        MaxPlayers = max,
+        CleanupCacheOnLeave = cleanup,
+        CustomRoomProperties = props,
+        CustomRoomPropertiesForLobby = lobby,
+    };
+
+    /// <summary>A room named <paramref name="room"/> created by the first client and joined by the rest.</summary>
+    public void MakeRoom(string room, RoomOptions options, params TestClient[] clients)
+    {
+        clients[0].Run(() => clients[0].Client.CreateRoom(room, options));
+        Until(() => clients[0].Client.InRoom, "the room is created");
+        foreach (var c in clients.Skip(1))
+        {
+            c.Run(() => c.Client.JoinRoom(room));
+            Until(() => c.Client.InRoom, $"{c.Client.NickName} joins");
+        }
+        Until(() => clients.All(c => c.Client.CurrentRoom!.PlayerCount == clients.Length), "everyone sees everyone");
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in m_clients)
+        {
+            c.Dispose();
+        }
+        Server.Dispose();
+    }
+}
+
+/// <summary>Templates and components the tests instantiate and call.</summary>
+public sealed class Target : Component
+{
+    public readonly List<string> Calls = new();
+    public NetMessageInfo LastInfo;
+
+    [NetRpc]
+    public void Hurt(string fromPlayer, int value, bool unused) => Calls.Add($"Hurt:{fromPlayer}:{value}");
+
+    [NetRpc]
+    public void Ping() => Calls.Add("Ping");
+
+    [NetRpc]
+    public void Shoot(Vector3 aim, Vector2 body, NetMessageInfo info)
+    {
+        Calls.Add($"Shoot:{aim.X}:{body.Y}");
+        LastInfo = info;
+    }
+}
+
+/// <summary>A second component with a handler of the same name: both must run.</summary>
+public sealed class Echo : Component
+{
+    public int Pings;
+
+    [NetRpc]
+    public void Ping() => Pings++;
+}
+
+/// <summary>Streams a counter and a position; the reader records what arrives, in order.</summary>
+public sealed class Streamer : Component, INetObservable
+{
+    public int Counter;
+    public readonly List<(int Counter, double Time)> Received = new();
+
+    public void OnSerializeView(NetStream stream, NetMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            Counter++;
+            stream.SendNext(Counter);
+            stream.SendNext(new Vector2(Counter, 1));
+            stream.SendNext(true);
+        }
+        else
+        {
+            int counter = stream.ReceiveNext<int>();
+            var position = stream.ReceiveNext<Vector2>();
+            Assert.Equal(counter, (int)position.X);
+            Assert.True(stream.ReceiveNext<bool>());
+            Received.Add((counter, info.SentServerTime));
+        }
+    }
+}
+
+public static class Templates
+{
+    public static void Register(World world)
+    {
+        world.Templates.Register("thing", go =>
+        {
+            go.AddComponent<NetView>();
+            go.AddComponent<Target>();
+            go.AddComponent<Echo>();
+            go.AddComponent<Streamer>();
+        });
+        world.Templates.Register("grenade", go =>
+        {
+            go.AddComponent<NetView>();
+            go.AddComponent<Streamer>();
+            go.AddComponent<NetTransformSync>();
+        });
+        world.Scenes.Register("Menu", _ => { });
+        world.Scenes.Register("Game", scene =>
+        {
+            var manager = new GameObject("manager");
+            manager.AddComponent<NetView>();
+            manager.AddComponent<Target>();
+        });
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Skirmish.Net;
+
+namespace Skirmish.Net.Tests;
+
+public sealed class PropertyTests : IDisposable
+{
+    private readonly NetFixture m_net = new();
+
+    public void Dispose() => m_net.Dispose();
+
+    public static PropertyTable AllTypes() => new()
+    {
+        { "started", true },
+        { "seed", (short)-1234 },
+        { "map", 3 },
+        { "xInput", 0.5f },
+        { "gameStartsIn", 12345.678901 },
+        { "hairColor", "ff8800" },
+        { "botNames", new[] { "Zed", "Ann" } },
+        { "botCharacters", new[] { 1, -2 } },
+        { "botScores", new[] { new Vector3(1, 2, 3), new Vector3(-1, 0, 0.5f) } },
+        { "moveTo", new Vector2(1.5f, -2) },
+        { "aim", new Vector3(1, 2, 3) },
+    };
+
+    [Fact]
+    public void Writer_sees_its_update_at_once_and_the_others_get_every_value_with_its_exact_type()
+    {
+        var a = m_net.Connect("a");
+        var b = m_net.Connect("b");
+        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+
+        var update = AllTypes();
+        a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(update));
+        // The writer's table and handler changed inside the call, before any frame ran.
+        Assert.Equal(update.Count, a.Log.RoomChanges.Count);
+        Assert.IsType<short>(a.Client.CurrentRoom!.CustomProperties["seed"]);
+
+        m_net.Until(() => b.Log.RoomChanges.Count == update.Count, "b gets the update");
+        var table = b.Client.CurrentRoom!.CustomProperties;
+        foreach (var pair in update)
+        {
+            Assert.IsType(pair.Value!.GetType(), table[pair.Key]);
+            Assert.Equivalent(pair.Value, table[pair.Key], strict: true);
+        }
+        Assert.Equal((short)-1234, table.Get<short>("seed"));
+        Assert.Throws<InvalidCastException>(() => table.Get<int>("seed"));
+        Assert.Equal(update.Keys.Order(), b.Log.RoomChanges.Select(c => c.Key).Order());
+    }
+
+    [Fact]
+    public void Updates_from_one_writer_arrive_in_order_and_player_tables_of_others_can_be_written()
+    {
+        var a = m_net.Connect("a");
+        var b = m_net.Connect("b");
+        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+
+        for (int i = 1; i <= 40; i++)
+        {
+            int value = i;
+            a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "n", value } }));
+        }
+        var bOnA = a.Client.PlayerListOthers.Single();
+        a.Run(() => bOnA.SetCustomProperties(new PropertyTable { { "kills", 3 }, { "deaths", 1 } }));
+        m_net.Until(() => b.Log.PlayerChanges.Count == 2, "b gets its own kills");
+
+        Assert.Equal(Enumerable.Range(1, 40), b.Log.RoomChanges.Select(c => (int)c.Value!));
+        Assert.Equal(3, b.Client.LocalPlayer.CustomProperties.Get<int>("kills"));
+        Assert.All(b.Log.PlayerChanges, c => Assert.Equal(b.Client.LocalPlayer.ActorNumber, c.Actor));
+    }
+
+    [Fact]
+    public void Writers_racing_on_one_key_end_with_the_same_value_everywhere()
+    {
+        var a = m_net.Connect("a");
+        var b = m_net.Connect("b");
+        var c = m_net.Connect("c");
+        m_net.MakeRoom("r", NetFixture.Options(), a, b, c);
+
+        for (int round = 0; round < 5; round++)
+        {
+            int value = round;
+            a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "k", "a" + value } }));
+            b.Run(() => b.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "k", "b" + value } }));
+        }
+        m_net.For(0.3);
+        string final = a.Client.CurrentRoom!.CustomProperties.Get<string>("k");
+        Assert.Equal(final, b.Client.CurrentRoom!.CustomProperties.Get<string>("k"));
+        Assert.Equal(final, c.Client.CurrentRoom!.CustomProperties.Get<string>("k"));
+    }
+
+    [Fact]
+    public void A_bot_record_write_stays_local_and_runs_only_the_local_handler()
+    {
+        var a = m_net.Connect("a");
+        var b = m_net.Connect("b");
+        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+
+        var bot = new NetPlayer("Bot", new PropertyTable { { "bot", 0 } });
+        a.Run(() => bot.SetCustomProperties(new PropertyTable { { "kills", 1 } }));
+        Assert.Equal((0, "kills", (object?)1), a.Log.PlayerChanges.Single());
+        Assert.Equal(1, bot.CustomProperties.Get<int>("kills"));
+        m_net.For(0.2);
+        Assert.Empty(b.Log.PlayerChanges);
+    }
+
+    [Fact]
+    public void Properties_set_before_joining_travel_with_the_join()
+    {
+        var a = m_net.Connect("a");
+        var b = m_net.Connect("b");
+        b.Run(() => b.Client.LocalPlayer.SetCustomProperties(new PropertyTable { { "character", 2 } }));
+        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var bOnA = a.Client.PlayerListOthers.Single();
+        Assert.Equal(2, bOnA.CustomProperties.Get<int>("character"));
+        Assert.Equal(0, bOnA.GetScore()); // missing score reads as 0, that is ready
+        b.Run(() => b.Client.LocalPlayer.SetScore(-1));
+        m_net.Until(() => bOnA.GetScore() == -1, "a sees b's score");
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Skirmish.Net;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Tests;
+
+public sealed class ProtocolTests
+{
+    [Fact]
+    public void Every_carried_type_round_trips_exactly()
+    {
+        var table = PropertyTests.AllTypes();
+        table.Add("bytes", new byte[] { 1, 2, 3 });
+        table.Add("negative", int.MinValue);
+        table.Add("flat", new Vector3(1, 2, 0));
+        table.Add("negativeZero", new Vector3(1, 2, -0f));
+        var w = new WireWriter();
+        table.Write(w);
+        var r = new WireReader(w.Span);
+        var back = PropertyTable.Read(ref r, 100);
+        r.ExpectEnd();
+        foreach (var pair in table)
+        {
+            Assert.IsType(pair.Value!.GetType(), back[pair.Key]);
+            Assert.True(ValueCodec.ValueEquals(pair.Value, back[pair.Key]), pair.Key);
+            if (pair.Value is Vector3 v)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(v.Z), BitConverter.SingleToInt32Bits(((Vector3)back[pair.Key]!).Z));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 5, 65, 65 })]                 // a key whose text runs past the end
+    [InlineData(new byte[] { 1, 1, 65, 99 })]                 // unknown value tag
+    [InlineData(new byte[] { 200, 1 })]                       // more keys than allowed
+    [InlineData(new byte[] { 1, 1, 65, 8, 255, 255, 255, 255, 15 })] // array count far above the limit
+    [InlineData(new byte[] { 1, 2, 0xC3, 0x28, 1 })]          // invalid UTF-8 in a key
+    [InlineData(new byte[] { 1, 1, 65, 4, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 })] // overlong varint
+    public void Malformed_tables_are_refused(byte[] bytes)
+    {
+        Assert.Throws<WireFormatException>(() =>
+        {
+            var r = new WireReader(bytes);
+            PropertyTable.Read(ref r, 64);
+        });
+    }
+
+    [Fact]
+    public void Values_the_service_does_not_carry_and_oversized_ones_are_refused_on_write()
+    {
+        Assert.Throws<ArgumentException>(() => new PropertyTable { { "x", 1L } });
+        Assert.Throws<ArgumentException>(() => ValueCodec.Write(new WireWriter(), new string('x', Limits.MaxStringLength + 1)));
+        Assert.Throws<ArgumentException>(() => ValueCodec.Write(new WireWriter(), new int[Limits.MaxArrayLength + 1]));
+    }
+
+    [Fact]
+    public void Sealed_messages_open_only_with_the_agreed_key_once_and_untampered()
+    {
+        using var client = new SessionCrypto(isServer: false);
+        using var server = new SessionCrypto(isServer: true);
+        client.Establish(server.PublicKey);
+        server.Establish(client.PublicKey);
+        var plain = "Shoot"u8.ToArray();
+        var w = new WireWriter();
+        client.Seal(plain, [1, 2], w);
+        var sealedBytes = w.ToArray();
+
+        var r = new WireReader(sealedBytes);
+        Assert.Equal(plain, server.Open(ref r, [1, 2], 100));
+        Assert.Throws<WireFormatException>(() => { var again = new WireReader(sealedBytes); server.Open(ref again, [1, 2], 100); });
+
+        w.Reset();
+        client.Seal(plain, [1, 2], w);
+        var tampered = w.ToArray();
+        tampered[^1] ^= 1;
+        Assert.Throws<WireFormatException>(() => { var t = new WireReader(tampered); server.Open(ref t, [1, 2], 100); });
+    }
+
+    [Theory]
+    [InlineData("10.0.0.5:27016", "10.0.0.5", 27016)]
+    [InlineData("example.org", "example.org", 27015)]
+    [InlineData("[::1]:9000", "::1", 9000)]
+    public void Server_addresses_parse(string text, string host, int port)
+    {
+        Assert.True(NetworkSettings.TryParseAddress(text, out var h, out var p));
+        Assert.Equal(host, h);
+        Assert.Equal(port, p);
+    }
+}

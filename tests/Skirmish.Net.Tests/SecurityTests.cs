@@ -1,0 +1,160 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Skirmish.Net;
+using Skirmish.Net.Protocol;
+using Skirmish.Server;
+
+namespace Skirmish.Net.Tests;
+
+/// <summary>A raw transport client that speaks the handshake and then sends whatever it is told to.</summary>
+internal sealed class RawPeer : IDisposable
+{
+    private readonly EventBasedNetListener m_listener = new();
+    private readonly NetManager m_net;
+    public readonly List<byte[]> Received = new();
+    public DisconnectInfo? Closed;
+    public NetPeer? Peer;
+
+    public RawPeer(int port, string version = NetFixture.Version, byte[]? key = null)
+    {
+        m_listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
+        m_listener.PeerDisconnectedEvent += (_, info) => Closed = info;
+        m_net = new NetManager(m_listener) { ChannelsCount = Channels.Count, IPv6Enabled = false };
+        m_net.Start();
+        using var crypto = new SessionCrypto(false);
+        var hello = new WireWriter();
+        hello.WriteInt32(unchecked((int)Handshake.Magic));
+        hello.WriteByte(Handshake.ProtocolVersion);
+        hello.WriteByte(Handshake.KindRoom);
+        hello.WriteString(version);
+        hello.WriteBytes(key ?? crypto.PublicKey);
+        hello.WriteDouble(0);
+        var data = new NetDataWriter();
+        data.Put(hello.ToArray());
+        Peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
+    }
+
+    public bool Connected => Peer?.ConnectionState == ConnectionState.Connected && Closed is null;
+
+    public void Send(ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
+        Peer!.Send(message.ToArray(), method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
+
+    public void Poll()
+    {
+        m_net.PollEvents();
+        m_net.TriggerUpdate();
+    }
+
+    public bool WaitFor(Func<bool> condition, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                return false;
+            }
+            Poll();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    public void Dispose() => m_net.Stop();
+}
+
+public sealed class SecurityTests : IDisposable
+{
+    private readonly NetFixture m_net = new(new ServerOptions { MaxConnectionsPerAddress = 6, MessagesPerSecond = 100, MessageBurst = 200 });
+
+    public void Dispose() => m_net.Dispose();
+
+    [Fact]
+    public void A_flooding_connection_is_cut_and_the_server_keeps_serving()
+    {
+        using var flood = new RawPeer(m_net.Server.Port);
+        Assert.True(flood.WaitFor(() => flood.Connected));
+        var w = RoomWire.Begin(new WireWriter(), MsgType.TimeRequest);
+        w.WriteDouble(0);
+        for (int i = 0; i < 2000; i++)
+        {
+            flood.Send(w.Span);
+        }
+        Assert.True(flood.WaitFor(() => flood.Closed is not null));
+        Assert.True(m_net.Server.Stats.AbuseDisconnects >= 1);
+        m_net.Connect("after");
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 250 })]                              // unknown message type
+    [InlineData(new byte[] { (byte)MsgType.TimeRequest, 1, 2 })]  // short
+    [InlineData(new byte[] { (byte)MsgType.CreateRoom, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F })] // room name length far too long
+    [InlineData(new byte[] { (byte)MsgType.JoinLobby, 0 })]       // trailing bytes
+    public void Malformed_messages_are_dropped_counted_and_a_stream_of_them_disconnects(byte[] message)
+    {
+        using var bad = new RawPeer(m_net.Server.Port);
+        Assert.True(bad.WaitFor(() => bad.Connected));
+        bad.Send(message);
+        Assert.True(bad.WaitFor(() => m_net.Server.Stats.Malformed >= 1));
+        Assert.True(bad.Connected);
+        for (int i = 0; i < m_net.Server.Options.MalformedLimit; i++)
+        {
+            bad.Send(message);
+        }
+        Assert.True(bad.WaitFor(() => bad.Closed is not null));
+    }
+
+    [Fact]
+    public void A_bad_handshake_is_rejected_and_connections_per_address_are_limited()
+    {
+        using var badKey = new RawPeer(m_net.Server.Port, key: [1, 2, 3]);
+        Assert.True(badKey.WaitFor(() => badKey.Closed is not null));
+
+        var peers = Enumerable.Range(0, 7).Select(_ => new RawPeer(m_net.Server.Port)).ToList();
+        try
+        {
+            Assert.True(peers[0].WaitFor(() => { peers.ForEach(p => p.Poll()); return peers.Count(p => p.Connected) == 6 && peers.Count(p => p.Closed is not null) == 1; }));
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
+        }
+    }
+
+    [Fact]
+    public void Streams_for_objects_the_sender_does_not_control_are_not_relayed()
+    {
+        var a = m_net.Connect("a", Templates.Register);
+        var b = m_net.Connect("b", Templates.Register);
+        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
+        m_net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        long before = m_net.Server.Stats.Unauthorized;
+
+        // b forges a stream entry for a's object.
+        var w = RoomWire.Begin(new WireWriter(), MsgType.Stream);
+        w.WriteDouble(b.Client.NetworkTime + 100);
+        w.WriteVarUInt(1);
+        w.WriteVarInt(ViewIds.ToStreamId(view.ViewId, b.Client.LocalPlayer.ActorNumber));
+        w.WriteVarUInt(3);
+        ValueCodec.Write(w, 999);
+        ValueCodec.Write(w, new System.Numerics.Vector2(999, 1));
+        ValueCodec.Write(w, true);
+        b.Run(() => b.Client.SendReliable(w));
+        m_net.Until(() => m_net.Server.Stats.Unauthorized > before, "the server drops it");
+        m_net.For(0.1);
+        Assert.DoesNotContain(view.GameObject.GetComponent<Streamer>()!.Received, r => r.Counter == 999);
+    }
+
+    [Fact]
+    public void Oversized_property_updates_are_refused_before_they_are_applied()
+    {
+        var a = m_net.Connect("a");
+        m_net.MakeRoom("r", NetFixture.Options(), a);
+        var huge = new PropertyTable { { "x", new string('x', Limits.MaxStringLength + 1) } };
+        Assert.Throws<ArgumentException>(() => a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(huge)));
+        Assert.False(a.Client.CurrentRoom!.CustomProperties.ContainsKey("x"));
+    }
+}
