@@ -388,7 +388,8 @@ public sealed partial class RoomServer
                 byte tag = r.ReadByte();
                 if (tag != ValueCodec.TagSame)
                 {
-                    ValueCodec.ReadTagged(ref r, tag);
+                    int steps = 0;
+                    ValueCodec.ReadStreamValue(ref r, tag, ref steps, out _);
                 }
             }
             if (room.Controls(sp.Actor, viewId))
@@ -418,13 +419,20 @@ public sealed partial class RoomServer
             {
                 FlushStreams(member.Peer);
             }
-            if (pending.Length == 0)
+            bool first = pending.Length == 0;
+            pending.WriteVarInt(sp.Actor);
+            if (first)
             {
                 m_streamTargets.Add(member.Peer);
                 member.Peer.PendingSinceTicks = m_clock.ElapsedTicks;
+                member.Peer.PendingBaseMs = timeMs;
+                pending.WriteUInt16(timeMs);
             }
-            pending.WriteVarInt(sp.Actor);
-            pending.WriteUInt16(timeMs);
+            else
+            {
+                // The room ticks together, so later senders' times are a few milliseconds from the first one's.
+                pending.WriteVarInt((short)(ushort)(timeMs - member.Peer.PendingBaseMs));
+            }
             pending.WriteVarUInt((uint)accepted);
             pending.WriteRaw(m_scratch.Span);
             member.Peer.PendingStreamSenders++;

@@ -137,7 +137,7 @@ public static class ServerBench
         }
         int players = clients.Count;
         Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads");
-        Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input");
+        Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input; body and aim at 0.01, input at 1/127");
 
         using var stop = new CancellationTokenSource();
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
@@ -221,10 +221,15 @@ public static class ServerBench
         private readonly WireWriter m_entries = new(256);
         private readonly object?[] m_last = new object?[5];
         private readonly int[] m_age = new int[5];
+        private readonly int[] m_sentSteps = new int[5];
+        private readonly int[] m_receivedSteps = new int[Limits.MaxStreamValues];
         private readonly List<double> m_samples = new();
         private readonly double m_phase;
         private long m_lastUpdateMs;
         private double m_offset;
+        private double m_bestRtt = double.MaxValue;
+        private double m_nextTimeRequest;
+        private int m_timeRequests;
         private int m_actor;
         private int m_stage;
         private long m_tick = long.MinValue;
@@ -233,8 +238,25 @@ public static class ServerBench
         private bool m_moving;
         private bool m_falling;
         private float m_xInput;
-        private Vector2 m_body;
-        private Vector3 m_aim;
+        private Vector2 m_body = new(MapWidth / 2, MapHeight / 2);
+        private Vector2 m_aimOffset;
+
+        private const float MapWidth = 76;
+        private const float MapHeight = 38;
+        private const int PositionSteps = 100;
+        private const int InputSteps = 127;
+        private static readonly int[] s_steps = [PositionSteps, PositionSteps, 0, 0, InputSteps];
+
+        private static float Wrap(float value, float size) => value < 0 ? value + size : value >= size ? value - size : value;
+
+        private static object Round(float value, int steps) => ValueCodec.Quantise(value, steps) ?? value;
+
+        private static object Round(Vector2 value, int steps) =>
+            ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y ? new Vector2(x, y) : value;
+
+        private static object Round(Vector3 value, int steps) =>
+            ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y
+                && ValueCodec.Quantise(value.Z, steps) is { } z ? new Vector3(x, y, z == 0 ? 0f : z) : value;
 
         public SimClient(Stopwatch clock, int port, string room, bool creator, int seed)
         {
@@ -294,6 +316,14 @@ public static class ServerBench
                 new Skirmish.Net.PropertyTable().Write(w);
                 Send(w, DeliveryMethod.ReliableOrdered);
             }
+            if (m_stage >= 1 && Now >= m_nextTimeRequest)
+            {
+                // Clients keep their clock in step with the server's, as the game's do.
+                m_nextTimeRequest = Now + (++m_timeRequests < 5 ? 0.1 : 1.0);
+                var w = RoomWire.Begin(m_out, MsgType.TimeRequest);
+                w.WriteDouble(Now);
+                Send(w, DeliveryMethod.ReliableOrdered);
+            }
             if (m_stage == 3)
             {
                 double netTime = Now + m_offset;
@@ -311,8 +341,10 @@ public static class ServerBench
             m_peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
 
         /// <summary>
-        /// A character state that changes like a player's: the body moves while running or falling (most
-        /// of the time), the aim point follows the mouse on most ticks, flags and input change now and then.
+        /// A character state that changes like a player's on a 76 x 38 unit map: the body moves while running
+        /// or falling (most of the time), the aim point follows the mouse around it on most ticks, flags and
+        /// input change now and then. Written the way the character writes it: body and aim at 0.01 of a
+        /// unit, horizontal input at 1/127.
         /// </summary>
         private void SendTick(double netTime, long tick)
         {
@@ -322,12 +354,19 @@ public static class ServerBench
             if (m_moving || m_falling)
             {
                 m_body += new Vector2(m_xInput * 0.25f + 0.01f, m_falling ? -0.3f : 0f);
+                // Off an edge: back in at the other side, as after a fall and a respawn.
+                m_body = new Vector2(Wrap(m_body.X, MapWidth), Wrap(m_body.Y, MapHeight));
             }
             if (m_random.Next(5) != 0)
             {
-                m_aim += new Vector3((float)(m_random.NextDouble() - 0.5), (float)(m_random.NextDouble() - 0.5), 0);
+                m_aimOffset += new Vector2((float)(m_random.NextDouble() - 0.5), (float)(m_random.NextDouble() - 0.5));
+                m_aimOffset = Vector2.Clamp(m_aimOffset, new Vector2(-14, -8), new Vector2(14, 8));
             }
-            var values = new object?[] { m_body, m_aim, m_moving, m_falling, m_xInput };
+            var aim = new Vector3(m_body + m_aimOffset, 0);
+            var values = new object?[]
+            {
+                Round(m_body, PositionSteps), Round(aim, PositionSteps), m_moving, m_falling, Round(m_xInput, InputSteps),
+            };
             bool keyframe = ++m_sinceKeyframe >= 12;
             if (keyframe)
             {
@@ -343,6 +382,12 @@ public static class ServerBench
                 if (!keyframe && same && m_age[i] > 2)
                 {
                     m_entries.WriteByte(ValueCodec.TagSame);
+                }
+                else if (s_steps[i] > 0)
+                {
+                    // Like the game's clients: the steps per unit go with a slot's first few values and keyframes.
+                    bool asBefore = !keyframe && ++m_sentSteps[i] > 3;
+                    ValueCodec.WriteQuantised(m_entries, values[i], s_steps[i], asBefore);
                 }
                 else
                 {
@@ -389,7 +434,7 @@ public static class ServerBench
                     double echo = r.ReadDouble();
                     double server = r.ReadDouble();
                     double now = Now;
-                    m_offset = server + (now - echo) / 2 - now;
+                    AddTimeSample(echo, server);
                     m_stage = 1;
                     if (m_creator)
                     {
@@ -423,9 +468,24 @@ public static class ServerBench
                     Volatile.Write(ref m_stage, 3);
                     break;
                 }
+                case MsgType.TimeReply:
+                    AddTimeSample(r.ReadDouble(), r.ReadDouble());
+                    break;
                 case MsgType.StreamRelay:
                     ReadStreams(ref r);
                     break;
+            }
+        }
+
+        /// <summary>Keeps the offset of the quickest round trip seen, which the queueing delays distort least.</summary>
+        private void AddTimeSample(double echo, double server)
+        {
+            double now = Now;
+            double rtt = now - echo;
+            if (rtt <= m_bestRtt)
+            {
+                m_bestRtt = rtt;
+                m_offset = server + rtt / 2 - now;
             }
         }
 
@@ -436,7 +496,14 @@ public static class ServerBench
             for (int s = 0; s < senders; s++)
             {
                 int actor = r.ReadVarInt();
-                r.ReadUInt16();
+                if (s == 0)
+                {
+                    r.ReadUInt16();
+                }
+                else
+                {
+                    r.ReadVarInt();
+                }
                 int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
                 for (int v = 0; v < views; v++)
                 {
@@ -449,7 +516,7 @@ public static class ServerBench
                         {
                             continue;
                         }
-                        var value = ValueCodec.ReadTagged(ref r, tag);
+                        var value = ValueCodec.ReadStreamValue(ref r, tag, ref m_receivedSteps[i], out _);
                         if (viewId % ViewIds.PerActor == 2 && value is double stamp)
                         {
                             lock (m_samples)
