@@ -388,8 +388,7 @@ public sealed partial class RoomServer
                 byte tag = r.ReadByte();
                 if (tag != ValueCodec.TagSame)
                 {
-                    int steps = 0;
-                    ValueCodec.ReadStreamValue(ref r, tag, ref steps, out _);
+                    ValueCodec.SkipStreamValue(ref r, tag);
                 }
             }
             if (room.Controls(sp.Actor, viewId))

@@ -19,7 +19,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     private readonly ServerOptions m_options;
     private readonly ILogger m_log;
-    private readonly NetManager m_manager;
+    private readonly Transport m_manager;
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly Dictionary<string, ServerRoom> m_rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> m_perAddress = new();
@@ -32,7 +32,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private Thread? m_thread;
     private volatile bool m_stopping;
     private long m_nextRoomListTicks;
-    private long m_lastWorkTicks;
     private int m_work;
     private int m_roomCount;
     private int m_connectionCount;
@@ -41,12 +40,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         m_options = options ?? new ServerOptions();
         m_log = logger ?? NullLogger.Instance;
-        m_manager = new NetManager(this)
+        m_manager = new Transport(this)
         {
             ChannelsCount = Channels.Count,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = m_options.DisconnectTimeoutMs,
-            UpdateTime = 5,
             AutoRecycle = true,
             IPv6Enabled = false,
         };
@@ -71,7 +69,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 throw new InvalidOperationException("the server is already running");
             }
-            if (!m_manager.Start(m_options.BindAddress, IPAddress.IPv6Any, m_options.Port))
+            if (!m_manager.Start(m_options.BindAddress, IPAddress.IPv6Any, m_options.Port, manualMode: true))
             {
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
@@ -112,8 +110,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>
+    /// One thread does everything: it sleeps in the socket until a datagram comes or a deadline is due
+    /// (a receiver's gathered states, the transport's timers), reads and handles every waiting datagram,
+    /// sends the gathered states, then has the transport send what was queued. No hand-over between
+    /// threads sits between a state arriving and its relay leaving, and an idle server uses no CPU.
+    /// </summary>
     private void Run()
     {
+        long lastUpdate = m_clock.ElapsedTicks;
         while (!m_stopping)
         {
             m_work = 0;
@@ -127,29 +132,53 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     m_nextRoomListTicks = now + (long)(m_options.RoomListInterval.TotalSeconds * Stopwatch.Frequency);
                     SendRoomLists();
                 }
+                now = m_clock.ElapsedTicks;
+                if (m_work > 0 || now - lastUpdate >= TransportTickTicks)
+                {
+                    m_manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency)));
+                    lastUpdate = now;
+                }
+                m_manager.WaitForDatagram(WaitMicroseconds(lastUpdate));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One bad event must never take the server down.
                 m_log.LogError(e, "Room server loop error");
             }
-            if (m_work > 0)
+        }
+    }
+
+    /// <summary>How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the server.</summary>
+    private static readonly long TransportTickTicks = Stopwatch.Frequency / 200;
+
+    private int WaitMicroseconds(long lastUpdate)
+    {
+        long now = m_clock.ElapsedTicks;
+        long due = lastUpdate + TransportTickTicks;
+        foreach (var peer in m_streamTargets)
+        {
+            due = Math.Min(due, peer.PendingSinceTicks + StreamGatherTicks);
+        }
+        return (int)Math.Clamp((due - now) * 1_000_000 / Stopwatch.Frequency, 0, 5_000);
+    }
+
+    /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
+    private sealed class Transport(INetEventListener listener) : NetManager(listener)
+    {
+        public void WaitForDatagram(int microseconds)
+        {
+            var socket = _udpSocketv4;
+            if (socket is null || microseconds <= 0)
             {
-                m_lastWorkTicks = m_clock.ElapsedTicks;
-                m_manager.TriggerUpdate();
+                return;
             }
-            else
+            try
             {
-                // Stay awake for a moment after work: under load the next message is microseconds away,
-                // and a sleep would add a millisecond to its relay. An idle server sleeps.
-                if (m_streamTargets.Count > 0 || m_clock.ElapsedTicks - m_lastWorkTicks < Stopwatch.Frequency / 4000)
-                {
-                    Thread.Yield();
-                }
-                else
-                {
-                    Thread.Sleep(1);
-                }
+                socket.Poll(microseconds, SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Reported by the next receive; never a reason to stop the loop.
             }
         }
     }

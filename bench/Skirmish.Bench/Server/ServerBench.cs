@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Net.Protocol;
@@ -111,17 +112,19 @@ public static class ServerBench
             if (line == "mark")
             {
                 self.Refresh();
-                Console.WriteLine($"{server.Stats.MessagesReceived} {server.Stats.MessagesSent} {self.TotalProcessorTime.TotalMilliseconds} {server.Stats.Malformed} {server.ConnectionCount}");
+                Console.WriteLine($"{server.Stats.MessagesReceived} {server.Stats.MessagesSent} {self.TotalProcessorTime.TotalMilliseconds} {server.Stats.Malformed} {server.ConnectionCount} {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds}");
             }
         }
         return 0;
     }
 
-    private static (long Received, long Sent, double CpuMs, long Malformed, int Connections) Mark(Process child)
+    private static (long Received, long Sent, double CpuMs, long Malformed, int Connections, int Gcs, double GcPauseMs) Mark(Process child)
     {
         child.StandardInput.WriteLine("mark");
         var parts = child.StandardOutput.ReadLine()!.Split(' ');
-        return (long.Parse(parts[0]), long.Parse(parts[1]), double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), long.Parse(parts[3]), int.Parse(parts[4]));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (long.Parse(parts[0]), long.Parse(parts[1]), double.Parse(parts[2], inv), long.Parse(parts[3]), int.Parse(parts[4]),
+            int.Parse(parts[5]), double.Parse(parts[6], inv));
     }
 
     private static int RunClients(Process child, int port, int rooms, double seconds, int threads)
@@ -143,14 +146,7 @@ public static class ServerBench
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             var mine = clients.Where((_, i) => i % threads == t).ToList();
-            while (!stop.IsCancellationRequested)
-            {
-                foreach (var c in mine)
-                {
-                    c.Update();
-                }
-                Thread.Yield();
-            }
+            RunClientThread(mine, clock, stop.Token);
         }) { IsBackground = true, Name = "bench clients " + t }).ToList();
         workers.ForEach(w => w.Start());
 
@@ -169,11 +165,21 @@ public static class ServerBench
         {
             c.ResetSamples();
         }
+        using var benchProcess = Process.GetCurrentProcess();
+        var benchCpuBefore = benchProcess.TotalProcessorTime;
+        int benchGcsBefore = GC.CollectionCount(0);
+        long benchAllocBefore = GC.GetTotalAllocatedBytes();
+        var benchPauseBefore = GC.GetTotalPauseDuration();
         var window = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double elapsed = window.Elapsed.TotalSeconds;
         var after = Mark(child);
         long bytesAfter = clients.Sum(c => c.BytesReceived);
+        benchProcess.Refresh();
+        var benchCpuAfter = benchProcess.TotalProcessorTime;
+        int benchGcs = GC.CollectionCount(0) - benchGcsBefore;
+        long benchAlloc = GC.GetTotalAllocatedBytes() - benchAllocBefore;
+        var benchPause = GC.GetTotalPauseDuration() - benchPauseBefore;
         stop.Cancel();
         workers.ForEach(w => w.Join());
 
@@ -188,6 +194,7 @@ public static class ServerBench
         double statesPerClient = clients.Sum(c => c.StatesReceived) / elapsed / players;
 
         Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections");
+        Console.WriteLine($"bench client process CPU: {(benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
         Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
         Console.WriteLine($"character states delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
         if (delays.Length > 0)
@@ -204,6 +211,115 @@ public static class ServerBench
         return 0;
     }
 
+    /// <summary>
+    /// Drives some simulated clients: sleeps until one of their sockets has a datagram or one of them is
+    /// due to send, reads only the sockets that have something, and runs every client's transport timers
+    /// every few milliseconds. A receiver handles a relay as soon as it lands instead of when a spinning
+    /// loop comes round to it, and idle clients leave the cores to the server being measured.
+    /// </summary>
+    private static void RunClientThread(List<SimClient> mine, Stopwatch clock, CancellationToken stop)
+    {
+        var waiter = new SocketWaiter(mine.Select(c => c.Socket).ToArray());
+        double lastService = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double due = lastService + ServiceInterval;
+            foreach (var c in mine)
+            {
+                due = Math.Min(due, c.NextDue);
+            }
+            waiter.Wait(Math.Clamp(due - now, 0, ServiceInterval));
+            for (int i = 0; i < mine.Count; i++)
+            {
+                if (waiter.IsReadable(i))
+                {
+                    mine[i].Receive();
+                }
+            }
+            now = clock.Elapsed.TotalSeconds;
+            bool all = now >= lastService + ServiceInterval;
+            if (all)
+            {
+                lastService = now;
+            }
+            foreach (var c in mine)
+            {
+                if (all || c.NextDue <= now)
+                {
+                    c.Service();
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sleeps until one of some sockets is readable or a timeout passes. On Linux it uses ppoll, which
+    /// takes a timeout finer than a millisecond and allocates nothing; elsewhere Socket.Select.
+    /// </summary>
+    private sealed class SocketWaiter
+    {
+        private readonly Socket[] m_sockets;
+        private readonly PollFd[] m_fds;
+        private readonly List<Socket> m_list = new();
+        private readonly HashSet<Socket> m_ready = new();
+
+        public SocketWaiter(Socket[] sockets)
+        {
+            m_sockets = sockets;
+            m_fds = sockets.Select(s => new PollFd { Fd = (int)s.Handle, Events = PollIn }).ToArray();
+        }
+
+        public void Wait(double seconds)
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                var timeout = new TimeSpec { Seconds = (long)seconds, Nanoseconds = (long)((seconds - Math.Floor(seconds)) * 1e9) };
+                for (int i = 0; i < m_fds.Length; i++)
+                {
+                    m_fds[i].Revents = 0;
+                }
+                ppoll(m_fds, (ulong)m_fds.Length, ref timeout, IntPtr.Zero);
+                return;
+            }
+            m_list.Clear();
+            m_list.AddRange(m_sockets);
+            Socket.Select(m_list, null, null, (int)(seconds * 1e6));
+            m_ready.Clear();
+            m_ready.UnionWith(m_list);
+        }
+
+        public bool IsReadable(int index) => OperatingSystem.IsLinux() ? m_fds[index].Revents != 0 : m_ready.Contains(m_sockets[index]);
+
+        private const short PollIn = 1;
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct PollFd
+        {
+            public int Fd;
+            public short Events;
+            public short Revents;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int ppoll([In, Out] PollFd[] fds, ulong count, ref TimeSpec timeout, IntPtr signalMask);
+    }
+
+    private const double ServiceInterval = 0.005;
+
+    /// <summary>A manually driven transport that shows its socket, so one thread can wait on many.</summary>
+    private sealed class BenchTransport(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket Socket => _udpSocketv4;
+    }
+
     private static double Percentile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>One simulated player speaking the wire protocol directly, on a manually driven transport.</summary>
@@ -211,7 +327,7 @@ public static class ServerBench
     {
         public const int ProbeEntryBytes = 11;
         private readonly Stopwatch m_clock;
-        private readonly NetManager m_net;
+        private readonly BenchTransport m_net;
         private readonly NetPeer m_peer;
         private readonly SessionCrypto m_crypto = new(isServer: false);
         private readonly string m_room;
@@ -222,7 +338,7 @@ public static class ServerBench
         private readonly object?[] m_last = new object?[5];
         private readonly int[] m_age = new int[5];
         private readonly int[] m_sentSteps = new int[5];
-        private readonly int[] m_receivedSteps = new int[Limits.MaxStreamValues];
+        private readonly int[] m_receivedSteps = new int[1];
         private readonly List<double> m_samples = new();
         private readonly double m_phase;
         private long m_lastUpdateMs;
@@ -265,7 +381,7 @@ public static class ServerBench
             m_creator = creator;
             m_random = new Random(seed);
             m_phase = Skirmish.Net.RoomClient.StreamPhase(room, TickRate);
-            m_net = new NetManager(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
+            m_net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
             m_net.StartInManualMode(0);
             var hello = new WireWriter();
             hello.WriteInt32(unchecked((int)Handshake.Magic));
@@ -301,12 +417,21 @@ public static class ServerBench
             }
         }
 
-        public void Update()
+        /// <summary>The client's socket, for the thread that waits on many of them at once.</summary>
+        public Socket Socket => m_net.Socket;
+
+        /// <summary>When <see cref="Service"/> must run next (the next send tick), in seconds of the bench clock.</summary>
+        public double NextDue => m_stage == 3 ? ((m_tick + 1) / (double)TickRate - m_phase - m_offset) : Now + 0.005;
+
+        /// <summary>Reads and handles every datagram waiting on the socket.</summary>
+        public void Receive() => m_net.PollEvents();
+
+        /// <summary>Runs the transport's timers and sends what is due: join attempts, clock requests, the state tick.</summary>
+        public void Service()
         {
             long nowMs = m_clock.ElapsedMilliseconds;
             m_net.ManualUpdate(nowMs - m_lastUpdateMs);
             m_lastUpdateMs = nowMs;
-            m_net.PollEvents();
             if (m_stage == 1 && !m_creator && Now >= m_nextJoinTry)
             {
                 m_nextJoinTry = Now + 0.2;
@@ -516,13 +641,17 @@ public static class ServerBench
                         {
                             continue;
                         }
-                        var value = ValueCodec.ReadStreamValue(ref r, tag, ref m_receivedSteps[i], out _);
-                        if (viewId % ViewIds.PerActor == 2 && value is double stamp)
+                        if (viewId % ViewIds.PerActor == 2)
                         {
+                            double stamp = (double)ValueCodec.ReadStreamValue(ref r, tag, ref m_receivedSteps[0], out _)!;
                             lock (m_samples)
                             {
                                 m_samples.Add((now - stamp) * 1000.0);
                             }
+                        }
+                        else
+                        {
+                            ValueCodec.SkipStreamValue(ref r, tag);
                         }
                     }
                     if (viewId % ViewIds.PerActor == 1)

@@ -235,6 +235,53 @@ public static class ValueCodec
         }
     }
 
+    /// <summary>
+    /// Checks one state-stream value after its tag and reads past it without building it, as
+    /// <see cref="ReadStreamValue"/> would accept it; for a relay that only has to vet what it passes on.
+    /// </summary>
+    internal static void SkipStreamValue(ref WireReader r, byte tag)
+    {
+        switch (tag)
+        {
+            case TagNull or TagFalse or TagTrue:
+                break;
+            case TagInt16:
+                r.ReadInt16();
+                break;
+            case TagInt32:
+                r.ReadVarInt();
+                break;
+            case TagSingle:
+                r.ReadRaw(4);
+                break;
+            case TagDouble or TagVector2 or TagVector3Flat:
+                r.ReadRaw(8);
+                break;
+            case TagVector3:
+                r.ReadRaw(12);
+                break;
+            case TagQuantSingle or TagQuantVector2 or TagQuantVector3 or TagQuantVector3Flat:
+                ReadSteps(ref r);
+                SkipSteps(ref r, tag);
+                break;
+            case TagQuantSingleAsBefore or TagQuantVector2AsBefore or TagQuantVector3AsBefore or TagQuantVector3FlatAsBefore:
+                SkipSteps(ref r, (byte)(tag - (TagQuantSingleAsBefore - TagQuantSingle)));
+                break;
+            default:
+                ReadTagged(ref r, tag);
+                break;
+        }
+    }
+
+    private static void SkipSteps(ref WireReader r, byte tag)
+    {
+        int count = tag switch { TagQuantSingle => 1, TagQuantVector3 => 3, _ => 2 };
+        for (int i = 0; i < count; i++)
+        {
+            r.ReadVarInt();
+        }
+    }
+
     private static object ReadQuantised(ref WireReader r, byte tag, int steps) => tag switch
     {
         TagQuantSingle => ReadStep(ref r, steps),
