@@ -466,6 +466,7 @@ public sealed partial class RoomServer
         {
             return;
         }
+        m_awaitingSend.Add(peer.PendingSinceTicks);
         var w = RoomWire.Begin(m_out, MsgType.StreamRelay);
         w.WriteVarUInt((uint)peer.PendingStreamSenders);
         w.WriteRaw(peer.PendingStreams.Span);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
@@ -25,6 +26,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly Dictionary<IPAddress, int> m_perAddress = new();
     private readonly HashSet<string> m_dirtyLobbies = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> m_streamTargets = new();
+    // When the first state of each relay handed to the transport since its last send pass was read.
+    private readonly List<long> m_awaitingSend = new();
     private readonly WireWriter m_out = new(1024);
     private readonly WireWriter m_scratch = new(1024);
     private readonly Random m_random = new();
@@ -119,6 +122,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private void Run()
     {
         long lastUpdate = m_clock.ElapsedTicks;
+        bool unsent = false;
         while (!m_stopping)
         {
             m_work = 0;
@@ -133,12 +137,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     SendRoomLists();
                 }
                 now = m_clock.ElapsedTicks;
-                if (m_work > 0 || now - lastUpdate >= TransportTickTicks)
+                unsent |= m_work > 0;
+                if ((unsent && now - lastUpdate >= SendPassSpacingTicks) || now - lastUpdate >= TransportTickTicks)
                 {
                     m_manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency)));
                     lastUpdate = now;
+                    unsent = false;
+                    long sent = m_clock.ElapsedTicks;
+                    foreach (long since in m_awaitingSend)
+                    {
+                        Stats.AddRelayWait((sent - since) * 1e6 / Stopwatch.Frequency);
+                    }
+                    m_awaitingSend.Clear();
                 }
-                m_manager.WaitForDatagram(WaitMicroseconds(lastUpdate));
+                m_manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -151,10 +163,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the server.</summary>
     private static readonly long TransportTickTicks = Stopwatch.Frequency / 200;
 
-    private int WaitMicroseconds(long lastUpdate)
+    /// <summary>
+    /// The transport sends queued datagrams in a pass over every connection (some 50 us at a thousand).
+    /// A pass right after one that just ran waits this long, gathering more to send: an idle server
+    /// sends at once, a busy one spends at most a quarter of a core on passes and a relay waits at most
+    /// this long for one.
+    /// </summary>
+    private static readonly long SendPassSpacingTicks = Stopwatch.Frequency / 5000;
+
+    private int WaitMicroseconds(long lastUpdate, bool unsent)
     {
         long now = m_clock.ElapsedTicks;
-        long due = lastUpdate + TransportTickTicks;
+        long due = lastUpdate + (unsent ? SendPassSpacingTicks : TransportTickTicks);
         foreach (var peer in m_streamTargets)
         {
             due = Math.Min(due, peer.PendingSinceTicks + StreamGatherTicks);
@@ -174,13 +194,44 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
             try
             {
-                socket.Poll(microseconds, SelectMode.SelectRead);
+                if (OperatingSystem.IsLinux())
+                {
+                    // Socket.Poll rounds its timeout down to whole milliseconds here, which would turn
+                    // every wait for a gathering deadline under a millisecond into a busy loop.
+                    var fd = new PollFd { Fd = (int)socket.Handle, Events = PollIn };
+                    var timeout = new TimeSpec { Seconds = microseconds / 1_000_000, Nanoseconds = microseconds % 1_000_000 * 1000L };
+                    ppoll(ref fd, 1, ref timeout, IntPtr.Zero);
+                }
+                else
+                {
+                    socket.Poll(microseconds, SelectMode.SelectRead);
+                }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 // Reported by the next receive; never a reason to stop the loop.
             }
         }
+
+        private const short PollIn = 1;
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct PollFd
+        {
+            public int Fd;
+            public short Events;
+            public short Revents;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int ppoll(ref PollFd fd, ulong count, ref TimeSpec timeout, IntPtr signalMask);
     }
 
     // ---- transport events ----

@@ -112,19 +112,19 @@ public static class ServerBench
             if (line == "mark")
             {
                 self.Refresh();
-                Console.WriteLine($"{server.Stats.MessagesReceived} {server.Stats.MessagesSent} {self.TotalProcessorTime.TotalMilliseconds} {server.Stats.Malformed} {server.ConnectionCount} {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds}");
+                Console.WriteLine($"{server.Stats.MessagesReceived} {server.Stats.MessagesSent} {self.TotalProcessorTime.TotalMilliseconds} {server.Stats.Malformed} {server.ConnectionCount} {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds} {string.Join(",", server.Stats.RelayWaitHistogram())}");
             }
         }
         return 0;
     }
 
-    private static (long Received, long Sent, double CpuMs, long Malformed, int Connections, int Gcs, double GcPauseMs) Mark(Process child)
+    private static (long Received, long Sent, double CpuMs, long Malformed, int Connections, int Gcs, double GcPauseMs, long[] RelayWait) Mark(Process child)
     {
         child.StandardInput.WriteLine("mark");
         var parts = child.StandardOutput.ReadLine()!.Split(' ');
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return (long.Parse(parts[0]), long.Parse(parts[1]), double.Parse(parts[2], inv), long.Parse(parts[3]), int.Parse(parts[4]),
-            int.Parse(parts[5]), double.Parse(parts[6], inv));
+            int.Parse(parts[5]), double.Parse(parts[6], inv), parts[7].Split(',').Select(long.Parse).ToArray());
     }
 
     private static int RunClients(Process child, int port, int rooms, double seconds, int threads)
@@ -165,6 +165,7 @@ public static class ServerBench
         {
             c.ResetSamples();
         }
+        string loadBefore = LoadAverage();
         using var benchProcess = Process.GetCurrentProcess();
         var benchCpuBefore = benchProcess.TotalProcessorTime;
         int benchGcsBefore = GC.CollectionCount(0);
@@ -193,13 +194,18 @@ public static class ServerBench
         double probeBytes = probes * SimClient.ProbeEntryBytes / elapsed / players;
         double statesPerClient = clients.Sum(c => c.StatesReceived) / elapsed / players;
 
-        Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections");
+        Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections; machine load {loadBefore} before, {LoadAverage()} after ({Environment.ProcessorCount} cores)");
         Console.WriteLine($"bench client process CPU: {(benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
         Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
         Console.WriteLine($"character states delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
         if (delays.Length > 0)
         {
             Console.WriteLine($"relay delay (sender's send -> receiver's poll): p50 {Percentile(delays, 0.50):F2} ms, p99 {Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Length:N0} probes");
+        }
+        var wait = after.RelayWait.Zip(before.RelayWait, (a, b) => a - b).ToArray();
+        if (wait.Sum() > 0)
+        {
+            Console.WriteLine($"of which inside the server (first state read -> relay sent): p50 {HistogramPercentile(wait, 0.50):F2} ms, p99 {HistogramPercentile(wait, 0.99):F2} ms over {wait.Sum():N0} relays");
         }
         Console.WriteLine($"bytes received per client: {bytesPerClient:N0} B/s (of which {probeBytes:N0} B/s are the bench's own delay probes; goal <= 2,500)");
         Console.WriteLine($"server CPU: {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
@@ -318,6 +324,34 @@ public static class ServerBench
     private sealed class BenchTransport(INetEventListener listener) : NetManager(listener)
     {
         public Socket Socket => _udpSocketv4;
+    }
+
+    /// <summary>The 1-minute load average where the system reports one, since other work on the machine moves the delays.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static double HistogramPercentile(long[] counts, double q)
+    {
+        long target = (long)Math.Ceiling(q * counts.Sum());
+        long seen = 0;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            seen += counts[i];
+            if (seen >= target)
+            {
+                return (i + 1) * ServerStats.RelayWaitBucketMicroseconds / 1000.0;
+            }
+        }
+        return counts.Length * ServerStats.RelayWaitBucketMicroseconds / 1000.0;
     }
 
     private static double Percentile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
