@@ -164,10 +164,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private static readonly long TransportTickTicks = Stopwatch.Frequency / 200;
 
     /// <summary>
-    /// The transport sends queued datagrams in a pass over every connection (some 50 us at a thousand).
-    /// A pass right after one that just ran waits this long, gathering more to send: an idle server
-    /// sends at once, a busy one spends at most a quarter of a core on passes and a relay waits at most
-    /// this long for one.
+    /// The transport sends queued datagrams in a pass over every connection (over 50 us at a thousand,
+    /// before the sends themselves). A pass right after one that just ran waits this long, gathering
+    /// more to send: an idle server sends at once, a busy one does not spend its time walking idle
+    /// connections, and a relay waits at most this long for a pass.
     /// </summary>
     private static readonly long SendPassSpacingTicks = Stopwatch.Frequency / 5000;
 

@@ -26,6 +26,7 @@ public static class ServerBench
         int rooms = IntArg(args, "--rooms", 170);
         double seconds = IntArg(args, "--seconds", 20);
         int threads = IntArg(args, "--threads", 6);
+        int fps = IntArg(args, "--fps", 0);
         int serve = IntArg(args, "--serve", -1);
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         if (serve >= 0)
@@ -43,7 +44,7 @@ public static class ServerBench
                 Console.WriteLine($"the server process did not start: {ready}");
                 return 1;
             }
-            return RunClients(child, port, rooms, seconds, threads);
+            return RunClients(child, port, rooms, seconds, threads, fps);
         }
         finally
         {
@@ -127,7 +128,7 @@ public static class ServerBench
             int.Parse(parts[5]), double.Parse(parts[6], inv), parts[7].Split(',').Select(long.Parse).ToArray());
     }
 
-    private static int RunClients(Process child, int port, int rooms, double seconds, int threads)
+    private static int RunClients(Process child, int port, int rooms, double seconds, int threads, int fps)
     {
         var clock = Stopwatch.StartNew();
         var clients = new List<SimClient>();
@@ -135,11 +136,12 @@ public static class ServerBench
         {
             for (int p = 0; p < PlayersPerRoom; p++)
             {
-                clients.Add(new SimClient(clock, port, "bench-" + r, creator: p == 0, seed: r * 10 + p));
+                clients.Add(new SimClient(clock, port, "bench-" + r, creator: p == 0, seed: r * 10 + p, fps));
             }
         }
         int players = clients.Count;
-        Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads");
+        Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads, "
+            + (fps > 0 ? $"each tick sent at the sender's next frame of {fps} per second" : "each tick sent at its moment"));
         Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input; body and aim at 0.01, input at 1/127");
 
         using var stop = new CancellationTokenSource();
@@ -375,6 +377,8 @@ public static class ServerBench
         private readonly int[] m_receivedSteps = new int[1];
         private readonly List<double> m_samples = new();
         private readonly double m_phase;
+        private readonly int m_fps;
+        private readonly double m_framePhase;
         private long m_lastUpdateMs;
         private double m_offset;
         private double m_bestRtt = double.MaxValue;
@@ -408,13 +412,15 @@ public static class ServerBench
             ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y
                 && ValueCodec.Quantise(value.Z, steps) is { } z ? new Vector3(x, y, z == 0 ? 0f : z) : value;
 
-        public SimClient(Stopwatch clock, int port, string room, bool creator, int seed)
+        public SimClient(Stopwatch clock, int port, string room, bool creator, int seed, int fps)
         {
             m_clock = clock;
             m_room = room;
             m_creator = creator;
             m_random = new Random(seed);
             m_phase = Skirmish.Net.RoomClient.StreamPhase(room, TickRate);
+            m_fps = fps;
+            m_framePhase = fps > 0 ? m_random.NextDouble() / fps : 0;
             m_net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
             m_net.StartInManualMode(0);
             var hello = new WireWriter();
@@ -455,7 +461,14 @@ public static class ServerBench
         public Socket Socket => m_net.Socket;
 
         /// <summary>When <see cref="Service"/> must run next (the next send tick), in seconds of the bench clock.</summary>
-        public double NextDue => m_stage == 3 ? ((m_tick + 1) / (double)TickRate - m_phase - m_offset) : Now + 0.005;
+        public double NextDue => m_stage == 3 ? OnFrame((m_tick + 1) / (double)TickRate - m_phase - m_offset) : Now + 0.005;
+
+        /// <summary>
+        /// With a frame rate, a tick goes out at the first frame of this client after the tick's moment, as
+        /// a game client's end of frame sends it; without, at the moment itself.
+        /// </summary>
+        private double OnFrame(double moment) =>
+            m_fps <= 0 ? moment : Math.Ceiling((moment - m_framePhase) * m_fps) / m_fps + m_framePhase;
 
         /// <summary>Reads and handles every datagram waiting on the socket.</summary>
         public void Receive() => m_net.PollEvents();
@@ -483,7 +496,7 @@ public static class ServerBench
                 w.WriteDouble(Now);
                 Send(w, DeliveryMethod.ReliableOrdered);
             }
-            if (m_stage == 3)
+            if (m_stage == 3 && Now >= NextDue)
             {
                 double netTime = Now + m_offset;
                 long tick = (long)Math.Floor((netTime + m_phase) * TickRate);
