@@ -13,7 +13,11 @@ public sealed class NetworkSettings
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
-    /// <summary>Transport fault simulation, for tests: chance in percent that a packet is dropped.</summary>
+    /// <summary>
+    /// Transport fault simulation, for tests: chance in percent that a packet is dropped. The released
+    /// transport library leaves its own simulation out, so the client also drops this share of the
+    /// unreliable (state-stream) packets it receives.
+    /// </summary>
     public int SimulatedPacketLossPercent { get; set; }
     public int SimulatedMinLatencyMs { get; set; }
     public int SimulatedMaxLatencyMs { get; set; }

@@ -12,6 +12,8 @@ public sealed partial class RoomClient
     private readonly WireWriter m_rpcBody = new(256);
     private readonly WireWriter m_streamEntries = new(1024);
     private readonly List<object?> m_readValues = new(16);
+    // Steps memory for entries of objects this client does not have.
+    private readonly int[] m_scratchSteps = new int[Limits.MaxStreamValues];
     private long m_lastStreamTick = long.MinValue;
 
     private readonly record struct RelayedRpc(int Sender, int ViewId, string Name, object?[] Args, double ServerTime);
@@ -328,7 +330,7 @@ public sealed partial class RoomClient
             {
                 continue;
             }
-            WriteStreamEntry(view, values);
+            WriteStreamEntry(view, values, m_stream.Steps);
             count++;
             if (count == Limits.MaxStreamViewsPerMessage || m_streamEntries.Length > 900)
             {
@@ -362,7 +364,7 @@ public sealed partial class RoomClient
     /// in the few ticks right after it changed (so one lost packet does not leave a receiver with the old
     /// value) and in a whole keyframe every few ticks.
     /// </summary>
-    private void WriteStreamEntry(NetView view, List<object?> values)
+    private void WriteStreamEntry(NetView view, List<object?> values, List<int> steps)
     {
         var last = view.m_lastSent;
         bool keyframe = last is null || last.Length != values.Count || ++view.m_ticksSinceKeyframe >= KeyframeEveryTicks;
@@ -374,6 +376,8 @@ public sealed partial class RoomClient
         {
             view.m_slotAge = new int[values.Count];
         }
+        view.m_sentSteps ??= new int[Limits.MaxStreamValues];
+        view.m_sentStepsAge ??= new int[Limits.MaxStreamValues];
         m_streamEntries.WriteVarInt(ViewIds.ToStreamId(view.ViewId, m_localPlayer.ActorNumber));
         m_streamEntries.WriteVarUInt((uint)values.Count);
         for (int i = 0; i < values.Count; i++)
@@ -384,12 +388,41 @@ public sealed partial class RoomClient
             {
                 m_streamEntries.WriteByte(ValueCodec.TagSame);
             }
+            else if (steps[i] > 0)
+            {
+                ValueCodec.WriteQuantised(m_streamEntries, values[i], steps[i], StepsAsBefore(view, i, steps[i], keyframe));
+            }
             else
             {
                 ValueCodec.Write(m_streamEntries, values[i]);
             }
         }
         view.m_lastSent = values.Select(ValueCodec.Clone).ToArray();
+    }
+
+    /// <summary>
+    /// Whether a quantised value may leave its steps per unit out: only when the slot has had these steps
+    /// from its first quantised value on and they were sent in full for a few ticks; keyframes send them.
+    /// </summary>
+    private static bool StepsAsBefore(NetView view, int slot, int steps, bool keyframe)
+    {
+        var sent = view.m_sentSteps!;
+        var age = view.m_sentStepsAge!;
+        if (sent[slot] == 0)
+        {
+            sent[slot] = steps;
+            age[slot] = 0;
+            return false;
+        }
+        if (sent[slot] != steps)
+        {
+            sent[slot] = -1;
+        }
+        if (sent[slot] < 0)
+        {
+            return false;
+        }
+        return ++age[slot] > RepeatAfterChangeTicks && !keyframe;
     }
 
     private void FlushStreamEntries(double now, int count)
@@ -409,11 +442,13 @@ public sealed partial class RoomClient
     {
         int senders = r.ReadCount(Limits.MaxPlayersPerRoom * 4);
         long nowMs = (long)Math.Round(NetworkTime * 1000.0);
+        ushort baseMs = 0;
         for (int s = 0; s < senders; s++)
         {
             int actor = r.ReadVarInt();
-            ushort timeMs = r.ReadUInt16();
-            // The tick time travels as its low 16 bits of milliseconds; the nearest full time to our clock is the one meant.
+            // The first sender's tick time comes whole (its low 16 bits of milliseconds), the others relative to it.
+            ushort timeMs = s == 0 ? baseMs = r.ReadUInt16() : (ushort)(baseMs + r.ReadVarInt());
+            // The nearest full time to our clock is the one meant.
             long sentMs = nowMs + (short)(ushort)(timeMs - (ushort)(nowMs & 0xFFFF));
             double sentTime = sentMs / 1000.0;
             var sender = CurrentRoom?.GetPlayer(actor);
@@ -424,6 +459,16 @@ public sealed partial class RoomClient
                 int valueCount = r.ReadCount(Limits.MaxStreamValues);
                 var view = FindView(viewId);
                 var previous = view?.m_lastReceived;
+                var slotSteps = m_scratchSteps;
+                if (view is not null)
+                {
+                    if (view.m_receivedSteps is null || view.m_receivedStepsFrom != actor)
+                    {
+                        view.m_receivedSteps = new int[Limits.MaxStreamValues];
+                        view.m_receivedStepsFrom = actor;
+                    }
+                    slotSteps = view.m_receivedSteps;
+                }
                 bool complete = true;
                 m_readValues.Clear();
                 for (int i = 0; i < valueCount; i++)
@@ -443,7 +488,8 @@ public sealed partial class RoomClient
                     }
                     else
                     {
-                        m_readValues.Add(ValueCodec.ReadTagged(ref r, tag));
+                        m_readValues.Add(ValueCodec.ReadStreamValue(ref r, tag, ref slotSteps[i], out bool known));
+                        complete &= known;
                     }
                 }
                 if (view is null || !complete || view.IsMine || sentTime <= view.m_lastStreamTime)

@@ -15,6 +15,7 @@ public sealed partial class RoomClient
     private readonly List<(double Rtt, double Offset)> m_timeSamples = new();
     private double m_nextTimeRequest;
     private int m_quickSamples;
+    private readonly Random m_lossRandom = new();
 
     /// <summary>Bytes received by this client's transport since it started (for measurements).</summary>
     public long BytesReceived => m_net?.Statistics.BytesReceived ?? 0;
@@ -200,6 +201,11 @@ public sealed partial class RoomClient
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             if (peer != client.m_peer)
+            {
+                return;
+            }
+            if (deliveryMethod == DeliveryMethod.Unreliable && client.Settings.SimulatedPacketLossPercent > 0
+                && client.m_lossRandom.Next(100) < client.Settings.SimulatedPacketLossPercent)
             {
                 return;
             }

@@ -388,7 +388,7 @@ public sealed partial class RoomServer
                 byte tag = r.ReadByte();
                 if (tag != ValueCodec.TagSame)
                 {
-                    ValueCodec.ReadTagged(ref r, tag);
+                    ValueCodec.SkipStreamValue(ref r, tag);
                 }
             }
             if (room.Controls(sp.Actor, viewId))
@@ -418,13 +418,20 @@ public sealed partial class RoomServer
             {
                 FlushStreams(member.Peer);
             }
-            if (pending.Length == 0)
+            bool first = pending.Length == 0;
+            pending.WriteVarInt(sp.Actor);
+            if (first)
             {
                 m_streamTargets.Add(member.Peer);
                 member.Peer.PendingSinceTicks = m_clock.ElapsedTicks;
+                member.Peer.PendingBaseMs = timeMs;
+                pending.WriteUInt16(timeMs);
             }
-            pending.WriteVarInt(sp.Actor);
-            pending.WriteUInt16(timeMs);
+            else
+            {
+                // The room ticks together, so later senders' times are a few milliseconds from the first one's.
+                pending.WriteVarInt((short)(ushort)(timeMs - member.Peer.PendingBaseMs));
+            }
             pending.WriteVarUInt((uint)accepted);
             pending.WriteRaw(m_scratch.Span);
             member.Peer.PendingStreamSenders++;
@@ -459,6 +466,7 @@ public sealed partial class RoomServer
         {
             return;
         }
+        m_awaitingSend.Add(peer.PendingSinceTicks);
         var w = RoomWire.Begin(m_out, MsgType.StreamRelay);
         w.WriteVarUInt((uint)peer.PendingStreamSenders);
         w.WriteRaw(peer.PendingStreams.Span);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
@@ -19,12 +20,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     private readonly ServerOptions m_options;
     private readonly ILogger m_log;
-    private readonly NetManager m_manager;
+    private readonly Transport m_manager;
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly Dictionary<string, ServerRoom> m_rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> m_perAddress = new();
     private readonly HashSet<string> m_dirtyLobbies = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> m_streamTargets = new();
+    // When the first state of each relay handed to the transport since its last send pass was read.
+    private readonly List<long> m_awaitingSend = new();
     private readonly WireWriter m_out = new(1024);
     private readonly WireWriter m_scratch = new(1024);
     private readonly Random m_random = new();
@@ -32,7 +35,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private Thread? m_thread;
     private volatile bool m_stopping;
     private long m_nextRoomListTicks;
-    private long m_lastWorkTicks;
     private int m_work;
     private int m_roomCount;
     private int m_connectionCount;
@@ -41,12 +43,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         m_options = options ?? new ServerOptions();
         m_log = logger ?? NullLogger.Instance;
-        m_manager = new NetManager(this)
+        m_manager = new Transport(this)
         {
             ChannelsCount = Channels.Count,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = m_options.DisconnectTimeoutMs,
-            UpdateTime = 5,
             AutoRecycle = true,
             IPv6Enabled = false,
         };
@@ -71,7 +72,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 throw new InvalidOperationException("the server is already running");
             }
-            if (!m_manager.Start(m_options.BindAddress, IPAddress.IPv6Any, m_options.Port))
+            if (!m_manager.Start(m_options.BindAddress, IPAddress.IPv6Any, m_options.Port, manualMode: true))
             {
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
@@ -112,8 +113,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>
+    /// One thread does everything: it sleeps in the socket until a datagram comes or a deadline is due
+    /// (a receiver's gathered states, the transport's timers), reads and handles every waiting datagram,
+    /// sends the gathered states, then has the transport send what was queued. No hand-over between
+    /// threads sits between a state arriving and its relay leaving, and an idle server uses no CPU.
+    /// </summary>
     private void Run()
     {
+        long lastUpdate = m_clock.ElapsedTicks;
+        bool unsent = false;
         while (!m_stopping)
         {
             m_work = 0;
@@ -127,31 +136,102 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     m_nextRoomListTicks = now + (long)(m_options.RoomListInterval.TotalSeconds * Stopwatch.Frequency);
                     SendRoomLists();
                 }
+                now = m_clock.ElapsedTicks;
+                unsent |= m_work > 0;
+                if ((unsent && now - lastUpdate >= SendPassSpacingTicks) || now - lastUpdate >= TransportTickTicks)
+                {
+                    m_manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency)));
+                    lastUpdate = now;
+                    unsent = false;
+                    long sent = m_clock.ElapsedTicks;
+                    foreach (long since in m_awaitingSend)
+                    {
+                        Stats.AddRelayWait((sent - since) * 1e6 / Stopwatch.Frequency);
+                    }
+                    m_awaitingSend.Clear();
+                }
+                m_manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One bad event must never take the server down.
                 m_log.LogError(e, "Room server loop error");
             }
-            if (m_work > 0)
+        }
+    }
+
+    /// <summary>How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the server.</summary>
+    private static readonly long TransportTickTicks = Stopwatch.Frequency / 200;
+
+    /// <summary>
+    /// The transport sends queued datagrams in a pass over every connection (over 50 us at a thousand,
+    /// before the sends themselves). A pass right after one that just ran waits this long, gathering
+    /// more to send: an idle server sends at once, a busy one does not spend its time walking idle
+    /// connections, and a relay waits at most this long for a pass.
+    /// </summary>
+    private static readonly long SendPassSpacingTicks = Stopwatch.Frequency / 5000;
+
+    private int WaitMicroseconds(long lastUpdate, bool unsent)
+    {
+        long now = m_clock.ElapsedTicks;
+        long due = lastUpdate + (unsent ? SendPassSpacingTicks : TransportTickTicks);
+        foreach (var peer in m_streamTargets)
+        {
+            due = Math.Min(due, peer.PendingSinceTicks + StreamGatherTicks);
+        }
+        return (int)Math.Clamp((due - now) * 1_000_000 / Stopwatch.Frequency, 0, 5_000);
+    }
+
+    /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
+    private sealed class Transport(INetEventListener listener) : NetManager(listener)
+    {
+        public void WaitForDatagram(int microseconds)
+        {
+            var socket = _udpSocketv4;
+            if (socket is null || microseconds <= 0)
             {
-                m_lastWorkTicks = m_clock.ElapsedTicks;
-                m_manager.TriggerUpdate();
+                return;
             }
-            else
+            try
             {
-                // Stay awake for a moment after work: under load the next message is microseconds away,
-                // and a sleep would add a millisecond to its relay. An idle server sleeps.
-                if (m_streamTargets.Count > 0 || m_clock.ElapsedTicks - m_lastWorkTicks < Stopwatch.Frequency / 4000)
+                if (OperatingSystem.IsLinux())
                 {
-                    Thread.Yield();
+                    // Socket.Poll rounds its timeout down to whole milliseconds here, which would turn
+                    // every wait for a gathering deadline under a millisecond into a busy loop.
+                    var fd = new PollFd { Fd = (int)socket.Handle, Events = PollIn };
+                    var timeout = new TimeSpec { Seconds = microseconds / 1_000_000, Nanoseconds = microseconds % 1_000_000 * 1000L };
+                    ppoll(ref fd, 1, ref timeout, IntPtr.Zero);
                 }
                 else
                 {
-                    Thread.Sleep(1);
+                    socket.Poll(microseconds, SelectMode.SelectRead);
                 }
             }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Reported by the next receive; never a reason to stop the loop.
+            }
         }
+
+        private const short PollIn = 1;
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct PollFd
+        {
+            public int Fd;
+            public short Events;
+            public short Revents;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int ppoll(ref PollFd fd, ulong count, ref TimeSpec timeout, IntPtr signalMask);
     }
 
     // ---- transport events ----

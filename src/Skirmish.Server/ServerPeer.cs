@@ -43,6 +43,8 @@ internal sealed class ServerPeer
     public readonly WireWriter PendingStreams = new(512);
     public int PendingStreamSenders;
     public long PendingSinceTicks;
+    /// <summary>The first queued sender's tick time (low 16 bits of milliseconds); the others travel relative to it.</summary>
+    public ushort PendingBaseMs;
 }
 
 internal sealed class ServerMember

@@ -18,4 +18,31 @@ public sealed class ServerStats
     public long Unauthorized => Interlocked.Read(ref m_unauthorized);
     public long AbuseDisconnects => Interlocked.Read(ref m_abuseDisconnects);
     public long RejectedConnections => Interlocked.Read(ref m_rejectedConnections);
+
+    /// <summary>Width of one bucket of <see cref="RelayWaitHistogram"/>, in microseconds.</summary>
+    public const int RelayWaitBucketMicroseconds = 10;
+
+    // Written by the server thread only; readers take a copy that may be a moment old.
+    private readonly long[] m_relayWait = new long[2001];
+
+    /// <summary>
+    /// How long relayed states waited inside the server, from the moment it read the first state of a
+    /// packet until the transport had sent it: counts per <see cref="RelayWaitBucketMicroseconds"/>, the
+    /// last bucket holding everything longer.
+    /// </summary>
+    public long[] RelayWaitHistogram()
+    {
+        var copy = new long[m_relayWait.Length];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            copy[i] = Volatile.Read(ref m_relayWait[i]);
+        }
+        return copy;
+    }
+
+    internal void AddRelayWait(double microseconds)
+    {
+        int bucket = (int)Math.Clamp(microseconds / RelayWaitBucketMicroseconds, 0, m_relayWait.Length - 1);
+        Volatile.Write(ref m_relayWait[bucket], m_relayWait[bucket] + 1);
+    }
 }

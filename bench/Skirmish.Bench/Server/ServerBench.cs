@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Net.Protocol;
@@ -25,6 +26,7 @@ public static class ServerBench
         int rooms = IntArg(args, "--rooms", 170);
         double seconds = IntArg(args, "--seconds", 20);
         int threads = IntArg(args, "--threads", 6);
+        int fps = IntArg(args, "--fps", 0);
         int serve = IntArg(args, "--serve", -1);
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         if (serve >= 0)
@@ -42,7 +44,7 @@ public static class ServerBench
                 Console.WriteLine($"the server process did not start: {ready}");
                 return 1;
             }
-            return RunClients(child, port, rooms, seconds, threads);
+            return RunClients(child, port, rooms, seconds, threads, fps);
         }
         finally
         {
@@ -111,20 +113,22 @@ public static class ServerBench
             if (line == "mark")
             {
                 self.Refresh();
-                Console.WriteLine($"{server.Stats.MessagesReceived} {server.Stats.MessagesSent} {self.TotalProcessorTime.TotalMilliseconds} {server.Stats.Malformed} {server.ConnectionCount}");
+                Console.WriteLine($"{server.Stats.MessagesReceived} {server.Stats.MessagesSent} {self.TotalProcessorTime.TotalMilliseconds} {server.Stats.Malformed} {server.ConnectionCount} {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds} {string.Join(",", server.Stats.RelayWaitHistogram())}");
             }
         }
         return 0;
     }
 
-    private static (long Received, long Sent, double CpuMs, long Malformed, int Connections) Mark(Process child)
+    private static (long Received, long Sent, double CpuMs, long Malformed, int Connections, int Gcs, double GcPauseMs, long[] RelayWait) Mark(Process child)
     {
         child.StandardInput.WriteLine("mark");
         var parts = child.StandardOutput.ReadLine()!.Split(' ');
-        return (long.Parse(parts[0]), long.Parse(parts[1]), double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), long.Parse(parts[3]), int.Parse(parts[4]));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (long.Parse(parts[0]), long.Parse(parts[1]), double.Parse(parts[2], inv), long.Parse(parts[3]), int.Parse(parts[4]),
+            int.Parse(parts[5]), double.Parse(parts[6], inv), parts[7].Split(',').Select(long.Parse).ToArray());
     }
 
-    private static int RunClients(Process child, int port, int rooms, double seconds, int threads)
+    private static int RunClients(Process child, int port, int rooms, double seconds, int threads, int fps)
     {
         var clock = Stopwatch.StartNew();
         var clients = new List<SimClient>();
@@ -132,25 +136,19 @@ public static class ServerBench
         {
             for (int p = 0; p < PlayersPerRoom; p++)
             {
-                clients.Add(new SimClient(clock, port, "bench-" + r, creator: p == 0, seed: r * 10 + p));
+                clients.Add(new SimClient(clock, port, "bench-" + r, creator: p == 0, seed: r * 10 + p, fps));
             }
         }
         int players = clients.Count;
-        Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads");
-        Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input");
+        Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads, "
+            + (fps > 0 ? $"each tick sent at the sender's next frame of {fps} per second" : "each tick sent at its moment"));
+        Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input; body and aim at 0.01, input at 1/127");
 
         using var stop = new CancellationTokenSource();
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             var mine = clients.Where((_, i) => i % threads == t).ToList();
-            while (!stop.IsCancellationRequested)
-            {
-                foreach (var c in mine)
-                {
-                    c.Update();
-                }
-                Thread.Yield();
-            }
+            RunClientThread(mine, clock, stop.Token);
         }) { IsBackground = true, Name = "bench clients " + t }).ToList();
         workers.ForEach(w => w.Start());
 
@@ -169,11 +167,22 @@ public static class ServerBench
         {
             c.ResetSamples();
         }
+        string loadBefore = LoadAverage();
+        using var benchProcess = Process.GetCurrentProcess();
+        var benchCpuBefore = benchProcess.TotalProcessorTime;
+        int benchGcsBefore = GC.CollectionCount(0);
+        long benchAllocBefore = GC.GetTotalAllocatedBytes();
+        var benchPauseBefore = GC.GetTotalPauseDuration();
         var window = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double elapsed = window.Elapsed.TotalSeconds;
         var after = Mark(child);
         long bytesAfter = clients.Sum(c => c.BytesReceived);
+        benchProcess.Refresh();
+        var benchCpuAfter = benchProcess.TotalProcessorTime;
+        int benchGcs = GC.CollectionCount(0) - benchGcsBefore;
+        long benchAlloc = GC.GetTotalAllocatedBytes() - benchAllocBefore;
+        var benchPause = GC.GetTotalPauseDuration() - benchPauseBefore;
         stop.Cancel();
         workers.ForEach(w => w.Join());
 
@@ -187,12 +196,18 @@ public static class ServerBench
         double probeBytes = probes * SimClient.ProbeEntryBytes / elapsed / players;
         double statesPerClient = clients.Sum(c => c.StatesReceived) / elapsed / players;
 
-        Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections");
+        Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections; machine load {loadBefore} before, {LoadAverage()} after ({Environment.ProcessorCount} cores)");
+        Console.WriteLine($"bench client process CPU: {(benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
         Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
         Console.WriteLine($"character states delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
         if (delays.Length > 0)
         {
             Console.WriteLine($"relay delay (sender's send -> receiver's poll): p50 {Percentile(delays, 0.50):F2} ms, p99 {Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Length:N0} probes");
+        }
+        var wait = after.RelayWait.Zip(before.RelayWait, (a, b) => a - b).ToArray();
+        if (wait.Sum() > 0)
+        {
+            Console.WriteLine($"of which inside the server (first state read -> relay sent): p50 {HistogramPercentile(wait, 0.50):F2} ms, p99 {HistogramPercentile(wait, 0.99):F2} ms over {wait.Sum():N0} relays");
         }
         Console.WriteLine($"bytes received per client: {bytesPerClient:N0} B/s (of which {probeBytes:N0} B/s are the bench's own delay probes; goal <= 2,500)");
         Console.WriteLine($"server CPU: {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
@@ -204,6 +219,143 @@ public static class ServerBench
         return 0;
     }
 
+    /// <summary>
+    /// Drives some simulated clients: sleeps until one of their sockets has a datagram or one of them is
+    /// due to send, reads only the sockets that have something, and runs every client's transport timers
+    /// every few milliseconds. A receiver handles a relay as soon as it lands instead of when a spinning
+    /// loop comes round to it, and idle clients leave the cores to the server being measured.
+    /// </summary>
+    private static void RunClientThread(List<SimClient> mine, Stopwatch clock, CancellationToken stop)
+    {
+        var waiter = new SocketWaiter(mine.Select(c => c.Socket).ToArray());
+        double lastService = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double due = lastService + ServiceInterval;
+            foreach (var c in mine)
+            {
+                due = Math.Min(due, c.NextDue);
+            }
+            waiter.Wait(Math.Clamp(due - now, 0, ServiceInterval));
+            for (int i = 0; i < mine.Count; i++)
+            {
+                if (waiter.IsReadable(i))
+                {
+                    mine[i].Receive();
+                }
+            }
+            now = clock.Elapsed.TotalSeconds;
+            bool all = now >= lastService + ServiceInterval;
+            if (all)
+            {
+                lastService = now;
+            }
+            foreach (var c in mine)
+            {
+                if (all || c.NextDue <= now)
+                {
+                    c.Service();
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sleeps until one of some sockets is readable or a timeout passes. On Linux it uses ppoll, which
+    /// takes a timeout finer than a millisecond and allocates nothing; elsewhere Socket.Select.
+    /// </summary>
+    private sealed class SocketWaiter
+    {
+        private readonly Socket[] m_sockets;
+        private readonly PollFd[] m_fds;
+        private readonly List<Socket> m_list = new();
+        private readonly HashSet<Socket> m_ready = new();
+
+        public SocketWaiter(Socket[] sockets)
+        {
+            m_sockets = sockets;
+            m_fds = sockets.Select(s => new PollFd { Fd = (int)s.Handle, Events = PollIn }).ToArray();
+        }
+
+        public void Wait(double seconds)
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                var timeout = new TimeSpec { Seconds = (long)seconds, Nanoseconds = (long)((seconds - Math.Floor(seconds)) * 1e9) };
+                for (int i = 0; i < m_fds.Length; i++)
+                {
+                    m_fds[i].Revents = 0;
+                }
+                ppoll(m_fds, (ulong)m_fds.Length, ref timeout, IntPtr.Zero);
+                return;
+            }
+            m_list.Clear();
+            m_list.AddRange(m_sockets);
+            Socket.Select(m_list, null, null, (int)(seconds * 1e6));
+            m_ready.Clear();
+            m_ready.UnionWith(m_list);
+        }
+
+        public bool IsReadable(int index) => OperatingSystem.IsLinux() ? m_fds[index].Revents != 0 : m_ready.Contains(m_sockets[index]);
+
+        private const short PollIn = 1;
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct PollFd
+        {
+            public int Fd;
+            public short Events;
+            public short Revents;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int ppoll([In, Out] PollFd[] fds, ulong count, ref TimeSpec timeout, IntPtr signalMask);
+    }
+
+    private const double ServiceInterval = 0.005;
+
+    /// <summary>A manually driven transport that shows its socket, so one thread can wait on many.</summary>
+    private sealed class BenchTransport(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket Socket => _udpSocketv4;
+    }
+
+    /// <summary>The 1-minute load average where the system reports one, since other work on the machine moves the delays.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static double HistogramPercentile(long[] counts, double q)
+    {
+        long target = (long)Math.Ceiling(q * counts.Sum());
+        long seen = 0;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            seen += counts[i];
+            if (seen >= target)
+            {
+                return (i + 1) * ServerStats.RelayWaitBucketMicroseconds / 1000.0;
+            }
+        }
+        return counts.Length * ServerStats.RelayWaitBucketMicroseconds / 1000.0;
+    }
+
     private static double Percentile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>One simulated player speaking the wire protocol directly, on a manually driven transport.</summary>
@@ -211,7 +363,7 @@ public static class ServerBench
     {
         public const int ProbeEntryBytes = 11;
         private readonly Stopwatch m_clock;
-        private readonly NetManager m_net;
+        private readonly BenchTransport m_net;
         private readonly NetPeer m_peer;
         private readonly SessionCrypto m_crypto = new(isServer: false);
         private readonly string m_room;
@@ -221,10 +373,17 @@ public static class ServerBench
         private readonly WireWriter m_entries = new(256);
         private readonly object?[] m_last = new object?[5];
         private readonly int[] m_age = new int[5];
+        private readonly int[] m_sentSteps = new int[5];
+        private readonly int[] m_receivedSteps = new int[1];
         private readonly List<double> m_samples = new();
         private readonly double m_phase;
+        private readonly int m_fps;
+        private readonly double m_framePhase;
         private long m_lastUpdateMs;
         private double m_offset;
+        private double m_bestRtt = double.MaxValue;
+        private double m_nextTimeRequest;
+        private int m_timeRequests;
         private int m_actor;
         private int m_stage;
         private long m_tick = long.MinValue;
@@ -233,17 +392,36 @@ public static class ServerBench
         private bool m_moving;
         private bool m_falling;
         private float m_xInput;
-        private Vector2 m_body;
-        private Vector3 m_aim;
+        private Vector2 m_body = new(MapWidth / 2, MapHeight / 2);
+        private Vector2 m_aimOffset;
 
-        public SimClient(Stopwatch clock, int port, string room, bool creator, int seed)
+        private const float MapWidth = 76;
+        private const float MapHeight = 38;
+        private const int PositionSteps = 100;
+        private const int InputSteps = 127;
+        private static readonly int[] s_steps = [PositionSteps, PositionSteps, 0, 0, InputSteps];
+
+        private static float Wrap(float value, float size) => value < 0 ? value + size : value >= size ? value - size : value;
+
+        private static object Round(float value, int steps) => ValueCodec.Quantise(value, steps) ?? value;
+
+        private static object Round(Vector2 value, int steps) =>
+            ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y ? new Vector2(x, y) : value;
+
+        private static object Round(Vector3 value, int steps) =>
+            ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y
+                && ValueCodec.Quantise(value.Z, steps) is { } z ? new Vector3(x, y, z == 0 ? 0f : z) : value;
+
+        public SimClient(Stopwatch clock, int port, string room, bool creator, int seed, int fps)
         {
             m_clock = clock;
             m_room = room;
             m_creator = creator;
             m_random = new Random(seed);
             m_phase = Skirmish.Net.RoomClient.StreamPhase(room, TickRate);
-            m_net = new NetManager(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
+            m_fps = fps;
+            m_framePhase = fps > 0 ? m_random.NextDouble() / fps : 0;
+            m_net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
             m_net.StartInManualMode(0);
             var hello = new WireWriter();
             hello.WriteInt32(unchecked((int)Handshake.Magic));
@@ -279,12 +457,28 @@ public static class ServerBench
             }
         }
 
-        public void Update()
+        /// <summary>The client's socket, for the thread that waits on many of them at once.</summary>
+        public Socket Socket => m_net.Socket;
+
+        /// <summary>When <see cref="Service"/> must run next (the next send tick), in seconds of the bench clock.</summary>
+        public double NextDue => m_stage == 3 ? OnFrame((m_tick + 1) / (double)TickRate - m_phase - m_offset) : Now + 0.005;
+
+        /// <summary>
+        /// With a frame rate, a tick goes out at the first frame of this client after the tick's moment, as
+        /// a game client's end of frame sends it; without, at the moment itself.
+        /// </summary>
+        private double OnFrame(double moment) =>
+            m_fps <= 0 ? moment : Math.Ceiling((moment - m_framePhase) * m_fps) / m_fps + m_framePhase;
+
+        /// <summary>Reads and handles every datagram waiting on the socket.</summary>
+        public void Receive() => m_net.PollEvents();
+
+        /// <summary>Runs the transport's timers and sends what is due: join attempts, clock requests, the state tick.</summary>
+        public void Service()
         {
             long nowMs = m_clock.ElapsedMilliseconds;
             m_net.ManualUpdate(nowMs - m_lastUpdateMs);
             m_lastUpdateMs = nowMs;
-            m_net.PollEvents();
             if (m_stage == 1 && !m_creator && Now >= m_nextJoinTry)
             {
                 m_nextJoinTry = Now + 0.2;
@@ -294,7 +488,15 @@ public static class ServerBench
                 new Skirmish.Net.PropertyTable().Write(w);
                 Send(w, DeliveryMethod.ReliableOrdered);
             }
-            if (m_stage == 3)
+            if (m_stage >= 1 && Now >= m_nextTimeRequest)
+            {
+                // Clients keep their clock in step with the server's, as the game's do.
+                m_nextTimeRequest = Now + (++m_timeRequests < 5 ? 0.1 : 1.0);
+                var w = RoomWire.Begin(m_out, MsgType.TimeRequest);
+                w.WriteDouble(Now);
+                Send(w, DeliveryMethod.ReliableOrdered);
+            }
+            if (m_stage == 3 && Now >= NextDue)
             {
                 double netTime = Now + m_offset;
                 long tick = (long)Math.Floor((netTime + m_phase) * TickRate);
@@ -311,8 +513,10 @@ public static class ServerBench
             m_peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
 
         /// <summary>
-        /// A character state that changes like a player's: the body moves while running or falling (most
-        /// of the time), the aim point follows the mouse on most ticks, flags and input change now and then.
+        /// A character state that changes like a player's on a 76 x 38 unit map: the body moves while running
+        /// or falling (most of the time), the aim point follows the mouse around it on most ticks, flags and
+        /// input change now and then. Written the way the character writes it: body and aim at 0.01 of a
+        /// unit, horizontal input at 1/127.
         /// </summary>
         private void SendTick(double netTime, long tick)
         {
@@ -322,12 +526,19 @@ public static class ServerBench
             if (m_moving || m_falling)
             {
                 m_body += new Vector2(m_xInput * 0.25f + 0.01f, m_falling ? -0.3f : 0f);
+                // Off an edge: back in at the other side, as after a fall and a respawn.
+                m_body = new Vector2(Wrap(m_body.X, MapWidth), Wrap(m_body.Y, MapHeight));
             }
             if (m_random.Next(5) != 0)
             {
-                m_aim += new Vector3((float)(m_random.NextDouble() - 0.5), (float)(m_random.NextDouble() - 0.5), 0);
+                m_aimOffset += new Vector2((float)(m_random.NextDouble() - 0.5), (float)(m_random.NextDouble() - 0.5));
+                m_aimOffset = Vector2.Clamp(m_aimOffset, new Vector2(-14, -8), new Vector2(14, 8));
             }
-            var values = new object?[] { m_body, m_aim, m_moving, m_falling, m_xInput };
+            var aim = new Vector3(m_body + m_aimOffset, 0);
+            var values = new object?[]
+            {
+                Round(m_body, PositionSteps), Round(aim, PositionSteps), m_moving, m_falling, Round(m_xInput, InputSteps),
+            };
             bool keyframe = ++m_sinceKeyframe >= 12;
             if (keyframe)
             {
@@ -343,6 +554,12 @@ public static class ServerBench
                 if (!keyframe && same && m_age[i] > 2)
                 {
                     m_entries.WriteByte(ValueCodec.TagSame);
+                }
+                else if (s_steps[i] > 0)
+                {
+                    // Like the game's clients: the steps per unit go with a slot's first few values and keyframes.
+                    bool asBefore = !keyframe && ++m_sentSteps[i] > 3;
+                    ValueCodec.WriteQuantised(m_entries, values[i], s_steps[i], asBefore);
                 }
                 else
                 {
@@ -389,7 +606,7 @@ public static class ServerBench
                     double echo = r.ReadDouble();
                     double server = r.ReadDouble();
                     double now = Now;
-                    m_offset = server + (now - echo) / 2 - now;
+                    AddTimeSample(echo, server);
                     m_stage = 1;
                     if (m_creator)
                     {
@@ -423,9 +640,24 @@ public static class ServerBench
                     Volatile.Write(ref m_stage, 3);
                     break;
                 }
+                case MsgType.TimeReply:
+                    AddTimeSample(r.ReadDouble(), r.ReadDouble());
+                    break;
                 case MsgType.StreamRelay:
                     ReadStreams(ref r);
                     break;
+            }
+        }
+
+        /// <summary>Keeps the offset of the quickest round trip seen, which the queueing delays distort least.</summary>
+        private void AddTimeSample(double echo, double server)
+        {
+            double now = Now;
+            double rtt = now - echo;
+            if (rtt <= m_bestRtt)
+            {
+                m_bestRtt = rtt;
+                m_offset = server + rtt / 2 - now;
             }
         }
 
@@ -436,7 +668,14 @@ public static class ServerBench
             for (int s = 0; s < senders; s++)
             {
                 int actor = r.ReadVarInt();
-                r.ReadUInt16();
+                if (s == 0)
+                {
+                    r.ReadUInt16();
+                }
+                else
+                {
+                    r.ReadVarInt();
+                }
                 int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
                 for (int v = 0; v < views; v++)
                 {
@@ -449,13 +688,17 @@ public static class ServerBench
                         {
                             continue;
                         }
-                        var value = ValueCodec.ReadTagged(ref r, tag);
-                        if (viewId % ViewIds.PerActor == 2 && value is double stamp)
+                        if (viewId % ViewIds.PerActor == 2)
                         {
+                            double stamp = (double)ValueCodec.ReadStreamValue(ref r, tag, ref m_receivedSteps[0], out _)!;
                             lock (m_samples)
                             {
                                 m_samples.Add((now - stamp) * 1000.0);
                             }
+                        }
+                        else
+                        {
+                            ValueCodec.SkipStreamValue(ref r, tag);
                         }
                     }
                     if (viewId % ViewIds.PerActor == 1)

@@ -16,6 +16,13 @@ public sealed class NetView : Component
     internal double m_lastStreamTime = double.NegativeInfinity;
     internal int m_ticksSinceKeyframe;
     internal int[]? m_slotAge;
+    // Per slot, the steps per unit every quantised value sent in it so far had (0 none yet, -1 they varied),
+    // and how many ticks ago that was first sent.
+    internal int[]? m_sentSteps;
+    internal int[]? m_sentStepsAge;
+    // Per slot, the steps per unit of the last quantised value read in it, and from which sender.
+    internal int[]? m_receivedSteps;
+    internal int m_receivedStepsFrom;
     private RoomClient? m_client;
     private bool m_registered;
 

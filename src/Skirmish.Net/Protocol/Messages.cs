@@ -100,7 +100,7 @@ public enum CloseCode : byte
 public static class Handshake
 {
     public const uint Magic = 0x4D524B53; // "SKRM"
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
     public const byte KindRoom = 0;
     public const byte KindChat = 1;
     public static readonly byte[] PingRequest = "SKRM?ping"u8.ToArray();

@@ -29,6 +29,25 @@ public static class ValueCodec
     /// <summary>A 3D vector whose z is exactly +0 (a point in the game's plane), sent without it.</summary>
     private const byte TagVector3Flat = 15;
 
+    // Quantised values: the steps per unit, then each component as a whole number of steps.
+    private const byte TagQuantSingle = 16;
+    private const byte TagQuantVector2 = 17;
+    private const byte TagQuantVector3 = 18;
+    private const byte TagQuantVector3Flat = 19;
+
+    // In a state stream only: quantised as this slot was before, so the steps per unit are left out.
+    private const byte TagQuantSingleAsBefore = 20;
+    private const byte TagQuantVector2AsBefore = 21;
+    private const byte TagQuantVector3AsBefore = 22;
+    private const byte TagQuantVector3FlatAsBefore = 23;
+
+    /// <summary>The finest quantisation a writer may ask for: 1/<see cref="MaxStepsPerUnit"/> of a unit.</summary>
+    public const int MaxStepsPerUnit = 1_000_000;
+
+    // Whole-step counts beyond this travel losslessly instead: up to here a float holds the count exactly,
+    // so the writer's rounded value and the reader's are the same float.
+    private const double MaxSteps = 1 << 23;
+
     public static bool IsSupported(object? value) => value switch
     {
         null or bool or short or int or float or double or string or string[] or int[] or Vector3[]
@@ -101,6 +120,196 @@ public static class ValueCodec
         }
     }
 
+    /// <summary>
+    /// The steps per unit for a quantisation <paramref name="precision"/>: it must be 1/N of a unit for a
+    /// whole N from 1 to <see cref="MaxStepsPerUnit"/> (0.01, 0.5, 1/127f...).
+    /// </summary>
+    public static int StepsPerUnit(float precision)
+    {
+        if (!(precision > 0) || !float.IsFinite(precision))
+        {
+            throw new ArgumentOutOfRangeException(nameof(precision), precision, "precision must be a positive fraction of a unit");
+        }
+        double steps = Math.Round(1.0 / precision);
+        if (steps < 1 || steps > MaxStepsPerUnit || Math.Abs(steps * precision - 1.0) > 1e-4)
+        {
+            throw new ArgumentOutOfRangeException(nameof(precision), precision, $"precision must be 1/N of a unit for a whole N from 1 to {MaxStepsPerUnit}");
+        }
+        return (int)steps;
+    }
+
+    /// <summary>
+    /// The value a reader gets for <paramref name="value"/> quantised to 1/<paramref name="steps"/>, or
+    /// null when it cannot be quantised (not finite, or too far out) and travels losslessly instead.
+    /// </summary>
+    public static float? Quantise(float value, int steps)
+    {
+        double q = Math.Round(value * (double)steps);
+        if (!double.IsFinite(q) || Math.Abs(q) > MaxSteps)
+        {
+            return null;
+        }
+        return (float)(q / steps);
+    }
+
+    /// <summary>
+    /// Writes a float, 2D or 3D vector that <see cref="Quantise"/> already rounded to 1/<paramref name="steps"/>
+    /// of a unit; anything else (or a value that does not quantise) goes through <see cref="Write"/> as is.
+    /// </summary>
+    /// <remarks>
+    /// With <paramref name="stepsAsBefore"/> (state streams only) the steps per unit are left out: the reader
+    /// takes them from the last quantised value it read in the same slot, so the writer may only do this
+    /// when every quantised value it ever sent in that slot had these steps.
+    /// </remarks>
+    public static void WriteQuantised(WireWriter w, object? value, int steps, bool stepsAsBefore = false)
+    {
+        switch (value)
+        {
+            case float f when Fits(f, steps):
+                WriteQuantHeader(w, stepsAsBefore ? TagQuantSingleAsBefore : TagQuantSingle, steps, stepsAsBefore);
+                w.WriteVarInt(StepsOf(f, steps));
+                break;
+            case Vector2 v when Fits(v.X, steps) && Fits(v.Y, steps):
+                WriteQuantHeader(w, stepsAsBefore ? TagQuantVector2AsBefore : TagQuantVector2, steps, stepsAsBefore);
+                w.WriteVarInt(StepsOf(v.X, steps));
+                w.WriteVarInt(StepsOf(v.Y, steps));
+                break;
+            case Vector3 v when Fits(v.X, steps) && Fits(v.Y, steps) && Fits(v.Z, steps):
+                bool flat = StepsOf(v.Z, steps) == 0;
+                byte tag = (flat, stepsAsBefore) switch
+                {
+                    (true, true) => TagQuantVector3FlatAsBefore,
+                    (true, false) => TagQuantVector3Flat,
+                    (false, true) => TagQuantVector3AsBefore,
+                    (false, false) => TagQuantVector3,
+                };
+                WriteQuantHeader(w, tag, steps, stepsAsBefore);
+                w.WriteVarInt(StepsOf(v.X, steps));
+                w.WriteVarInt(StepsOf(v.Y, steps));
+                if (!flat)
+                {
+                    w.WriteVarInt(StepsOf(v.Z, steps));
+                }
+                break;
+            default:
+                Write(w, value);
+                break;
+        }
+    }
+
+    private static void WriteQuantHeader(WireWriter w, byte tag, int steps, bool stepsAsBefore)
+    {
+        w.WriteByte(tag);
+        if (!stepsAsBefore)
+        {
+            w.WriteVarUInt((uint)steps);
+        }
+    }
+
+    /// <summary>
+    /// Reads one state-stream value after its tag (not <see cref="TagSame"/>). <paramref name="slotSteps"/> is
+    /// the reader's memory of this slot's steps per unit (0 when it has none): a quantised value with its
+    /// steps updates it, one that leaves them out uses it. <paramref name="known"/> is false when the value
+    /// needed steps the reader never got; it is still read past.
+    /// </summary>
+    internal static object? ReadStreamValue(ref WireReader r, byte tag, ref int slotSteps, out bool known)
+    {
+        known = true;
+        switch (tag)
+        {
+            case TagQuantSingle:
+            case TagQuantVector2:
+            case TagQuantVector3:
+            case TagQuantVector3Flat:
+                slotSteps = ReadSteps(ref r);
+                return ReadQuantised(ref r, tag, slotSteps);
+            case TagQuantSingleAsBefore:
+            case TagQuantVector2AsBefore:
+            case TagQuantVector3AsBefore:
+            case TagQuantVector3FlatAsBefore:
+                known = slotSteps > 0;
+                var value = ReadQuantised(ref r, (byte)(tag - (TagQuantSingleAsBefore - TagQuantSingle)), Math.Max(slotSteps, 1));
+                return known ? value : null;
+            default:
+                return ReadTagged(ref r, tag);
+        }
+    }
+
+    /// <summary>
+    /// Checks one state-stream value after its tag and reads past it without building it, as
+    /// <see cref="ReadStreamValue"/> would accept it; for a relay that only has to vet what it passes on.
+    /// </summary>
+    internal static void SkipStreamValue(ref WireReader r, byte tag)
+    {
+        switch (tag)
+        {
+            case TagNull or TagFalse or TagTrue:
+                break;
+            case TagInt16:
+                r.ReadInt16();
+                break;
+            case TagInt32:
+                r.ReadVarInt();
+                break;
+            case TagSingle:
+                r.ReadRaw(4);
+                break;
+            case TagDouble or TagVector2 or TagVector3Flat:
+                r.ReadRaw(8);
+                break;
+            case TagVector3:
+                r.ReadRaw(12);
+                break;
+            case TagQuantSingle or TagQuantVector2 or TagQuantVector3 or TagQuantVector3Flat:
+                ReadSteps(ref r);
+                SkipSteps(ref r, tag);
+                break;
+            case TagQuantSingleAsBefore or TagQuantVector2AsBefore or TagQuantVector3AsBefore or TagQuantVector3FlatAsBefore:
+                SkipSteps(ref r, (byte)(tag - (TagQuantSingleAsBefore - TagQuantSingle)));
+                break;
+            default:
+                ReadTagged(ref r, tag);
+                break;
+        }
+    }
+
+    private static void SkipSteps(ref WireReader r, byte tag)
+    {
+        int count = tag switch { TagQuantSingle => 1, TagQuantVector3 => 3, _ => 2 };
+        for (int i = 0; i < count; i++)
+        {
+            r.ReadVarInt();
+        }
+    }
+
+    private static object ReadQuantised(ref WireReader r, byte tag, int steps) => tag switch
+    {
+        TagQuantSingle => ReadStep(ref r, steps),
+        TagQuantVector2 => new Vector2(ReadStep(ref r, steps), ReadStep(ref r, steps)),
+        TagQuantVector3 => new Vector3(ReadStep(ref r, steps), ReadStep(ref r, steps), ReadStep(ref r, steps)),
+        _ => new Vector3(ReadStep(ref r, steps), ReadStep(ref r, steps), 0f),
+    };
+
+    private static bool Fits(float value, int steps)
+    {
+        double q = Math.Round(value * (double)steps);
+        return double.IsFinite(q) && Math.Abs(q) <= MaxSteps;
+    }
+
+    private static int StepsOf(float value, int steps) => (int)Math.Round(value * (double)steps);
+
+    private static float ReadStep(ref WireReader r, int steps) => (float)(r.ReadVarInt() / (double)steps);
+
+    private static int ReadSteps(ref WireReader r)
+    {
+        uint steps = r.ReadVarUInt();
+        if (steps == 0 || steps > MaxStepsPerUnit)
+        {
+            throw new WireFormatException($"bad quantisation 1/{steps}");
+        }
+        return (int)steps;
+    }
+
     public static object? Read(ref WireReader r) => ReadTagged(ref r, r.ReadByte());
 
     internal static object? ReadTagged(ref WireReader r, byte tag)
@@ -146,6 +355,11 @@ public static class ValueCodec
             case TagVector3: return r.ReadVector3();
             case TagVector3Flat: return new Vector3(r.ReadSingle(), r.ReadSingle(), 0f);
             case TagBytes: return r.ReadBytes(Limits.MaxStringLength * 4);
+            case TagQuantSingle:
+            case TagQuantVector2:
+            case TagQuantVector3:
+            case TagQuantVector3Flat:
+                return ReadQuantised(ref r, tag, ReadSteps(ref r));
             default: throw new WireFormatException($"unknown value tag {tag}");
         }
     }
