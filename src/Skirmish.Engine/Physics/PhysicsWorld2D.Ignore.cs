@@ -1,0 +1,31 @@
+namespace Skirmish.Engine.Physics;
+
+public sealed partial class PhysicsWorld2D
+{
+    readonly HashSet<(int, int)> m_IgnoredPairs = [];
+
+    /// <summary>
+    /// Lets two shapes pass through each other (or makes them solid again). Triggers still report;
+    /// queries still find both. A character dropping through a platform ignores that platform for a while.
+    /// </summary>
+    public void IgnoreCollision(Collider2D a, Collider2D b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        var key = Key(a, b);
+        if (ignore) m_IgnoredPairs.Add(key);
+        else m_IgnoredPairs.Remove(key);
+    }
+
+    public bool GetIgnoreCollision(Collider2D a, Collider2D b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return m_IgnoredPairs.Contains(Key(a, b));
+    }
+
+    bool IsIgnored(Pair pair) => m_IgnoredPairs.Count > 0 && m_IgnoredPairs.Contains((pair.A.Id, pair.B.Id));
+
+    static (int, int) Key(Collider2D a, Collider2D b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+}
