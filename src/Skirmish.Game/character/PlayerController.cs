@@ -120,7 +120,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         gm = GameManager.instance;
         if (NetTemplates.TryReadBotIndex(NetView.InstantiationData, out var index) && isBot) botIndex = index;
         if (isBot && RoomClient.Current.OfflineMode) m_MaxHealth = 100 + 10 * BotLevel;
-        if (spawnVFX.Length > 0 && World.Templates.Contains(spawnVFX))
+        if (spawnVFX.Length > 0 && World.Current.Templates.Contains(spawnVFX))
             GameObject.Instantiate(spawnVFX, Transform.Position, 0, Transform);
         cam = gm?.gameCam ?? GameObject.FindObjectOfType<CameraController>();
         pooler = gm?.pooler;
@@ -314,6 +314,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
                 mousePos = Transform.Position + 5 * lastAimPos + new Vector3(0, 1.1f, 0);
             }
             xInput = mobile ? controls.horizontal : controls.horizontalRaw;
+            if (movementController is not null) movementController.holdingDown = controls.holdingDown;
             if (controls.jump) Jump();
             shooting = controls.shoot;
             if (!mobile)
@@ -325,6 +326,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         else
         {
             xInput = 0;
+            if (movementController is not null) movementController.holdingDown = false;
         }
     }
 
@@ -360,7 +362,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         if (figure is null) return;
         figure.moving = moving;
         figure.falling = isFalling;
-        figure.grounded = grounded || isOnJumpPad is false && !isFalling && moving;
+        figure.grounded = grounded;
         figure.dead = isDead;
         figure.aimAngle = weaponHandler?.LocalRotation ?? 0;
         figure.runSpeed = moving && grounded ? MathF.Abs(xInput) : 1;
@@ -490,7 +492,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         health = 0;
         lastDamageDealer = GetOwner()?.NickName;
         if (gm is not null && gm.chosenMap >= 0 && gm.chosenMap < gm.maps.Length && gm.maps[gm.chosenMap].deadZoneVFX is { Length: > 0 } vfx
-            && World.Templates.Contains(vfx))
+            && World.Current.Templates.Contains(vfx))
             GameObject.Instantiate(vfx, new Vector3(Transform.Position.X, gm.deadZoneOffset, 0));
     }
 

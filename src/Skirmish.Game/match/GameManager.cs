@@ -119,13 +119,13 @@ public sealed class GameManager : NetBehaviour
         }
     }
 
-    public PlayerSpawnPoint[] playerSpawnPoints => m_PlayerSpawnPoints ??= FindAll<PlayerSpawnPoint>();
-    public WeaponSpawnPoint[] weaponSpawnPoints => m_WeaponSpawnPoints ??= FindAll<WeaponSpawnPoint>();
-    public PowerUpSpawnPoint[] powerUpSpawnPoints => m_PowerUpSpawnPoints ??= FindAll<PowerUpSpawnPoint>();
+    public PlayerSpawnPoint[] playerSpawnPoints => m_PlayerSpawnPoints ??= FindAll<PlayerSpawnPoint>() ?? [];
+    public WeaponSpawnPoint[] weaponSpawnPoints => m_WeaponSpawnPoints ??= FindAll<WeaponSpawnPoint>() ?? [];
+    public PowerUpSpawnPoint[] powerUpSpawnPoints => m_PowerUpSpawnPoints ??= FindAll<PowerUpSpawnPoint>() ?? [];
 
     private T[]? FindAll<T>() where T : Component
     {
-        // Before the level is there the lists would be empty for good.
+        // Before the level is there the lists would be empty for good, so nothing is kept.
         if (!IsReady) return null;
         var list = new List<T>();
         GameObject.FindObjectsOfType(list);

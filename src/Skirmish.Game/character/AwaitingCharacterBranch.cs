@@ -1,0 +1,105 @@
+// Stand-ins with the shapes the character branch is building; removed when it is merged.
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Game.Character;
+
+public sealed class LevelBounds : Component
+{
+    public Vector2 Extents;
+    public Vector2 Offset;
+}
+
+public sealed class PlayerSpawnPoint : Component { }
+public sealed class WeaponSpawnPoint : Component { }
+public sealed class PowerUpSpawnPoint : Component { }
+
+public sealed class GameMap : Component
+{
+    public string deadZoneVFX = "";
+}
+
+public sealed class CharacterData
+{
+    public string name = "";
+    public float moveSpeed = 5;
+    public float jumpForce = 9;
+    public int grenades;
+    public AudioClip[] footstepSFX = [];
+    public AudioClip[] jumpSFX = [];
+    public AudioClip[] landingsSFX = [];
+
+    public static CharacterData[] All() =>
+    [
+        new() { name = "Runner", moveSpeed = 70, jumpForce = 12, grenades = 1, jumpSFX = [SoundKit.Jump], landingsSFX = [SoundKit.Land], footstepSFX = [SoundKit.Footstep(0), SoundKit.Footstep(1)] },
+        new() { name = "Tank", moveSpeed = 55, jumpForce = 11, grenades = 3 },
+        new() { name = "Jumper", moveSpeed = 62, jumpForce = 13.5f, grenades = 2 },
+    ];
+}
+
+public sealed class ControlsManager : Component
+{
+    public bool mobileControls;
+    public float horizontal, vertical, horizontalRaw, verticalRaw, aimX, aimY;
+    public bool jump, shoot, showScoreboard, holdingDown;
+
+    protected override void Update()
+    {
+        horizontal = Input.GetAxis("Horizontal");
+        vertical = Input.GetAxis("Vertical");
+        horizontalRaw = Input.GetAxisRaw("Horizontal");
+        verticalRaw = Input.GetAxisRaw("Vertical");
+        jump = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.UpArrow);
+        holdingDown = verticalRaw < -0.5f;
+        showScoreboard = Input.GetKey(KeyCode.Tab);
+    }
+
+    protected override void LateUpdate() => shoot = Input.GetButton("Fire1");
+}
+
+public sealed class CharacterFigure : Component
+{
+    public bool moving, falling, grounded, dead;
+    public float aimAngle, runSpeed;
+
+    public static CharacterFigure Attach(GameObject go) => go.AddComponent<CharacterFigure>();
+}
+
+public static class CharacterLevelClasses
+{
+    public static void Register(LevelObjectFactories f)
+    {
+        if (!f.Contains("LevelBounds"))
+            f.Register("LevelBounds", o =>
+            {
+                var b = o.GameObject.AddComponent<LevelBounds>();
+                b.Offset = o.Rect.Center;
+                b.Extents = o.Rect.Size / 2;
+            });
+        if (!f.Contains("PlayerSpawnPoint")) f.Register<PlayerSpawnPoint>("PlayerSpawnPoint");
+        if (!f.Contains("WeaponSpawnPoint")) f.Register<WeaponSpawnPoint>("WeaponSpawnPoint");
+        if (!f.Contains("PowerUpSpawnPoint")) f.Register<PowerUpSpawnPoint>("PowerUpSpawnPoint");
+    }
+}
+
+public static class CharacterShape
+{
+    public const float BodyWidth = 0.8f;
+    public const float BodyHeight = 1.9f;
+
+    public static MovementController AddBody(GameObject character)
+    {
+        var rb = character.GetComponent<Rigidbody2D>() ?? character.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        var capsule = character.AddComponent<CapsuleCollider2D>();
+        capsule.Size = new Vector2(BodyWidth, BodyHeight);
+        capsule.Friction = 0;
+        var mc = character.AddComponent<MovementController>();
+        mc.rg = rb;
+        mc.groundCheckerRadius = 0.2f;
+        mc.groundCheckerOffset = new Vector2(0, -BodyHeight / 2);
+        return mc;
+    }
+}
