@@ -67,6 +67,37 @@ internal static class Program
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
         });
         DemoScene.Register(world);
+        Skirmish.Server.RoomServer? embeddedServer = null;
+        if (options.QuickMatch)
+        {
+            var net = new Skirmish.Net.NetworkSettings { ServerHost = options.ServerHost, ServerPort = options.ServerPort };
+            if (options.Online)
+            {
+                try
+                {
+                    embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net, logger: log);
+                    log.LogInformation(embeddedServer is null ? "Room server at {Host}:{Port}" : "Started a room server on port {Port}", net.ServerHost, net.ServerPort);
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
+                {
+                    log.LogError("No room server answers at {Host}:{Port} and none could be started: {Message}", net.ServerHost, net.ServerPort, e.Message);
+                    return 6;
+                }
+            }
+            _ = new Skirmish.Net.RoomClient(world, net);
+            using (world.MakeCurrent())
+            {
+                Skirmish.Game.QuickMatch.Register(world);
+                Skirmish.Game.QuickMatch.settings = new Skirmish.Game.QuickMatchSettings
+                {
+                    online = options.Online,
+                    bots = options.Bots ?? (options.Online ? 0 : 2),
+                    players = options.Players,
+                };
+                Skirmish.Game.LevelManager.paintLevels = true;
+            }
+        }
+        using var serverLifetime = embeddedServer;
         LevelViewer.Register(world);
         Skirmish.Engine.Ui.WidgetGallery.Register(world);
         if (!world.Scenes.IsRegistered(options.Scene))
