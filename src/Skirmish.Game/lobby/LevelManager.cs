@@ -57,7 +57,7 @@ public sealed class LevelManager
         var steps = LevelBuilder.BuildSteps(mapPath);
         while (steps.MoveNext()) yield return steps.Current * 0.9f;
         if (!paintLevels) yield break;
-        foreach (var root in scene.RootObjects)
+        foreach (var root in scene.RootObjects.ToArray())
             if (root.GetComponent<LevelInfo>() is { } info) LevelPresentation.Attach(info);
         yield return 1;
     }

@@ -402,7 +402,7 @@ public sealed class GameManager : NetBehaviour
         Client.SetRoomProperties(update);
     }
 
-    /// <summary>Alone in a room meant for company: the clock jumps past the end, so the match ends at once.</summary>
+    /// <summary>Alone in a room meant for company: the clock jumps to the end, so the match ends at once.</summary>
     public void CheckPlayersLeft()
     {
         var room = Client.CurrentRoom;
@@ -410,8 +410,10 @@ public sealed class GameManager : NetBehaviour
         int participants = room.PlayerCount + (hasBots ? bots.Length : 0);
         if (participants <= 1 && room.MaxPlayers >= 2)
         {
+            // An origin of 0 puts the clock past the end only when network time is already that far on;
+            // a clock that started recently (our room server's) needs an origin a whole match back.
             var update = new PropertyTable();
-            RoomProps.gameStartTime.Write(update, 0.0);
+            RoomProps.gameStartTime.Write(update, Math.Min(0.0, CurrentTime - gameLength));
             Client.SetRoomProperties(update);
         }
     }
