@@ -20,8 +20,8 @@ public sealed class MovementController : Component
     // One probe runs at a time on the main thread, so every character of a world shares the buffer.
     static readonly WorldLocal<Collider2D[]> s_GroundHits = new(() => new Collider2D[GroundProbeCapacity]);
 
-    public float groundCheckerRadius = 0.3f;
-    public Vector2 groundCheckerOffset = new(0, -0.05f);
+    public float groundCheckerRadius = CharacterShape.GroundProbeRadius;
+    public Vector2 groundCheckerOffset = CharacterShape.GroundProbeOffset;
     public Rigidbody2D? rg;
     public float moveSpeed = 5;
     public float jumpForce = 9;
