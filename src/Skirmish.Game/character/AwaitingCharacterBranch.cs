@@ -39,26 +39,6 @@ public sealed class CharacterData
     ];
 }
 
-public sealed class ControlsManager : Component
-{
-    public bool mobileControls;
-    public float horizontal, vertical, horizontalRaw, verticalRaw, aimX, aimY;
-    public bool jump, shoot, showScoreboard, holdingDown;
-
-    protected override void Update()
-    {
-        horizontal = Input.GetAxis("Horizontal");
-        vertical = Input.GetAxis("Vertical");
-        horizontalRaw = Input.GetAxisRaw("Horizontal");
-        verticalRaw = Input.GetAxisRaw("Vertical");
-        jump = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.UpArrow);
-        holdingDown = verticalRaw < -0.5f;
-        showScoreboard = Input.GetKey(KeyCode.Tab);
-    }
-
-    protected override void LateUpdate() => shoot = Input.GetButton("Fire1");
-}
-
 public sealed class CharacterFigure : Component
 {
     public bool moving, falling, grounded, dead;
@@ -84,22 +64,3 @@ public static class CharacterLevelClasses
     }
 }
 
-public static class CharacterShape
-{
-    public const float BodyWidth = 0.8f;
-    public const float BodyHeight = 1.9f;
-
-    public static MovementController AddBody(GameObject character)
-    {
-        var rb = character.GetComponent<Rigidbody2D>() ?? character.AddComponent<Rigidbody2D>();
-        rb.FreezeRotation = true;
-        var capsule = character.AddComponent<CapsuleCollider2D>();
-        capsule.Size = new Vector2(BodyWidth, BodyHeight);
-        capsule.Friction = 0;
-        var mc = character.AddComponent<MovementController>();
-        mc.rg = rb;
-        mc.groundCheckerRadius = 0.2f;
-        mc.groundCheckerOffset = new Vector2(0, -BodyHeight / 2);
-        return mc;
-    }
-}

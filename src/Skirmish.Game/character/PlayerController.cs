@@ -291,15 +291,13 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     private void ReadLocalInput()
     {
-        if (Input.GetKeyDown(KeyCode.Alpha1)) Rpcs.Emote.Send(NetView, 0);
-        if (Input.GetKeyDown(KeyCode.Alpha2)) Rpcs.Emote.Send(NetView, 1);
-        if (Input.GetKeyDown(KeyCode.Alpha3)) Rpcs.Emote.Send(NetView, 2);
         var controls = gm?.controlsManager;
+        if (controls is not null && controls.emotePressed >= 0) Rpcs.Emote.Send(NetView, controls.emotePressed);
         bool menuOpen = gm?.ui?.isMenuShown ?? false;
         if (!menuOpen && gm is { gameStarted: true, isGameOver: false } && controls is not null)
         {
             bool mobile = gm.useMobileControls;
-            if (!mobile)
+            if (!mobile && !controls.aimWithStick)
             {
                 if (cam?.theCamera is { } camera)
                 {
@@ -310,22 +308,21 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             else
             {
                 var aim = new Vector3(controls.aimX, controls.aimY, 0);
-                lastAimPos = aim.LengthSquared() > 0 ? Vector3.Normalize(aim) : Vector3.Zero;
+                // A released stick keeps pointing where it was let go.
+                if (aim.LengthSquared() > 0) lastAimPos = Vector3.Normalize(aim);
                 mousePos = Transform.Position + 5 * lastAimPos + new Vector3(0, 1.1f, 0);
             }
             xInput = mobile ? controls.horizontal : controls.horizontalRaw;
             if (movementController is not null) movementController.holdingDown = controls.holdingDown;
             if (controls.jump) Jump();
             shooting = controls.shoot;
-            if (!mobile)
-            {
-                if (Input.GetButtonDown("Fire2")) arms?.OwnerMeleeAttack();
-                if (Input.GetButtonDown("Fire3")) arms?.OwnerThrowGrenade();
-            }
+            if (controls.melee) arms?.OwnerMeleeAttack();
+            if (controls.throwGrenade) arms?.OwnerThrowGrenade();
         }
         else
         {
             xInput = 0;
+            shooting = false;
             if (movementController is not null) movementController.holdingDown = false;
         }
     }
