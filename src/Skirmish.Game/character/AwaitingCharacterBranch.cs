@@ -8,8 +8,14 @@ namespace Skirmish.Game.Character;
 
 public sealed class LevelBounds : Component
 {
-    public Vector2 Extents;
-    public Vector2 Offset;
+    public Vector2 Extents { get; private set; }
+    public Vector2 Offset { get; private set; }
+
+    public void Set(Vector2 offset, Vector2 extents)
+    {
+        Offset = offset;
+        Extents = extents;
+    }
 }
 
 public sealed class PlayerSpawnPoint : Component { }
@@ -54,9 +60,7 @@ public static class CharacterLevelClasses
         if (!f.Contains("LevelBounds"))
             f.Register("LevelBounds", o =>
             {
-                var b = o.GameObject.AddComponent<LevelBounds>();
-                b.Offset = o.Rect.Center;
-                b.Extents = o.Rect.Size / 2;
+                o.GameObject.AddComponent<LevelBounds>().Set(o.Rect.Center, o.Rect.Size / 2);
             });
         if (!f.Contains("PlayerSpawnPoint")) f.Register<PlayerSpawnPoint>("PlayerSpawnPoint");
         if (!f.Contains("WeaponSpawnPoint")) f.Register<WeaponSpawnPoint>("WeaponSpawnPoint");
