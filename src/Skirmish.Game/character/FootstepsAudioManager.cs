@@ -6,24 +6,19 @@ namespace Skirmish.Game.Character;
 public sealed class FootstepsAudioManager : Component
 {
     public PlayerController? player;
-    /// <summary>Seconds between two footsteps at full run.</summary>
-    public float strideTime = 0.28f;
 
-    private float m_Stride;
+    private CharacterFigure? m_Figure;
 
-    protected override void Update()
+    protected override void Start()
     {
-        if (player is not { moving: true, isDead: false })
-        {
-            m_Stride = 0;
-            return;
-        }
-        m_Stride += Time.DeltaTime * Math.Max(0.3f, MathF.Abs(player.xInput));
-        if (m_Stride >= strideTime)
-        {
-            m_Stride -= strideTime;
-            Step();
-        }
+        // The figure's run raises a footstep each time a foot comes down.
+        m_Figure = GameObject.GetComponentInChildren<CharacterFigure>();
+        if (m_Figure is not null) m_Figure.Footstep += Step;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Figure is not null) m_Figure.Footstep -= Step;
     }
 
     /// <summary>Plays a random footstep of the character type the player shows.</summary>

@@ -135,6 +135,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             else ai.enabled = false;
         }
         RestartPlayer();
+        if (figure is not null && CurrentData is { } shown) figure.Type = shown;
         gm?.ui?.SpawnFloatingBar(this);
         if (CurrentData is { } data && movementController is not null)
         {
@@ -357,12 +358,16 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     private void UpdateFigure(bool grounded)
     {
         if (figure is null) return;
-        figure.moving = moving;
-        figure.falling = isFalling;
-        figure.grounded = grounded;
-        figure.dead = isDead;
-        figure.aimAngle = weaponHandler?.LocalRotation ?? 0;
-        figure.runSpeed = moving && grounded ? MathF.Abs(xInput) : 1;
+        figure.Moving = moving;
+        figure.Falling = isFalling;
+        figure.Grounded = grounded;
+        figure.Dead = isDead;
+        var from = weaponHandler?.Position ?? Transform.Position;
+        var d = new Vector2(mousePos.X - from.X, mousePos.Y - from.Y);
+        if (d.LengthSquared() > 1e-12f) figure.AimAngle = MathF.Atan2(d.Y, d.X) * 57.29578f;
+        figure.RunSpeed = moving && grounded ? MathF.Abs(xInput) : 1;
+        // Spawn protection shows as a light fade of the figure besides the bubble.
+        figure.Tint = invulnerable && !isDead ? new Color(1, 1, 1, 0.75f) : Color.White;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

@@ -29,7 +29,7 @@ public static class DataCarrier
     /// <summary>The character types; a player's "character" property indexes this list.</summary>
     public static CharacterData[] characters
     {
-        get => s_State.Value.characters ??= CharacterData.All();
+        get => s_State.Value.characters ??= [.. CharacterTypes.All];
         set => s_State.Value.characters = value;
     }
 

@@ -166,6 +166,12 @@ public sealed class GameManager : NetBehaviour
             deadZone = true;
             deadZoneOffset = offset;
         }
+        if (maps.Length == 0)
+        {
+            var found = new List<GameMap>();
+            GameObject.FindObjectsOfType(found);
+            maps = [.. found];
+        }
         if (gameCam is not null)
         {
             gameCam.gm = this;

@@ -23,7 +23,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(world);
         using var _ = world.MakeCurrent();
-        CharacterLevelClasses.Register(LevelObjectFactories.Current);
+        LevelComponents.Register(LevelObjectFactories.Current);
         LevelClasses.Register(LevelObjectFactories.Current);
         if (!world.Templates.Contains(NetTemplates.Character)) world.Templates.Register(NetTemplates.Character, BuildCharacter);
         if (!world.Scenes.IsRegistered(Name)) world.Scenes.Register(Name, _ => BuildScene());
@@ -63,7 +63,8 @@ public static class GameScene
         var aus = go.AddComponent<AudioSource>();
 
         var holder = new GameObject(WeaponHolderName, go.Transform);
-        holder.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        // The weapon turns about the shoulder, where the figure's arm is.
+        holder.Transform.LocalPosition = new Vector3(0, CharacterArt.ShoulderY, 0);
         var grenadePoint = new GameObject("GrenadePoint", go.Transform);
         grenadePoint.Transform.LocalPosition = new Vector3(0.4f, 0.4f, 0);
 
@@ -73,7 +74,7 @@ public static class GameScene
         bubble.Color = new Color(0.55f, 0.85f, 1f, 0.35f);
         bubble.SortingOrder = 20;
 
-        var figure = CharacterFigure.Attach(go);
+        var figure = CharacterFigure.Create(go.Transform, DataCarrier.characters[0]);
 
         var pc = go.AddComponent<PlayerController>();
         pc.movementController = movement;
