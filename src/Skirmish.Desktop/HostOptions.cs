@@ -16,6 +16,7 @@ internal sealed record HostOptions
           --quick-match        straight into a match (offline, or with --online on the room server)
           --online             with --quick-match: join or create a room on the room server (started here when none answers)
           --bots N             with --quick-match: bots in the room (0 to 8, default 2 offline, 0 online)
+          --map N              with --quick-match offline: play map N (1 to 4)
           --players N          with --quick-match --online: players the room waits for (default 2)
           --server HOST:PORT   room server address (default 127.0.0.1:27015)
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
@@ -37,6 +38,7 @@ internal sealed record HostOptions
     public bool Online { get; init; }
     public int? Bots { get; init; }
     public int Players { get; init; } = 2;
+    public int Map { get; init; } = 1;
     public string ServerHost { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = Skirmish.Net.NetworkSettings.DefaultPort;
 
@@ -90,6 +92,12 @@ internal sealed record HostOptions
                         if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var bots) || bots > 8)
                             throw new FormatException($"--bots needs a number from 0 to 8, not '{b}'");
                         o = o with { Bots = bots };
+                        break;
+                    case "--map":
+                        var mp = Value();
+                        if (!int.TryParse(mp, NumberStyles.None, CultureInfo.InvariantCulture, out var map) || map < 1 || map > LevelViewer.LevelCount)
+                            throw new FormatException($"--map needs a map number from 1 to {LevelViewer.LevelCount}, not '{mp}'");
+                        o = o with { Map = map };
                         break;
                     case "--players":
                         var pl = Value();

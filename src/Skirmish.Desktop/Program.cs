@@ -93,6 +93,7 @@ internal static class Program
                     online = options.Online,
                     bots = options.Bots ?? (options.Online ? 0 : 2),
                     players = options.Players,
+                    level = options.Map - 1,
                 };
                 Skirmish.Game.LevelManager.paintLevels = true;
             }

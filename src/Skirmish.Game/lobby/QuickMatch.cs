@@ -26,6 +26,7 @@ public sealed class QuickMatch : NetBehaviour
     public static void Register(World world)
     {
         GameScene.Register(world);
+        using (world.MakeCurrent()) GameScene.configure = gm => gm.LevelManager.currentLevelIdx = settings.level;
         if (!world.Scenes.IsRegistered(SceneName))
             world.Scenes.Register(SceneName, _ => new GameObject("Quick Match").AddComponent<NetView>().GameObject.AddComponent<QuickMatch>());
     }
@@ -123,4 +124,6 @@ public sealed class QuickMatchSettings
     public int players = 2;
     /// <summary>Fixes the level choice; random when null.</summary>
     public short? seed;
+    /// <summary>Offline: the level to play (an index into the level list).</summary>
+    public int level;
 }
