@@ -39,6 +39,7 @@ public sealed class GameManager : NetBehaviour
     public bool allowHurtingSelf;
     public bool deadZone;
     public float deadZoneOffset;
+    public PowerUp[] powerUps = [];
     public bool doCamShakesOnDamage;
     public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
     public ControlsManager? controlsManager;

@@ -14,6 +14,8 @@ public sealed class MatchClient : IDisposable
         World = new World(new WorldOptions { Name = nick, Seed = nick.GetHashCode(), ContentRoot = MatchRoom.ContentRoot, RethrowComponentExceptions = false });
         Client = new RoomClient(World, settings) { NickName = nick };
         GameScene.Register(World);
+        // A network object that is not a character, as a pickup is.
+        World.Templates.Register(CrateTemplate, go => go.AddComponent<NetView>());
         using (World.MakeCurrent())
             GameScene.configure = gm =>
             {
@@ -21,6 +23,8 @@ public sealed class MatchClient : IDisposable
                 tune?.Invoke(gm);
             };
     }
+
+    public const string CrateTemplate = "Crate";
 
     public World World { get; }
     public RoomClient Client { get; }

@@ -104,11 +104,14 @@ public sealed class OnlineMatchTests
         LoadGame(m, m[0]);
         m.Until(() => m.Clients.All(c => c.Manager is { gameStarted: true }) && CharacterOf(m[2], "Ann#1") is not null, "the match runs");
         var annOnCid = CharacterOf(m[2], "Ann#1")!;
+        int crate = m[0].Run(() => m[0].Client.Instantiate(MatchClient.CrateTemplate, new Vector3(3, 3, 0), 0)!.GetComponent<NetView>()!.ViewId);
+        m.Until(() => m[1].Run(() => m[1].Client.FindView(crate)) is not null && m[2].Run(() => m[2].Client.FindView(crate)) is not null, "Ann's crate is everywhere");
         m.Drop(m[0]);
         m.Until(() => m[0].Client.IsMasterClient || m[1].Client.IsMasterClient, "a new master is chosen");
         m.Until(() => annOnCid.IsDestroyed && CharacterOf(m[0], "Ann#1") is null, "Ann's character is removed on the others");
         m.Until(() => m.Clients.All(c => c.Manager is { isGameOver: true }), "the new master ends the match", 10);
         Assert.All(m.Clients, c => Assert.Equal(2, c.Manager!.playerRankings.Length));
+        Assert.All(m.Clients, c => Assert.NotNull(c.Run(() => c.Client.FindView(crate))));
     }
 
     [Fact]
