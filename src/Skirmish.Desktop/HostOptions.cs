@@ -18,7 +18,7 @@ internal sealed record HostOptions
           --bots N             with --quick-match: bots in the room (0 to 8, default 2 offline, 0 online)
           --map N              with --quick-match offline: play map N (1 to 4)
           --players N          with --quick-match --online: players the room waits for (default 2)
-          --server HOST:PORT   room server address (default 127.0.0.1:27015)
+          --server HOST[:PORT] room server address (default 127.0.0.1:27015)
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG when stopping
@@ -108,7 +108,7 @@ internal sealed record HostOptions
                     case "--server":
                         var addr = Value();
                         if (!Skirmish.Net.NetworkSettings.TryParseAddress(addr, out var host, out var port))
-                            throw new FormatException($"--server needs HOST:PORT, not '{addr}'");
+                            throw new FormatException($"--server needs HOST[:PORT], not '{addr}'");
                         o = o with { ServerHost = host, ServerPort = port };
                         break;
                     case "--offscreen":
