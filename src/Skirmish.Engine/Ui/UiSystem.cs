@@ -430,7 +430,7 @@ public sealed class UiSystem : IWorldSystem
         if (input.MouseScrollDelta != 0 && hit is not null)
         {
             data.ScrollDelta = input.MouseScrollDelta;
-            ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(data));
+            ExecuteHierarchy<IScrollHandler>(hit, static (h, d) => h.OnScroll(d!), data);
             data.ScrollDelta = 0;
         }
     }
@@ -446,14 +446,14 @@ public sealed class UiSystem : IWorldSystem
         {
             if (!m_NewHovered.Contains(old) && !old.IsDestroyed)
             {
-                Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+                Execute<IPointerExitHandler>(old, static (h, d) => h.OnPointerExit(d!), data);
             }
         }
         foreach (GameObject now in m_NewHovered)
         {
             if (!m_Hovered.Contains(now))
             {
-                Execute<IPointerEnterHandler>(now, h => h.OnPointerEnter(data));
+                Execute<IPointerEnterHandler>(now, static (h, d) => h.OnPointerEnter(d!), data);
             }
         }
         m_Hovered.Clear();
@@ -466,7 +466,7 @@ public sealed class UiSystem : IWorldSystem
         data.Dragging = false;
         data.Delta = Vector2.Zero;
         SetSelected(hit is null ? null : GetHandler<ISelectHandler>(hit));
-        GameObject? pressed = hit is null ? null : ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data));
+        GameObject? pressed = hit is null ? null : ExecuteHierarchy<IPointerDownHandler>(hit, static (h, d) => h.OnPointerDown(d!), data);
         pressed ??= hit is null ? null : GetHandler<IPointerClickHandler>(hit);
         data.PointerPress = pressed;
         data.PointerDrag = hit is null ? null : GetHandler<IDragHandler>(hit);
@@ -482,18 +482,18 @@ public sealed class UiSystem : IWorldSystem
         if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler>(drag, static (h, d) => h.OnBeginDrag(d!), data);
             // Once a drag starts, the widget pressed (a row in a list) no longer gets the click.
             if (data.PointerPress is not null && data.PointerPress != drag)
             {
                 GameObject released = data.PointerPress;
                 data.PointerPress = null;
-                Execute<IPointerUpHandler>(released, h => h.OnPointerUp(data));
+                Execute<IPointerUpHandler>(released, static (h, d) => h.OnPointerUp(d!), data);
             }
         }
         if (data.Dragging && data.Delta != Vector2.Zero)
         {
-            Execute<IDragHandler>(drag, h => h.OnDrag(data));
+            Execute<IDragHandler>(drag, static (h, d) => h.OnDrag(d!), data);
         }
     }
 
@@ -502,16 +502,16 @@ public sealed class UiSystem : IWorldSystem
         GameObject? pressed = data.PointerPress;
         if (pressed is not null && !pressed.IsDestroyed)
         {
-            Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+            Execute<IPointerUpHandler>(pressed, static (h, d) => h.OnPointerUp(d!), data);
             GameObject? clickTarget = hit is null ? null : GetHandler<IPointerClickHandler>(hit);
             if (clickTarget == pressed)
             {
-                Execute<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
+                Execute<IPointerClickHandler>(pressed, static (h, d) => h.OnPointerClick(d!), data);
             }
         }
         if (data.Dragging && data.PointerDrag is { IsDestroyed: false } drag)
         {
-            Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+            Execute<IEndDragHandler>(drag, static (h, d) => h.OnEndDrag(d!), data);
         }
         data.PointerPress = null;
         data.PointerDrag = null;
@@ -531,11 +531,11 @@ public sealed class UiSystem : IWorldSystem
         m_Selected = target;
         if (current is not null && !current.IsDestroyed)
         {
-            Execute<ISelectHandler>(current, h => h.OnDeselect());
+            Execute<ISelectHandler>(current, static (h, _) => h.OnDeselect(), null);
         }
         if (target is not null)
         {
-            Execute<ISelectHandler>(target, h => h.OnSelect());
+            Execute<ISelectHandler>(target, static (h, _) => h.OnSelect(), null);
         }
     }
 
@@ -554,7 +554,7 @@ public sealed class UiSystem : IWorldSystem
         }
         if (m_World.Input.GetKeyDown(KeyCode.Enter))
         {
-            Execute<ISubmitHandler>(selected, h => h.OnSubmit());
+            Execute<ISubmitHandler>(selected, static (h, _) => h.OnSubmit(), null);
         }
     }
 
@@ -586,17 +586,18 @@ public sealed class UiSystem : IWorldSystem
         return null;
     }
 
-    private GameObject? ExecuteHierarchy<T>(GameObject start, Action<T> call) where T : class
+    private GameObject? ExecuteHierarchy<T>(GameObject start, Action<T, PointerEventData?> call, PointerEventData? data) where T : class
     {
         GameObject? handler = GetHandler<T>(start);
         if (handler is not null)
         {
-            Execute(handler, call);
+            Execute(handler, call, data);
         }
         return handler;
     }
 
-    private void Execute<T>(GameObject target, Action<T> call) where T : class
+    // Handlers take the event data as an argument so routing a frame allocates no closures.
+    private void Execute<T>(GameObject target, Action<T, PointerEventData?> call, PointerEventData? data) where T : class
     {
         m_Scratch.Clear();
         IReadOnlyList<Component> components = target.Components;
@@ -612,7 +613,14 @@ public sealed class UiSystem : IWorldSystem
         {
             if (c.IsActiveAndEnabled)
             {
-                UiEventGuard.Run(() => call((T)(object)c), c);
+                try
+                {
+                    call((T)(object)c, data);
+                }
+                catch (Exception e) when (e is not ComponentException)
+                {
+                    c.GameObject.World.ReportComponentError(e, c);
+                }
             }
         }
     }
