@@ -175,3 +175,19 @@ public class LevelComponentTests
         Assert.True(mc.isGrounded);
     }
 }
+
+public class LevelSceneTests
+{
+    [Fact]
+    public void Loading_a_maps_level_scene_brings_its_level_components()
+    {
+        using var w = new TestWorld(new WorldOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
+        GameMaps.RegisterLevelScenes(w.World);
+        var op = w.World.Scenes.LoadSceneAsync(GameMaps.All[3].scenePath, LoadSceneMode.Additive);
+        Assert.True(w.Host.RunUntil(() => op.IsDone, 10));
+        w.Step();
+        Assert.NotNull(GameObject.FindObjectOfType<LevelBounds>());
+        Assert.NotNull(GameObject.FindObjectOfType<PlayerSpawnPoint>());
+        Assert.NotNull(GameObject.FindObjectOfType<OneWayPlatform>());
+    }
+}
