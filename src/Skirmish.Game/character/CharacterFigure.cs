@@ -16,7 +16,7 @@ public sealed class CharacterFigure : Component
     public const int WeaponSortingOffset = 6;
     const int OrdersPerFigure = 10;
     const float DeathSeconds = 0.45f;
-    const float StridesPerSecond = 2.3f;
+    const float StepsPerSecond = 4f;
 
     static readonly WorldLocal<Counter> s_Figures = new(() => new Counter());
 
@@ -169,7 +169,7 @@ public sealed class CharacterFigure : Component
         else if (Moving)
         {
             float before = MathF.Sin(m_Phase);
-            m_Phase += dt * StridesPerSecond * MathF.PI * Math.Clamp(RunSpeed, 0.35f, 1.5f);
+            m_Phase += dt * StepsPerSecond * MathF.PI * Math.Clamp(RunSpeed, 0.35f, 1.5f);
             if (m_Phase > MathF.PI * 2) m_Phase -= MathF.PI * 2;
             float s = MathF.Sin(m_Phase);
             if ((before < 0) != (s < 0)) Footstep?.Invoke();
