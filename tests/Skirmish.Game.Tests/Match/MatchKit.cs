@@ -21,6 +21,16 @@ public sealed class RecordingHud : IMatchHud
     public void ShowDamagePopup(Vector3 position, int value) { }
 }
 
+/// <summary>What the match asked its sound player to play.</summary>
+public sealed class RecordingSounds : ISoundPlayer
+{
+    public readonly List<AudioClip?> Played = new();
+    public int Hurts, Deaths;
+    public void Play(AudioClip? clip) => Played.Add(clip);
+    public void PlayRandomHurtSound(AudioSource? source) => Hurts++;
+    public void PlayRandomDeathSound(AudioSource? source) => Deaths++;
+}
+
 /// <summary>Room set-up shared by the offline and the online matches.</summary>
 public static class MatchRoom
 {

@@ -74,6 +74,26 @@ public sealed class OfflineMatchTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_local_result_takes_its_place_from_the_rankings_and_a_name_missing_from_them_counts_as_first(bool listed, bool victory)
+    {
+        var sounds = new RecordingSounds();
+        var win = AudioClip.Create("win", new float[8]);
+        var lose = AudioClip.Create("lose", new float[8]);
+        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.sounds = sounds; gm.VictorySound = win; gm.DefeatSound = lose; });
+        var update = new PropertyTable();
+        RoomProps.rankings.Write(update, listed ? ["Bot1", Local] : ["Bot1", "Someone"]);
+        RoomProps.draw.Write(update, false);
+        m.Client.CurrentRoom!.SetCustomProperties(update);
+        m.Test.Step();
+
+        Assert.True(m.Manager.isGameOver);
+        Assert.Equal(listed ? 1 : 0, m.Manager.localResult!.Rank);
+        Assert.Equal(new[] { victory ? win : lose }, sounds.Played);
+    }
+
+    [Theory]
     [InlineData(2, 3, 4, 3)]
     [InlineData(0, 0, 0, 0)]
     [InlineData(0, 5, 0, -5)]
