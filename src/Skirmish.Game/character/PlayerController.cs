@@ -211,7 +211,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             }
             else if (invulnerabilityIndicator is { ActiveSelf: true }) invulnerabilityIndicator.SetActive(false);
 
-            isFalling = !grounded && velocity.Y < -0.1f;
+            // Other clients place the body without moving it by velocity; their copy falls as the stream says.
+            if (mine) isFalling = !grounded && velocity.Y < -0.1f;
 
             if (gm is { deadZone: true } && Transform.Position.Y < gm.deadZoneOffset && !doneDeadZone)
             {
@@ -228,14 +229,12 @@ public sealed class PlayerController : NetBehaviour, INetObservable
                 if (curMultikillDelay <= 0) curMultikill = 0;
                 else curMultikillDelay -= dt;
             }
-        }
-        if (!mine)
-        {
-            var gap = (mousePos - nMousePos).Length();
-            mousePos = MoveTowards(mousePos, nMousePos, dt * gap * 15);
-        }
-        if (!isDead)
-        {
+            else
+            {
+                var gap = (mousePos - nMousePos).Length();
+                mousePos = MoveTowards(mousePos, nMousePos, dt * gap * 15);
+            }
+
             if (mc is not null) mc.inputX = xInput;
 
             if (grounded)

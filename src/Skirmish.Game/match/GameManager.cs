@@ -227,7 +227,7 @@ public sealed class GameManager : NetBehaviour
     {
         if (isGameOver || startingCountdownStarted) return;
         foreach (var p in Client.PlayerList)
-            if (p.CustomProperties.GetOr(PlayerProps.score.Name, 0) == PlayerProps.NotReady) return;
+            if (PlayerProps.score.Read(p.CustomProperties) == PlayerProps.NotReady) return;
         if (Client.IsMasterClient) StartGamePrepare();
     }
 
