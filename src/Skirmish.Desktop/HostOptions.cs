@@ -11,7 +11,7 @@ internal sealed record HostOptions
 
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
           --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
-          --scene NAME         scene to open first: "Demo" (default), "WidgetGallery" or "Character Lab"
+          --scene NAME         scene to open first: "Demo" (default) or "WidgetGallery"
           --level N            show map N (1 to 4) whole, as the scene to open
           --quick-match        straight into a match (offline, or with --online on the room server)
           --online             with --quick-match: join or create a room on the room server (started here when none answers)

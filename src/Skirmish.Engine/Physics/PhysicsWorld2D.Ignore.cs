@@ -6,7 +6,8 @@ public sealed partial class PhysicsWorld2D
 
     /// <summary>
     /// Lets two shapes pass through each other (or makes them solid again). Triggers still report;
-    /// queries still find both. A character dropping through a platform ignores that platform for a while.
+    /// queries still find both. Switching either shape off forgets it. A character dropping through a
+    /// platform ignores that platform for a while.
     /// </summary>
     public void IgnoreCollision(Collider2D a, Collider2D b, bool ignore = true)
     {
@@ -23,6 +24,12 @@ public sealed partial class PhysicsWorld2D
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         return m_IgnoredPairs.Contains(Key(a, b));
+    }
+
+    void ForgetIgnores(Collider2D c)
+    {
+        if (m_IgnoredPairs.Count == 0) return;
+        m_IgnoredPairs.RemoveWhere(k => k.Item1 == c.Id || k.Item2 == c.Id);
     }
 
     bool IsIgnored(Pair pair) => m_IgnoredPairs.Count > 0 && m_IgnoredPairs.Contains((pair.A.Id, pair.B.Id));

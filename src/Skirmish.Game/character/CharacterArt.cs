@@ -27,12 +27,13 @@ public static class CharacterArt
     const float Outline = 3.2f;
 
     // Figure layout in world units, the object's position at the centre of the body.
-    public const float HipY = -0.3f;
+    public const float HipY = -0.22f;
     /// <summary>Hip to knee and knee to sole, in pixels of the painted parts.</summary>
-    const float ThighPixels = 30, ShinPixels = 35;
+    const float ThighPixels = 33, ShinPixels = 40;
     public const float KneeDrop = ThighPixels / PixelsPerUnit;
-    public const float ShoulderY = 0.12f;
-    public const float HeadY = 0.6f;
+    public const float TorsoY = 0.06f;
+    public const float ShoulderY = 0.17f;
+    public const float HeadY = 0.62f;
     public const float ArmLength = 0.5f;
 
     static readonly WorldLocal<Dictionary<CharacterData, FigureSprites>> s_Figures = new(() => new(ReferenceEqualityComparer.Instance));
@@ -100,9 +101,10 @@ public static class CharacterArt
         p.Circle(nose.X, nose.Y, 5.5f * k, t.skin.Shade(0.02f));
 
         // Ear at the middle of the head, seen side on.
-        var ear = At(-5, 4);
-        p.Ellipse(ear.X, ear.Y, 5.5f * k + o * 0.6f, 7.5f * k + o * 0.6f, Palette.Ink);
-        p.Ellipse(ear.X, ear.Y, 5.5f * k, 7.5f * k, t.skin.Shade(-0.12f));
+        var ear = At(-8, 5);
+        p.Ellipse(ear.X, ear.Y, 4.5f * k + o * 0.5f, 6 * k + o * 0.5f, Palette.Ink.WithAlpha(0.85f));
+        p.Ellipse(ear.X, ear.Y, 4.5f * k, 6 * k, t.skin.Shade(-0.06f));
+        p.Ellipse(ear.X + 0.8f * k, ear.Y, 1.8f * k, 3 * k, t.skin.Shade(-0.22f));
 
         var eye = At(13, -3);
         if (dead)
@@ -117,9 +119,9 @@ public static class CharacterArt
         {
             p.Ellipse(eye.X, eye.Y, 5.5f * k + o * 0.5f, 6.5f * k + o * 0.5f, Palette.Ink);
             p.Ellipse(eye.X, eye.Y, 5.5f * k, 6.5f * k, Color.White);
-            p.Ellipse(eye.X + 2.2f * k, eye.Y + 0.5f * k, 2.8f * k, 3.8f * k, Palette.Ink);
-            p.Circle(eye.X + 3 * k, eye.Y - 1.4f * k, 1.1f * k, Color.White);
-            var brow = At(8, -12);
+            p.Ellipse(eye.X + 2.2f * k, eye.Y + 1.2f * k, 2.8f * k, 3.8f * k, Palette.Ink);
+            p.Circle(eye.X + 3 * k, eye.Y - 0.4f * k, 1.1f * k, Color.White);
+            var brow = At(8, -14);
             p.Line(brow.X, brow.Y, brow.X + 10 * k, brow.Y - 1.5f * k, 2.4f * k, Palette.Ink);
             var m = At(14, 14);
             p.Line(m.X, m.Y, m.X + 8 * k, m.Y - 1.2f * k, 2.2f * k, Palette.Ink);
@@ -184,24 +186,33 @@ public static class CharacterArt
 
     static Sprite PaintTorso(CharacterData t)
     {
-        float w = 54 * t.build, h = 74;
-        int cw = (int)MathF.Ceiling(w + 12), ch = (int)(h + 12);
+        float w = 54 * t.build, h = 63;
+        int cw = (int)MathF.Ceiling(w + 14), ch = (int)(h + 14);
         var p = new Painter(cw, ch);
-        float x = (cw - w) / 2, y = 6;
-        float radius = 16 * t.build;
-        p.RoundRect(x - Outline, y - Outline, w + 2 * Outline, h + 2 * Outline, radius + Outline, Palette.Ink);
-        p.RoundRect(x, y, w, h, radius, Paint.Vertical(y, y + h, t.shirt.Shade(0.12f), t.shirtDark));
+        float x = (cw - w) / 2, y = 7;
+        const float round = 11;
+        // Broad at the shoulders, narrower at the waist.
+        float waist = w * 0.08f;
+        Vector2[] shape =
+        [
+            new(x + round, y + round), new(x + w - round, y + round),
+            new(x + w - round - waist, y + h - round), new(x + round + waist, y + h - round),
+        ];
+        p.Polygon(shape, Palette.Ink, round + Outline);
+        p.Polygon(shape, Paint.Vertical(y, y + h, t.shirt.Shade(0.12f), t.shirtDark), round);
         // Light from the front and above.
-        p.RoundRect(x + w * 0.55f, y + 6, w * 0.3f, h * 0.45f, 8, t.shirt.Shade(0.22f).WithAlpha(0.55f));
+        p.RoundRect(x + w * 0.56f, y + 7, w * 0.26f, h * 0.42f, 8, t.shirt.Shade(0.24f).WithAlpha(0.5f));
         // A strap across the chest and a belt with its buckle at the front.
-        p.Line(x + w * 0.18f, y + 4, x + w * 0.85f, y + h - 18, 6, t.shirtDark.Shade(-0.15f));
-        float by = y + h - 14;
-        p.Rect(x, by, w, 10, t.trousers.Shade(-0.25f));
-        p.Rect(x, by, w, 2.2f, Palette.Ink.WithAlpha(0.7f));
-        p.RoundRect(x + w * 0.62f, by + 1, 10, 8, 2, Palette.Gold);
-        p.RoundRect(x + w * 0.62f + 3, by + 3.5f, 4, 3, 1, Palette.GoldDark);
+        p.Line(x + w * 0.2f, y + 5, x + w * 0.8f, y + h - 17, 6, t.shirtDark.Shade(-0.15f));
+        float by = y + h - 13;
+        p.Shape(x - 2, by, x + w + 2, by + 11, t.trousers.Shade(-0.25f), q => MathF.Max(MathF.Abs(q.Y - (by + 5)) - 5, ShapeDistance(q, shape, round)));
+        p.Shape(x - 2, by, x + w + 2, by + 2.4f, Palette.Ink.WithAlpha(0.7f), q => MathF.Max(MathF.Abs(q.Y - (by + 1.2f)) - 1.2f, ShapeDistance(q, shape, round)));
+        p.RoundRect(x + w * 0.6f, by + 1, 10, 8, 2, Palette.Gold);
+        p.RoundRect(x + w * 0.6f + 3, by + 3.5f, 4, 3, 1, Palette.GoldDark);
         return p.ToSprite(t.name + " torso", PixelsPerUnit);
     }
+
+    static float ShapeDistance(Vector2 q, Vector2[] polygon, float round) => Sdf.Polygon(q, polygon) - round;
 
     static Sprite PaintThigh(CharacterData t)
     {
@@ -256,6 +267,22 @@ public static class CharacterArt
 /// <summary>Signed distances the painter's own shapes do not cover.</summary>
 internal static class Sdf
 {
+    /// <summary>Distance to a convex or concave outline, negative inside.</summary>
+    public static float Polygon(Vector2 p, Vector2[] v)
+    {
+        var d = float.MaxValue;
+        var inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            var t = Math.Clamp(Vector2.Dot(w, e) / MathF.Max(e.LengthSquared(), 1e-9f), 0, 1);
+            d = MathF.Min(d, (w - e * t).LengthSquared());
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
+        }
+        return inside ? -MathF.Sqrt(d) : MathF.Sqrt(d);
+    }
+
     public static float RoundBox(Vector2 p, Vector2 centre, Vector2 half, float r)
     {
         var q = Vector2.Abs(p - centre) - half + new Vector2(r, r);

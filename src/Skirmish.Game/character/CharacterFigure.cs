@@ -13,7 +13,7 @@ public sealed class CharacterFigure : Component
     /// <summary>Characters draw above the level and its objects.</summary>
     public const int SortingLayer = 5;
     /// <summary>Within one figure: behind the front arm and in front of the head, where a held weapon goes.</summary>
-    public const int WeaponSortingOffset = 6;
+    public const int WeaponSortingOffset = 7;
     const int OrdersPerFigure = 10;
     const float DeathSeconds = 0.45f;
     const float StepsPerSecond = 4f;
@@ -90,13 +90,14 @@ public sealed class CharacterFigure : Component
         m_Built = true;
         m_BaseOrder = s_Figures.Value.next++ % 200 * OrdersPerFigure;
         m_Body = Part("Body", Transform, Vector2.Zero, null, 0);
-        m_LegBack = Part("Leg back", m_Body, new Vector2(-0.06f, CharacterArt.HipY), Back, 1);
+        // Back to front; the thighs tuck under the torso so the hips never show.
+        m_LegBack = Part("Leg back", m_Body, new Vector2(-0.07f, CharacterArt.HipY), Back, 1);
         m_ShinBack = Part("Shin back", m_LegBack, new Vector2(0, -CharacterArt.KneeDrop), Back, 0);
         m_ArmBack = Part("Arm back", m_Body, new Vector2(-0.06f, CharacterArt.ShoulderY), Back, 2);
-        m_Torso = Part("Torso", m_Body, Vector2.Zero, Color.White, 3);
-        m_LegFront = Part("Leg front", m_Body, new Vector2(0.05f, CharacterArt.HipY), Color.White, 5);
-        m_ShinFront = Part("Shin front", m_LegFront, new Vector2(0, -CharacterArt.KneeDrop), Color.White, 4);
-        m_Head = Part("Head", m_Body, new Vector2(0.02f, CharacterArt.HeadY), Color.White, 5);
+        m_LegFront = Part("Leg front", m_Body, new Vector2(0.06f, CharacterArt.HipY), Color.White, 4);
+        m_ShinFront = Part("Shin front", m_LegFront, new Vector2(0, -CharacterArt.KneeDrop), Color.White, 3);
+        m_Torso = Part("Torso", m_Body, new Vector2(0, CharacterArt.TorsoY), Color.White, 5);
+        m_Head = Part("Head", m_Body, new Vector2(0.02f, CharacterArt.HeadY), Color.White, 6);
         m_HeadRenderer = Renderer(m_Head);
         m_ArmFront = Part("Arm front", m_Body, new Vector2(0.03f, CharacterArt.ShoulderY), Color.White, 8);
     }

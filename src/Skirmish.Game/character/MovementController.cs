@@ -66,7 +66,7 @@ public sealed class MovementController : Component
 
     protected override void Awake()
     {
-        rg ??= GetComponent<Rigidbody2D>();
+        rg ??= GameObject.GetComponent<Rigidbody2D>();
         ReadDefaults();
     }
 
@@ -79,8 +79,6 @@ public sealed class MovementController : Component
         m_DefaultGravityScale = rg.GravityScale;
         m_HasDefaults = true;
     }
-
-    T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     protected override void Update()
     {
@@ -171,8 +169,6 @@ public sealed class MovementController : Component
         CollectOwnShapes();
         foreach (var own in m_OwnShapes) Physics2D.IgnoreCollision(own, platform, true);
         m_Dropping.Add(new DropThrough { platform = platform, startedAt = (float)Time.Elapsed });
-        // Ground under a platform should not hold the fall back: the body drops from standing still.
-        if (rg is not null && rg.Velocity.Y > 0) rg.Velocity = new Vector2(rg.Velocity.X, 0);
     }
 
     void UpdateDropThrough()

@@ -49,4 +49,19 @@ public class IgnoreCollisionTests
         w.Host.RunFor(1.5);
         Assert.Equal(4.75f, Pos(rb).Y, 1);
     }
+
+    [Fact]
+    public void Switching_a_shape_off_forgets_what_it_ignored()
+    {
+        using var w = new TestWorld();
+        var floor = Box("Floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var rb = Body("Faller", new Vector2(0, 3), new Vector2(1, 1));
+        var shape = rb.GameObject.GetComponent<BoxCollider2D>()!;
+        Physics2D.IgnoreCollision(shape, floor);
+        shape.Enabled = false;
+        shape.Enabled = true;
+        Assert.False(Physics2D.GetIgnoreCollision(shape, floor));
+        w.Host.RunFor(1.5);
+        Assert.Equal(0.5f, Pos(rb).Y, 1);
+    }
 }

@@ -117,6 +117,24 @@ public class FigureTests
     }
 
     [Fact]
+    public void A_figure_built_by_a_template_is_dressed_as_the_type_chosen_before_it_starts()
+    {
+        using var w = new TestWorld();
+        w.World.Templates.Register("Character", go =>
+        {
+            CharacterShape.AddBody(go);
+            CharacterFigure.Create(go.Transform, CharacterTypes.At(0));
+        });
+        var hero = GameObject.Instantiate("Character", new Vector3(0, 5, 0), 0, null, go => go.GetComponentInChildren<CharacterFigure>()!.Type = CharacterTypes.At(2));
+        w.Step();
+        var torso = hero.Transform.Find("Figure")!.GetChild(0).Find("Torso")!.GameObject.GetComponent<SpriteRenderer>()!;
+        Assert.Same(CharacterArt.For(CharacterTypes.At(2)).torso, torso.Sprite);
+
+        hero.GetComponentInChildren<CharacterFigure>()!.Type = CharacterTypes.At(1);
+        Assert.Same(CharacterArt.For(CharacterTypes.At(1)).torso, torso.Sprite);
+    }
+
+    [Fact]
     public void The_three_character_types_differ_in_speed_jump_and_grenades_and_each_has_an_icon_and_sounds()
     {
         using var w = new TestWorld();
