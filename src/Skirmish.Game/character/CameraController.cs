@@ -98,19 +98,10 @@ public sealed class CameraController : Component
             Transform.Position = curPos;
         }
 
-        Transform.Position = Clamp(Transform.Position, bounds.Offset, bounds.Extents, camWidth, camHeight, zPos);
-    }
-
-    /// <summary>
-    /// Keeps the view inside the level rectangle; where the view is wider (or taller) than the level,
-    /// the clamp range is empty and the view is centred on the level on that axis.
-    /// </summary>
-    public static Vector3 Clamp(Vector3 position, Vector2 offset, Vector2 extents, float viewWidth, float viewHeight, float depth)
-    {
-        float rx = extents.X - viewWidth / 2, ry = extents.Y - viewHeight / 2;
-        float x = rx <= 0 ? offset.X : Math.Clamp(position.X, offset.X - rx, offset.X + rx);
-        float y = ry <= 0 ? offset.Y : Math.Clamp(position.Y, offset.Y - ry, offset.Y + ry);
-        return new Vector3(x, y, depth);
+        // Where the view is wider or taller than the level, it is centred on the level on that axis.
+        var rig = Transform.Position;
+        var inside = bounds.ClampView(new Vector2(rig.X, rig.Y), new Vector2(camWidth, camHeight));
+        Transform.Position = new Vector3(inside, zPos);
     }
 
     private static float TargetSpeed(PlayerController target) =>

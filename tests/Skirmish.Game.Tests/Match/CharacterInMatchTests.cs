@@ -9,23 +9,6 @@ namespace Skirmish.Game.Tests.Match;
 
 public sealed class CharacterInMatchTests
 {
-    [Theory]
-    // A level exactly as wide as the view pins x to the level's centre.
-    [InlineData(20, 10, 20, 8, 7, 3, 10, 4)]
-    // Wider view than level: centred on the level on that axis; the other axis still clamps.
-    [InlineData(20, 10, 30, 8, -40, 30, 10, 6)]
-    // Both axes roomy: clamped to the edge the view can reach.
-    [InlineData(40, 20, 20, 8, 100, -5, 30, 4)]
-    // Taller view than level: centred vertically.
-    [InlineData(40, 10, 20, 12, 12, 0, 12, 5)]
-    public void The_camera_stays_inside_the_level_and_centres_on_an_axis_where_the_view_is_larger(
-        float levelW, float levelH, float viewW, float viewH, float x, float y, float expectX, float expectY)
-    {
-        var offset = new Vector2(levelW / 2, levelH / 2);
-        var clamped = CameraController.Clamp(new Vector3(x, y, 0), offset, offset, viewW, viewH, -10);
-        Assert.Equal(new Vector3(expectX, expectY, -10), clamped);
-    }
-
     [Fact]
     public void A_shake_runs_for_its_duration_then_the_camera_is_back_exactly_at_rest_and_without_a_target_it_zooms_to_no_player()
     {
@@ -47,10 +30,13 @@ public sealed class CharacterInMatchTests
         Assert.Null(cam.target);
         m.RunFor(4);
         Assert.Equal(cam.noPlayerZoom, cam.theCamera.OrthographicSize, 0.05);
+        // The view stays inside the level (or centred on it where the level is smaller than the view).
         var b = gm.bounds!;
-        var p = cam.Transform.Position;
-        Assert.InRange(p.X, b.Offset.X - b.Extents.X, b.Offset.X + b.Extents.X);
-        Assert.InRange(p.Y, b.Offset.Y - b.Extents.Y, b.Offset.Y + b.Extents.Y);
+        var (min, max) = cam.theCamera.VisibleWorldRect;
+        if (max.X - min.X <= b.Size.X) Assert.InRange(min.X, b.Min.X - 0.01f, b.Max.X - (max.X - min.X) + 0.01f);
+        else Assert.Equal(b.Offset.X, cam.Transform.Position.X, 0.01);
+        if (max.Y - min.Y <= b.Size.Y) Assert.InRange(min.Y, b.Min.Y - 0.01f, b.Max.Y - (max.Y - min.Y) + 0.01f);
+        else Assert.Equal(b.Offset.Y, cam.Transform.Position.Y, 0.01);
     }
 
     [Fact]
