@@ -251,7 +251,9 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             float facing = scale.X;
             if (mousePos.X > Transform.Position.X) facing = 1;
             else if (mousePos.X < Transform.Position.X) facing = -1;
-            Transform.LocalScale = new Vector3(facing, 1, 1);
+            // A changed scale makes physics refit the body's shapes, so it is only written when it changes.
+            var faced = new Vector3(facing, 1, 1);
+            if (scale != faced) Transform.LocalScale = faced;
 
             AimWeaponHolder(facing);
         }
@@ -336,7 +338,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         d = Vector2.Normalize(d);
         float angle = MathF.Atan2(d.Y, d.X) * 57.29578f;
         if (facing == -1) angle += 180;
-        weaponHandler.Rotation = angle;
+        if (weaponHandler.Rotation != angle) weaponHandler.Rotation = angle;
     }
 
     private void FreezeDead()
