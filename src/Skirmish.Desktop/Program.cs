@@ -76,7 +76,8 @@ internal static class Program
                 try
                 {
                     embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net, logger: log);
-                    log.LogInformation(embeddedServer is null ? "Room server at {Host}:{Port}" : "Started a room server on port {Port}", net.ServerHost, net.ServerPort);
+                    if (embeddedServer is null) log.LogInformation("Room server at {Host}:{Port}", net.ServerHost, net.ServerPort);
+                    else log.LogInformation("Started a room server on port {Port}", net.ServerPort);
                 }
                 catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
                 {
