@@ -394,7 +394,12 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             }.Write(stream);
             return;
         }
-        var state = CharacterState.Read(stream);
+        ApplyState(CharacterState.Read(stream), info.SentServerTime);
+    }
+
+    /// <summary>A state from the owner, written at network time <paramref name="sentTime"/>: the copy heads for it from where it is now.</summary>
+    public void ApplyState(in CharacterState state, double sentTime)
+    {
         moveTo = state.bodyPosition;
         nMousePos = state.aimPoint;
         moving = state.moving;
@@ -403,7 +408,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         curTime = 0;
         positionAtLastPacket = Transform.Position;
         lastPosTime = curPosTime;
-        curPosTime = info.SentServerTime;
+        curPosTime = sentTime;
     }
 
     // ---- damage, death and scoring ----

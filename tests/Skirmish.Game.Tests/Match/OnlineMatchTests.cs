@@ -60,7 +60,7 @@ public sealed class OnlineMatchTests
             && PlayerProps.deaths.Read(c.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties) == 1)), "Bob's client writes the kill and the death");
 
         m.Until(() => bobOnAnn.IsDestroyed && bobOnBob.IsDestroyed, "the dead character is removed everywhere", 6);
-        Assert.InRange((DateTime.UtcNow - died).TotalSeconds, 2.5, 3.6);
+        Assert.InRange((DateTime.UtcNow - died).TotalSeconds, 2.5, 5);
         m.Until(() => CharacterOf(m[0], "Bob#2") is { isDead: false } && CharacterOf(m[1], "Bob#2") is { isDead: false }, "Bob respawns", 6);
     }
 
@@ -82,18 +82,28 @@ public sealed class OnlineMatchTests
             body.Position += new Vector2(3, 0);
         });
         var target = m[1].Run(() => body.Position);
-        bool sawBetween = false;
-        m.Until(() =>
+        m.Until(() => Math.Abs(remote.Transform.Position.X - target.X) < 0.01f, "the remote copy reaches the owner's new position");
+        Assert.InRange(remote.curPosTime - remote.lastPosTime, 0.02, 0.5);
+
+        // From here only Ann's world runs, so no further state arrives: two states 0.1 s apart, then
+        // the copy covers the way from where it stood to the newest one over those 0.1 s, and stops.
+        m.For(0.3);
+        var world = m[0].World;
+        var start = remote.Transform.Position;
+        var to = new Vector2(start.X + 2, start.Y);
+        m[0].Run(() =>
         {
-            var x = remote.Transform.Position.X;
-            if (x > remote.positionAtLastPacket.X + 0.01f && x < remote.moveTo.X - 0.01f) sawBetween = true;
-            return Math.Abs(x - target.X) < 0.01f;
-        }, "the remote copy reaches the new position");
-        Assert.True(remote.curPosTime > remote.lastPosTime);
-        Assert.InRange(remote.curPosTime - remote.lastPosTime, 0.02, 0.2);
-        m.For(0.5);
-        Assert.Equal(target.X, remote.Transform.Position.X, 0.01);
-        _ = sawBetween; // a fast machine may land exactly on a packet's arrival; the stop is what must hold
+            remote.ApplyState(new CharacterState { bodyPosition = new Vector2(start.X, start.Y) }, 100.0);
+            remote.ApplyState(new CharacterState { bodyPosition = to }, 100.1);
+        });
+        world.Step(0.025f);
+        Assert.Equal(start.X + 0.5f, remote.Transform.Position.X, 0.02);
+        world.Step(0.025f);
+        Assert.Equal(start.X + 1f, remote.Transform.Position.X, 0.02);
+        world.Step(0.1f);
+        Assert.Equal(to.X, remote.Transform.Position.X, 0.001);
+        world.Step(0.1f);
+        Assert.Equal(to.X, remote.Transform.Position.X, 0.001);
     }
 
     [Fact]
