@@ -94,6 +94,23 @@ public sealed class OfflineMatchTests
     }
 
     [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, GameManager.DisconnectedMessage)]
+    public void Leaving_the_room_or_losing_the_connection_returns_to_the_main_menu_with_the_right_message(bool disconnect, string message)
+    {
+        using var m = new OfflineMatch(bots: 1);
+        m.World.Scenes.Register(GameManager.MainMenuScene, _ => new Skirmish.Engine.GameObject("menu"));
+        DataCarrier.message = "stale";
+        if (disconnect) m.Client.Disconnect();
+        else m.Manager.QuitMatch();
+        m.Test.Step(2);
+
+        Assert.Equal(GameManager.MainMenuScene, m.World.Scenes.ActiveScene.Name);
+        Assert.Equal(message, DataCarrier.message);
+        Assert.Null(GameManager.instance);
+    }
+
+    [Theory]
     [InlineData(2, 3, 4, 3)]
     [InlineData(0, 0, 0, 0)]
     [InlineData(0, 5, 0, -5)]
