@@ -13,8 +13,9 @@ public sealed class OfflineMatchTests
     [Fact]
     public void A_room_with_bots_goes_from_waiting_through_countdown_and_start_to_over_a_second_before_the_clock_ends()
     {
-        using var m = new OfflineMatch(bots: 2, tune: gm => gm.gameLength = 12);
+        using var m = new OfflineMatch(bots: 2);
         var gm = m.Manager;
+        Assert.Equal(120, gm.gameLength);
         Assert.False(gm.countdownStarted);
         Assert.Equal(0, m.Client.LocalPlayer.GetScore());
         Assert.Equal(3, gm.playerControllers.Count);
@@ -31,8 +32,8 @@ public sealed class OfflineMatchTests
         Assert.InRange(gm.countdown, -0.1, 0.05);
         var started = m.Now;
 
-        m.Until(() => gm.isGameOver, 13, "the match ends");
-        Assert.Equal(gm.gameLength - 1, m.Now - started, 0.05);
+        m.Until(() => gm.isGameOver, 121, "the match ends");
+        Assert.Equal(119, m.Now - started, 0.05);
         Assert.Equal(3, gm.playerRankings.Length);
         Assert.Equal(new[] { Local, "Bot1", "Bot2" }.Order(), gm.playerRankings.Order());
         Assert.True(GameManager.isDraw); // nobody scored: three equal scores
