@@ -1,4 +1,5 @@
 using Skirmish.Bench.Engine;
+using Skirmish.Bench.Match;
 using Skirmish.Bench.Physics;
 using Skirmish.Bench.Ui;
 using Skirmish.Bench.Presentation;
@@ -12,6 +13,7 @@ return args.FirstOrDefault() switch
     "ui" => UiBench.Run(args[1..]),
     "server" => ServerBench.Run(args[1..]),
     "presentation" => PresentationBench.Run(args[1..]),
+    "match" => MatchBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -23,5 +25,6 @@ static int Usage()
     Console.WriteLine("  ui       frame cost and allocation of the widget gallery against an empty frame");
     Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
+    Console.WriteLine("  match    [seconds] [map]  headless offline match of 6 characters: speed against real time, bytes per frame");
     return 2;
 }

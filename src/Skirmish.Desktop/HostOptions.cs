@@ -13,6 +13,12 @@ internal sealed record HostOptions
           --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
           --scene NAME         scene to open first: "Demo" (default) or "WidgetGallery"
           --level N            show map N (1 to 4) whole, as the scene to open
+          --quick-match        straight into a match (offline, or with --online on the room server)
+          --online             with --quick-match: join or create a room on the room server (started here when none answers)
+          --bots N             with --quick-match: bots in the room (0 to 8, default 2 offline, 0 online)
+          --map N              with --quick-match offline: play map N (1 to 4)
+          --players N          with --quick-match --online: players the room waits for (default 2)
+          --server HOST[:PORT] room server address (default 127.0.0.1:27015)
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG when stopping
@@ -28,6 +34,13 @@ internal sealed record HostOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
+    public bool QuickMatch { get; init; }
+    public bool Online { get; init; }
+    public int? Bots { get; init; }
+    public int Players { get; init; } = 2;
+    public int Map { get; init; } = 1;
+    public string ServerHost { get; init; } = "127.0.0.1";
+    public int ServerPort { get; init; } = Skirmish.Net.NetworkSettings.DefaultPort;
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -67,6 +80,36 @@ internal sealed record HostOptions
                         if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 || level > LevelViewer.LevelCount)
                             throw new FormatException($"--level needs a map number from 1 to {LevelViewer.LevelCount}, not '{l}'");
                         o = o with { Scene = LevelViewer.SceneName(level) };
+                        break;
+                    case "--quick-match":
+                        o = o with { QuickMatch = true, Scene = Skirmish.Game.QuickMatch.SceneName };
+                        break;
+                    case "--online":
+                        o = o with { Online = true };
+                        break;
+                    case "--bots":
+                        var b = Value();
+                        if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var bots) || bots > 8)
+                            throw new FormatException($"--bots needs a number from 0 to 8, not '{b}'");
+                        o = o with { Bots = bots };
+                        break;
+                    case "--map":
+                        var mp = Value();
+                        if (!int.TryParse(mp, NumberStyles.None, CultureInfo.InvariantCulture, out var map) || map < 1 || map > LevelViewer.LevelCount)
+                            throw new FormatException($"--map needs a map number from 1 to {LevelViewer.LevelCount}, not '{mp}'");
+                        o = o with { Map = map };
+                        break;
+                    case "--players":
+                        var pl = Value();
+                        if (!int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var players) || players < 1 || players > 8)
+                            throw new FormatException($"--players needs a number from 1 to 8, not '{pl}'");
+                        o = o with { Players = players };
+                        break;
+                    case "--server":
+                        var addr = Value();
+                        if (!Skirmish.Net.NetworkSettings.TryParseAddress(addr, out var host, out var port))
+                            throw new FormatException($"--server needs HOST[:PORT], not '{addr}'");
+                        o = o with { ServerHost = host, ServerPort = port };
                         break;
                     case "--offscreen":
                         o = o with { Offscreen = true };

@@ -21,6 +21,16 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void A_quick_match_reads_its_room_options()
+    {
+        var o = HostOptions.Parse(["--quick-match", "--online", "--bots", "3", "--players", "2", "--map", "4", "--server", "10.0.0.5:4000"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((true, true, 3, 2, 4, "10.0.0.5", 4000, Skirmish.Game.QuickMatch.SceneName),
+            (o.QuickMatch, o.Online, o.Bots, o.Players, o.Map, o.ServerHost, o.ServerPort, o.Scene));
+        Assert.Null(HostOptions.Parse(["--quick-match"], out _)!.Bots);
+    }
+
+    [Fact]
     public void An_offscreen_run_without_a_frame_count_still_ends()
     {
         Assert.NotNull(HostOptions.Parse(["--offscreen"], out _)!.Frames);
@@ -35,6 +45,10 @@ public class HostOptionsTests
     [InlineData("positive whole number", "--frames", "ten")]
     [InlineData("may only use", "--profile", "../other")]
     [InlineData("may only use", "--profile", "a b")]
+    [InlineData("from 0 to 8", "--bots", "9")]
+    [InlineData("from 1 to 8", "--players", "0")]
+    [InlineData("from 1 to 4", "--map", "5")]
+    [InlineData("HOST[:PORT]", "--server", "host:0")]
     public void Mistakes_are_named(string expected, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));

@@ -18,6 +18,8 @@ public static class Physics2D
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => P.Layers.IgnoreCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => P.Layers.GetIgnoreCollision(layer1, layer2);
+    public static void IgnoreCollision(Collider2D collider1, Collider2D collider2, bool ignore = true) => P.IgnoreCollision(collider1, collider2, ignore);
+    public static bool GetIgnoreCollision(Collider2D collider1, Collider2D collider2) => P.GetIgnoreCollision(collider1, collider2);
 
     /// <summary>Applies transforms moved since the last step to the simulation now, for queries that must see them.</summary>
     public static void SyncTransforms() => P.SyncTransforms();

@@ -81,12 +81,13 @@ public sealed partial class PhysicsWorld2D
             }
         }
         else if (ca.Effector is not null || cb.Effector is not null) state.OneWay = true;
-        else CountCollision(contact, state);
+        else if (!IsIgnored(pair)) CountCollision(contact, state);
         return true;
     }
 
     void CountCollision(Contact contact, ContactState state)
     {
+        if (state.Counted) return;
         state.Counted = true;
         var pair = state.Pair;
         if (pair.Collisions++ != 0) return;
@@ -129,7 +130,21 @@ public sealed partial class PhysicsWorld2D
 
     void OnPreSolve(Contact contact, ref Manifold oldManifold)
     {
-        if (!m_Contacts.TryGetValue(contact, out var state) || !state.OneWay || !contact.IsTouching) return;
+        if (!m_Contacts.TryGetValue(contact, out var state) || state.Trigger) return;
+        if (m_IgnoredPairs.Count > 0 && IsIgnored(state.Pair))
+        {
+            contact.Enabled = false;
+            // Once the pair may touch again a platform decides afresh, so a body that dropped through keeps passing.
+            state.Decided = false;
+            return;
+        }
+        if (!state.OneWay)
+        {
+            // A pair that was ignored when it met counts from the first step it is solid.
+            if (!state.Counted && contact.IsTouching) CountCollision(contact, state);
+            return;
+        }
+        if (!contact.IsTouching) return;
         if (!state.Decided)
         {
             state.Decided = true;

@@ -180,10 +180,65 @@ public sealed partial class PhysicsWorld2D
     {
         into.Clear();
         if (!(radius >= 0) || !IsFinite(point)) return;
-        m_QueryCircle.Radius = Math.Max(radius, 1e-5f);
-        m_QueryCircle.Position = AVector2.Zero;
-        var xf = new AXf(new AVector2(point.X, point.Y), 0);
-        Overlap(m_QueryCircle, ref xf, layerMask, into);
+        EnsureShapes();
+        // Done by hand rather than by the engine's general overlap test, which allocates on every call:
+        // characters probe the ground with this every frame.
+        var r = Math.Max(radius, 1e-5f);
+        var box = new AABB(new AVector2(point.X - r, point.Y - r), new AVector2(point.X + r, point.Y + r));
+        Candidates(box);
+        m_Stamp++;
+        var centre = new AVector2(point.X, point.Y);
+        foreach (var f in m_Candidates)
+        {
+            if (f.Tag is not Collider2D c || c.QueryStamp == m_Stamp || !Accepts(c, layerMask)) continue;
+            if (!CircleOverlaps(f, centre, r)) continue;
+            c.QueryStamp = m_Stamp;
+            into.Add(c);
+        }
+    }
+
+    // Shapes count as touching within the engine's own contact tolerance, as its overlap test does.
+    const float TouchTolerance = 10 * 1.192092896e-07f;
+
+    static bool CircleOverlaps(Fixture f, AVector2 worldCentre, float radius)
+    {
+        var c = f.Body.GetLocalPoint(ref worldCentre);
+        var reach = radius + f.Shape.Radius + TouchTolerance;
+        switch (f.Shape)
+        {
+            case CircleShape circle:
+                var d = new Vector2(c.X - circle.Position.X, c.Y - circle.Position.Y);
+                var touch = radius + circle.Radius + TouchTolerance;
+                return d.LengthSquared() < touch * touch;
+            case EdgeShape edge:
+                return SegmentDistanceSquared(c, edge.Vertex1, edge.Vertex2) < reach * reach;
+            case PolygonShape polygon:
+            {
+                var v = polygon.Vertices;
+                bool inside = true;
+                float best = float.MaxValue;
+                for (int i = 0; i < v.Count; i++)
+                {
+                    var a = v[i];
+                    var b = v[i + 1 == v.Count ? 0 : i + 1];
+                    // Counter-clockwise outline: the centre is outside an edge with it on the right.
+                    if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) < 0) inside = false;
+                    best = Math.Min(best, SegmentDistanceSquared(c, a, b));
+                }
+                return inside || best < reach * reach;
+            }
+            default:
+                return false;
+        }
+    }
+
+    static float SegmentDistanceSquared(AVector2 p, AVector2 a, AVector2 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Y - a.Y);
+        var ap = new Vector2(p.X - a.X, p.Y - a.Y);
+        var len2 = ab.LengthSquared();
+        var t = len2 <= 1e-12f ? 0 : Math.Clamp(Vector2.Dot(ap, ab) / len2, 0, 1);
+        return (ap - ab * t).LengthSquared();
     }
 
     /// <summary>Every shape overlapping the box (full size, rotated by <paramref name="angleDegrees"/>).</summary>

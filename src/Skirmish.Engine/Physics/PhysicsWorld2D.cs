@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
 
     internal void RemoveCollider(Collider2D c)
     {
+        ForgetIgnores(c);
         DestroyFixtures(c);
         m_Colliders.Remove(c);
         c.NeedsRebuild = true;

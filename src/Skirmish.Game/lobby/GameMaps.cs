@@ -17,11 +17,19 @@ public static class GameMaps
         new("Rooftops", "Maps/Rooftops.tmj", "City roofs of every height around a storm drain you do not climb out of."),
     ];
 
-    /// <summary>Registers one level scene per map, named by its map path.</summary>
+    /// <summary>Registers one level scene per map, named by its map path; the levels get their match components as they are built.</summary>
     public static void RegisterLevelScenes(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         foreach (var map in All)
-            if (!world.Scenes.IsRegistered(map.scenePath)) world.Scenes.RegisterLevelScene(map.scenePath, map.scenePath);
+        {
+            if (world.Scenes.IsRegistered(map.scenePath)) continue;
+            var path = map.scenePath;
+            world.Scenes.Register(path, _ =>
+            {
+                Character.LevelComponents.Register();
+                return LevelBuilder.BuildSteps(path);
+            });
+        }
     }
 }

@@ -1,0 +1,64 @@
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
+using Skirmish.Game.Match;
+using Skirmish.Net;
+
+namespace Skirmish.Game;
+
+/// <summary>One level scene of the level list.</summary>
+public sealed class Level
+{
+    public string SceneAssetPath = "";
+
+    public string ScenePath => SceneAssetPath;
+}
+
+/// <summary>The list of level scenes and the choice of one for a match.</summary>
+public sealed class LevelManager
+{
+    public Level[] Levels = [.. GameMaps.All.Select(m => new Level { SceneAssetPath = m.scenePath })];
+
+    /// <summary>The single-player level to be fought next; 0 until the level ladder sets it.</summary>
+    public int currentLevelIdx;
+
+    /// <summary>The index of the level this room plays: the single-player level offline, drawn from the room's "seed" online.</summary>
+    public int ChooseLevelIndex()
+    {
+        if (Levels.Length == 0) throw new InvalidOperationException("the level list is empty");
+        var client = RoomClient.Current;
+        if (client.OfflineMode) return ((currentLevelIdx % Levels.Length) + Levels.Length) % Levels.Length;
+        var room = client.CurrentRoom;
+        if (room is null || !RoomProps.seed.TryRead(room.CustomProperties, out var seed))
+        {
+            MyDebug.LogError("The room has no \"seed\"; playing the first level.");
+            return 0;
+        }
+        // Every client of the room draws from the same seed, so all load the same level.
+        GameRandom.InitState(seed);
+        return GameRandom.Range(0, Levels.Length);
+    }
+
+    private static readonly WorldLocal<bool[]> s_PaintLevels = new(() => [false]);
+
+    /// <summary>Whether level scenes get their sprites (a windowed client); headless worlds skip the painting.</summary>
+    public static bool paintLevels { get => s_PaintLevels.Value[0]; set => s_PaintLevels.Value[0] = value; }
+
+    /// <summary>Chooses the level and loads its scene beside the game scene.</summary>
+    public SceneLoadOperation LoadLevel()
+    {
+        var level = Levels[ChooseLevelIndex()];
+        var scenes = World.Current.Scenes;
+        if (!scenes.IsRegistered(level.ScenePath)) scenes.Register(level.ScenePath, scene => BuildLevel(scene, level.ScenePath));
+        return scenes.LoadSceneAsync(level.ScenePath, LoadSceneMode.Additive);
+    }
+
+    private static IEnumerator<float> BuildLevel(Scene scene, string mapPath)
+    {
+        var steps = LevelBuilder.BuildSteps(mapPath);
+        while (steps.MoveNext()) yield return steps.Current * 0.9f;
+        if (!paintLevels) yield break;
+        foreach (var root in scene.RootObjects.ToArray())
+            if (root.GetComponent<LevelInfo>() is { } info) LevelPresentation.Attach(info);
+        yield return 1;
+    }
+}

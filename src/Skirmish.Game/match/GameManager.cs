@@ -1,0 +1,533 @@
+using System.Collections;
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Game.Character;
+using Skirmish.Net;
+
+namespace Skirmish.Game.Match;
+
+/// <summary>
+/// The match of the game scene: loads the level, waits for every player, runs the countdown and the
+/// clock from network time, spawns and respawns the local character (and on the master the bots),
+/// keeps the bots as participant records, ranks everybody at the end and hands on the local result.
+/// Decisions every client must share are taken by the master client and published in the room.
+/// </summary>
+public sealed class GameManager : NetBehaviour
+{
+    private static readonly WorldLocal<GameManager?> s_Instance = new(() => null);
+    private static readonly WorldLocal<bool[]> s_IsDraw = new(() => [false]);
+
+    public const string PlayCountKey = "playCount";
+    public const string DisconnectedMessage = "You've been disconnected from the game!";
+    public const string MainMenuScene = "MainMenu";
+
+    // ---- settings ----
+    public LevelManager LevelManager = new();
+    public AudioClip? VictorySound, DefeatSound;
+    public string playerTemplate = NetTemplates.Character;
+    public GameMap[] maps = [];
+    public int chosenMap = -1;
+    public bool useMobileControls;
+    public int respawnTime = 5;
+    public float invulnerabilityDuration = 3;
+    public int preparationTime = 3;
+    public int gameLength = 120;
+    public bool showEnemyHealth;
+    public bool damagePopups = true;
+    public KillData[] multiKillMessages = [];
+    public float multikillDuration = 3;
+    public bool allowHurtingSelf;
+    public bool deadZone;
+    public float deadZoneOffset;
+    public PowerUp[] powerUps = [];
+    public bool doCamShakesOnDamage;
+    public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
+    public ControlsManager? controlsManager;
+    public CameraController? gameCam;
+    public IMatchHud? ui;
+    public ISoundPlayer? sounds;
+    public IObjectPooler? pooler;
+    public IMatchResultSink? rewards;
+    public ICharacterAppearance? appearance;
+
+    // ---- run-time state ----
+    public bool gameStarted;
+    public string[] playerRankings = [];
+    public NetPlayer[] bots = [];
+    public bool isGameOver;
+    public PlayerController? ourPlayer;
+    public readonly List<PlayerController> playerControllers = new(8);
+    public bool dead;
+    public float curRespawnTime;
+    public bool hasBots;
+    public string[] bn = [];
+    public Vector3[] bs = [];
+    public int[] bc = [];
+    public double startTime;
+    public double elapsedTime;
+    public double remainingTime;
+    public double gameStartsIn;
+    public bool startRoundWhenTimeIsSynced;
+    public bool startingCountdownStarted;
+    public bool doneGameStart;
+    public double deathTime;
+
+    /// <summary>The result handed on when the match ended here; null before.</summary>
+    public GameStats? localResult { get; private set; }
+
+    private LevelBounds? m_Bounds;
+    private PlayerSpawnPoint[]? m_PlayerSpawnPoints;
+    private WeaponSpawnPoint[]? m_WeaponSpawnPoints;
+    private PowerUpSpawnPoint[]? m_PowerUpSpawnPoints;
+    private readonly List<PlayerController> m_Gathered = new(8);
+    private Action? m_CheckReady;
+
+    public static GameManager? instance { get => s_Instance.Value; private set => s_Instance.Value = value; }
+
+    /// <summary>The match ended in a draw; cleared whenever a ranking finds two different scores.</summary>
+    public static bool isDraw { get => s_IsDraw.Value[0]; set => s_IsDraw.Value[0] = value; }
+
+    /// <summary>Matches played on this device.</summary>
+    public static int PlayCount
+    {
+        get => PreferenceStore.GetInt(PlayCountKey, 0);
+        set
+        {
+            PreferenceStore.SetInt(PlayCountKey, value);
+            PreferenceStore.Save();
+        }
+    }
+
+    private static RoomClient Client => RoomClient.Current;
+
+    // ---- properties ----
+
+    public bool countdownStarted => startingCountdownStarted;
+    public float countdown => (float)(gameStartsIn - CurrentTime);
+    public float timeElapsed => (float)elapsedTime;
+    public int remainingGameTime => (int)remainingTime;
+    public double CurrentTime => Client.NetworkTime;
+
+    /// <summary>The level has been loaded (its bounds are in the scene).</summary>
+    public bool IsReady => bounds is not null;
+
+    public LevelBounds? bounds
+    {
+        get
+        {
+            if (m_Bounds is null || m_Bounds.IsDestroyed) m_Bounds = GameObject.FindObjectOfType<LevelBounds>();
+            return m_Bounds;
+        }
+    }
+
+    public PlayerSpawnPoint[] playerSpawnPoints => m_PlayerSpawnPoints ??= FindAll<PlayerSpawnPoint>() ?? [];
+    public WeaponSpawnPoint[] weaponSpawnPoints => m_WeaponSpawnPoints ??= FindAll<WeaponSpawnPoint>() ?? [];
+    public PowerUpSpawnPoint[] powerUpSpawnPoints => m_PowerUpSpawnPoints ??= FindAll<PowerUpSpawnPoint>() ?? [];
+
+    private T[]? FindAll<T>() where T : Component
+    {
+        // Before the level is there the lists would be empty for good, so nothing is kept.
+        if (!IsReady) return null;
+        var list = new List<T>();
+        GameObject.FindObjectsOfType(list);
+        return [.. list];
+    }
+
+    // ---- scene creation and start ----
+
+    protected override void Awake()
+    {
+        instance = this;
+        m_CheckReady = CheckIfAllPlayersReady;
+        var room = Client.CurrentRoom;
+        hasBots = room is not null && RoomProps.botNames.IsIn(room.CustomProperties);
+        if (hasBots)
+        {
+            var props = room!.CustomProperties;
+            bn = RoomProps.botNames.Read(props, []);
+            bs = RoomProps.botScores.Read(props, []);
+            bc = RoomProps.botCharacters.Read(props, []);
+            bots = GenerateBotNetworkPlayers();
+        }
+        Screen.KeepAwake = true;
+        chosenMap = 0;
+        LevelManager.LoadLevel();
+    }
+
+    protected override void Start() => StartCoroutine(StartWhenLevelIsReady());
+
+    private IEnumerator StartWhenLevelIsReady()
+    {
+        while (!IsReady) yield return null;
+        isDraw = false;
+        var level = GameObject.FindObjectOfType<Skirmish.Engine.Levels.LevelInfo>();
+        if (level?.DeadZoneOffset is { } offset)
+        {
+            // A map with a pit brings its own dead zone.
+            deadZone = true;
+            deadZoneOffset = offset;
+        }
+        if (maps.Length == 0)
+        {
+            var found = new List<GameMap>();
+            GameObject.FindObjectsOfType(found);
+            maps = [.. found];
+        }
+        if (gameCam is not null)
+        {
+            gameCam.gm = this;
+            var cameras = new List<Camera>();
+            GameObject.FindObjectsOfType(cameras, includeInactive: true);
+            foreach (var c in cameras)
+                if (c != gameCam.theCamera) GameObject.Destroy(c.GameObject);
+        }
+        if (controlsManager is not null) controlsManager.mobileControls = useMobileControls;
+        appearance?.SetLocalPlayerProperties();
+        Ready();
+        InvokeRepeating(m_CheckReady!, 1f, 0.5f);
+        InvokeRepeating(CheckPlayersLeft, 2f, 0.5f);
+        InvokeRepeating(ForceUpdatePlayerControllerList, preparationTime, 5f);
+    }
+
+    public void Ready()
+    {
+        Client.LocalPlayer.SetScore(0);
+        Spawn();
+        if (hasBots && Client.IsMasterClient)
+            for (int i = 0; i < bots.Length; i++) SpawnBot(i);
+    }
+
+    public void Spawn()
+    {
+        var points = playerSpawnPoints;
+        if (points.Length == 0)
+        {
+            MyDebug.LogError("The level has no player spawn point; the character cannot appear.");
+            return;
+        }
+        var at = points[GameRandom.Range(0, points.Length)].Transform.Position;
+        var go = Client.Instantiate(playerTemplate, at, 0);
+        ourPlayer = go?.GetComponent<PlayerController>();
+    }
+
+    public void SpawnBot(int bot)
+    {
+        if (!Client.IsMasterClient) return;
+        var points = playerSpawnPoints;
+        if (points.Length == 0)
+        {
+            MyDebug.LogError("The level has no player spawn point; bots cannot appear.");
+            return;
+        }
+        var at = points[GameRandom.Range(0, points.Length)].Transform.Position;
+        Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot));
+    }
+
+    public void CheckIfAllPlayersReady()
+    {
+        if (isGameOver || startingCountdownStarted) return;
+        foreach (var p in Client.PlayerList)
+            if (PlayerProps.score.Read(p.CustomProperties) == PlayerProps.NotReady) return;
+        if (Client.IsMasterClient) StartGamePrepare();
+    }
+
+    public void StartGamePrepare()
+    {
+        var update = new PropertyTable();
+        RoomProps.gameStartsIn.Write(update, CurrentTime + preparationTime);
+        Client.SetRoomProperties(update);
+    }
+
+    public void StartGameTimer()
+    {
+        if (CurrentTime < 0.0001)
+        {
+            startRoundWhenTimeIsSynced = true;
+            return;
+        }
+        startRoundWhenTimeIsSynced = false;
+        var update = new PropertyTable();
+        RoomProps.gameStartTime.Write(update, CurrentTime);
+        Client.SetRoomProperties(update);
+    }
+
+    // ---- every frame ----
+
+    protected override void Update()
+    {
+        var client = Client;
+        if ((ui is null || !ui.isMenuShown) && client.OfflineMode) Time.TimeScale = 1;
+        if (isGameOver) return;
+
+        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart)
+        {
+            if (client.IsMasterClient)
+            {
+                doneGameStart = true;
+                var update = new PropertyTable();
+                RoomProps.started.Write(update, true);
+                client.SetRoomProperties(update);
+                StartGameTimer();
+            }
+            CancelInvoke(m_CheckReady!);
+        }
+
+        if (!gameStarted && playerRankings.Length == 0)
+            gameStarted = RoomProps.started.Read(client.CurrentRoom?.CustomProperties, false);
+
+        if (startRoundWhenTimeIsSynced) StartGameTimer();
+
+        if (dead)
+        {
+            if (deathTime == 0) deathTime = CurrentTime + respawnTime;
+            curRespawnTime = (float)(deathTime - CurrentTime);
+            if (curRespawnTime <= 0)
+            {
+                dead = false;
+                deathTime = 0;
+                Spawn();
+            }
+        }
+
+        elapsedTime = CurrentTime - startTime;
+        // The remainder keeps the sign of the elapsed time, as the clock's readers expect.
+        remainingTime = gameLength > 0 ? gameLength - elapsedTime % gameLength : 0;
+
+        if (client.IsMasterClient && elapsedTime + 1 >= gameLength && gameStarted && !isGameOver) PublishRankings();
+
+        if (playerRankings.Length > 0) EndMatchHere();
+    }
+
+    private void PublishRankings()
+    {
+        isDraw = true;
+        var list = SortPlayersByScore();
+        if (list.Length < 2) isDraw = false;
+        var names = new string[list.Length];
+        for (int i = 0; i < list.Length; i++) names[i] = list[i].NickName;
+        var update = new PropertyTable();
+        RoomProps.rankings.Write(update, names);
+        RoomProps.draw.Write(update, isDraw);
+        Client.SetRoomProperties(update);
+    }
+
+    private void EndMatchHere()
+    {
+        var local = Client.LocalPlayer;
+        int rank = Math.Max(0, Array.IndexOf(playerRankings, local.NickName));
+        sounds?.Play(rank == 0 ? VictorySound : DefeatSound);
+        PlayCount++;
+        var props = local.CustomProperties;
+        localResult = new GameStats
+        {
+            IsSinglePlayer = Client.OfflineMode,
+            Kills = PlayerProps.kills.Read(props),
+            Deaths = PlayerProps.deaths.Read(props),
+            OtherScore = PlayerProps.otherScore.Read(props),
+            Rank = rank,
+        };
+        rewards?.SetStats(localResult);
+        isGameOver = true;
+    }
+
+    // ---- participants ----
+
+    /// <summary>The room's players, then the bot records.</summary>
+    public NetPlayer[] GetPlayerList()
+    {
+        var players = Client.PlayerList;
+        if (!hasBots || bots.Length == 0) return players;
+        var all = new NetPlayer[players.Length + bots.Length];
+        players.CopyTo(all, 0);
+        bots.CopyTo(all, players.Length);
+        return all;
+    }
+
+    public PlayerSorter SortPlayers() => new();
+
+    /// <summary>Every participant, best score first (equal scores in no set order).</summary>
+    public NetPlayer[] SortPlayersByScore()
+    {
+        var list = GetPlayerList();
+        Array.Sort(list, SortPlayers());
+        return list;
+    }
+
+    public PlayerController? GetPlayerControllerOfPlayer(string name)
+    {
+        foreach (var pc in playerControllers)
+            if (pc is not null && !pc.IsDestroyed && string.Equals(pc.GetOwner()?.NickName, name, StringComparison.Ordinal)) return pc;
+        return null;
+    }
+
+    /// <summary>Builds the bot records from the bot arrays, or refreshes their counters.</summary>
+    public NetPlayer[] GenerateBotNetworkPlayers()
+    {
+        if (!hasBots) return bots;
+        if (bots.Length == 0)
+        {
+            var made = new NetPlayer[bn.Length];
+            for (int i = 0; i < bn.Length; i++)
+            {
+                var props = new PropertyTable();
+                WriteCounters(props, i);
+                PlayerProps.bot.Write(props, 0);
+                PlayerProps.character.Write(props, i < bc.Length ? bc[i] : 0);
+                made[i] = new NetPlayer(bn[i], props);
+            }
+            return made;
+        }
+        for (int i = 0; i < bots.Length; i++)
+        {
+            var update = new PropertyTable();
+            WriteCounters(update, i);
+            bots[i].SetCustomProperties(update);
+        }
+        return bots;
+    }
+
+    private void WriteCounters(PropertyTable table, int i)
+    {
+        var s = i < bs.Length ? bs[i] : Vector3.Zero;
+        PlayerProps.kills.Write(table, (int)MathF.Round(s.X));
+        PlayerProps.deaths.Write(table, (int)MathF.Round(s.Y));
+        PlayerProps.otherScore.Write(table, (int)MathF.Round(s.Z));
+    }
+
+    /// <summary>Publishes every bot's counters as "botScores".</summary>
+    public void UpdateBotStats()
+    {
+        var scores = new Vector3[bots.Length];
+        for (int i = 0; i < bots.Length; i++)
+        {
+            var p = bots[i].CustomProperties;
+            scores[i] = new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p));
+        }
+        bs = scores;
+        var update = new PropertyTable();
+        RoomProps.botScores.Write(update, scores);
+        Client.SetRoomProperties(update);
+    }
+
+    /// <summary>Alone in a room meant for company: the clock jumps to the end, so the match ends at once.</summary>
+    public void CheckPlayersLeft()
+    {
+        var room = Client.CurrentRoom;
+        if (room is null) return;
+        int participants = room.PlayerCount + (hasBots ? bots.Length : 0);
+        if (participants <= 1 && room.MaxPlayers >= 2)
+        {
+            // An origin of 0 puts the clock past the end only when network time is already that far on;
+            // a clock that started recently (our room server's) needs an origin a whole match back.
+            var update = new PropertyTable();
+            RoomProps.gameStartTime.Write(update, Math.Min(0.0, CurrentTime - gameLength));
+            Client.SetRoomProperties(update);
+        }
+    }
+
+    /// <summary>Picks up the characters held by the manager's own object; the characters keep the list current themselves.</summary>
+    public void ForceUpdatePlayerControllerList()
+    {
+        m_Gathered.Clear();
+        GameObject.GetComponentsInChildren(m_Gathered);
+        if (m_Gathered.Count == 0) return;
+        playerControllers.Clear();
+        playerControllers.AddRange(m_Gathered);
+    }
+
+    // ---- calls from the menu, the HUD and the characters ----
+
+    [NetRpc]
+    public void SomeoneDied(string dying, string killer) => ui?.SomeoneKilledSomeone(dying, killer);
+
+    public void DoEmote(int id)
+    {
+        if (ourPlayer is { IsDestroyed: false, isDead: false } p) Rpcs.Emote.Send(p.NetView, id);
+    }
+
+    public void QuitMatch() => Client.LeaveRoom(becomeInactive: true);
+
+    // ---- service handlers ----
+
+    public override void OnRoomPropertiesChanged(PropertyTable changed)
+    {
+        if (RoomProps.gameStartsIn.TryRead(changed, out var startsIn))
+        {
+            startingCountdownStarted = true;
+            gameStartsIn = startsIn;
+        }
+        if (RoomProps.gameStartTime.TryRead(changed, out var origin)) startTime = origin;
+        if (RoomProps.rankings.TryRead(changed, out var rankings))
+        {
+            playerRankings = rankings;
+            isDraw = RoomProps.draw.Read(changed, false);
+        }
+        var room = Client.CurrentRoom?.CustomProperties;
+        bool rebuild = false;
+        if (RoomProps.botNames.IsIn(changed)) { bn = RoomProps.botNames.Read(room, []); rebuild = true; }
+        if (RoomProps.botScores.IsIn(changed)) { bs = RoomProps.botScores.Read(room, []); rebuild = true; }
+        if (RoomProps.botCharacters.IsIn(changed)) { bc = RoomProps.botCharacters.Read(room, []); rebuild = true; }
+        if (rebuild) bots = GenerateBotNetworkPlayers();
+    }
+
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient)
+    {
+        if (Client.CurrentRoom is { } room && !RoomProps.gameStartTime.IsIn(room.CustomProperties)) StartGameTimer();
+    }
+
+    public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
+    {
+        RemoveCharactersOf(otherPlayer);
+        ui?.DisplayMessage(otherPlayer.NickName.RemoveNickSuffix() + " left the match", MatchMessageType.LeftTheGame);
+        if (hasBots) bots = GenerateBotNetworkPlayers();
+        ui?.UpdateBoards();
+        CheckPlayersLeft();
+    }
+
+    /// <summary>
+    /// The room keeps a departed player's objects, so its characters would stand frozen forever: every
+    /// client removes them, and the master also has the room forget them. Its other objects stay.
+    /// </summary>
+    private void RemoveCharactersOf(NetPlayer gone)
+    {
+        var client = Client;
+        var characters = new List<PlayerController>();
+        GameObject.FindObjectsOfType(characters, includeInactive: true);
+        foreach (var pc in characters)
+        {
+            var view = pc.GameObject.GetComponent<NetView>();
+            if (view is null || view.IsRoomObject || view.OwnerActorNr != gone.ActorNumber || pc.IsDestroyed) continue;
+            if (client.IsMasterClient) client.Destroy(view);
+            else GameObject.Destroy(pc.GameObject);
+        }
+    }
+
+    public override void OnLeftRoom()
+    {
+        DataCarrier.message = "";
+        DataCarrier.LoadScene(MainMenuScene);
+    }
+
+    public override void OnDisconnectedFromService(DisconnectCause cause)
+    {
+        DataCarrier.message = DisconnectedMessage;
+        DataCarrier.LoadScene(MainMenuScene);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
+
+/// <summary>Ranks participants by score, best first; a comparison of two different scores clears <see cref="GameManager.isDraw"/>.</summary>
+public sealed class PlayerSorter : IComparer<NetPlayer>
+{
+    public int Compare(NetPlayer? x, NetPlayer? y)
+    {
+        int a = PlayerProps.ScoreOf(x?.CustomProperties), b = PlayerProps.ScoreOf(y?.CustomProperties);
+        if (a == b) return 0;
+        GameManager.isDraw = false;
+        return b.CompareTo(a);
+    }
+}

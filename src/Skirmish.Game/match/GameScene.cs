@@ -1,0 +1,119 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
+using Skirmish.Engine.Physics;
+using Skirmish.Game.Character;
+using Skirmish.Net;
+
+namespace Skirmish.Game.Match;
+
+/// <summary>The game scene (match manager, camera rig, controls) and the character template.</summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+    public const string WeaponHolderName = "WeaponHolder";
+
+    private static readonly WorldLocal<Action<GameManager>?[]> s_Configure = new(() => [null]);
+
+    /// <summary>Runs on the match manager as the scene is built, before it wakes (tests and quick starts tune the match here).</summary>
+    public static Action<GameManager>? configure { get => s_Configure.Value[0]; set => s_Configure.Value[0] = value; }
+
+    /// <summary>Registers the game scene, the character template and the map classes the match brings.</summary>
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using var _ = world.MakeCurrent();
+        LevelComponents.Register(LevelObjectFactories.Current);
+        LevelClasses.Register(LevelObjectFactories.Current);
+        if (!world.Templates.Contains(NetTemplates.Character)) world.Templates.Register(NetTemplates.Character, BuildCharacter);
+        if (!world.Scenes.IsRegistered(Name)) world.Scenes.Register(Name, _ => BuildScene());
+    }
+
+    private static void BuildScene()
+    {
+        var rig = new GameObject("Camera Rig");
+        rig.Transform.Position = new Vector3(0, 0, -10);
+        var camObj = new GameObject("Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
+        var camera = camObj.AddComponent<Camera>();
+        camera.OrthographicSize = 9;
+        camera.BackgroundColor = Palette.SkyTop;
+        var cam = rig.AddComponent<CameraController>();
+        cam.theCamera = camera;
+
+        var controls = new GameObject("Controls").AddComponent<ControlsManager>();
+
+        var managerObject = new GameObject("Game Manager");
+        managerObject.AddComponent<NetView>();
+        var gm = managerObject.AddComponent<GameManager>();
+        gm.gameCam = cam;
+        gm.controlsManager = controls;
+        gm.playerTemplate = NetTemplates.Character;
+        gm.maps = [];
+        configure?.Invoke(gm);
+    }
+
+    /// <summary>A character: body, movement, figure, weapon holder and the controller that runs its life.</summary>
+    public static void BuildCharacter(GameObject go)
+    {
+        go.Name = "Character";
+        go.Tag = JumpPad.PlayerTag;
+        go.Layer = PhysicsLayers.Player;
+        go.AddComponent<NetView>();
+        var movement = CharacterShape.AddBody(go);
+        var aus = go.AddComponent<AudioSource>();
+
+        var holder = new GameObject(WeaponHolderName, go.Transform);
+        // The weapon turns about the shoulder, where the figure's arm is.
+        holder.Transform.LocalPosition = new Vector3(0, CharacterArt.ShoulderY, 0);
+        var grenadePoint = new GameObject("GrenadePoint", go.Transform);
+        grenadePoint.Transform.LocalPosition = new Vector3(0.4f, 0.4f, 0);
+
+        var shield = new GameObject("Shield", go.Transform);
+        var bubble = shield.AddComponent<SpriteRenderer>();
+        bubble.Sprite = ShieldSprite();
+        bubble.Color = new Color(0.55f, 0.85f, 1f, 0.35f);
+        bubble.SortingOrder = 20;
+
+        var figure = CharacterFigure.Create(go.Transform, DataCarrier.characters[0]);
+
+        var pc = go.AddComponent<PlayerController>();
+        pc.movementController = movement;
+        pc.aus = aus;
+        pc.weaponHandler = holder.Transform;
+        pc.grenadePoint = grenadePoint.Transform;
+        pc.invulnerabilityIndicator = shield;
+        pc.figure = figure;
+        var types = DataCarrier.characters;
+        pc.characters = new PlayerController.Character[types.Length];
+        for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };
+
+        go.AddComponent<FootstepsAudioManager>().player = pc;
+    }
+
+    private static readonly WorldLocal<Sprite?[]> s_Shield = new(() => [null]);
+
+    private static Sprite ShieldSprite()
+    {
+        var slot = s_Shield.Value;
+        if (slot[0] is { } made) return made;
+        const int size = 64;
+        var painter = new Painter(size, size);
+        painter.Circle(size / 2f, size / 2f, size / 2f - 1, Paint.Radial(new Vector2(size / 2f, size / 2f), size / 2f, Color.White.WithAlpha(0.25f), Color.White));
+        // A little wider than the character is tall.
+        return slot[0] = painter.ToSprite("Shield", size / 2.4f);
+    }
+}
+
+/// <summary>The map classes the match itself brings to a level.</summary>
+public static class LevelClasses
+{
+    public static void Register(LevelObjectFactories factories)
+    {
+        if (!factories.Contains("JumpPad"))
+            factories.Register("JumpPad", o =>
+            {
+                o.GameObject.AddComponent<NetView>();
+                o.ApplySettings(o.GameObject.AddComponent<JumpPad>());
+            });
+    }
+}

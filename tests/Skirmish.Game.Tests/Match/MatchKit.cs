@@ -1,0 +1,119 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Game.Character;
+using Skirmish.Game.Match;
+using Skirmish.Net;
+using Skirmish.Tests.Common;
+
+namespace Skirmish.Game.Tests.Match;
+
+/// <summary>What the match told its HUD.</summary>
+public sealed class RecordingHud : IMatchHud
+{
+    public readonly List<string> Deaths = new();
+    public readonly List<string> Messages = new();
+    public bool isMenuShown { get; set; }
+    public void SomeoneKilledSomeone(string dying, string killer) => Deaths.Add($"{dying}<-{killer}");
+    public void DisplayMessage(string message, MatchMessageType type) => Messages.Add(message);
+    public void UpdateBoards() { }
+    public void Hurt() { }
+    public void SpawnFloatingBar(PlayerController player) { }
+    public void ShowDamagePopup(Vector3 position, int value) { }
+}
+
+/// <summary>What the match asked its sound player to play.</summary>
+public sealed class RecordingSounds : ISoundPlayer
+{
+    public readonly List<AudioClip?> Played = new();
+    public int Hurts, Deaths;
+    public void Play(AudioClip? clip) => Played.Add(clip);
+    public void PlayRandomHurtSound(AudioSource? source) => Hurts++;
+    public void PlayRandomDeathSound(AudioSource? source) => Deaths++;
+}
+
+/// <summary>Room set-up shared by the offline and the online matches.</summary>
+public static class MatchRoom
+{
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static PropertyTable Properties(int bots, short seed = 7)
+    {
+        var props = new PropertyTable();
+        RoomProps.seed.Write(props, seed);
+        RoomProps.started.Write(props, false);
+        RoomProps.map.Write(props, 0);
+        RoomProps.isInMatchmaking.Write(props, true);
+        if (bots > 0)
+        {
+            RoomProps.botNames.Write(props, [.. Enumerable.Range(1, bots).Select(i => $"Bot{i}")]);
+            RoomProps.botScores.Write(props, new Vector3[bots]);
+            RoomProps.botCharacters.Write(props, [.. Enumerable.Range(0, bots).Select(i => i % 3)]);
+        }
+        return props;
+    }
+
+    public static RoomOptions Options(byte maxPlayers, int bots) => new()
+    {
+        MaxPlayers = maxPlayers,
+        CleanupCacheOnLeave = false,
+        CustomRoomProperties = Properties(bots),
+        CustomRoomPropertiesForLobby = ["isInMatchmaking"],
+    };
+
+    /// <summary>What the connector writes for the local player on joining.</summary>
+    public static void WriteJoinProperties(RoomClient client)
+    {
+        client.LocalPlayer.SetScore(PlayerProps.NotReady);
+        var update = new PropertyTable();
+        PlayerProps.kills.Write(update, 0);
+        PlayerProps.deaths.Write(update, 0);
+        PlayerProps.otherScore.Write(update, 0);
+        PlayerProps.character.Write(update, DataCarrier.chosenCharacter);
+        client.LocalPlayer.SetCustomProperties(update);
+    }
+}
+
+/// <summary>An offline match in a headless world: a local room with bot records, the game scene loaded.</summary>
+public sealed class OfflineMatch : IDisposable
+{
+    public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null)
+    {
+        Test = new TestWorld(new WorldOptions { ContentRoot = MatchRoom.ContentRoot, Name = "offline" });
+        Client = new RoomClient(World);
+        Client.NickName = "Ann#1001";
+        Client.OfflineMode = true;
+        GameScene.Register(World);
+        GameScene.configure = gm =>
+        {
+            gm.ui = Hud;
+            gm.LevelManager.currentLevelIdx = level;
+            tune?.Invoke(gm);
+        };
+        Client.CreateRoom(null, MatchRoom.Options(maxPlayers ?? (byte)(1 + bots), bots));
+        Test.Step();
+        Assert.True(Client.InRoom);
+        MatchRoom.WriteJoinProperties(Client);
+        beforeLoad?.Invoke(Client);
+        World.Scenes.LoadScene(GameScene.Name);
+        Until(() => Manager.ourPlayer is not null, 5);
+        // Characters join the match's list when they start, the frame after they appear.
+        Test.Step();
+    }
+
+    public TestWorld Test { get; }
+    public World World => Test.World;
+    public RoomClient Client { get; }
+    public RecordingHud Hud { get; } = new();
+    public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no match manager");
+    public double Now => World.Time.Elapsed;
+
+    public void Until(Func<bool> condition, double maxSeconds, string? what = null) =>
+        Assert.True(Test.Host.RunUntil(condition, maxSeconds), $"timed out waiting until {what ?? "the condition holds"}");
+
+    public void RunFor(double seconds) => Test.Host.RunFor(seconds);
+
+    public PlayerController CharacterOf(string nick) =>
+        Manager.GetPlayerControllerOfPlayer(nick) ?? throw new InvalidOperationException($"{nick} has no character");
+
+    public void Dispose() => Test.Dispose();
+}

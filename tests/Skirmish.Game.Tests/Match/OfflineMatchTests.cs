@@ -1,0 +1,208 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Game.Character;
+using Skirmish.Game.Match;
+using Skirmish.Net;
+
+namespace Skirmish.Game.Tests.Match;
+
+public sealed class OfflineMatchTests
+{
+    private const string Local = "Ann#1001";
+
+    [Fact]
+    public void A_room_with_bots_goes_from_waiting_through_countdown_and_start_to_over_a_second_before_the_clock_ends()
+    {
+        using var m = new OfflineMatch(bots: 2);
+        var gm = m.Manager;
+        Assert.Equal(120, gm.gameLength);
+        Assert.False(gm.countdownStarted);
+        Assert.Equal(0, m.Client.LocalPlayer.GetScore());
+        Assert.Equal(3, gm.playerControllers.Count);
+        Assert.All(gm.playerControllers.Where(p => p.isBot), p => Assert.InRange(p.botIndex, 0, 1));
+        int playsBefore = GameManager.PlayCount;
+
+        m.Until(() => gm.countdownStarted, 3, "the countdown starts");
+        Assert.False(gm.gameStarted);
+        Assert.Equal(gm.preparationTime, gm.countdown, 0.1);
+
+        m.Until(() => gm.gameStarted, 4, "the match starts");
+        Assert.True(RoomProps.started.Read(m.Client.CurrentRoom!.CustomProperties));
+        Assert.Equal(RoomProps.gameStartTime.Read(m.Client.CurrentRoom.CustomProperties), gm.startTime);
+        Assert.InRange(gm.countdown, -0.1, 0.05);
+        var started = m.Now;
+
+        m.Until(() => gm.isGameOver, 121, "the match ends");
+        Assert.Equal(119, m.Now - started, 0.05);
+        Assert.Equal(3, gm.playerRankings.Length);
+        Assert.Equal(new[] { Local, "Bot1", "Bot2" }.Order(), gm.playerRankings.Order());
+        Assert.True(GameManager.isDraw); // nobody scored: three equal scores
+        Assert.Equal(playsBefore + 1, GameManager.PlayCount);
+        Assert.NotNull(gm.localResult);
+        Assert.True(gm.localResult!.IsSinglePlayer);
+
+        // Nothing more happens once it is over.
+        m.RunFor(1);
+        Assert.Equal(playsBefore + 1, GameManager.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(new[] { 3, 3 }, true)]
+    [InlineData(new[] { 3, 3, 2 }, false)]
+    [InlineData(new[] { 3 }, false)]
+    [InlineData(new[] { 1, 4, 4 }, false)]
+    public void The_master_ranks_every_participant_and_calls_a_draw_only_when_at_least_two_share_one_score(int[] scores, bool draw)
+    {
+        int bots = scores.Length - 1;
+        using var m = new OfflineMatch(bots, tune: gm => gm.gameLength = 5, beforeLoad: client =>
+        {
+            var local = new PropertyTable();
+            PlayerProps.otherScore.Write(local, scores[0]);
+            client.LocalPlayer.SetCustomProperties(local);
+            if (bots == 0) return;
+            var room = new PropertyTable();
+            RoomProps.botScores.Write(room, [.. scores.Skip(1).Select(s => new Vector3(s, 0, 0))]);
+            client.CurrentRoom!.SetCustomProperties(room);
+        });
+        var gm = m.Manager;
+        m.Until(() => gm.isGameOver, 10, "the match ends");
+
+        Assert.Equal(draw, GameManager.isDraw);
+        Assert.Equal(draw, RoomProps.draw.Read(m.Client.CurrentRoom!.CustomProperties));
+        var ranked = gm.playerRankings.Select(n => n == Local ? scores[0] : scores[int.Parse(n[3..])]).ToArray();
+        Assert.Equal(scores.OrderDescending(), ranked);
+        Assert.Equal(Array.IndexOf(gm.playerRankings, Local), gm.localResult!.Rank);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_local_result_takes_its_place_from_the_rankings_and_a_name_missing_from_them_counts_as_first(bool listed, bool victory)
+    {
+        var sounds = new RecordingSounds();
+        var win = AudioClip.Create("win", new float[8]);
+        var lose = AudioClip.Create("lose", new float[8]);
+        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.sounds = sounds; gm.VictorySound = win; gm.DefeatSound = lose; });
+        var update = new PropertyTable();
+        RoomProps.rankings.Write(update, listed ? ["Bot1", Local] : ["Bot1", "Someone"]);
+        RoomProps.draw.Write(update, false);
+        m.Client.CurrentRoom!.SetCustomProperties(update);
+        m.Test.Step();
+
+        Assert.True(m.Manager.isGameOver);
+        Assert.Equal(listed ? 1 : 0, m.Manager.localResult!.Rank);
+        Assert.Equal(new[] { victory ? win : lose }, sounds.Played);
+    }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, GameManager.DisconnectedMessage)]
+    public void Leaving_the_room_or_losing_the_connection_returns_to_the_main_menu_with_the_right_message(bool disconnect, string message)
+    {
+        using var m = new OfflineMatch(bots: 1);
+        m.World.Scenes.Register(GameManager.MainMenuScene, _ => new Skirmish.Engine.GameObject("menu"));
+        DataCarrier.message = "stale";
+        if (disconnect) m.Client.Disconnect();
+        else m.Manager.QuitMatch();
+        m.Test.Step(2);
+
+        Assert.Equal(GameManager.MainMenuScene, m.World.Scenes.ActiveScene.Name);
+        Assert.Equal(message, DataCarrier.message);
+        Assert.Null(GameManager.instance);
+    }
+
+    [Theory]
+    [InlineData(2, 3, 4, 3)]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(0, 5, 0, -5)]
+    public void A_participants_score_is_kills_minus_deaths_plus_other_points(int kills, int deaths, int other, int score)
+    {
+        var table = new PropertyTable();
+        if (kills != 0) PlayerProps.kills.Write(table, kills);
+        if (deaths != 0) PlayerProps.deaths.Write(table, deaths);
+        if (other != 0) PlayerProps.otherScore.Write(table, other);
+        Assert.Equal(score, PlayerProps.ScoreOf(table));
+        Assert.Equal(0, PlayerProps.ScoreOf(null));
+    }
+
+    [Fact]
+    public void The_local_character_dies_is_removed_three_seconds_later_and_respawns_after_the_respawn_time_at_a_spawn_point()
+    {
+        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 60; });
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var first = gm.ourPlayer!;
+        Rpcs.Hurt.Send(first.NetView, "Bot1", 150, false);
+        m.Test.Step();
+        Assert.True(first.isDead);
+        Assert.True(gm.dead);
+        var diedAt = m.Now;
+        Assert.Equal(new[] { $"{Local}<-Bot1" }, m.Hud.Deaths);
+        Assert.Equal(1, PlayerProps.deaths.Read(m.Client.LocalPlayer.CustomProperties));
+        Assert.Equal(1, PlayerProps.kills.Read(gm.bots[0].CustomProperties));
+        Assert.Equal(new Vector3(1, 0, 0), RoomProps.botScores.Read(m.Client.CurrentRoom!.CustomProperties)[0]);
+
+        m.Until(() => first.IsDestroyed, 4, "the dead character is removed");
+        Assert.Equal(3, m.Now - diedAt, 0.05);
+        m.Until(() => gm.ourPlayer != first && gm.ourPlayer is not null, 3, "a new character appears");
+        Assert.Equal(gm.respawnTime, m.Now - diedAt, 0.05);
+        var spawns = gm.playerSpawnPoints.Select(p => p.Transform.Position).ToArray();
+        Assert.Contains(spawns, s => Vector3.Distance(s, gm.ourPlayer!.Transform.Position) < 0.1f);
+        m.Test.Step();
+        Assert.False(gm.ourPlayer!.isDead);
+        Assert.Equal(gm.ourPlayer.MaxHealth, gm.ourPlayer.health);
+    }
+
+    [Fact]
+    public void Kills_in_quick_succession_earn_the_bonus_of_their_step_in_the_multikill_table()
+    {
+        using var m = new OfflineMatch(bots: 3, tune: gm =>
+        {
+            gm.invulnerabilityDuration = 0;
+            gm.gameLength = 60;
+            gm.multiKillMessages = [new KillData { bonusScore = 100 }, new KillData { bonusScore = 10 }, new KillData { bonusScore = 20 }];
+        });
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var me = gm.ourPlayer!;
+
+        Rpcs.Hurt.Send(m.CharacterOf("Bot1").NetView, Local, 500, false);
+        m.Test.Step(2);
+        Assert.Equal(1, me.curMultikill);
+        Assert.Equal(0, PlayerProps.otherScore.Read(m.Client.LocalPlayer.CustomProperties));
+        Rpcs.Hurt.Send(m.CharacterOf("Bot2").NetView, Local, 500, false);
+        m.RunFor(1);
+        Assert.Equal(10, PlayerProps.otherScore.Read(m.Client.LocalPlayer.CustomProperties));
+        Rpcs.Hurt.Send(m.CharacterOf("Bot3").NetView, Local, 500, false);
+        m.Test.Step(2);
+        Assert.Equal(3, me.curMultikill);
+        Assert.Equal(30, PlayerProps.otherScore.Read(m.Client.LocalPlayer.CustomProperties));
+        Assert.Equal(3, PlayerProps.kills.Read(m.Client.LocalPlayer.CustomProperties));
+
+        // The streak runs out after the multikill time.
+        m.RunFor(gm.multikillDuration + 0.2);
+        Assert.Equal(0, me.curMultikill);
+    }
+
+    [Fact]
+    public void Falling_into_the_dead_zone_kills_once_and_counts_as_the_characters_own_death()
+    {
+        int chasm = GameMaps.All.ToList().FindIndex(map => map.displayName == "Chasm");
+        using var m = new OfflineMatch(bots: 1, level: chasm, tune: gm => { gm.gameLength = 60; gm.invulnerabilityDuration = 1000; });
+        var gm = m.Manager;
+        Assert.True(gm.deadZone);
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var me = gm.ourPlayer!;
+        me.GameObject.GetComponent<Skirmish.Engine.Physics.Rigidbody2D>()!.Position = new Vector2(me.Transform.Position.X, gm.deadZoneOffset - 1);
+        m.Test.Step(3);
+
+        Assert.True(me.isDead);
+        Assert.Equal(Local, me.lastDamageDealer);
+        m.RunFor(1);
+        var mine = m.Client.LocalPlayer.CustomProperties;
+        Assert.Equal(1, PlayerProps.deaths.Read(mine));
+        Assert.Equal(0, PlayerProps.kills.Read(mine));
+        Assert.Equal(0, PlayerProps.kills.Read(gm.bots[0].CustomProperties));
+        Assert.Equal(new[] { $"{Local}<-{Local}" }, m.Hud.Deaths);
+    }
+}
