@@ -177,13 +177,17 @@ public struct CharacterState
     public bool isFalling;
     public float xInput;
 
+    /// <summary>Positions travel to a hundredth of a unit and the input to 1/127: finer than a pixel, and it keeps a full room within its bandwidth.</summary>
+    public const float PositionPrecision = 0.01f;
+    public const float InputPrecision = 1f / 127f;
+
     public readonly void Write(NetStream stream)
     {
-        stream.SendNext(bodyPosition);
-        stream.SendNext(aimPoint);
+        stream.SendNext(bodyPosition, PositionPrecision);
+        stream.SendNext(aimPoint, PositionPrecision);
         stream.SendNext(moving);
         stream.SendNext(isFalling);
-        stream.SendNext(xInput);
+        stream.SendNext(xInput, InputPrecision);
     }
 
     public static CharacterState Read(NetStream stream) => new()
