@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
@@ -185,6 +184,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
     private sealed class Transport(INetEventListener listener) : NetManager(listener)
     {
+        private SocketWaiter? m_waiter;
+        private Socket? m_waitedSocket;
+
         public void WaitForDatagram(int microseconds)
         {
             var socket = _udpSocketv4;
@@ -192,46 +194,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 return;
             }
+            if (m_waitedSocket != socket)
+            {
+                m_waiter = new SocketWaiter([socket]);
+                m_waitedSocket = socket;
+            }
             try
             {
-                if (OperatingSystem.IsLinux())
-                {
-                    // Socket.Poll rounds its timeout down to whole milliseconds here, which would turn
-                    // every wait for a gathering deadline under a millisecond into a busy loop.
-                    var fd = new PollFd { Fd = (int)socket.Handle, Events = PollIn };
-                    var timeout = new TimeSpec { Seconds = microseconds / 1_000_000, Nanoseconds = microseconds % 1_000_000 * 1000L };
-                    ppoll(ref fd, 1, ref timeout, IntPtr.Zero);
-                }
-                else
-                {
-                    socket.Poll(microseconds, SelectMode.SelectRead);
-                }
+                // Socket.Poll rounds its timeout down to whole milliseconds on Linux, which would turn
+                // every wait for a gathering deadline under a millisecond into a busy loop.
+                m_waiter!.Wait(microseconds / 1e6);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 // Reported by the next receive; never a reason to stop the loop.
             }
         }
-
-        private const short PollIn = 1;
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct PollFd
-        {
-            public int Fd;
-            public short Events;
-            public short Revents;
-        }
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int ppoll(ref PollFd fd, ulong count, ref TimeSpec timeout, IntPtr signalMask);
     }
 
     // ---- transport events ----
