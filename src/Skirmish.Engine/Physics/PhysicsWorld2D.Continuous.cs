@@ -19,14 +19,17 @@ namespace Skirmish.Engine.Physics;
 /// Aether builds two fresh vertex arrays for every moving-against-static contact it checks there, every
 /// step, which is most of what a step allocates while bodies rest or roll on the ground. Before the pass
 /// we prove, with reused buffers, which bodies cannot reach a time of impact this step and switch their
-/// contacts off for the pass only; Aether would have found nothing for them, so the result is the same.
+/// contacts off for the pass only; Aether would have found nothing for them, so the result is the same
+/// to the bit (the physics bench prints end-state checksums to compare builds). This leans on Aether
+/// 2.2.0's private step; if that changes, building the stub below fails on first use.
 /// </summary>
 public sealed partial class PhysicsWorld2D
 {
     // Aether's time of impact stops at the shapes' skin distance minus three slops (never below one slop), give or take this.
     const float LinearSlop = Settings.LinearSlop;
     const float ImpactTolerance = 0.25f * LinearSlop;
-    // Headroom over rounding in both distance computations; a resting contact sits about 0.009 clear of the line.
+    // Headroom over rounding in both distance computations. A circle resting on the ground sits about 0.009
+    // clear of the impact line, a box about 0.001, so resting boxes may still go through Aether's check.
     const float ProofMargin = 0.001f;
 
     delegate void SolveToiStep(AWorld world, float dt, ref SolverIterations iterations);
