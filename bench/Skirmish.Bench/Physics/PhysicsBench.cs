@@ -22,14 +22,18 @@ public static class PhysicsBench
         string map = args.Length > 1 ? args[1] : "Maps/Foundry.tmj";
         int queries = steps * 20;
 
-        var empty = MeasureSteps(steps, map: null, populate: false);
-        var level = MeasureSteps(steps, map, populate: false);
-        var busy = MeasureSteps(steps, map, populate: true);
+        var empty = MeasureSteps(steps, map: null, Cast.None);
+        var level = MeasureSteps(steps, map, Cast.None);
+        var resting = MeasureSteps(steps, map, Cast.RestingCharacters);
+        var bouncing = MeasureSteps(steps, map, Cast.BouncingGrenades);
+        var busy = MeasureSteps(steps, map, Cast.Everyone);
 
         Console.WriteLine($"physics: {steps} steps of {Dt} s each after warm-up, map {map}");
         Console.WriteLine($"  empty step (no shapes):                 {empty.Ns / 1000,9:0.000} us/step  {empty.Bytes,7:0.0} B/step");
         Console.WriteLine($"  level only ({level.Shapes} static shapes):        {level.Ns / 1000,9:0.000} us/step  {level.Bytes,7:0.0} B/step");
         Console.WriteLine($"  {Characters} characters + {Grenades} grenades:        {busy.Ns / 1000,9:0.000} us/step  {busy.Bytes,7:0.0} B/step  ({busy.Ns / empty.Ns:0.0}x empty, {busy.Ns / 20_000_000 * 100:0.00}% of a 20 ms step)");
+        Console.WriteLine($"  allocation: {Characters} characters resting {resting.Bytes:0.0} B/step, {Grenades} grenades bouncing {bouncing.Bytes:0.0} B/step (goal 0)");
+        Console.WriteLine($"  end state checksums (same build and inputs give the same figures): resting {resting.Checksum:x16}, bouncing {bouncing.Checksum:x16}, everyone {busy.Checksum:x16}");
 
         using var world = new World(new WorldOptions { Name = "bench-queries", Seed = 7, ContentRoot = ContentRoot() });
         using (world.MakeCurrent())
@@ -59,9 +63,11 @@ public static class PhysicsBench
         return 0;
     }
 
-    readonly record struct StepResult(double Ns, double Bytes, int Shapes);
+    readonly record struct StepResult(double Ns, double Bytes, int Shapes, ulong Checksum);
 
-    static StepResult MeasureSteps(int steps, string? map, bool populate)
+    enum Cast { None, RestingCharacters, BouncingGrenades, Everyone }
+
+    static StepResult MeasureSteps(int steps, string? map, Cast cast)
     {
         using var world = new World(new WorldOptions { Name = "bench-physics", Seed = 7, ContentRoot = ContentRoot() });
         using (world.MakeCurrent())
@@ -71,7 +77,7 @@ public static class PhysicsBench
             if (map is not null)
             {
                 var info = LevelBuilder.Build(LevelBuilder.Load(map));
-                if (populate) actors = Populate(info, new Random(3));
+                if (cast != Cast.None) actors = Populate(info, new Random(3), cast);
             }
             int shapes = physics.ColliderCount - (actors?.Count ?? 0);
             for (int i = 0; i < 300; i++) { actors?.Drive(i); physics.Simulate(Dt); }
@@ -84,22 +90,32 @@ public static class PhysicsBench
             }
             watch.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            return new StepResult(watch.Elapsed.TotalNanoseconds / steps, (double)bytes / steps, shapes);
+            return new StepResult(watch.Elapsed.TotalNanoseconds / steps, (double)bytes / steps, shapes, actors?.Checksum() ?? 0);
         }
     }
 
     static void Drive(Actors actors, int step) => actors.Drive(step);
 
     /// <summary>Characters run back and forth and jump now and then; grenades are thrown again when they settle.</summary>
-    sealed class Actors(List<Rigidbody2D> characters, List<Rigidbody2D> grenades, Bounds2D bounds, Random rng)
+    sealed class Actors(List<Rigidbody2D> characters, List<Rigidbody2D> grenades, Bounds2D bounds, Random rng, bool charactersRun = true)
     {
         public int Count => characters.Count + grenades.Count;
 
         public Vector2 Feet(int i) => characters[i].Position - new Vector2(0, 0.9f);
 
+        /// <summary>Every position and velocity bit of every body, to compare two runs.</summary>
+        public ulong Checksum()
+        {
+            ulong h = 14695981039346656037;
+            foreach (var rb in characters.Concat(grenades))
+                foreach (var f in new[] { rb.Position.X, rb.Position.Y, rb.Velocity.X, rb.Velocity.Y })
+                    h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211;
+            return h;
+        }
+
         public void Drive(int step)
         {
-            for (int i = 0; i < characters.Count; i++)
+            for (int i = 0; i < characters.Count && charactersRun; i++)
             {
                 var rb = characters[i];
                 float dir = ((step / 150 + i) & 1) == 0 ? 1 : -1;
@@ -116,10 +132,10 @@ public static class PhysicsBench
         }
     }
 
-    static Actors Populate(LevelInfo info, Random rng)
+    static Actors Populate(LevelInfo info, Random rng, Cast cast = Cast.Everyone)
     {
         var characters = new List<Rigidbody2D>();
-        for (int i = 0; i < Characters; i++)
+        for (int i = 0; i < Characters && cast != Cast.BouncingGrenades; i++)
         {
             var go = new GameObject("Character " + i) { Tag = "Player", Layer = PhysicsLayers.Player };
             var spawn = info.PlayerSpawnPoints[i % info.PlayerSpawnPoints.Count];
@@ -133,7 +149,7 @@ public static class PhysicsBench
             characters.Add(rb);
         }
         var grenades = new List<Rigidbody2D>();
-        for (int i = 0; i < Grenades; i++)
+        for (int i = 0; i < Grenades && cast != Cast.RestingCharacters; i++)
         {
             var go = new GameObject("Grenade " + i);
             go.Transform.Position = new Vector3(RandomPoint(info.Bounds, rng), 0);
@@ -145,23 +161,25 @@ public static class PhysicsBench
             rb.Velocity = new Vector2(rng.NextSingle() * 30 - 15, rng.NextSingle() * 15);
             grenades.Add(rb);
         }
-        return new Actors(characters, grenades, info.Bounds, rng);
+        return new Actors(characters, grenades, info.Bounds, rng, charactersRun: cast == Cast.Everyone);
     }
 
     static Vector2 RandomPoint(Bounds2D b, Random rng) =>
         new(b.Min.X + 3 + rng.NextSingle() * (b.Size.X - 6), b.Min.Y + 6 + rng.NextSingle() * (b.Size.Y - 10));
 
-    static double Time(int count, Action<int> query)
+    static (double Ns, double Bytes) Time(int count, Action<int> query)
     {
         for (int i = 0; i < 2000; i++) query(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < count; i++) query(i);
         watch.Stop();
-        return watch.Elapsed.TotalNanoseconds / count;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (watch.Elapsed.TotalNanoseconds / count, (double)bytes / count);
     }
 
-    static void Report(string what, double emptyStepNs, double ns) =>
-        Console.WriteLine($"    {what,-46} {ns / 1000,9:0.000} us/query  ({ns / emptyStepNs:0.00}x an empty step)");
+    static void Report(string what, double emptyStepNs, (double Ns, double Bytes) cost) =>
+        Console.WriteLine($"    {what,-46} {cost.Ns / 1000,9:0.000} us/query  {cost.Bytes,6:0.0} B/query  ({cost.Ns / emptyStepNs:0.00}x an empty step)");
 
     static string ContentRoot() => Path.Combine(AppContext.BaseDirectory, "Content");
 }

@@ -124,7 +124,7 @@ public sealed partial class PhysicsWorld2D
         RaycastHit2D best = default;
         float bestT = float.MaxValue;
         int bestId = int.MaxValue;
-        var circleProxy = new DistanceProxy(m_QueryCircle, 0);
+        TryProxy(m_QueryCircle, 0, m_CloudA, out var circleProxy);
         foreach (var f in m_Candidates)
         {
             if (f.Tag is not Collider2D c || !Accepts(c, layerMask)) continue;
@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld2D
             {
                 float t;
                 Vector2 point, normal;
-                if (QueriesStartInColliders && Collision.TestOverlap(m_QueryCircle, 0, f.Shape, child, ref start, ref xf))
+                if (QueriesStartInColliders && ShapesOverlap(m_QueryCircle, 0, ref start, f.Shape, child, ref xf))
                 {
                     t = 0;
                     point = origin;
@@ -142,8 +142,9 @@ public sealed partial class PhysicsWorld2D
                 else
                 {
                     if (length <= 0) continue;
+                    if (!TryProxy(f.Shape, child, m_CloudB, out var shapeProxy)) shapeProxy = new DistanceProxy(f.Shape, child);
                     m_Toi.ProxyA = circleProxy;
-                    m_Toi.ProxyB = new DistanceProxy(f.Shape, child);
+                    m_Toi.ProxyB = shapeProxy;
                     m_Toi.SweepA = new Sweep { C0 = a, C = b, A0 = 0, A = 0, Alpha0 = 0, LocalCenter = AVector2.Zero };
                     m_Toi.SweepB = new Sweep { C0 = xf.p, C = xf.p, A0 = f.Body.Rotation, A = f.Body.Rotation, Alpha0 = 0, LocalCenter = AVector2.Zero };
                     m_Toi.TMax = 1;
@@ -246,9 +247,21 @@ public sealed partial class PhysicsWorld2D
     {
         into.Clear();
         if (!(size.X > 0) || !(size.Y > 0) || !IsFinite(point)) return;
-        m_QueryBox.Vertices = PolygonTools.CreateRectangle(size.X * 0.5f, size.Y * 0.5f);
+        SizeQueryBox(size * 0.5f);
         var xf = new AXf(new AVector2(point.X, point.Y), angleDegrees * (MathF.PI / 180f));
         Overlap(m_QueryBox, ref xf, layerMask, into);
+    }
+
+    /// <summary>
+    /// Resizes the query box in place: setting new corners would build an outline, a hull and normals on
+    /// every call. The corners keep the order and signs the box was built with; only the overlap test and
+    /// its bounds read them.
+    /// </summary>
+    void SizeQueryBox(Vector2 half)
+    {
+        var v = m_QueryBox.Vertices;
+        for (int i = 0; i < v.Count; i++)
+            v[i] = new AVector2(MathF.CopySign(half.X, v[i].X), MathF.CopySign(half.Y, v[i].Y));
     }
 
     public int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask)
@@ -283,7 +296,7 @@ public sealed partial class PhysicsWorld2D
             var bxf = f.Body.GetTransform();
             for (int child = 0; child < f.Shape.ChildCount; child++)
             {
-                if (!Collision.TestOverlap(query, 0, f.Shape, child, ref xf, ref bxf)) continue;
+                if (!ShapesOverlap(query, 0, ref xf, f.Shape, child, ref bxf)) continue;
                 c.QueryStamp = m_Stamp;
                 into.Add(c);
                 break;

@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
             var g = Gravity * (rb.GravityScale * body.Mass);
             body.ApplyForce(new AVector2(g.X, g.Y));
         }
-        m_World.Step(dt);
+        StepWorld(dt);
         foreach (var rb in m_Bodies)
         {
             var body = rb.Body;

@@ -62,6 +62,28 @@ public class BodyTests
         Assert.Equal(5.25f, Pos(rb).Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(60f, 0f)]   // straight at a thin wall, well over its thickness each step
+    [InlineData(45f, -30f)] // down and across, onto a thin floor at the wall's foot
+    public void A_fast_small_body_does_not_pass_through_a_thin_wall(float vx, float vy)
+    {
+        using var w = new TestWorld();
+        Box("Floor", new Vector2(0, -0.1f), new Vector2(40, 0.2f));
+        Box("Wall", new Vector2(6, 5), new Vector2(0.2f, 10));
+        var resting = Body("Crate", new Vector2(-4, 0.5f), new Vector2(1, 1));
+        var go = new GameObject("Grenade");
+        go.Transform.Position = new Vector3(0, 3, 0);
+        var rb = go.AddComponent<Rigidbody2D>();
+        go.AddComponent<CircleCollider2D>().Radius = 0.15f;
+        w.Step(2);
+        rb.Velocity = new Vector2(vx, vy);
+        float furthest = float.MinValue, lowest = float.MaxValue;
+        w.Host.RunUntil(() => { furthest = Math.Max(furthest, Pos(rb).X); lowest = Math.Min(lowest, Pos(rb).Y); return false; }, 2);
+        Assert.True(furthest < 5.9f, $"went through the wall (reached x {furthest})");
+        Assert.True(lowest > 0, $"went through the floor (reached y {lowest})");
+        Assert.Equal(0.5f, Pos(resting).Y, 0.03f);
+    }
+
     [Fact]
     public void Impulse_mass_gravity_scale_and_kinematic_behave()
     {

@@ -1,0 +1,188 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Settings = nkast.Aether.Physics2D.Settings;
+
+namespace Skirmish.Engine.Physics;
+
+/// <summary>
+/// The continuous (time of impact) pass, run by us right after the discrete step instead of inside it.
+/// Aether builds two fresh vertex arrays for every moving-against-static contact it checks there, every
+/// step, which is most of what a step allocates while bodies rest or roll on the ground. Before the pass
+/// we prove, with reused buffers, which bodies cannot reach a time of impact this step and switch their
+/// contacts off for the pass only; Aether would have found nothing for them, so the result is the same
+/// to the bit (the physics bench prints end-state checksums to compare builds). This leans on Aether
+/// 2.2.0's private step; if that changes, building the stub below fails on first use.
+/// </summary>
+public sealed partial class PhysicsWorld2D
+{
+    // Aether's time of impact stops at the shapes' skin distance minus three slops (never below one slop), give or take this.
+    const float LinearSlop = Settings.LinearSlop;
+    const float ImpactTolerance = 0.25f * LinearSlop;
+    // Headroom over rounding in both distance computations. A circle resting on the ground sits about 0.009
+    // clear of the impact line, a box about 0.001, so resting boxes may still go through Aether's check.
+    const float ProofMargin = 0.001f;
+
+    delegate void SolveToiStep(AWorld world, float dt, ref SolverIterations iterations);
+
+    static readonly SolveToiStep s_SolveToi = BuildSolveToi();
+
+    static PhysicsWorld2D()
+    {
+        // Our worlds run the continuous pass themselves (see StepWorld); nothing else steps an Aether world.
+        Settings.ContinuousPhysics = false;
+    }
+
+    readonly List<Contact> m_SkippedContacts = [];
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IsLocked")]
+    static extern void SetLocked(AWorld world, bool value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
+    static extern ref Sweep SweepOf(Body body);
+
+    /// <summary>World.SolveTOI is private and takes an internal step record, so a small stub calls it.</summary>
+    static SolveToiStep BuildSolveToi()
+    {
+        var world = typeof(AWorld);
+        var stepType = world.Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
+        var solve = world.GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic, [stepType.MakeByRefType(), typeof(SolverIterations).MakeByRefType()])
+            ?? throw new MissingMethodException(world.FullName, "SolveTOI");
+        var dtField = stepType.GetField("dt") ?? throw new MissingFieldException(stepType.FullName, "dt");
+        var invDtField = stepType.GetField("inv_dt") ?? throw new MissingFieldException(stepType.FullName, "inv_dt");
+        var method = new DynamicMethod("SolveToiStep", null, [world, typeof(float), typeof(SolverIterations).MakeByRefType()], world.Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var step = il.DeclareLocal(stepType);
+        il.Emit(OpCodes.Ldloca_S, step);
+        il.Emit(OpCodes.Initobj, stepType);
+        il.Emit(OpCodes.Ldloca_S, step);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, dtField);
+        il.Emit(OpCodes.Ldloca_S, step);
+        il.Emit(OpCodes.Ldc_R4, 1f);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Div);
+        il.Emit(OpCodes.Stfld, invDtField);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloca_S, step);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Call, solve);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<SolveToiStep>();
+    }
+
+    /// <summary>The discrete step, then the continuous pass as Aether's own step would run it.</summary>
+    void StepWorld(float dt)
+    {
+        m_World.Step(dt);
+        if (!m_World.Enabled) return;
+        var iterations = new SolverIterations
+        {
+            PositionIterations = Settings.PositionIterations,
+            VelocityIterations = Settings.VelocityIterations,
+            TOIPositionIterations = Settings.TOIPositionIterations,
+            TOIVelocityIterations = Settings.TOIVelocityIterations,
+            AutoClearForces = true,
+        };
+        // Forces are already cleared here; the continuous pass reads none.
+        SkipQuietContacts();
+        SetLocked(m_World, true);
+        try
+        {
+            s_SolveToi(m_World, dt, ref iterations);
+        }
+        finally
+        {
+            SetLocked(m_World, false);
+            foreach (var c in m_SkippedContacts) c.Enabled = true;
+            m_SkippedContacts.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Switches off, for the continuous pass, the contacts of every moving body that provably stays clear
+    /// of Aether's impact distance against everything static it might hit this step. A body with a contact
+    /// we cannot prove keeps all of its contacts, and so does everyone when any body is a bullet (bullets
+    /// drag other moving bodies into their impact islands).
+    /// </summary>
+    void SkipQuietContacts()
+    {
+        foreach (var rb in m_Bodies)
+            if (rb.Body is { IsBullet: true }) return;
+        foreach (var rb in m_Bodies)
+        {
+            var body = rb.Body;
+            if (body is null || body.BodyType != AetherBodyType.Dynamic || !body.Awake || !body.Enabled) continue;
+            int before = m_SkippedContacts.Count;
+            bool quiet = true;
+            for (var edge = body.ContactList; edge is not null && quiet; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                var other = edge.Other;
+                if (!contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+                if (other.BodyType == AetherBodyType.Dynamic && !other.IsBullet) continue;
+                if (other.IgnoreCCD) continue;
+                if (other.BodyType != AetherBodyType.Static || !StaysClear(contact, body, other)) { quiet = false; break; }
+                m_SkippedContacts.Add(contact);
+            }
+            if (!quiet)
+            {
+                m_SkippedContacts.RemoveRange(before, m_SkippedContacts.Count - before);
+                continue;
+            }
+            for (int i = before; i < m_SkippedContacts.Count; i++) m_SkippedContacts[i].Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// True when the moving shape of <paramref name="contact"/>, over its whole sweep this step, keeps
+    /// farther from the static shape than the distance at which Aether reports an impact.
+    /// </summary>
+    bool StaysClear(Contact contact, Body moving, Body still)
+    {
+        bool movingIsA = contact.FixtureA.Body == moving;
+        var movingFixture = movingIsA ? contact.FixtureA : contact.FixtureB;
+        var stillFixture = movingIsA ? contact.FixtureB : contact.FixtureA;
+        int movingChild = movingIsA ? contact.ChildIndexA : contact.ChildIndexB;
+        int stillChild = movingIsA ? contact.ChildIndexB : contact.ChildIndexA;
+
+        int n = Corners(movingFixture.Shape, movingChild, m_Corners, out float movingRadius);
+        if (n == 0 || 2 * n > MaxCloud) return false;
+        ref var sweep = ref SweepOf(moving);
+        sweep.GetTransform(out var start, 0);
+        sweep.GetTransform(out var end, 1);
+        // The hull of the shape at both ends holds every in-between pose of a sliding shape; a turning one
+        // strays from it by at most its reach times the angle turned.
+        var cloud = m_CloudB[2 * n];
+        float reach = 0;
+        for (int i = 0; i < n; i++)
+        {
+            reach = MathF.Max(reach, (m_Corners[i] - sweep.LocalCenter).Length());
+            cloud[i] = AXf.Multiply(ref m_Corners[i], ref start);
+            cloud[n + i] = AXf.Multiply(ref m_Corners[i], ref end);
+        }
+        float turn = MathF.Abs(sweep.A - sweep.A0) * reach;
+
+        if (!TryProxy(stillFixture.Shape, stillChild, m_CloudA, out var stillProxy)) return false;
+        var movingProxy = default(DistanceProxy);
+        ProxyVertices(ref movingProxy) = cloud;
+        ProxyRadius(ref movingProxy) = movingRadius;
+        var input = new DistanceInput { ProxyA = stillProxy, ProxyB = movingProxy, UseRadii = false, TransformB = AXf.Identity };
+        still.GetTransform(out input.TransformA);
+        Distance.ComputeDistance(out var output, out _, input);
+        // A search cut short may overstate the distance.
+        if (output.Iterations >= Settings.MaxGJKIterations) return false;
+
+        float target = MathF.Max(LinearSlop, ProxyRadius(ref stillProxy) + movingRadius - 3 * LinearSlop);
+        return output.Distance - turn > target + ImpactTolerance + ProofMargin;
+    }
+}
