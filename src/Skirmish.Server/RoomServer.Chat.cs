@@ -40,15 +40,8 @@ public sealed partial class RoomServer
         switch (type)
         {
             case MsgType.TimeRequest:
-            {
-                double clientTime = r.ReadDouble();
-                r.ExpectEnd();
-                var w = RoomWire.Begin(m_out, MsgType.TimeReply);
-                w.WriteDouble(clientTime);
-                w.WriteDouble(Time);
-                Send(sp, w);
+                ReplyToTimeRequest(sp, ref r);
                 break;
-            }
             case MsgType.ChatSubscribe:
             {
                 var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);

@@ -9,20 +9,24 @@ namespace Skirmish.Server;
 
 public sealed partial class RoomServer
 {
+    /// <summary>Clients in a room and chat-only clients both keep their clocks in step with the server.</summary>
+    private void ReplyToTimeRequest(ServerPeer sp, ref WireReader r)
+    {
+        double clientTime = r.ReadDouble();
+        r.ExpectEnd();
+        var w = RoomWire.Begin(m_out, MsgType.TimeReply);
+        w.WriteDouble(clientTime);
+        w.WriteDouble(Time);
+        Send(sp, w);
+    }
+
     private void HandleRoomMessage(ServerPeer sp, MsgType type, ref WireReader r, ReadOnlySpan<byte> data)
     {
         switch (type)
         {
             case MsgType.TimeRequest:
-            {
-                double clientTime = r.ReadDouble();
-                r.ExpectEnd();
-                var w = RoomWire.Begin(m_out, MsgType.TimeReply);
-                w.WriteDouble(clientTime);
-                w.WriteDouble(Time);
-                Send(sp, w);
+                ReplyToTimeRequest(sp, ref r);
                 break;
-            }
             case MsgType.JoinLobby:
                 r.ExpectEnd();
                 if (sp.Room is null)
