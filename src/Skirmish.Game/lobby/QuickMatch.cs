@@ -54,11 +54,9 @@ public sealed class QuickMatch : NetBehaviour
         }
     }
 
-    public override void OnRandomJoinFailed(short returnCode, string message) => RoomClient.Current.CreateRoom(null, Options());
-
-    public override void OnJoinedRoom()
+    /// <summary>What the local player publishes on joining a room: not ready yet, no score, the chosen character.</summary>
+    public static void WriteJoinProperties(RoomClient client)
     {
-        var client = RoomClient.Current;
         client.LocalPlayer.SetScore(PlayerProps.NotReady);
         var update = new PropertyTable();
         PlayerProps.kills.Write(update, 0);
@@ -66,6 +64,14 @@ public sealed class QuickMatch : NetBehaviour
         PlayerProps.otherScore.Write(update, 0);
         PlayerProps.character.Write(update, DataCarrier.chosenCharacter);
         client.LocalPlayer.SetCustomProperties(update);
+    }
+
+    public override void OnRandomJoinFailed(short returnCode, string message) => RoomClient.Current.CreateRoom(null, Options());
+
+    public override void OnJoinedRoom()
+    {
+        var client = RoomClient.Current;
+        WriteJoinProperties(client);
         MyDebug.Log($"Quick match: in room '{client.CurrentRoom!.Name}' as {client.NickName}");
     }
 

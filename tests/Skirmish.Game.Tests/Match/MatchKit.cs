@@ -61,16 +61,7 @@ public static class MatchRoom
     };
 
     /// <summary>What the connector writes for the local player on joining.</summary>
-    public static void WriteJoinProperties(RoomClient client)
-    {
-        client.LocalPlayer.SetScore(PlayerProps.NotReady);
-        var update = new PropertyTable();
-        PlayerProps.kills.Write(update, 0);
-        PlayerProps.deaths.Write(update, 0);
-        PlayerProps.otherScore.Write(update, 0);
-        PlayerProps.character.Write(update, DataCarrier.chosenCharacter);
-        client.LocalPlayer.SetCustomProperties(update);
-    }
+    public static void WriteJoinProperties(RoomClient client) => QuickMatch.WriteJoinProperties(client);
 }
 
 /// <summary>An offline match in a headless world: a local room with bot records, the game scene loaded.</summary>
