@@ -219,26 +219,26 @@ internal sealed class FillView : Component
 /// <summary>Moves a background layer by a fraction of the camera's movement, optionally drifting sideways.</summary>
 internal sealed class Parallax : Component
 {
-    private Camera? m_camera;
-    private float m_factor;
-    private Vector2 m_start;
-    private float m_drift;
+    private Camera? m_Camera;
+    private float m_Factor;
+    private Vector2 m_Start;
+    private float m_Drift;
 
     public void Set(Camera camera, float factor, Vector2 start, float drift = 0)
     {
-        m_camera = camera;
-        m_factor = factor;
-        m_start = start;
-        m_drift = drift;
+        m_Camera = camera;
+        m_Factor = factor;
+        m_Start = start;
+        m_Drift = drift;
     }
 
     protected override void LateUpdate()
     {
-        if (m_camera is null) return;
-        var c = m_camera.Transform.Position;
-        var x = m_start.X + c.X * m_factor + (float)(Time.Elapsed * m_drift);
-        if (m_drift > 0) x = Wrap(x - c.X, -16, 16) + c.X;
-        Transform.Position = new Vector3(x, m_start.Y + (c.Y - 2.9f) * m_factor, Transform.Position.Z);
+        if (m_Camera is null) return;
+        var c = m_Camera.Transform.Position;
+        var x = m_Start.X + c.X * m_Factor + (float)(Time.Elapsed * m_Drift);
+        if (m_Drift > 0) x = Wrap(x - c.X, -16, 16) + c.X;
+        Transform.Position = new Vector3(x, m_Start.Y + (c.Y - 2.9f) * m_Factor, Transform.Position.Z);
     }
 
     private static float Wrap(float v, float min, float max)
@@ -251,41 +251,41 @@ internal sealed class Parallax : Component
 /// <summary>Sweeps the camera along the level and breathes its zoom.</summary>
 internal sealed class DemoCameraDrift : Component
 {
-    private Camera? m_camera;
+    private Camera? m_Camera;
 
-    protected override void Start() => m_camera = GameObject.GetComponent<Camera>();
+    protected override void Start() => m_Camera = GameObject.GetComponent<Camera>();
 
     protected override void LateUpdate()
     {
         var t = (float)Time.Elapsed;
         Transform.Position = new Vector3(1.8f * MathF.Sin(t * 0.23f), 2.9f + 0.35f * MathF.Sin(t * 0.41f), -10);
-        if (m_camera is not null) m_camera.OrthographicSize = 5.2f + 0.35f * MathF.Sin(t * 0.17f);
+        if (m_Camera is not null) m_Camera.OrthographicSize = 5.2f + 0.35f * MathF.Sin(t * 0.17f);
     }
 }
 
 internal sealed class Bob : Component
 {
-    private Vector3 m_start;
+    private Vector3 m_Start;
 
     public float Phase { get; set; }
 
-    protected override void Start() => m_start = Transform.LocalPosition;
+    protected override void Start() => m_Start = Transform.LocalPosition;
 
     protected override void Update() =>
-        Transform.LocalPosition = m_start + new Vector3(0, 0.08f * MathF.Sin((float)Time.Elapsed * 2.6f + Phase), 0);
+        Transform.LocalPosition = m_Start + new Vector3(0, 0.08f * MathF.Sin((float)Time.Elapsed * 2.6f + Phase), 0);
 }
 
 /// <summary>Walks between two points, aims at its enemy, and fires bursts at it.</summary>
 internal sealed class DemoSoldier : Component
 {
-    private static readonly Vector3 s_muzzle = new(0.92f, 0.12f, 0);
+    private static readonly Vector3 s_Muzzle = new(0.92f, 0.12f, 0);
 
-    private Animator? m_animator;
-    private AudioSource? m_audio;
-    private float m_target;
-    private float m_pause;
-    private float m_nextShot = 1f;
-    private float m_health = 1f;
+    private Animator? m_Animator;
+    private AudioSource? m_Audio;
+    private float m_Target;
+    private float m_Pause;
+    private float m_NextShot = 1f;
+    private float m_Health = 1f;
 
     public Vector2 Patrol { get; set; }
     public DemoSoldier? Enemy { get; set; }
@@ -299,10 +299,10 @@ internal sealed class DemoSoldier : Component
 
     protected override void Start()
     {
-        m_animator = GameObject.GetComponent<Animator>();
-        m_audio = GameObject.GetComponent<AudioSource>();
-        m_target = Patrol.X;
-        m_nextShot = 0.6f + GameRandom.Range(0f, 0.8f);
+        m_Animator = GameObject.GetComponent<Animator>();
+        m_Audio = GameObject.GetComponent<AudioSource>();
+        m_Target = Patrol.X;
+        m_NextShot = 0.6f + GameRandom.Range(0f, 0.8f);
     }
 
     protected override void Update()
@@ -310,15 +310,15 @@ internal sealed class DemoSoldier : Component
         var dt = Time.DeltaTime;
         var pos = Transform.Position;
         var moving = false;
-        if (m_pause > 0) m_pause -= dt;
+        if (m_Pause > 0) m_Pause -= dt;
         else
         {
-            var step = MathF.Sign(m_target - pos.X) * 2.2f * dt;
-            if (MathF.Abs(m_target - pos.X) <= MathF.Abs(step))
+            var step = MathF.Sign(m_Target - pos.X) * 2.2f * dt;
+            if (MathF.Abs(m_Target - pos.X) <= MathF.Abs(step))
             {
-                pos.X = m_target;
-                m_target = m_target == Patrol.X ? Patrol.Y : Patrol.X;
-                m_pause = GameRandom.Range(0.4f, 1.4f);
+                pos.X = m_Target;
+                m_Target = m_Target == Patrol.X ? Patrol.Y : Patrol.X;
+                m_Pause = GameRandom.Range(0.4f, 1.4f);
             }
             else
             {
@@ -327,7 +327,7 @@ internal sealed class DemoSoldier : Component
             }
             Transform.Position = pos;
         }
-        m_animator?.SetBool("Moving", moving);
+        m_Animator?.SetBool("Moving", moving);
 
         if (Enemy is null || WeaponHolder is null || Rifle is null) return;
         var facingLeft = Enemy.Transform.Position.X < pos.X;
@@ -337,23 +337,23 @@ internal sealed class DemoSoldier : Component
         var angle = MathF.Atan2(aim.Y, aim.X) * (180f / MathF.PI);
         WeaponHolder.Rotation = angle + (facingLeft ? 180 : 0);
 
-        m_nextShot -= dt;
-        if (m_nextShot <= 0)
+        m_NextShot -= dt;
+        if (m_NextShot <= 0)
         {
-            m_nextShot = GameRandom.Range(0.35f, 1.1f);
-            var muzzle = Rifle.TransformPoint(s_muzzle);
+            m_NextShot = GameRandom.Range(0.35f, 1.1f);
+            var muzzle = Rifle.TransformPoint(s_Muzzle);
             var bullet = GameObject.Instantiate("DemoBullet", muzzle, angle);
             bullet.GetComponent<DemoBullet>()!.Target = Enemy;
             GameObject.Instantiate("DemoSparks", muzzle).GetComponent<ParticleBurst>()!.Direction = angle;
-            m_audio?.PlayOneShot(SoundKit.Shot, GameRandom.Range(0.7f, 1f));
+            m_Audio?.PlayOneShot(SoundKit.Shot, GameRandom.Range(0.7f, 1f));
         }
         UpdateBar();
     }
 
     public void Hit()
     {
-        m_health -= 0.12f;
-        if (m_health <= 0) m_health = 1;
+        m_Health -= 0.12f;
+        if (m_Health <= 0) m_Health = 1;
         if (Head is not null) Head.Color = new Color(1, 0.75f, 0.75f);
         Invoke(() =>
         {
@@ -366,20 +366,20 @@ internal sealed class DemoSoldier : Component
         if (Bar is null) return;
         // Counter the body's mirroring so the bar always drains toward the left.
         var facing = Transform.LocalScale.X;
-        Bar.Transform.LocalScale = new Vector3(0.9f * m_health * facing, 0.6f, 1);
+        Bar.Transform.LocalScale = new Vector3(0.9f * m_Health * facing, 0.6f, 1);
         Bar.Transform.LocalPosition = new Vector3(-0.45f * facing, 1.78f, 0);
         if (Bar.Transform.Parent?.Find("BarBack") is { } back)
         {
             back.LocalScale = new Vector3(0.94f * facing, 0.9f, 1);
             back.LocalPosition = new Vector3(-0.47f * facing, 1.78f, 0);
         }
-        Bar.Color = Color.Lerp(Palette.Danger, BarColour, m_health);
+        Bar.Color = Color.Lerp(Palette.Danger, BarColour, m_Health);
     }
 }
 
 internal sealed class DemoBullet : Component
 {
-    private float m_life = 1.5f;
+    private float m_Life = 1.5f;
 
     public DemoSoldier? Target { get; set; }
 
@@ -387,7 +387,7 @@ internal sealed class DemoBullet : Component
     {
         var dir = Transform.Right;
         Transform.Position += new Vector3(dir * 26f * Time.DeltaTime, 0);
-        m_life -= Time.DeltaTime;
+        m_Life -= Time.DeltaTime;
         if (Target is not null)
         {
             var d = Target.Chest - Transform.Position;
@@ -401,7 +401,7 @@ internal sealed class DemoBullet : Component
                 return;
             }
         }
-        if (m_life <= 0) GameObject.Destroy(GameObject);
+        if (m_Life <= 0) GameObject.Destroy(GameObject);
     }
 }
 

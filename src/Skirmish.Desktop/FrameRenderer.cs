@@ -11,10 +11,10 @@ namespace Skirmish.Desktop;
 internal sealed class FrameRenderer : IDisposable, ITextMeasurer
 {
     // Repeating only along the axis that tiles keeps the other edge from bleeding in from the far side.
-    private static readonly SamplerState[] s_samplers = MakeSamplers();
+    private static readonly SamplerState[] s_Samplers = MakeSamplers();
 
     // Colours are premultiplied, so light adds one to one.
-    private static readonly BlendState s_additive = new()
+    private static readonly BlendState s_Additive = new()
     {
         ColorSourceBlend = Blend.One,
         AlphaSourceBlend = Blend.One,
@@ -22,25 +22,25 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
         AlphaDestinationBlend = Blend.One,
     };
 
-    private readonly GraphicsDevice m_device;
-    private readonly SpriteBatch m_batch;
-    private readonly TextureCache m_textures;
-    private readonly FontSystem m_fonts;
-    private SamplerState? m_sampler;
-    private bool m_additive;
-    private bool m_clipped;
-    private RectInt m_clip;
-    private static readonly RasterizerState s_scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private readonly List<Skirmish.Engine.Color> m_runColours = [];
-    private XnaColor[] m_glyphColours = new XnaColor[64];
+    private readonly GraphicsDevice m_Device;
+    private readonly SpriteBatch m_Batch;
+    private readonly TextureCache m_Textures;
+    private readonly FontSystem m_Fonts;
+    private SamplerState? m_Sampler;
+    private bool m_Additive;
+    private bool m_Clipped;
+    private RectInt m_Clip;
+    private static readonly RasterizerState s_Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly List<Skirmish.Engine.Color> m_RunColours = [];
+    private XnaColor[] m_GlyphColours = new XnaColor[64];
 
     public FrameRenderer(GraphicsDevice device, byte[] fontData)
     {
-        m_device = device;
-        m_batch = new SpriteBatch(device);
-        m_textures = new TextureCache(device);
-        m_fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
-        m_fonts.AddFont(fontData);
+        m_Device = device;
+        m_Batch = new SpriteBatch(device);
+        m_Textures = new TextureCache(device);
+        m_Fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+        m_Fonts.AddFont(fontData);
     }
 
     public int ItemsDrawn { get; private set; }
@@ -48,16 +48,16 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
     public void Draw(RenderFrame frame)
     {
         ItemsDrawn = 0;
-        m_device.Clear(ToXna(frame.Background));
+        m_Device.Clear(ToXna(frame.Background));
         for (var p = 0; p < frame.PassCount; p++) DrawList(frame.GetPass(p));
         DrawList(frame.Overlay);
-        m_textures.EndFrame();
+        m_Textures.EndFrame();
     }
 
     private void DrawList(RenderList list)
     {
         if (list.Count == 0) return;
-        m_sampler = null;
+        m_Sampler = null;
         foreach (ref readonly var it in list.Items)
         {
             if (it.Kind == DrawKind.Text)
@@ -68,39 +68,39 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
             if (it.Texture is null) continue;
             var wrapU = it.Tiled && it.SourceRect.Width > it.Texture.Width;
             var wrapV = it.Tiled && it.SourceRect.Height > it.Texture.Height;
-            Use(s_samplers[(it.Texture.FilterMode == FilterMode.Point ? 4 : 0) + (wrapU ? 1 : 0) + (wrapV ? 2 : 0)], it.Additive, in it);
+            Use(s_Samplers[(it.Texture.FilterMode == FilterMode.Point ? 4 : 0) + (wrapU ? 1 : 0) + (wrapV ? 2 : 0)], it.Additive, in it);
             var src = it.SourceRect;
-            m_batch.Draw(m_textures.Get(it.Texture), new XnaVector2(it.Position.X, it.Position.Y),
+            m_Batch.Draw(m_Textures.Get(it.Texture), new XnaVector2(it.Position.X, it.Position.Y),
                 new XnaRect(src.X, src.Y, src.Width, src.Height), ToXna(it.Color), it.Rotation,
                 new XnaVector2(it.Origin.X, it.Origin.Y), new XnaVector2(it.Scale.X, it.Scale.Y),
                 it.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0);
             ItemsDrawn++;
         }
-        if (m_sampler is not null) m_batch.End();
+        if (m_Sampler is not null) m_Batch.End();
     }
 
     private void DrawText(in DrawItem it)
     {
         if (string.IsNullOrEmpty(it.Text)) return;
         var font = Font(it.Scale.X);
-        var text = it.RichText ? RichText.Parse(it.Text, it.Color, m_runColours) : it.Text;
+        var text = it.RichText ? RichText.Parse(it.Text, it.Color, m_RunColours) : it.Text;
         var pos = new XnaVector2(it.Position.X, it.Position.Y);
         if (it.Align != TextAlign.Left)
         {
             var w = font.MeasureString(text).X;
             pos.X -= it.Align == TextAlign.Center ? w / 2 : w;
         }
-        Use(s_samplers[0], false, in it);
+        Use(s_Samplers[0], false, in it);
         pos = new XnaVector2(MathF.Round(pos.X), MathF.Round(pos.Y));
         if (it.RichText)
         {
-            if (m_glyphColours.Length < text.Length) m_glyphColours = new XnaColor[text.Length * 2];
-            for (var i = 0; i < text.Length; i++) m_glyphColours[i] = ToXna(m_runColours[i]);
-            font.DrawText(m_batch, text, pos, m_glyphColours);
+            if (m_GlyphColours.Length < text.Length) m_GlyphColours = new XnaColor[text.Length * 2];
+            for (var i = 0; i < text.Length; i++) m_GlyphColours[i] = ToXna(m_RunColours[i]);
+            font.DrawText(m_Batch, text, pos, m_GlyphColours);
         }
         else
         {
-            font.DrawText(m_batch, text, pos, ToXna(it.Color));
+            font.DrawText(m_Batch, text, pos, ToXna(it.Color));
         }
         ItemsDrawn++;
     }
@@ -111,21 +111,21 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
         return new System.Numerics.Vector2(size.X, size.Y);
     }
 
-    private DynamicSpriteFont Font(float pixelSize) => m_fonts.GetFont(Math.Clamp((int)MathF.Round(pixelSize), 4, 400));
+    private DynamicSpriteFont Font(float pixelSize) => m_Fonts.GetFont(Math.Clamp((int)MathF.Round(pixelSize), 4, 400));
 
     private void Use(SamplerState sampler, bool additive, in DrawItem it)
     {
-        var clipSame = it.Clipped == m_clipped && (!it.Clipped || it.Clip == m_clip);
-        if (ReferenceEquals(sampler, m_sampler) && additive == m_additive && clipSame) return;
+        var clipSame = it.Clipped == m_Clipped && (!it.Clipped || it.Clip == m_Clip);
+        if (ReferenceEquals(sampler, m_Sampler) && additive == m_Additive && clipSame) return;
         // A deferred batch draws at End, with the scissor rectangle set at that moment.
-        if (m_sampler is not null) m_batch.End();
-        if (it.Clipped) m_device.ScissorRectangle = new XnaRect(it.Clip.X, it.Clip.Y, it.Clip.Width, it.Clip.Height);
-        m_batch.Begin(SpriteSortMode.Deferred, additive ? s_additive : BlendState.AlphaBlend, sampler,
-            DepthStencilState.None, it.Clipped ? s_scissor : RasterizerState.CullNone);
-        m_sampler = sampler;
-        m_additive = additive;
-        m_clipped = it.Clipped;
-        m_clip = it.Clip;
+        if (m_Sampler is not null) m_Batch.End();
+        if (it.Clipped) m_Device.ScissorRectangle = new XnaRect(it.Clip.X, it.Clip.Y, it.Clip.Width, it.Clip.Height);
+        m_Batch.Begin(SpriteSortMode.Deferred, additive ? s_Additive : BlendState.AlphaBlend, sampler,
+            DepthStencilState.None, it.Clipped ? s_Scissor : RasterizerState.CullNone);
+        m_Sampler = sampler;
+        m_Additive = additive;
+        m_Clipped = it.Clipped;
+        m_Clip = it.Clip;
     }
 
     private static SamplerState[] MakeSamplers()
@@ -152,8 +152,8 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
 
     public void Dispose()
     {
-        m_batch.Dispose();
-        m_textures.Dispose();
-        m_fonts.Dispose();
+        m_Batch.Dispose();
+        m_Textures.Dispose();
+        m_Fonts.Dispose();
     }
 }

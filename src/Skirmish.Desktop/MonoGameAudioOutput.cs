@@ -10,13 +10,13 @@ namespace Skirmish.Desktop;
 /// </summary>
 internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
-    private readonly ILogger m_log;
-    private readonly Dictionary<int, SoundEffect> m_effects = [];
-    private readonly Dictionary<int, SoundEffectInstance> m_instances = [];
-    private bool m_dead;
-    private bool m_warnedLimit;
+    private readonly ILogger m_Log;
+    private readonly Dictionary<int, SoundEffect> m_Effects = [];
+    private readonly Dictionary<int, SoundEffectInstance> m_Instances = [];
+    private bool m_Dead;
+    private bool m_WarnedLimit;
 
-    private MonoGameAudioOutput(ILogger log) => m_log = log;
+    private MonoGameAudioOutput(ILogger log) => m_Log = log;
 
     /// <summary>The device output, or a silent one (with a warning logged) when there is no device.</summary>
     public static IAudioOutput Open(ILogger log)
@@ -36,7 +36,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void Start(AudioVoice voice)
     {
-        if (m_dead) return;
+        if (m_Dead) return;
         Guard(() =>
         {
             var instance = Effect(voice.Clip).CreateInstance();
@@ -45,13 +45,13 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             instance.Play();
             // A voice that starts paused is parked so that Resume() can pick it up later.
             if (voice.Paused) instance.Pause();
-            m_instances[voice.Id] = instance;
+            m_Instances[voice.Id] = instance;
         });
     }
 
     public void Change(AudioVoice voice)
     {
-        if (m_dead || !m_instances.TryGetValue(voice.Id, out var instance)) return;
+        if (m_Dead || !m_Instances.TryGetValue(voice.Id, out var instance)) return;
         Guard(() =>
         {
             Apply(instance, voice);
@@ -62,7 +62,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioVoice voice)
     {
-        if (!m_instances.Remove(voice.Id, out var instance)) return;
+        if (!m_Instances.Remove(voice.Id, out var instance)) return;
         Guard(() =>
         {
             instance.Stop();
@@ -79,7 +79,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     private SoundEffect Effect(AudioClip clip)
     {
-        if (m_effects.TryGetValue(clip.Id, out var effect)) return effect;
+        if (m_Effects.TryGetValue(clip.Id, out var effect)) return effect;
         var pcm = new byte[clip.Samples.Length * 2];
         for (var i = 0; i < clip.Samples.Length; i++)
         {
@@ -88,7 +88,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             pcm[2 * i + 1] = (byte)(s >> 8);
         }
         effect = new SoundEffect(pcm, clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-        m_effects[clip.Id] = effect;
+        m_Effects[clip.Id] = effect;
         return effect;
     }
 
@@ -101,21 +101,21 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         catch (InstancePlayLimitException)
         {
             // Too many sounds at once: this one is skipped, the rest play on.
-            if (!m_warnedLimit) m_log.LogWarning("Too many sounds at once; some are skipped.");
-            m_warnedLimit = true;
+            if (!m_WarnedLimit) m_Log.LogWarning("Too many sounds at once; some are skipped.");
+            m_WarnedLimit = true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException)
         {
-            m_dead = true;
-            m_log.LogWarning("The sound device failed ({Reason}); the game runs silent from now on.", e.Message);
+            m_Dead = true;
+            m_Log.LogWarning("The sound device failed ({Reason}); the game runs silent from now on.", e.Message);
         }
     }
 
     public void Dispose()
     {
-        foreach (var i in m_instances.Values) i.Dispose();
-        foreach (var e in m_effects.Values) e.Dispose();
-        m_instances.Clear();
-        m_effects.Clear();
+        foreach (var i in m_Instances.Values) i.Dispose();
+        foreach (var e in m_Effects.Values) e.Dispose();
+        m_Instances.Clear();
+        m_Effects.Clear();
     }
 }

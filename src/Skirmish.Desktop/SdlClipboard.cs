@@ -15,10 +15,10 @@ internal sealed class SdlClipboard : IClipboard
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void FreeFn(IntPtr memory);
 
-    private readonly GetTextFn? m_get;
-    private readonly SetTextFn? m_set;
-    private readonly FreeFn? m_free;
-    private readonly MemoryClipboard m_fallback = new();
+    private readonly GetTextFn? m_Get;
+    private readonly SetTextFn? m_Set;
+    private readonly FreeFn? m_Free;
+    private readonly MemoryClipboard m_Fallback = new();
 
     public SdlClipboard()
     {
@@ -29,9 +29,9 @@ internal sealed class SdlClipboard : IClipboard
                 && NativeLibrary.TryGetExport(library, "SDL_SetClipboardText", out IntPtr set)
                 && NativeLibrary.TryGetExport(library, "SDL_free", out IntPtr free))
             {
-                m_get = Marshal.GetDelegateForFunctionPointer<GetTextFn>(get);
-                m_set = Marshal.GetDelegateForFunctionPointer<SetTextFn>(set);
-                m_free = Marshal.GetDelegateForFunctionPointer<FreeFn>(free);
+                m_Get = Marshal.GetDelegateForFunctionPointer<GetTextFn>(get);
+                m_Set = Marshal.GetDelegateForFunctionPointer<SetTextFn>(set);
+                m_Free = Marshal.GetDelegateForFunctionPointer<FreeFn>(free);
                 return;
             }
         }
@@ -39,11 +39,11 @@ internal sealed class SdlClipboard : IClipboard
 
     public string? GetText()
     {
-        if (m_get is null || m_free is null)
+        if (m_Get is null || m_Free is null)
         {
-            return m_fallback.GetText();
+            return m_Fallback.GetText();
         }
-        IntPtr text = m_get();
+        IntPtr text = m_Get();
         if (text == IntPtr.Zero)
         {
             return null;
@@ -54,21 +54,21 @@ internal sealed class SdlClipboard : IClipboard
         }
         finally
         {
-            m_free(text);
+            m_Free(text);
         }
     }
 
     public void SetText(string text)
     {
-        if (m_set is null)
+        if (m_Set is null)
         {
-            m_fallback.SetText(text);
+            m_Fallback.SetText(text);
             return;
         }
         IntPtr native = Marshal.StringToCoTaskMemUTF8(text);
         try
         {
-            m_set(native);
+            m_Set(native);
         }
         finally
         {

@@ -19,32 +19,32 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     private const int DefaultWidth = 1280;
     private const int DefaultHeight = 720;
 
-    private readonly World m_world;
-    private readonly HostOptions m_options;
-    private readonly byte[] m_fontData;
-    private readonly ILogger m_log;
-    private readonly GraphicsDeviceManager m_graphics;
-    private readonly RenderFrame m_frame = new();
-    private FrameRenderer? m_renderer;
-    private UiRenderer? m_ui;
-    private RenderTarget2D? m_target;
-    private SpriteBatch? m_blit;
-    private IAudioOutput? m_audio;
-    private KeyboardState m_previousKeys;
-    private int m_previousScroll;
-    private int m_framesDrawn;
-    private bool m_screenshotRequested;
-    private bool m_requestedSaved;
-    private int m_windowedWidth = DefaultWidth;
-    private int m_windowedHeight = DefaultHeight;
+    private readonly World m_World;
+    private readonly HostOptions m_Options;
+    private readonly byte[] m_FontData;
+    private readonly ILogger m_Log;
+    private readonly GraphicsDeviceManager m_Graphics;
+    private readonly RenderFrame m_Frame = new();
+    private FrameRenderer? m_Renderer;
+    private UiRenderer? m_Ui;
+    private RenderTarget2D? m_Target;
+    private SpriteBatch? m_Blit;
+    private IAudioOutput? m_Audio;
+    private KeyboardState m_PreviousKeys;
+    private int m_PreviousScroll;
+    private int m_FramesDrawn;
+    private bool m_ScreenshotRequested;
+    private bool m_RequestedSaved;
+    private int m_WindowedWidth = DefaultWidth;
+    private int m_WindowedHeight = DefaultHeight;
 
     public SkirmishGame(World world, HostOptions options, byte[] fontData, ILogger log)
     {
-        m_world = world;
-        m_options = options;
-        m_fontData = fontData;
-        m_log = log;
-        m_graphics = new GraphicsDeviceManager(this)
+        m_World = world;
+        m_Options = options;
+        m_FontData = fontData;
+        m_Log = log;
+        m_Graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
@@ -74,39 +74,39 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        m_renderer = new FrameRenderer(GraphicsDevice, m_fontData);
-        m_ui = new UiRenderer(GraphicsDevice, m_fontData);
-        m_blit = new SpriteBatch(GraphicsDevice);
-        m_audio = MonoGameAudioOutput.Open(m_log);
-        using (m_world.MakeCurrent())
+        m_Renderer = new FrameRenderer(GraphicsDevice, m_FontData);
+        m_Ui = new UiRenderer(GraphicsDevice, m_FontData);
+        m_Blit = new SpriteBatch(GraphicsDevice);
+        m_Audio = MonoGameAudioOutput.Open(m_Log);
+        using (m_World.MakeCurrent())
         {
-            AudioDevice.Current.Output = m_audio;
-            TextMetrics.Measurer = m_renderer;
+            AudioDevice.Current.Output = m_Audio;
+            TextMetrics.Measurer = m_Renderer;
             UiSystem.Get().Clipboard = new SdlClipboard();
-            m_world.Scenes.LoadScene(m_options.Scene);
+            m_World.Scenes.LoadScene(m_Options.Scene);
         }
     }
 
     protected override void UnloadContent()
     {
-        (m_audio as IDisposable)?.Dispose();
-        m_renderer?.Dispose();
-        m_ui?.Dispose();
-        m_blit?.Dispose();
-        m_target?.Dispose();
+        (m_Audio as IDisposable)?.Dispose();
+        m_Renderer?.Dispose();
+        m_Ui?.Dispose();
+        m_Blit?.Dispose();
+        m_Target?.Dispose();
     }
 
     protected override void Update(GameTime gameTime)
     {
         var keys = Keyboard.GetState();
         if (Pressed(keys, Keys.F11)) ToggleFullScreen();
-        if (Pressed(keys, Keys.F12)) m_screenshotRequested = true;
+        if (Pressed(keys, Keys.F12)) m_ScreenshotRequested = true;
         FeedInput(keys);
-        m_previousKeys = keys;
+        m_PreviousKeys = keys;
 
-        var dt = m_options.Offscreen ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        var dt = m_Options.Offscreen ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         // A long stall (window dragged, debugger) must not become one giant game step.
-        m_world.Step(Math.Clamp(dt, 0f, 0.1f));
+        m_World.Step(Math.Clamp(dt, 0f, 0.1f));
         ApplyTargetFrameRate();
         base.Update(gameTime);
     }
@@ -115,28 +115,28 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     {
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        if (m_target is null || m_target.Width != w || m_target.Height != h)
+        if (m_Target is null || m_Target.Width != w || m_Target.Height != h)
         {
-            m_target?.Dispose();
-            m_target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            m_Target?.Dispose();
+            m_Target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         }
-        m_frame.Build(m_world);
-        GraphicsDevice.SetRenderTarget(m_target);
-        m_renderer!.Draw(m_frame);
-        if (m_world.GetSystem<UiSystem>() is { } ui) m_ui!.Draw(ui);
+        m_Frame.Build(m_World);
+        GraphicsDevice.SetRenderTarget(m_Target);
+        m_Renderer!.Draw(m_Frame);
+        if (m_World.GetSystem<UiSystem>() is { } ui) m_Ui!.Draw(ui);
         GraphicsDevice.SetRenderTarget(null);
-        m_blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-        m_blit.Draw(m_target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
-        m_blit.End();
-        m_framesDrawn++;
+        m_Blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        m_Blit.Draw(m_Target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        m_Blit.End();
+        m_FramesDrawn++;
 
-        if (m_screenshotRequested)
+        if (m_ScreenshotRequested)
         {
-            m_screenshotRequested = false;
-            var folder = ProfilePaths.ScreenshotFolder(m_options.Profile);
+            m_ScreenshotRequested = false;
+            var folder = ProfilePaths.ScreenshotFolder(m_Options.Profile);
             SaveScreenshot(Path.Combine(folder, $"skirmish-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }
-        if (m_options.Frames is { } limit && m_framesDrawn >= limit)
+        if (m_Options.Frames is { } limit && m_FramesDrawn >= limit)
         {
             SaveRequestedScreenshot();
             Exit();
@@ -153,8 +153,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
 
     private void SaveRequestedScreenshot()
     {
-        if (m_requestedSaved || m_options.ScreenshotPath is not { } path || m_target is null) return;
-        m_requestedSaved = true;
+        if (m_RequestedSaved || m_Options.ScreenshotPath is not { } path || m_Target is null) return;
+        m_RequestedSaved = true;
         ExitCode = SaveScreenshot(path) ? 0 : 1;
     }
 
@@ -165,20 +165,20 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var file = File.Create(full)) m_target!.SaveAsPng(file, m_target.Width, m_target.Height);
-            m_log.LogInformation("Screenshot saved to {Path}", full);
+            using (var file = File.Create(full)) m_Target!.SaveAsPng(file, m_Target.Width, m_Target.Height);
+            m_Log.LogInformation("Screenshot saved to {Path}", full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            m_log.LogError("Could not save the screenshot to {Path}: {Reason}", path, e.Message);
+            m_Log.LogError("Could not save the screenshot to {Path}: {Reason}", path, e.Message);
             return false;
         }
     }
 
     private void FeedInput(KeyboardState keys)
     {
-        var input = m_world.Input;
+        var input = m_World.Input;
         foreach (var (key, code) in KeyMap.All) input.SetKey(code, keys.IsKeyDown(key));
         var mouse = Mouse.GetState(Window);
         input.SetMousePosition(new NumVector2(mouse.X, mouse.Y));
@@ -186,8 +186,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         input.SetMouseButton(1, mouse.RightButton == ButtonState.Pressed);
         input.SetMouseButton(2, mouse.MiddleButton == ButtonState.Pressed);
         var scroll = mouse.ScrollWheelValue;
-        if (scroll != m_previousScroll) input.AddScroll((scroll - m_previousScroll) / 120f);
-        m_previousScroll = scroll;
+        if (scroll != m_PreviousScroll) input.AddScroll((scroll - m_PreviousScroll) / 120f);
+        m_PreviousScroll = scroll;
 
         var pad = GamePad.GetState(0);
         input.SetGamepad(!pad.IsConnected
@@ -208,30 +208,30 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         var c = e.Character;
         if (c == '\r') c = '\n';
         if (char.IsControl(c) && c is not '\b' and not '\n') return;
-        m_world.Input.AddText(c.ToString());
+        m_World.Input.AddText(c.ToString());
     }
 
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !m_previousKeys.IsKeyDown(key);
+    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !m_PreviousKeys.IsKeyDown(key);
 
     private void ToggleFullScreen()
     {
-        if (!m_graphics.IsFullScreen)
+        if (!m_Graphics.IsFullScreen)
         {
-            m_windowedWidth = Window.ClientBounds.Width;
-            m_windowedHeight = Window.ClientBounds.Height;
+            m_WindowedWidth = Window.ClientBounds.Width;
+            m_WindowedHeight = Window.ClientBounds.Height;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            m_graphics.PreferredBackBufferWidth = mode.Width;
-            m_graphics.PreferredBackBufferHeight = mode.Height;
-            m_graphics.IsFullScreen = true;
+            m_Graphics.PreferredBackBufferWidth = mode.Width;
+            m_Graphics.PreferredBackBufferHeight = mode.Height;
+            m_Graphics.IsFullScreen = true;
         }
         else
         {
-            m_graphics.IsFullScreen = false;
-            m_graphics.PreferredBackBufferWidth = m_windowedWidth;
-            m_graphics.PreferredBackBufferHeight = m_windowedHeight;
+            m_Graphics.IsFullScreen = false;
+            m_Graphics.PreferredBackBufferWidth = m_WindowedWidth;
+            m_Graphics.PreferredBackBufferHeight = m_WindowedHeight;
         }
-        m_graphics.ApplyChanges();
-        m_world.Screen.FullScreen = m_graphics.IsFullScreen;
+        m_Graphics.ApplyChanges();
+        m_World.Screen.FullScreen = m_Graphics.IsFullScreen;
         SyncScreenSize();
     }
 
@@ -240,27 +240,27 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         var w = Window.ClientBounds.Width;
         var h = Window.ClientBounds.Height;
         if (w <= 0 || h <= 0) return; // minimised
-        if (!m_graphics.IsFullScreen && (m_graphics.PreferredBackBufferWidth != w || m_graphics.PreferredBackBufferHeight != h))
+        if (!m_Graphics.IsFullScreen && (m_Graphics.PreferredBackBufferWidth != w || m_Graphics.PreferredBackBufferHeight != h))
         {
-            m_graphics.PreferredBackBufferWidth = w;
-            m_graphics.PreferredBackBufferHeight = h;
-            m_graphics.ApplyChanges();
+            m_Graphics.PreferredBackBufferWidth = w;
+            m_Graphics.PreferredBackBufferHeight = h;
+            m_Graphics.ApplyChanges();
         }
-        m_world.Screen.Width = GraphicsDevice?.PresentationParameters.BackBufferWidth ?? w;
-        m_world.Screen.Height = GraphicsDevice?.PresentationParameters.BackBufferHeight ?? h;
+        m_World.Screen.Width = GraphicsDevice?.PresentationParameters.BackBufferWidth ?? w;
+        m_World.Screen.Height = GraphicsDevice?.PresentationParameters.BackBufferHeight ?? h;
     }
 
     private void SetFocus(bool focused)
     {
-        m_world.NotifyFocus(focused);
-        m_world.NotifyPause(!focused);
+        m_World.NotifyFocus(focused);
+        m_World.NotifyPause(!focused);
     }
 
     private void ApplyTargetFrameRate()
     {
-        if (m_options.Offscreen) return;
+        if (m_Options.Offscreen) return;
         int target;
-        using (m_world.MakeCurrent()) target = Application.TargetFrameRate;
+        using (m_World.MakeCurrent()) target = Application.TargetFrameRate;
         var wantFixed = target > 0;
         if (wantFixed)
         {

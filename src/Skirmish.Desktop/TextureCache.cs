@@ -8,40 +8,40 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
-    private readonly Dictionary<int, Entry> m_entries = [];
-    private readonly List<int> m_stale = [];
-    private byte[] m_scratch = [];
-    private int m_frame;
+    private readonly Dictionary<int, Entry> m_Entries = [];
+    private readonly List<int> m_Stale = [];
+    private byte[] m_Scratch = [];
+    private int m_Frame;
 
     public Texture2D Get(EngineTexture texture)
     {
-        if (!m_entries.TryGetValue(texture.Id, out var e) || e.Gpu.Width != texture.Width || e.Gpu.Height != texture.Height)
+        if (!m_Entries.TryGetValue(texture.Id, out var e) || e.Gpu.Width != texture.Width || e.Gpu.Height != texture.Height)
         {
             e?.Gpu.Dispose();
             e = new Entry(new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color), -1);
-            m_entries[texture.Id] = e;
+            m_Entries[texture.Id] = e;
         }
         if (e.Version != texture.Version)
         {
             Upload(texture, e.Gpu);
             e.Version = texture.Version;
         }
-        e.LastUsed = m_frame;
+        e.LastUsed = m_Frame;
         return e.Gpu;
     }
 
     /// <summary>Frees GPU copies that nothing has drawn for a while.</summary>
     public void EndFrame()
     {
-        m_frame++;
-        if (m_frame % EvictAfterFrames != 0) return;
-        m_stale.Clear();
-        foreach (var (id, e) in m_entries)
-            if (m_frame - e.LastUsed > EvictAfterFrames) m_stale.Add(id);
-        foreach (var id in m_stale)
+        m_Frame++;
+        if (m_Frame % EvictAfterFrames != 0) return;
+        m_Stale.Clear();
+        foreach (var (id, e) in m_Entries)
+            if (m_Frame - e.LastUsed > EvictAfterFrames) m_Stale.Add(id);
+        foreach (var id in m_Stale)
         {
-            m_entries[id].Gpu.Dispose();
-            m_entries.Remove(id);
+            m_Entries[id].Gpu.Dispose();
+            m_Entries.Remove(id);
         }
     }
 
@@ -49,22 +49,22 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
     private void Upload(EngineTexture texture, Texture2D gpu)
     {
         var src = texture.Pixels;
-        if (m_scratch.Length < src.Length) m_scratch = new byte[src.Length];
+        if (m_Scratch.Length < src.Length) m_Scratch = new byte[src.Length];
         for (var i = 0; i < src.Length; i += 4)
         {
             var a = src[i + 3];
-            m_scratch[i] = (byte)((src[i] * a + 127) / 255);
-            m_scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            m_scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            m_scratch[i + 3] = a;
+            m_Scratch[i] = (byte)((src[i] * a + 127) / 255);
+            m_Scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            m_Scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            m_Scratch[i + 3] = a;
         }
-        gpu.SetData(m_scratch, 0, src.Length);
+        gpu.SetData(m_Scratch, 0, src.Length);
     }
 
     public void Dispose()
     {
-        foreach (var e in m_entries.Values) e.Gpu.Dispose();
-        m_entries.Clear();
+        foreach (var e in m_Entries.Values) e.Gpu.Dispose();
+        m_Entries.Clear();
     }
 
     private sealed class Entry(Texture2D gpu, int version)

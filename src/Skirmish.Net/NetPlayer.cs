@@ -6,11 +6,11 @@ namespace Skirmish.Net;
 /// </summary>
 public sealed class NetPlayer
 {
-    private readonly RoomClient? m_client;
+    private readonly RoomClient? m_Client;
 
     internal NetPlayer(RoomClient client, int actorNumber, string nickName, bool isLocal, PropertyTable props)
     {
-        m_client = client;
+        m_Client = client;
         ActorNumber = actorNumber;
         NickName = nickName;
         IsLocal = isLocal;
@@ -32,18 +32,18 @@ public sealed class NetPlayer
     /// <summary>The player's properties (read-only view; write through <see cref="SetCustomProperties"/>).</summary>
     public PropertyTable CustomProperties { get; internal set; }
 
-    public bool IsMasterClient => m_client is not null && ActorNumber != 0 && m_client.CurrentRoom?.MasterClientId == ActorNumber;
+    public bool IsMasterClient => m_Client is not null && ActorNumber != 0 && m_Client.CurrentRoom?.MasterClientId == ActorNumber;
 
     /// <summary>Writes several keys in one update (see <see cref="RoomClient.SetPlayerProperties"/>).</summary>
     public void SetCustomProperties(PropertyTable update)
     {
-        if (ActorNumber == 0 || m_client is null)
+        if (ActorNumber == 0 || m_Client is null)
         {
             var changed = CustomProperties.Merge(update, reportUnchanged: true);
-            (m_client ?? RoomClient.CurrentOrNull)?.RaisePlayerPropertiesChanged(this, update.Subset(changed));
+            (m_Client ?? RoomClient.CurrentOrNull)?.RaisePlayerPropertiesChanged(this, update.Subset(changed));
             return;
         }
-        m_client.SetPlayerProperties(this, update);
+        m_Client.SetPlayerProperties(this, update);
     }
 
     /// <summary>The service's standard per-player score entry ("score"); 0 when absent.</summary>

@@ -10,24 +10,24 @@ namespace Skirmish.Net;
 /// </summary>
 public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
 {
-    private readonly Dictionary<string, object?> m_values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> m_Values = new(StringComparer.Ordinal);
 
     public PropertyTable() { }
 
     public PropertyTable(PropertyTable other)
     {
-        foreach (var pair in other.m_values)
+        foreach (var pair in other.m_Values)
         {
-            m_values[pair.Key] = ValueCodec.Clone(pair.Value);
+            m_Values[pair.Key] = ValueCodec.Clone(pair.Value);
         }
     }
 
-    public int Count => m_values.Count;
-    public IEnumerable<string> Keys => m_values.Keys;
+    public int Count => m_Values.Count;
+    public IEnumerable<string> Keys => m_Values.Keys;
 
     public object? this[string key]
     {
-        get => m_values.TryGetValue(key, out var value) ? value : null;
+        get => m_Values.TryGetValue(key, out var value) ? value : null;
         set => Set(key, value);
     }
 
@@ -40,18 +40,18 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         {
             throw new ArgumentException($"the service does not carry values of type {value!.GetType().Name}", nameof(value));
         }
-        m_values[key] = value;
+        m_Values[key] = value;
     }
 
-    public bool ContainsKey(string key) => m_values.ContainsKey(key);
-    public bool Remove(string key) => m_values.Remove(key);
-    public void Clear() => m_values.Clear();
-    public bool TryGetValue(string key, out object? value) => m_values.TryGetValue(key, out value);
+    public bool ContainsKey(string key) => m_Values.ContainsKey(key);
+    public bool Remove(string key) => m_Values.Remove(key);
+    public void Clear() => m_Values.Clear();
+    public bool TryGetValue(string key, out object? value) => m_Values.TryGetValue(key, out value);
 
     /// <summary>The value stored under <paramref name="key"/> as exactly <typeparamref name="T"/>.</summary>
     public T Get<T>(string key)
     {
-        if (!m_values.TryGetValue(key, out var value))
+        if (!m_Values.TryGetValue(key, out var value))
         {
             throw new KeyNotFoundException($"no property \"{key}\"");
         }
@@ -65,7 +65,7 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     /// <summary>True when the key is present and holds exactly a <typeparamref name="T"/>.</summary>
     public bool TryGet<T>(string key, out T value)
     {
-        if (m_values.TryGetValue(key, out var raw) && raw is T typed)
+        if (m_Values.TryGetValue(key, out var raw) && raw is T typed)
         {
             value = typed;
             return true;
@@ -81,17 +81,17 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     internal List<string> Merge(PropertyTable update, bool reportUnchanged)
     {
         var changed = new List<string>(update.Count);
-        foreach (var pair in update.m_values)
+        foreach (var pair in update.m_Values)
         {
-            bool had = m_values.TryGetValue(pair.Key, out var old);
+            bool had = m_Values.TryGetValue(pair.Key, out var old);
             bool same = pair.Value is null ? !had : had && ValueCodec.ValueEquals(old, pair.Value);
             if (pair.Value is null)
             {
-                m_values.Remove(pair.Key);
+                m_Values.Remove(pair.Key);
             }
             else
             {
-                m_values[pair.Key] = ValueCodec.Clone(pair.Value);
+                m_Values[pair.Key] = ValueCodec.Clone(pair.Value);
             }
             if (!same || reportUnchanged)
             {
@@ -104,9 +104,9 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     /// <summary>True when every entry of <paramref name="expected"/> is present here with an equal typed value.</summary>
     public bool ContainsAll(PropertyTable expected)
     {
-        foreach (var pair in expected.m_values)
+        foreach (var pair in expected.m_Values)
         {
-            if (!m_values.TryGetValue(pair.Key, out var value) || !ValueCodec.ValueEquals(value, pair.Value))
+            if (!m_Values.TryGetValue(pair.Key, out var value) || !ValueCodec.ValueEquals(value, pair.Value))
             {
                 return false;
             }
@@ -119,25 +119,25 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         var result = new PropertyTable();
         foreach (var key in keys)
         {
-            if (m_values.TryGetValue(key, out var value))
+            if (m_Values.TryGetValue(key, out var value))
             {
-                result.m_values[key] = value;
+                result.m_Values[key] = value;
             }
         }
         return result;
     }
 
-    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => m_values.GetEnumerator();
+    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => m_Values.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     internal void Write(WireWriter w)
     {
-        if (m_values.Count > Limits.MaxKeysPerTable)
+        if (m_Values.Count > Limits.MaxKeysPerTable)
         {
             throw new ArgumentException($"more than {Limits.MaxKeysPerTable} properties");
         }
-        w.WriteVarUInt((uint)m_values.Count);
-        foreach (var pair in m_values)
+        w.WriteVarUInt((uint)m_Values.Count);
+        foreach (var pair in m_Values)
         {
             if (pair.Key.Length > Limits.MaxKeyLength)
             {
@@ -155,7 +155,7 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         for (int i = 0; i < count; i++)
         {
             string key = r.ReadString(Limits.MaxKeyLength);
-            table.m_values[key] = ValueCodec.Read(ref r);
+            table.m_Values[key] = ValueCodec.Read(ref r);
         }
         return table;
     }

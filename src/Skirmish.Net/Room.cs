@@ -3,18 +3,18 @@ namespace Skirmish.Net;
 /// <summary>The room the client is in, as this client sees it.</summary>
 public sealed class Room
 {
-    private readonly RoomClient m_client;
+    private readonly RoomClient m_Client;
     internal readonly SortedDictionary<int, NetPlayer> m_players = new();
-    private bool m_isOpen;
-    private bool m_isVisible;
+    private bool m_IsOpen;
+    private bool m_IsVisible;
 
     internal Room(RoomClient client, string name, byte maxPlayers, bool open, bool visible, bool cleanup, string[] lobbyProps, PropertyTable props)
     {
-        m_client = client;
+        m_Client = client;
         Name = name;
         MaxPlayers = maxPlayers;
-        m_isOpen = open;
-        m_isVisible = visible;
+        m_IsOpen = open;
+        m_IsVisible = visible;
         CleanupCacheOnLeave = cleanup;
         PropertiesListedInLobby = lobbyProps;
         CustomProperties = props;
@@ -33,26 +33,26 @@ public sealed class Room
     /// <summary>Open rooms take new players. Only the master client may change it.</summary>
     public bool IsOpen
     {
-        get => m_isOpen;
-        set => m_client.SetRoomFlags(value, m_isVisible);
+        get => m_IsOpen;
+        set => m_Client.SetRoomFlags(value, m_IsVisible);
     }
 
     public bool IsVisible
     {
-        get => m_isVisible;
-        set => m_client.SetRoomFlags(m_isOpen, value);
+        get => m_IsVisible;
+        set => m_Client.SetRoomFlags(m_IsOpen, value);
     }
 
     internal void ApplyFlags(bool open, bool visible)
     {
-        m_isOpen = open;
-        m_isVisible = visible;
+        m_IsOpen = open;
+        m_IsVisible = visible;
     }
 
     public NetPlayer? GetPlayer(int actorNumber) => m_players.GetValueOrDefault(actorNumber);
 
     /// <summary>Writes several keys in one update (see <see cref="RoomClient.SetRoomProperties"/>).</summary>
-    public void SetCustomProperties(PropertyTable update) => m_client.SetRoomProperties(update);
+    public void SetCustomProperties(PropertyTable update) => m_Client.SetRoomProperties(update);
 
     public override string ToString() => $"{Name} {PlayerCount}/{MaxPlayers}";
 }

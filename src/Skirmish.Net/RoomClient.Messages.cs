@@ -35,10 +35,10 @@ public sealed partial class RoomClient
                 double serverTime = r.ReadDouble();
                 Region = r.ReadString(Limits.MaxRoomNameLength);
                 var key = r.ReadBytes(256);
-                m_crypto!.Establish(key);
+                m_Crypto!.Establish(key);
                 AddTimeSample(echo, serverTime);
-                m_nextTimeRequest = 0;
-                m_state = ClientState.ConnectedToMaster;
+                m_NextTimeRequest = 0;
+                m_State = ClientState.ConnectedToMaster;
                 Raise(static t => t.OnConnectedToMaster());
                 break;
             }
@@ -46,9 +46,9 @@ public sealed partial class RoomClient
                 AddTimeSample(r.ReadDouble(), r.ReadDouble());
                 break;
             case MsgType.JoinedLobby:
-                if (m_state == ClientState.JoiningLobby)
+                if (m_State == ClientState.JoiningLobby)
                 {
-                    m_state = ClientState.JoinedLobby;
+                    m_State = ClientState.JoinedLobby;
                     Raise(static t => t.OnJoinedLobby());
                 }
                 break;
@@ -79,9 +79,9 @@ public sealed partial class RoomClient
                 HandleJoinedRoom(ref r);
                 break;
             case MsgType.LeftRoom:
-                if (m_state == ClientState.Leaving)
+                if (m_State == ClientState.Leaving)
                 {
-                    m_state = ClientState.ConnectedToMaster;
+                    m_State = ClientState.ConnectedToMaster;
                     Raise(static t => t.OnLeftRoom());
                     Raise(static t => t.OnConnectedToMaster());
                 }
@@ -97,9 +97,9 @@ public sealed partial class RoomClient
 
     private void HandleFailed(FailedOp op, short code, string message)
     {
-        if (op is FailedOp.CreateRoom or FailedOp.JoinRoom or FailedOp.JoinRandom && m_state == ClientState.Joining)
+        if (op is FailedOp.CreateRoom or FailedOp.JoinRoom or FailedOp.JoinRandom && m_State == ClientState.Joining)
         {
-            m_state = m_stateBeforeJoin;
+            m_State = m_StateBeforeJoin;
         }
         switch (op)
         {
@@ -110,8 +110,8 @@ public sealed partial class RoomClient
                 if (op == FailedOp.SetProperties)
                 {
                     // The refused write will not come back; stop holding other writers' values for it.
-                    m_pendingRoomWrites.Clear();
-                    m_pendingPlayerWrites.Clear();
+                    m_PendingRoomWrites.Clear();
+                    m_PendingPlayerWrites.Clear();
                 }
                 MyDebug.LogWarning($"The room server refused {op}: {message}");
                 Raise(t => t.OnOperationRefused(op.ToString(), code, message));
@@ -168,13 +168,13 @@ public sealed partial class RoomClient
             }
         }
         r.ExpectEnd();
-        if (m_state != ClientState.Joining || local is null)
+        if (m_State != ClientState.Joining || local is null)
         {
             return;
         }
         CurrentRoom = room;
-        m_localPlayer = local;
-        m_state = ClientState.Joined;
+        m_LocalPlayer = local;
+        m_State = ClientState.Joined;
         if (created)
         {
             Raise(static t => t.OnCreatedRoom());
@@ -184,13 +184,13 @@ public sealed partial class RoomClient
         {
             return;
         }
-        if (AutomaticallySyncScene && scene.Length > 0 && m_world.Scenes.ActiveScene.Name != scene)
+        if (AutomaticallySyncScene && scene.Length > 0 && m_World.Scenes.ActiveScene.Name != scene)
         {
             StartSyncedLoad(scene);
         }
         foreach (var action in log)
         {
-            m_front.Enqueue(action);
+            m_Front.Enqueue(action);
         }
     }
 
@@ -231,7 +231,7 @@ public sealed partial class RoomClient
             {
                 int sender = r.ReadVarInt();
                 var update = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
-                var applied = ApplyRemoteUpdate(room.CustomProperties, update, sender, m_pendingRoomWrites, key => key);
+                var applied = ApplyRemoteUpdate(room.CustomProperties, update, sender, m_PendingRoomWrites, key => key);
                 if (applied.Count > 0)
                 {
                     Raise(t => t.OnRoomPropertiesChanged(applied));
@@ -247,7 +247,7 @@ public sealed partial class RoomClient
                 {
                     return;
                 }
-                var applied = ApplyRemoteUpdate(player.CustomProperties, update, sender, m_pendingPlayerWrites, key => (target, key));
+                var applied = ApplyRemoteUpdate(player.CustomProperties, update, sender, m_PendingPlayerWrites, key => (target, key));
                 if (applied.Count > 0)
                 {
                     RaisePlayerPropertiesChanged(player, applied);
@@ -276,7 +276,7 @@ public sealed partial class RoomClient
             case MsgType.DestroyRelay:
             {
                 int viewId = r.ReadVarInt();
-                if (m_views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed)
+                if (m_Views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed)
                 {
                     GameObject.Destroy(view.GameObject);
                 }
@@ -308,7 +308,7 @@ public sealed partial class RoomClient
         where TKey : notnull
     {
         var applied = new PropertyTable();
-        bool own = sender == m_localPlayer.ActorNumber;
+        bool own = sender == m_LocalPlayer.ActorNumber;
         foreach (var pair in update)
         {
             var key = keyOf(pair.Key);

@@ -9,12 +9,12 @@ public sealed partial class RoomClient
 {
     private const int KeyframeEveryTicks = 12;
     private const int RepeatAfterChangeTicks = 2;
-    private readonly WireWriter m_rpcBody = new(256);
-    private readonly WireWriter m_streamEntries = new(1024);
-    private readonly List<object?> m_readValues = new(16);
+    private readonly WireWriter m_RpcBody = new(256);
+    private readonly WireWriter m_StreamEntries = new(1024);
+    private readonly List<object?> m_ReadValues = new(16);
     // Steps memory for entries of objects this client does not have.
-    private readonly int[] m_scratchSteps = new int[Limits.MaxStreamValues];
-    private long m_lastStreamTick = long.MinValue;
+    private readonly int[] m_ScratchSteps = new int[Limits.MaxStreamValues];
+    private long m_LastStreamTick = long.MinValue;
 
     private readonly record struct RelayedRpc(int Sender, int ViewId, string Name, object?[] Args, double ServerTime);
 
@@ -22,28 +22,28 @@ public sealed partial class RoomClient
 
     internal void RegisterView(NetView view)
     {
-        if (m_views.TryGetValue(view.ViewId, out var existing) && existing != view && !existing.GameObject.IsDestroyed)
+        if (m_Views.TryGetValue(view.ViewId, out var existing) && existing != view && !existing.GameObject.IsDestroyed)
         {
             MyDebug.LogError($"Network identity {view.ViewId} is used by {existing.GameObject.Name} and {view.GameObject.Name}");
         }
-        m_views[view.ViewId] = view;
+        m_Views[view.ViewId] = view;
     }
 
     internal void UnregisterView(NetView view)
     {
-        if (m_views.TryGetValue(view.ViewId, out var existing) && existing == view)
+        if (m_Views.TryGetValue(view.ViewId, out var existing) && existing == view)
         {
-            m_views.Remove(view.ViewId);
+            m_Views.Remove(view.ViewId);
         }
     }
 
-    public NetView? FindView(int viewId) => m_views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed ? view : null;
+    public NetView? FindView(int viewId) => m_Views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed ? view : null;
 
     /// <summary>Scene objects are numbered from their scene's name and their order of creation, the same on every client.</summary>
     internal int NextSceneViewId(Scene scene)
     {
-        int index = m_sceneViewCounters.GetValueOrDefault(scene.Handle);
-        m_sceneViewCounters[scene.Handle] = index + 1;
+        int index = m_SceneViewCounters.GetValueOrDefault(scene.Handle);
+        m_SceneViewCounters[scene.Handle] = index + 1;
         uint hash = 2166136261;
         foreach (char c in scene.Name)
         {
@@ -54,11 +54,11 @@ public sealed partial class RoomClient
 
     private int AllocateViewId()
     {
-        int actor = m_localPlayer.ActorNumber;
+        int actor = m_LocalPlayer.ActorNumber;
         for (int slot = 1; slot < ViewIds.PerActor; slot++)
         {
             int id = actor * ViewIds.PerActor + slot;
-            if (!m_views.ContainsKey(id))
+            if (!m_Views.ContainsKey(id))
             {
                 return id;
             }
@@ -71,9 +71,9 @@ public sealed partial class RoomClient
     internal void SendRpc(NetView view, string name, RpcTarget target, bool encrypt, object?[]? args)
     {
         args ??= [];
-        m_rpcBody.Reset();
-        RoomWire.WriteRpcBody(m_rpcBody, name, args);
-        if (m_offline)
+        m_RpcBody.Reset();
+        RoomWire.WriteRpcBody(m_RpcBody, name, args);
+        if (m_Offline)
         {
             if (!InRoom && target is not RpcTarget.Others)
             {
@@ -98,7 +98,7 @@ public sealed partial class RoomClient
             MyDebug.LogWarning($"Remote call {name} sent outside a room is dropped.");
             return;
         }
-        var w = RoomWire.Begin(m_out, MsgType.Rpc);
+        var w = RoomWire.Begin(m_Out, MsgType.Rpc);
         w.WriteVarInt(view.ViewId);
         w.WriteByte((byte)target);
         w.WriteBool(encrypt);
@@ -107,11 +107,11 @@ public sealed partial class RoomClient
             Span<byte> aad = stackalloc byte[5];
             BitConverter.TryWriteBytes(aad, view.ViewId);
             aad[4] = (byte)target;
-            m_crypto!.Seal(m_rpcBody.Span, aad, w);
+            m_Crypto!.Seal(m_RpcBody.Span, aad, w);
         }
         else
         {
-            w.WriteRaw(m_rpcBody.Span);
+            w.WriteRaw(m_RpcBody.Span);
         }
         SendReliable(w);
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
@@ -126,8 +126,8 @@ public sealed partial class RoomClient
         {
             return;
         }
-        var info = new NetMessageInfo(m_localPlayer, NetworkTime, view);
-        if (RpcDispatch.Invoke(view, name, args, info, m_rpcScratch) == 0)
+        var info = new NetMessageInfo(m_LocalPlayer, NetworkTime, view);
+        if (RpcDispatch.Invoke(view, name, args, info, m_RpcScratch) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {name}");
         }
@@ -146,7 +146,7 @@ public sealed partial class RoomClient
             Span<byte> aad = stackalloc byte[8];
             BitConverter.TryWriteBytes(aad, sender);
             BitConverter.TryWriteBytes(aad[4..], viewId);
-            var plain = m_crypto!.Open(ref r, aad, Limits.MaxMessageBytes);
+            var plain = m_Crypto!.Open(ref r, aad, Limits.MaxMessageBytes);
             var inner = new WireReader(plain);
             (name, args) = RoomWire.ReadRpcBody(ref inner);
         }
@@ -166,7 +166,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), call.ServerTime, view);
-        if (RpcDispatch.Invoke(view, call.Name, call.Args, info, m_rpcScratch) == 0)
+        if (RpcDispatch.Invoke(view, call.Name, call.Args, info, m_RpcScratch) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {call.Name}");
         }
@@ -196,18 +196,18 @@ public sealed partial class RoomClient
             MyDebug.LogError($"Network objects ({template}) can only be created in a room.");
             return null;
         }
-        if (!m_world.Templates.Contains(template))
+        if (!m_World.Templates.Contains(template))
         {
             MyDebug.LogError($"Unknown template '{template}'.");
             return null;
         }
         var values = data is null ? [] : data.Select(ValueCodec.Clone).ToArray();
-        int actor = m_localPlayer.ActorNumber;
+        int actor = m_LocalPlayer.ActorNumber;
         var record = new InstantiateRecord(AllocateViewId(), roomObject ? 0 : actor, actor, roomObject, template,
             position, rotation, group, values, NetworkTime);
-        if (!m_offline)
+        if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_out, MsgType.Instantiate);
+            var w = RoomWire.Begin(m_Out, MsgType.Instantiate);
             w.WriteVarInt(record.ViewId);
             w.WriteBool(roomObject);
             w.WriteString(template);
@@ -227,7 +227,7 @@ public sealed partial class RoomClient
         GameObject go;
         try
         {
-            go = m_world.Templates.Instantiate(record.Template, Finite(record.Position), record.Rotation, null, built =>
+            go = m_World.Templates.Instantiate(record.Template, Finite(record.Position), record.Rotation, null, built =>
             {
                 var view = built.GetComponent<NetView>();
                 if (view is not null)
@@ -253,7 +253,7 @@ public sealed partial class RoomClient
 
     private void SpawnRemote(InstantiateRecord record)
     {
-        if (m_views.ContainsKey(record.ViewId))
+        if (m_Views.ContainsKey(record.ViewId))
         {
             return;
         }
@@ -263,16 +263,16 @@ public sealed partial class RoomClient
     /// <summary>Removes a network object on every client. Its owner may, and the master client for room objects and objects of players who left.</summary>
     public bool Destroy(NetView view)
     {
-        bool allowed = m_offline || view.IsMine
+        bool allowed = m_Offline || view.IsMine
             || (IsMasterClient && (view.IsRoomObject || view.IsSceneView || view.Owner is null));
         if (!allowed)
         {
             MyDebug.LogWarning($"Only the owner may remove {view.GameObject.Name}.");
             return false;
         }
-        if (!m_offline && InRoom)
+        if (!m_Offline && InRoom)
         {
-            var w = RoomWire.Begin(m_out, MsgType.Destroy);
+            var w = RoomWire.Begin(m_Out, MsgType.Destroy);
             w.WriteVarInt(view.ViewId);
             SendReliable(w);
         }
@@ -298,41 +298,41 @@ public sealed partial class RoomClient
         double now = NetworkTime;
         int rate = Math.Max(1, SerializationRate);
         long tick = (long)Math.Floor((now + StreamPhase(CurrentRoom!.Name, rate)) * rate);
-        if (tick == m_lastStreamTick)
+        if (tick == m_LastStreamTick)
         {
             return;
         }
-        m_lastStreamTick = tick;
-        m_streamEntries.Reset();
+        m_LastStreamTick = tick;
+        m_StreamEntries.Reset();
         int count = 0;
         // A writer may create or remove objects, so walk a copy.
-        foreach (var view in m_views.Values.ToArray())
+        foreach (var view in m_Views.Values.ToArray())
         {
             if (view.GameObject.IsDestroyed || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !view.IsMine)
             {
                 continue;
             }
-            m_stream.BeginWrite();
-            var info = new NetMessageInfo(m_localPlayer, now, view);
+            m_Stream.BeginWrite();
+            var info = new NetMessageInfo(m_LocalPlayer, now, view);
             foreach (var observed in view.ObservedComponents)
             {
                 try
                 {
-                    observed.OnSerializeView(m_stream, info);
+                    observed.OnSerializeView(m_Stream, info);
                 }
                 catch (Exception e)
                 {
                     MyDebug.LogException(e);
                 }
             }
-            var values = m_stream.Values;
+            var values = m_Stream.Values;
             if (values.Count == 0)
             {
                 continue;
             }
-            WriteStreamEntry(view, values, m_stream.Steps);
+            WriteStreamEntry(view, values, m_Stream.Steps);
             count++;
-            if (count == Limits.MaxStreamViewsPerMessage || m_streamEntries.Length > 900)
+            if (count == Limits.MaxStreamViewsPerMessage || m_StreamEntries.Length > 900)
             {
                 FlushStreamEntries(now, count);
                 count = 0;
@@ -378,23 +378,23 @@ public sealed partial class RoomClient
         }
         view.m_sentSteps ??= new int[Limits.MaxStreamValues];
         view.m_sentStepsAge ??= new int[Limits.MaxStreamValues];
-        m_streamEntries.WriteVarInt(ViewIds.ToStreamId(view.ViewId, m_localPlayer.ActorNumber));
-        m_streamEntries.WriteVarUInt((uint)values.Count);
+        m_StreamEntries.WriteVarInt(ViewIds.ToStreamId(view.ViewId, m_LocalPlayer.ActorNumber));
+        m_StreamEntries.WriteVarUInt((uint)values.Count);
         for (int i = 0; i < values.Count; i++)
         {
             bool same = last is not null && last.Length == values.Count && ValueCodec.ValueEquals(last[i], values[i]);
             view.m_slotAge[i] = same ? view.m_slotAge[i] + 1 : 0;
             if (!keyframe && same && view.m_slotAge[i] > RepeatAfterChangeTicks)
             {
-                m_streamEntries.WriteByte(ValueCodec.TagSame);
+                m_StreamEntries.WriteByte(ValueCodec.TagSame);
             }
             else if (steps[i] > 0)
             {
-                ValueCodec.WriteQuantised(m_streamEntries, values[i], steps[i], StepsAsBefore(view, i, steps[i], keyframe));
+                ValueCodec.WriteQuantised(m_StreamEntries, values[i], steps[i], StepsAsBefore(view, i, steps[i], keyframe));
             }
             else
             {
-                ValueCodec.Write(m_streamEntries, values[i]);
+                ValueCodec.Write(m_StreamEntries, values[i]);
             }
         }
         view.m_lastSent = values.Select(ValueCodec.Clone).ToArray();
@@ -427,14 +427,14 @@ public sealed partial class RoomClient
 
     private void FlushStreamEntries(double now, int count)
     {
-        var w = RoomWire.Begin(m_out, MsgType.Stream);
+        var w = RoomWire.Begin(m_Out, MsgType.Stream);
         w.WriteDouble(now);
         w.WriteVarUInt((uint)count);
-        w.WriteRaw(m_streamEntries.Span);
-        m_streamEntries.Reset();
-        if (m_peer is { ConnectionState: ConnectionState.Connected })
+        w.WriteRaw(m_StreamEntries.Span);
+        m_StreamEntries.Reset();
+        if (m_Peer is { ConnectionState: ConnectionState.Connected })
         {
-            m_peer.Send(w.Buffer, 0, w.Length, Channels.Stream, DeliveryMethod.Unreliable);
+            m_Peer.Send(w.Buffer, 0, w.Length, Channels.Stream, DeliveryMethod.Unreliable);
         }
     }
 
@@ -458,8 +458,8 @@ public sealed partial class RoomClient
                 int viewId = ViewIds.FromStreamId(r.ReadVarInt(), actor);
                 int valueCount = r.ReadCount(Limits.MaxStreamValues);
                 var view = FindView(viewId);
-                var previous = view?.m_lastReceived;
-                var slotSteps = m_scratchSteps;
+                var previous = view?.m_LastReceived;
+                var slotSteps = m_ScratchSteps;
                 if (view is not null)
                 {
                     if (view.m_receivedSteps is null || view.m_receivedStepsFrom != actor)
@@ -470,7 +470,7 @@ public sealed partial class RoomClient
                     slotSteps = view.m_receivedSteps;
                 }
                 bool complete = true;
-                m_readValues.Clear();
+                m_ReadValues.Clear();
                 for (int i = 0; i < valueCount; i++)
                 {
                     byte tag = r.ReadByte();
@@ -478,17 +478,17 @@ public sealed partial class RoomClient
                     {
                         if (previous is not null && i < previous.Length)
                         {
-                            m_readValues.Add(previous[i]);
+                            m_ReadValues.Add(previous[i]);
                         }
                         else
                         {
                             complete = false;
-                            m_readValues.Add(null);
+                            m_ReadValues.Add(null);
                         }
                     }
                     else
                     {
-                        m_readValues.Add(ValueCodec.ReadStreamValue(ref r, tag, ref slotSteps[i], out bool known));
+                        m_ReadValues.Add(ValueCodec.ReadStreamValue(ref r, tag, ref slotSteps[i], out bool known));
                         complete &= known;
                     }
                 }
@@ -497,15 +497,15 @@ public sealed partial class RoomClient
                     continue; // unknown, not yet complete, ours, or a late tick older than one already applied
                 }
                 view.m_lastStreamTime = sentTime;
-                view.m_lastReceived = m_readValues.ToArray();
+                view.m_LastReceived = m_ReadValues.ToArray();
                 var info = new NetMessageInfo(sender, sentTime, view);
                 // The observed components read one after another from the same values, as they were written.
-                m_stream.BeginRead(m_readValues);
+                m_Stream.BeginRead(m_ReadValues);
                 foreach (var observed in view.ObservedComponents)
                 {
                     try
                     {
-                        observed.OnSerializeView(m_stream, info);
+                        observed.OnSerializeView(m_Stream, info);
                     }
                     catch (Exception e)
                     {
@@ -522,18 +522,18 @@ public sealed partial class RoomClient
     public void LoadLevel(string sceneName)
     {
         AnnounceScene(sceneName);
-        m_world.Scenes.LoadScene(sceneName);
+        m_World.Scenes.LoadScene(sceneName);
     }
 
     /// <summary>Loads a scene over the coming frames; on the master client of a synced room every client follows.</summary>
     public SceneLoadOperation LoadLevelAsync(string sceneName)
     {
         AnnounceScene(sceneName);
-        var op = m_world.Scenes.LoadSceneAsync(sceneName);
+        var op = m_World.Scenes.LoadSceneAsync(sceneName);
         if (InRoom)
         {
             // Objects from the others wait until our new scene is there to hold them.
-            m_syncLoad = op;
+            m_SyncLoad = op;
         }
         return op;
     }
@@ -545,9 +545,9 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom!.CurrentScene = sceneName;
-        if (!m_offline)
+        if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_out, MsgType.LoadScene);
+            var w = RoomWire.Begin(m_Out, MsgType.LoadScene);
             w.WriteString(sceneName);
             SendReliable(w);
         }
@@ -555,11 +555,11 @@ public sealed partial class RoomClient
 
     private void StartSyncedLoad(string scene)
     {
-        if (!m_world.Scenes.IsRegistered(scene))
+        if (!m_World.Scenes.IsRegistered(scene))
         {
             MyDebug.LogError($"The room is in scene '{scene}', which this client does not have.");
             return;
         }
-        m_syncLoad = m_world.Scenes.LoadSceneAsync(scene);
+        m_SyncLoad = m_World.Scenes.LoadSceneAsync(scene);
     }
 }

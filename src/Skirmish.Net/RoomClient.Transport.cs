@@ -9,54 +9,54 @@ namespace Skirmish.Net;
 
 public sealed partial class RoomClient
 {
-    private NetManager? m_net;
-    private NetPeer? m_peer;
-    private SessionCrypto? m_crypto;
-    private readonly List<(double Rtt, double Offset)> m_timeSamples = new();
-    private double m_nextTimeRequest;
-    private int m_quickSamples;
-    private readonly Random m_lossRandom = new();
+    private NetManager? m_Net;
+    private NetPeer? m_Peer;
+    private SessionCrypto? m_Crypto;
+    private readonly List<(double Rtt, double Offset)> m_TimeSamples = new();
+    private double m_NextTimeRequest;
+    private int m_QuickSamples;
+    private readonly Random m_LossRandom = new();
 
     /// <summary>Bytes received by this client's transport since it started (for measurements).</summary>
-    public long BytesReceived => m_net?.Statistics.BytesReceived ?? 0;
+    public long BytesReceived => m_Net?.Statistics.BytesReceived ?? 0;
 
     private void StartTransport(string host, int port)
     {
-        if (m_net is null)
+        if (m_Net is null)
         {
-            m_net = new NetManager(new Listener(this))
+            m_Net = new NetManager(new Listener(this))
             {
                 ChannelsCount = Channels.Count,
                 AutoRecycle = true,
                 IPv6Enabled = false,
                 EnableStatistics = true,
-                UpdateTime = Math.Max(1, 1000 / m_sendRate),
+                UpdateTime = Math.Max(1, 1000 / m_SendRate),
                 DisconnectTimeout = Settings.DisconnectTimeoutMs,
             };
-            if (!m_net.Start())
+            if (!m_Net.Start())
             {
-                m_net = null;
+                m_Net = null;
                 FailConnect(DisconnectCause.ExceptionOnConnect);
                 return;
             }
         }
-        m_net.DisconnectTimeout = Settings.DisconnectTimeoutMs;
-        m_net.SimulatePacketLoss = Settings.SimulatedPacketLossPercent > 0;
-        m_net.SimulationPacketLossChance = Settings.SimulatedPacketLossPercent;
-        m_net.SimulateLatency = Settings.SimulatedMaxLatencyMs > 0;
-        m_net.SimulationMinLatency = Settings.SimulatedMinLatencyMs;
-        m_net.SimulationMaxLatency = Math.Max(Settings.SimulatedMinLatencyMs, Settings.SimulatedMaxLatencyMs);
+        m_Net.DisconnectTimeout = Settings.DisconnectTimeoutMs;
+        m_Net.SimulatePacketLoss = Settings.SimulatedPacketLossPercent > 0;
+        m_Net.SimulationPacketLossChance = Settings.SimulatedPacketLossPercent;
+        m_Net.SimulateLatency = Settings.SimulatedMaxLatencyMs > 0;
+        m_Net.SimulationMinLatency = Settings.SimulatedMinLatencyMs;
+        m_Net.SimulationMaxLatency = Math.Max(Settings.SimulatedMinLatencyMs, Settings.SimulatedMaxLatencyMs);
 
-        m_crypto?.Dispose();
-        m_crypto = new SessionCrypto(isServer: false);
+        m_Crypto?.Dispose();
+        m_Crypto = new SessionCrypto(isServer: false);
         var w = new NetDataWriter();
         var hello = new WireWriter();
         hello.WriteInt32(unchecked((int)Handshake.Magic));
         hello.WriteByte(Handshake.ProtocolVersion);
         hello.WriteByte(Handshake.KindRoom);
         hello.WriteString(GameVersion);
-        hello.WriteBytes(m_crypto.PublicKey);
-        hello.WriteDouble(m_clock.Elapsed.TotalSeconds);
+        hello.WriteBytes(m_Crypto.PublicKey);
+        hello.WriteDouble(m_Clock.Elapsed.TotalSeconds);
         w.Put(hello.ToArray());
 
         IPEndPoint endPoint;
@@ -70,8 +70,8 @@ public sealed partial class RoomClient
             FailConnect(DisconnectCause.ExceptionOnConnect);
             return;
         }
-        m_peer = m_net.Connect(endPoint, w);
-        if (m_peer is null)
+        m_Peer = m_Net.Connect(endPoint, w);
+        if (m_Peer is null)
         {
             FailConnect(DisconnectCause.ExceptionOnConnect);
         }
@@ -89,7 +89,7 @@ public sealed partial class RoomClient
 
     private void FailConnect(DisconnectCause cause)
     {
-        m_state = ClientState.Disconnected;
+        m_State = ClientState.Disconnected;
         LastDisconnectCause = cause;
         Post(() =>
         {
@@ -100,21 +100,21 @@ public sealed partial class RoomClient
 
     private void StopTransport()
     {
-        m_net?.Stop(true);
-        m_net = null;
-        m_peer = null;
-        m_crypto?.Dispose();
-        m_crypto = null;
+        m_Net?.Stop(true);
+        m_Net = null;
+        m_Peer = null;
+        m_Crypto?.Dispose();
+        m_Crypto = null;
     }
 
     private void PollTransport()
     {
-        if (m_net is null)
+        if (m_Net is null)
         {
             return;
         }
-        m_net.PollEvents();
-        if (m_timeSynced && IsConnected && m_clock.Elapsed.TotalSeconds >= m_nextTimeRequest)
+        m_Net.PollEvents();
+        if (m_TimeSynced && IsConnected && m_Clock.Elapsed.TotalSeconds >= m_NextTimeRequest)
         {
             RequestTime();
         }
@@ -122,26 +122,26 @@ public sealed partial class RoomClient
 
     private void RequestTime()
     {
-        m_nextTimeRequest = m_clock.Elapsed.TotalSeconds + (m_quickSamples < 5 ? 0.1 : 1.0);
-        m_quickSamples++;
-        var w = RoomWire.Begin(m_out, MsgType.TimeRequest);
-        w.WriteDouble(m_clock.Elapsed.TotalSeconds);
+        m_NextTimeRequest = m_Clock.Elapsed.TotalSeconds + (m_QuickSamples < 5 ? 0.1 : 1.0);
+        m_QuickSamples++;
+        var w = RoomWire.Begin(m_Out, MsgType.TimeRequest);
+        w.WriteDouble(m_Clock.Elapsed.TotalSeconds);
         SendReliable(w);
     }
 
     /// <summary>Keeps the offset of the sample with the shortest round trip among the recent ones.</summary>
     private void AddTimeSample(double echoedClientTime, double serverTime)
     {
-        double now = m_clock.Elapsed.TotalSeconds;
+        double now = m_Clock.Elapsed.TotalSeconds;
         double rtt = Math.Max(0, now - echoedClientTime);
-        m_timeSamples.Add((rtt, serverTime + rtt / 2 - now));
-        if (m_timeSamples.Count > 8)
+        m_TimeSamples.Add((rtt, serverTime + rtt / 2 - now));
+        if (m_TimeSamples.Count > 8)
         {
-            m_timeSamples.RemoveAt(0);
+            m_TimeSamples.RemoveAt(0);
         }
-        var best = m_timeSamples.MinBy(s => s.Rtt);
-        m_timeOffset = best.Offset;
-        m_timeSynced = true;
+        var best = m_TimeSamples.MinBy(s => s.Rtt);
+        m_TimeOffset = best.Offset;
+        m_TimeSynced = true;
     }
 
     private void OnTransportDisconnected(DisconnectInfo info)
@@ -166,16 +166,16 @@ public sealed partial class RoomClient
                 _ => cause,
             };
         }
-        bool wasConnecting = m_state == ClientState.Connecting;
-        m_peer = null;
-        m_timeSynced = false;
-        m_timeSamples.Clear();
-        m_quickSamples = 0;
-        m_inbox.Clear();
+        bool wasConnecting = m_State == ClientState.Connecting;
+        m_Peer = null;
+        m_TimeSynced = false;
+        m_TimeSamples.Clear();
+        m_QuickSamples = 0;
+        m_Inbox.Clear();
         ClearRoom();
-        m_state = ClientState.Disconnected;
+        m_State = ClientState.Disconnected;
         LastDisconnectCause = cause;
-        m_roomList = new List<RoomInfo>();
+        m_RoomList = new List<RoomInfo>();
         if (wasConnecting)
         {
             Raise(t => t.OnConnectionFailed(cause));
@@ -189,7 +189,7 @@ public sealed partial class RoomClient
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
         {
-            if (peer == client.m_peer || client.m_peer is null)
+            if (peer == client.m_Peer || client.m_Peer is null)
             {
                 client.OnTransportDisconnected(disconnectInfo);
             }
@@ -200,12 +200,12 @@ public sealed partial class RoomClient
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
-            if (peer != client.m_peer)
+            if (peer != client.m_Peer)
             {
                 return;
             }
             if (deliveryMethod == DeliveryMethod.Unreliable && client.Settings.SimulatedPacketLossPercent > 0
-                && client.m_lossRandom.Next(100) < client.Settings.SimulatedPacketLossPercent)
+                && client.m_LossRandom.Next(100) < client.Settings.SimulatedPacketLossPercent)
             {
                 return;
             }
@@ -214,7 +214,7 @@ public sealed partial class RoomClient
             {
                 return; // stale by the time the queue runs again
             }
-            client.m_inbox.Enqueue(bytes);
+            client.m_Inbox.Enqueue(bytes);
         }
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }

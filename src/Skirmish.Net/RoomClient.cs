@@ -14,108 +14,108 @@ namespace Skirmish.Net;
 /// </summary>
 public sealed partial class RoomClient : IWorldSystem, IDisposable
 {
-    private static readonly WorldLocal<RoomClient?> s_client = new(() => null);
+    private static readonly WorldLocal<RoomClient?> s_Client = new(() => null);
 
-    private readonly World m_world;
-    private readonly List<IRoomCallbacks> m_targets = new();
-    private readonly List<IRoomCallbacks> m_callScratch = new();
-    private readonly List<Component> m_rpcScratch = new();
-    private readonly Dictionary<int, NetView> m_views = new();
-    private readonly Dictionary<int, int> m_sceneViewCounters = new();
-    private readonly Queue<object> m_inbox = new();
-    private readonly Queue<object> m_front = new();
-    private readonly Dictionary<string, int> m_pendingRoomWrites = new(StringComparer.Ordinal);
-    private readonly Dictionary<(int, string), int> m_pendingPlayerWrites = new();
-    private readonly WireWriter m_out = new(512);
-    private readonly NetStream m_stream = new();
-    private NetPlayer m_localPlayer;
-    private string m_nickName = string.Empty;
-    private ClientState m_state = ClientState.Disconnected;
-    private ClientState m_stateBeforeJoin = ClientState.ConnectedToMaster;
-    private bool m_offline;
-    private SceneLoadOperation? m_syncLoad;
-    private bool m_disposed;
-    private List<RoomInfo> m_roomList = new();
+    private readonly World m_World;
+    private readonly List<IRoomCallbacks> m_Targets = new();
+    private readonly List<IRoomCallbacks> m_CallScratch = new();
+    private readonly List<Component> m_RpcScratch = new();
+    private readonly Dictionary<int, NetView> m_Views = new();
+    private readonly Dictionary<int, int> m_SceneViewCounters = new();
+    private readonly Queue<object> m_Inbox = new();
+    private readonly Queue<object> m_Front = new();
+    private readonly Dictionary<string, int> m_PendingRoomWrites = new(StringComparer.Ordinal);
+    private readonly Dictionary<(int, string), int> m_PendingPlayerWrites = new();
+    private readonly WireWriter m_Out = new(512);
+    private readonly NetStream m_Stream = new();
+    private NetPlayer m_LocalPlayer;
+    private string m_NickName = string.Empty;
+    private ClientState m_State = ClientState.Disconnected;
+    private ClientState m_StateBeforeJoin = ClientState.ConnectedToMaster;
+    private bool m_Offline;
+    private SceneLoadOperation? m_SyncLoad;
+    private bool m_Disposed;
+    private List<RoomInfo> m_RoomList = new();
 
     public RoomClient(World world, NetworkSettings? settings = null)
     {
-        m_world = world;
+        m_World = world;
         Settings = settings ?? new NetworkSettings();
-        m_localPlayer = new NetPlayer(this, -1, string.Empty, true, new PropertyTable());
+        m_LocalPlayer = new NetPlayer(this, -1, string.Empty, true, new PropertyTable());
         using (world.MakeCurrent())
         {
-            if (s_client.Value is not null)
+            if (s_Client.Value is not null)
             {
                 throw new InvalidOperationException($"world '{world.Name}' already has a room client");
             }
-            s_client.Value = this;
+            s_Client.Value = this;
         }
         world.AddSystem(this);
     }
 
     /// <summary>The current world's client, made on first use.</summary>
-    public static RoomClient Current => s_client.Value ?? new RoomClient(World.Current);
+    public static RoomClient Current => s_Client.Value ?? new RoomClient(World.Current);
 
-    public static RoomClient? CurrentOrNull => World.CurrentOrNull is null ? null : s_client.Value;
+    public static RoomClient? CurrentOrNull => World.CurrentOrNull is null ? null : s_Client.Value;
 
-    public World World => m_world;
+    public World World => m_World;
     public NetworkSettings Settings { get; set; }
     int IWorldSystem.Order => -100;
 
     // ---- state ----
 
-    public ClientState State => m_state;
+    public ClientState State => m_State;
     public DisconnectCause LastDisconnectCause { get; private set; }
     public string GameVersion { get; private set; } = string.Empty;
 
     /// <summary>The server's region code (a server setting such as "local").</summary>
     public string Region { get; private set; } = string.Empty;
 
-    public bool IsConnected => m_state is not (ClientState.Disconnected or ClientState.Connecting);
-    public bool IsConnectedAndReady => m_state is ClientState.ConnectedToMaster or ClientState.JoinedLobby or ClientState.Joined;
-    public bool InLobby => m_state == ClientState.JoinedLobby;
-    public bool InRoom => m_state == ClientState.Joined && CurrentRoom is not null;
+    public bool IsConnected => m_State is not (ClientState.Disconnected or ClientState.Connecting);
+    public bool IsConnectedAndReady => m_State is ClientState.ConnectedToMaster or ClientState.JoinedLobby or ClientState.Joined;
+    public bool InLobby => m_State == ClientState.JoinedLobby;
+    public bool InRoom => m_State == ClientState.Joined && CurrentRoom is not null;
 
     /// <summary>A local room without a socket. Setting it while disconnected connects at once (reported next frame).</summary>
     public bool OfflineMode
     {
-        get => m_offline;
+        get => m_Offline;
         set
         {
-            if (value == m_offline)
+            if (value == m_Offline)
             {
                 return;
             }
             if (value)
             {
-                if (m_state != ClientState.Disconnected)
+                if (m_State != ClientState.Disconnected)
                 {
                     MyDebug.LogError("Offline mode can only be switched on while disconnected.");
                     return;
                 }
-                m_offline = true;
-                m_state = ClientState.ConnectedToMaster;
+                m_Offline = true;
+                m_State = ClientState.ConnectedToMaster;
                 Region = "offline";
                 Post(() => Raise(static t => t.OnConnectedToMaster()));
             }
             else
             {
                 ClearRoom();
-                m_offline = false;
-                m_state = ClientState.Disconnected;
-                m_inbox.Clear();
-                m_front.Clear();
+                m_Offline = false;
+                m_State = ClientState.Disconnected;
+                m_Inbox.Clear();
+                m_Front.Clear();
             }
         }
     }
 
     public Room? CurrentRoom { get; private set; }
-    public NetPlayer LocalPlayer => m_localPlayer;
+    public NetPlayer LocalPlayer => m_LocalPlayer;
 
     /// <summary>The local player's nick name; set it before joining. Changing it in a room tells the others.</summary>
     public string NickName
     {
-        get => m_nickName;
+        get => m_NickName;
         set
         {
             value ??= string.Empty;
@@ -123,18 +123,18 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             {
                 value = value[..Limits.MaxNickLength];
             }
-            m_nickName = value;
-            m_localPlayer.NickName = value;
-            if (InRoom && !m_offline)
+            m_NickName = value;
+            m_LocalPlayer.NickName = value;
+            if (InRoom && !m_Offline)
             {
-                var w = RoomWire.Begin(m_out, MsgType.SetNick);
+                var w = RoomWire.Begin(m_Out, MsgType.SetNick);
                 w.WriteString(value);
                 SendReliable(w);
             }
         }
     }
 
-    public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientId == m_localPlayer.ActorNumber;
+    public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientId == m_LocalPlayer.ActorNumber;
     public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
     /// <summary>The room's players by actor number.</summary>
@@ -142,7 +142,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     public NetPlayer[] PlayerListOthers => CurrentRoom?.m_players.Values.Where(p => !p.IsLocal).ToArray() ?? [];
 
     /// <summary>The lobby's room list; a new list object every time it changes.</summary>
-    public IReadOnlyList<RoomInfo> RoomList => m_roomList;
+    public IReadOnlyList<RoomInfo> RoomList => m_RoomList;
 
     /// <summary>Keep every client of a room in the scene its master client loads through <see cref="LoadLevel"/>.</summary>
     public bool AutomaticallySyncScene { get; set; }
@@ -156,46 +156,46 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     /// <summary>Transport flushes per second.</summary>
     public int SendRate
     {
-        get => m_sendRate;
+        get => m_SendRate;
         set
         {
-            m_sendRate = Math.Clamp(value, 1, 100);
-            if (m_net is not null)
+            m_SendRate = Math.Clamp(value, 1, 100);
+            if (m_Net is not null)
             {
-                m_net.UpdateTime = Math.Max(1, 1000 / m_sendRate);
+                m_Net.UpdateTime = Math.Max(1, 1000 / m_SendRate);
             }
         }
     }
-    private int m_sendRate = 30;
+    private int m_SendRate = 30;
 
     // ---- callbacks ----
 
     public void AddCallbackTarget(IRoomCallbacks target)
     {
-        if (!m_targets.Contains(target))
+        if (!m_Targets.Contains(target))
         {
-            m_targets.Add(target);
+            m_Targets.Add(target);
         }
     }
 
-    public void RemoveCallbackTarget(IRoomCallbacks target) => m_targets.Remove(target);
+    public void RemoveCallbackTarget(IRoomCallbacks target) => m_Targets.Remove(target);
 
     /// <summary>Calls every added target and every active component that implements <see cref="IRoomCallbacks"/>.</summary>
     internal void Raise(Action<IRoomCallbacks> call)
     {
         using var scope = EnterWorld();
-        m_callScratch.Clear();
-        m_callScratch.AddRange(m_targets);
+        m_CallScratch.Clear();
+        m_CallScratch.AddRange(m_Targets);
         var found = new List<IRoomCallbacks>();
         GameObject.FindObjectsOfType(found);
         foreach (var target in found)
         {
-            if (target is Component { IsActiveAndEnabled: true } && !m_callScratch.Contains(target))
+            if (target is Component { IsActiveAndEnabled: true } && !m_CallScratch.Contains(target))
             {
-                m_callScratch.Add(target);
+                m_CallScratch.Add(target);
             }
         }
-        foreach (var target in m_callScratch.ToArray())
+        foreach (var target in m_CallScratch.ToArray())
         {
             try
             {
@@ -209,7 +209,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     }
 
     /// <summary>Makes this client's world current for a call from outside its frame; null when it already is.</summary>
-    private World.CurrentScope? EnterWorld() => World.CurrentOrNull == m_world ? null : m_world.MakeCurrent();
+    private World.CurrentScope? EnterWorld() => World.CurrentOrNull == m_World ? null : m_World.MakeCurrent();
 
     internal void RaisePlayerPropertiesChanged(NetPlayer player, PropertyTable changed) =>
         Raise(t => t.OnPlayerPropertiesChanged(player, changed));
@@ -219,38 +219,38 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     void IWorldSystem.OnBeforeFrame()
     {
         PollTransport();
-        if (m_syncLoad is { IsDone: true })
+        if (m_SyncLoad is { IsDone: true })
         {
-            m_syncLoad = null;
+            m_SyncLoad = null;
         }
         Pump();
     }
 
     void IWorldSystem.OnLateFrame()
     {
-        if (InRoom && !m_offline && m_timeSynced)
+        if (InRoom && !m_Offline && m_TimeSynced)
         {
             SendStreamTick();
         }
-        m_net?.TriggerUpdate();
+        m_Net?.TriggerUpdate();
     }
 
-    private bool QueueRunning => IsMessageQueueRunning && m_syncLoad is null;
+    private bool QueueRunning => IsMessageQueueRunning && m_SyncLoad is null;
 
-    private void Post(Action action) => m_inbox.Enqueue(action);
+    private void Post(Action action) => m_Inbox.Enqueue(action);
 
     private void Pump()
     {
         while (QueueRunning)
         {
             object item;
-            if (m_front.Count > 0)
+            if (m_Front.Count > 0)
             {
-                item = m_front.Dequeue();
+                item = m_Front.Dequeue();
             }
-            else if (m_inbox.Count > 0)
+            else if (m_Inbox.Count > 0)
             {
-                item = m_inbox.Dequeue();
+                item = m_Inbox.Dequeue();
             }
             else
             {
@@ -282,12 +282,12 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     public bool Connect(string host, int port, string gameVersion)
     {
         ArgumentNullException.ThrowIfNull(gameVersion);
-        if (m_offline)
+        if (m_Offline)
         {
             MyDebug.LogWarning("Connect while in offline mode does nothing.");
             return false;
         }
-        if (m_state != ClientState.Disconnected)
+        if (m_State != ClientState.Disconnected)
         {
             return false;
         }
@@ -296,7 +296,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             throw new ArgumentException("game version too long", nameof(gameVersion));
         }
         GameVersion = gameVersion;
-        m_state = ClientState.Connecting;
+        m_State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         StartTransport(host, port);
         return true;
@@ -304,34 +304,34 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
 
     public void Disconnect()
     {
-        if (m_offline)
+        if (m_Offline)
         {
             ClearRoom();
-            m_offline = false;
-            m_state = ClientState.Disconnected;
+            m_Offline = false;
+            m_State = ClientState.Disconnected;
             LastDisconnectCause = DisconnectCause.DisconnectByClientLogic;
             Post(() => Raise(static t => t.OnDisconnectedFromService(DisconnectCause.DisconnectByClientLogic)));
             return;
         }
-        if (m_state is ClientState.Disconnected or ClientState.Disconnecting)
+        if (m_State is ClientState.Disconnected or ClientState.Disconnecting)
         {
             return;
         }
-        m_state = ClientState.Disconnecting;
-        m_peer?.Disconnect();
+        m_State = ClientState.Disconnecting;
+        m_Peer?.Disconnect();
     }
 
     // ---- lobby and rooms ----
 
     public bool JoinLobby()
     {
-        if (m_offline)
+        if (m_Offline)
         {
-            if (m_state != ClientState.ConnectedToMaster)
+            if (m_State != ClientState.ConnectedToMaster)
             {
                 return false;
             }
-            m_state = ClientState.JoinedLobby;
+            m_State = ClientState.JoinedLobby;
             Post(() =>
             {
                 Raise(static t => t.OnJoinedLobby());
@@ -339,31 +339,31 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             });
             return true;
         }
-        if (m_state != ClientState.ConnectedToMaster)
+        if (m_State != ClientState.ConnectedToMaster)
         {
             return false;
         }
-        m_state = ClientState.JoiningLobby;
-        SendReliable(RoomWire.Begin(m_out, MsgType.JoinLobby));
+        m_State = ClientState.JoiningLobby;
+        SendReliable(RoomWire.Begin(m_Out, MsgType.JoinLobby));
         return true;
     }
 
     public bool LeaveLobby()
     {
-        if (m_state != ClientState.JoinedLobby)
+        if (m_State != ClientState.JoinedLobby)
         {
             return false;
         }
-        m_state = ClientState.ConnectedToMaster;
-        if (!m_offline)
+        m_State = ClientState.ConnectedToMaster;
+        if (!m_Offline)
         {
-            SendReliable(RoomWire.Begin(m_out, MsgType.LeaveLobby));
+            SendReliable(RoomWire.Begin(m_Out, MsgType.LeaveLobby));
         }
         Post(() => Raise(static t => t.OnLeftLobby()));
         return true;
     }
 
-    private bool CanJoin() => m_state is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
+    private bool CanJoin() => m_State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
 
     /// <summary>Joins a random open, visible room whose properties contain every expected value (and, when given, that many max players).</summary>
     public bool JoinRandomRoom(PropertyTable? expectedCustomRoomProperties = null, byte expectedMaxPlayers = 0)
@@ -372,11 +372,11 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return false;
         }
-        if (m_offline)
+        if (m_Offline)
         {
             return EnterOfflineRoom(null, new RoomOptions { MaxPlayers = expectedMaxPlayers, CustomRoomProperties = expectedCustomRoomProperties });
         }
-        var w = RoomWire.Begin(m_out, MsgType.JoinRandom);
+        var w = RoomWire.Begin(m_Out, MsgType.JoinRandom);
         (expectedCustomRoomProperties ?? new PropertyTable()).Write(w);
         w.WriteByte(expectedMaxPlayers);
         WriteJoiner(w);
@@ -402,11 +402,11 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return false;
         }
-        if (m_offline)
+        if (m_Offline)
         {
             return EnterOfflineRoom(roomName.Length == 0 ? "offline room" : roomName, options);
         }
-        var w = RoomWire.Begin(m_out, MsgType.CreateRoom);
+        var w = RoomWire.Begin(m_Out, MsgType.CreateRoom);
         w.WriteString(roomName);
         w.WriteByte(options.MaxPlayers);
         w.WriteBool(options.IsVisible);
@@ -426,11 +426,11 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return false;
         }
-        if (m_offline)
+        if (m_Offline)
         {
             return EnterOfflineRoom(roomName, new RoomOptions());
         }
-        var w = RoomWire.Begin(m_out, MsgType.JoinRoom);
+        var w = RoomWire.Begin(m_Out, MsgType.JoinRoom);
         w.WriteString(roomName);
         WriteJoiner(w);
         BeginJoin(w);
@@ -439,14 +439,14 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
 
     private void WriteJoiner(WireWriter w)
     {
-        w.WriteString(m_nickName);
-        m_localPlayer.CustomProperties.Write(w);
+        w.WriteString(m_NickName);
+        m_LocalPlayer.CustomProperties.Write(w);
     }
 
     private void BeginJoin(WireWriter w)
     {
-        m_stateBeforeJoin = m_state;
-        m_state = ClientState.Joining;
+        m_StateBeforeJoin = m_State;
+        m_State = ClientState.Joining;
         SendReliable(w);
     }
 
@@ -459,9 +459,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return false;
         }
         ClearRoom();
-        if (m_offline)
+        if (m_Offline)
         {
-            m_state = ClientState.ConnectedToMaster;
+            m_State = ClientState.ConnectedToMaster;
             Post(() =>
             {
                 Raise(static t => t.OnLeftRoom());
@@ -469,15 +469,15 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             });
             return true;
         }
-        m_state = ClientState.Leaving;
-        SendReliable(RoomWire.Begin(m_out, MsgType.LeaveRoom));
+        m_State = ClientState.Leaving;
+        SendReliable(RoomWire.Begin(m_Out, MsgType.LeaveRoom));
         return true;
     }
 
     /// <summary>Asks the server to close another player's connection. Master client only.</summary>
     public bool CloseConnection(NetPlayer player)
     {
-        if (!InRoom || m_offline || player.IsLocal || player.ActorNumber <= 0)
+        if (!InRoom || m_Offline || player.IsLocal || player.ActorNumber <= 0)
         {
             return false;
         }
@@ -486,7 +486,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             MyDebug.LogWarning("Only the master client may remove a player.");
             return false;
         }
-        var w = RoomWire.Begin(m_out, MsgType.Kick);
+        var w = RoomWire.Begin(m_Out, MsgType.Kick);
         w.WriteVarInt(player.ActorNumber);
         SendReliable(w);
         return true;
@@ -504,9 +504,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return;
         }
         CurrentRoom!.ApplyFlags(open, visible);
-        if (!m_offline)
+        if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_out, MsgType.SetRoomFlags);
+            var w = RoomWire.Begin(m_Out, MsgType.SetRoomFlags);
             w.WriteBool(open);
             w.WriteBool(visible);
             SendReliable(w);
@@ -519,10 +519,10 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         var props = new PropertyTable(options.CustomRoomProperties ?? new PropertyTable());
         var room = new Room(this, name ?? "offline room", max, options.IsOpen, options.IsVisible, options.CleanupCacheOnLeave,
             options.CustomRoomPropertiesForLobby ?? [], props) { MasterClientId = 1 };
-        m_localPlayer = new NetPlayer(this, 1, m_nickName, true, new PropertyTable(m_localPlayer.CustomProperties));
-        room.m_players.Add(1, m_localPlayer);
+        m_LocalPlayer = new NetPlayer(this, 1, m_NickName, true, new PropertyTable(m_LocalPlayer.CustomProperties));
+        room.m_players.Add(1, m_LocalPlayer);
         CurrentRoom = room;
-        m_state = ClientState.Joined;
+        m_State = ClientState.Joined;
         Post(() =>
         {
             Raise(static t => t.OnCreatedRoom());
@@ -539,13 +539,13 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return;
         }
         CurrentRoom = null;
-        m_pendingRoomWrites.Clear();
-        m_pendingPlayerWrites.Clear();
-        m_front.Clear();
-        m_syncLoad = null;
-        var props = m_localPlayer.CustomProperties;
-        m_localPlayer = new NetPlayer(this, -1, m_nickName, true, props);
-        foreach (var view in m_views.Values.ToArray())
+        m_PendingRoomWrites.Clear();
+        m_PendingPlayerWrites.Clear();
+        m_Front.Clear();
+        m_SyncLoad = null;
+        var props = m_LocalPlayer.CustomProperties;
+        m_LocalPlayer = new NetPlayer(this, -1, m_NickName, true, props);
+        foreach (var view in m_Views.Values.ToArray())
         {
             if (view.IsNetworkInstantiated && !view.GameObject.IsDestroyed)
             {
@@ -556,7 +556,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
 
     private void SetRoomList(List<RoomInfo> list)
     {
-        m_roomList = list;
+        m_RoomList = list;
         Raise(t => t.OnRoomListUpdate(list));
     }
 
@@ -575,13 +575,13 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         }
         CheckUpdate(update);
         var room = CurrentRoom!;
-        if (!m_offline)
+        if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_out, MsgType.SetRoomProps);
+            var w = RoomWire.Begin(m_Out, MsgType.SetRoomProps);
             update.Write(w);
             foreach (var key in update.Keys)
             {
-                m_pendingRoomWrites[key] = m_pendingRoomWrites.GetValueOrDefault(key) + 1;
+                m_PendingRoomWrites[key] = m_PendingRoomWrites.GetValueOrDefault(key) + 1;
             }
             SendReliable(w);
         }
@@ -604,15 +604,15 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             }
             return;
         }
-        if (!m_offline)
+        if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_out, MsgType.SetPlayerProps);
+            var w = RoomWire.Begin(m_Out, MsgType.SetPlayerProps);
             w.WriteVarInt(player.ActorNumber);
             update.Write(w);
             foreach (var key in update.Keys)
             {
                 var k = (player.ActorNumber, key);
-                m_pendingPlayerWrites[k] = m_pendingPlayerWrites.GetValueOrDefault(k) + 1;
+                m_PendingPlayerWrites[k] = m_PendingPlayerWrites.GetValueOrDefault(k) + 1;
             }
             SendReliable(w);
         }
@@ -637,37 +637,37 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     /// The server's clock in seconds, kept in sync; below 0.0001 until synchronised. Offline it is the
     /// engine's time since start.
     /// </summary>
-    public double NetworkTime => m_offline ? m_world.Time.Elapsed : m_timeSynced ? m_clock.Elapsed.TotalSeconds + m_timeOffset : 0.0;
+    public double NetworkTime => m_Offline ? m_World.Time.Elapsed : m_TimeSynced ? m_Clock.Elapsed.TotalSeconds + m_TimeOffset : 0.0;
 
-    public bool IsTimeSynchronized => m_offline || m_timeSynced;
+    public bool IsTimeSynchronized => m_Offline || m_TimeSynced;
 
-    public int RoundTripTimeMs => m_peer?.RoundTripTime ?? 0;
+    public int RoundTripTimeMs => m_Peer?.RoundTripTime ?? 0;
 
     // ---- teardown ----
 
     public void Dispose()
     {
-        if (m_disposed)
+        if (m_Disposed)
         {
             return;
         }
-        m_disposed = true;
+        m_Disposed = true;
         StopTransport();
     }
 
     internal void SendReliable(WireWriter w)
     {
-        if (m_peer is null || m_peer.ConnectionState != ConnectionState.Connected)
+        if (m_Peer is null || m_Peer.ConnectionState != ConnectionState.Connected)
         {
             return;
         }
-        m_peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+        m_Peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
     }
 
     private static Stopwatch NewClock() => Stopwatch.StartNew();
-    private readonly Stopwatch m_clock = NewClock();
-    private double m_timeOffset;
-    private bool m_timeSynced;
+    private readonly Stopwatch m_Clock = NewClock();
+    private double m_TimeOffset;
+    private bool m_TimeSynced;
 
     internal static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
 }

@@ -5,15 +5,15 @@ namespace Skirmish.Server;
 /// <summary>Chat channels and private messages, for connections made with an application id.</summary>
 public sealed partial class RoomServer
 {
-    private readonly Dictionary<string, HashSet<ServerPeer>> m_channels = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<ServerPeer>> m_chatUsers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<ServerPeer>> m_Channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ServerPeer>> m_ChatUsers = new(StringComparer.Ordinal);
 
     private void AddChatUser(ServerPeer sp)
     {
         string key = RoomKey(sp.Version, sp.ChatUser);
-        if (!m_chatUsers.TryGetValue(key, out var list))
+        if (!m_ChatUsers.TryGetValue(key, out var list))
         {
-            m_chatUsers[key] = list = new List<ServerPeer>();
+            m_ChatUsers[key] = list = new List<ServerPeer>();
         }
         list.Add(sp);
     }
@@ -25,12 +25,12 @@ public sealed partial class RoomServer
             Unsubscribe(sp, channel);
         }
         string key = RoomKey(sp.Version, sp.ChatUser);
-        if (m_chatUsers.TryGetValue(key, out var list))
+        if (m_ChatUsers.TryGetValue(key, out var list))
         {
             list.Remove(sp);
             if (list.Count == 0)
             {
-                m_chatUsers.Remove(key);
+                m_ChatUsers.Remove(key);
             }
         }
     }
@@ -58,11 +58,11 @@ public sealed partial class RoomServer
                         break;
                     }
                     string key = RoomKey(sp.Version, channel);
-                    if (!m_channels.TryGetValue(key, out var members))
+                    if (!m_Channels.TryGetValue(key, out var members))
                     {
-                        m_channels[key] = members = new HashSet<ServerPeer>();
+                        m_Channels[key] = members = new HashSet<ServerPeer>();
                     }
-                    var w = RoomWire.Begin(m_out, MsgType.ChatUserSubscribed);
+                    var w = RoomWire.Begin(m_Out, MsgType.ChatUserSubscribed);
                     w.WriteString(channel);
                     w.WriteString(sp.ChatUser);
                     foreach (var other in members)
@@ -73,7 +73,7 @@ public sealed partial class RoomServer
                     sp.ChatChannels.Add(channel);
                     done.Add(channel);
                 }
-                var reply = RoomWire.Begin(m_out, MsgType.ChatSubscribed);
+                var reply = RoomWire.Begin(m_Out, MsgType.ChatSubscribed);
                 RoomWire.WriteStringArray(reply, done);
                 Send(sp, reply);
                 break;
@@ -87,7 +87,7 @@ public sealed partial class RoomServer
                 {
                     Unsubscribe(sp, channel);
                 }
-                var reply = RoomWire.Begin(m_out, MsgType.ChatUnsubscribed);
+                var reply = RoomWire.Begin(m_Out, MsgType.ChatUnsubscribed);
                 RoomWire.WriteStringArray(reply, done);
                 Send(sp, reply);
                 break;
@@ -100,11 +100,11 @@ public sealed partial class RoomServer
                 int end = r.Position;
                 r.ExpectEnd();
                 CheckChatMessage(message);
-                if (!m_channels.TryGetValue(RoomKey(sp.Version, channel), out var members))
+                if (!m_Channels.TryGetValue(RoomKey(sp.Version, channel), out var members))
                 {
                     return;
                 }
-                var w = RoomWire.Begin(m_out, MsgType.ChatMessages);
+                var w = RoomWire.Begin(m_Out, MsgType.ChatMessages);
                 w.WriteString(channel);
                 w.WriteString(sp.ChatUser);
                 w.WriteRaw(r.ReadRawAt(start, end));
@@ -122,11 +122,11 @@ public sealed partial class RoomServer
                 int end = r.Position;
                 r.ExpectEnd();
                 CheckChatMessage(message);
-                var w = RoomWire.Begin(m_out, MsgType.ChatPrivateRelay);
+                var w = RoomWire.Begin(m_Out, MsgType.ChatPrivateRelay);
                 w.WriteString(sp.ChatUser);
                 w.WriteString(target);
                 w.WriteRaw(r.ReadRawAt(start, end));
-                if (m_chatUsers.TryGetValue(RoomKey(sp.Version, target), out var peers))
+                if (m_ChatUsers.TryGetValue(RoomKey(sp.Version, target), out var peers))
                 {
                     foreach (var peer in peers)
                     {
@@ -156,17 +156,17 @@ public sealed partial class RoomServer
     {
         sp.ChatChannels.Remove(channel);
         string key = RoomKey(sp.Version, channel);
-        if (!m_channels.TryGetValue(key, out var members))
+        if (!m_Channels.TryGetValue(key, out var members))
         {
             return;
         }
         members.Remove(sp);
         if (members.Count == 0)
         {
-            m_channels.Remove(key);
+            m_Channels.Remove(key);
             return;
         }
-        var w = RoomWire.Begin(m_out, MsgType.ChatUserUnsubscribed);
+        var w = RoomWire.Begin(m_Out, MsgType.ChatUserUnsubscribed);
         w.WriteString(channel);
         w.WriteString(sp.ChatUser);
         foreach (var other in members)

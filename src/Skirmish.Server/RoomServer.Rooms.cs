@@ -14,7 +14,7 @@ public sealed partial class RoomServer
     {
         double clientTime = r.ReadDouble();
         r.ExpectEnd();
-        var w = RoomWire.Begin(m_out, MsgType.TimeReply);
+        var w = RoomWire.Begin(m_Out, MsgType.TimeReply);
         w.WriteDouble(clientTime);
         w.WriteDouble(Time);
         Send(sp, w);
@@ -32,7 +32,7 @@ public sealed partial class RoomServer
                 if (sp.Room is null)
                 {
                     sp.InLobby = true;
-                    Send(sp, RoomWire.Begin(m_out, MsgType.JoinedLobby));
+                    Send(sp, RoomWire.Begin(m_Out, MsgType.JoinedLobby));
                     SendRoomList(sp);
                 }
                 break;
@@ -41,7 +41,7 @@ public sealed partial class RoomServer
                 if (sp.InLobby)
                 {
                     sp.InLobby = false;
-                    Send(sp, RoomWire.Begin(m_out, MsgType.LeftLobby));
+                    Send(sp, RoomWire.Begin(m_Out, MsgType.LeftLobby));
                 }
                 break;
             case MsgType.CreateRoom: HandleCreateRoom(sp, ref r); break;
@@ -62,7 +62,7 @@ public sealed partial class RoomServer
                 if (sp.Room is { } room && room.Members.TryGetValue(sp.Actor, out var member))
                 {
                     member.Nick = nick;
-                    var w = RoomWire.Begin(m_out, MsgType.NickChanged);
+                    var w = RoomWire.Begin(m_Out, MsgType.NickChanged);
                     w.WriteVarInt(sp.Actor);
                     w.WriteString(nick);
                     SendToRoom(room, w, sp.Actor);
@@ -117,7 +117,7 @@ public sealed partial class RoomServer
                     SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, "room properties too large");
                     return;
                 }
-                var w = RoomWire.Begin(m_out, MsgType.RoomPropsChanged);
+                var w = RoomWire.Begin(m_Out, MsgType.RoomPropsChanged);
                 w.WriteVarInt(actor);
                 w.WriteRaw(data[start..end]);
                 SendToRoom(room, w);
@@ -125,7 +125,7 @@ public sealed partial class RoomServer
                 {
                     if (Array.IndexOf(room.LobbyProps, key) >= 0)
                     {
-                        m_dirtyLobbies.Add(room.Version);
+                        m_DirtyLobbies.Add(room.Version);
                         break;
                     }
                 }
@@ -147,7 +147,7 @@ public sealed partial class RoomServer
                     SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, "player properties too large");
                     return;
                 }
-                var w = RoomWire.Begin(m_out, MsgType.PlayerPropsChanged);
+                var w = RoomWire.Begin(m_Out, MsgType.PlayerPropsChanged);
                 w.WriteVarInt(actor);
                 w.WriteVarInt(target);
                 w.WriteRaw(data[start..end]);
@@ -166,11 +166,11 @@ public sealed partial class RoomServer
                 }
                 room.IsOpen = open;
                 room.IsVisible = visible;
-                var w = RoomWire.Begin(m_out, MsgType.RoomFlagsChanged);
+                var w = RoomWire.Begin(m_Out, MsgType.RoomFlagsChanged);
                 w.WriteBool(open);
                 w.WriteBool(visible);
                 SendToRoom(room, w, actor);
-                m_dirtyLobbies.Add(room.Version);
+                m_DirtyLobbies.Add(room.Version);
                 break;
             }
             case MsgType.Rpc: HandleRpc(sp, room, ref r, data); break;
@@ -190,7 +190,7 @@ public sealed partial class RoomServer
                     return;
                 }
                 room.RemoveView(viewId);
-                var w = RoomWire.Begin(m_out, MsgType.DestroyRelay);
+                var w = RoomWire.Begin(m_Out, MsgType.DestroyRelay);
                 w.WriteVarInt(viewId);
                 SendToRoom(room, w, actor);
                 break;
@@ -208,7 +208,7 @@ public sealed partial class RoomServer
                 room.Scene = scene;
                 // Scene objects go with their scene, and so do the calls buffered on them.
                 room.Log.RemoveAll(e => e is BufferedRpc b && b.ViewId < 0);
-                var w = RoomWire.Begin(m_out, MsgType.LoadSceneRelay);
+                var w = RoomWire.Begin(m_Out, MsgType.LoadSceneRelay);
                 w.WriteString(scene);
                 SendToRoom(room, w, actor);
                 break;
@@ -224,7 +224,7 @@ public sealed partial class RoomServer
                 }
                 if (room.Members.TryGetValue(target, out var member))
                 {
-                    m_log.LogInformation("{Master} kicked {Nick} from room {Room}", sp.Nick, member.Nick, room.Name);
+                    m_Log.LogInformation("{Master} kicked {Nick} from room {Room}", sp.Nick, member.Nick, room.Name);
                     Close(member.Peer, CloseCode.Kicked);
                 }
                 break;
@@ -248,9 +248,9 @@ public sealed partial class RoomServer
         {
             return false;
         }
-        m_scratch.Reset();
-        merged.Write(m_scratch);
-        if (m_scratch.Length > Limits.MaxTableBytes)
+        m_Scratch.Reset();
+        merged.Write(m_Scratch);
+        if (m_Scratch.Length > Limits.MaxTableBytes)
         {
             return false;
         }
@@ -288,13 +288,13 @@ public sealed partial class RoomServer
 
         if (target == RpcTarget.AllBuffered)
         {
-            if (room.Log.Count < m_options.MaxBufferedEvents)
+            if (room.Log.Count < m_Options.MaxBufferedEvents)
             {
                 room.Log.Add(new BufferedRpc(sp.Actor, viewId, secure, body, Time));
             }
             else
             {
-                m_log.LogWarning("Room {Room} keeps no more buffered calls", room.Name);
+                m_Log.LogWarning("Room {Room} keeps no more buffered calls", room.Name);
             }
         }
         int except = target == RpcTarget.AllViaServer ? 0 : sp.Actor;
@@ -310,7 +310,7 @@ public sealed partial class RoomServer
 
     private void SendRpc(ServerPeer to, int sender, int viewId, bool secure, byte[] body, double time)
     {
-        var w = RoomWire.Begin(m_out, MsgType.RpcRelay);
+        var w = RoomWire.Begin(m_Out, MsgType.RpcRelay);
         WriteRpcRelay(w, to, sender, viewId, secure, body, time);
         Send(to, w);
     }
@@ -362,7 +362,7 @@ public sealed partial class RoomServer
         var record = new InstantiateRecord(viewId, roomObject ? 0 : sp.Actor, sp.Actor, roomObject, template, position, rotation, group, values, Time);
         room.Views.Add(viewId, record);
         room.Log.Add(record);
-        var w = RoomWire.Begin(m_out, MsgType.InstantiateRelay);
+        var w = RoomWire.Begin(m_Out, MsgType.InstantiateRelay);
         record.Write(w);
         SendToRoom(room, w, sp.Actor);
     }
@@ -379,7 +379,7 @@ public sealed partial class RoomServer
         {
             throw new WireFormatException("bad stream time");
         }
-        m_scratch.Reset();
+        m_Scratch.Reset();
         int accepted = 0;
         for (int i = 0; i < viewCount; i++)
         {
@@ -397,7 +397,7 @@ public sealed partial class RoomServer
             }
             if (room.Controls(sp.Actor, viewId))
             {
-                m_scratch.WriteRaw(entry.ReadRaw(r.Position - start));
+                m_Scratch.WriteRaw(entry.ReadRaw(r.Position - start));
                 accepted++;
             }
             else
@@ -418,7 +418,7 @@ public sealed partial class RoomServer
                 continue;
             }
             var pending = member.Peer.PendingStreams;
-            if (pending.Length + m_scratch.Length > 1100)
+            if (pending.Length + m_Scratch.Length > 1100)
             {
                 FlushStreams(member.Peer);
             }
@@ -426,8 +426,8 @@ public sealed partial class RoomServer
             pending.WriteVarInt(sp.Actor);
             if (first)
             {
-                m_streamTargets.Add(member.Peer);
-                member.Peer.PendingSinceTicks = m_clock.ElapsedTicks;
+                m_StreamTargets.Add(member.Peer);
+                member.Peer.PendingSinceTicks = m_Clock.ElapsedTicks;
                 member.Peer.PendingBaseMs = timeMs;
                 pending.WriteUInt16(timeMs);
             }
@@ -437,32 +437,32 @@ public sealed partial class RoomServer
                 pending.WriteVarInt((short)(ushort)(timeMs - member.Peer.PendingBaseMs));
             }
             pending.WriteVarUInt((uint)accepted);
-            pending.WriteRaw(m_scratch.Span);
+            pending.WriteRaw(m_Scratch.Span);
             member.Peer.PendingStreamSenders++;
         }
     }
 
     /// <summary>
     /// Sends each receiver its queued states once the rest of its room has reported this tick, or at
-    /// the latest <see cref="StreamGatherTicks"/> after the first one, so a tick takes one packet.
+    /// the latest <see cref="s_StreamGatherTicks"/> after the first one, so a tick takes one packet.
     /// </summary>
     private void FlushStreams()
     {
-        long now = m_clock.ElapsedTicks;
-        for (int i = m_streamTargets.Count - 1; i >= 0; i--)
+        long now = m_Clock.ElapsedTicks;
+        for (int i = m_StreamTargets.Count - 1; i >= 0; i--)
         {
-            var peer = m_streamTargets[i];
+            var peer = m_StreamTargets[i];
             int others = (peer.Room?.Members.Count ?? 1) - 1;
-            if (peer.Closing || peer.PendingStreamSenders >= others || now - peer.PendingSinceTicks >= StreamGatherTicks)
+            if (peer.Closing || peer.PendingStreamSenders >= others || now - peer.PendingSinceTicks >= s_StreamGatherTicks)
             {
                 FlushStreams(peer);
-                m_streamTargets[i] = m_streamTargets[^1];
-                m_streamTargets.RemoveAt(m_streamTargets.Count - 1);
+                m_StreamTargets[i] = m_StreamTargets[^1];
+                m_StreamTargets.RemoveAt(m_StreamTargets.Count - 1);
             }
         }
     }
 
-    private static readonly long StreamGatherTicks = Stopwatch.Frequency / 1000;
+    private static readonly long s_StreamGatherTicks = Stopwatch.Frequency / 1000;
 
     private void FlushStreams(ServerPeer peer)
     {
@@ -470,8 +470,8 @@ public sealed partial class RoomServer
         {
             return;
         }
-        m_awaitingSend.Add(peer.PendingSinceTicks);
-        var w = RoomWire.Begin(m_out, MsgType.StreamRelay);
+        m_AwaitingSend.Add(peer.PendingSinceTicks);
+        var w = RoomWire.Begin(m_Out, MsgType.StreamRelay);
         w.WriteVarUInt((uint)peer.PendingStreamSenders);
         w.WriteRaw(peer.PendingStreams.Span);
         peer.PendingStreams.Reset();
@@ -504,7 +504,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "already in a room");
             return;
         }
-        if (m_rooms.Count >= m_options.MaxRooms)
+        if (m_Rooms.Count >= m_Options.MaxRooms)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.ServerFull, "the server holds no more rooms");
             return;
@@ -513,16 +513,16 @@ public sealed partial class RoomServer
         {
             do
             {
-                name = "room-" + m_random.Next(0x1000000).ToString("x6");
+                name = "room-" + m_Random.Next(0x1000000).ToString("x6");
             }
-            while (m_rooms.ContainsKey(RoomKey(sp.Version, name)));
+            while (m_Rooms.ContainsKey(RoomKey(sp.Version, name)));
         }
-        else if (m_rooms.ContainsKey(RoomKey(sp.Version, name)))
+        else if (m_Rooms.ContainsKey(RoomKey(sp.Version, name)))
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.GameIdAlreadyExists, "a room with that name exists");
             return;
         }
-        int limit = Math.Min(m_options.MaxPlayersPerRoom, Limits.MaxPlayersPerRoom);
+        int limit = Math.Min(m_Options.MaxPlayersPerRoom, Limits.MaxPlayersPerRoom);
         if (maxPlayers == 0 || maxPlayers > limit)
         {
             maxPlayers = (byte)limit;
@@ -534,9 +534,9 @@ public sealed partial class RoomServer
             return;
         }
         var room = new ServerRoom(sp.Version, name, maxPlayers, open, visible, cleanup, lobbyProps, scratch);
-        m_rooms.Add(RoomKey(sp.Version, name), room);
-        m_roomCount = m_rooms.Count;
-        m_log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})", name, nick, maxPlayers, sp.Version);
+        m_Rooms.Add(RoomKey(sp.Version, name), room);
+        m_RoomCount = m_Rooms.Count;
+        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})", name, nick, maxPlayers, sp.Version);
         EnterRoom(sp, room, nick, playerProps, created: true);
     }
 
@@ -550,7 +550,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.InvalidOperation, "already in a room");
             return;
         }
-        if (!m_rooms.TryGetValue(RoomKey(sp.Version, name), out var room))
+        if (!m_Rooms.TryGetValue(RoomKey(sp.Version, name), out var room))
         {
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameDoesNotExist, "no such room");
             return;
@@ -580,7 +580,7 @@ public sealed partial class RoomServer
             return;
         }
         var candidates = new List<ServerRoom>();
-        foreach (var room in m_rooms.Values)
+        foreach (var room in m_Rooms.Values)
         {
             if (room.Version == sp.Version && room.IsOpen && room.IsVisible && !room.IsFull
                 && (maxPlayers == 0 || room.MaxPlayers == maxPlayers) && room.Props.ContainsAll(expected))
@@ -593,7 +593,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
-        EnterRoom(sp, candidates[m_random.Next(candidates.Count)], nick, props, created: false);
+        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], nick, props, created: false);
     }
 
     private void EnterRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable props, bool created)
@@ -614,9 +614,9 @@ public sealed partial class RoomServer
         sp.Actor = actor;
         sp.Nick = nick;
         sp.InLobby = false;
-        m_dirtyLobbies.Add(room.Version);
+        m_DirtyLobbies.Add(room.Version);
 
-        var w = RoomWire.Begin(m_out, MsgType.JoinedRoom);
+        var w = RoomWire.Begin(m_Out, MsgType.JoinedRoom);
         w.WriteBool(created);
         w.WriteString(room.Name);
         w.WriteByte(room.MaxPlayers);
@@ -652,12 +652,12 @@ public sealed partial class RoomServer
         }
         Send(sp, w);
 
-        w = RoomWire.Begin(m_out, MsgType.PlayerJoined);
+        w = RoomWire.Begin(m_Out, MsgType.PlayerJoined);
         w.WriteVarInt(actor);
         w.WriteString(nick);
         clean.Write(w);
         SendToRoom(room, w, actor);
-        m_log.LogInformation("{Nick} joined room {Room} as actor {Actor}", nick, room.Name, actor);
+        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", nick, room.Name, actor);
     }
 
     private void LeaveRoom(ServerPeer sp, bool notify)
@@ -667,17 +667,17 @@ public sealed partial class RoomServer
         room.Members.Remove(actor);
         sp.Room = null;
         sp.Actor = 0;
-        m_dirtyLobbies.Add(room.Version);
-        m_log.LogInformation("{Nick} left room {Room}", sp.Nick, room.Name);
+        m_DirtyLobbies.Add(room.Version);
+        m_Log.LogInformation("{Nick} left room {Room}", sp.Nick, room.Name);
         if (notify)
         {
-            Send(sp, RoomWire.Begin(m_out, MsgType.LeftRoom));
+            Send(sp, RoomWire.Begin(m_Out, MsgType.LeftRoom));
         }
         if (room.Members.Count == 0)
         {
-            m_rooms.Remove(RoomKey(room.Version, room.Name));
-            m_roomCount = m_rooms.Count;
-            m_log.LogInformation("Room {Room} closed (empty)", room.Name);
+            m_Rooms.Remove(RoomKey(room.Version, room.Name));
+            m_RoomCount = m_Rooms.Count;
+            m_Log.LogInformation("Room {Room} closed (empty)", room.Name);
             return;
         }
 
@@ -688,20 +688,20 @@ public sealed partial class RoomServer
             foreach (int viewId in gone)
             {
                 room.RemoveView(viewId);
-                var d = RoomWire.Begin(m_out, MsgType.DestroyRelay);
+                var d = RoomWire.Begin(m_Out, MsgType.DestroyRelay);
                 d.WriteVarInt(viewId);
                 SendToRoom(room, d);
             }
         }
 
-        var w = RoomWire.Begin(m_out, MsgType.PlayerLeft);
+        var w = RoomWire.Begin(m_Out, MsgType.PlayerLeft);
         w.WriteVarInt(actor);
         SendToRoom(room, w);
 
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members.Keys.First();
-            w = RoomWire.Begin(m_out, MsgType.MasterChanged);
+            w = RoomWire.Begin(m_Out, MsgType.MasterChanged);
             w.WriteVarInt(room.MasterActor);
             SendToRoom(room, w);
         }
@@ -711,13 +711,13 @@ public sealed partial class RoomServer
 
     private void SendRoomLists()
     {
-        if (m_dirtyLobbies.Count == 0)
+        if (m_DirtyLobbies.Count == 0)
         {
             return;
         }
-        var dirty = m_dirtyLobbies.ToArray();
-        m_dirtyLobbies.Clear();
-        foreach (var peer in m_manager)
+        var dirty = m_DirtyLobbies.ToArray();
+        m_DirtyLobbies.Clear();
+        foreach (var peer in m_Manager)
         {
             if (peer.Tag is ServerPeer { InLobby: true } sp && Array.IndexOf(dirty, sp.Version) >= 0)
             {
@@ -728,11 +728,11 @@ public sealed partial class RoomServer
 
     private void SendRoomList(ServerPeer sp)
     {
-        var w = RoomWire.Begin(m_out, MsgType.RoomList);
+        var w = RoomWire.Begin(m_Out, MsgType.RoomList);
         int countAt = w.Length;
         w.WriteInt32(0);
         int count = 0;
-        foreach (var room in m_rooms.Values)
+        foreach (var room in m_Rooms.Values)
         {
             if (room.Version == sp.Version && room.IsVisible)
             {

@@ -17,68 +17,68 @@ namespace Skirmish.Server;
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
-    private readonly ServerOptions m_options;
-    private readonly ILogger m_log;
-    private readonly Transport m_manager;
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private readonly Dictionary<string, ServerRoom> m_rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<IPAddress, int> m_perAddress = new();
-    private readonly HashSet<string> m_dirtyLobbies = new(StringComparer.Ordinal);
-    private readonly List<ServerPeer> m_streamTargets = new();
+    private readonly ServerOptions m_Options;
+    private readonly ILogger m_Log;
+    private readonly Transport m_Manager;
+    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private readonly Dictionary<string, ServerRoom> m_Rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, int> m_PerAddress = new();
+    private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
+    private readonly List<ServerPeer> m_StreamTargets = new();
     // When the first state of each relay handed to the transport since its last send pass was read.
-    private readonly List<long> m_awaitingSend = new();
-    private readonly WireWriter m_out = new(1024);
-    private readonly WireWriter m_scratch = new(1024);
-    private readonly Random m_random = new();
-    private readonly object m_gate = new();
-    private Thread? m_thread;
-    private volatile bool m_stopping;
-    private long m_nextRoomListTicks;
-    private int m_work;
-    private int m_roomCount;
-    private int m_connectionCount;
+    private readonly List<long> m_AwaitingSend = new();
+    private readonly WireWriter m_Out = new(1024);
+    private readonly WireWriter m_Scratch = new(1024);
+    private readonly Random m_Random = new();
+    private readonly object m_Gate = new();
+    private Thread? m_Thread;
+    private volatile bool m_Stopping;
+    private long m_NextRoomListTicks;
+    private int m_Work;
+    private int m_RoomCount;
+    private int m_ConnectionCount;
 
     public RoomServer(ServerOptions? options = null, ILogger? logger = null)
     {
-        m_options = options ?? new ServerOptions();
-        m_log = logger ?? NullLogger.Instance;
-        m_manager = new Transport(this)
+        m_Options = options ?? new ServerOptions();
+        m_Log = logger ?? NullLogger.Instance;
+        m_Manager = new Transport(this)
         {
             ChannelsCount = Channels.Count,
             UnconnectedMessagesEnabled = true,
-            DisconnectTimeout = m_options.DisconnectTimeoutMs,
+            DisconnectTimeout = m_Options.DisconnectTimeoutMs,
             AutoRecycle = true,
             IPv6Enabled = false,
         };
     }
 
-    public ServerOptions Options => m_options;
+    public ServerOptions Options => m_Options;
     public ServerStats Stats { get; } = new();
-    public int Port => m_manager.LocalPort;
-    public bool IsRunning => m_thread is not null && !m_stopping;
-    public int RoomCount => Volatile.Read(ref m_roomCount);
-    public int ConnectionCount => Volatile.Read(ref m_connectionCount);
+    public int Port => m_Manager.LocalPort;
+    public bool IsRunning => m_Thread is not null && !m_Stopping;
+    public int RoomCount => Volatile.Read(ref m_RoomCount);
+    public int ConnectionCount => Volatile.Read(ref m_ConnectionCount);
 
     /// <summary>The server clock in seconds; never near zero, so a client can tell "not synchronised" from a real time.</summary>
-    public double Time => 1.0 + m_clock.Elapsed.TotalSeconds;
+    public double Time => 1.0 + m_Clock.Elapsed.TotalSeconds;
 
     /// <summary>Binds the port and starts the server thread. Throws when the port cannot be bound.</summary>
     public void Start()
     {
-        lock (m_gate)
+        lock (m_Gate)
         {
-            if (m_thread is not null)
+            if (m_Thread is not null)
             {
                 throw new InvalidOperationException("the server is already running");
             }
-            if (!m_manager.Start(m_options.BindAddress, IPAddress.IPv6Any, m_options.Port, manualMode: true))
+            if (!m_Manager.Start(m_Options.BindAddress, IPAddress.IPv6Any, m_Options.Port, manualMode: true))
             {
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
-            m_thread = new Thread(Run) { IsBackground = true, Name = "room server" };
-            m_thread.Start();
+            m_Thread = new Thread(Run) { IsBackground = true, Name = "room server" };
+            m_Thread.Start();
         }
-        m_log.LogInformation("Room server listening on {Address}:{Port}, region {Region}", m_options.BindAddress, Port, m_options.Region);
+        m_Log.LogInformation("Room server listening on {Address}:{Port}, region {Region}", m_Options.BindAddress, Port, m_Options.Region);
     }
 
     /// <summary>A server on 127.0.0.1 with a free port, for tests and local play.</summary>
@@ -95,19 +95,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public void Stop()
     {
         Thread? thread;
-        lock (m_gate)
+        lock (m_Gate)
         {
-            thread = m_thread;
-            if (thread is null || m_stopping)
+            thread = m_Thread;
+            if (thread is null || m_Stopping)
             {
                 return;
             }
-            m_stopping = true;
+            m_Stopping = true;
         }
         thread.Join();
-        m_manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
-        m_manager.Stop(true);
-        m_log.LogInformation("Room server stopped");
+        m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
+        m_Manager.Stop(true);
+        m_Log.LogInformation("Room server stopped");
     }
 
     public void Dispose() => Stop();
@@ -120,47 +120,47 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// </summary>
     private void Run()
     {
-        long lastUpdate = m_clock.ElapsedTicks;
+        long lastUpdate = m_Clock.ElapsedTicks;
         bool unsent = false;
-        while (!m_stopping)
+        while (!m_Stopping)
         {
-            m_work = 0;
+            m_Work = 0;
             try
             {
-                m_manager.PollEvents();
+                m_Manager.PollEvents();
                 FlushStreams();
-                long now = m_clock.ElapsedTicks;
-                if (now >= m_nextRoomListTicks)
+                long now = m_Clock.ElapsedTicks;
+                if (now >= m_NextRoomListTicks)
                 {
-                    m_nextRoomListTicks = now + (long)(m_options.RoomListInterval.TotalSeconds * Stopwatch.Frequency);
+                    m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * Stopwatch.Frequency);
                     SendRoomLists();
                 }
-                now = m_clock.ElapsedTicks;
-                unsent |= m_work > 0;
-                if ((unsent && now - lastUpdate >= SendPassSpacingTicks) || now - lastUpdate >= TransportTickTicks)
+                now = m_Clock.ElapsedTicks;
+                unsent |= m_Work > 0;
+                if ((unsent && now - lastUpdate >= s_SendPassSpacingTicks) || now - lastUpdate >= s_TransportTickTicks)
                 {
-                    m_manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency)));
+                    m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency)));
                     lastUpdate = now;
                     unsent = false;
-                    long sent = m_clock.ElapsedTicks;
-                    foreach (long since in m_awaitingSend)
+                    long sent = m_Clock.ElapsedTicks;
+                    foreach (long since in m_AwaitingSend)
                     {
                         Stats.AddRelayWait((sent - since) * 1e6 / Stopwatch.Frequency);
                     }
-                    m_awaitingSend.Clear();
+                    m_AwaitingSend.Clear();
                 }
-                m_manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
+                m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One bad event must never take the server down.
-                m_log.LogError(e, "Room server loop error");
+                m_Log.LogError(e, "Room server loop error");
             }
         }
     }
 
     /// <summary>How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the server.</summary>
-    private static readonly long TransportTickTicks = Stopwatch.Frequency / 200;
+    private static readonly long s_TransportTickTicks = Stopwatch.Frequency / 200;
 
     /// <summary>
     /// The transport sends queued datagrams in a pass over every connection (over 50 us at a thousand,
@@ -168,15 +168,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// more to send: an idle server sends at once, a busy one does not spend its time walking idle
     /// connections, and a relay waits at most this long for a pass.
     /// </summary>
-    private static readonly long SendPassSpacingTicks = Stopwatch.Frequency / 5000;
+    private static readonly long s_SendPassSpacingTicks = Stopwatch.Frequency / 5000;
 
     private int WaitMicroseconds(long lastUpdate, bool unsent)
     {
-        long now = m_clock.ElapsedTicks;
-        long due = lastUpdate + (unsent ? SendPassSpacingTicks : TransportTickTicks);
-        foreach (var peer in m_streamTargets)
+        long now = m_Clock.ElapsedTicks;
+        long due = lastUpdate + (unsent ? s_SendPassSpacingTicks : s_TransportTickTicks);
+        foreach (var peer in m_StreamTargets)
         {
-            due = Math.Min(due, peer.PendingSinceTicks + StreamGatherTicks);
+            due = Math.Min(due, peer.PendingSinceTicks + s_StreamGatherTicks);
         }
         return (int)Math.Clamp((due - now) * 1_000_000 / Stopwatch.Frequency, 0, 5_000);
     }
@@ -184,8 +184,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
     private sealed class Transport(INetEventListener listener) : NetManager(listener)
     {
-        private SocketWaiter? m_waiter;
-        private Socket? m_waitedSocket;
+        private SocketWaiter? m_Waiter;
+        private Socket? m_WaitedSocket;
 
         public void WaitForDatagram(int microseconds)
         {
@@ -194,16 +194,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 return;
             }
-            if (m_waitedSocket != socket)
+            if (m_WaitedSocket != socket)
             {
-                m_waiter = new SocketWaiter([socket]);
-                m_waitedSocket = socket;
+                m_Waiter = new SocketWaiter([socket]);
+                m_WaitedSocket = socket;
             }
             try
             {
                 // Socket.Poll rounds its timeout down to whole milliseconds on Linux, which would turn
                 // every wait for a gathering deadline under a millisecond into a busy loop.
-                m_waiter!.Wait(microseconds / 1e6);
+                m_Waiter!.Wait(microseconds / 1e6);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
@@ -216,14 +216,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        m_work++;
+        m_Work++;
         var address = request.RemoteEndPoint.Address;
-        if (m_connectionCount >= m_options.MaxConnections)
+        if (m_ConnectionCount >= m_Options.MaxConnections)
         {
             Reject(request, CloseCode.ServerFull);
             return;
         }
-        if (m_perAddress.TryGetValue(address, out int count) && count >= m_options.MaxConnectionsPerAddress)
+        if (m_PerAddress.TryGetValue(address, out int count) && count >= m_Options.MaxConnectionsPerAddress)
         {
             Reject(request, CloseCode.TooManyFromAddress);
             return;
@@ -287,22 +287,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var peer = request.Accept();
         var sp = new ServerPeer(peer, address, kind, version, crypto)
         {
-            Tokens = m_options.MessageBurst,
-            LastRefillTicks = m_clock.ElapsedTicks,
+            Tokens = m_Options.MessageBurst,
+            LastRefillTicks = m_Clock.ElapsedTicks,
             ChatUser = chatUser,
         };
         peer.Tag = sp;
-        m_perAddress[address] = count + 1;
-        m_connectionCount++;
+        m_PerAddress[address] = count + 1;
+        m_ConnectionCount++;
         if (kind == Handshake.KindChat)
         {
             AddChatUser(sp);
         }
 
-        var w = RoomWire.Begin(m_out, MsgType.Welcome);
+        var w = RoomWire.Begin(m_Out, MsgType.Welcome);
         w.WriteDouble(clientTime);
         w.WriteDouble(Time);
-        w.WriteString(m_options.Region);
+        w.WriteString(m_Options.Region);
         w.WriteBytes(crypto.PublicKey);
         Send(sp, w);
     }
@@ -313,11 +313,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         request.Reject([(byte)code]);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => m_work++;
+    void INetEventListener.OnPeerConnected(NetPeer peer) => m_Work++;
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
-        m_work++;
+        m_Work++;
         if (peer.Tag is ServerPeer sp)
         {
             Forget(sp);
@@ -326,14 +326,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-        => m_log.LogWarning("Network error {Error} from {EndPoint}", socketError, endPoint);
+        => m_Log.LogWarning("Network error {Error} from {EndPoint}", socketError, endPoint);
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        m_work++;
+        m_Work++;
         if (messageType == UnconnectedMessageType.BasicMessage && reader.GetRemainingBytesSpan().SequenceEqual(Handshake.PingRequest))
         {
-            m_manager.SendUnconnectedMessage(Handshake.PingReply, remoteEndPoint);
+            m_Manager.SendUnconnectedMessage(Handshake.PingReply, remoteEndPoint);
         }
     }
 
@@ -344,7 +344,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        m_work++;
+        m_Work++;
         if (peer.Tag is not ServerPeer sp || sp.Closing)
         {
             return;
@@ -352,7 +352,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         Interlocked.Increment(ref Stats.m_messagesReceived);
         if (!TakeToken(sp))
         {
-            m_log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", peer.Id, sp.Nick);
+            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", peer.Id, sp.Nick);
             Close(sp, CloseCode.Flooding);
             return;
         }
@@ -377,9 +377,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         catch (WireFormatException e)
         {
             Interlocked.Increment(ref Stats.m_malformed);
-            if (++sp.MalformedCount >= m_options.MalformedLimit)
+            if (++sp.MalformedCount >= m_Options.MalformedLimit)
             {
-                m_log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", peer.Id, sp.Nick, e.Message);
+                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", peer.Id, sp.Nick, e.Message);
                 Close(sp, CloseCode.ProtocolViolation);
             }
         }
@@ -387,10 +387,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private bool TakeToken(ServerPeer sp)
     {
-        long now = m_clock.ElapsedTicks;
+        long now = m_Clock.ElapsedTicks;
         double elapsed = (now - sp.LastRefillTicks) / (double)Stopwatch.Frequency;
         sp.LastRefillTicks = now;
-        sp.Tokens = Math.Min(m_options.MessageBurst, sp.Tokens + elapsed * m_options.MessagesPerSecond);
+        sp.Tokens = Math.Min(m_Options.MessageBurst, sp.Tokens + elapsed * m_Options.MessagesPerSecond);
         sp.Tokens -= 1;
         return sp.Tokens >= 0;
     }
@@ -426,18 +426,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             RemoveChatUser(sp);
         }
         sp.InLobby = false;
-        if (m_perAddress.TryGetValue(sp.Address, out int count))
+        if (m_PerAddress.TryGetValue(sp.Address, out int count))
         {
             if (count <= 1)
             {
-                m_perAddress.Remove(sp.Address);
+                m_PerAddress.Remove(sp.Address);
             }
             else
             {
-                m_perAddress[sp.Address] = count - 1;
+                m_PerAddress[sp.Address] = count - 1;
             }
         }
-        m_connectionCount--;
+        m_ConnectionCount--;
         sp.Peer.Tag = null;
         sp.Crypto.Dispose();
     }
@@ -452,7 +452,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         sp.Peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
         Interlocked.Increment(ref Stats.m_messagesSent);
-        m_work++;
+        m_Work++;
     }
 
     private void SendToRoom(ServerRoom room, WireWriter w, int exceptActor = 0)
@@ -468,7 +468,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void SendFailed(ServerPeer sp, FailedOp op, short code, string message)
     {
-        var w = RoomWire.Begin(m_out, MsgType.OpFailed);
+        var w = RoomWire.Begin(m_Out, MsgType.OpFailed);
         w.WriteByte((byte)op);
         w.WriteInt16(code);
         w.WriteString(message);

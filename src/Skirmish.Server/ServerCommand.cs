@@ -91,18 +91,18 @@ internal static class ServerCommand
 /// <summary>Runs one <see cref="RoomServer"/> for the lifetime of the host.</summary>
 internal sealed class RoomServerService(ServerOptions options, ILogger<RoomServer> logger) : IHostedService
 {
-    private RoomServer? m_server;
+    private RoomServer? m_Server;
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        m_server = new RoomServer(options, logger);
-        m_server.Start();
+        m_Server = new RoomServer(options, logger);
+        m_Server.Start();
         return Task.CompletedTask;
     }
 
     public Task StopAsync(CancellationToken cancellationToken)
     {
-        m_server?.Stop();
+        m_Server?.Stop();
         return Task.CompletedTask;
     }
 }

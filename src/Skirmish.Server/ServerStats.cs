@@ -23,7 +23,7 @@ public sealed class ServerStats
     public const int RelayWaitBucketMicroseconds = 10;
 
     // Written by the server thread only; readers take a copy that may be a moment old.
-    private readonly long[] m_relayWait = new long[2001];
+    private readonly long[] m_RelayWait = new long[2001];
 
     /// <summary>
     /// How long relayed states waited inside the server, from the moment it read the first state of a
@@ -32,17 +32,17 @@ public sealed class ServerStats
     /// </summary>
     public long[] RelayWaitHistogram()
     {
-        var copy = new long[m_relayWait.Length];
+        var copy = new long[m_RelayWait.Length];
         for (int i = 0; i < copy.Length; i++)
         {
-            copy[i] = Volatile.Read(ref m_relayWait[i]);
+            copy[i] = Volatile.Read(ref m_RelayWait[i]);
         }
         return copy;
     }
 
     internal void AddRelayWait(double microseconds)
     {
-        int bucket = (int)Math.Clamp(microseconds / RelayWaitBucketMicroseconds, 0, m_relayWait.Length - 1);
-        Volatile.Write(ref m_relayWait[bucket], m_relayWait[bucket] + 1);
+        int bucket = (int)Math.Clamp(microseconds / RelayWaitBucketMicroseconds, 0, m_RelayWait.Length - 1);
+        Volatile.Write(ref m_RelayWait[bucket], m_RelayWait[bucket] + 1);
     }
 }

@@ -9,15 +9,15 @@ namespace Skirmish.Server;
 /// </summary>
 public sealed class SocketWaiter
 {
-    private readonly Socket[] m_sockets;
-    private readonly PollFd[] m_fds;
-    private readonly List<Socket> m_list = new();
-    private readonly HashSet<Socket> m_ready = new();
+    private readonly Socket[] m_Sockets;
+    private readonly PollFd[] m_Fds;
+    private readonly List<Socket> m_List = new();
+    private readonly HashSet<Socket> m_Ready = new();
 
     public SocketWaiter(Socket[] sockets)
     {
-        m_sockets = sockets;
-        m_fds = sockets.Select(s => new PollFd { Fd = (int)s.Handle, Events = PollIn }).ToArray();
+        m_Sockets = sockets;
+        m_Fds = sockets.Select(s => new PollFd { Fd = (int)s.Handle, Events = PollIn }).ToArray();
     }
 
     public void Wait(double seconds)
@@ -25,21 +25,21 @@ public sealed class SocketWaiter
         if (OperatingSystem.IsLinux())
         {
             var timeout = new TimeSpec { Seconds = (long)seconds, Nanoseconds = (long)((seconds - Math.Floor(seconds)) * 1e9) };
-            for (int i = 0; i < m_fds.Length; i++)
+            for (int i = 0; i < m_Fds.Length; i++)
             {
-                m_fds[i].Revents = 0;
+                m_Fds[i].Revents = 0;
             }
-            ppoll(m_fds, (ulong)m_fds.Length, ref timeout, IntPtr.Zero);
+            ppoll(m_Fds, (ulong)m_Fds.Length, ref timeout, IntPtr.Zero);
             return;
         }
-        m_list.Clear();
-        m_list.AddRange(m_sockets);
-        Socket.Select(m_list, null, null, (int)(seconds * 1e6));
-        m_ready.Clear();
-        m_ready.UnionWith(m_list);
+        m_List.Clear();
+        m_List.AddRange(m_Sockets);
+        Socket.Select(m_List, null, null, (int)(seconds * 1e6));
+        m_Ready.Clear();
+        m_Ready.UnionWith(m_List);
     }
 
-    public bool IsReadable(int index) => OperatingSystem.IsLinux() ? m_fds[index].Revents != 0 : m_ready.Contains(m_sockets[index]);
+    public bool IsReadable(int index) => OperatingSystem.IsLinux() ? m_Fds[index].Revents != 0 : m_Ready.Contains(m_Sockets[index]);
 
     private const short PollIn = 1;
 

@@ -4,9 +4,9 @@ namespace Skirmish.Net.Tests;
 
 public sealed class ChatTests : IDisposable
 {
-    private readonly NetFixture m_net = new();
+    private readonly NetFixture m_Net = new();
 
-    public void Dispose() => m_net.Dispose();
+    public void Dispose() => m_Net.Dispose();
 
     private sealed class Recorder : IChatClientListener
     {
@@ -28,7 +28,7 @@ public sealed class ChatTests : IDisposable
     private (ChatClient Client, Recorder Log) Connect(string user, string version = "0.1")
     {
         var log = new Recorder();
-        var client = new ChatClient(log, m_net.Settings());
+        var client = new ChatClient(log, m_Net.Settings());
         Assert.True(client.Connect("skirmish-chat", version, user));
         Until(() => client.CanChat, client);
         return (client, log);
@@ -80,7 +80,7 @@ public sealed class ChatTests : IDisposable
     public void Chat_refuses_to_connect_without_an_application_id()
     {
         var log = new Recorder();
-        using var client = new ChatClient(log, m_net.Settings());
+        using var client = new ChatClient(log, m_Net.Settings());
         Assert.False(client.Connect("", "0.1", "alice"));
         Assert.False(client.PublishMessage("room", "x"));
     }

@@ -91,7 +91,7 @@ public sealed class TestClient : IDisposable
 public sealed class NetFixture : IDisposable
 {
     public const string Version = "0.1";
-    private readonly List<TestClient> m_clients = new();
+    private readonly List<TestClient> m_Clients = new();
 
     public NetFixture(ServerOptions? options = null)
     {
@@ -110,7 +110,7 @@ public sealed class NetFixture : IDisposable
     public TestClient Add(string nick, Action<World>? setup = null, Action<NetworkSettings>? tweak = null)
     {
         var client = new TestClient(nick, Settings(tweak), setup);
-        m_clients.Add(client);
+        m_Clients.Add(client);
         return client;
     }
 
@@ -149,7 +149,7 @@ public sealed class NetFixture : IDisposable
 
     public void Step()
     {
-        foreach (var c in m_clients)
+        foreach (var c in m_Clients)
         {
             c.World.Step(1f / 60f);
         }
@@ -179,7 +179,7 @@ public sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in m_clients)
+        foreach (var c in m_Clients)
         {
             c.Dispose();
         }

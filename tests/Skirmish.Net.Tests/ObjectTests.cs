@@ -6,30 +6,30 @@ namespace Skirmish.Net.Tests;
 
 public sealed class ObjectTests : IDisposable
 {
-    private readonly NetFixture m_net = new();
+    private readonly NetFixture m_Net = new();
 
-    public void Dispose() => m_net.Dispose();
+    public void Dispose() => m_Net.Dispose();
 
     private static Target On(TestClient c, int viewId) => c.Client.FindView(viewId)!.GameObject.GetComponent<Target>()!;
 
     [Fact]
     public void Buffered_call_reaches_a_late_joiner_and_is_dropped_with_its_object()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
 
         var thing = a.Run(() => a.Client.Instantiate("thing", new Vector3(1, 2, 0), 0, 0, [new Vector2(3, 4), "a"]))!;
         var view = thing.GetComponent<NetView>()!;
         a.Run(() => view.RPC("Hurt", RpcTarget.AllBuffered, "a", 25, false));
         a.Run(() => view.RPC("Ping", RpcTarget.All));
         Assert.Equal(["Hurt:a:25", "Ping"], thing.GetComponent<Target>()!.Calls);
-        m_net.Until(() => b.Client.FindView(view.ViewId) is { } v && v.GameObject.GetComponent<Target>()!.Calls.Count == 2, "b gets both");
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is { } v && v.GameObject.GetComponent<Target>()!.Calls.Count == 2, "b gets both");
 
-        var late = m_net.Connect("late", Templates.Register);
+        var late = m_Net.Connect("late", Templates.Register);
         late.Run(() => late.Client.JoinRoom("r"));
-        m_net.Until(() => late.Client.InRoom && late.Client.FindView(view.ViewId) is not null, "the late joiner has the object");
-        m_net.For(0.1);
+        m_Net.Until(() => late.Client.InRoom && late.Client.FindView(view.ViewId) is not null, "the late joiner has the object");
+        m_Net.For(0.1);
         var lateView = late.Client.FindView(view.ViewId)!;
         Assert.Equal(["Hurt:a:25"], lateView.GameObject.GetComponent<Target>()!.Calls);
         Assert.Equal(new Vector2(3, 4), lateView.InstantiationData[0]);
@@ -38,23 +38,23 @@ public sealed class ObjectTests : IDisposable
         Assert.False(lateView.IsMine);
 
         Assert.True(a.Run(() => a.Client.Destroy(view)));
-        m_net.Until(() => b.Client.FindView(view.ViewId) is null && late.Client.FindView(view.ViewId) is null, "removed everywhere");
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is null && late.Client.FindView(view.ViewId) is null, "removed everywhere");
 
-        var later = m_net.Connect("later", Templates.Register);
+        var later = m_Net.Connect("later", Templates.Register);
         later.Run(() => later.Client.JoinRoom("r"));
-        m_net.Until(() => later.Client.InRoom, "joins");
-        m_net.For(0.2);
+        m_Net.Until(() => later.Client.InRoom, "joins");
+        m_Net.For(0.2);
         Assert.Null(later.Client.FindView(view.ViewId));
     }
 
     [Fact]
     public void Delivery_modes_run_where_they_should_and_secure_calls_arrive_sealed_and_intact()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
         var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
         var mine = view.GameObject.GetComponent<Target>()!;
         var theirs = On(b, view.ViewId);
 
@@ -62,7 +62,7 @@ public sealed class ObjectTests : IDisposable
         a.Run(() => view.RpcSecure("Shoot", RpcTarget.All, true, new Vector3(5, 6, 0), new Vector2(7, 8)));
         a.Run(() => view.RPC("Hurt", RpcTarget.AllViaServer, "x", 1, false));
         Assert.Equal(["Shoot:5:8"], mine.Calls); // the via-server call waits for the server
-        m_net.Until(() => mine.Calls.Count == 2 && theirs.Calls.Count == 3, "everything arrives");
+        m_Net.Until(() => mine.Calls.Count == 2 && theirs.Calls.Count == 3, "everything arrives");
         Assert.Equal(["Shoot:5:8", "Hurt:x:1"], mine.Calls);
         Assert.Equal(["Ping", "Shoot:5:8", "Hurt:x:1"], theirs.Calls);
         Assert.Equal("a", theirs.LastInfo.Sender!.NickName);
@@ -75,46 +75,46 @@ public sealed class ObjectTests : IDisposable
     [Fact]
     public void Only_the_owner_removes_an_object_and_only_the_master_creates_room_objects()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
         var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
 
         Assert.False(b.Run(() => b.Client.Destroy(b.Client.FindView(view.ViewId)!)));
         Assert.Null(b.Run(() => b.Client.InstantiateRoomObject("thing", default, 0)));
-        m_net.For(0.1);
+        m_Net.For(0.1);
         Assert.NotNull(a.Client.FindView(view.ViewId));
     }
 
     [Fact]
     public void Master_scene_load_takes_the_room_along_and_reaches_a_late_joiner()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
         foreach (var c in new[] { a, b })
         {
             c.Client.AutomaticallySyncScene = true;
             c.Run(() => c.World.Scenes.LoadScene("Menu"));
         }
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
 
         a.Run(() => a.Client.LoadLevelAsync("Game"));
-        m_net.Until(() => a.World.Scenes.ActiveScene.Name == "Game" && b.World.Scenes.ActiveScene.Name == "Game", "both are in the game scene");
+        m_Net.Until(() => a.World.Scenes.ActiveScene.Name == "Game" && b.World.Scenes.ActiveScene.Name == "Game", "both are in the game scene");
 
         // The scene object's identity is the same on every client: a call on it reaches the other side.
         var manager = a.Run(() => GameObject.Find("manager"))!.GetComponent<NetView>()!;
         Assert.True(manager.IsSceneView);
         var thing = a.Run(() => a.Client.Instantiate("thing", default, 0))!;
         a.Run(() => manager.RPC("Ping", RpcTarget.AllBuffered));
-        m_net.Until(() => b.Client.FindView(manager.ViewId)?.GameObject.GetComponent<Target>()!.Calls.Count == 1, "b's manager gets the call");
+        m_Net.Until(() => b.Client.FindView(manager.ViewId)?.GameObject.GetComponent<Target>()!.Calls.Count == 1, "b's manager gets the call");
 
-        var late = m_net.Connect("late", Templates.Register);
+        var late = m_Net.Connect("late", Templates.Register);
         late.Client.AutomaticallySyncScene = true;
         late.Run(() => late.World.Scenes.LoadScene("Menu"));
         late.Run(() => late.Client.JoinRoom("r"));
-        m_net.Until(() => late.World.Scenes.ActiveScene.Name == "Game" && late.Client.FindView(thing.GetComponent<NetView>()!.ViewId) is not null, "the late joiner is in the game scene with the object");
-        m_net.For(0.1);
+        m_Net.Until(() => late.World.Scenes.ActiveScene.Name == "Game" && late.Client.FindView(thing.GetComponent<NetView>()!.ViewId) is not null, "the late joiner is in the game scene with the object");
+        m_Net.For(0.1);
         var lateThing = late.Client.FindView(thing.GetComponent<NetView>()!.ViewId)!;
         Assert.Equal("Game", lateThing.GameObject.Scene.Name);
         Assert.Equal(["Ping"], late.Client.FindView(manager.ViewId)!.GameObject.GetComponent<Target>()!.Calls);
@@ -125,19 +125,19 @@ public sealed class ObjectTests : IDisposable
     [InlineData(20, 5, 40)]
     public void State_stream_ticks_are_applied_in_order_never_after_a_newer_one(int lossPercent, int minLatency, int maxLatency)
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register, tweak: s =>
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register, tweak: s =>
         {
             s.SimulatedPacketLossPercent = lossPercent;
             s.SimulatedMinLatencyMs = minLatency;
             s.SimulatedMaxLatencyMs = maxLatency;
         });
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
         a.Client.SerializationRate = 24;
         var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
         var received = b.Client.FindView(view.ViewId)!.GameObject.GetComponent<Streamer>()!.Received;
-        m_net.Until(() => received.Count >= 20, "ticks arrive", 10);
+        m_Net.Until(() => received.Count >= 20, "ticks arrive", 10);
 
         for (int i = 1; i < received.Count; i++)
         {
@@ -152,19 +152,19 @@ public sealed class ObjectTests : IDisposable
     [Fact]
     public void Standard_synchronisation_carries_position_and_velocity_beside_another_observed_component()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
         a.Client.SerializationRate = 24;
         var grenade = a.Run(() => a.Client.Instantiate("grenade", new Vector3(0, 0, 0), 0))!;
-        m_net.Until(() => b.Client.FindView(grenade.GetComponent<NetView>()!.ViewId) is not null, "b has the grenade");
+        m_Net.Until(() => b.Client.FindView(grenade.GetComponent<NetView>()!.ViewId) is not null, "b has the grenade");
         var copy = b.Client.FindView(grenade.GetComponent<NetView>()!.ViewId)!.GameObject;
         for (int i = 0; i < 60; i++)
         {
             grenade.Transform.Position += new Vector3(0.05f, 0, 0);
-            m_net.Step();
+            m_Net.Step();
         }
-        m_net.For(0.3);
+        m_Net.For(0.3);
         Assert.InRange(copy.Transform.Position.X, grenade.Transform.Position.X - 0.3f, grenade.Transform.Position.X + 0.3f);
         // Both observed components read their own values, in the order they were written.
         Assert.True(copy.GetComponent<Streamer>()!.Received.Count > 10);
@@ -173,21 +173,21 @@ public sealed class ObjectTests : IDisposable
     [Fact]
     public void With_clean_up_on_a_leaving_players_objects_and_buffered_calls_go_with_it()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
-        m_net.MakeRoom("r", NetFixture.Options(cleanup: true), a, b);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(cleanup: true), a, b);
         var bView = b.Run(() => b.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
         var aView = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_net.Until(() => b.Client.FindView(aView.ViewId) is not null, "b has a's object");
+        m_Net.Until(() => b.Client.FindView(aView.ViewId) is not null, "b has a's object");
         b.Run(() => b.Client.FindView(aView.ViewId)!.RPC("Ping", RpcTarget.AllBuffered));
-        m_net.Until(() => a.Client.FindView(bView.ViewId) is not null && aView.GameObject.GetComponent<Target>()!.Calls.Count == 1, "a has b's object and call");
+        m_Net.Until(() => a.Client.FindView(bView.ViewId) is not null && aView.GameObject.GetComponent<Target>()!.Calls.Count == 1, "a has b's object and call");
 
         b.Run(() => b.Client.LeaveRoom());
-        m_net.Until(() => a.Client.FindView(bView.ViewId) is null, "b's object leaves with b");
-        var late = m_net.Connect("late", Templates.Register);
+        m_Net.Until(() => a.Client.FindView(bView.ViewId) is null, "b's object leaves with b");
+        var late = m_Net.Connect("late", Templates.Register);
         late.Run(() => late.Client.JoinRoom("r"));
-        m_net.Until(() => late.Client.FindView(aView.ViewId) is not null, "late has a's object");
-        m_net.For(0.1);
+        m_Net.Until(() => late.Client.FindView(aView.ViewId) is not null, "late has a's object");
+        m_Net.For(0.1);
         Assert.Null(late.Client.FindView(bView.ViewId));
         Assert.Empty(late.Client.FindView(aView.ViewId)!.GameObject.GetComponent<Target>()!.Calls);
     }

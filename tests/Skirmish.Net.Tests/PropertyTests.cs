@@ -5,9 +5,9 @@ namespace Skirmish.Net.Tests;
 
 public sealed class PropertyTests : IDisposable
 {
-    private readonly NetFixture m_net = new();
+    private readonly NetFixture m_Net = new();
 
-    public void Dispose() => m_net.Dispose();
+    public void Dispose() => m_Net.Dispose();
 
     public static PropertyTable AllTypes() => new()
     {
@@ -27,9 +27,9 @@ public sealed class PropertyTests : IDisposable
     [Fact]
     public void Writer_sees_its_update_at_once_and_the_others_get_every_value_with_its_exact_type()
     {
-        var a = m_net.Connect("a");
-        var b = m_net.Connect("b");
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
 
         var update = AllTypes();
         a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(update));
@@ -37,7 +37,7 @@ public sealed class PropertyTests : IDisposable
         Assert.Equal(update.Count, a.Log.RoomChanges.Count);
         Assert.IsType<short>(a.Client.CurrentRoom!.CustomProperties["seed"]);
 
-        m_net.Until(() => b.Log.RoomChanges.Count == update.Count, "b gets the update");
+        m_Net.Until(() => b.Log.RoomChanges.Count == update.Count, "b gets the update");
         var table = b.Client.CurrentRoom!.CustomProperties;
         foreach (var pair in update)
         {
@@ -52,9 +52,9 @@ public sealed class PropertyTests : IDisposable
     [Fact]
     public void Updates_from_one_writer_arrive_in_order_and_player_tables_of_others_can_be_written()
     {
-        var a = m_net.Connect("a");
-        var b = m_net.Connect("b");
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
 
         for (int i = 1; i <= 40; i++)
         {
@@ -63,7 +63,7 @@ public sealed class PropertyTests : IDisposable
         }
         var bOnA = a.Client.PlayerListOthers.Single();
         a.Run(() => bOnA.SetCustomProperties(new PropertyTable { { "kills", 3 }, { "deaths", 1 } }));
-        m_net.Until(() => b.Log.PlayerChanges.Count == 2, "b gets its own kills");
+        m_Net.Until(() => b.Log.PlayerChanges.Count == 2, "b gets its own kills");
 
         Assert.Equal(Enumerable.Range(1, 40), b.Log.RoomChanges.Select(c => (int)c.Value!));
         Assert.Equal(3, b.Client.LocalPlayer.CustomProperties.Get<int>("kills"));
@@ -73,10 +73,10 @@ public sealed class PropertyTests : IDisposable
     [Fact]
     public void Writers_racing_on_one_key_end_with_the_same_value_everywhere()
     {
-        var a = m_net.Connect("a");
-        var b = m_net.Connect("b");
-        var c = m_net.Connect("c");
-        m_net.MakeRoom("r", NetFixture.Options(), a, b, c);
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
+        var c = m_Net.Connect("c");
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b, c);
 
         for (int round = 0; round < 5; round++)
         {
@@ -84,7 +84,7 @@ public sealed class PropertyTests : IDisposable
             a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "k", "a" + value } }));
             b.Run(() => b.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "k", "b" + value } }));
         }
-        m_net.For(0.3);
+        m_Net.For(0.3);
         string final = a.Client.CurrentRoom!.CustomProperties.Get<string>("k");
         Assert.Equal(final, b.Client.CurrentRoom!.CustomProperties.Get<string>("k"));
         Assert.Equal(final, c.Client.CurrentRoom!.CustomProperties.Get<string>("k"));
@@ -93,29 +93,29 @@ public sealed class PropertyTests : IDisposable
     [Fact]
     public void A_bot_record_write_stays_local_and_runs_only_the_local_handler()
     {
-        var a = m_net.Connect("a");
-        var b = m_net.Connect("b");
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
 
         var bot = new NetPlayer("Bot", new PropertyTable { { "bot", 0 } });
         a.Run(() => bot.SetCustomProperties(new PropertyTable { { "kills", 1 } }));
         Assert.Equal((0, "kills", (object?)1), a.Log.PlayerChanges.Single());
         Assert.Equal(1, bot.CustomProperties.Get<int>("kills"));
-        m_net.For(0.2);
+        m_Net.For(0.2);
         Assert.Empty(b.Log.PlayerChanges);
     }
 
     [Fact]
     public void Properties_set_before_joining_travel_with_the_join()
     {
-        var a = m_net.Connect("a");
-        var b = m_net.Connect("b");
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
         b.Run(() => b.Client.LocalPlayer.SetCustomProperties(new PropertyTable { { "character", 2 } }));
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
         var bOnA = a.Client.PlayerListOthers.Single();
         Assert.Equal(2, bOnA.CustomProperties.Get<int>("character"));
         Assert.Equal(0, bOnA.GetScore()); // missing score reads as 0, that is ready
         b.Run(() => b.Client.LocalPlayer.SetScore(-1));
-        m_net.Until(() => bOnA.GetScore() == -1, "a sees b's score");
+        m_Net.Until(() => bOnA.GetScore() == -1, "a sees b's score");
     }
 }

@@ -48,9 +48,9 @@ public sealed class QuantisedWriter : Component, INetObservable
 
 public sealed class QuantisedStreamTests : IDisposable
 {
-    private readonly NetFixture m_net = new();
+    private readonly NetFixture m_Net = new();
 
-    public void Dispose() => m_net.Dispose();
+    public void Dispose() => m_Net.Dispose();
 
     private static void RegisterCharacter(World world)
     {
@@ -67,16 +67,16 @@ public sealed class QuantisedStreamTests : IDisposable
     [InlineData(25)]
     public void Quantised_values_arrive_rounded_to_their_step_as_their_own_type_and_exact_ones_unchanged(int lossPercent)
     {
-        var a = m_net.Connect("a", RegisterCharacter);
-        var b = m_net.Connect("b", RegisterCharacter, tweak: s => s.SimulatedPacketLossPercent = lossPercent);
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a", RegisterCharacter);
+        var b = m_Net.Connect("b", RegisterCharacter, tweak: s => s.SimulatedPacketLossPercent = lossPercent);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
         a.Client.SerializationRate = 24;
         var writer = a.Run(() => a.Client.Instantiate("character", default, 0))!.GetComponent<QuantisedWriter>()!;
         int viewId = writer.GameObject.GetComponent<NetView>()!.ViewId;
-        m_net.Until(() => b.Client.FindView(viewId) is not null, "b has the character");
+        m_Net.Until(() => b.Client.FindView(viewId) is not null, "b has the character");
         var received = b.Client.FindView(viewId)!.GameObject.GetComponent<QuantisedWriter>()!.Received;
         // Past a few keyframes, so ticks that leave the steps out are among them.
-        m_net.Until(() => received.Count >= 40, "ticks arrive", 15);
+        m_Net.Until(() => received.Count >= 40, "ticks arrive", 15);
 
         foreach (var tick in received)
         {

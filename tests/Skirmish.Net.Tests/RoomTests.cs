@@ -5,22 +5,22 @@ namespace Skirmish.Net.Tests;
 
 public sealed class RoomTests : IDisposable
 {
-    private readonly NetFixture m_net = new();
+    private readonly NetFixture m_Net = new();
 
-    public void Dispose() => m_net.Dispose();
+    public void Dispose() => m_Net.Dispose();
 
     [Fact]
     public void Lobby_lists_visible_rooms_with_their_lobby_properties_as_a_new_list_each_change()
     {
-        var browser = m_net.Connect("browser");
-        var host = m_net.Connect("host");
+        var browser = m_Net.Connect("browser");
+        var host = m_Net.Connect("host");
         browser.Run(() => browser.Client.JoinLobby());
-        m_net.Until(() => browser.Client.InLobby && browser.Log.LastRoomList is not null, "the browser is in the lobby");
+        m_Net.Until(() => browser.Client.InLobby && browser.Log.LastRoomList is not null, "the browser is in the lobby");
         var first = browser.Client.RoomList;
 
         var props = new PropertyTable { { "map", 2 }, { "isInMatchmaking", false }, { "secret", "x" } };
         host.Run(() => host.Client.CreateRoom("custom", NetFixture.Options(max: 6, props: props, lobby: ["map", "isInMatchmaking"])));
-        m_net.Until(() => browser.Client.RoomList.Count == 1, "the room is listed");
+        m_Net.Until(() => browser.Client.RoomList.Count == 1, "the room is listed");
 
         Assert.NotSame(first, browser.Client.RoomList);
         var info = browser.Client.RoomList[0];
@@ -32,26 +32,26 @@ public sealed class RoomTests : IDisposable
         Assert.False(info.CustomProperties.ContainsKey("secret"));
 
         host.Run(() => host.Client.CurrentRoom!.IsOpen = false);
-        m_net.Until(() => !browser.Client.RoomList[0].IsOpen, "the closed room is listed as closed");
+        m_Net.Until(() => !browser.Client.RoomList[0].IsOpen, "the closed room is listed as closed");
     }
 
     [Fact]
     public void Creating_a_room_with_a_name_in_use_fails_and_joining_it_by_name_works()
     {
-        var a = m_net.Connect("a");
-        var b = m_net.Connect("b");
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
         a.Run(() => a.Client.CreateRoom("duel", NetFixture.Options()));
-        m_net.Until(() => a.Client.InRoom, "a creates");
+        m_Net.Until(() => a.Client.InRoom, "a creates");
         Assert.Equal(["connected", "created", "joined"], a.Log.Events);
         Assert.True(a.Client.IsMasterClient);
 
         b.Run(() => b.Client.CreateRoom("duel", NetFixture.Options()));
-        m_net.Until(() => b.Log.Has("createFailed"), "b's creation fails");
+        m_Net.Until(() => b.Log.Has("createFailed"), "b's creation fails");
         Assert.Equal(ErrorCode.GameIdAlreadyExists, b.Log.CreateFailedCode);
         Assert.True(b.Client.IsConnectedAndReady);
 
         b.Run(() => b.Client.JoinRoom("duel"));
-        m_net.Until(() => b.Client.InRoom && a.Log.Has("entered:b"), "b joins by name");
+        m_Net.Until(() => b.Client.InRoom && a.Log.Has("entered:b"), "b joins by name");
         Assert.Equal(2, b.Client.LocalPlayer.ActorNumber);
         Assert.False(b.Client.IsMasterClient);
         Assert.Equal(["a", "b"], b.Client.PlayerList.Select(p => p.NickName));
@@ -61,70 +61,70 @@ public sealed class RoomTests : IDisposable
     [Fact]
     public void Server_names_a_room_created_without_a_name()
     {
-        var a = m_net.Connect("a");
+        var a = m_Net.Connect("a");
         a.Run(() => a.Client.CreateRoom(null, NetFixture.Options()));
-        m_net.Until(() => a.Client.InRoom, "a creates");
+        m_Net.Until(() => a.Client.InRoom, "a creates");
         Assert.False(string.IsNullOrEmpty(a.Client.CurrentRoom!.Name));
     }
 
     [Fact]
     public void Random_join_matches_expected_properties_skips_custom_rooms_and_other_versions()
     {
-        var custom = m_net.Connect("custom");
+        var custom = m_Net.Connect("custom");
         custom.Run(() => custom.Client.CreateRoom("c", NetFixture.Options(props: new PropertyTable { { "isInMatchmaking", false } })));
-        var seeker = m_net.Connect("seeker");
-        m_net.Until(() => custom.Client.InRoom, "custom room exists");
+        var seeker = m_Net.Connect("seeker");
+        m_Net.Until(() => custom.Client.InRoom, "custom room exists");
         var expected = new PropertyTable { { "isInMatchmaking", true } };
 
         seeker.Run(() => seeker.Client.JoinRandomRoom(expected));
-        m_net.Until(() => seeker.Log.Has("randomFailed"), "no matchmaking room yet");
+        m_Net.Until(() => seeker.Log.Has("randomFailed"), "no matchmaking room yet");
 
-        var other = m_net.Connect("other", version: "0.2");
+        var other = m_Net.Connect("other", version: "0.2");
         other.Run(() => other.Client.CreateRoom(null, NetFixture.Options(props: new PropertyTable { { "isInMatchmaking", true } })));
-        var mm = m_net.Connect("mm");
+        var mm = m_Net.Connect("mm");
         mm.Run(() => mm.Client.CreateRoom(null, NetFixture.Options(max: 2, props: new PropertyTable { { "isInMatchmaking", true } })));
-        m_net.Until(() => mm.Client.InRoom && other.Client.InRoom, "matchmaking rooms exist");
+        m_Net.Until(() => mm.Client.InRoom && other.Client.InRoom, "matchmaking rooms exist");
 
         seeker.Run(() => seeker.Client.JoinRandomRoom(expected));
-        m_net.Until(() => seeker.Client.InRoom, "seeker joins");
+        m_Net.Until(() => seeker.Client.InRoom, "seeker joins");
         Assert.Equal(mm.Client.CurrentRoom!.Name, seeker.Client.CurrentRoom!.Name);
 
         // The room is now full (2 of 2): the next seeker finds nothing.
-        var late = m_net.Connect("late");
+        var late = m_Net.Connect("late");
         late.Run(() => late.Client.JoinRandomRoom(expected));
-        m_net.Until(() => late.Log.Has("randomFailed"), "a full room is not joined");
+        m_Net.Until(() => late.Log.Has("randomFailed"), "a full room is not joined");
     }
 
     [Fact]
     public void Master_leaving_hands_over_to_the_lowest_actor_and_room_objects_follow()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
-        var c = m_net.Connect("c", Templates.Register);
-        m_net.MakeRoom("r", NetFixture.Options(cleanup: false), a, b, c);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        var c = m_Net.Connect("c", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(cleanup: false), a, b, c);
 
         var roomObject = a.Run(() => a.Client.InstantiateRoomObject("thing", default, 0, 0, [7]))!;
-        m_net.Until(() => b.Client.FindView(roomObject.GetComponent<NetView>()!.ViewId) is not null, "b has the room object");
+        m_Net.Until(() => b.Client.FindView(roomObject.GetComponent<NetView>()!.ViewId) is not null, "b has the room object");
         int viewId = roomObject.GetComponent<NetView>()!.ViewId;
         Assert.True(a.Run(() => roomObject.GetComponent<NetView>()!.IsMine));
         Assert.False(b.Client.FindView(viewId)!.IsMine);
         Assert.Equal(7, (int)b.Client.FindView(viewId)!.InstantiationData[0]!);
 
         a.Run(() => a.Client.LeaveRoom());
-        m_net.Until(() => b.Log.Has("master:b") && c.Log.Has("master:b"), "b becomes master everywhere");
+        m_Net.Until(() => b.Log.Has("master:b") && c.Log.Has("master:b"), "b becomes master everywhere");
         Assert.True(b.Client.IsMasterClient);
         Assert.Contains("playerLeft:a", c.Log.Events);
         Assert.True(b.Client.FindView(viewId)!.IsMine);
         Assert.False(c.Client.FindView(viewId)!.IsMine);
-        m_net.Until(() => a.Log.Has("left") && a.Client.IsConnectedAndReady, "a is back on the master connection");
+        m_Net.Until(() => a.Log.Has("left") && a.Client.IsConnectedAndReady, "a is back on the master connection");
     }
 
     [Fact]
     public void Kick_is_refused_for_a_non_master_and_closes_the_target_for_the_master()
     {
-        var a = m_net.Connect("a");
-        var b = m_net.Connect("b");
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
 
         var aOnB = b.Client.PlayerListOthers.Single();
         Assert.False(b.Run(() => b.Client.CloseConnection(aOnB)));
@@ -135,24 +135,24 @@ public sealed class RoomTests : IDisposable
             w.WriteVarInt(aOnB.ActorNumber);
             b.Client.SendReliable(w);
         });
-        m_net.Until(() => b.Log.Has("refused:Kick"), "the server refuses");
+        m_Net.Until(() => b.Log.Has("refused:Kick"), "the server refuses");
         Assert.True(a.Client.InRoom);
 
         var bOnA = a.Client.PlayerListOthers.Single();
         Assert.True(a.Run(() => a.Client.CloseConnection(bOnA)));
-        m_net.Until(() => b.Log.Disconnected == DisconnectCause.Kicked && a.Log.Has("playerLeft:b"), "b is kicked");
+        m_Net.Until(() => b.Log.Disconnected == DisconnectCause.Kicked && a.Log.Has("playerLeft:b"), "b is kicked");
         Assert.False(b.Client.IsConnected);
     }
 
     [Fact]
     public void Network_time_is_synchronised_with_the_server()
     {
-        var a = m_net.Add("a");
+        var a = m_Net.Add("a");
         Assert.True(a.Client.NetworkTime < 0.0001);
         a.Client.ConnectUsingSettings(NetFixture.Version);
-        m_net.Until(() => a.Client.IsConnectedAndReady, "connects");
-        m_net.For(0.7);
-        double error = Math.Abs(a.Client.NetworkTime - m_net.Server.Time);
+        m_Net.Until(() => a.Client.IsConnectedAndReady, "connects");
+        m_Net.For(0.7);
+        double error = Math.Abs(a.Client.NetworkTime - m_Net.Server.Time);
         Assert.True(error < 0.005, $"network time is {error * 1000:F2} ms off");
         Assert.Equal("local", a.Client.Region);
     }
@@ -160,12 +160,12 @@ public sealed class RoomTests : IDisposable
     [Fact]
     public void A_failed_connection_is_reported_and_can_be_retried()
     {
-        var lost = m_net.Add("lost", tweak: s => { s.ServerPort = 1; s.DisconnectTimeoutMs = 1000; });
+        var lost = m_Net.Add("lost", tweak: s => { s.ServerPort = 1; s.DisconnectTimeoutMs = 1000; });
         lost.Client.ConnectUsingSettings(NetFixture.Version);
-        m_net.Until(() => lost.Client.State == ClientState.Disconnected, "the attempt fails", 10);
+        m_Net.Until(() => lost.Client.State == ClientState.Disconnected, "the attempt fails", 10);
         Assert.Contains(lost.Log.Events, e => e.StartsWith("connectFailed", StringComparison.Ordinal));
-        lost.Client.Settings.ServerPort = m_net.Server.Port;
+        lost.Client.Settings.ServerPort = m_Net.Server.Port;
         Assert.True(lost.Client.ConnectUsingSettings(NetFixture.Version));
-        m_net.Until(() => lost.Client.IsConnectedAndReady, "the retry connects");
+        m_Net.Until(() => lost.Client.IsConnectedAndReady, "the retry connects");
     }
 }

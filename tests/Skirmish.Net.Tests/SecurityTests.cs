@@ -11,18 +11,18 @@ namespace Skirmish.Net.Tests;
 /// <summary>A raw transport client that speaks the handshake and then sends whatever it is told to.</summary>
 internal sealed class RawPeer : IDisposable
 {
-    private readonly EventBasedNetListener m_listener = new();
-    private readonly NetManager m_net;
+    private readonly EventBasedNetListener m_Listener = new();
+    private readonly NetManager m_Net;
     public readonly List<byte[]> Received = new();
     public DisconnectInfo? Closed;
     public NetPeer? Peer;
 
     public RawPeer(int port, string version = NetFixture.Version, byte[]? key = null)
     {
-        m_listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
-        m_listener.PeerDisconnectedEvent += (_, info) => Closed = info;
-        m_net = new NetManager(m_listener) { ChannelsCount = Channels.Count, IPv6Enabled = false };
-        m_net.Start();
+        m_Listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
+        m_Listener.PeerDisconnectedEvent += (_, info) => Closed = info;
+        m_Net = new NetManager(m_Listener) { ChannelsCount = Channels.Count, IPv6Enabled = false };
+        m_Net.Start();
         using var crypto = new SessionCrypto(false);
         var hello = new WireWriter();
         hello.WriteInt32(unchecked((int)Handshake.Magic));
@@ -33,7 +33,7 @@ internal sealed class RawPeer : IDisposable
         hello.WriteDouble(0);
         var data = new NetDataWriter();
         data.Put(hello.ToArray());
-        Peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
+        Peer = m_Net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
     }
 
     public bool Connected => Peer?.ConnectionState == ConnectionState.Connected && Closed is null;
@@ -43,8 +43,8 @@ internal sealed class RawPeer : IDisposable
 
     public void Poll()
     {
-        m_net.PollEvents();
-        m_net.TriggerUpdate();
+        m_Net.PollEvents();
+        m_Net.TriggerUpdate();
     }
 
     public bool WaitFor(Func<bool> condition, double seconds = 5)
@@ -62,19 +62,19 @@ internal sealed class RawPeer : IDisposable
         return true;
     }
 
-    public void Dispose() => m_net.Stop();
+    public void Dispose() => m_Net.Stop();
 }
 
 public sealed class SecurityTests : IDisposable
 {
-    private readonly NetFixture m_net = new(new ServerOptions { MaxConnectionsPerAddress = 6, MessagesPerSecond = 100, MessageBurst = 200 });
+    private readonly NetFixture m_Net = new(new ServerOptions { MaxConnectionsPerAddress = 6, MessagesPerSecond = 100, MessageBurst = 200 });
 
-    public void Dispose() => m_net.Dispose();
+    public void Dispose() => m_Net.Dispose();
 
     [Fact]
     public void A_flooding_connection_is_cut_and_the_server_keeps_serving()
     {
-        using var flood = new RawPeer(m_net.Server.Port);
+        using var flood = new RawPeer(m_Net.Server.Port);
         Assert.True(flood.WaitFor(() => flood.Connected));
         var w = RoomWire.Begin(new WireWriter(), MsgType.TimeRequest);
         w.WriteDouble(0);
@@ -83,8 +83,8 @@ public sealed class SecurityTests : IDisposable
             flood.Send(w.Span);
         }
         Assert.True(flood.WaitFor(() => flood.Closed is not null));
-        Assert.True(m_net.Server.Stats.AbuseDisconnects >= 1);
-        m_net.Connect("after");
+        Assert.True(m_Net.Server.Stats.AbuseDisconnects >= 1);
+        m_Net.Connect("after");
     }
 
     [Theory]
@@ -94,12 +94,12 @@ public sealed class SecurityTests : IDisposable
     [InlineData(new byte[] { (byte)MsgType.JoinLobby, 0 })]       // trailing bytes
     public void Malformed_messages_are_dropped_counted_and_a_stream_of_them_disconnects(byte[] message)
     {
-        using var bad = new RawPeer(m_net.Server.Port);
+        using var bad = new RawPeer(m_Net.Server.Port);
         Assert.True(bad.WaitFor(() => bad.Connected));
         bad.Send(message);
-        Assert.True(bad.WaitFor(() => m_net.Server.Stats.Malformed >= 1));
+        Assert.True(bad.WaitFor(() => m_Net.Server.Stats.Malformed >= 1));
         Assert.True(bad.Connected);
-        for (int i = 0; i < m_net.Server.Options.MalformedLimit; i++)
+        for (int i = 0; i < m_Net.Server.Options.MalformedLimit; i++)
         {
             bad.Send(message);
         }
@@ -109,10 +109,10 @@ public sealed class SecurityTests : IDisposable
     [Fact]
     public void A_bad_handshake_is_rejected_and_connections_per_address_are_limited()
     {
-        using var badKey = new RawPeer(m_net.Server.Port, key: [1, 2, 3]);
+        using var badKey = new RawPeer(m_Net.Server.Port, key: [1, 2, 3]);
         Assert.True(badKey.WaitFor(() => badKey.Closed is not null));
 
-        var peers = Enumerable.Range(0, 7).Select(_ => new RawPeer(m_net.Server.Port)).ToList();
+        var peers = Enumerable.Range(0, 7).Select(_ => new RawPeer(m_Net.Server.Port)).ToList();
         try
         {
             Assert.True(peers[0].WaitFor(() => { peers.ForEach(p => p.Poll()); return peers.Count(p => p.Connected) == 6 && peers.Count(p => p.Closed is not null) == 1; }));
@@ -126,12 +126,12 @@ public sealed class SecurityTests : IDisposable
     [Fact]
     public void Streams_for_objects_the_sender_does_not_control_are_not_relayed()
     {
-        var a = m_net.Connect("a", Templates.Register);
-        var b = m_net.Connect("b", Templates.Register);
-        m_net.MakeRoom("r", NetFixture.Options(), a, b);
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
         var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
-        long before = m_net.Server.Stats.Unauthorized;
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        long before = m_Net.Server.Stats.Unauthorized;
 
         // b forges a stream entry for a's object.
         var w = RoomWire.Begin(new WireWriter(), MsgType.Stream);
@@ -143,16 +143,16 @@ public sealed class SecurityTests : IDisposable
         ValueCodec.Write(w, new System.Numerics.Vector2(999, 1));
         ValueCodec.Write(w, true);
         b.Run(() => b.Client.SendReliable(w));
-        m_net.Until(() => m_net.Server.Stats.Unauthorized > before, "the server drops it");
-        m_net.For(0.1);
+        m_Net.Until(() => m_Net.Server.Stats.Unauthorized > before, "the server drops it");
+        m_Net.For(0.1);
         Assert.DoesNotContain(view.GameObject.GetComponent<Streamer>()!.Received, r => r.Counter == 999);
     }
 
     [Fact]
     public void Oversized_property_updates_are_refused_before_they_are_applied()
     {
-        var a = m_net.Connect("a");
-        m_net.MakeRoom("r", NetFixture.Options(), a);
+        var a = m_Net.Connect("a");
+        m_Net.MakeRoom("r", NetFixture.Options(), a);
         var huge = new PropertyTable { { "x", new string('x', Limits.MaxStringLength + 1) } };
         Assert.Throws<ArgumentException>(() => a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(huge)));
         Assert.False(a.Client.CurrentRoom!.CustomProperties.ContainsKey("x"));

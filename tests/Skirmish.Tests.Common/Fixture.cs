@@ -6,13 +6,13 @@ namespace Skirmish.Tests.Common;
 /// <summary>A world with a headless host for one test; it is current on the test's thread until disposed.</summary>
 public sealed class TestWorld : IDisposable
 {
-    private readonly World.CurrentScope m_scope;
+    private readonly World.CurrentScope m_Scope;
 
     public TestWorld(WorldOptions? options = null, float frameTime = 1f / 60f)
     {
         World = new World((options ?? new WorldOptions()) with { RethrowComponentExceptions = true, Seed = options?.Seed ?? 1234 });
         Host = new HeadlessHost(World, frameTime);
-        m_scope = World.MakeCurrent();
+        m_Scope = World.MakeCurrent();
     }
 
     public World World { get; }
@@ -22,7 +22,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        m_scope.Dispose();
+        m_Scope.Dispose();
         World.Dispose();
     }
 }

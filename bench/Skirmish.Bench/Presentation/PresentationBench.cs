@@ -94,24 +94,24 @@ public static class PresentationBench
 
     private sealed class Rebursting : Component
     {
-        private ParticleBurst? m_burst;
-        private AudioSource? m_audio;
+        private ParticleBurst? m_Burst;
+        private AudioSource? m_Audio;
 
         public AudioClip? Clip { get; set; }
 
         protected override void Start()
         {
-            m_burst = GameObject.AddComponent<ParticleBurst>();
-            m_burst.Count = 40;
-            m_burst.Gravity = 5;
-            m_audio = GameObject.AddComponent<AudioSource>();
+            m_Burst = GameObject.AddComponent<ParticleBurst>();
+            m_Burst.Count = 40;
+            m_Burst.Gravity = 5;
+            m_Audio = GameObject.AddComponent<AudioSource>();
         }
 
         protected override void Update()
         {
-            if (m_burst is null || Time.FrameCount % 45 != 0) return;
-            m_burst.Play();
-            m_audio!.PlayOneShot(Clip);
+            if (m_Burst is null || Time.FrameCount % 45 != 0) return;
+            m_Burst.Play();
+            m_Audio!.PlayOneShot(Clip);
         }
     }
 }

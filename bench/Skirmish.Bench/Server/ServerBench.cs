@@ -302,44 +302,44 @@ public static class ServerBench
     private sealed class SimClient : INetEventListener, IDisposable
     {
         public const int ProbeEntryBytes = 11;
-        private readonly Stopwatch m_clock;
-        private readonly BenchTransport m_net;
-        private readonly NetPeer m_peer;
-        private readonly SessionCrypto m_crypto = new(isServer: false);
-        private readonly string m_room;
-        private readonly bool m_creator;
-        private readonly Random m_random;
-        private readonly WireWriter m_out = new(256);
-        private readonly WireWriter m_entries = new(256);
-        private readonly object?[] m_last = new object?[5];
-        private readonly int[] m_age = new int[5];
-        private readonly int[] m_sentSteps = new int[5];
-        private readonly int[] m_receivedSteps = new int[1];
-        private readonly List<double> m_samples = new();
-        private readonly double m_phase;
-        private readonly int m_fps;
-        private readonly double m_framePhase;
-        private long m_lastUpdateMs;
-        private double m_offset;
-        private double m_bestRtt = double.MaxValue;
-        private double m_nextTimeRequest;
-        private int m_timeRequests;
-        private int m_actor;
-        private int m_stage;
-        private long m_tick = long.MinValue;
-        private int m_sinceKeyframe = 99;
-        private double m_nextJoinTry;
-        private bool m_moving;
-        private bool m_falling;
-        private float m_xInput;
-        private Vector2 m_body = new(MapWidth / 2, MapHeight / 2);
-        private Vector2 m_aimOffset;
+        private readonly Stopwatch m_Clock;
+        private readonly BenchTransport m_Net;
+        private readonly NetPeer m_Peer;
+        private readonly SessionCrypto m_Crypto = new(isServer: false);
+        private readonly string m_Room;
+        private readonly bool m_Creator;
+        private readonly Random m_Random;
+        private readonly WireWriter m_Out = new(256);
+        private readonly WireWriter m_Entries = new(256);
+        private readonly object?[] m_Last = new object?[5];
+        private readonly int[] m_Age = new int[5];
+        private readonly int[] m_SentSteps = new int[5];
+        private readonly int[] m_ReceivedSteps = new int[1];
+        private readonly List<double> m_Samples = new();
+        private readonly double m_Phase;
+        private readonly int m_Fps;
+        private readonly double m_FramePhase;
+        private long m_LastUpdateMs;
+        private double m_Offset;
+        private double m_BestRtt = double.MaxValue;
+        private double m_NextTimeRequest;
+        private int m_TimeRequests;
+        private int m_Actor;
+        private int m_Stage;
+        private long m_Tick = long.MinValue;
+        private int m_SinceKeyframe = 99;
+        private double m_NextJoinTry;
+        private bool m_Moving;
+        private bool m_Falling;
+        private float m_XInput;
+        private Vector2 m_Body = new(MapWidth / 2, MapHeight / 2);
+        private Vector2 m_AimOffset;
 
         private const float MapWidth = 76;
         private const float MapHeight = 38;
         private const int PositionSteps = 100;
         private const int InputSteps = 127;
-        private static readonly int[] s_steps = [PositionSteps, PositionSteps, 0, 0, InputSteps];
+        private static readonly int[] s_Steps = [PositionSteps, PositionSteps, 0, 0, InputSteps];
 
         private static float Wrap(float value, float size) => value < 0 ? value + size : value >= size ? value - size : value;
 
@@ -354,103 +354,103 @@ public static class ServerBench
 
         public SimClient(Stopwatch clock, int port, string room, bool creator, int seed, int fps)
         {
-            m_clock = clock;
-            m_room = room;
-            m_creator = creator;
-            m_random = new Random(seed);
-            m_phase = Skirmish.Net.RoomClient.StreamPhase(room, TickRate);
-            m_fps = fps;
-            m_framePhase = fps > 0 ? m_random.NextDouble() / fps : 0;
-            m_net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
-            m_net.StartInManualMode(0);
+            m_Clock = clock;
+            m_Room = room;
+            m_Creator = creator;
+            m_Random = new Random(seed);
+            m_Phase = Skirmish.Net.RoomClient.StreamPhase(room, TickRate);
+            m_Fps = fps;
+            m_FramePhase = fps > 0 ? m_Random.NextDouble() / fps : 0;
+            m_Net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
+            m_Net.StartInManualMode(0);
             var hello = new WireWriter();
             hello.WriteInt32(unchecked((int)Handshake.Magic));
             hello.WriteByte(Handshake.ProtocolVersion);
             hello.WriteByte(Handshake.KindRoom);
             hello.WriteString("bench");
-            hello.WriteBytes(m_crypto.PublicKey);
+            hello.WriteBytes(m_Crypto.PublicKey);
             hello.WriteDouble(Now);
             var data = new NetDataWriter();
             data.Put(hello.ToArray());
-            m_peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
+            m_Peer = m_Net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
         }
 
-        private double Now => m_clock.Elapsed.TotalSeconds;
-        public bool Streaming => Volatile.Read(ref m_stage) == 3;
-        public long BytesReceived => m_net.Statistics.BytesReceived;
+        private double Now => m_Clock.Elapsed.TotalSeconds;
+        public bool Streaming => Volatile.Read(ref m_Stage) == 3;
+        public long BytesReceived => m_Net.Statistics.BytesReceived;
         public long StatesReceived;
 
         public void ResetSamples()
         {
-            lock (m_samples)
+            lock (m_Samples)
             {
-                m_samples.Clear();
+                m_Samples.Clear();
                 Interlocked.Exchange(ref StatesReceived, 0);
             }
         }
 
         public List<double> TakeSamples()
         {
-            lock (m_samples)
+            lock (m_Samples)
             {
-                return m_samples.ToList();
+                return m_Samples.ToList();
             }
         }
 
         /// <summary>The client's socket, for the thread that waits on many of them at once.</summary>
-        public Socket Socket => m_net.Socket;
+        public Socket Socket => m_Net.Socket;
 
         /// <summary>When <see cref="Service"/> must run next (the next send tick), in seconds of the bench clock.</summary>
-        public double NextDue => m_stage == 3 ? OnFrame((m_tick + 1) / (double)TickRate - m_phase - m_offset) : Now + 0.005;
+        public double NextDue => m_Stage == 3 ? OnFrame((m_Tick + 1) / (double)TickRate - m_Phase - m_Offset) : Now + 0.005;
 
         /// <summary>
         /// With a frame rate, a tick goes out at the first frame of this client after the tick's moment, as
         /// a game client's end of frame sends it; without, at the moment itself.
         /// </summary>
         private double OnFrame(double moment) =>
-            m_fps <= 0 ? moment : Math.Ceiling((moment - m_framePhase) * m_fps) / m_fps + m_framePhase;
+            m_Fps <= 0 ? moment : Math.Ceiling((moment - m_FramePhase) * m_Fps) / m_Fps + m_FramePhase;
 
         /// <summary>Reads and handles every datagram waiting on the socket.</summary>
-        public void Receive() => m_net.PollEvents();
+        public void Receive() => m_Net.PollEvents();
 
         /// <summary>Runs the transport's timers and sends what is due: join attempts, clock requests, the state tick.</summary>
         public void Service()
         {
-            long nowMs = m_clock.ElapsedMilliseconds;
-            m_net.ManualUpdate(nowMs - m_lastUpdateMs);
-            m_lastUpdateMs = nowMs;
-            if (m_stage == 1 && !m_creator && Now >= m_nextJoinTry)
+            long nowMs = m_Clock.ElapsedMilliseconds;
+            m_Net.ManualUpdate(nowMs - m_LastUpdateMs);
+            m_LastUpdateMs = nowMs;
+            if (m_Stage == 1 && !m_Creator && Now >= m_NextJoinTry)
             {
-                m_nextJoinTry = Now + 0.2;
-                var w = RoomWire.Begin(m_out, MsgType.JoinRoom);
-                w.WriteString(m_room);
+                m_NextJoinTry = Now + 0.2;
+                var w = RoomWire.Begin(m_Out, MsgType.JoinRoom);
+                w.WriteString(m_Room);
                 w.WriteString("p");
                 new Skirmish.Net.PropertyTable().Write(w);
                 Send(w, DeliveryMethod.ReliableOrdered);
             }
-            if (m_stage >= 1 && Now >= m_nextTimeRequest)
+            if (m_Stage >= 1 && Now >= m_NextTimeRequest)
             {
                 // Clients keep their clock in step with the server's, as the game's do.
-                m_nextTimeRequest = Now + (++m_timeRequests < 5 ? 0.1 : 1.0);
-                var w = RoomWire.Begin(m_out, MsgType.TimeRequest);
+                m_NextTimeRequest = Now + (++m_TimeRequests < 5 ? 0.1 : 1.0);
+                var w = RoomWire.Begin(m_Out, MsgType.TimeRequest);
                 w.WriteDouble(Now);
                 Send(w, DeliveryMethod.ReliableOrdered);
             }
-            if (m_stage == 3 && Now >= NextDue)
+            if (m_Stage == 3 && Now >= NextDue)
             {
-                double netTime = Now + m_offset;
-                long tick = (long)Math.Floor((netTime + m_phase) * TickRate);
-                if (tick != m_tick)
+                double netTime = Now + m_Offset;
+                long tick = (long)Math.Floor((netTime + m_Phase) * TickRate);
+                if (tick != m_Tick)
                 {
-                    m_tick = tick;
+                    m_Tick = tick;
                     SendTick(netTime, tick);
-                    m_net.ManualUpdate(0);
+                    m_Net.ManualUpdate(0);
                 }
             }
         }
 
         private void Send(WireWriter w, DeliveryMethod method) =>
-            m_peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
+            m_Peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
 
         /// <summary>
         /// A character state that changes like a player's on a 76 x 38 unit map: the body moves while running
@@ -460,72 +460,72 @@ public static class ServerBench
         /// </summary>
         private void SendTick(double netTime, long tick)
         {
-            if (m_random.Next(36) == 0) { m_moving = !m_moving; }
-            if (m_random.Next(24) == 0) { m_falling = !m_falling; }
-            if (m_random.Next(36) == 0) { m_xInput = m_random.Next(3) - 1; }
-            if (m_moving || m_falling)
+            if (m_Random.Next(36) == 0) { m_Moving = !m_Moving; }
+            if (m_Random.Next(24) == 0) { m_Falling = !m_Falling; }
+            if (m_Random.Next(36) == 0) { m_XInput = m_Random.Next(3) - 1; }
+            if (m_Moving || m_Falling)
             {
-                m_body += new Vector2(m_xInput * 0.25f + 0.01f, m_falling ? -0.3f : 0f);
+                m_Body += new Vector2(m_XInput * 0.25f + 0.01f, m_Falling ? -0.3f : 0f);
                 // Off an edge: back in at the other side, as after a fall and a respawn.
-                m_body = new Vector2(Wrap(m_body.X, MapWidth), Wrap(m_body.Y, MapHeight));
+                m_Body = new Vector2(Wrap(m_Body.X, MapWidth), Wrap(m_Body.Y, MapHeight));
             }
-            if (m_random.Next(5) != 0)
+            if (m_Random.Next(5) != 0)
             {
-                m_aimOffset += new Vector2((float)(m_random.NextDouble() - 0.5), (float)(m_random.NextDouble() - 0.5));
-                m_aimOffset = Vector2.Clamp(m_aimOffset, new Vector2(-14, -8), new Vector2(14, 8));
+                m_AimOffset += new Vector2((float)(m_Random.NextDouble() - 0.5), (float)(m_Random.NextDouble() - 0.5));
+                m_AimOffset = Vector2.Clamp(m_AimOffset, new Vector2(-14, -8), new Vector2(14, 8));
             }
-            var aim = new Vector3(m_body + m_aimOffset, 0);
+            var aim = new Vector3(m_Body + m_AimOffset, 0);
             var values = new object?[]
             {
-                Round(m_body, PositionSteps), Round(aim, PositionSteps), m_moving, m_falling, Round(m_xInput, InputSteps),
+                Round(m_Body, PositionSteps), Round(aim, PositionSteps), m_Moving, m_Falling, Round(m_XInput, InputSteps),
             };
-            bool keyframe = ++m_sinceKeyframe >= 12;
+            bool keyframe = ++m_SinceKeyframe >= 12;
             if (keyframe)
             {
-                m_sinceKeyframe = 0;
+                m_SinceKeyframe = 0;
             }
-            m_entries.Reset();
-            m_entries.WriteVarInt(1);
-            m_entries.WriteVarUInt(5);
+            m_Entries.Reset();
+            m_Entries.WriteVarInt(1);
+            m_Entries.WriteVarUInt(5);
             for (int i = 0; i < values.Length; i++)
             {
-                bool same = ValueCodec.ValueEquals(m_last[i], values[i]);
-                m_age[i] = same ? m_age[i] + 1 : 0;
-                if (!keyframe && same && m_age[i] > 2)
+                bool same = ValueCodec.ValueEquals(m_Last[i], values[i]);
+                m_Age[i] = same ? m_Age[i] + 1 : 0;
+                if (!keyframe && same && m_Age[i] > 2)
                 {
-                    m_entries.WriteByte(ValueCodec.TagSame);
+                    m_Entries.WriteByte(ValueCodec.TagSame);
                 }
-                else if (s_steps[i] > 0)
+                else if (s_Steps[i] > 0)
                 {
                     // Like the game's clients: the steps per unit go with a slot's first few values and keyframes.
-                    bool asBefore = !keyframe && ++m_sentSteps[i] > 3;
-                    ValueCodec.WriteQuantised(m_entries, values[i], s_steps[i], asBefore);
+                    bool asBefore = !keyframe && ++m_SentSteps[i] > 3;
+                    ValueCodec.WriteQuantised(m_Entries, values[i], s_Steps[i], asBefore);
                 }
                 else
                 {
-                    ValueCodec.Write(m_entries, values[i]);
+                    ValueCodec.Write(m_Entries, values[i]);
                 }
-                m_last[i] = values[i];
+                m_Last[i] = values[i];
             }
             int count = 1;
             if (tick % 12 == 0)
             {
-                m_entries.WriteVarInt(2);
-                m_entries.WriteVarUInt(1);
-                ValueCodec.Write(m_entries, Now);
+                m_Entries.WriteVarInt(2);
+                m_Entries.WriteVarUInt(1);
+                ValueCodec.Write(m_Entries, Now);
                 count++;
             }
-            var w = RoomWire.Begin(m_out, MsgType.Stream);
+            var w = RoomWire.Begin(m_Out, MsgType.Stream);
             w.WriteDouble(netTime);
             w.WriteVarUInt((uint)count);
-            w.WriteRaw(m_entries.Span);
+            w.WriteRaw(m_Entries.Span);
             Send(w, DeliveryMethod.Unreliable);
         }
 
         private void Instantiate(int slot)
         {
-            var w = RoomWire.Begin(m_out, MsgType.Instantiate);
-            w.WriteVarInt(m_actor * ViewIds.PerActor + slot);
+            var w = RoomWire.Begin(m_Out, MsgType.Instantiate);
+            w.WriteVarInt(m_Actor * ViewIds.PerActor + slot);
             w.WriteBool(false);
             w.WriteString("character");
             w.WriteVector3(default);
@@ -547,11 +547,11 @@ public static class ServerBench
                     double server = r.ReadDouble();
                     double now = Now;
                     AddTimeSample(echo, server);
-                    m_stage = 1;
-                    if (m_creator)
+                    m_Stage = 1;
+                    if (m_Creator)
                     {
-                        var w = RoomWire.Begin(m_out, MsgType.CreateRoom);
-                        w.WriteString(m_room);
+                        var w = RoomWire.Begin(m_Out, MsgType.CreateRoom);
+                        w.WriteString(m_Room);
                         w.WriteByte(PlayersPerRoom);
                         w.WriteBool(true);
                         w.WriteBool(true);
@@ -574,10 +574,10 @@ public static class ServerBench
                     r.ReadBool();
                     RoomWire.ReadStringArray(ref r, Limits.MaxLobbyProperties, Limits.MaxKeyLength);
                     Skirmish.Net.PropertyTable.Read(ref r, Limits.MaxKeysPerTable);
-                    m_actor = r.ReadVarInt();
+                    m_Actor = r.ReadVarInt();
                     Instantiate(1);
                     Instantiate(2);
-                    Volatile.Write(ref m_stage, 3);
+                    Volatile.Write(ref m_Stage, 3);
                     break;
                 }
                 case MsgType.TimeReply:
@@ -594,10 +594,10 @@ public static class ServerBench
         {
             double now = Now;
             double rtt = now - echo;
-            if (rtt <= m_bestRtt)
+            if (rtt <= m_BestRtt)
             {
-                m_bestRtt = rtt;
-                m_offset = server + rtt / 2 - now;
+                m_BestRtt = rtt;
+                m_Offset = server + rtt / 2 - now;
             }
         }
 
@@ -630,10 +630,10 @@ public static class ServerBench
                         }
                         if (viewId % ViewIds.PerActor == 2)
                         {
-                            double stamp = (double)ValueCodec.ReadStreamValue(ref r, tag, ref m_receivedSteps[0], out _)!;
-                            lock (m_samples)
+                            double stamp = (double)ValueCodec.ReadStreamValue(ref r, tag, ref m_ReceivedSteps[0], out _)!;
+                            lock (m_Samples)
                             {
-                                m_samples.Add((now - stamp) * 1000.0);
+                                m_Samples.Add((now - stamp) * 1000.0);
                             }
                         }
                         else
@@ -650,7 +650,7 @@ public static class ServerBench
         }
 
         public void OnPeerConnected(NetPeer peer) { }
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => m_stage = -1;
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => m_Stage = -1;
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -661,8 +661,8 @@ public static class ServerBench
 
         public void Dispose()
         {
-            m_net.Stop();
-            m_crypto.Dispose();
+            m_Net.Stop();
+            m_Crypto.Dispose();
         }
     }
 }

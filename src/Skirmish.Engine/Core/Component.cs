@@ -9,8 +9,8 @@ namespace Skirmish.Engine;
 /// </summary>
 public abstract partial class Component
 {
-    private GameObject? m_gameObject;
-    private bool m_enabled = true;
+    private GameObject? m_GameObject;
+    private bool m_Enabled = true;
 
     internal ComponentKind Kind = null!;
     internal bool Awoken;
@@ -22,7 +22,7 @@ public abstract partial class Component
     internal int LateUpdateSlot = -1;
     internal int FixedUpdateSlot = -1;
 
-    public GameObject GameObject => m_gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public GameObject GameObject => m_GameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
@@ -32,12 +32,12 @@ public abstract partial class Component
     /// <summary>A switched-off component gets no per-frame calls; its timed work goes on.</summary>
     public bool Enabled
     {
-        get => m_enabled;
+        get => m_Enabled;
         set
         {
-            if (m_enabled == value) return;
-            m_enabled = value;
-            if (m_gameObject != null && !IsDestroyed) m_gameObject.World.Frame.RefreshLive(this);
+            if (m_Enabled == value) return;
+            m_Enabled = value;
+            if (m_GameObject != null && !IsDestroyed) m_GameObject.World.Frame.RefreshLive(this);
         }
     }
 
@@ -45,7 +45,7 @@ public abstract partial class Component
 
     internal void Attach(GameObject gameObject)
     {
-        m_gameObject = gameObject;
+        m_GameObject = gameObject;
         Kind = ComponentKind.Of(GetType());
     }
 
@@ -115,11 +115,11 @@ public abstract partial class Component
 /// <summary>Which per-frame methods a component type overrides, found once per type.</summary>
 internal sealed class ComponentKind
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentKind> s_kinds = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentKind> s_Kinds = new();
 
     public bool HasUpdate, HasLateUpdate, HasFixedUpdate;
 
-    public static ComponentKind Of(Type type) => s_kinds.GetOrAdd(type, static t => new ComponentKind
+    public static ComponentKind Of(Type type) => s_Kinds.GetOrAdd(type, static t => new ComponentKind
     {
         HasUpdate = Overrides(t, nameof(Component.Update)),
         HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),

@@ -12,83 +12,83 @@ internal sealed class ConstructionBatch
 /// </summary>
 internal sealed class ComponentList
 {
-    private Component?[] m_items = new Component?[64];
-    private bool m_hasHoles;
+    private Component?[] m_Items = new Component?[64];
+    private bool m_HasHoles;
 
     public int Count { get; private set; }
-    public Component? this[int index] => m_items[index];
+    public Component? this[int index] => m_Items[index];
 
     public int Add(Component c)
     {
-        if (Count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
-        m_items[Count] = c;
+        if (Count == m_Items.Length) Array.Resize(ref m_Items, m_Items.Length * 2);
+        m_Items[Count] = c;
         return Count++;
     }
 
     public void RemoveAt(int slot)
     {
-        m_items[slot] = null;
-        m_hasHoles = true;
+        m_Items[slot] = null;
+        m_HasHoles = true;
     }
 
     /// <summary>Closes the holes; <paramref name="reslot"/> tells each moved component its new slot.</summary>
     public void Compact(Action<Component, int> reslot)
     {
-        if (!m_hasHoles) return;
+        if (!m_HasHoles) return;
         int write = 0;
         for (int read = 0; read < Count; read++)
         {
-            var c = m_items[read];
+            var c = m_Items[read];
             if (c == null) continue;
             if (write != read)
             {
-                m_items[write] = c;
+                m_Items[write] = c;
                 reslot(c, write);
             }
             write++;
         }
-        Array.Clear(m_items, write, Count - write);
+        Array.Clear(m_Items, write, Count - write);
         Count = write;
-        m_hasHoles = false;
+        m_HasHoles = false;
     }
 }
 
 /// <summary>Runs the components' life steps in the order the game relies on.</summary>
 internal sealed class FrameLoop(World world)
 {
-    private readonly ComponentList m_update = new();
-    private readonly ComponentList m_lateUpdate = new();
-    private readonly ComponentList m_fixedUpdate = new();
-    private readonly List<Component> m_pendingStart = [];
-    private readonly List<GameObject> m_destroyQueue = [];
-    private readonly Stack<ConstructionBatch> m_construction = new();
-    private readonly List<Component> m_scratch = [];
+    private readonly ComponentList m_Update = new();
+    private readonly ComponentList m_LateUpdate = new();
+    private readonly ComponentList m_FixedUpdate = new();
+    private readonly List<Component> m_PendingStart = [];
+    private readonly List<GameObject> m_DestroyQueue = [];
+    private readonly Stack<ConstructionBatch> m_Construction = new();
+    private readonly List<Component> m_Scratch = [];
 
-    private static readonly Action<Component> s_awake = static c => c.Awake();
-    private static readonly Action<Component> s_onEnable = static c => c.OnEnable();
-    private static readonly Action<Component> s_onDisable = static c => c.OnDisable();
-    private static readonly Action<Component> s_onDestroy = static c => c.OnDestroy();
-    private static readonly Action<Component, int> s_reslotUpdate = static (c, i) => c.UpdateSlot = i;
-    private static readonly Action<Component, int> s_reslotLate = static (c, i) => c.LateUpdateSlot = i;
-    private static readonly Action<Component, int> s_reslotFixed = static (c, i) => c.FixedUpdateSlot = i;
+    private static readonly Action<Component> s_Awake = static c => c.Awake();
+    private static readonly Action<Component> s_OnEnable = static c => c.OnEnable();
+    private static readonly Action<Component> s_OnDisable = static c => c.OnDisable();
+    private static readonly Action<Component> s_OnDestroy = static c => c.OnDestroy();
+    private static readonly Action<Component, int> s_ReslotUpdate = static (c, i) => c.UpdateSlot = i;
+    private static readonly Action<Component, int> s_ReslotLate = static (c, i) => c.LateUpdateSlot = i;
+    private static readonly Action<Component, int> s_ReslotFixed = static (c, i) => c.FixedUpdateSlot = i;
 
-    public ConstructionBatch? CurrentConstruction => m_construction.Count > 0 ? m_construction.Peek() : null;
+    public ConstructionBatch? CurrentConstruction => m_Construction.Count > 0 ? m_Construction.Peek() : null;
 
-    public int LiveUpdateCount => m_update.Count;
+    public int LiveUpdateCount => m_Update.Count;
 
     public ConstructionBatch BeginConstruction(ConstructionBatch? resume = null)
     {
         var batch = resume ?? new ConstructionBatch();
-        m_construction.Push(batch);
+        m_Construction.Push(batch);
         return batch;
     }
 
     /// <summary>Leaves the batch; with <paramref name="wake"/> its objects are woken in the order they were made.</summary>
     public void EndConstruction(ConstructionBatch batch, bool wake)
     {
-        if (m_construction.Count == 0 || m_construction.Peek() != batch)
+        if (m_Construction.Count == 0 || m_Construction.Peek() != batch)
             throw new InvalidOperationException("Construction batches must end in the order they began.");
-        m_construction.Pop();
+        m_Construction.Pop();
         if (wake) Wake(batch);
     }
 
@@ -138,7 +138,7 @@ internal sealed class FrameLoop(World world)
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        c.InvokeSafely(s_awake);
+        c.InvokeSafely(s_Awake);
     }
 
     /// <summary>Brings the component's enabled state in line with its flag and its object's activity.</summary>
@@ -149,58 +149,58 @@ internal sealed class FrameLoop(World world)
         c.Live = shouldBeLive;
         if (shouldBeLive)
         {
-            c.InvokeSafely(s_onEnable);
+            c.InvokeSafely(s_OnEnable);
             if (!c.Live) return; // OnEnable switched it off again
             if (c.Started) Register(c);
             else if (!c.StartQueued)
             {
                 c.StartQueued = true;
-                m_pendingStart.Add(c);
+                m_PendingStart.Add(c);
             }
         }
         else
         {
             Unregister(c);
-            c.InvokeSafely(s_onDisable);
+            c.InvokeSafely(s_OnDisable);
         }
     }
 
     public void RunPendingStarts()
     {
         // Index loop: a Start may create components, which start in this same pass.
-        for (int i = 0; i < m_pendingStart.Count; i++)
+        for (int i = 0; i < m_PendingStart.Count; i++)
         {
-            var c = m_pendingStart[i];
+            var c = m_PendingStart[i];
             c.StartQueued = false;
             if (!c.Live || c.Started) continue; // switched off before it started: it starts when enabled again
             c.Started = true;
             c.InvokeSafely(static comp => comp.Start());
             if (c.Live) Register(c);
         }
-        m_pendingStart.Clear();
+        m_PendingStart.Clear();
     }
 
     private void Register(Component c)
     {
         var kind = c.Kind;
-        if (kind.HasUpdate && c.UpdateSlot < 0) c.UpdateSlot = m_update.Add(c);
-        if (kind.HasLateUpdate && c.LateUpdateSlot < 0) c.LateUpdateSlot = m_lateUpdate.Add(c);
-        if (kind.HasFixedUpdate && c.FixedUpdateSlot < 0) c.FixedUpdateSlot = m_fixedUpdate.Add(c);
+        if (kind.HasUpdate && c.UpdateSlot < 0) c.UpdateSlot = m_Update.Add(c);
+        if (kind.HasLateUpdate && c.LateUpdateSlot < 0) c.LateUpdateSlot = m_LateUpdate.Add(c);
+        if (kind.HasFixedUpdate && c.FixedUpdateSlot < 0) c.FixedUpdateSlot = m_FixedUpdate.Add(c);
     }
 
     private void Unregister(Component c)
     {
-        if (c.UpdateSlot >= 0) { m_update.RemoveAt(c.UpdateSlot); c.UpdateSlot = -1; }
-        if (c.LateUpdateSlot >= 0) { m_lateUpdate.RemoveAt(c.LateUpdateSlot); c.LateUpdateSlot = -1; }
-        if (c.FixedUpdateSlot >= 0) { m_fixedUpdate.RemoveAt(c.FixedUpdateSlot); c.FixedUpdateSlot = -1; }
+        if (c.UpdateSlot >= 0) { m_Update.RemoveAt(c.UpdateSlot); c.UpdateSlot = -1; }
+        if (c.LateUpdateSlot >= 0) { m_LateUpdate.RemoveAt(c.LateUpdateSlot); c.LateUpdateSlot = -1; }
+        if (c.FixedUpdateSlot >= 0) { m_FixedUpdate.RemoveAt(c.FixedUpdateSlot); c.FixedUpdateSlot = -1; }
     }
 
     public void RunUpdate()
     {
-        int count = m_update.Count; // components registered during the pass wait for the next frame
+        int count = m_Update.Count; // components registered during the pass wait for the next frame
         for (int i = 0; i < count; i++)
         {
-            var c = m_update[i];
+            var c = m_Update[i];
             if (c == null) continue;
             try { c.Update(); }
             catch (Exception e) when (e is not ComponentException) { world.ReportComponentError(e, c); }
@@ -209,10 +209,10 @@ internal sealed class FrameLoop(World world)
 
     public void RunLateUpdate()
     {
-        int count = m_lateUpdate.Count;
+        int count = m_LateUpdate.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = m_lateUpdate[i];
+            var c = m_LateUpdate[i];
             if (c == null) continue;
             try { c.LateUpdate(); }
             catch (Exception e) when (e is not ComponentException) { world.ReportComponentError(e, c); }
@@ -221,10 +221,10 @@ internal sealed class FrameLoop(World world)
 
     public void RunFixedUpdate()
     {
-        int count = m_fixedUpdate.Count;
+        int count = m_FixedUpdate.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = m_fixedUpdate[i];
+            var c = m_FixedUpdate[i];
             if (c == null) continue;
             try { c.FixedUpdate(); }
             catch (Exception e) when (e is not ComponentException) { world.ReportComponentError(e, c); }
@@ -233,9 +233,9 @@ internal sealed class FrameLoop(World world)
 
     public void Compact()
     {
-        m_update.Compact(s_reslotUpdate);
-        m_lateUpdate.Compact(s_reslotLate);
-        m_fixedUpdate.Compact(s_reslotFixed);
+        m_Update.Compact(s_ReslotUpdate);
+        m_LateUpdate.Compact(s_ReslotLate);
+        m_FixedUpdate.Compact(s_ReslotFixed);
     }
 
     public void QueueDestroy(GameObject go, float delaySeconds)
@@ -247,13 +247,13 @@ internal sealed class FrameLoop(World world)
         }
         if (go.IsDestroyQueued) return;
         go.IsDestroyQueued = true;
-        m_destroyQueue.Add(go);
+        m_DestroyQueue.Add(go);
     }
 
     public void ProcessDestroyQueue()
     {
-        for (int i = 0; i < m_destroyQueue.Count; i++) DestroyObject(m_destroyQueue[i]);
-        m_destroyQueue.Clear();
+        for (int i = 0; i < m_DestroyQueue.Count; i++) DestroyObject(m_DestroyQueue[i]);
+        m_DestroyQueue.Clear();
     }
 
     public void DestroyObject(GameObject go)
@@ -270,7 +270,7 @@ internal sealed class FrameLoop(World world)
                 {
                     c.Live = false;
                     Unregister(c);
-                    c.InvokeSafely(s_onDisable);
+                    c.InvokeSafely(s_OnDisable);
                 }
             }
         }
@@ -296,7 +296,7 @@ internal sealed class FrameLoop(World world)
         {
             c.Live = false;
             Unregister(c);
-            c.InvokeSafely(s_onDisable);
+            c.InvokeSafely(s_OnDisable);
         }
         Release(c);
     }
@@ -307,7 +307,7 @@ internal sealed class FrameLoop(World world)
         c.IsDestroyed = true;
         world.Scheduler.Cancel(c, null);
         world.Coroutines.StopAll(c);
-        if (c.Awoken) c.InvokeSafely(s_onDestroy);
+        if (c.Awoken) c.InvokeSafely(s_OnDestroy);
     }
 
     /// <summary>Every component that is enabled on an active object, for world-wide notifications.</summary>
@@ -318,8 +318,8 @@ internal sealed class FrameLoop(World world)
         {
             foreach (var root in scene.RootObjects.ToArray())
             {
-                root.GetComponentsInChildren(m_scratch, includeInactive: false);
-                all.AddRange(m_scratch);
+                root.GetComponentsInChildren(m_Scratch, includeInactive: false);
+                all.AddRange(m_Scratch);
             }
         }
         foreach (var c in all)

@@ -6,16 +6,16 @@ namespace Skirmish.Engine;
 public sealed class GameObject
 {
     internal readonly List<Component> m_components = [];
-    private bool m_activeSelf = true;
-    private Scene m_scene;
+    private bool m_ActiveSelf = true;
+    private Scene m_Scene;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         World = World.Current;
         Name = name;
         Transform = new Transform(this);
-        m_scene = parent?.GameObject.Scene ?? World.Scenes.CreationScene;
-        m_scene.AddRoot(this);
+        m_Scene = parent?.GameObject.Scene ?? World.Scenes.CreationScene;
+        m_Scene.AddRoot(this);
         ActiveInHierarchy = true;
         if (parent != null) Transform.SetParent(parent, worldPositionStays: false);
     }
@@ -26,8 +26,8 @@ public sealed class GameObject
     /// <summary>Physics and camera layer, 0 to 31; 0 is "Default".</summary>
     public int Layer { get; set; }
     public Transform Transform { get; }
-    public Scene Scene => m_scene;
-    public bool ActiveSelf => m_activeSelf;
+    public Scene Scene => m_Scene;
+    public bool ActiveSelf => m_ActiveSelf;
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; private set; }
     internal bool IsDestroyQueued { get; set; }
@@ -125,8 +125,8 @@ public sealed class GameObject
     /// <summary>Shows or hides the object and everything under it, running the components' enable and disable steps.</summary>
     public void SetActive(bool value)
     {
-        if (IsDestroyed || m_activeSelf == value) return;
-        m_activeSelf = value;
+        if (IsDestroyed || m_ActiveSelf == value) return;
+        m_ActiveSelf = value;
         RefreshHierarchyActive();
     }
 
@@ -142,7 +142,7 @@ public sealed class GameObject
     private void RefreshHierarchyActive()
     {
         var parent = Transform.Parent;
-        bool shouldBeActive = m_activeSelf && (parent == null || parent.GameObject.ActiveInHierarchy);
+        bool shouldBeActive = m_ActiveSelf && (parent == null || parent.GameObject.ActiveInHierarchy);
         if (shouldBeActive == ActiveInHierarchy) return;
         ActiveInHierarchy = shouldBeActive;
         World.Frame.OnActiveChanged(this, shouldBeActive);
@@ -152,10 +152,10 @@ public sealed class GameObject
 
     internal void MoveToScene(Scene scene)
     {
-        if (m_scene == scene) return;
+        if (m_Scene == scene) return;
         if (Transform.Parent == null)
         {
-            m_scene.RemoveRoot(this);
+            m_Scene.RemoveRoot(this);
             scene.AddRoot(this);
         }
         SetSceneRecursive(scene);
@@ -163,7 +163,7 @@ public sealed class GameObject
 
     private void SetSceneRecursive(Scene scene)
     {
-        m_scene = scene;
+        m_Scene = scene;
         foreach (var child in Transform.Children) child.GameObject.SetSceneRecursive(scene);
     }
 

@@ -6,7 +6,7 @@ namespace Skirmish.Engine;
 /// </summary>
 public sealed class GameRandomState
 {
-    private uint m_s0, m_s1, m_s2, m_s3;
+    private uint m_S0, m_S1, m_S2, m_S3;
 
     public GameRandomState(int seed) => InitState(seed);
 
@@ -14,23 +14,23 @@ public sealed class GameRandomState
     {
         // SplitMix64 spreads a small seed over the whole state.
         ulong x = unchecked((ulong)(uint)seed);
-        m_s0 = (uint)SplitMix(ref x);
-        m_s1 = (uint)SplitMix(ref x);
-        m_s2 = (uint)SplitMix(ref x);
-        m_s3 = (uint)SplitMix(ref x);
-        if ((m_s0 | m_s1 | m_s2 | m_s3) == 0) m_s0 = 1;
+        m_S0 = (uint)SplitMix(ref x);
+        m_S1 = (uint)SplitMix(ref x);
+        m_S2 = (uint)SplitMix(ref x);
+        m_S3 = (uint)SplitMix(ref x);
+        if ((m_S0 | m_S1 | m_S2 | m_S3) == 0) m_S0 = 1;
     }
 
     public uint NextUInt()
     {
-        uint result = RotateLeft(m_s1 * 5, 7) * 9;
-        uint t = m_s1 << 9;
-        m_s2 ^= m_s0;
-        m_s3 ^= m_s1;
-        m_s1 ^= m_s2;
-        m_s0 ^= m_s3;
-        m_s2 ^= t;
-        m_s3 = RotateLeft(m_s3, 11);
+        uint result = RotateLeft(m_S1 * 5, 7) * 9;
+        uint t = m_S1 << 9;
+        m_S2 ^= m_S0;
+        m_S3 ^= m_S1;
+        m_S1 ^= m_S2;
+        m_S0 ^= m_S3;
+        m_S2 ^= t;
+        m_S3 = RotateLeft(m_S3, 11);
         return result;
     }
 

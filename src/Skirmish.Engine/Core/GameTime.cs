@@ -3,7 +3,7 @@ namespace Skirmish.Engine;
 /// <summary>The clock of one world.</summary>
 public sealed class GameTime
 {
-    private float m_timeScale = 1f;
+    private float m_TimeScale = 1f;
 
     /// <summary>A long hitch is not simulated in full: the game would spiral trying to catch up.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -19,8 +19,8 @@ public sealed class GameTime
 
     public float TimeScale
     {
-        get => m_timeScale;
-        set => m_timeScale = value >= 0 && float.IsFinite(value)
+        get => m_TimeScale;
+        set => m_TimeScale = value >= 0 && float.IsFinite(value)
             ? value
             : throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be a finite value of 0 or more.");
     }
@@ -29,7 +29,7 @@ public sealed class GameTime
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         UnscaledDeltaTime = Math.Min(realDelta, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * m_timeScale;
+        DeltaTime = UnscaledDeltaTime * m_TimeScale;
         UnscaledElapsed += UnscaledDeltaTime;
         Elapsed += DeltaTime;
         FrameCount++;

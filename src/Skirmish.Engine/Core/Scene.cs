@@ -3,7 +3,7 @@ namespace Skirmish.Engine;
 /// <summary>A loaded set of root objects: a menu, the game scene, a level.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> m_roots = [];
+    private readonly List<GameObject> m_Roots = [];
 
     internal Scene(string name, int handle)
     {
@@ -16,18 +16,18 @@ public sealed class Scene
     public int Handle { get; }
     /// <summary>True once activated and until unloaded.</summary>
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<GameObject> RootObjects => m_roots;
+    public IReadOnlyList<GameObject> RootObjects => m_Roots;
 
     public override string ToString() => Name;
 
-    internal void AddRoot(GameObject go) => m_roots.Add(go);
-    internal void RemoveRoot(GameObject go) => m_roots.Remove(go);
-    internal int IndexOfRoot(GameObject go) => m_roots.IndexOf(go);
+    internal void AddRoot(GameObject go) => m_Roots.Add(go);
+    internal void RemoveRoot(GameObject go) => m_Roots.Remove(go);
+    internal int IndexOfRoot(GameObject go) => m_Roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
-        m_roots.Remove(go);
-        m_roots.Insert(Math.Clamp(index, 0, m_roots.Count), go);
+        m_Roots.Remove(go);
+        m_Roots.Insert(Math.Clamp(index, 0, m_Roots.Count), go);
     }
 }
 

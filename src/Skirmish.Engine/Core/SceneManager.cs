@@ -3,37 +3,37 @@ namespace Skirmish.Engine;
 /// <summary>Registered scene builders and the scenes loaded from them.</summary>
 public sealed class SceneManager
 {
-    private readonly World m_world;
-    private readonly Dictionary<string, Func<Scene, IEnumerator<float>>> m_builders = new(StringComparer.Ordinal);
-    private readonly List<Scene> m_loaded = [];
-    private readonly List<SceneLoadOperation> m_operations = [];
-    private readonly Stack<Scene> m_building = new();
-    private int m_nextHandle;
+    private readonly World m_World;
+    private readonly Dictionary<string, Func<Scene, IEnumerator<float>>> m_Builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> m_Loaded = [];
+    private readonly List<SceneLoadOperation> m_Operations = [];
+    private readonly Stack<Scene> m_Building = new();
+    private int m_NextHandle;
 
     internal SceneManager(World world)
     {
-        m_world = world;
-        PersistentScene = new Scene("DontDestroyOnLoad", m_nextHandle++) { IsLoaded = true };
-        ActiveScene = new Scene("Untitled", m_nextHandle++) { IsLoaded = true };
-        m_loaded.Add(ActiveScene);
+        m_World = world;
+        PersistentScene = new Scene("DontDestroyOnLoad", m_NextHandle++) { IsLoaded = true };
+        ActiveScene = new Scene("Untitled", m_NextHandle++) { IsLoaded = true };
+        m_Loaded.Add(ActiveScene);
     }
 
     /// <summary>The scene new objects go into when no scene is being built.</summary>
     public Scene ActiveScene { get; private set; }
     /// <summary>Where objects kept across scene loads live.</summary>
     public Scene PersistentScene { get; }
-    public IReadOnlyList<Scene> LoadedScenes => m_loaded;
-    public IEnumerable<string> RegisteredNames => m_builders.Keys;
+    public IReadOnlyList<Scene> LoadedScenes => m_Loaded;
+    public IEnumerable<string> RegisteredNames => m_Builders.Keys;
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
-    internal Scene CreationScene => m_building.Count > 0 ? m_building.Peek() : ActiveScene;
+    internal Scene CreationScene => m_Building.Count > 0 ? m_Building.Peek() : ActiveScene;
 
     internal IEnumerable<Scene> SearchableScenes
     {
         get
         {
-            for (int i = 0; i < m_loaded.Count; i++) yield return m_loaded[i];
+            for (int i = 0; i < m_Loaded.Count; i++) yield return m_Loaded[i];
             yield return PersistentScene;
         }
     }
@@ -49,14 +49,14 @@ public sealed class SceneManager
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(build);
-        m_builders[name] = build;
+        m_Builders[name] = build;
     }
 
-    public bool IsRegistered(string name) => m_builders.ContainsKey(name);
+    public bool IsRegistered(string name) => m_Builders.ContainsKey(name);
 
     public Scene? GetSceneByName(string name)
     {
-        foreach (var s in m_loaded)
+        foreach (var s in m_Loaded)
         {
             if (s.Name == name) return s;
         }
@@ -82,53 +82,53 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = CreateOperation(name, mode);
-        m_operations.Add(op);
+        m_Operations.Add(op);
         return op;
     }
 
     public void UnloadScene(Scene scene)
     {
-        if (!m_loaded.Remove(scene)) return;
-        foreach (var root in scene.RootObjects.ToArray()) m_world.Frame.DestroyObject(root);
+        if (!m_Loaded.Remove(scene)) return;
+        foreach (var root in scene.RootObjects.ToArray()) m_World.Frame.DestroyObject(root);
         scene.IsLoaded = false;
         if (ActiveScene == scene)
         {
-            if (m_loaded.Count == 0) m_loaded.Add(new Scene("Untitled", m_nextHandle++) { IsLoaded = true });
-            ActiveScene = m_loaded[^1];
+            if (m_Loaded.Count == 0) m_Loaded.Add(new Scene("Untitled", m_NextHandle++) { IsLoaded = true });
+            ActiveScene = m_Loaded[^1];
         }
         SceneUnloaded?.Invoke(scene);
     }
 
     internal void UpdateOperations()
     {
-        if (m_operations.Count == 0) return;
+        if (m_Operations.Count == 0) return;
         // One operation activates at a time, in the order they were asked for, as players see them.
-        var op = m_operations[0];
+        var op = m_Operations[0];
         if (!op.Built)
         {
             StepBuild(op);
             return;
         }
         if (!op.AllowSceneActivation) return;
-        m_operations.RemoveAt(0);
+        m_Operations.RemoveAt(0);
         Activate(op);
     }
 
     private SceneLoadOperation CreateOperation(string name, LoadSceneMode mode)
     {
-        if (!m_builders.TryGetValue(name, out var builder))
+        if (!m_Builders.TryGetValue(name, out var builder))
         {
-            var known = m_builders.Count == 0 ? "none" : string.Join(", ", m_builders.Keys.Order(StringComparer.Ordinal));
+            var known = m_Builders.Count == 0 ? "none" : string.Join(", ", m_Builders.Keys.Order(StringComparer.Ordinal));
             throw new KeyNotFoundException($"Unknown scene '{name}'. Registered scenes: {known}.");
         }
-        var scene = new Scene(name, m_nextHandle++);
+        var scene = new Scene(name, m_NextHandle++);
         return new SceneLoadOperation(scene, mode, builder(scene));
     }
 
     private void StepBuild(SceneLoadOperation op)
     {
-        m_building.Push(op.Scene);
-        m_world.Frame.BeginConstruction(op.Batch);
+        m_Building.Push(op.Scene);
+        m_World.Frame.BeginConstruction(op.Batch);
         bool more;
         try
         {
@@ -137,14 +137,14 @@ public sealed class SceneManager
         }
         catch
         {
-            m_operations.Remove(op);
-            foreach (var root in op.Scene.RootObjects.ToArray()) m_world.Frame.DestroyObject(root);
+            m_Operations.Remove(op);
+            foreach (var root in op.Scene.RootObjects.ToArray()) m_World.Frame.DestroyObject(root);
             throw;
         }
         finally
         {
-            m_world.Frame.EndConstruction(op.Batch, wake: false);
-            m_building.Pop();
+            m_World.Frame.EndConstruction(op.Batch, wake: false);
+            m_Building.Pop();
         }
         if (!more)
         {
@@ -157,13 +157,13 @@ public sealed class SceneManager
     {
         if (op.Mode == LoadSceneMode.Single)
         {
-            foreach (var scene in m_loaded.ToArray()) UnloadScene(scene);
-            m_loaded.Clear();
+            foreach (var scene in m_Loaded.ToArray()) UnloadScene(scene);
+            m_Loaded.Clear();
         }
         op.Scene.IsLoaded = true;
-        m_loaded.Add(op.Scene);
+        m_Loaded.Add(op.Scene);
         if (op.Mode == LoadSceneMode.Single) ActiveScene = op.Scene;
-        m_world.Frame.Wake(op.Batch);
+        m_World.Frame.Wake(op.Batch);
         op.Progress = 1f;
         op.IsDone = true;
         SceneLoaded?.Invoke(op.Scene, op.Mode);

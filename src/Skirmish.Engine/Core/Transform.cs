@@ -8,74 +8,74 @@ namespace Skirmish.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> m_children = [];
-    private Vector3 m_localPosition;
-    private float m_localRotation;
-    private Vector3 m_localScale = Vector3.One;
-    private Transform? m_parent;
+    private readonly List<Transform> m_Children = [];
+    private Vector3 m_LocalPosition;
+    private float m_LocalRotation;
+    private Vector3 m_LocalScale = Vector3.One;
+    private Transform? m_Parent;
 
     // World values are derived lazily; a clean transform always has a clean parent.
-    private bool m_dirty = true;
-    private Vector3 m_worldPosition;
-    private float m_worldRotation;
-    private Vector3 m_worldScale;
+    private bool m_Dirty = true;
+    private Vector3 m_WorldPosition;
+    private float m_WorldRotation;
+    private Vector3 m_WorldScale;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
-    public Transform? Parent => m_parent;
-    public int ChildCount => m_children.Count;
-    public IReadOnlyList<Transform> Children => m_children;
+    public Transform? Parent => m_Parent;
+    public int ChildCount => m_Children.Count;
+    public IReadOnlyList<Transform> Children => m_Children;
 
     public Transform Root
     {
         get
         {
             var t = this;
-            while (t.m_parent != null) t = t.m_parent;
+            while (t.m_Parent != null) t = t.m_Parent;
             return t;
         }
     }
 
-    public Transform GetChild(int index) => m_children[index];
+    public Transform GetChild(int index) => m_Children[index];
 
     public Vector3 LocalPosition
     {
-        get => m_localPosition;
-        set { m_localPosition = value; MarkDirty(); }
+        get => m_LocalPosition;
+        set { m_LocalPosition = value; MarkDirty(); }
     }
 
     public float LocalRotation
     {
-        get => m_localRotation;
-        set { m_localRotation = value; MarkDirty(); }
+        get => m_LocalRotation;
+        set { m_LocalRotation = value; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
-        get => m_localScale;
-        set { m_localScale = value; MarkDirty(); }
+        get => m_LocalScale;
+        set { m_LocalScale = value; MarkDirty(); }
     }
 
     public Vector3 Position
     {
-        get { Refresh(); return m_worldPosition; }
-        set => LocalPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
+        get { Refresh(); return m_WorldPosition; }
+        set => LocalPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
     }
 
     public float Rotation
     {
-        get { Refresh(); return m_worldRotation; }
+        get { Refresh(); return m_WorldRotation; }
         set
         {
-            if (m_parent == null) { LocalRotation = value; return; }
-            LocalRotation = m_parent.MirrorSign * (value - m_parent.Rotation);
+            if (m_Parent == null) { LocalRotation = value; return; }
+            LocalRotation = m_Parent.MirrorSign * (value - m_Parent.Rotation);
         }
     }
 
     public Vector3 LossyScale
     {
-        get { Refresh(); return m_worldScale; }
+        get { Refresh(); return m_WorldScale; }
     }
 
     public Vector2 Right => Rotate(Vector2.UnitX, Rotation);
@@ -94,23 +94,23 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         Refresh();
-        var scaled = new Vector2(local.X * m_worldScale.X, local.Y * m_worldScale.Y);
-        var r = Rotate(scaled, m_worldRotation);
-        return new Vector3(m_worldPosition.X + r.X, m_worldPosition.Y + r.Y, m_worldPosition.Z + local.Z * m_worldScale.Z);
+        var scaled = new Vector2(local.X * m_WorldScale.X, local.Y * m_WorldScale.Y);
+        var r = Rotate(scaled, m_WorldRotation);
+        return new Vector3(m_WorldPosition.X + r.X, m_WorldPosition.Y + r.Y, m_WorldPosition.Z + local.Z * m_WorldScale.Z);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();
-        var d = Rotate(new Vector2(world.X - m_worldPosition.X, world.Y - m_worldPosition.Y), -m_worldRotation);
-        return new Vector3(SafeDivide(d.X, m_worldScale.X), SafeDivide(d.Y, m_worldScale.Y), SafeDivide(world.Z - m_worldPosition.Z, m_worldScale.Z));
+        var d = Rotate(new Vector2(world.X - m_WorldPosition.X, world.Y - m_WorldPosition.Y), -m_WorldRotation);
+        return new Vector3(SafeDivide(d.X, m_WorldScale.X), SafeDivide(d.Y, m_WorldScale.Y), SafeDivide(world.Z - m_WorldPosition.Z, m_WorldScale.Z));
     }
 
     public Vector2 TransformDirection(Vector2 direction) => Rotate(direction, Rotation);
 
     public Transform? Find(string childName)
     {
-        foreach (var child in m_children)
+        foreach (var child in m_Children)
         {
             if (child.GameObject.Name == childName) return child;
         }
@@ -119,20 +119,20 @@ public sealed class Transform
 
     public bool IsChildOf(Transform other)
     {
-        for (var t = this; t != null; t = t.m_parent)
+        for (var t = this; t != null; t = t.m_Parent)
         {
             if (t == other) return true;
         }
         return false;
     }
 
-    public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? GameObject.Scene.IndexOfRoot(GameObject);
+    public int GetSiblingIndex() => m_Parent?.m_Children.IndexOf(this) ?? GameObject.Scene.IndexOfRoot(GameObject);
 
     public void SetSiblingIndex(int index)
     {
-        if (m_parent == null) { GameObject.Scene.MoveRoot(GameObject, index); return; }
-        m_parent.m_children.Remove(this);
-        m_parent.m_children.Insert(Math.Clamp(index, 0, m_parent.m_children.Count), this);
+        if (m_Parent == null) { GameObject.Scene.MoveRoot(GameObject, index); return; }
+        m_Parent.m_Children.Remove(this);
+        m_Parent.m_Children.Insert(Math.Clamp(index, 0, m_Parent.m_Children.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -144,7 +144,7 @@ public sealed class Transform
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (parent == m_parent) return;
+        if (parent == m_Parent) return;
         if (parent != null && parent.IsChildOf(this))
             throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child '{parent.GameObject.Name}'.");
 
@@ -153,14 +153,14 @@ public sealed class Transform
         if (worldPositionStays) { worldPosition = Position; worldRotation = Rotation; worldScale = LossyScale; }
 
         var oldScene = GameObject.Scene;
-        if (m_parent == null) oldScene.RemoveRoot(GameObject);
-        else m_parent.m_children.Remove(this);
+        if (m_Parent == null) oldScene.RemoveRoot(GameObject);
+        else m_Parent.m_Children.Remove(this);
 
-        m_parent = parent;
+        m_Parent = parent;
         if (parent == null) oldScene.AddRoot(GameObject);
         else
         {
-            parent.m_children.Add(this);
+            parent.m_Children.Add(this);
             if (parent.GameObject.Scene != oldScene) GameObject.MoveToScene(parent.GameObject.Scene);
         }
         MarkDirty();
@@ -175,44 +175,44 @@ public sealed class Transform
         GameObject.OnParentChanged();
     }
 
-    internal void DetachChild(Transform child) => m_children.Remove(child);
+    internal void DetachChild(Transform child) => m_Children.Remove(child);
 
     internal void DetachFromParentForDestroy()
     {
-        if (m_parent != null)
+        if (m_Parent != null)
         {
-            m_parent.m_children.Remove(this);
-            m_parent = null;
+            m_Parent.m_Children.Remove(this);
+            m_Parent = null;
         }
     }
 
     private void MarkDirty()
     {
-        if (m_dirty) return;
-        m_dirty = true;
-        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirty();
+        if (m_Dirty) return;
+        m_Dirty = true;
+        for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
     }
 
     private void Refresh()
     {
-        if (!m_dirty) return;
-        if (m_parent == null)
+        if (!m_Dirty) return;
+        if (m_Parent == null)
         {
-            m_worldPosition = m_localPosition;
-            m_worldRotation = m_localRotation;
-            m_worldScale = m_localScale;
+            m_WorldPosition = m_LocalPosition;
+            m_WorldRotation = m_LocalRotation;
+            m_WorldScale = m_LocalScale;
         }
         else
         {
-            m_parent.Refresh();
-            var ps = m_parent.m_worldScale;
-            m_worldScale = ps * m_localScale;
-            m_worldRotation = m_parent.m_worldRotation + (ps.X * ps.Y < 0 ? -m_localRotation : m_localRotation);
-            var scaled = new Vector2(m_localPosition.X * ps.X, m_localPosition.Y * ps.Y);
-            var r = Rotate(scaled, m_parent.m_worldRotation);
-            m_worldPosition = new Vector3(m_parent.m_worldPosition.X + r.X, m_parent.m_worldPosition.Y + r.Y, m_parent.m_worldPosition.Z + m_localPosition.Z * ps.Z);
+            m_Parent.Refresh();
+            var ps = m_Parent.m_WorldScale;
+            m_WorldScale = ps * m_LocalScale;
+            m_WorldRotation = m_Parent.m_WorldRotation + (ps.X * ps.Y < 0 ? -m_LocalRotation : m_LocalRotation);
+            var scaled = new Vector2(m_LocalPosition.X * ps.X, m_LocalPosition.Y * ps.Y);
+            var r = Rotate(scaled, m_Parent.m_WorldRotation);
+            m_WorldPosition = new Vector3(m_Parent.m_WorldPosition.X + r.X, m_Parent.m_WorldPosition.Y + r.Y, m_Parent.m_WorldPosition.Z + m_LocalPosition.Z * ps.Z);
         }
-        m_dirty = false;
+        m_Dirty = false;
     }
 
     public static Vector2 Rotate(Vector2 v, float degrees)

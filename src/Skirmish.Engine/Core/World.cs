@@ -26,14 +26,14 @@ public sealed record WorldOptions
 /// </summary>
 public sealed class World : IDisposable
 {
-    [ThreadStatic] private static World? s_current;
+    [ThreadStatic] private static World? s_Current;
 
-    private readonly List<IWorldSystem> m_systems = [];
-    private readonly List<IWorldSystem> m_addedSystems = [];
-    private bool m_inFrame;
-    private object?[] m_locals = new object?[16];
-    private double m_fixedAccumulator;
-    private bool m_disposed;
+    private readonly List<IWorldSystem> m_Systems = [];
+    private readonly List<IWorldSystem> m_AddedSystems = [];
+    private bool m_InFrame;
+    private object?[] m_Locals = new object?[16];
+    private double m_FixedAccumulator;
+    private bool m_Disposed;
 
     public World(WorldOptions? options = null)
     {
@@ -55,9 +55,9 @@ public sealed class World : IDisposable
     }
 
     public static World Current =>
-        s_current ?? throw new InvalidOperationException("No world is current: a host must make a world current before it runs game code.");
+        s_Current ?? throw new InvalidOperationException("No world is current: a host must make a world current before it runs game code.");
 
-    public static World? CurrentOrNull => s_current;
+    public static World? CurrentOrNull => s_Current;
 
     public WorldOptions Options { get; }
     public string Name { get; }
@@ -80,8 +80,8 @@ public sealed class World : IDisposable
 
     public CurrentScope MakeCurrent()
     {
-        var previous = s_current;
-        s_current = this;
+        var previous = s_Current;
+        s_Current = this;
         return new CurrentScope(previous);
     }
 
@@ -89,24 +89,24 @@ public sealed class World : IDisposable
     public void AddSystem(IWorldSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
-        if (m_inFrame) m_addedSystems.Add(system);
+        if (m_InFrame) m_AddedSystems.Add(system);
         else InsertSystem(system);
     }
 
     private void InsertSystem(IWorldSystem system)
     {
-        int at = m_systems.Count;
-        while (at > 0 && m_systems[at - 1].Order > system.Order) at--;
-        m_systems.Insert(at, system);
+        int at = m_Systems.Count;
+        while (at > 0 && m_Systems[at - 1].Order > system.Order) at--;
+        m_Systems.Insert(at, system);
     }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
-        foreach (var system in m_systems)
+        foreach (var system in m_Systems)
         {
             if (system is T found) return found;
         }
-        foreach (var system in m_addedSystems)
+        foreach (var system in m_AddedSystems)
         {
             if (system is T found) return found;
         }
@@ -116,18 +116,18 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {
-        ObjectDisposedException.ThrowIf(m_disposed, this);
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
         using var scope = MakeCurrent();
-        foreach (var added in m_addedSystems) InsertSystem(added);
-        m_addedSystems.Clear();
-        m_inFrame = true;
+        foreach (var added in m_AddedSystems) InsertSystem(added);
+        m_AddedSystems.Clear();
+        m_InFrame = true;
         try
         {
             RunFrame(realDeltaSeconds);
         }
         finally
         {
-            m_inFrame = false;
+            m_InFrame = false;
         }
     }
 
@@ -136,19 +136,19 @@ public sealed class World : IDisposable
         Time.BeginFrame(realDeltaSeconds);
         Input.BeginFrame(Time.UnscaledDeltaTime);
 
-        for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnBeforeFrame();
+        for (int i = 0; i < m_Systems.Count; i++) m_Systems[i].OnBeforeFrame();
         Frame.RunPendingStarts();
 
-        m_fixedAccumulator += Time.DeltaTime;
+        m_FixedAccumulator += Time.DeltaTime;
         float fixedStep = Time.FixedDeltaTime;
         // A tiny tolerance so that 0.02 s frames do not skip a step through rounding.
-        while (m_fixedAccumulator >= fixedStep - 1e-7)
+        while (m_FixedAccumulator >= fixedStep - 1e-7)
         {
-            m_fixedAccumulator -= fixedStep;
+            m_FixedAccumulator -= fixedStep;
             Time.BeginFixedStep();
             Frame.RunPendingStarts();
             Frame.RunFixedUpdate();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnFixedStep(fixedStep);
+            for (int i = 0; i < m_Systems.Count; i++) m_Systems[i].OnFixedStep(fixedStep);
         }
         Time.EndFixedSteps();
 
@@ -157,11 +157,11 @@ public sealed class World : IDisposable
         Coroutines.Resume(CoroutineRunner.Phase.Update);
         Scenes.UpdateOperations();
         Frame.RunLateUpdate();
-        for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnLateFrame();
+        for (int i = 0; i < m_Systems.Count; i++) m_Systems[i].OnLateFrame();
         Coroutines.Resume(CoroutineRunner.Phase.EndOfFrame);
         Frame.ProcessDestroyQueue();
         Frame.Compact();
-        for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnEndFrame();
+        for (int i = 0; i < m_Systems.Count; i++) m_Systems[i].OnEndFrame();
     }
 
     /// <summary>Tells the components that the application was paused or resumed (window minimised, focus lost).</summary>
@@ -182,17 +182,17 @@ public sealed class World : IDisposable
 
     internal T GetLocal<T>(int index, Func<T> factory)
     {
-        if (index >= m_locals.Length) Array.Resize(ref m_locals, Math.Max(index + 1, m_locals.Length * 2));
-        if (m_locals[index] is T value) return value;
+        if (index >= m_Locals.Length) Array.Resize(ref m_Locals, Math.Max(index + 1, m_Locals.Length * 2));
+        if (m_Locals[index] is T value) return value;
         value = factory();
-        m_locals[index] = value;
+        m_Locals[index] = value;
         return value;
     }
 
     internal void SetLocal<T>(int index, T value)
     {
-        if (index >= m_locals.Length) Array.Resize(ref m_locals, Math.Max(index + 1, m_locals.Length * 2));
-        m_locals[index] = value;
+        if (index >= m_Locals.Length) Array.Resize(ref m_Locals, Math.Max(index + 1, m_Locals.Length * 2));
+        m_Locals[index] = value;
     }
 
     internal void ReportComponentError(Exception error, Component? component)
@@ -204,13 +204,13 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        if (m_disposed) return;
-        m_disposed = true;
+        if (m_Disposed) return;
+        m_Disposed = true;
         using (MakeCurrent())
         {
-            for (int i = m_systems.Count - 1; i >= 0; i--)
+            for (int i = m_Systems.Count - 1; i >= 0; i--)
             {
-                if (m_systems[i] is IDisposable disposable) disposable.Dispose();
+                if (m_Systems[i] is IDisposable disposable) disposable.Dispose();
             }
             Store.Dispose();
         }
@@ -218,7 +218,7 @@ public sealed class World : IDisposable
 
     public readonly struct CurrentScope(World? previous) : IDisposable
     {
-        public void Dispose() => s_current = previous;
+        public void Dispose() => s_Current = previous;
     }
 }
 
@@ -246,22 +246,22 @@ public interface IWorldSystem
 /// </summary>
 public sealed class WorldLocal<T>
 {
-    private readonly int m_index = WorldLocalSlots.Next();
-    private readonly Func<T> m_factory;
+    private readonly int m_Index = WorldLocalSlots.Next();
+    private readonly Func<T> m_Factory;
 
-    public WorldLocal(Func<T> factory) => m_factory = factory;
+    public WorldLocal(Func<T> factory) => m_Factory = factory;
 
     public T Value
     {
-        get => World.Current.GetLocal(m_index, m_factory);
-        set => World.Current.SetLocal(m_index, value);
+        get => World.Current.GetLocal(m_Index, m_Factory);
+        set => World.Current.SetLocal(m_Index, value);
     }
 }
 
 /// <summary>Hands out world-local slots; one counter for every value type, so two kinds never share a slot.</summary>
 internal static class WorldLocalSlots
 {
-    private static int s_next;
+    private static int s_Next;
 
-    public static int Next() => Interlocked.Increment(ref s_next) - 1;
+    public static int Next() => Interlocked.Increment(ref s_Next) - 1;
 }

@@ -9,9 +9,9 @@ public static class MyDebug
     /// <summary>Debug lines of the current frames, for a renderer that shows them.</summary>
     public readonly record struct DebugLine(Vector3 From, Vector3 To, double Until);
 
-    private static readonly WorldLocal<List<DebugLine>> s_lines = new(() => []);
+    private static readonly WorldLocal<List<DebugLine>> s_Lines = new(() => []);
 
-    public static IReadOnlyList<DebugLine> Lines => s_lines.Value;
+    public static IReadOnlyList<DebugLine> Lines => s_Lines.Value;
 
     public static void Log(object? message) => Logger?.LogInformation("{Message}", message);
     public static void LogWarning(object? message) => Logger?.LogWarning("{Message}", message);
@@ -25,7 +25,7 @@ public static class MyDebug
     {
         var world = World.CurrentOrNull;
         if (world == null) return;
-        var lines = s_lines.Value;
+        var lines = s_Lines.Value;
         double now = world.Time.Elapsed;
         lines.RemoveAll(l => l.Until < now);
         // A renderer that is not drawing them must not let them pile up.

@@ -3,7 +3,7 @@ namespace Skirmish.Engine;
 /// <summary>Text resources of the game's content folder, by path without extension ("Texts/en").</summary>
 public static class Resources
 {
-    private static readonly string[] s_extensions = [".txt", ".json", ""];
+    private static readonly string[] s_Extensions = [".txt", ".json", ""];
 
     public static string? LoadText(string path) => LoadText(World.Current.Options.ContentRoot ?? DefaultContentRoot, path);
 
@@ -14,7 +14,7 @@ public static class Resources
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
         var fullRoot = Path.GetFullPath(root);
-        foreach (var ext in s_extensions)
+        foreach (var ext in s_Extensions)
         {
             var full = Path.GetFullPath(Path.Combine(fullRoot, path + ext));
             if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))

@@ -15,26 +15,26 @@ public sealed class InputState
     private const float AxisGravity = 3f;     // units per second back to rest
     private const float StickDeadZone = 0.19f;
 
-    private readonly bool[] m_keyHeld = new bool[(int)KeyCode.Count];
-    private readonly bool[] m_keyPressedSince = new bool[(int)KeyCode.Count];
-    private readonly bool[] m_keyReleasedSince = new bool[(int)KeyCode.Count];
-    private readonly bool[] m_keyDown = new bool[(int)KeyCode.Count];
-    private readonly bool[] m_keyUp = new bool[(int)KeyCode.Count];
-    private readonly bool[] m_mouseHeld = new bool[MouseButtons];
-    private readonly bool[] m_mousePressedSince = new bool[MouseButtons];
-    private readonly bool[] m_mouseReleasedSince = new bool[MouseButtons];
-    private readonly bool[] m_mouseDown = new bool[MouseButtons];
-    private readonly bool[] m_mouseUp = new bool[MouseButtons];
-    private readonly StringBuilder m_textSince = new();
-    private readonly Dictionary<string, ButtonState> m_buttons = new(StringComparer.Ordinal);
-    private GamepadState m_pad;
-    private float m_scrollSince;
-    private float m_horizontal, m_vertical;
+    private readonly bool[] m_KeyHeld = new bool[(int)KeyCode.Count];
+    private readonly bool[] m_KeyPressedSince = new bool[(int)KeyCode.Count];
+    private readonly bool[] m_KeyReleasedSince = new bool[(int)KeyCode.Count];
+    private readonly bool[] m_KeyDown = new bool[(int)KeyCode.Count];
+    private readonly bool[] m_KeyUp = new bool[(int)KeyCode.Count];
+    private readonly bool[] m_MouseHeld = new bool[MouseButtons];
+    private readonly bool[] m_MousePressedSince = new bool[MouseButtons];
+    private readonly bool[] m_MouseReleasedSince = new bool[MouseButtons];
+    private readonly bool[] m_MouseDown = new bool[MouseButtons];
+    private readonly bool[] m_MouseUp = new bool[MouseButtons];
+    private readonly StringBuilder m_TextSince = new();
+    private readonly Dictionary<string, ButtonState> m_Buttons = new(StringComparer.Ordinal);
+    private GamepadState m_Pad;
+    private float m_ScrollSince;
+    private float m_Horizontal, m_Vertical;
 
     public Vector2 MousePosition { get; private set; }
     public float MouseScrollDelta { get; private set; }
     public string InputString { get; private set; } = "";
-    public GamepadState Gamepad => m_pad;
+    public GamepadState Gamepad => m_Pad;
 
     private readonly record struct ButtonState(bool Held, bool Down, bool Up);
 
@@ -43,90 +43,90 @@ public sealed class InputState
     public void SetKey(KeyCode key, bool down)
     {
         int k = (int)key;
-        if ((uint)k >= (uint)m_keyHeld.Length || key == KeyCode.None) return;
-        if (down && !m_keyHeld[k]) m_keyPressedSince[k] = true;
-        if (!down && m_keyHeld[k]) m_keyReleasedSince[k] = true;
-        m_keyHeld[k] = down;
+        if ((uint)k >= (uint)m_KeyHeld.Length || key == KeyCode.None) return;
+        if (down && !m_KeyHeld[k]) m_KeyPressedSince[k] = true;
+        if (!down && m_KeyHeld[k]) m_KeyReleasedSince[k] = true;
+        m_KeyHeld[k] = down;
     }
 
     public void SetMouseButton(int button, bool down)
     {
         if ((uint)button >= MouseButtons) return;
-        if (down && !m_mouseHeld[button]) m_mousePressedSince[button] = true;
-        if (!down && m_mouseHeld[button]) m_mouseReleasedSince[button] = true;
-        m_mouseHeld[button] = down;
+        if (down && !m_MouseHeld[button]) m_MousePressedSince[button] = true;
+        if (!down && m_MouseHeld[button]) m_MouseReleasedSince[button] = true;
+        m_MouseHeld[button] = down;
     }
 
     public void SetMousePosition(Vector2 screenPixels) => MousePosition = screenPixels;
-    public void AddText(string text) => m_textSince.Append(text);
-    public void AddScroll(float notches) => m_scrollSince += notches;
-    public void SetGamepad(GamepadState state) => m_pad = state;
+    public void AddText(string text) => m_TextSince.Append(text);
+    public void AddScroll(float notches) => m_ScrollSince += notches;
+    public void SetGamepad(GamepadState state) => m_Pad = state;
 
     /// <summary>Lets go of everything, as when the window loses focus.</summary>
     public void ReleaseAll()
     {
-        for (int k = 0; k < m_keyHeld.Length; k++) SetKey((KeyCode)k, false);
+        for (int k = 0; k < m_KeyHeld.Length; k++) SetKey((KeyCode)k, false);
         for (int b = 0; b < MouseButtons; b++) SetMouseButton(b, false);
-        m_pad = default;
+        m_Pad = default;
     }
 
     internal void BeginFrame(float unscaledDelta)
     {
-        for (int k = 0; k < m_keyHeld.Length; k++)
+        for (int k = 0; k < m_KeyHeld.Length; k++)
         {
-            m_keyDown[k] = m_keyPressedSince[k];
-            m_keyUp[k] = m_keyReleasedSince[k];
-            m_keyPressedSince[k] = m_keyReleasedSince[k] = false;
+            m_KeyDown[k] = m_KeyPressedSince[k];
+            m_KeyUp[k] = m_KeyReleasedSince[k];
+            m_KeyPressedSince[k] = m_KeyReleasedSince[k] = false;
         }
         for (int b = 0; b < MouseButtons; b++)
         {
-            m_mouseDown[b] = m_mousePressedSince[b];
-            m_mouseUp[b] = m_mouseReleasedSince[b];
-            m_mousePressedSince[b] = m_mouseReleasedSince[b] = false;
+            m_MouseDown[b] = m_MousePressedSince[b];
+            m_MouseUp[b] = m_MouseReleasedSince[b];
+            m_MousePressedSince[b] = m_MouseReleasedSince[b] = false;
         }
-        InputString = m_textSince.Length == 0 ? "" : m_textSince.ToString();
-        m_textSince.Clear();
-        MouseScrollDelta = m_scrollSince;
-        m_scrollSince = 0;
+        InputString = m_TextSince.Length == 0 ? "" : m_TextSince.ToString();
+        m_TextSince.Clear();
+        MouseScrollDelta = m_ScrollSince;
+        m_ScrollSince = 0;
 
-        m_horizontal = Smooth(m_horizontal, RawHorizontal(), unscaledDelta);
-        m_vertical = Smooth(m_vertical, RawVertical(), unscaledDelta);
+        m_Horizontal = Smooth(m_Horizontal, RawHorizontal(), unscaledDelta);
+        m_Vertical = Smooth(m_Vertical, RawVertical(), unscaledDelta);
 
-        UpdateButton("Fire1", KeyHeldOrPressed(KeyCode.LeftControl) || MouseHeldOrPressed(0) || m_pad.RightTrigger > 0.5f || m_pad.RightShoulder);
-        UpdateButton("Fire2", MouseHeldOrPressed(1) || KeyHeldOrPressed(KeyCode.F) || m_pad.LeftTrigger > 0.5f || m_pad.X);
-        UpdateButton("Fire3", MouseHeldOrPressed(2) || KeyHeldOrPressed(KeyCode.G) || m_pad.LeftShoulder || m_pad.B);
-        UpdateButton("Jump", KeyHeldOrPressed(KeyCode.Space) || m_pad.A);
-        UpdateButton("Submit", KeyHeldOrPressed(KeyCode.Enter) || m_pad.A);
-        UpdateButton("Cancel", KeyHeldOrPressed(KeyCode.Escape) || m_pad.Back || m_pad.Start);
+        UpdateButton("Fire1", KeyHeldOrPressed(KeyCode.LeftControl) || MouseHeldOrPressed(0) || m_Pad.RightTrigger > 0.5f || m_Pad.RightShoulder);
+        UpdateButton("Fire2", MouseHeldOrPressed(1) || KeyHeldOrPressed(KeyCode.F) || m_Pad.LeftTrigger > 0.5f || m_Pad.X);
+        UpdateButton("Fire3", MouseHeldOrPressed(2) || KeyHeldOrPressed(KeyCode.G) || m_Pad.LeftShoulder || m_Pad.B);
+        UpdateButton("Jump", KeyHeldOrPressed(KeyCode.Space) || m_Pad.A);
+        UpdateButton("Submit", KeyHeldOrPressed(KeyCode.Enter) || m_Pad.A);
+        UpdateButton("Cancel", KeyHeldOrPressed(KeyCode.Escape) || m_Pad.Back || m_Pad.Start);
     }
 
-    private bool KeyHeldOrPressed(KeyCode k) => m_keyHeld[(int)k] || m_keyDown[(int)k];
-    private bool MouseHeldOrPressed(int b) => m_mouseHeld[b] || m_mouseDown[b];
+    private bool KeyHeldOrPressed(KeyCode k) => m_KeyHeld[(int)k] || m_KeyDown[(int)k];
+    private bool MouseHeldOrPressed(int b) => m_MouseHeld[b] || m_MouseDown[b];
 
     private void UpdateButton(string name, bool heldNow)
     {
-        m_buttons.TryGetValue(name, out var before);
+        m_Buttons.TryGetValue(name, out var before);
         // A key pressed and released between frames is "down" this frame even though it is no longer held.
         bool down = heldNow && !before.Held;
         bool up = !heldNow && before.Held;
-        m_buttons[name] = new ButtonState(heldNow, down, up);
+        m_Buttons[name] = new ButtonState(heldNow, down, up);
     }
 
     private float RawHorizontal()
     {
         float v = 0;
-        if (m_keyHeld[(int)KeyCode.D] || m_keyHeld[(int)KeyCode.RightArrow] || m_pad.DPadRight) v += 1;
-        if (m_keyHeld[(int)KeyCode.A] || m_keyHeld[(int)KeyCode.LeftArrow] || m_pad.DPadLeft) v -= 1;
-        if (v == 0 && MathF.Abs(m_pad.LeftStickX) > StickDeadZone) return m_pad.LeftStickX;
+        if (m_KeyHeld[(int)KeyCode.D] || m_KeyHeld[(int)KeyCode.RightArrow] || m_Pad.DPadRight) v += 1;
+        if (m_KeyHeld[(int)KeyCode.A] || m_KeyHeld[(int)KeyCode.LeftArrow] || m_Pad.DPadLeft) v -= 1;
+        if (v == 0 && MathF.Abs(m_Pad.LeftStickX) > StickDeadZone) return m_Pad.LeftStickX;
         return v;
     }
 
     private float RawVertical()
     {
         float v = 0;
-        if (m_keyHeld[(int)KeyCode.W] || m_keyHeld[(int)KeyCode.UpArrow] || m_pad.DPadUp) v += 1;
-        if (m_keyHeld[(int)KeyCode.S] || m_keyHeld[(int)KeyCode.DownArrow] || m_pad.DPadDown) v -= 1;
-        if (v == 0 && MathF.Abs(m_pad.LeftStickY) > StickDeadZone) return m_pad.LeftStickY;
+        if (m_KeyHeld[(int)KeyCode.W] || m_KeyHeld[(int)KeyCode.UpArrow] || m_Pad.DPadUp) v += 1;
+        if (m_KeyHeld[(int)KeyCode.S] || m_KeyHeld[(int)KeyCode.DownArrow] || m_Pad.DPadDown) v -= 1;
+        if (v == 0 && MathF.Abs(m_Pad.LeftStickY) > StickDeadZone) return m_Pad.LeftStickY;
         return v;
     }
 
@@ -148,8 +148,8 @@ public sealed class InputState
 
     public float GetAxis(string axis) => axis switch
     {
-        "Horizontal" => m_horizontal,
-        "Vertical" => m_vertical,
+        "Horizontal" => m_Horizontal,
+        "Vertical" => m_Vertical,
         _ => throw new ArgumentException($"Unknown input axis '{axis}'. Known axes: Horizontal, Vertical.", nameof(axis)),
     };
 
@@ -165,16 +165,16 @@ public sealed class InputState
     public bool GetButtonUp(string button) => Button(button).Up;
 
     private ButtonState Button(string name) =>
-        m_buttons.TryGetValue(name, out var state) ? state
+        m_Buttons.TryGetValue(name, out var state) ? state
         : name is "Fire1" or "Fire2" or "Fire3" or "Jump" or "Submit" or "Cancel" ? default
         : throw new ArgumentException($"Unknown input button '{name}'. Known buttons: Fire1, Fire2, Fire3, Jump, Submit, Cancel.", nameof(name));
 
-    public bool GetKey(KeyCode key) => Valid(key) && (m_keyHeld[(int)key] || m_keyDown[(int)key]);
-    public bool GetKeyDown(KeyCode key) => Valid(key) && m_keyDown[(int)key];
-    public bool GetKeyUp(KeyCode key) => Valid(key) && m_keyUp[(int)key];
-    public bool GetMouseButton(int button) => (uint)button < MouseButtons && (m_mouseHeld[button] || m_mouseDown[button]);
-    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && m_mouseDown[button];
-    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && m_mouseUp[button];
+    public bool GetKey(KeyCode key) => Valid(key) && (m_KeyHeld[(int)key] || m_KeyDown[(int)key]);
+    public bool GetKeyDown(KeyCode key) => Valid(key) && m_KeyDown[(int)key];
+    public bool GetKeyUp(KeyCode key) => Valid(key) && m_KeyUp[(int)key];
+    public bool GetMouseButton(int button) => (uint)button < MouseButtons && (m_MouseHeld[button] || m_MouseDown[button]);
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && m_MouseDown[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && m_MouseUp[button];
 
     private static bool Valid(KeyCode key) => key > KeyCode.None && key < KeyCode.Count;
 }

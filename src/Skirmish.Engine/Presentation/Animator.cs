@@ -91,14 +91,14 @@ public sealed class AnimatorTransition
 /// </summary>
 public sealed class AnimatorController
 {
-    private readonly List<AnimatorState> m_states = [];
+    private readonly List<AnimatorState> m_States = [];
     internal readonly List<AnimatorTransition> TransitionList = [];
     internal readonly Dictionary<int, (string Name, AnimatorParameterType Type, float Default)> Parameters = [];
 
     public AnimatorController(string name = "Animator") => Name = name;
 
     public string Name { get; }
-    public IReadOnlyList<AnimatorState> States => m_states;
+    public IReadOnlyList<AnimatorState> States => m_States;
     public IReadOnlyList<AnimatorTransition> Transitions => TransitionList;
 
     /// <summary>The state entered at start; the first one added unless set.</summary>
@@ -108,12 +108,12 @@ public sealed class AnimatorController
     {
         if (FindState(name) is not null) throw new ArgumentException($"animator '{Name}' already has a state '{name}'", nameof(name));
         var s = new AnimatorState(name, length, loop) { Frames = frames };
-        m_states.Add(s);
+        m_States.Add(s);
         DefaultState ??= s;
         return s;
     }
 
-    public AnimatorState? FindState(string name) => m_states.Find(s => s.Name == name);
+    public AnimatorState? FindState(string name) => m_States.Find(s => s.Name == name);
 
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
     {
@@ -139,18 +139,18 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<int, float> m_values = [];
-    private readonly HashSet<int> m_triggers = [];
-    private AnimatorController? m_controller;
+    private readonly Dictionary<int, float> m_Values = [];
+    private readonly HashSet<int> m_Triggers = [];
+    private AnimatorController? m_Controller;
 
     public AnimatorController? Controller
     {
-        get => m_controller;
+        get => m_Controller;
         set
         {
-            m_controller = value;
-            m_values.Clear();
-            m_triggers.Clear();
+            m_Controller = value;
+            m_Values.Clear();
+            m_Triggers.Clear();
             CurrentState = null;
             if (value?.DefaultState is { } s) Enter(s, 0);
         }
@@ -182,12 +182,12 @@ public sealed class Animator : Component
     }
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public void SetBool(int id, bool value) => m_values[id] = value ? 1 : 0;
+    public void SetBool(int id, bool value) => m_Values[id] = value ? 1 : 0;
     public bool GetBool(string name) => GetBool(StringToHash(name));
     public bool GetBool(int id) => Value(id) != 0;
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
-    public void SetFloat(int id, float value) => m_values[id] = value;
+    public void SetFloat(int id, float value) => m_Values[id] = value;
     public float GetFloat(string name) => GetFloat(StringToHash(name));
     public float GetFloat(int id) => Value(id);
 
@@ -198,15 +198,15 @@ public sealed class Animator : Component
 
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
-    public void SetTrigger(int id) => m_triggers.Add(id);
+    public void SetTrigger(int id) => m_Triggers.Add(id);
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
-    public void ResetTrigger(int id) => m_triggers.Remove(id);
-    public bool IsTriggerSet(string name) => m_triggers.Contains(StringToHash(name));
+    public void ResetTrigger(int id) => m_Triggers.Remove(id);
+    public bool IsTriggerSet(string name) => m_Triggers.Contains(StringToHash(name));
 
     /// <summary>Jumps straight to a state.</summary>
     public void Play(string state, float normalizedTime = 0)
     {
-        var s = m_controller?.FindState(state) ?? throw new ArgumentException($"animator has no state '{state}'", nameof(state));
+        var s = m_Controller?.FindState(state) ?? throw new ArgumentException($"animator has no state '{state}'", nameof(state));
         Enter(s, normalizedTime);
     }
 
@@ -221,7 +221,7 @@ public sealed class Animator : Component
     /// <summary>One animation step: transitions, then playback by <paramref name="dt"/> seconds.</summary>
     internal void Advance(float dt)
     {
-        if (m_controller is null || CurrentState is null) return;
+        if (m_Controller is null || CurrentState is null) return;
         TryTransition();
         var state = CurrentState;
         var before = NormalizedTime;
@@ -236,14 +236,14 @@ public sealed class Animator : Component
 
     private void TryTransition()
     {
-        foreach (var t in m_controller!.TransitionList)
+        foreach (var t in m_Controller!.TransitionList)
         {
             if (t.From is not null && t.From != CurrentState) continue;
             if (t.From is null && t.To == CurrentState) continue;
             if (t.HasExitTime && NormalizedTime < t.ExitTime) continue;
             if (!ConditionsHold(t)) continue;
             for (var i = 0; i < t.Conditions.Length; i++)
-                if (IsTrigger(t.Hashes[i])) m_triggers.Remove(t.Hashes[i]);
+                if (IsTrigger(t.Hashes[i])) m_Triggers.Remove(t.Hashes[i]);
             Enter(t.To, 0);
             return;
         }
@@ -255,7 +255,7 @@ public sealed class Animator : Component
         {
             var c = t.Conditions[i];
             var id = t.Hashes[i];
-            var v = IsTrigger(id) ? (m_triggers.Contains(id) ? 1 : 0) : Value(id);
+            var v = IsTrigger(id) ? (m_Triggers.Contains(id) ? 1 : 0) : Value(id);
             var ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,
@@ -271,10 +271,10 @@ public sealed class Animator : Component
     }
 
     private bool IsTrigger(int id) =>
-        m_controller!.Parameters.TryGetValue(id, out var p) ? p.Type == AnimatorParameterType.Trigger : m_triggers.Contains(id);
+        m_Controller!.Parameters.TryGetValue(id, out var p) ? p.Type == AnimatorParameterType.Trigger : m_Triggers.Contains(id);
 
     private float Value(int id) =>
-        m_values.TryGetValue(id, out var v) ? v : m_controller is not null && m_controller.Parameters.TryGetValue(id, out var p) ? p.Default : 0;
+        m_Values.TryGetValue(id, out var v) ? v : m_Controller is not null && m_Controller.Parameters.TryGetValue(id, out var p) ? p.Default : 0;
 
     private void Enter(AnimatorState s, float normalizedTime)
     {

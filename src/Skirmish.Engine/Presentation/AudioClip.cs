@@ -3,7 +3,7 @@ namespace Skirmish.Engine;
 /// <summary>Sound held in memory as float samples in -1..1 (interleaved when stereo).</summary>
 public sealed class AudioClip
 {
-    private static int s_nextId;
+    private static int s_NextId;
 
     private AudioClip(string name, float[] samples, int channels, int frequency)
     {
@@ -11,7 +11,7 @@ public sealed class AudioClip
         Samples = samples;
         Channels = channels;
         Frequency = frequency;
-        Id = Interlocked.Increment(ref s_nextId);
+        Id = Interlocked.Increment(ref s_NextId);
     }
 
     public static AudioClip Create(string name, float[] samples, int channels = 1, int frequency = Synth.SampleRate)

@@ -6,47 +6,47 @@ namespace Skirmish.Engine;
 /// </summary>
 public sealed class AudioDevice : IWorldSystem
 {
-    private static readonly WorldLocal<AudioDevice> s_current = new(Create);
+    private static readonly WorldLocal<AudioDevice> s_Current = new(Create);
 
-    private readonly List<AudioVoice> m_voices = [];
-    private readonly Stack<AudioVoice> m_free = new();
-    private IAudioOutput m_output = SilentAudioOutput.Instance;
-    private int m_nextId;
-    private float m_listenerVolume = 1f;
-    private bool m_listenerPaused;
+    private readonly List<AudioVoice> m_Voices = [];
+    private readonly Stack<AudioVoice> m_Free = new();
+    private IAudioOutput m_Output = SilentAudioOutput.Instance;
+    private int m_NextId;
+    private float m_ListenerVolume = 1f;
+    private bool m_ListenerPaused;
 
     private AudioDevice() { }
 
     /// <summary>The current world's device.</summary>
-    public static AudioDevice Current => s_current.Value;
+    public static AudioDevice Current => s_Current.Value;
 
     /// <summary>Where sounds go; silent until a host or test sets it. Changing it stops every voice on the old output.</summary>
     public IAudioOutput Output
     {
-        get => m_output;
+        get => m_Output;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            foreach (var v in m_voices) m_output.Stop(v);
-            m_output = value;
-            foreach (var v in m_voices) m_output.Start(v);
+            foreach (var v in m_Voices) m_Output.Stop(v);
+            m_Output = value;
+            foreach (var v in m_Voices) m_Output.Start(v);
         }
     }
 
-    public IReadOnlyList<AudioVoice> Voices => m_voices;
+    public IReadOnlyList<AudioVoice> Voices => m_Voices;
 
     /// <summary>Overall volume 0..1 of everything heard.</summary>
     public float ListenerVolume
     {
-        get => m_listenerVolume;
-        set => m_listenerVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+        get => m_ListenerVolume;
+        set => m_ListenerVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
     }
 
     /// <summary>Pauses every voice (the window was minimised, say).</summary>
     public bool ListenerPaused
     {
-        get => m_listenerPaused;
-        set => m_listenerPaused = value;
+        get => m_ListenerPaused;
+        set => m_ListenerPaused = value;
     }
 
     int IWorldSystem.Order => 1000;
@@ -55,49 +55,49 @@ public sealed class AudioDevice : IWorldSystem
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, bool loop, bool oneShot, float volumeScale, float startTime)
     {
-        var v = m_free.Count > 0 ? m_free.Pop() : new AudioVoice();
-        v.Id = ++m_nextId;
+        var v = m_Free.Count > 0 ? m_Free.Pop() : new AudioVoice();
+        v.Id = ++m_NextId;
         v.Clip = clip;
         v.Source = source;
         v.Loop = loop;
         v.OneShot = oneShot;
         v.VolumeScale = volumeScale;
-        v.Paused = m_listenerPaused;
+        v.Paused = m_ListenerPaused;
         v.Time = Math.Clamp(startTime, 0, clip.Length);
         v.Pitch = source.Pitch;
         v.GroupName = source.OutputGroup?.Name ?? "";
         v.Gain = GainOf(v);
-        m_voices.Add(v);
-        m_output.Start(v);
+        m_Voices.Add(v);
+        m_Output.Start(v);
         return v;
     }
 
     internal void Stop(AudioVoice v)
     {
-        var i = m_voices.IndexOf(v);
+        var i = m_Voices.IndexOf(v);
         if (i < 0) return;
-        m_voices.RemoveAt(i);
-        m_output.Stop(v);
+        m_Voices.RemoveAt(i);
+        m_Output.Stop(v);
         v.Source = null;
-        m_free.Push(v);
+        m_Free.Push(v);
     }
 
     internal void StopAll(AudioSource source, bool oneShotsToo)
     {
-        for (var i = m_voices.Count - 1; i >= 0; i--)
+        for (var i = m_Voices.Count - 1; i >= 0; i--)
         {
-            var v = m_voices[i];
+            var v = m_Voices[i];
             if (v.Source == source && (oneShotsToo || !v.OneShot)) Stop(v);
         }
     }
 
     internal void Advance(float dt)
     {
-        for (var i = m_voices.Count - 1; i >= 0; i--)
+        for (var i = m_Voices.Count - 1; i >= 0; i--)
         {
-            var v = m_voices[i];
+            var v = m_Voices[i];
             var src = v.Source;
-            var paused = m_listenerPaused || (src is not null && src.IsPaused && !v.OneShot);
+            var paused = m_ListenerPaused || (src is not null && src.IsPaused && !v.OneShot);
             var gain = GainOf(v);
             var pitch = src?.Pitch ?? v.Pitch;
             if (paused != v.Paused || MathF.Abs(gain - v.Gain) > 1e-4f || MathF.Abs(pitch - v.Pitch) > 1e-4f)
@@ -105,7 +105,7 @@ public sealed class AudioDevice : IWorldSystem
                 v.Paused = paused;
                 v.Gain = gain;
                 v.Pitch = pitch;
-                m_output.Change(v);
+                m_Output.Change(v);
             }
             if (v.Paused) continue;
             var t = v.Time + dt * MathF.Abs(v.Pitch);
@@ -129,7 +129,7 @@ public sealed class AudioDevice : IWorldSystem
     {
         var src = v.Source;
         if (src is null) return 0;
-        var g = src.Mute ? 0 : src.Volume * v.VolumeScale * m_listenerVolume;
+        var g = src.Mute ? 0 : src.Volume * v.VolumeScale * m_ListenerVolume;
         if (src.OutputGroup is { } group) g *= group.EffectiveGain;
         return Math.Clamp(g, 0, 10);
     }

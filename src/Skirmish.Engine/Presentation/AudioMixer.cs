@@ -40,19 +40,19 @@ public sealed class AudioMixer
     public const float MinDb = -80f;
     public const float MaxDb = 20f;
 
-    private readonly List<AudioMixerGroup> m_groups = [];
-    private readonly Dictionary<string, (AudioMixerGroup Group, float Default)> m_parameters = new(StringComparer.Ordinal);
+    private readonly List<AudioMixerGroup> m_Groups = [];
+    private readonly Dictionary<string, (AudioMixerGroup Group, float Default)> m_Parameters = new(StringComparer.Ordinal);
 
     public AudioMixer(string name = "Mixer")
     {
         Name = name;
         Master = new AudioMixerGroup(this, "Master", null);
-        m_groups.Add(Master);
+        m_Groups.Add(Master);
     }
 
     public string Name { get; }
     public AudioMixerGroup Master { get; }
-    public IReadOnlyList<AudioMixerGroup> Groups => m_groups;
+    public IReadOnlyList<AudioMixerGroup> Groups => m_Groups;
 
     /// <summary>Rises whenever a volume changes, so players of sounds know to recompute their gain.</summary>
     public int Version { get; private set; }
@@ -62,17 +62,17 @@ public sealed class AudioMixer
         if (FindGroup(name) is not null) throw new ArgumentException($"mixer '{Name}' already has a group '{name}'", nameof(name));
         if (parent is not null && parent.Mixer != this) throw new ArgumentException("the parent group belongs to another mixer", nameof(parent));
         var g = new AudioMixerGroup(this, name, parent ?? Master);
-        m_groups.Add(g);
+        m_Groups.Add(g);
         return g;
     }
 
-    public AudioMixerGroup? FindGroup(string name) => m_groups.Find(g => g.Name == name);
+    public AudioMixerGroup? FindGroup(string name) => m_Groups.Find(g => g.Name == name);
 
     /// <summary>Makes <paramref name="group"/>'s volume settable by the name <paramref name="parameter"/>.</summary>
     public void ExposeParameter(string parameter, AudioMixerGroup group, float defaultDb = 0f)
     {
         if (group.Mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(group));
-        if (!m_parameters.TryAdd(parameter, (group, Clamp(defaultDb))))
+        if (!m_Parameters.TryAdd(parameter, (group, Clamp(defaultDb))))
             throw new ArgumentException($"mixer '{Name}' already exposes '{parameter}'", nameof(parameter));
         group.VolumeDb = Clamp(defaultDb);
         Version++;
@@ -81,7 +81,7 @@ public sealed class AudioMixer
     /// <summary>Sets an exposed parameter in decibels (clamped to -80..+20). False when the name is not exposed or the value is not a number.</summary>
     public bool SetFloat(string name, float value)
     {
-        if (float.IsNaN(value) || !m_parameters.TryGetValue(name, out var p)) return false;
+        if (float.IsNaN(value) || !m_Parameters.TryGetValue(name, out var p)) return false;
         p.Group.VolumeDb = Clamp(value);
         Version++;
         return true;
@@ -89,7 +89,7 @@ public sealed class AudioMixer
 
     public bool GetFloat(string name, out float value)
     {
-        if (m_parameters.TryGetValue(name, out var p))
+        if (m_Parameters.TryGetValue(name, out var p))
         {
             value = p.Group.VolumeDb;
             return true;
@@ -101,7 +101,7 @@ public sealed class AudioMixer
     /// <summary>Returns a parameter to its default value.</summary>
     public bool ClearFloat(string name)
     {
-        if (!m_parameters.TryGetValue(name, out var p)) return false;
+        if (!m_Parameters.TryGetValue(name, out var p)) return false;
         p.Group.VolumeDb = p.Default;
         Version++;
         return true;

@@ -63,22 +63,22 @@ public readonly record struct AudioEvent(AudioEventKind Kind, int VoiceId, strin
 /// <summary>Keeps every sound event so tests can assert what was played. Keeps at most <see cref="Capacity"/> events.</summary>
 public sealed class RecordingAudioOutput : IAudioOutput
 {
-    private readonly List<AudioEvent> m_events = [];
+    private readonly List<AudioEvent> m_Events = [];
 
     public RecordingAudioOutput(int capacity = 10_000) => Capacity = capacity;
 
     public int Capacity { get; }
-    public IReadOnlyList<AudioEvent> Events => m_events;
+    public IReadOnlyList<AudioEvent> Events => m_Events;
 
     /// <summary>Events not kept because the log was full.</summary>
     public int Dropped { get; private set; }
 
     /// <summary>Clips started, in order.</summary>
-    public IEnumerable<string> Started => m_events.Where(e => e.Kind == AudioEventKind.Start).Select(e => e.Clip);
+    public IEnumerable<string> Started => m_Events.Where(e => e.Kind == AudioEventKind.Start).Select(e => e.Clip);
 
     public void Clear()
     {
-        m_events.Clear();
+        m_Events.Clear();
         Dropped = 0;
     }
 
@@ -88,12 +88,12 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     private void Record(AudioEventKind kind, AudioVoice v)
     {
-        if (m_events.Count >= Capacity)
+        if (m_Events.Count >= Capacity)
         {
             Dropped++;
             return;
         }
         var frame = World.CurrentOrNull is null ? -1 : Time.FrameCount;
-        m_events.Add(new AudioEvent(kind, v.Id, v.Clip.Name, v.Source?.Name ?? "", v.Gain, v.Pitch, v.Loop, v.OneShot, v.GroupName, frame));
+        m_Events.Add(new AudioEvent(kind, v.Id, v.Clip.Name, v.Source?.Name ?? "", v.Gain, v.Pitch, v.Loop, v.OneShot, v.GroupName, frame));
     }
 }

@@ -6,25 +6,25 @@ namespace Skirmish.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioVoice? m_main;
-    private int m_mainId;
-    private float m_volume = 1f;
-    private float m_pitch = 1f;
+    private AudioVoice? m_Main;
+    private int m_MainId;
+    private float m_Volume = 1f;
+    private float m_Pitch = 1f;
 
     public AudioClip? Clip { get; set; }
 
     /// <summary>0..1.</summary>
     public float Volume
     {
-        get => m_volume;
-        set => m_volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+        get => m_Volume;
+        set => m_Volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
     }
 
     /// <summary>Playback rate: 2 is an octave up and twice as fast. Kept within 0.1..3.</summary>
     public float Pitch
     {
-        get => m_pitch;
-        set => m_pitch = Math.Clamp(float.IsNaN(value) ? 1 : value, 0.1f, 3f);
+        get => m_Pitch;
+        set => m_Pitch = Math.Clamp(float.IsNaN(value) ? 1 : value, 0.1f, 3f);
     }
 
     public bool Loop { get; set; }
@@ -44,7 +44,7 @@ public sealed class AudioSource : Component
     public float Time => MainVoice?.Time ?? 0;
 
     // Voices are recycled, so the remembered one is ours only while its id still matches.
-    private AudioVoice? MainVoice => m_main is not null && m_main.Id == m_mainId && m_main.Source == this ? m_main : null;
+    private AudioVoice? MainVoice => m_Main is not null && m_Main.Id == m_MainId && m_Main.Source == this ? m_Main : null;
 
     /// <summary>Starts <see cref="Clip"/> from the beginning, replacing what the main clip was playing.</summary>
     public void Play()
@@ -52,8 +52,8 @@ public sealed class AudioSource : Component
         StopMain();
         IsPaused = false;
         if (Clip is null || !IsActiveAndEnabled) return;
-        m_main = AudioDevice.Current.Start(this, Clip, Loop, oneShot: false, 1f, 0);
-        m_mainId = m_main.Id;
+        m_Main = AudioDevice.Current.Start(this, Clip, Loop, oneShot: false, 1f, 0);
+        m_MainId = m_Main.Id;
     }
 
     /// <summary>Plays <paramref name="clip"/> once on top of anything else playing. A missing clip plays nothing.</summary>
@@ -90,13 +90,13 @@ public sealed class AudioSource : Component
     {
         if (World.CurrentOrNull is null) return;
         AudioDevice.Current.StopAll(this, oneShotsToo: true);
-        m_main = null;
+        m_Main = null;
         IsPaused = false;
     }
 
     private void StopMain()
     {
         if (MainVoice is { } v) AudioDevice.Current.Stop(v);
-        m_main = null;
+        m_Main = null;
     }
 }

@@ -12,13 +12,13 @@ public sealed class Camera : Component, IRosterMember
 {
     public const string MainCameraTag = "MainCamera";
 
-    private float m_size = 5f;
+    private float m_Size = 5f;
 
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize
     {
-        get => m_size;
-        set => m_size = value > 1e-4f && float.IsFinite(value) ? value : 1e-4f;
+        get => m_Size;
+        set => m_Size = value > 1e-4f && float.IsFinite(value) ? value : 1e-4f;
     }
 
     /// <summary>Width over height of the screen.</summary>
@@ -33,7 +33,7 @@ public sealed class Camera : Component, IRosterMember
     public int PixelHeight => Math.Max(1, Screen.Height);
 
     /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => PixelHeight / (2f * m_size);
+    public float PixelsPerUnit => PixelHeight / (2f * m_Size);
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public static Camera? Main
@@ -86,7 +86,7 @@ public sealed class Camera : Component, IRosterMember
         get
         {
             var c = Transform.Position;
-            var half = new Vector2(m_size * Aspect, m_size);
+            var half = new Vector2(m_Size * Aspect, m_Size);
             return (new Vector2(c.X, c.Y) - half, new Vector2(c.X, c.Y) + half);
         }
     }

@@ -7,21 +7,21 @@ public readonly struct Paint
 {
     private enum Kind : byte { Solid, Linear, Radial }
 
-    private readonly Kind m_kind;
-    private readonly Color m_a;
-    private readonly Color m_b;
-    private readonly Vector2 m_p0;
-    private readonly Vector2 m_p1;
-    private readonly float m_radius;
+    private readonly Kind m_Kind;
+    private readonly Color m_A;
+    private readonly Color m_B;
+    private readonly Vector2 m_P0;
+    private readonly Vector2 m_P1;
+    private readonly float m_Radius;
 
     private Paint(Kind kind, Color a, Color b, Vector2 p0, Vector2 p1, float radius)
     {
-        m_kind = kind;
-        m_a = a;
-        m_b = b;
-        m_p0 = p0;
-        m_p1 = p1;
-        m_radius = radius;
+        m_Kind = kind;
+        m_A = a;
+        m_B = b;
+        m_P0 = p0;
+        m_P1 = p1;
+        m_Radius = radius;
     }
 
     public static Paint Solid(Color c) => new(Kind.Solid, c, c, default, default, 0);
@@ -39,19 +39,19 @@ public readonly struct Paint
 
     internal Color At(float x, float y)
     {
-        switch (m_kind)
+        switch (m_Kind)
         {
             case Kind.Linear:
                 {
-                    var d = m_p1 - m_p0;
+                    var d = m_P1 - m_P0;
                     var len2 = d.LengthSquared();
-                    var t = len2 <= 1e-6f ? 0f : Vector2.Dot(new Vector2(x, y) - m_p0, d) / len2;
-                    return Color.Lerp(m_a, m_b, t);
+                    var t = len2 <= 1e-6f ? 0f : Vector2.Dot(new Vector2(x, y) - m_P0, d) / len2;
+                    return Color.Lerp(m_A, m_B, t);
                 }
             case Kind.Radial:
-                return Color.Lerp(m_a, m_b, Vector2.Distance(new Vector2(x, y), m_p0) / m_radius);
+                return Color.Lerp(m_A, m_B, Vector2.Distance(new Vector2(x, y), m_P0) / m_Radius);
             default:
-                return m_a;
+                return m_A;
         }
     }
 }

@@ -11,14 +11,14 @@ namespace Skirmish.Engine;
 public sealed class Painter
 {
     // Premultiplied RGBA floats.
-    private readonly float[] m_px;
+    private readonly float[] m_Px;
 
     public Painter(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"painter size must be positive, was {width}x{height}");
         Width = width;
         Height = height;
-        m_px = new float[width * height * 4];
+        m_Px = new float[width * height * 4];
     }
 
     public int Width { get; }
@@ -35,12 +35,12 @@ public sealed class Painter
 
     public Painter Clear(Color c)
     {
-        for (var i = 0; i < m_px.Length; i += 4)
+        for (var i = 0; i < m_Px.Length; i += 4)
         {
-            m_px[i] = c.R * c.A;
-            m_px[i + 1] = c.G * c.A;
-            m_px[i + 2] = c.B * c.A;
-            m_px[i + 3] = c.A;
+            m_Px[i] = c.R * c.A;
+            m_Px[i + 1] = c.G * c.A;
+            m_Px[i + 2] = c.B * c.A;
+            m_Px[i + 3] = c.A;
         }
         return this;
     }
@@ -166,17 +166,17 @@ public sealed class Painter
         if (a <= 0) return;
         var i = (y * Width + x) * 4;
         var keep = 1 - a;
-        m_px[i] = c.R * a + m_px[i] * keep;
-        m_px[i + 1] = c.G * a + m_px[i + 1] * keep;
-        m_px[i + 2] = c.B * a + m_px[i + 2] * keep;
-        m_px[i + 3] = a + m_px[i + 3] * keep;
+        m_Px[i] = c.R * a + m_Px[i] * keep;
+        m_Px[i + 1] = c.G * a + m_Px[i + 1] * keep;
+        m_Px[i + 2] = c.B * a + m_Px[i + 2] * keep;
+        m_Px[i + 3] = a + m_Px[i + 3] * keep;
     }
 
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;
-        var a = m_px[i + 3];
-        return a <= 0 ? Color.Clear : new Color(m_px[i] / a, m_px[i + 1] / a, m_px[i + 2] / a, a);
+        var a = m_Px[i + 3];
+        return a <= 0 ? Color.Clear : new Color(m_Px[i] / a, m_Px[i + 1] / a, m_Px[i + 2] / a, a);
     }
 
     public Texture ToTexture(string name)
@@ -192,17 +192,17 @@ public sealed class Painter
         if (texture.Width != Width || texture.Height != Height)
             throw new ArgumentException($"texture {texture} does not match painter size {Width}x{Height}", nameof(texture));
         var dst = texture.Pixels;
-        for (var i = 0; i < m_px.Length; i += 4)
+        for (var i = 0; i < m_Px.Length; i += 4)
         {
-            var a = m_px[i + 3];
+            var a = m_Px[i + 3];
             if (a <= 1e-6f)
             {
                 dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0;
                 continue;
             }
-            dst[i] = Color.ToByte(m_px[i] / a);
-            dst[i + 1] = Color.ToByte(m_px[i + 1] / a);
-            dst[i + 2] = Color.ToByte(m_px[i + 2] / a);
+            dst[i] = Color.ToByte(m_Px[i] / a);
+            dst[i + 1] = Color.ToByte(m_Px[i + 1] / a);
+            dst[i + 2] = Color.ToByte(m_Px[i + 2] / a);
             dst[i + 3] = Color.ToByte(a);
         }
         texture.MarkChanged();

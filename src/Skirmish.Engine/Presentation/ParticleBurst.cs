@@ -18,12 +18,12 @@ public enum BurstEnd
 /// </summary>
 public sealed class ParticleBurst : Component, IRosterMember
 {
-    private static Sprite? s_defaultSprite;
+    private static Sprite? s_DefaultSprite;
 
-    private Particle[] m_particles = [];
-    private int m_alive;
-    private uint m_rng;
-    private bool m_hadParticles;
+    private Particle[] m_Particles = [];
+    private int m_Alive;
+    private uint m_Rng;
+    private bool m_HadParticles;
 
     public int Count { get; set; } = 24;
     public float SpeedMin { get; set; } = 2f;
@@ -74,15 +74,15 @@ public sealed class ParticleBurst : Component, IRosterMember
     /// <summary>What happens to the object once the last particle has died.</summary>
     public BurstEnd WhenDone { get; set; }
 
-    public int AliveCount => m_alive;
-    public bool IsAlive => m_alive > 0;
+    public int AliveCount => m_Alive;
+    public bool IsAlive => m_Alive > 0;
 
     internal long Sequence { get; private set; }
 
     int IRosterMember.RosterIndex { get; set; } = -1;
 
     /// <summary>The default particle: a soft white dot, shared by all bursts.</summary>
-    public static Sprite DefaultSprite => s_defaultSprite ??= MakeDot();
+    public static Sprite DefaultSprite => s_DefaultSprite ??= MakeDot();
 
     public void Play() => Emit(Count);
 
@@ -90,8 +90,8 @@ public sealed class ParticleBurst : Component, IRosterMember
     public void Emit(int count)
     {
         if (count <= 0) return;
-        if (m_alive + count > m_particles.Length)
-            Array.Resize(ref m_particles, Math.Max(m_alive + count, m_particles.Length * 2));
+        if (m_Alive + count > m_Particles.Length)
+            Array.Resize(ref m_Particles, Math.Max(m_Alive + count, m_Particles.Length * 2));
         var origin = Transform.Position;
         for (var i = 0; i < count; i++)
         {
@@ -99,7 +99,7 @@ public sealed class ParticleBurst : Component, IRosterMember
             var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             var speed = SpeedMin + (SpeedMax - SpeedMin) * NextFloat();
             var offset = Radius > 0 ? dir * Radius * MathF.Sqrt(NextFloat()) : Vector2.Zero;
-            m_particles[m_alive++] = new Particle
+            m_Particles[m_Alive++] = new Particle
             {
                 Position = new Vector2(origin.X, origin.Y) + offset,
                 Velocity = dir * speed,
@@ -108,20 +108,20 @@ public sealed class ParticleBurst : Component, IRosterMember
                 Spin = (NextFloat() * 2 - 1) * SpinMax,
             };
         }
-        m_hadParticles = true;
+        m_HadParticles = true;
     }
 
     /// <summary>Removes every particle at once.</summary>
-    public void Clear() => m_alive = 0;
+    public void Clear() => m_Alive = 0;
 
     /// <summary>Position of a live particle, for tests and effects that follow one.</summary>
     public Vector2 GetParticlePosition(int index) =>
-        (uint)index < (uint)m_alive ? m_particles[index].Position : throw new ArgumentOutOfRangeException(nameof(index));
+        (uint)index < (uint)m_Alive ? m_Particles[index].Position : throw new ArgumentOutOfRangeException(nameof(index));
 
     protected internal override void Awake()
     {
         Sequence = PresentationRegistry.Current.NextSequence();
-        m_rng = (uint)((ulong)Sequence * 2654435761u) | 1;
+        m_Rng = (uint)((ulong)Sequence * 2654435761u) | 1;
     }
 
     protected internal override void OnEnable()
@@ -133,8 +133,8 @@ public sealed class ParticleBurst : Component, IRosterMember
     protected internal override void OnDisable()
     {
         PresentationRegistry.Current.Particles.Remove(this);
-        m_alive = 0;
-        m_hadParticles = false;
+        m_Alive = 0;
+        m_HadParticles = false;
     }
 
     protected internal override void OnDestroy() => PresentationRegistry.Current.Particles.Remove(this);
@@ -143,9 +143,9 @@ public sealed class ParticleBurst : Component, IRosterMember
     {
         var dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         Simulate(dt);
-        if (m_alive == 0 && m_hadParticles)
+        if (m_Alive == 0 && m_HadParticles)
         {
-            m_hadParticles = false;
+            m_HadParticles = false;
             if (WhenDone == BurstEnd.Deactivate) GameObject.SetActive(false);
             else if (WhenDone == BurstEnd.Destroy) GameObject.Destroy(GameObject);
         }
@@ -157,13 +157,13 @@ public sealed class ParticleBurst : Component, IRosterMember
         var keep = Drag > 0 ? MathF.Max(0, 1 - Drag * dt) : 1f;
         var gravity = new Vector2(0, -Gravity * dt);
         var i = 0;
-        while (i < m_alive)
+        while (i < m_Alive)
         {
-            ref var p = ref m_particles[i];
+            ref var p = ref m_Particles[i];
             p.Age += dt;
             if (p.Age >= p.Life)
             {
-                m_particles[i] = m_particles[--m_alive];
+                m_Particles[i] = m_Particles[--m_Alive];
                 continue;
             }
             p.Velocity = (p.Velocity + gravity) * keep;
@@ -175,15 +175,15 @@ public sealed class ParticleBurst : Component, IRosterMember
 
     internal void Collect(RenderList list)
     {
-        if (m_alive == 0) return;
+        if (m_Alive == 0) return;
         var sprite = Sprite ?? DefaultSprite;
         var rect = sprite.Rect;
         var depth = Transform.Position.Z;
         var origin = new Vector2(sprite.Pivot.X * rect.Width, (1 - sprite.Pivot.Y) * rect.Height);
         var texels = MathF.Max(rect.Width, rect.Height);
-        for (var i = 0; i < m_alive; i++)
+        for (var i = 0; i < m_Alive; i++)
         {
-            ref readonly var p = ref m_particles[i];
+            ref readonly var p = ref m_Particles[i];
             var k = p.Age / p.Life;
             var size = StartSize + (EndSize - StartSize) * k;
             var color = Color.LerpUnclamped(StartColor, EndColor, k);
@@ -211,10 +211,10 @@ public sealed class ParticleBurst : Component, IRosterMember
 
     private float NextFloat()
     {
-        m_rng ^= m_rng << 13;
-        m_rng ^= m_rng >> 17;
-        m_rng ^= m_rng << 5;
-        return (m_rng >> 8) * (1f / (1 << 24));
+        m_Rng ^= m_Rng << 13;
+        m_Rng ^= m_Rng >> 17;
+        m_Rng ^= m_Rng << 5;
+        return (m_Rng >> 8) * (1f / (1 << 24));
     }
 
     private static Sprite MakeDot()

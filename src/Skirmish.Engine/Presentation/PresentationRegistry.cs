@@ -3,9 +3,9 @@ namespace Skirmish.Engine;
 /// <summary>The current world's enabled presentation components, kept so collecting a frame never searches the scene.</summary>
 internal sealed class PresentationRegistry
 {
-    private static readonly WorldLocal<PresentationRegistry> s_current = new(() => new PresentationRegistry());
+    private static readonly WorldLocal<PresentationRegistry> s_Current = new(() => new PresentationRegistry());
 
-    public static PresentationRegistry Current => s_current.Value;
+    public static PresentationRegistry Current => s_Current.Value;
 
     public readonly Roster<SpriteRenderer> Sprites = new();
     public readonly Roster<ParticleBurst> Particles = new();
@@ -13,40 +13,40 @@ internal sealed class PresentationRegistry
     public readonly Roster<Camera> Cameras = new();
     public readonly List<IOverlayCollector> Overlays = [];
 
-    private long m_sequence;
+    private long m_Sequence;
 
     /// <summary>Creation order of presentation components, which breaks ties in drawing order.</summary>
-    public long NextSequence() => ++m_sequence;
+    public long NextSequence() => ++m_Sequence;
 }
 
 /// <summary>A list with O(1) add and remove for members that remember their own slot.</summary>
 internal sealed class Roster<T> where T : class, IRosterMember
 {
-    private readonly List<T> m_items = [];
+    private readonly List<T> m_Items = [];
 
-    public int Count => m_items.Count;
+    public int Count => m_Items.Count;
 
-    public T this[int i] => m_items[i];
+    public T this[int i] => m_Items[i];
 
     public void Add(T item)
     {
         if (item.RosterIndex >= 0) return;
-        item.RosterIndex = m_items.Count;
-        m_items.Add(item);
+        item.RosterIndex = m_Items.Count;
+        m_Items.Add(item);
     }
 
     public void Remove(T item)
     {
         var i = item.RosterIndex;
-        if (i < 0 || i >= m_items.Count || !ReferenceEquals(m_items[i], item)) return;
-        var last = m_items[^1];
-        m_items[i] = last;
+        if (i < 0 || i >= m_Items.Count || !ReferenceEquals(m_Items[i], item)) return;
+        var last = m_Items[^1];
+        m_Items[i] = last;
         last.RosterIndex = i;
-        m_items.RemoveAt(m_items.Count - 1);
+        m_Items.RemoveAt(m_Items.Count - 1);
         item.RosterIndex = -1;
     }
 
-    public List<T>.Enumerator GetEnumerator() => m_items.GetEnumerator();
+    public List<T>.Enumerator GetEnumerator() => m_Items.GetEnumerator();
 }
 
 internal interface IRosterMember

@@ -7,40 +7,40 @@ namespace Skirmish.Engine;
 /// </summary>
 public sealed class RenderFrame
 {
-    private readonly List<RenderList> m_passes = [];
-    private readonly List<Camera> m_cameras = [];
-    private readonly List<IOverlayCollector> m_overlays = [];
+    private readonly List<RenderList> m_Passes = [];
+    private readonly List<Camera> m_Cameras = [];
+    private readonly List<IOverlayCollector> m_Overlays = [];
 
     /// <summary>Number of camera passes, drawn in order.</summary>
     public int PassCount { get; private set; }
 
     public RenderList GetPass(int index) =>
-        (uint)index < (uint)PassCount ? m_passes[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        (uint)index < (uint)PassCount ? m_Passes[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Screen-space items drawn over every camera (interface, screen text).</summary>
     public RenderList Overlay { get; } = new();
 
     /// <summary>Colour the screen is cleared to: the first camera's background, black without a camera.</summary>
-    public Color Background => PassCount > 0 ? m_passes[0].Background : Color.Black;
+    public Color Background => PassCount > 0 ? m_Passes[0].Background : Color.Black;
 
     /// <summary>Collects what <paramref name="world"/> shows now.</summary>
     public void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         using var scope = world.MakeCurrent();
-        Camera.GetAllCameras(m_cameras);
+        Camera.GetAllCameras(m_Cameras);
         PassCount = 0;
-        foreach (var camera in m_cameras)
+        foreach (var camera in m_Cameras)
         {
-            if (PassCount == m_passes.Count) m_passes.Add(new RenderList());
-            m_passes[PassCount++].Build(camera);
+            if (PassCount == m_Passes.Count) m_Passes.Add(new RenderList());
+            m_Passes[PassCount++].Build(camera);
         }
         Overlay.BeginScreen(world.Screen.Width, world.Screen.Height);
-        m_overlays.Clear();
-        m_overlays.AddRange(PresentationRegistry.Current.Overlays);
-        m_overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+        m_Overlays.Clear();
+        m_Overlays.AddRange(PresentationRegistry.Current.Overlays);
+        m_Overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         // Each collector's items sort among themselves; collectors stack in their own order.
-        foreach (var o in m_overlays)
+        foreach (var o in m_Overlays)
         {
             var start = Overlay.Count;
             o.CollectOverlay(Overlay);
@@ -61,7 +61,7 @@ public sealed class RenderFrame
     public IEnumerable<DrawItem> AllItems()
     {
         for (var p = 0; p < PassCount; p++)
-            for (var i = 0; i < m_passes[p].Count; i++) yield return m_passes[p][i];
+            for (var i = 0; i < m_Passes[p].Count; i++) yield return m_Passes[p][i];
         for (var i = 0; i < Overlay.Count; i++) yield return Overlay[i];
     }
 }

@@ -10,11 +10,11 @@ namespace Skirmish.Engine;
 /// </summary>
 public sealed class RenderList
 {
-    private DrawItem[] m_items = new DrawItem[64];
-    private DrawItem[] m_spare = new DrawItem[64];
-    private SortKey[] m_keys = new SortKey[64];
-    private readonly List<RectInt> m_clips = [];
-    private long m_sequence;
+    private DrawItem[] m_Items = new DrawItem[64];
+    private DrawItem[] m_Spare = new DrawItem[64];
+    private SortKey[] m_Keys = new SortKey[64];
+    private readonly List<RectInt> m_Clips = [];
+    private long m_Sequence;
 
     public Camera? Camera { get; private set; }
     public Color Background { get; private set; }
@@ -26,24 +26,24 @@ public sealed class RenderList
 
     public int Count { get; private set; }
 
-    public ReadOnlySpan<DrawItem> Items => m_items.AsSpan(0, Count);
+    public ReadOnlySpan<DrawItem> Items => m_Items.AsSpan(0, Count);
 
     public ref readonly DrawItem this[int index]
     {
         get
         {
             if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
-            return ref m_items[index];
+            return ref m_Items[index];
         }
     }
 
     public void Clear()
     {
-        Array.Clear(m_items, 0, Count);
+        Array.Clear(m_Items, 0, Count);
         Count = 0;
-        m_sequence = 0;
+        m_Sequence = 0;
         Camera = null;
-        m_clips.Clear();
+        m_Clips.Clear();
     }
 
     /// <summary>
@@ -53,22 +53,22 @@ public sealed class RenderList
     public void PushClip(RectInt screenRect)
     {
         var r = screenRect;
-        if (m_clips.Count > 0)
+        if (m_Clips.Count > 0)
         {
-            var o = m_clips[^1];
+            var o = m_Clips[^1];
             var x0 = Math.Max(o.X, r.X);
             var y0 = Math.Max(o.Y, r.Y);
             var x1 = Math.Min(o.X + o.Width, r.X + r.Width);
             var y1 = Math.Min(o.Y + o.Height, r.Y + r.Height);
             r = new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
-        m_clips.Add(r);
+        m_Clips.Add(r);
     }
 
     public void PopClip()
     {
-        if (m_clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
-        m_clips.RemoveAt(m_clips.Count - 1);
+        if (m_Clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
+        m_Clips.RemoveAt(m_Clips.Count - 1);
     }
 
     /// <summary>Starts a list in screen space (no camera), for overlays such as the interface.</summary>
@@ -110,23 +110,23 @@ public sealed class RenderList
         // Sorting small keys and then moving each item once is far cheaper than sorting the items themselves.
         var n = Count - start;
         if (start < 0 || n < 2) return;
-        if (m_keys.Length < m_items.Length) m_keys = new SortKey[m_items.Length];
-        if (m_spare.Length < m_items.Length) m_spare = new DrawItem[m_items.Length];
+        if (m_Keys.Length < m_Items.Length) m_Keys = new SortKey[m_Items.Length];
+        if (m_Spare.Length < m_Items.Length) m_Spare = new DrawItem[m_Items.Length];
         for (var i = 0; i < n; i++)
         {
-            ref readonly var it = ref m_items[start + i];
-            m_keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, start + i);
+            ref readonly var it = ref m_Items[start + i];
+            m_Keys[i] = new SortKey(Primary(it.SortingLayer, it.SortingOrder, it.Depth), it.Sequence, start + i);
         }
-        m_keys.AsSpan(0, n).Sort(s_keyOrder);
-        for (var i = 0; i < n; i++) m_spare[start + i] = m_items[m_keys[i].Index];
+        m_Keys.AsSpan(0, n).Sort(s_KeyOrder);
+        for (var i = 0; i < n; i++) m_Spare[start + i] = m_Items[m_Keys[i].Index];
         if (start == 0)
         {
-            Array.Clear(m_items, 0, n);
-            (m_items, m_spare) = (m_spare, m_items);
+            Array.Clear(m_Items, 0, n);
+            (m_Items, m_Spare) = (m_Spare, m_Items);
             return;
         }
-        Array.Copy(m_spare, start, m_items, start, n);
-        Array.Clear(m_spare, start, n);
+        Array.Copy(m_Spare, start, m_Items, start, n);
+        Array.Clear(m_Spare, start, n);
     }
 
     /// <summary>World point to this list's screen pixels.</summary>
@@ -227,19 +227,19 @@ public sealed class RenderList
 
     internal ref DrawItem Next()
     {
-        if (Count == m_items.Length)
+        if (Count == m_Items.Length)
         {
-            Array.Resize(ref m_items, m_items.Length * 2);
-            m_spare = new DrawItem[m_items.Length];
-            m_keys = new SortKey[m_items.Length];
+            Array.Resize(ref m_Items, m_Items.Length * 2);
+            m_Spare = new DrawItem[m_Items.Length];
+            m_Keys = new SortKey[m_Items.Length];
         }
-        ref var it = ref m_items[Count++];
+        ref var it = ref m_Items[Count++];
         it = default;
-        it.Sequence = m_sequence++;
-        if (m_clips.Count > 0)
+        it.Sequence = m_Sequence++;
+        if (m_Clips.Count > 0)
         {
             it.Clipped = true;
-            it.Clip = m_clips[^1];
+            it.Clip = m_Clips[^1];
         }
         return ref it;
     }
@@ -324,7 +324,7 @@ public sealed class RenderList
     }
 
     // A cached delegate: sorting through a comparer object allocates a new delegate on every call.
-    private static readonly Comparison<SortKey> s_keyOrder = static (a, b) =>
+    private static readonly Comparison<SortKey> s_KeyOrder = static (a, b) =>
         a.Primary != b.Primary ? a.Primary.CompareTo(b.Primary) : a.Sequence.CompareTo(b.Sequence);
 
     /// <summary>Layer, then order, then farther first, packed so one unsigned comparison orders them.</summary>

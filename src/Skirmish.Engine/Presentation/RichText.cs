@@ -8,13 +8,13 @@ namespace Skirmish.Engine;
 /// </summary>
 public static class RichText
 {
-    [ThreadStatic] private static List<Ui.ColorSpan>? t_Spans;
+    [ThreadStatic] private static List<Ui.ColorSpan>? s_Spans;
 
     /// <summary>The text without markup, and the colour of each of its characters in <paramref name="colours"/>.</summary>
     public static string Parse(string text, Color baseColour, List<Color> colours)
     {
         // One parser for world text and interface labels, so both read markup alike.
-        var spans = t_Spans ??= [];
+        var spans = s_Spans ??= [];
         string plain = Ui.RichTextParser.Parse(text, baseColour, spans);
         colours.Clear();
         foreach (var span in spans)
@@ -41,12 +41,12 @@ public interface ITextMeasurer
 /// </summary>
 public static class TextMetrics
 {
-    private static readonly WorldLocal<ITextMeasurer> s_measurer = new(() => Estimate.Instance);
+    private static readonly WorldLocal<ITextMeasurer> s_Measurer = new(() => Estimate.Instance);
 
     public static ITextMeasurer Measurer
     {
-        get => s_measurer.Value;
-        set => s_measurer.Value = value ?? Estimate.Instance;
+        get => s_Measurer.Value;
+        set => s_Measurer.Value = value ?? Estimate.Instance;
     }
 
     public static Vector2 Measure(string text, float pixelSize) => Measurer.Measure(RichText.Strip(text), pixelSize);

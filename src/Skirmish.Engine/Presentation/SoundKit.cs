@@ -6,8 +6,8 @@ namespace Skirmish.Engine;
 /// </summary>
 public static class SoundKit
 {
-    private static readonly Lock s_lock = new();
-    private static readonly Dictionary<string, AudioClip> s_cache = new();
+    private static readonly Lock s_Lock = new();
+    private static readonly Dictionary<string, AudioClip> s_Cache = new();
 
     public static AudioClip Shot => Get("Shot", () => new SoundBuilder(0.28f, 3)
         .Noise(0, 0.22f, 0.9f, Envelope.Pluck(0.12f), 200, 9000, 150, 2500)
@@ -211,14 +211,14 @@ public static class SoundKit
 
     private static AudioClip Get(string key, Func<AudioClip> make)
     {
-        lock (s_lock)
+        lock (s_Lock)
         {
-            if (s_cache.TryGetValue(key, out var clip)) return clip;
+            if (s_Cache.TryGetValue(key, out var clip)) return clip;
         }
         var made = make();
-        lock (s_lock)
+        lock (s_Lock)
         {
-            return s_cache.TryAdd(key, made) ? made : s_cache[key];
+            return s_Cache.TryAdd(key, made) ? made : s_Cache[key];
         }
     }
 }

@@ -44,17 +44,17 @@ public sealed class Sprite
     /// <summary>Edges kept unstretched when nine-sliced; none by default.</summary>
     public SpriteBorder Border
     {
-        get => m_border;
+        get => m_Border;
         init
         {
             if (value.Left < 0 || value.Top < 0 || value.Right < 0 || value.Bottom < 0 ||
                 value.Left + value.Right > Rect.Width || value.Top + value.Bottom > Rect.Height)
                 throw new ArgumentOutOfRangeException(nameof(Border), $"border {value} does not fit sprite '{Name}' ({Rect.Width}x{Rect.Height})");
-            m_border = value;
+            m_Border = value;
         }
     }
 
-    private readonly SpriteBorder m_border;
+    private readonly SpriteBorder m_Border;
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

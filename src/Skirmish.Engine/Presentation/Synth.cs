@@ -48,15 +48,15 @@ public static class Synth
 /// </summary>
 public sealed class SoundBuilder
 {
-    private readonly float[] m_buf;
-    private uint m_noise;
+    private readonly float[] m_Buf;
+    private uint m_Noise;
 
     public SoundBuilder(float seconds, int seed = 1, int sampleRate = Synth.SampleRate)
     {
         if (!(seconds > 0)) throw new ArgumentOutOfRangeException(nameof(seconds), "a sound must last some time");
         SampleRate = sampleRate;
-        m_buf = new float[Math.Max(1, (int)(seconds * sampleRate))];
-        m_noise = (uint)seed * 2654435761u | 1;
+        m_Buf = new float[Math.Max(1, (int)(seconds * sampleRate))];
+        m_Noise = (uint)seed * 2654435761u | 1;
     }
 
     public int SampleRate { get; }
@@ -64,9 +64,9 @@ public sealed class SoundBuilder
     /// <summary>When set, notes running past the end continue at the start, so a loop is seamless.</summary>
     public bool Wrap { get; set; }
 
-    public float[] Samples => m_buf;
+    public float[] Samples => m_Buf;
 
-    public float Seconds => (float)m_buf.Length / SampleRate;
+    public float Seconds => (float)m_Buf.Length / SampleRate;
 
     /// <summary>A tone sliding from <paramref name="freqFrom"/> to <paramref name="freqTo"/> (exponentially, as pitch is heard).</summary>
     public SoundBuilder Tone(Waveform wave, float start, float duration, float freqFrom, float freqTo, float volume, Envelope env,
@@ -126,7 +126,7 @@ public sealed class SoundBuilder
     {
         var d = (int)(delay * SampleRate);
         if (d <= 0) return this;
-        for (var i = m_buf.Length - 1; i >= 0; i--)
+        for (var i = m_Buf.Length - 1; i >= 0; i--)
         {
             var gain = 1f;
             for (var r = 1; r <= repeats; r++)
@@ -134,7 +134,7 @@ public sealed class SoundBuilder
                 gain *= feedback;
                 var j = i - d * r;
                 if (j < 0) break;
-                m_buf[i] += m_buf[j] * gain;
+                m_Buf[i] += m_Buf[j] * gain;
             }
         }
         return this;
@@ -145,11 +145,11 @@ public sealed class SoundBuilder
     {
         var a = Alpha(hz);
         float s1 = 0, s2 = 0;
-        for (var i = 0; i < m_buf.Length; i++)
+        for (var i = 0; i < m_Buf.Length; i++)
         {
-            s1 += a * (m_buf[i] - s1);
+            s1 += a * (m_Buf[i] - s1);
             s2 += a * (s1 - s2);
-            m_buf[i] = s2;
+            m_Buf[i] = s2;
         }
         return this;
     }
@@ -158,7 +158,7 @@ public sealed class SoundBuilder
     public SoundBuilder SoftClip(float drive = 1.5f)
     {
         var norm = MathF.Tanh(drive);
-        for (var i = 0; i < m_buf.Length; i++) m_buf[i] = MathF.Tanh(m_buf[i] * drive) / norm;
+        for (var i = 0; i < m_Buf.Length; i++) m_Buf[i] = MathF.Tanh(m_Buf[i] * drive) / norm;
         return this;
     }
 
@@ -166,36 +166,36 @@ public sealed class SoundBuilder
     public SoundBuilder Normalize(float peak = 0.9f)
     {
         var max = 0f;
-        foreach (var v in m_buf) max = MathF.Max(max, MathF.Abs(v));
+        foreach (var v in m_Buf) max = MathF.Max(max, MathF.Abs(v));
         if (max <= 1e-9f) return this;
         var k = peak / max;
-        for (var i = 0; i < m_buf.Length; i++) m_buf[i] *= k;
+        for (var i = 0; i < m_Buf.Length; i++) m_Buf[i] *= k;
         return this;
     }
 
     public AudioClip ToClip(string name)
     {
-        for (var i = 0; i < m_buf.Length; i++) m_buf[i] = Math.Clamp(m_buf[i], -1f, 1f);
-        return AudioClip.Create(name, m_buf, 1, SampleRate);
+        for (var i = 0; i < m_Buf.Length; i++) m_Buf[i] = Math.Clamp(m_Buf[i], -1f, 1f);
+        return AudioClip.Create(name, m_Buf, 1, SampleRate);
     }
 
     private void Add(int index, float v)
     {
-        if (index >= m_buf.Length)
+        if (index >= m_Buf.Length)
         {
             if (!Wrap) return;
-            index %= m_buf.Length;
+            index %= m_Buf.Length;
         }
-        if (index >= 0) m_buf[index] += v;
+        if (index >= 0) m_Buf[index] += v;
     }
 
     private float Alpha(float hz) => hz >= SampleRate / 2f ? 1f : 1f - MathF.Exp(-2f * MathF.PI * MathF.Max(hz, 1f) / SampleRate);
 
     private float NextNoise()
     {
-        m_noise ^= m_noise << 13;
-        m_noise ^= m_noise >> 17;
-        m_noise ^= m_noise << 5;
-        return (m_noise / (float)uint.MaxValue) * 2f - 1f;
+        m_Noise ^= m_Noise << 13;
+        m_Noise ^= m_Noise >> 17;
+        m_Noise ^= m_Noise << 5;
+        return (m_Noise / (float)uint.MaxValue) * 2f - 1f;
     }
 }

@@ -6,7 +6,7 @@ namespace Skirmish.Engine;
 /// </summary>
 public sealed class TextRenderer : Component, IRosterMember, IOverlayCollector
 {
-    private bool m_registeredOverlay;
+    private bool m_RegisteredOverlay;
 
     public string Text { get; set; } = "";
     public Color Color { get; set; } = Color.White;
@@ -36,10 +36,10 @@ public sealed class TextRenderer : Component, IRosterMember, IOverlayCollector
     {
         var reg = PresentationRegistry.Current;
         reg.Texts.Add(this);
-        if (!m_registeredOverlay)
+        if (!m_RegisteredOverlay)
         {
             reg.Overlays.Add(this);
-            m_registeredOverlay = true;
+            m_RegisteredOverlay = true;
         }
     }
 
@@ -58,10 +58,10 @@ public sealed class TextRenderer : Component, IRosterMember, IOverlayCollector
     {
         var reg = PresentationRegistry.Current;
         reg.Texts.Remove(this);
-        if (m_registeredOverlay)
+        if (m_RegisteredOverlay)
         {
             reg.Overlays.Remove(this);
-            m_registeredOverlay = false;
+            m_RegisteredOverlay = false;
         }
     }
 }

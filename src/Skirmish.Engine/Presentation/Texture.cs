@@ -12,7 +12,7 @@ public enum FilterMode
 /// </summary>
 public sealed class Texture
 {
-    private static int s_nextId;
+    private static int s_NextId;
 
     public Texture(int width, int height, string name = "Texture")
     {
@@ -22,7 +22,7 @@ public sealed class Texture
         Height = height;
         Name = name;
         Pixels = new byte[width * height * 4];
-        Id = Interlocked.Increment(ref s_nextId);
+        Id = Interlocked.Increment(ref s_NextId);
     }
 
     /// <summary>Unique across the process, so backends can key their GPU copies on it.</summary>

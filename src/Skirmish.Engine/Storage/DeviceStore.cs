@@ -15,15 +15,15 @@ public sealed class DeviceStore : IDisposable
 
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
-    private readonly Dictionary<string, Entry> m_values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> m_changed = new(StringComparer.Ordinal);
-    private readonly ILogger? m_logger;
-    private SqliteConnection? m_connection;
+    private readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_Changed = new(StringComparer.Ordinal);
+    private readonly ILogger? m_Logger;
+    private SqliteConnection? m_Connection;
 
     private DeviceStore(string? path, ILogger? logger)
     {
         FilePath = path;
-        m_logger = logger;
+        m_Logger = logger;
     }
 
     /// <summary>The database file, or null for a store that lives only in memory.</summary>
@@ -40,17 +40,17 @@ public sealed class DeviceStore : IDisposable
         return store;
     }
 
-    public bool HasKey(string key) => m_values.ContainsKey(key);
+    public bool HasKey(string key) => m_Values.ContainsKey(key);
 
     /// <summary>The int stored under <paramref name="key"/>; <paramref name="defaultValue"/> when missing or of another type.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        m_values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        m_Values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        m_values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
+        m_Values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        m_values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text ?? defaultValue : defaultValue;
+        m_Values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
@@ -58,34 +58,34 @@ public sealed class DeviceStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        if (m_values.Remove(key)) m_changed.Add(key);
+        if (m_Values.Remove(key)) m_Changed.Add(key);
     }
 
     public void DeleteAll()
     {
-        foreach (var key in m_values.Keys) m_changed.Add(key);
-        m_values.Clear();
+        foreach (var key in m_Values.Keys) m_Changed.Add(key);
+        m_Values.Clear();
     }
 
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        m_values[key] = entry;
-        m_changed.Add(key);
+        m_Values[key] = entry;
+        m_Changed.Add(key);
     }
 
     /// <summary>Writes every change since the last save; once it returns, a crash loses none of it.</summary>
     public void Save()
     {
-        if (m_connection == null || m_changed.Count == 0)
+        if (m_Connection == null || m_Changed.Count == 0)
         {
-            m_changed.Clear();
+            m_Changed.Clear();
             return;
         }
         try
         {
-            using var tx = m_connection.BeginTransaction();
-            using var upsert = m_connection.CreateCommand();
+            using var tx = m_Connection.BeginTransaction();
+            using var upsert = m_Connection.CreateCommand();
             upsert.Transaction = tx;
             upsert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
             var pKey = upsert.Parameters.Add("$key", SqliteType.Text);
@@ -93,13 +93,13 @@ public sealed class DeviceStore : IDisposable
             var pValue = upsert.CreateParameter();
             pValue.ParameterName = "$value";
             upsert.Parameters.Add(pValue);
-            using var delete = m_connection.CreateCommand();
+            using var delete = m_Connection.CreateCommand();
             delete.Transaction = tx;
             delete.CommandText = "DELETE FROM prefs WHERE key = $key";
             var dKey = delete.Parameters.Add("$key", SqliteType.Text);
-            foreach (var key in m_changed)
+            foreach (var key in m_Changed)
             {
-                if (m_values.TryGetValue(key, out var e))
+                if (m_Values.TryGetValue(key, out var e))
                 {
                     pKey.Value = key;
                     pKind.Value = (int)e.Kind;
@@ -118,12 +118,12 @@ public sealed class DeviceStore : IDisposable
                 }
             }
             tx.Commit();
-            m_changed.Clear();
+            m_Changed.Clear();
         }
         catch (SqliteException e)
         {
             // Keep the changes in memory so a later save can still write them.
-            m_logger?.LogError(e, "Could not save the device store {Path}", FilePath);
+            m_Logger?.LogError(e, "Could not save the device store {Path}", FilePath);
         }
     }
 
@@ -140,9 +140,9 @@ public sealed class DeviceStore : IDisposable
         {
             Close();
             MovedAsidePath = MoveAside(path);
-            m_logger?.LogWarning("The device store {Path} could not be read ({Reason}); it was moved to {Moved} and a fresh store started",
+            m_Logger?.LogWarning("The device store {Path} could not be read ({Reason}); it was moved to {Moved} and a fresh store started",
                 path, e.Message, MovedAsidePath ?? "(could not move it)");
-            m_values.Clear();
+            m_Values.Clear();
             try
             {
                 Connect(path);
@@ -150,7 +150,7 @@ public sealed class DeviceStore : IDisposable
             catch (SqliteException again)
             {
                 Close();
-                m_logger?.LogWarning("The device store {Path} cannot be opened ({Reason}); progress is kept in memory for this session only", path, again.Message);
+                m_Logger?.LogWarning("The device store {Path} cannot be opened ({Reason}); progress is kept in memory for this session only", path, again.Message);
             }
         }
     }
@@ -158,12 +158,12 @@ public sealed class DeviceStore : IDisposable
     private void Connect(string path)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 5 };
-        m_connection = new SqliteConnection(builder.ToString());
-        m_connection.Open();
+        m_Connection = new SqliteConnection(builder.ToString());
+        m_Connection.Open();
         Exec("PRAGMA busy_timeout = 5000");
         Exec("PRAGMA journal_mode = WAL");
         Exec("PRAGMA synchronous = FULL");
-        using (var check = m_connection.CreateCommand())
+        using (var check = m_Connection.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check";
             var verdict = check.ExecuteScalar() as string;
@@ -174,14 +174,14 @@ public sealed class DeviceStore : IDisposable
 
     private void Load()
     {
-        using var cmd = m_connection!.CreateCommand();
+        using var cmd = m_Connection!.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM prefs";
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
         {
             var key = reader.GetString(0);
             var kind = (Kind)reader.GetInt32(1);
-            m_values[key] = kind switch
+            m_Values[key] = kind switch
             {
                 Kind.Int => new Entry(kind, reader.GetInt64(2), 0, null),
                 Kind.Float => new Entry(kind, 0, reader.GetDouble(2), null),
@@ -193,7 +193,7 @@ public sealed class DeviceStore : IDisposable
 
     private void Exec(string sql)
     {
-        using var cmd = m_connection!.CreateCommand();
+        using var cmd = m_Connection!.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
@@ -216,8 +216,8 @@ public sealed class DeviceStore : IDisposable
 
     private void Close()
     {
-        m_connection?.Dispose();
-        m_connection = null;
+        m_Connection?.Dispose();
+        m_Connection = null;
     }
 
     public void Dispose()

@@ -57,16 +57,16 @@ internal sealed class CoroutineRunner(World world)
 {
     public enum Phase { Update, EndOfFrame }
 
-    private readonly List<Coroutine> m_running = [];
-    private bool m_hasFinished;
+    private readonly List<Coroutine> m_Running = [];
+    private bool m_HasFinished;
 
-    public int RunningCount => m_running.Count;
+    public int RunningCount => m_Running.Count;
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine { Owner = owner, StartedFrame = world.Time.FrameCount };
         co.Stack.Push(routine);
-        m_running.Add(co);
+        m_Running.Add(co);
         Advance(co);
         return co;
     }
@@ -79,20 +79,20 @@ internal sealed class CoroutineRunner(World world)
 
     public void StopAll(Component owner)
     {
-        for (int i = 0; i < m_running.Count; i++)
+        for (int i = 0; i < m_Running.Count; i++)
         {
-            var co = m_running[i];
+            var co = m_Running[i];
             if (!co.IsFinished && co.Owner == owner) Finish(co);
         }
     }
 
     public void Resume(Phase phase)
     {
-        int count = m_running.Count; // sequences started in this pass wait for their next turn
+        int count = m_Running.Count; // sequences started in this pass wait for their next turn
         int frame = world.Time.FrameCount;
         for (int i = 0; i < count; i++)
         {
-            var co = m_running[i];
+            var co = m_Running[i];
             if (co.IsFinished) continue;
             if (phase == Phase.EndOfFrame)
             {
@@ -101,10 +101,10 @@ internal sealed class CoroutineRunner(World world)
             }
             if (ReadyInUpdate(co, frame)) Advance(co);
         }
-        if (phase == Phase.EndOfFrame && m_hasFinished)
+        if (phase == Phase.EndOfFrame && m_HasFinished)
         {
-            m_running.RemoveAll(static c => c.IsFinished);
-            m_hasFinished = false;
+            m_Running.RemoveAll(static c => c.IsFinished);
+            m_HasFinished = false;
         }
     }
 
@@ -184,6 +184,6 @@ internal sealed class CoroutineRunner(World world)
         co.Stack.Clear();
         co.Instruction = null;
         co.Awaited = null;
-        m_hasFinished = true;
+        m_HasFinished = true;
     }
 }

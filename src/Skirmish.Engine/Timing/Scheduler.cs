@@ -17,16 +17,16 @@ internal sealed class Scheduler(World world)
         public bool Cancelled;
     }
 
-    private Entry[] m_heap = new Entry[64];
-    private int m_count;
-    private long m_sequence;
+    private Entry[] m_Heap = new Entry[64];
+    private int m_Count;
+    private long m_Sequence;
 
     public int PendingCount
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < m_count; i++) if (!m_heap[i].Cancelled) n++;
+            for (int i = 0; i < m_Count; i++) if (!m_Heap[i].Cancelled) n++;
             return n;
         }
     }
@@ -50,18 +50,18 @@ internal sealed class Scheduler(World world)
     /// <summary>Cancels the owner's pending calls of <paramref name="operation"/>, or all of them when null.</summary>
     public void Cancel(Component owner, Action? operation)
     {
-        for (int i = 0; i < m_count; i++)
+        for (int i = 0; i < m_Count; i++)
         {
-            ref var e = ref m_heap[i];
+            ref var e = ref m_Heap[i];
             if (e.Owner == owner && (operation == null || Equals(e.Operation, operation))) e.Cancelled = true;
         }
     }
 
     public bool IsPending(Component owner, Action? operation)
     {
-        for (int i = 0; i < m_count; i++)
+        for (int i = 0; i < m_Count; i++)
         {
-            ref var e = ref m_heap[i];
+            ref var e = ref m_Heap[i];
             if (!e.Cancelled && e.Owner == owner && (operation == null || Equals(e.Operation, operation))) return true;
         }
         return false;
@@ -70,7 +70,7 @@ internal sealed class Scheduler(World world)
     public void RunDue()
     {
         double now = world.Time.Elapsed;
-        while (m_count > 0 && m_heap[0].Due <= now)
+        while (m_Count > 0 && m_Heap[0].Due <= now)
         {
             var e = Pop();
             if (e.Cancelled) continue;
@@ -95,33 +95,33 @@ internal sealed class Scheduler(World world)
 
     private void Push(Entry e, bool keepSequence = false)
     {
-        if (!keepSequence) e.Sequence = m_sequence++;
-        if (m_count == m_heap.Length) Array.Resize(ref m_heap, m_heap.Length * 2);
-        int i = m_count++;
-        m_heap[i] = e;
+        if (!keepSequence) e.Sequence = m_Sequence++;
+        if (m_Count == m_Heap.Length) Array.Resize(ref m_Heap, m_Heap.Length * 2);
+        int i = m_Count++;
+        m_Heap[i] = e;
         while (i > 0)
         {
             int parent = (i - 1) / 2;
-            if (!Less(m_heap[i], m_heap[parent])) break;
-            (m_heap[i], m_heap[parent]) = (m_heap[parent], m_heap[i]);
+            if (!Less(m_Heap[i], m_Heap[parent])) break;
+            (m_Heap[i], m_Heap[parent]) = (m_Heap[parent], m_Heap[i]);
             i = parent;
         }
     }
 
     private Entry Pop()
     {
-        var top = m_heap[0];
-        m_count--;
-        m_heap[0] = m_heap[m_count];
-        m_heap[m_count] = default;
+        var top = m_Heap[0];
+        m_Count--;
+        m_Heap[0] = m_Heap[m_Count];
+        m_Heap[m_Count] = default;
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1, r = l + 1, smallest = i;
-            if (l < m_count && Less(m_heap[l], m_heap[smallest])) smallest = l;
-            if (r < m_count && Less(m_heap[r], m_heap[smallest])) smallest = r;
+            if (l < m_Count && Less(m_Heap[l], m_Heap[smallest])) smallest = l;
+            if (r < m_Count && Less(m_Heap[r], m_Heap[smallest])) smallest = r;
             if (smallest == i) break;
-            (m_heap[i], m_heap[smallest]) = (m_heap[smallest], m_heap[i]);
+            (m_Heap[i], m_Heap[smallest]) = (m_Heap[smallest], m_Heap[i]);
             i = smallest;
         }
         return top;

@@ -35,8 +35,8 @@ public sealed class ContentSizeFitter : Component
 /// <summary>Places the children one after another along an axis, with padding and spacing.</summary>
 public abstract class LayoutGroup : Component
 {
-    [ThreadStatic] private static List<RectTransform>? t_Children;
-    [ThreadStatic] private static Stack<List<RectTransform>>? t_Pool;
+    [ThreadStatic] private static List<RectTransform>? s_Children;
+    [ThreadStatic] private static Stack<List<RectTransform>>? s_Pool;
 
     public UiPadding Padding { get; set; }
     public float Spacing { get; set; }
@@ -101,7 +101,7 @@ public abstract class LayoutGroup : Component
     internal float Preferred(RectTransform self, UiRect parentOfSelf, int axis, float crossSize)
     {
         // Measuring recurses through nested groups, so each level borrows its own list.
-        Stack<List<RectTransform>> pool = t_Pool ??= new Stack<List<RectTransform>>();
+        Stack<List<RectTransform>> pool = s_Pool ??= new Stack<List<RectTransform>>();
         List<RectTransform> children = LaidChildren(self, pool.Count > 0 ? pool.Pop() : new List<RectTransform>());
         try
         {
@@ -139,7 +139,7 @@ public abstract class LayoutGroup : Component
 
     internal void Arrange(RectTransform self, int stamp)
     {
-        List<RectTransform> children = LaidChildren(self, t_Children ??= new List<RectTransform>());
+        List<RectTransform> children = LaidChildren(self, s_Children ??= new List<RectTransform>());
         if (children.Count == 0)
         {
             return;

@@ -22,9 +22,9 @@ public static class RichTextParser
 
     private readonly record struct Token(TokenKind Kind, int Start, int Length, Color Color);
 
-    [ThreadStatic] private static List<Token>? t_Tokens;
-    [ThreadStatic] private static List<int>? t_Stack;
-    [ThreadStatic] private static List<Color>? t_Colors;
+    [ThreadStatic] private static List<Token>? s_Tokens;
+    [ThreadStatic] private static List<int>? s_Stack;
+    [ThreadStatic] private static List<Color>? s_Colors;
 
     /// <summary>The text without markup; fills <paramref name="spans"/> with its colours.</summary>
     public static string Parse(string? source, Color baseColor, List<ColorSpan> spans, bool richText = true)
@@ -44,12 +44,12 @@ public static class RichTextParser
             return plain;
         }
 
-        List<Token> tokens = t_Tokens ??= new List<Token>();
+        List<Token> tokens = s_Tokens ??= new List<Token>();
         tokens.Clear();
         Tokenize(source, tokens);
 
         // Pair tags first so that unmatched ones can be dropped before any colour is applied.
-        List<int> stack = t_Stack ??= new List<int>();
+        List<int> stack = s_Stack ??= new List<int>();
         stack.Clear();
         Span<bool> matched = tokens.Count <= 256 ? stackalloc bool[tokens.Count] : new bool[tokens.Count];
         for (int i = 0; i < tokens.Count; i++)
@@ -66,7 +66,7 @@ public static class RichTextParser
             }
         }
 
-        List<Color> colors = t_Colors ??= new List<Color>();
+        List<Color> colors = s_Colors ??= new List<Color>();
         colors.Clear();
         colors.Add(baseColor);
         var text = new System.Text.StringBuilder(source.Length);

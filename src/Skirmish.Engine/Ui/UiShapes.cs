@@ -22,9 +22,9 @@ public enum FillOrigin
 /// <summary>Turns rectangles, rounded panels and fills into triangles.</summary>
 internal static class UiShapes
 {
-    [ThreadStatic] private static List<Vector2>? t_A;
-    [ThreadStatic] private static List<Vector2>? t_B;
-    [ThreadStatic] private static List<float>? t_Angles;
+    [ThreadStatic] private static List<Vector2>? s_A;
+    [ThreadStatic] private static List<Vector2>? s_B;
+    [ThreadStatic] private static List<float>? s_Angles;
 
     internal readonly record struct Paint(UiRect Rect, Color Top, Color Bottom, Vector2 UvMin, Vector2 UvMax, bool FlipX)
     {
@@ -109,7 +109,7 @@ internal static class UiShapes
         {
             return;
         }
-        List<Vector2> outline = t_A ??= new List<Vector2>();
+        List<Vector2> outline = s_A ??= new List<Vector2>();
         Outline(rect, radius, outline);
         if (!filled || amount >= 1f)
         {
@@ -126,7 +126,7 @@ internal static class UiShapes
             RadialFan(list, rect, outline, amount, origin, clockwise, paint, texture);
             return;
         }
-        List<Vector2> clipped = t_B ??= new List<Vector2>();
+        List<Vector2> clipped = s_B ??= new List<Vector2>();
         (Vector2 normal, float limit) = method == FillMethod.Horizontal
             ? origin == FillOrigin.Right
                 ? (new Vector2(-1, 0), -(rect.XMax - rect.Width * amount))
@@ -204,8 +204,8 @@ internal static class UiShapes
         {
             return;
         }
-        List<Vector2> outer = t_A ??= new List<Vector2>();
-        List<Vector2> inner = t_B ??= new List<Vector2>();
+        List<Vector2> outer = s_A ??= new List<Vector2>();
+        List<Vector2> inner = s_B ??= new List<Vector2>();
         float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) * 0.5f);
         Outline(rect, r, outer);
         UiRect insetRect = rect.Inset(width, width, width, width);
@@ -254,7 +254,7 @@ internal static class UiShapes
             return;
         }
         const int Layers = 3;
-        List<Vector2> outline = t_A ??= new List<Vector2>();
+        List<Vector2> outline = s_A ??= new List<Vector2>();
         for (int i = Layers; i >= 1; i--)
         {
             float grow = size * i / Layers;
@@ -298,7 +298,7 @@ internal static class UiShapes
             _ => 0f,
         };
         float sweep = MathF.Tau * amount;
-        List<float> angles = t_Angles ??= new List<float>();
+        List<float> angles = s_Angles ??= new List<float>();
         angles.Clear();
         int steps = Math.Max(2, (int)MathF.Ceiling(sweep / (MathF.PI / 30)));
         for (int i = 0; i <= steps; i++)

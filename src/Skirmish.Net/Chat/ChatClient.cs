@@ -46,50 +46,50 @@ public interface IChatClientListener
 /// </summary>
 public sealed class ChatClient : IDisposable
 {
-    private readonly IChatClientListener m_listener;
-    private readonly NetworkSettings m_settings;
-    private readonly WireWriter m_out = new(256);
-    private readonly Queue<byte[]> m_inbox = new();
-    private readonly HashSet<string> m_channels = new(StringComparer.Ordinal);
-    private NetManager? m_net;
-    private NetPeer? m_peer;
-    private SessionCrypto? m_crypto;
-    private bool m_disposed;
+    private readonly IChatClientListener m_Listener;
+    private readonly NetworkSettings m_Settings;
+    private readonly WireWriter m_Out = new(256);
+    private readonly Queue<byte[]> m_Inbox = new();
+    private readonly HashSet<string> m_Channels = new(StringComparer.Ordinal);
+    private NetManager? m_Net;
+    private NetPeer? m_Peer;
+    private SessionCrypto? m_Crypto;
+    private bool m_Disposed;
 
     public ChatClient(IChatClientListener listener, NetworkSettings? settings = null)
     {
-        m_listener = listener;
-        m_settings = settings ?? RoomClient.CurrentOrNull?.Settings ?? new NetworkSettings();
+        m_Listener = listener;
+        m_Settings = settings ?? RoomClient.CurrentOrNull?.Settings ?? new NetworkSettings();
     }
 
     public ChatState State { get; private set; } = ChatState.Disconnected;
     public bool CanChat => State == ChatState.ConnectedToFrontEnd;
     public string UserId { get; private set; } = string.Empty;
     public string AppId { get; private set; } = string.Empty;
-    public IReadOnlyCollection<string> PublicChannels => m_channels;
+    public IReadOnlyCollection<string> PublicChannels => m_Channels;
 
     public bool Connect(string appId, string appVersion, string userId)
     {
-        if (State != ChatState.Disconnected || m_disposed)
+        if (State != ChatState.Disconnected || m_Disposed)
         {
             return false;
         }
         if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(userId) || appId.Length > Limits.MaxChatAppIdLength
             || userId.Length > Limits.MaxNickLength || (appVersion ?? string.Empty).Length > Limits.MaxGameVersionLength)
         {
-            m_listener.DebugReturn(DebugLevel.Error, "Chat needs an application id and a user id of sensible length.");
+            m_Listener.DebugReturn(DebugLevel.Error, "Chat needs an application id and a user id of sensible length.");
             return false;
         }
         AppId = appId;
         UserId = userId;
-        m_net ??= new NetManager(new Listener(this)) { ChannelsCount = Channels.Count, IPv6Enabled = false, AutoRecycle = true };
-        if (!m_net.IsRunning && !m_net.Start())
+        m_Net ??= new NetManager(new Listener(this)) { ChannelsCount = Channels.Count, IPv6Enabled = false, AutoRecycle = true };
+        if (!m_Net.IsRunning && !m_Net.Start())
         {
-            m_listener.DebugReturn(DebugLevel.Error, "Chat could not open a socket.");
+            m_Listener.DebugReturn(DebugLevel.Error, "Chat could not open a socket.");
             return false;
         }
-        m_crypto?.Dispose();
-        m_crypto = new SessionCrypto(isServer: false);
+        m_Crypto?.Dispose();
+        m_Crypto = new SessionCrypto(isServer: false);
         var hello = new WireWriter();
         hello.WriteInt32(unchecked((int)Handshake.Magic));
         hello.WriteByte(Handshake.ProtocolVersion);
@@ -97,17 +97,17 @@ public sealed class ChatClient : IDisposable
         hello.WriteString(appId);
         hello.WriteString(appVersion ?? string.Empty);
         hello.WriteString(userId);
-        hello.WriteBytes(m_crypto.PublicKey);
+        hello.WriteBytes(m_Crypto.PublicKey);
         hello.WriteDouble(0);
         var data = new NetDataWriter();
         data.Put(hello.ToArray());
         try
         {
-            m_peer = m_net.Connect(RoomClient.ResolveEndPoint(m_settings.ServerHost, m_settings.ServerPort), data);
+            m_Peer = m_Net.Connect(RoomClient.ResolveEndPoint(m_Settings.ServerHost, m_Settings.ServerPort), data);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            m_listener.DebugReturn(DebugLevel.Error, $"Chat server {m_settings.ServerHost} not found: {e.Message}");
+            m_Listener.DebugReturn(DebugLevel.Error, $"Chat server {m_Settings.ServerHost} not found: {e.Message}");
             return false;
         }
         SetState(ChatState.Connecting);
@@ -121,13 +121,13 @@ public sealed class ChatClient : IDisposable
             return;
         }
         SetState(ChatState.Disconnecting);
-        m_peer?.Disconnect();
+        m_Peer?.Disconnect();
     }
 
     /// <summary>Does the client's network work and delivers what arrived. Call once per frame.</summary>
     public void Service()
     {
-        m_net?.PollEvents();
+        m_Net?.PollEvents();
         string? batchChannel = null;
         var senders = new List<string>();
         var messages = new List<object>();
@@ -135,15 +135,15 @@ public sealed class ChatClient : IDisposable
         {
             if (batchChannel is not null && senders.Count > 0)
             {
-                m_listener.OnGetMessages(batchChannel, senders.ToArray(), messages.ToArray());
+                m_Listener.OnGetMessages(batchChannel, senders.ToArray(), messages.ToArray());
             }
             batchChannel = null;
             senders.Clear();
             messages.Clear();
         }
-        while (m_inbox.Count > 0)
+        while (m_Inbox.Count > 0)
         {
-            var data = m_inbox.Dequeue();
+            var data = m_Inbox.Dequeue();
             try
             {
                 var r = new WireReader(data);
@@ -167,11 +167,11 @@ public sealed class ChatClient : IDisposable
             }
             catch (WireFormatException e)
             {
-                m_listener.DebugReturn(DebugLevel.Error, "Bad chat message: " + e.Message);
+                m_Listener.DebugReturn(DebugLevel.Error, "Bad chat message: " + e.Message);
             }
         }
         FlushBatch();
-        m_net?.TriggerUpdate();
+        m_Net?.TriggerUpdate();
     }
 
     private void Handle(MsgType type, ref WireReader r)
@@ -182,18 +182,18 @@ public sealed class ChatClient : IDisposable
                 r.ReadDouble();
                 r.ReadDouble();
                 r.ReadString(Limits.MaxRoomNameLength);
-                m_crypto!.Establish(r.ReadBytes(256));
+                m_Crypto!.Establish(r.ReadBytes(256));
                 SetState(ChatState.ConnectedToFrontEnd);
-                m_listener.OnConnected();
+                m_Listener.OnConnected();
                 break;
             case MsgType.ChatSubscribed:
             {
                 var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
                 foreach (var c in channels)
                 {
-                    m_channels.Add(c);
+                    m_Channels.Add(c);
                 }
-                m_listener.OnSubscribed(channels, channels.Select(_ => true).ToArray());
+                m_Listener.OnSubscribed(channels, channels.Select(_ => true).ToArray());
                 break;
             }
             case MsgType.ChatUnsubscribed:
@@ -201,9 +201,9 @@ public sealed class ChatClient : IDisposable
                 var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
                 foreach (var c in channels)
                 {
-                    m_channels.Remove(c);
+                    m_Channels.Remove(c);
                 }
-                m_listener.OnUnsubscribed(channels);
+                m_Listener.OnUnsubscribed(channels);
                 break;
             }
             case MsgType.ChatPrivateRelay:
@@ -212,14 +212,14 @@ public sealed class ChatClient : IDisposable
                 string target = r.ReadString(Limits.MaxNickLength);
                 var message = ValueCodec.Read(ref r) ?? string.Empty;
                 // Private channels are named by the two users, like "alice:bob".
-                m_listener.OnPrivateMessage(sender, message, sender == UserId ? UserId + ":" + target : target + ":" + sender);
+                m_Listener.OnPrivateMessage(sender, message, sender == UserId ? UserId + ":" + target : target + ":" + sender);
                 break;
             }
             case MsgType.ChatUserSubscribed:
-                m_listener.OnUserSubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+                m_Listener.OnUserSubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
                 break;
             case MsgType.ChatUserUnsubscribed:
-                m_listener.OnUserUnsubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+                m_Listener.OnUserUnsubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
                 break;
         }
     }
@@ -235,7 +235,7 @@ public sealed class ChatClient : IDisposable
         {
             return false;
         }
-        var w = RoomWire.Begin(m_out, type);
+        var w = RoomWire.Begin(m_Out, type);
         RoomWire.WriteStringArray(w, channels);
         return Send(w);
     }
@@ -247,7 +247,7 @@ public sealed class ChatClient : IDisposable
         {
             return false;
         }
-        var w = RoomWire.Begin(m_out, MsgType.ChatPublish);
+        var w = RoomWire.Begin(m_Out, MsgType.ChatPublish);
         w.WriteString(channelName);
         ValueCodec.Write(w, message);
         return Send(w);
@@ -259,7 +259,7 @@ public sealed class ChatClient : IDisposable
         {
             return false;
         }
-        var w = RoomWire.Begin(m_out, MsgType.ChatPrivate);
+        var w = RoomWire.Begin(m_Out, MsgType.ChatPrivate);
         w.WriteString(target);
         ValueCodec.Write(w, message);
         return Send(w);
@@ -270,11 +270,11 @@ public sealed class ChatClient : IDisposable
 
     private bool Send(WireWriter w)
     {
-        if (m_peer is not { ConnectionState: ConnectionState.Connected })
+        if (m_Peer is not { ConnectionState: ConnectionState.Connected })
         {
             return false;
         }
-        m_peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+        m_Peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
         return true;
     }
 
@@ -285,32 +285,32 @@ public sealed class ChatClient : IDisposable
             return;
         }
         State = state;
-        m_listener.OnChatStateChange(state);
+        m_Listener.OnChatStateChange(state);
     }
 
     private void OnTransportDisconnected()
     {
-        m_peer = null;
-        m_channels.Clear();
-        m_inbox.Clear();
+        m_Peer = null;
+        m_Channels.Clear();
+        m_Inbox.Clear();
         bool wasConnected = State != ChatState.Disconnected;
         SetState(ChatState.Disconnected);
         if (wasConnected)
         {
-            m_listener.OnDisconnected();
+            m_Listener.OnDisconnected();
         }
     }
 
     public void Dispose()
     {
-        if (m_disposed)
+        if (m_Disposed)
         {
             return;
         }
-        m_disposed = true;
-        m_net?.Stop(true);
-        m_net = null;
-        m_crypto?.Dispose();
+        m_Disposed = true;
+        m_Net?.Stop(true);
+        m_Net = null;
+        m_Crypto?.Dispose();
     }
 
     private sealed class Listener(ChatClient client) : INetEventListener
@@ -318,18 +318,18 @@ public sealed class ChatClient : IDisposable
         public void OnPeerConnected(NetPeer peer) { }
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
         {
-            if (peer == client.m_peer || client.m_peer is null)
+            if (peer == client.m_Peer || client.m_Peer is null)
             {
                 client.OnTransportDisconnected();
             }
         }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            client.m_listener.DebugReturn(DebugLevel.Warning, $"Chat network error {socketError}");
+            client.m_Listener.DebugReturn(DebugLevel.Warning, $"Chat network error {socketError}");
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
-            if (peer == client.m_peer)
+            if (peer == client.m_Peer)
             {
-                client.m_inbox.Enqueue(reader.GetRemainingBytes());
+                client.m_Inbox.Enqueue(reader.GetRemainingBytes());
             }
         }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }

@@ -24,9 +24,9 @@ internal static class RpcDispatch
         public required Action<object, object?[]> Invoke;
     }
 
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, Handler>> s_tables = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Handler>> s_Tables = new();
 
-    public static Dictionary<string, Handler> TableFor(Type type) => s_tables.GetOrAdd(type, Build);
+    public static Dictionary<string, Handler> TableFor(Type type) => s_Tables.GetOrAdd(type, Build);
 
     private static Dictionary<string, Handler> Build(Type type)
     {

@@ -16,31 +16,31 @@ public interface INetObservable
 /// </summary>
 public sealed class NetStream
 {
-    private readonly List<object?> m_values = new(8);
+    private readonly List<object?> m_Values = new(8);
     // Steps per unit of each value, 0 for a value sent exactly.
-    private readonly List<int> m_steps = new(8);
-    private int m_readIndex;
+    private readonly List<int> m_Steps = new(8);
+    private int m_ReadIndex;
 
     public bool IsWriting { get; private set; }
     public bool IsReading => !IsWriting;
-    public int Count => m_values.Count;
+    public int Count => m_Values.Count;
 
-    internal List<object?> Values => m_values;
-    internal List<int> Steps => m_steps;
+    internal List<object?> Values => m_Values;
+    internal List<int> Steps => m_Steps;
 
     internal void BeginWrite()
     {
         IsWriting = true;
-        m_values.Clear();
-        m_steps.Clear();
+        m_Values.Clear();
+        m_Steps.Clear();
     }
 
     internal void BeginRead(IEnumerable<object?> values)
     {
         IsWriting = false;
-        m_values.Clear();
-        m_values.AddRange(values);
-        m_readIndex = 0;
+        m_Values.Clear();
+        m_Values.AddRange(values);
+        m_ReadIndex = 0;
     }
 
     /// <summary>Adds one value (any type the service carries).</summary>
@@ -114,16 +114,16 @@ public sealed class NetStream
         {
             throw new InvalidOperationException("the stream is being read");
         }
-        if (m_values.Count >= Limits.MaxStreamValues)
+        if (m_Values.Count >= Limits.MaxStreamValues)
         {
             throw new InvalidOperationException($"at most {Limits.MaxStreamValues} values per object and tick");
         }
-        m_values.Add(value);
-        m_steps.Add(steps);
+        m_Values.Add(value);
+        m_Steps.Add(steps);
     }
 
     /// <summary>The next value, exactly as written; null past the end.</summary>
-    public object? ReceiveNext() => m_readIndex < m_values.Count ? m_values[m_readIndex++] : null;
+    public object? ReceiveNext() => m_ReadIndex < m_Values.Count ? m_Values[m_ReadIndex++] : null;
 
     /// <summary>The next value as <typeparamref name="T"/>; throws <see cref="InvalidCastException"/> on another type.</summary>
     public T ReceiveNext<T>()
@@ -132,5 +132,5 @@ public sealed class NetStream
         return value is T typed ? typed : throw new InvalidCastException($"stream value is {value?.GetType().Name ?? "missing"}, not {typeof(T).Name}");
     }
 
-    public object? PeekNext() => m_readIndex < m_values.Count ? m_values[m_readIndex] : null;
+    public object? PeekNext() => m_ReadIndex < m_Values.Count ? m_Values[m_ReadIndex] : null;
 }

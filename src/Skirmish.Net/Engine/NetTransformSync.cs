@@ -23,30 +23,30 @@ public sealed class NetTransformSync : Component, INetObservable
     /// <summary>Fraction of the remaining distance covered per 1/60 s.</summary>
     public float Smoothing { get; set; } = 0.35f;
 
-    private NetView? m_view;
-    private INetBody? m_body;
-    private Vector2 m_lastPosition;
-    private Vector2 m_measuredVelocity;
-    private Vector2 m_receivedPosition;
-    private Vector2 m_receivedVelocity;
-    private double m_receivedTime;
-    private bool m_hasState;
+    private NetView? m_View;
+    private INetBody? m_Body;
+    private Vector2 m_LastPosition;
+    private Vector2 m_MeasuredVelocity;
+    private Vector2 m_ReceivedPosition;
+    private Vector2 m_ReceivedVelocity;
+    private double m_ReceivedTime;
+    private bool m_HasState;
 
     protected override void Awake()
     {
-        m_view = GameObject.GetComponent<NetView>();
-        m_body = GameObject.GetComponent<INetBody>();
-        m_lastPosition = CurrentPosition;
+        m_View = GameObject.GetComponent<NetView>();
+        m_Body = GameObject.GetComponent<INetBody>();
+        m_LastPosition = CurrentPosition;
     }
 
     private Vector2 CurrentPosition
     {
-        get => m_body?.Position ?? new Vector2(Transform.Position.X, Transform.Position.Y);
+        get => m_Body?.Position ?? new Vector2(Transform.Position.X, Transform.Position.Y);
         set
         {
-            if (m_body is not null)
+            if (m_Body is not null)
             {
-                m_body.Position = value;
+                m_Body.Position = value;
             }
             else
             {
@@ -60,42 +60,42 @@ public sealed class NetTransformSync : Component, INetObservable
         if (stream.IsWriting)
         {
             stream.SendNext(CurrentPosition);
-            stream.SendNext(m_body?.Velocity ?? m_measuredVelocity);
+            stream.SendNext(m_Body?.Velocity ?? m_MeasuredVelocity);
             return;
         }
-        m_receivedPosition = stream.ReceiveNext<Vector2>();
-        m_receivedVelocity = stream.ReceiveNext<Vector2>();
-        m_receivedTime = info.SentServerTime;
-        if (m_body is not null)
+        m_ReceivedPosition = stream.ReceiveNext<Vector2>();
+        m_ReceivedVelocity = stream.ReceiveNext<Vector2>();
+        m_ReceivedTime = info.SentServerTime;
+        if (m_Body is not null)
         {
-            m_body.Velocity = m_receivedVelocity;
+            m_Body.Velocity = m_ReceivedVelocity;
         }
-        if (!m_hasState)
+        if (!m_HasState)
         {
-            CurrentPosition = m_receivedPosition;
-            m_hasState = true;
+            CurrentPosition = m_ReceivedPosition;
+            m_HasState = true;
         }
     }
 
     protected override void Update()
     {
-        if (m_view is null || m_view.IsMine)
+        if (m_View is null || m_View.IsMine)
         {
             var position = CurrentPosition;
             float dt = Skirmish.Engine.Time.DeltaTime;
             if (dt > 0)
             {
-                m_measuredVelocity = (position - m_lastPosition) / dt;
+                m_MeasuredVelocity = (position - m_LastPosition) / dt;
             }
-            m_lastPosition = position;
+            m_LastPosition = position;
             return;
         }
-        if (!m_hasState)
+        if (!m_HasState)
         {
             return;
         }
-        double lag = Math.Clamp((RoomClient.CurrentOrNull?.NetworkTime ?? m_receivedTime) - m_receivedTime, 0, 0.5);
-        var predicted = m_receivedPosition + m_receivedVelocity * (float)lag;
+        double lag = Math.Clamp((RoomClient.CurrentOrNull?.NetworkTime ?? m_ReceivedTime) - m_ReceivedTime, 0, 0.5);
+        var predicted = m_ReceivedPosition + m_ReceivedVelocity * (float)lag;
         var current = CurrentPosition;
         if (Vector2.Distance(current, predicted) > SnapDistance)
         {

@@ -10,9 +10,9 @@ namespace Skirmish.Net;
 /// </summary>
 public sealed class NetView : Component
 {
-    private readonly List<INetObservable> m_observed = new();
+    private readonly List<INetObservable> m_Observed = new();
     internal object?[]? m_lastSent;
-    internal object?[]? m_lastReceived;
+    internal object?[]? m_LastReceived;
     internal double m_lastStreamTime = double.NegativeInfinity;
     internal int m_ticksSinceKeyframe;
     internal int[]? m_slotAge;
@@ -23,8 +23,8 @@ public sealed class NetView : Component
     // Per slot, the steps per unit of the last quantised value read in it, and from which sender.
     internal int[]? m_receivedSteps;
     internal int m_receivedStepsFrom;
-    private RoomClient? m_client;
-    private bool m_registered;
+    private RoomClient? m_Client;
+    private bool m_Registered;
 
     public int ViewId { get; private set; }
     public int OwnerActorNr { get; private set; }
@@ -38,18 +38,18 @@ public sealed class NetView : Component
     public object?[] InstantiationData { get; private set; } = [];
 
     /// <summary>Components whose <see cref="INetObservable.OnSerializeView"/> runs each send tick; by default all such components of the object.</summary>
-    public IReadOnlyList<INetObservable> ObservedComponents => m_observed;
+    public IReadOnlyList<INetObservable> ObservedComponents => m_Observed;
 
     /// <summary>The owning player; null for room and scene objects and when the owner has left.</summary>
-    public NetPlayer? Owner => IsRoomObject || IsSceneView ? null : m_client?.CurrentRoom?.GetPlayer(OwnerActorNr)
-        ?? (m_client is { OfflineMode: true } && OwnerActorNr == m_client.LocalPlayer.ActorNumber ? m_client.LocalPlayer : null);
+    public NetPlayer? Owner => IsRoomObject || IsSceneView ? null : m_Client?.CurrentRoom?.GetPlayer(OwnerActorNr)
+        ?? (m_Client is { OfflineMode: true } && OwnerActorNr == m_Client.LocalPlayer.ActorNumber ? m_Client.LocalPlayer : null);
 
     /// <summary>Whether this client controls the object: its owner, or the master client for room and scene objects.</summary>
     public bool IsMine
     {
         get
         {
-            var client = m_client;
+            var client = m_Client;
             if (client is null)
             {
                 return false;
@@ -64,7 +64,7 @@ public sealed class NetView : Component
 
     internal void SetupInstantiated(RoomClient client, InstantiateRecord record)
     {
-        m_client = client;
+        m_Client = client;
         ViewId = record.ViewId;
         OwnerActorNr = record.OwnerActor;
         CreatorActorNr = record.CreatorActor;
@@ -76,35 +76,35 @@ public sealed class NetView : Component
 
     protected override void Awake()
     {
-        m_client ??= RoomClient.Current;
+        m_Client ??= RoomClient.Current;
         if (ViewId == 0)
         {
-            ViewId = m_client.NextSceneViewId(GameObject.Scene);
+            ViewId = m_Client.NextSceneViewId(GameObject.Scene);
         }
-        m_client.RegisterView(this);
-        m_registered = true;
+        m_Client.RegisterView(this);
+        m_Registered = true;
         RefreshObserved();
     }
 
     /// <summary>Collects the object's <see cref="INetObservable"/> components again (after adding one at run time).</summary>
     public void RefreshObserved()
     {
-        m_observed.Clear();
+        m_Observed.Clear();
         foreach (var component in GameObject.Components)
         {
             if (component is INetObservable observable)
             {
-                m_observed.Add(observable);
+                m_Observed.Add(observable);
             }
         }
     }
 
     protected override void OnDestroy()
     {
-        if (m_registered)
+        if (m_Registered)
         {
-            m_client?.UnregisterView(this);
-            m_registered = false;
+            m_Client?.UnregisterView(this);
+            m_Registered = false;
         }
     }
 
@@ -119,7 +119,7 @@ public sealed class NetView : Component
     /// <summary>The live network identity with that number in the current world, or null.</summary>
     public static NetView? Find(int viewId) => RoomClient.Current.FindView(viewId);
 
-    private RoomClient RequireClient() => m_client ?? throw new InvalidOperationException("this network identity has not woken yet");
+    private RoomClient RequireClient() => m_Client ?? throw new InvalidOperationException("this network identity has not woken yet");
 
     public override string ToString() => $"NetView {ViewId} on {GameObject.Name}";
 }
@@ -130,9 +130,9 @@ public sealed class NetView : Component
 /// </summary>
 public abstract class NetBehaviour : Component, IRoomCallbacks
 {
-    private NetView? m_netView;
+    private NetView? m_NetView;
 
-    public NetView NetView => m_netView ??= GameObject.GetComponent<NetView>()
+    public NetView NetView => m_NetView ??= GameObject.GetComponent<NetView>()
         ?? throw new InvalidOperationException($"{GameObject.Name} has no NetView");
 
     public virtual void OnConnectedToMaster() { }

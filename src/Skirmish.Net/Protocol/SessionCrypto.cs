@@ -11,23 +11,23 @@ public sealed class SessionCrypto : IDisposable
 {
     public const int Overhead = 8 + TagSize;
     private const int TagSize = 16;
-    private static readonly byte[] s_info = "skirmish session v1"u8.ToArray();
+    private static readonly byte[] s_Info = "skirmish session v1"u8.ToArray();
 
-    private readonly ECDiffieHellman m_ecdh;
-    private readonly bool m_isServer;
-    private AesGcm? m_aes;
-    private ulong m_sendCounter;
-    private ulong m_lastReceived;
+    private readonly ECDiffieHellman m_Ecdh;
+    private readonly bool m_IsServer;
+    private AesGcm? m_Aes;
+    private ulong m_SendCounter;
+    private ulong m_LastReceived;
 
     public SessionCrypto(bool isServer)
     {
-        m_isServer = isServer;
-        m_ecdh = ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
-        PublicKey = m_ecdh.PublicKey.ExportSubjectPublicKeyInfo();
+        m_IsServer = isServer;
+        m_Ecdh = ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
+        PublicKey = m_Ecdh.PublicKey.ExportSubjectPublicKeyInfo();
     }
 
     public byte[] PublicKey { get; }
-    public bool IsEstablished => m_aes is not null;
+    public bool IsEstablished => m_Aes is not null;
 
     /// <summary>Agrees the session key with the peer's public key. Throws <see cref="WireFormatException"/> on a bad key.</summary>
     public void Establish(byte[] peerPublicKey)
@@ -40,13 +40,13 @@ public sealed class SessionCrypto : IDisposable
             {
                 throw new WireFormatException("bad public key");
             }
-            byte[] secret = m_ecdh.DeriveRawSecretAgreement(peer.PublicKey);
-            byte[] clientKey = m_isServer ? peerPublicKey : PublicKey;
-            byte[] serverKey = m_isServer ? PublicKey : peerPublicKey;
+            byte[] secret = m_Ecdh.DeriveRawSecretAgreement(peer.PublicKey);
+            byte[] clientKey = m_IsServer ? peerPublicKey : PublicKey;
+            byte[] serverKey = m_IsServer ? PublicKey : peerPublicKey;
             byte[] salt = SHA256.HashData([.. clientKey, .. serverKey]);
-            byte[] key = HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 32, salt, s_info);
+            byte[] key = HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 32, salt, s_Info);
             CryptographicOperations.ZeroMemory(secret);
-            m_aes = new AesGcm(key, TagSize);
+            m_Aes = new AesGcm(key, TagSize);
             CryptographicOperations.ZeroMemory(key);
         }
         catch (CryptographicException e)
@@ -64,10 +64,10 @@ public sealed class SessionCrypto : IDisposable
     /// <summary>Appends counter, ciphertext and tag of <paramref name="plain"/> to <paramref name="w"/>.</summary>
     public void Seal(ReadOnlySpan<byte> plain, ReadOnlySpan<byte> associated, WireWriter w)
     {
-        var aes = m_aes ?? throw new InvalidOperationException("no session key yet");
-        ulong counter = ++m_sendCounter;
+        var aes = m_Aes ?? throw new InvalidOperationException("no session key yet");
+        ulong counter = ++m_SendCounter;
         Span<byte> nonce = stackalloc byte[12];
-        MakeNonce(nonce, m_isServer, counter);
+        MakeNonce(nonce, m_IsServer, counter);
         w.WriteInt64((long)counter);
         w.WriteVarUInt((uint)plain.Length);
         int start = w.Length;
@@ -81,17 +81,17 @@ public sealed class SessionCrypto : IDisposable
     /// <summary>Reads and opens one sealed block; refuses replays, tampering and a missing key.</summary>
     public byte[] Open(ref WireReader r, scoped ReadOnlySpan<byte> associated, int maxPlainBytes)
     {
-        var aes = m_aes ?? throw new WireFormatException("no session key");
+        var aes = m_Aes ?? throw new WireFormatException("no session key");
         ulong counter = (ulong)r.ReadInt64();
         int length = r.ReadCount(maxPlainBytes);
         var cipher = r.ReadRaw(length);
         var tag = r.ReadRaw(TagSize);
-        if (counter <= m_lastReceived)
+        if (counter <= m_LastReceived)
         {
             throw new WireFormatException("replayed sealed message");
         }
         Span<byte> nonce = stackalloc byte[12];
-        MakeNonce(nonce, !m_isServer, counter);
+        MakeNonce(nonce, !m_IsServer, counter);
         var plain = new byte[length];
         try
         {
@@ -101,13 +101,13 @@ public sealed class SessionCrypto : IDisposable
         {
             throw new WireFormatException("sealed message does not open", e);
         }
-        m_lastReceived = counter;
+        m_LastReceived = counter;
         return plain;
     }
 
     public void Dispose()
     {
-        m_aes?.Dispose();
-        m_ecdh.Dispose();
+        m_Aes?.Dispose();
+        m_Ecdh.Dispose();
     }
 }

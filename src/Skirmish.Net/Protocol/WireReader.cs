@@ -7,28 +7,28 @@ namespace Skirmish.Net.Protocol;
 /// <summary>Reads one message; every read is bounds-checked and throws <see cref="WireFormatException"/> on bad input.</summary>
 public ref struct WireReader
 {
-    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
-    private readonly ReadOnlySpan<byte> m_data;
-    private int m_position;
+    private static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
+    private readonly ReadOnlySpan<byte> m_Data;
+    private int m_Position;
 
     public WireReader(ReadOnlySpan<byte> data)
     {
-        m_data = data;
-        m_position = 0;
+        m_Data = data;
+        m_Position = 0;
     }
 
-    public readonly int Position => m_position;
-    public readonly int Remaining => m_data.Length - m_position;
-    public readonly bool AtEnd => m_position >= m_data.Length;
+    public readonly int Position => m_Position;
+    public readonly int Remaining => m_Data.Length - m_Position;
+    public readonly bool AtEnd => m_Position >= m_Data.Length;
 
     private ReadOnlySpan<byte> Take(int count)
     {
-        if (count < 0 || count > m_data.Length - m_position)
+        if (count < 0 || count > m_Data.Length - m_Position)
         {
             throw new WireFormatException("message ends early");
         }
-        var span = m_data.Slice(m_position, count);
-        m_position += count;
+        var span = m_Data.Slice(m_Position, count);
+        m_Position += count;
         return span;
     }
 
@@ -98,7 +98,7 @@ public ref struct WireReader
         string value;
         try
         {
-            value = s_strictUtf8.GetString(bytes);
+            value = s_StrictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException e)
         {
@@ -120,11 +120,11 @@ public ref struct WireReader
     /// <summary>Bytes already read, between two earlier positions.</summary>
     public readonly ReadOnlySpan<byte> ReadRawAt(int start, int end)
     {
-        if (start < 0 || end > m_position || start > end)
+        if (start < 0 || end > m_Position || start > end)
         {
             throw new WireFormatException("bad range");
         }
-        return m_data[start..end];
+        return m_Data[start..end];
     }
 
     public readonly void ExpectEnd()

@@ -7,30 +7,30 @@ namespace Skirmish.Net.Protocol;
 /// <summary>A growable little-endian byte buffer for building one message.</summary>
 public sealed class WireWriter
 {
-    private byte[] m_buffer;
-    private int m_length;
+    private byte[] m_Buffer;
+    private int m_Length;
 
-    public WireWriter(int capacity = 256) => m_buffer = new byte[Math.Max(16, capacity)];
+    public WireWriter(int capacity = 256) => m_Buffer = new byte[Math.Max(16, capacity)];
 
-    public int Length => m_length;
-    public byte[] Buffer => m_buffer;
-    public ReadOnlySpan<byte> Span => m_buffer.AsSpan(0, m_length);
+    public int Length => m_Length;
+    public byte[] Buffer => m_Buffer;
+    public ReadOnlySpan<byte> Span => m_Buffer.AsSpan(0, m_Length);
 
-    public void Reset() => m_length = 0;
+    public void Reset() => m_Length = 0;
 
     /// <summary>Cuts the buffer back to <paramref name="length"/> bytes, undoing later writes.</summary>
-    public void Truncate(int length) => m_length = Math.Clamp(length, 0, m_length);
+    public void Truncate(int length) => m_Length = Math.Clamp(length, 0, m_Length);
 
     public byte[] ToArray() => Span.ToArray();
 
     private Span<byte> Grow(int count)
     {
-        if (m_length + count > m_buffer.Length)
+        if (m_Length + count > m_Buffer.Length)
         {
-            Array.Resize(ref m_buffer, Math.Max(m_buffer.Length * 2, m_length + count));
+            Array.Resize(ref m_Buffer, Math.Max(m_Buffer.Length * 2, m_Length + count));
         }
-        var span = m_buffer.AsSpan(m_length, count);
-        m_length += count;
+        var span = m_Buffer.AsSpan(m_Length, count);
+        m_Length += count;
         return span;
     }
 

@@ -5,11 +5,11 @@ namespace Skirmish.Engine.Tests.Core;
 
 public class WorldTests
 {
-    private static readonly WorldLocal<List<string>> s_registry = new(() => []);
+    private static readonly WorldLocal<List<string>> s_Registry = new(() => []);
 
     private sealed class Registers : Component
     {
-        protected override void Start() => s_registry.Value.Add(Name);
+        protected override void Start() => s_Registry.Value.Add(Name);
     }
 
     [Fact]
@@ -31,13 +31,13 @@ public class WorldTests
 
         using (a.MakeCurrent())
         {
-            Assert.Equal(["in-a"], s_registry.Value);
+            Assert.Equal(["in-a"], s_Registry.Value);
             Assert.Null(GameObject.Find("in-b"));
             Assert.Equal(10, PreferenceStore.GetInt("coins"));
         }
         using (b.MakeCurrent())
         {
-            Assert.Equal(["in-b"], s_registry.Value);
+            Assert.Equal(["in-b"], s_Registry.Value);
             Assert.False(PreferenceStore.HasKey("coins"));
         }
         Assert.Null(World.CurrentOrNull);
@@ -86,7 +86,7 @@ public class WorldTests
         world.Step(0.016f);
         world.Step(0.016f);
         Assert.Equal(2, world.ComponentErrorCount);
-        using (world.MakeCurrent()) Assert.Equal(["good"], s_registry.Value);
+        using (world.MakeCurrent()) Assert.Equal(["good"], s_Registry.Value);
     }
 
     private sealed class Throws : Component

@@ -4,7 +4,7 @@ namespace Skirmish.Engine.Tests.Presentation;
 
 public class AudioTests
 {
-    private static readonly AudioClip s_beep = AudioClip.Create("beep", new float[4410]); // 0.1 s
+    private static readonly AudioClip s_Beep = AudioClip.Create("beep", new float[4410]); // 0.1 s
 
     [Theory]
     [InlineData(0f, 1f)]
@@ -67,7 +67,7 @@ public class AudioTests
         src.OutputGroup = mixer.FindGroup("Sfx");
         src.Volume = 0.8f;
 
-        src.PlayOneShot(s_beep, 0.5f);
+        src.PlayOneShot(s_Beep, 0.5f);
         var start = Assert.Single(rec.Audio.Events);
         Assert.Equal((AudioEventKind.Start, "beep", "Sfx", true), (start.Kind, start.Clip, start.Group, start.OneShot));
         Assert.Equal(0.4f, start.Gain, 4);
@@ -92,8 +92,8 @@ public class AudioTests
         src.Loop = true;
 
         src.Play();
-        src.PlayOneShot(s_beep);
-        src.PlayOneShot(s_beep);
+        src.PlayOneShot(s_Beep);
+        src.PlayOneShot(s_Beep);
         src.Play(); // restarts the music: the old voice stops, one-shots play on
         Assert.True(src.IsPlaying);
         Assert.Equal(3, AudioDevice.Current.Voices.Count);
@@ -106,7 +106,7 @@ public class AudioTests
         src.Stop();
         Assert.False(src.IsPlaying);
         src.Play();
-        src.PlayOneShot(s_beep);
+        src.PlayOneShot(s_Beep);
         src.GameObject.SetActive(false);
         Assert.Empty(AudioDevice.Current.Voices);
         Assert.False(src.IsPlaying);
@@ -124,7 +124,7 @@ public class AudioTests
         PresentationRecorder.Attach(w.World);
         var src = new GameObject("speaker").AddComponent<AudioSource>();
         Time.TimeScale = 0.0001f;
-        src.PlayOneShot(s_beep);
+        src.PlayOneShot(s_Beep);
         w.Host.RunFor(0.2);
         Assert.Empty(AudioDevice.Current.Voices);
     }
@@ -136,7 +136,7 @@ public class AudioTests
         using var b = new World();
         var recA = PresentationRecorder.Attach(a.World);
         var recB = PresentationRecorder.Attach(b);
-        new GameObject("speaker").AddComponent<AudioSource>().PlayOneShot(s_beep);
+        new GameObject("speaker").AddComponent<AudioSource>().PlayOneShot(s_Beep);
         Assert.Single(recA.Audio.Events);
         Assert.Empty(recB.Audio.Events);
         using (b.MakeCurrent()) Assert.Empty(AudioDevice.Current.Voices);

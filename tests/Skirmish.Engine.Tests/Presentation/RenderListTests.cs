@@ -6,7 +6,7 @@ namespace Skirmish.Engine.Tests.Presentation;
 
 public class RenderListTests
 {
-    private static readonly Sprite s_square = Sprite.Create(new Painter(100, 100).Fill(Color.White).ToTexture("Square"), 100);
+    private static readonly Sprite s_Square = Sprite.Create(new Painter(100, 100).Fill(Color.White).ToTexture("Square"), 100);
 
     private static Camera MakeCamera(TestWorld w, Vector3 position, float size = 5)
     {
@@ -24,7 +24,7 @@ public class RenderListTests
         var go = new GameObject(name);
         go.Transform.Position = position;
         var r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite ?? s_square;
+        r.Sprite = sprite ?? s_Square;
         r.SortingOrder = order;
         r.SortingLayer = layer;
         return r;
@@ -104,7 +104,7 @@ public class RenderListTests
     {
         using var w = new TestWorld();
         MakeCamera(w, new Vector3(0, 0, -10));
-        var pivotLeft = new Sprite(s_square.Texture, new RectInt(0, 0, 100, 100), new Vector2(0.2f, 0.5f), 100);
+        var pivotLeft = new Sprite(s_Square.Texture, new RectInt(0, 0, 100, 100), new Vector2(0.2f, 0.5f), 100);
         var r = MakeSprite("s", Vector3.Zero, sprite: pivotLeft);
         r.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         r.FlipX = flipX;

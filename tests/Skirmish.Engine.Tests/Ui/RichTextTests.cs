@@ -4,12 +4,12 @@ namespace Skirmish.Engine.Tests.Ui;
 
 public class RichTextTests
 {
-    private static readonly Color Base = new(0.5f, 0.5f, 0.5f, 1);
+    private static readonly Color s_Base = new(0.5f, 0.5f, 0.5f, 1);
 
     private static List<(string Text, string Color)> Runs(string source)
     {
         var spans = new List<ColorSpan>();
-        string plain = RichTextParser.Parse(source, Base, spans);
+        string plain = RichTextParser.Parse(source, s_Base, spans);
         return spans.Select(s => (plain.Substring(s.Start, s.Length), s.Color.ToHex(includeAlpha: true))).ToList();
     }
 
@@ -45,10 +45,10 @@ public class RichTextTests
     public void Broken_markup_is_dropped_or_shown_as_typed_without_colouring(string source, string plain)
     {
         var spans = new List<ColorSpan>();
-        Assert.Equal(plain, RichTextParser.Parse(source, Base, spans));
+        Assert.Equal(plain, RichTextParser.Parse(source, s_Base, spans));
         if (!source.Contains("#FF0000>>", StringComparison.Ordinal))
         {
-            Assert.All(spans, s => Assert.Equal(Base, s.Color));
+            Assert.All(spans, s => Assert.Equal(s_Base, s.Color));
         }
     }
 
@@ -65,11 +65,11 @@ public class RichTextTests
     public void Plain_text_is_one_span_and_markup_can_be_switched_off()
     {
         var spans = new List<ColorSpan>();
-        Assert.Equal("<color=#FF0000>x</color>", RichTextParser.Parse("<color=#FF0000>x</color>", Base, spans, richText: false));
+        Assert.Equal("<color=#FF0000>x</color>", RichTextParser.Parse("<color=#FF0000>x</color>", s_Base, spans, richText: false));
         Assert.Single(spans);
-        Assert.Equal("", RichTextParser.Parse("", Base, spans));
+        Assert.Equal("", RichTextParser.Parse("", s_Base, spans));
         Assert.Empty(spans);
-        Assert.Equal("", RichTextParser.Parse("<color=red></color>", Base, spans));
+        Assert.Equal("", RichTextParser.Parse("<color=red></color>", s_Base, spans));
         Assert.Empty(spans);
     }
 

@@ -38,7 +38,7 @@ public static class CharacterArt
 
     static readonly WorldLocal<Dictionary<CharacterData, FigureSprites>> s_Figures = new(() => new(ReferenceEqualityComparer.Instance));
 
-    static readonly Color Boot = Color.ParseHtml("#2A2F3F");
+    static readonly Color s_Boot = Color.ParseHtml("#2A2F3F");
 
     /// <summary>The parts of <paramref name="type"/>, painted on first use in this world.</summary>
     public static FigureSprites For(CharacterData type)
@@ -237,7 +237,7 @@ public static class CharacterArt
         p.RoundRect(x - Outline, y - Outline, w + 2 * Outline, bootTop - y + 6 + 2 * Outline, w / 2 + Outline, Palette.Ink);
         p.RoundRect(x - 1.5f - Outline, bootTop - Outline, w + toe + 1.5f + 2 * Outline, boot + 2 * Outline, 7 + Outline, Palette.Ink);
         p.RoundRect(x, y, w, bootTop - y + 6, w / 2, Paint.Linear(new Vector2(x, 0), new Vector2(x + w, 0), t.trousers.Shade(-0.14f), t.trousers.Shade(0.08f)));
-        p.RoundRect(x - 1.5f, bootTop, w + toe + 1.5f, boot, 7, Paint.Vertical(bootTop, bootTop + boot, Boot.Shade(0.22f), Boot));
+        p.RoundRect(x - 1.5f, bootTop, w + toe + 1.5f, boot, 7, Paint.Vertical(bootTop, bootTop + boot, s_Boot.Shade(0.22f), s_Boot));
         p.Rect(x - 1, bootTop + boot - 4, w + toe, 2.5f, Palette.StoneDark);
         // Turns about the knee at the top centre.
         var pivot = new Vector2(0.5f, 1 - (y + w / 2) / ch);

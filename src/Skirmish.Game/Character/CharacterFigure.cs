@@ -91,9 +91,9 @@ public sealed class CharacterFigure : Component
         m_BaseOrder = s_Figures.Value.next++ % 200 * OrdersPerFigure;
         m_Body = Part("Body", Transform, Vector2.Zero, null, 0);
         // Back to front; the thighs tuck under the torso so the hips never show.
-        m_LegBack = Part("Leg back", m_Body, new Vector2(-0.07f, CharacterArt.HipY), Back, 1);
-        m_ShinBack = Part("Shin back", m_LegBack, new Vector2(0, -CharacterArt.KneeDrop), Back, 0);
-        m_ArmBack = Part("Arm back", m_Body, new Vector2(-0.06f, CharacterArt.ShoulderY), Back, 2);
+        m_LegBack = Part("Leg back", m_Body, new Vector2(-0.07f, CharacterArt.HipY), s_Back, 1);
+        m_ShinBack = Part("Shin back", m_LegBack, new Vector2(0, -CharacterArt.KneeDrop), s_Back, 0);
+        m_ArmBack = Part("Arm back", m_Body, new Vector2(-0.06f, CharacterArt.ShoulderY), s_Back, 2);
         m_LegFront = Part("Leg front", m_Body, new Vector2(0.06f, CharacterArt.HipY), Color.White, 4);
         m_ShinFront = Part("Shin front", m_LegFront, new Vector2(0, -CharacterArt.KneeDrop), Color.White, 3);
         m_Torso = Part("Torso", m_Body, new Vector2(0, CharacterArt.TorsoY), Color.White, 5);
@@ -108,7 +108,7 @@ public sealed class CharacterFigure : Component
     }
 
     // Far limbs are in the shade of the body.
-    static readonly Color Back = new(0.72f, 0.74f, 0.8f);
+    static readonly Color s_Back = new(0.72f, 0.74f, 0.8f);
 
     Transform Part(string name, Transform parent, Vector2 at, Color? shade, int order)
     {

@@ -11,7 +11,7 @@ public sealed class LocalizationManager
     public const string DEFAULT_LANGUAGE = "en";
 
     // One database per world, so side-by-side clients in a test never share a language.
-    private static readonly WorldLocal<LocalizationManager> m_Instance = new(() => new LocalizationManager());
+    private static readonly WorldLocal<LocalizationManager> s_Instance = new(() => new LocalizationManager());
 
     private readonly Dictionary<int, string> m_Database = new(128);
     private readonly Dictionary<int, string> m_DefaultDatabase = new(128);
@@ -23,7 +23,7 @@ public sealed class LocalizationManager
         Load_Internal(DEFAULT_LANGUAGE, m_DefaultDatabase);
     }
 
-    public static LocalizationManager Instance => m_Instance.Value;
+    public static LocalizationManager Instance => s_Instance.Value;
 
     /// <summary>Code of the language loaded last; null before anything was loaded.</summary>
     public string? CurrentLanguage => m_CurrentLanguage;
