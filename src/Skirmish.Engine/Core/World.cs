@@ -52,6 +52,8 @@ public sealed class World : IDisposable
         Templates = new TemplateRegistry(this);
         Scenes = new SceneManager(this);
         Application = new ApplicationState(Options.ApplicationIdentifier);
+        Services = new ServiceRegistry();
+        Events = new EventHub(this);
     }
 
     public static World Current =>
@@ -71,6 +73,10 @@ public sealed class World : IDisposable
     public ApplicationState Application { get; }
     public ILoggerFactory LoggerFactory { get; }
     public ILogger Logger { get; }
+    /// <summary>The world's services, registered by the composition root.</summary>
+    public ServiceRegistry Services { get; }
+    /// <summary>Typed events with many listeners (match events, room callbacks).</summary>
+    public EventHub Events { get; }
     internal FrameLoop Frame { get; }
     internal Scheduler Scheduler { get; }
     internal CoroutineRunner Coroutines { get; }
@@ -195,10 +201,21 @@ public sealed class World : IDisposable
         m_Locals[index] = value;
     }
 
-    internal void ReportComponentError(Exception error, Component? component)
+    internal void ReportComponentError(Exception error, Component? component) => ReportError(error, component, null);
+
+    /// <summary>
+    /// The one error policy for game code called by the engine or the network (components, timers, room
+    /// callbacks, remote-call handlers, stream readers, event listeners): logged once with the object and the
+    /// call in play, and rethrown when the world is set to stop on errors (tests).
+    /// </summary>
+    public void ReportError(Exception error, Component? component, string? call)
     {
+        ArgumentNullException.ThrowIfNull(error);
         ComponentErrorCount++;
-        Logger.LogError(error, "Component {Component} on {Object} failed", component?.GetType().Name, component?.GameObject.Name);
+        if (call is null)
+            Logger.LogError(error, "Component {Component} on {Object} failed", component?.GetType().Name, component?.GameObject.Name);
+        else
+            Logger.LogError(error, "{Call} failed in {Component} on {Object}", call, component?.GetType().Name ?? "-", component?.GameObject.Name ?? "-");
         if (Options.RethrowComponentExceptions) throw new ComponentException(component, error);
     }
 
