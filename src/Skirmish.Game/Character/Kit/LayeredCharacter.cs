@@ -219,7 +219,7 @@ public sealed class LayeredCharacter : Component
     /// <summary>Shows the named expression; an unknown name keeps the current face.</summary>
     public void SetExpression(string name)
     {
-        if (Expressions.Find(e => e.Name == name) is null) return;
+        if (name == m_Expression || Expressions.Find(e => e.Name == name) is null) return;
         m_Expression = name;
         if (m_Built) ShowExpression();
     }
