@@ -1,5 +1,4 @@
 using System.Numerics;
-using LiteNetLib;
 using Skirmish.Engine;
 using Skirmish.Net.Protocol;
 
@@ -127,7 +126,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(m_LocalPlayer, NetworkTime, view);
-        if (RpcDispatch.Invoke(view, name, args, info, m_RpcScratch) == 0)
+        if (RpcDispatch.Invoke(m_World, view, name, args, info, m_RpcScratch) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {name}");
         }
@@ -166,7 +165,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), call.ServerTime, view);
-        if (RpcDispatch.Invoke(view, call.Name, call.Args, info, m_RpcScratch) == 0)
+        if (RpcDispatch.Invoke(m_World, view, call.Name, call.Args, info, m_RpcScratch) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {call.Name}");
         }
@@ -320,9 +319,9 @@ public sealed partial class RoomClient
                 {
                     observed.OnSerializeView(m_Stream, info);
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not ComponentException)
                 {
-                    MyDebug.LogException(e);
+                    m_World.ReportError(e, observed as Component, "stream writer OnSerializeView");
                 }
             }
             var values = m_Stream.Values;
@@ -432,9 +431,9 @@ public sealed partial class RoomClient
         w.WriteVarUInt((uint)count);
         w.WriteRaw(m_StreamEntries.Span);
         m_StreamEntries.Reset();
-        if (m_Peer is { ConnectionState: ConnectionState.Connected })
+        if (m_Transport is { IsConnected: true })
         {
-            m_Peer.Send(w.Buffer, 0, w.Length, Channels.Stream, DeliveryMethod.Unreliable);
+            m_Transport.Send(w.Span, reliable: false);
         }
     }
 
@@ -507,9 +506,9 @@ public sealed partial class RoomClient
                     {
                         observed.OnSerializeView(m_Stream, info);
                     }
-                    catch (Exception e)
+                    catch (Exception e) when (e is not ComponentException)
                     {
-                        MyDebug.LogException(e);
+                        m_World.ReportError(e, observed as Component, "stream reader OnSerializeView");
                     }
                 }
             }
