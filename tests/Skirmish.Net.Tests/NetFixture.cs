@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Net;
@@ -56,9 +57,9 @@ public sealed class CallbackLog : IRoomCallbacks
 /// <summary>One client "device": its own world, room client and callback log. A failing handler fails the test.</summary>
 public sealed class TestClient : IDisposable
 {
-    public TestClient(string nick, NetworkSettings settings, Action<World>? setup = null, TimeProvider? clock = null, bool rethrow = true)
+    public TestClient(string nick, NetworkSettings settings, Action<World>? setup = null, TimeProvider? clock = null, bool rethrow = true, ILoggerFactory? logs = null)
     {
-        World = new World(new WorldOptions { Name = nick, Seed = 1, RethrowComponentExceptions = rethrow });
+        World = new World(new WorldOptions { Name = nick, Seed = 1, RethrowComponentExceptions = rethrow, LoggerFactory = logs });
         setup?.Invoke(World);
         Client = new RoomClient(World, settings, clock);
         Client.NickName = nick;
@@ -122,18 +123,18 @@ public sealed class NetFixture : IDisposable
         return settings;
     }
 
-    public TestClient Add(string nick, Action<World>? setup = null, Action<NetworkSettings>? tweak = null, bool rethrow = true)
+    public TestClient Add(string nick, Action<World>? setup = null, Action<NetworkSettings>? tweak = null, bool rethrow = true, ILoggerFactory? logs = null)
     {
-        var client = new TestClient(nick, Settings(tweak), setup, m_Lockstep?.Clock, rethrow);
+        var client = new TestClient(nick, Settings(tweak), setup, m_Lockstep?.Clock, rethrow, logs);
         m_Clients.Add(client);
         m_Lockstep?.Add(client.World);
         return client;
     }
 
     /// <summary>A client connected and ready.</summary>
-    public TestClient Connect(string nick, Action<World>? setup = null, string version = Version, Action<NetworkSettings>? tweak = null, bool rethrow = true)
+    public TestClient Connect(string nick, Action<World>? setup = null, string version = Version, Action<NetworkSettings>? tweak = null, bool rethrow = true, ILoggerFactory? logs = null)
     {
-        var c = Add(nick, setup, tweak, rethrow);
+        var c = Add(nick, setup, tweak, rethrow, logs);
         Assert.True(c.Client.ConnectUsingSettings(version));
         Until(() => c.Client.IsConnectedAndReady, $"{nick} connects");
         return c;
