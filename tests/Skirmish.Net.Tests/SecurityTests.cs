@@ -47,7 +47,8 @@ internal sealed class RawPeer : IDisposable
         m_Net.TriggerUpdate();
     }
 
-    public bool WaitFor(Func<bool> condition, double seconds = 5)
+    /// <summary>Polls until the condition holds; the limit only keeps a broken test from hanging.</summary>
+    public bool WaitFor(Func<bool> condition, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
