@@ -1,5 +1,4 @@
-using System.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 
@@ -28,20 +27,12 @@ public sealed partial class RoomClient
 
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
-        var hello = new WireWriter();
-        hello.WriteInt32(unchecked((int)Handshake.Magic));
-        hello.WriteByte(Handshake.ProtocolVersion);
-        hello.WriteByte(Handshake.KindRoom);
-        hello.WriteString(GameVersion);
-        hello.WriteBytes(m_Crypto.PublicKey);
-        hello.WriteDouble(ClockSeconds);
-        if (!m_Transport.Connect(host, port, hello.Span, Settings))
+        var hello = HelloMsg.Room(GameVersion, m_Crypto.PublicKey, ClockSeconds).ToArray();
+        if (!m_Transport.Connect(host, port, hello, Settings))
         {
             FailConnect(DisconnectCause.ExceptionOnConnect);
         }
     }
-
-    internal static IPEndPoint ResolveEndPoint(string host, int port) => UdpTransport.ResolveEndPoint(host, port);
 
     private void FailConnect(DisconnectCause cause)
     {
@@ -80,9 +71,7 @@ public sealed partial class RoomClient
     {
         m_NextTimeRequest = ClockSeconds + (m_QuickSamples < 5 ? 0.1 : 1.0);
         m_QuickSamples++;
-        var w = RoomWire.Begin(m_Out, MsgType.TimeRequest);
-        w.WriteDouble(ClockSeconds);
-        SendReliable(w);
+        SendReliable(Message.Write(m_Out, new TimeRequestMsg(ClockSeconds)));
     }
 
     /// <summary>Keeps the offset of the sample with the shortest round trip among the recent ones.</summary>

@@ -4,8 +4,7 @@ using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -246,7 +245,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private sealed record Handshaken(byte Kind, string Version, string ChatUser, SessionCrypto Crypto, double ClientTime);
 
     /// <summary>Checks the server's capacity and the handshake; null, with the reason to give, when refused.</summary>
-    private Handshaken? Admit(IPAddress address, ReadOnlySpan<byte> hello, out CloseCode refusal)
+    private Handshaken? Admit(IPAddress address, ReadOnlySpan<byte> handshake, out CloseCode refusal)
     {
         refusal = CloseCode.BadHandshake;
         if (m_ConnectionCount >= m_Options.MaxConnections)
@@ -261,41 +260,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_rejectedConnections);
             return null;
         }
-        byte kind;
-        string version;
-        byte[] clientKey;
-        double clientTime;
-        string chatUser = string.Empty;
+        HelloMsg hello;
         try
         {
-            var r = new WireReader(hello);
-            if (r.ReadInt32() != unchecked((int)Handshake.Magic) || r.ReadByte() != Handshake.ProtocolVersion)
-            {
-                throw new WireFormatException("not our protocol");
-            }
-            kind = r.ReadByte();
-            if (kind == Handshake.KindRoom)
-            {
-                version = r.ReadString(Limits.MaxGameVersionLength);
-            }
-            else if (kind == Handshake.KindChat)
-            {
-                string appId = r.ReadString(Limits.MaxChatAppIdLength);
-                string appVersion = r.ReadString(Limits.MaxGameVersionLength);
-                chatUser = r.ReadString(Limits.MaxNickLength);
-                if (appId.Length == 0 || chatUser.Length == 0)
-                {
-                    throw new WireFormatException("chat needs an application id and a user id");
-                }
-                version = appId + "/" + appVersion;
-            }
-            else
-            {
-                throw new WireFormatException("unknown connection kind");
-            }
-            clientKey = r.ReadBytes(256);
-            clientTime = r.ReadDouble();
-            r.ExpectEnd();
+            hello = HelloMsg.Read(handshake);
         }
         catch (WireFormatException)
         {
@@ -307,7 +275,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var crypto = new SessionCrypto(isServer: true);
         try
         {
-            crypto.Establish(clientKey);
+            crypto.Establish(hello.PublicKey);
         }
         catch (WireFormatException)
         {
@@ -316,7 +284,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_rejectedConnections);
             return null;
         }
-        return new Handshaken(kind, version, chatUser, crypto, clientTime);
+        string version = hello.Kind == Handshake.KindChat ? hello.AppId + "/" + hello.GameVersion : hello.GameVersion;
+        return new Handshaken(hello.Kind, version, hello.UserId, crypto, hello.ClientTime);
     }
 
     /// <summary>Takes an admitted connection in and welcomes it.</summary>
@@ -336,12 +305,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             AddChatUser(sp);
         }
 
-        var w = RoomWire.Begin(m_Out, MsgType.Welcome);
-        w.WriteDouble(hello.ClientTime);
-        w.WriteDouble(Time);
-        w.WriteString(m_Options.Region);
-        w.WriteBytes(hello.Crypto.PublicKey);
-        Send(sp, w);
+        Send(sp, new WelcomeMsg(hello.ClientTime, Time, m_Options.Region, hello.Crypto.PublicKey));
         return sp;
     }
 
@@ -374,7 +338,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
             else
             {
-                HandleRoomMessage(sp, type, ref r, data);
+                HandleRoomMessage(sp, type, ref r);
             }
         }
         catch (WireFormatException e)
@@ -568,6 +532,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     // ---- sending ----
 
+    private void Send<T>(ServerPeer sp, in T message) where T : IMessage<T> => Send(sp, Message.Write(m_Out, message));
+
+    /// <summary>Writes a message once and sends it to every member but <paramref name="exceptActor"/>.</summary>
+    private void SendToRoom<T>(ServerRoom room, in T message, int exceptActor = 0) where T : IMessage<T> =>
+        SendToRoom(room, Message.Write(m_Out, message), exceptActor);
+
     private void Send(ServerPeer sp, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         if (sp.Closing)
@@ -592,11 +562,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void SendFailed(ServerPeer sp, FailedOp op, short code, string message)
     {
-        var w = RoomWire.Begin(m_Out, MsgType.OpFailed);
-        w.WriteByte((byte)op);
-        w.WriteInt16(code);
-        w.WriteString(message);
-        Send(sp, w);
+        Send(sp, new OpFailedMsg(op, code, message));
     }
 
     private static string RoomKey(string version, string name) => version + "\n" + name;

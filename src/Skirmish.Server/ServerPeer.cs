@@ -1,6 +1,5 @@
 using System.Net;
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 

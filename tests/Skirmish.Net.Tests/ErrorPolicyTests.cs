@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Skirmish.Engine;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Tests;
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Net;
+using Skirmish.Protocol;
 using Skirmish.Server;
 using Skirmish.Tests.Common;
 

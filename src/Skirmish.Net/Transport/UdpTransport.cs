@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Engine;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 
@@ -72,7 +72,7 @@ internal sealed class UdpTransport : IClientTransport, INetEventListener
         IPEndPoint endPoint;
         try
         {
-            endPoint = ResolveEndPoint(host, port);
+            endPoint = ServerAddress.Resolve(host, port);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -83,16 +83,6 @@ internal sealed class UdpTransport : IClientTransport, INetEventListener
         data.Put(hello.ToArray());
         m_Peer = m_Net.Connect(endPoint, data);
         return m_Peer is not null;
-    }
-
-    internal static IPEndPoint ResolveEndPoint(string host, int port)
-    {
-        if (!IPAddress.TryParse(host, out var address))
-        {
-            address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
-                ?? throw new SocketException((int)SocketError.HostNotFound);
-        }
-        return new IPEndPoint(address, port);
     }
 
     public void Send(ReadOnlySpan<byte> message, bool reliable)
