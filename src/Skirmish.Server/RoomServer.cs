@@ -17,14 +17,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     private readonly ServerOptions m_Options;
     private readonly ILogger m_Log;
-    private readonly Transport m_Manager;
     private readonly TimeProvider m_TimeProvider;
+    private readonly TransportLog m_TransportLog;
+    private readonly Transport m_Manager;
     private readonly long m_StartStamp;
     private readonly long m_Frequency;
     private readonly long m_TransportTickTicks;
     private readonly long m_SendPassSpacingTicks;
     private readonly long m_StreamGatherTicks;
-    private readonly Dictionary<string, ServerRoom> m_Rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<RoomKey, ServerRoom> m_Rooms = new();
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
     private readonly HashSet<ServerPeer> m_Peers = new();
     private readonly Dictionary<IPeerLink, ServerPeer> m_InProcess = new();
@@ -50,6 +51,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Options = options ?? new ServerOptions();
         m_Log = logger ?? NullLogger.Instance;
         m_TimeProvider = timeProvider ?? TimeProvider.System;
+        m_TransportLog = new TransportLog(m_Log, m_TimeProvider);
         m_StartStamp = m_TimeProvider.GetTimestamp();
         m_Frequency = m_TimeProvider.TimestampFrequency;
         m_TransportTickTicks = m_Frequency / 200;
@@ -91,8 +93,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 throw new InvalidOperationException("a server with in-process connections is driven by its caller, not by a thread");
             }
+            TransportLog.Attach(m_TransportLog);
             if (!m_Manager.Start(m_Options.BindAddress, IPAddress.IPv6Any, m_Options.Port, manualMode: true))
             {
+                TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             m_Thread = new Thread(Run) { IsBackground = true, Name = "room server" };
@@ -127,6 +131,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         thread.Join();
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
+        m_TransportLog.Flush();
+        TransportLog.Detach(m_TransportLog);
         m_Log.LogInformation("Room server stopped");
     }
 
@@ -177,6 +183,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);
             SendRoomLists();
+            m_TransportLog.Flush();
         }
     }
 
@@ -272,6 +279,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return null;
         }
 
+        if (!ClientText.IsClean(hello.GameVersion) || !ClientText.IsClean(hello.AppId))
+        {
+            // Versions separate who meets whom and go into the log: they are plain text or nothing.
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
+        }
+
         var crypto = new SessionCrypto(isServer: true);
         try
         {
@@ -284,7 +298,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_rejectedConnections);
             return null;
         }
-        string version = hello.Kind == Handshake.KindChat ? hello.AppId + "/" + hello.GameVersion : hello.GameVersion;
+        // Neither part can hold a line break, so the pair reads back one way only.
+        string version = hello.Kind == Handshake.KindChat ? hello.AppId + "\n" + hello.GameVersion : hello.GameVersion;
         return new Handshaken(hello.Kind, version, hello.UserId, crypto, hello.ClientTime);
     }
 
@@ -296,6 +311,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Tokens = m_Options.MessageBurst,
             LastRefillTicks = NowTicks,
             ChatUser = hello.ChatUser,
+            Malformed = new MalformedTally(m_TimeProvider, m_Options.MalformedLimit, m_Options.MalformedForgiveEvery),
         };
         m_PerAddress[address] = m_PerAddress.GetValueOrDefault(address) + 1;
         m_ConnectionCount++;
@@ -320,7 +336,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         Interlocked.Increment(ref Stats.m_messagesReceived);
         if (!TakeToken(sp))
         {
-            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", sp.Id, sp.Nick);
+            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", sp.Id, ClientText.ForLog(sp.Nick));
             Close(sp, CloseCode.Flooding);
             return;
         }
@@ -344,9 +360,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         catch (WireFormatException e)
         {
             Interlocked.Increment(ref Stats.m_malformed);
-            if (++sp.MalformedCount >= m_Options.MalformedLimit)
+            if (sp.Malformed.Add())
             {
-                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", sp.Id, sp.Nick, e.Message);
+                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", sp.Id, ClientText.ForLog(sp.Nick), e.Message);
                 Close(sp, CloseCode.ProtocolViolation);
             }
         }
@@ -564,6 +580,4 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         Send(sp, new OpFailedMsg(op, code, message));
     }
-
-    private static string RoomKey(string version, string name) => version + "\n" + name;
 }
