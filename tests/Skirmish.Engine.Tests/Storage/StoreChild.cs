@@ -29,13 +29,7 @@ public static class StoreChild
             case "open-store":
                 return OpenStore(args[1]);
             case "lock-profile":
-            {
-                var log = new TestLog();
-                using var held = ProfileLock.Acquire(args[1], log);
-                Console.WriteLine($"held={held.IsHeld}");
-                Console.WriteLine($"warnings={log.Joined(Microsoft.Extensions.Logging.LogLevel.Warning)}");
-                return 0;
-            }
+                return LockProfile(args[1]);
             default:
                 Console.Error.WriteLine("usage: hold-exclusive|hold-write FILE, hold-profile|lock-profile FOLDER, open-store FILE");
                 return 2;
@@ -53,6 +47,15 @@ public static class StoreChild
         }
         Console.WriteLine("ready");
         Console.ReadLine();
+        return 0;
+    }
+
+    private static int LockProfile(string folder)
+    {
+        var log = new TestLog();
+        using var held = ProfileLock.Acquire(folder, log);
+        Console.WriteLine($"held={held.IsHeld}");
+        Console.WriteLine($"warnings={log.Joined(Microsoft.Extensions.Logging.LogLevel.Warning)}");
         return 0;
     }
 
