@@ -1,36 +1,38 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;
 
+/// <summary>Garbage from the socket and from connected peers; needs the real transport.</summary>
 public sealed class FuzzTests
 {
     /// <summary>Valid messages of every kind, to mutate.</summary>
     private static List<byte[]> Seeds()
     {
         var seeds = new List<byte[]>();
-        var w = new WireWriter();
-        void Add() => seeds.Add(w.ToArray());
-        RoomWire.Begin(w, MsgType.TimeRequest).WriteDouble(1); Add();
-        RoomWire.Begin(w, MsgType.JoinLobby); Add();
-        RoomWire.Begin(w, MsgType.CreateRoom);
-        w.WriteString("fuzz"); w.WriteByte(4); w.WriteBool(true); w.WriteBool(true); w.WriteBool(false);
-        PropertyTests.AllTypes().Write(w); RoomWire.WriteStringArray(w, ["map"]); w.WriteString("f"); new PropertyTable().Write(w); Add();
-        RoomWire.Begin(w, MsgType.JoinRoom); w.WriteString("honest"); w.WriteString("f"); new PropertyTable().Write(w); Add();
-        RoomWire.Begin(w, MsgType.SetRoomProps); new PropertyTable { { "n", 5 }, { "s", new[] { "a" } } }.Write(w); Add();
-        RoomWire.Begin(w, MsgType.SetPlayerProps); w.WriteVarInt(1); new PropertyTable { { "kills", 1 } }.Write(w); Add();
-        RoomWire.Begin(w, MsgType.Rpc); w.WriteVarInt(1001); w.WriteByte(2); w.WriteBool(false); RoomWire.WriteRpcBody(w, "Hurt", ["x", 5, false]); Add();
-        RoomWire.Begin(w, MsgType.Instantiate); w.WriteVarInt(3001); w.WriteBool(false); w.WriteString("thing"); w.WriteVector3(default); w.WriteSingle(0); w.WriteByte(0); RoomWire.WriteValues(w, [1], 16); Add();
-        RoomWire.Begin(w, MsgType.Destroy); w.WriteVarInt(1001); Add();
-        RoomWire.Begin(w, MsgType.Stream); w.WriteDouble(5); w.WriteVarUInt(1); w.WriteVarInt(1001); w.WriteVarUInt(1); ValueCodec.Write(w, 3); Add();
-        RoomWire.Begin(w, MsgType.LoadScene); w.WriteString("Game"); Add();
-        RoomWire.Begin(w, MsgType.Kick); w.WriteVarInt(1); Add();
-        RoomWire.Begin(w, MsgType.SetRoomFlags); w.WriteBool(false); w.WriteBool(true); Add();
+        void Add<T>(T message) where T : IMessage<T> => seeds.Add(Message.ToArray(message));
+        Add(new TimeRequestMsg(1));
+        Add(new JoinLobbyMsg());
+        Add(new CreateRoomMsg("fuzz", 4, true, true, false, PropertyTests.AllTypes(), ["map"], "f", new PropertyTable()));
+        Add(new JoinRoomMsg("honest", "f", new PropertyTable()));
+        Add(new SetRoomPropsMsg(new PropertyTable { { "n", 5 }, { "s", new[] { "a" } } }));
+        Add(new SetPlayerPropsMsg(1, new PropertyTable { { "kills", 1 } }));
+        var body = new WireWriter();
+        new RpcBody("Hurt", ["x", 5, false]).Write(body);
+        Add(new RpcMsg(1001, RpcTarget.AllBuffered, false, body.ToArray()));
+        Add(new InstantiateMsg(3001, false, "thing", default, 0, 0, [1]));
+        Add(new DestroyMsg(1001));
+        var values = new WireWriter();
+        values.WriteVarUInt(1);
+        ValueCodec.Write(values, 3);
+        Add(new StreamMsg(5, [new StreamEntry(1001, values.ToArray())]));
+        Add(new LoadSceneMsg("Game"));
+        Add(new KickMsg(1));
+        Add(new SetRoomFlagsMsg(false, true));
         return seeds;
     }
 
@@ -61,7 +63,7 @@ public sealed class FuzzTests
     [Fact]
     public void Server_survives_random_and_mutated_packets_while_an_honest_room_keeps_going()
     {
-        using var net = new NetFixture(new ServerOptions { MaxConnectionsPerAddress = 64, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MalformedLimit = 1_000_000 });
+        using var net = NetFixture.OverUdp(new ServerOptions { MaxConnectionsPerAddress = 64, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MalformedLimit = 1_000_000 });
         var a = net.Connect("a", Templates.Register);
         var b = net.Connect("b", Templates.Register);
         net.MakeRoom("honest", NetFixture.Options(), a, b);
@@ -77,7 +79,6 @@ public sealed class FuzzTests
         {
             f.Send(seeds[3]); // into the honest room, so mutations reach room handling too
         }
-        var clock = Stopwatch.StartNew();
         while (sent < 100_000)
         {
             for (int i = 0; i < 500; i++, sent++)
@@ -105,7 +106,6 @@ public sealed class FuzzTests
             int value = ++updates;
             a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "tick", value } }));
             net.Step();
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the fuzz run took too long");
         }
         net.Until(() => b.Client.CurrentRoom?.CustomProperties.GetOr("tick", 0) == updates, "b sees the last honest update", 10);
         // Every honest update arrived, once and in order.

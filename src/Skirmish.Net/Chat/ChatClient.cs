@@ -1,8 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
-using LiteNetLib.Utils;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Chat;
 
@@ -51,15 +47,19 @@ public sealed class ChatClient : IDisposable
     private readonly WireWriter m_Out = new(256);
     private readonly Queue<byte[]> m_Inbox = new();
     private readonly HashSet<string> m_Channels = new(StringComparer.Ordinal);
-    private NetManager? m_Net;
-    private NetPeer? m_Peer;
+    private readonly TimeProvider m_TimeProvider;
+    private readonly long m_ClockStart;
+    private IClientTransport? m_Transport;
     private SessionCrypto? m_Crypto;
     private bool m_Disposed;
 
-    public ChatClient(IChatClientListener listener, NetworkSettings? settings = null)
+    /// <param name="timeProvider">The clock the handshake reports (the system's by default; tests step a manual one).</param>
+    public ChatClient(IChatClientListener listener, NetworkSettings? settings = null, TimeProvider? timeProvider = null)
     {
         m_Listener = listener;
         m_Settings = settings ?? RoomClient.CurrentOrNull?.Settings ?? new NetworkSettings();
+        m_TimeProvider = timeProvider ?? TimeProvider.System;
+        m_ClockStart = m_TimeProvider.GetTimestamp();
     }
 
     public ChatState State { get; private set; } = ChatState.Disconnected;
@@ -82,32 +82,14 @@ public sealed class ChatClient : IDisposable
         }
         AppId = appId;
         UserId = userId;
-        m_Net ??= new NetManager(new Listener(this)) { ChannelsCount = Channels.Count, IPv6Enabled = false, AutoRecycle = true };
-        if (!m_Net.IsRunning && !m_Net.Start())
-        {
-            m_Listener.DebugReturn(DebugLevel.Error, "Chat could not open a socket.");
-            return false;
-        }
+        m_Transport ??= (m_Settings.Transport ?? UdpTransportFactory.Instance).Create(new Listener(this));
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
-        var hello = new WireWriter();
-        hello.WriteInt32(unchecked((int)Handshake.Magic));
-        hello.WriteByte(Handshake.ProtocolVersion);
-        hello.WriteByte(Handshake.KindChat);
-        hello.WriteString(appId);
-        hello.WriteString(appVersion ?? string.Empty);
-        hello.WriteString(userId);
-        hello.WriteBytes(m_Crypto.PublicKey);
-        hello.WriteDouble(0);
-        var data = new NetDataWriter();
-        data.Put(hello.ToArray());
-        try
+        var hello = HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, m_Crypto.PublicKey)
+            with { ClientTime = m_TimeProvider.GetElapsedTime(m_ClockStart).TotalSeconds };
+        if (!m_Transport.Connect(m_Settings.ServerHost, m_Settings.ServerPort, hello.ToArray(), m_Settings))
         {
-            m_Peer = m_Net.Connect(RoomClient.ResolveEndPoint(m_Settings.ServerHost, m_Settings.ServerPort), data);
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException)
-        {
-            m_Listener.DebugReturn(DebugLevel.Error, $"Chat server {m_Settings.ServerHost} not found: {e.Message}");
+            m_Listener.DebugReturn(DebugLevel.Error, $"Chat could not reach the server at {m_Settings.ServerHost}:{m_Settings.ServerPort}.");
             return false;
         }
         SetState(ChatState.Connecting);
@@ -121,13 +103,13 @@ public sealed class ChatClient : IDisposable
             return;
         }
         SetState(ChatState.Disconnecting);
-        m_Peer?.Disconnect();
+        m_Transport?.Disconnect();
     }
 
     /// <summary>Does the client's network work and delivers what arrived. Call once per frame.</summary>
     public void Service()
     {
-        m_Net?.PollEvents();
+        m_Transport?.Poll();
         string? batchChannel = null;
         var senders = new List<string>();
         var messages = new List<object>();
@@ -150,16 +132,14 @@ public sealed class ChatClient : IDisposable
                 var type = (MsgType)r.ReadByte();
                 if (type == MsgType.ChatMessages)
                 {
-                    string channel = r.ReadString(Limits.MaxChatChannelLength);
-                    string sender = r.ReadString(Limits.MaxNickLength);
-                    var message = ValueCodec.Read(ref r) ?? string.Empty;
-                    if (channel != batchChannel)
+                    var published = ChatMessagesMsg.ReadBody(ref r);
+                    if (published.Channel != batchChannel)
                     {
                         FlushBatch();
-                        batchChannel = channel;
+                        batchChannel = published.Channel;
                     }
-                    senders.Add(sender);
-                    messages.Add(message);
+                    senders.Add(published.Sender);
+                    messages.Add(published.Message);
                     continue;
                 }
                 FlushBatch();
@@ -171,7 +151,7 @@ public sealed class ChatClient : IDisposable
             }
         }
         FlushBatch();
-        m_Net?.TriggerUpdate();
+        m_Transport?.Flush();
     }
 
     private void Handle(MsgType type, ref WireReader r)
@@ -179,16 +159,13 @@ public sealed class ChatClient : IDisposable
         switch (type)
         {
             case MsgType.Welcome:
-                r.ReadDouble();
-                r.ReadDouble();
-                r.ReadString(Limits.MaxRoomNameLength);
-                m_Crypto!.Establish(r.ReadBytes(256));
+                m_Crypto!.Establish(WelcomeMsg.ReadBody(ref r).PublicKey);
                 SetState(ChatState.ConnectedToFrontEnd);
                 m_Listener.OnConnected();
                 break;
             case MsgType.ChatSubscribed:
             {
-                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                var channels = ChatSubscribedMsg.ReadBody(ref r).Channels;
                 foreach (var c in channels)
                 {
                     m_Channels.Add(c);
@@ -198,7 +175,7 @@ public sealed class ChatClient : IDisposable
             }
             case MsgType.ChatUnsubscribed:
             {
-                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                var channels = ChatUnsubscribedMsg.ReadBody(ref r).Channels;
                 foreach (var c in channels)
                 {
                     m_Channels.Remove(c);
@@ -208,37 +185,33 @@ public sealed class ChatClient : IDisposable
             }
             case MsgType.ChatPrivateRelay:
             {
-                string sender = r.ReadString(Limits.MaxNickLength);
-                string target = r.ReadString(Limits.MaxNickLength);
-                var message = ValueCodec.Read(ref r) ?? string.Empty;
+                var (sender, target, message) = ChatPrivateRelayMsg.ReadBody(ref r);
                 // Private channels are named by the two users, like "alice:bob".
                 m_Listener.OnPrivateMessage(sender, message, sender == UserId ? UserId + ":" + target : target + ":" + sender);
                 break;
             }
             case MsgType.ChatUserSubscribed:
-                m_Listener.OnUserSubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+            {
+                var (channel, user) = ChatUserSubscribedMsg.ReadBody(ref r);
+                m_Listener.OnUserSubscribed(channel, user);
                 break;
+            }
             case MsgType.ChatUserUnsubscribed:
-                m_Listener.OnUserUnsubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+            {
+                var (channel, user) = ChatUserUnsubscribedMsg.ReadBody(ref r);
+                m_Listener.OnUserUnsubscribed(channel, user);
                 break;
+            }
         }
     }
 
-    public bool Subscribe(params string[] channels) => SendChannels(MsgType.ChatSubscribe, channels);
+    public bool Subscribe(params string[] channels) => AreChannels(channels) && Send(Message.Write(m_Out, new ChatSubscribeMsg(channels)));
 
-    public bool Unsubscribe(params string[] channels) => SendChannels(MsgType.ChatUnsubscribe, channels);
+    public bool Unsubscribe(params string[] channels) => AreChannels(channels) && Send(Message.Write(m_Out, new ChatUnsubscribeMsg(channels)));
 
-    private bool SendChannels(MsgType type, string[] channels)
-    {
-        if (!CanChat || channels.Length == 0 || channels.Length > Limits.MaxChatChannels
-            || channels.Any(c => string.IsNullOrEmpty(c) || c.Length > Limits.MaxChatChannelLength))
-        {
-            return false;
-        }
-        var w = RoomWire.Begin(m_Out, type);
-        RoomWire.WriteStringArray(w, channels);
-        return Send(w);
-    }
+    private bool AreChannels(string[] channels) =>
+        CanChat && channels.Length > 0 && channels.Length <= Limits.MaxChatChannels
+        && channels.All(c => !string.IsNullOrEmpty(c) && c.Length <= Limits.MaxChatChannelLength);
 
     /// <summary>Publishes a message (text or another carried value) to a channel.</summary>
     public bool PublishMessage(string channelName, object message)
@@ -247,10 +220,7 @@ public sealed class ChatClient : IDisposable
         {
             return false;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.ChatPublish);
-        w.WriteString(channelName);
-        ValueCodec.Write(w, message);
-        return Send(w);
+        return Send(Message.Write(m_Out, new ChatPublishMsg(channelName, message)));
     }
 
     public bool SendPrivateMessage(string target, object message)
@@ -259,22 +229,18 @@ public sealed class ChatClient : IDisposable
         {
             return false;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.ChatPrivate);
-        w.WriteString(target);
-        ValueCodec.Write(w, message);
-        return Send(w);
+        return Send(Message.Write(m_Out, new ChatPrivateMsg(target, message)));
     }
 
-    private static bool IsSendable(object? message) =>
-        message is not null && ValueCodec.IsSupported(message) && (message is not string s || s.Length <= Limits.MaxChatMessageLength);
+    private static bool IsSendable(object? message) => ChatText.IsSendable(message);
 
     private bool Send(WireWriter w)
     {
-        if (m_Peer is not { ConnectionState: ConnectionState.Connected })
+        if (m_Transport is not { IsConnected: true })
         {
             return false;
         }
-        m_Peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+        m_Transport.Send(w.Span, reliable: true);
         return true;
     }
 
@@ -290,7 +256,6 @@ public sealed class ChatClient : IDisposable
 
     private void OnTransportDisconnected()
     {
-        m_Peer = null;
         m_Channels.Clear();
         m_Inbox.Clear();
         bool wasConnected = State != ChatState.Disconnected;
@@ -308,35 +273,15 @@ public sealed class ChatClient : IDisposable
             return;
         }
         m_Disposed = true;
-        m_Net?.Stop(true);
-        m_Net = null;
+        m_Transport?.Dispose();
+        m_Transport = null;
         m_Crypto?.Dispose();
     }
 
-    private sealed class Listener(ChatClient client) : INetEventListener
+    private sealed class Listener(ChatClient client) : ITransportListener
     {
-        public void OnPeerConnected(NetPeer peer) { }
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
-        {
-            if (peer == client.m_Peer || client.m_Peer is null)
-            {
-                client.OnTransportDisconnected();
-            }
-        }
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            client.m_Listener.DebugReturn(DebugLevel.Warning, $"Chat network error {socketError}");
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
-        {
-            if (peer == client.m_Peer)
-            {
-                client.m_Inbox.Enqueue(reader.GetRemainingBytes());
-            }
-        }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-        public void OnNtpResponse(NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        public void OnTransportReceive(byte[] message, bool reliable) => client.m_Inbox.Enqueue(message);
+
+        public void OnTransportDisconnected(DisconnectCause cause, int closeCode) => client.OnTransportDisconnected();
     }
 }

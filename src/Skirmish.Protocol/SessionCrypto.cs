@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>
 /// Per-connection session key: an ephemeral P-256 key agreement at connect, HKDF-SHA256 over the shared
@@ -36,7 +36,7 @@ public sealed class SessionCrypto : IDisposable
         {
             using var peer = ECDiffieHellman.Create();
             peer.ImportSubjectPublicKeyInfo(peerPublicKey, out int read);
-            if (read != peerPublicKey.Length || peer.KeySize != 256)
+            if (read != peerPublicKey.Length || !IsOurCurve(peer))
             {
                 throw new WireFormatException("bad public key");
             }
@@ -49,11 +49,20 @@ public sealed class SessionCrypto : IDisposable
             m_Aes = new AesGcm(key, TagSize);
             CryptographicOperations.ZeroMemory(key);
         }
-        catch (CryptographicException e)
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException or ArgumentException)
         {
+            // A curve this machine does not know, or one that is not ours: a bad key like any other.
             throw new WireFormatException("bad public key", e);
         }
     }
+
+    private static bool IsOurCurve(ECDiffieHellman key)
+    {
+        var curve = key.ExportParameters(false).Curve;
+        return curve.IsNamed && curve.Oid.Value == s_CurveOid;
+    }
+
+    private static readonly string s_CurveOid = ECCurve.NamedCurves.nistP256.Oid.Value!;
 
     private static void MakeNonce(Span<byte> nonce, bool fromServer, ulong counter)
     {
@@ -102,6 +111,25 @@ public sealed class SessionCrypto : IDisposable
             throw new WireFormatException("sealed message does not open", e);
         }
         m_LastReceived = counter;
+        return plain;
+    }
+
+    /// <summary>Reads past one sealed block without opening it, checking its framing; returns the block's bytes.</summary>
+    public static ReadOnlySpan<byte> ReadSealed(ref WireReader r, int maxPlainBytes)
+    {
+        int start = r.Position;
+        r.ReadInt64();
+        r.ReadRaw(r.ReadCount(maxPlainBytes));
+        r.ReadRaw(TagSize);
+        return r.ReadRawAt(start, r.Position);
+    }
+
+    /// <summary>Opens a sealed block that fills <paramref name="sealedBlock"/> exactly.</summary>
+    public byte[] Open(ReadOnlySpan<byte> sealedBlock, scoped ReadOnlySpan<byte> associated, int maxPlainBytes)
+    {
+        var r = new WireReader(sealedBlock);
+        var plain = Open(ref r, associated, maxPlainBytes);
+        r.ExpectEnd();
         return plain;
     }
 
