@@ -44,6 +44,7 @@ public static class GameScene
 
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();
+        managerObject.AddComponent<MatchAudio>();
         var gm = managerObject.AddComponent<GameManager>();
         gm.gameCam = cam;
         gm.controlsManager = controls;

@@ -82,7 +82,8 @@ public sealed class OfflineMatchTests
         var sounds = new RecordingSounds();
         var win = AudioClip.Create("win", new float[8]);
         var lose = AudioClip.Create("lose", new float[8]);
-        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.sounds = sounds; gm.VictorySound = win; gm.DefeatSound = lose; });
+        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.VictorySound = win; gm.DefeatSound = lose; });
+        m.World.Services.Register<ISoundPlayer>(sounds);
         var update = new PropertyTable();
         RoomProps.rankings.Write(update, listed ? ["Bot1", Local] : ["Bot1", "Someone"]);
         RoomProps.draw.Write(update, false);

@@ -13,6 +13,7 @@ public sealed class MatchClient : IDisposable
     {
         World = new World(new WorldOptions { Name = nick, Seed = nick.GetHashCode(), ContentRoot = MatchRoom.ContentRoot, RethrowComponentExceptions = false });
         Client = new RoomClient(World, settings) { NickName = nick };
+        Hud.ListenOn(World);
         GameScene.Register(World);
         // A network object that is not a character, as a pickup is.
         World.Templates.Register(CrateTemplate, go => go.AddComponent<NetView>());
