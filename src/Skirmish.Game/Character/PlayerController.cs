@@ -27,6 +27,9 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     public const float RemovalDelay = 3f;
 
+    /// <summary>Landing counts only after this long in the air (seconds), so a bumpy run is no landing.</summary>
+    public const double LandingAirTime = 0.1;
+
     // ---- settings ----
     public Character[] characters = [];
     public string grenadeTemplate = "";
@@ -287,9 +290,6 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         UpdateFigure(grounded);
         Health.EndFrame();
     }
-
-    /// <summary>Landing counts only after this long in the air (seconds), so a bumpy run is no landing.</summary>
-    public const double LandingAirTime = 0.1;
 
     private void ReadLocalInput()
     {
