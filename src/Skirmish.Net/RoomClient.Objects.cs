@@ -391,6 +391,7 @@ public sealed partial class RoomClient
         if (m_Peer is { ConnectionState: ConnectionState.Connected })
         {
             m_Peer.Send(w.Buffer, 0, w.Length, Channels.Stream, DeliveryMethod.Unreliable);
+            CountSent(w.Length);
         }
     }
 

@@ -191,6 +191,7 @@ public sealed partial class RoomClient
                 return;
             }
             var bytes = reader.GetRemainingBytes();
+            client.CountReceived(bytes.Length);
             if (bytes.Length > 0 && bytes[0] == (byte)MsgType.StreamRelay && !client.QueueRunning)
             {
                 return; // stale by the time the queue runs again

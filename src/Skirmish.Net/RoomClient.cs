@@ -633,6 +633,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return;
         }
         m_Peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+        CountSent(w.Length);
     }
 
     private static Stopwatch NewClock() => Stopwatch.StartNew();
