@@ -176,6 +176,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         m_Blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         m_Blit.Draw(m_Target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         m_Blit.End();
+        // The one more batch is the copy of the finished picture to the window.
         stats.EndDraw(m_Renderer.ItemsDrawn + (ui is null ? 0 : m_Ui!.ItemsDrawn),
             m_Renderer.BatchesDrawn + (ui is null ? 0 : m_Ui!.BatchesDrawn) + 1);
         m_FramesDrawn++;

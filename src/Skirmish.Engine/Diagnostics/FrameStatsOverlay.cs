@@ -59,7 +59,7 @@ public sealed class FrameStatsOverlay : Component
         m_Canvas = GameObject.AddComponent<Canvas>();
         m_Canvas.SortOrder = SortOrder;
         // A dark, nearly opaque plate with light text reads the same over a night sky and a white wall.
-        m_Panel = UiFactory.Image(Transform, new Color(0.04f, 0.05f, 0.09f, 0.82f), "Panel", radius: 6);
+        m_Panel = UiFactory.Image(Transform, new Color(0.04f, 0.05f, 0.09f, 0.88f), "Panel", radius: 6);
         m_Panel.BorderWidth = 1;
         m_Panel.BorderColor = new Color(1, 1, 1, 0.22f);
         m_Panel.RaycastTarget = false;
