@@ -219,7 +219,8 @@ public sealed partial class RoomClient
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        // Refused outright: a plain refusal leaves the transport a channel-less record that stray data can trip over.
+        public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
         public void OnMessageDelivered(NetPeer peer, object userData) { }
         public void OnNtpResponse(NtpPacket packet) { }
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }

@@ -20,6 +20,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly ServerOptions m_Options;
     private readonly ILogger m_Log;
     private readonly Transport m_Manager;
+    private readonly SessionGuard m_Guard = new();
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private readonly Dictionary<string, ServerRoom> m_Rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
@@ -42,7 +43,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         m_Options = options ?? new ServerOptions();
         m_Log = logger ?? NullLogger.Instance;
-        m_Manager = new Transport(this)
+        m_Manager = new Transport(this, m_Guard)
         {
             ChannelsCount = Channels.Count,
             UnconnectedMessagesEnabled = true,
@@ -58,6 +59,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public bool IsRunning => m_Thread is not null && !m_Stopping;
     public int RoomCount => Volatile.Read(ref m_RoomCount);
     public int ConnectionCount => Volatile.Read(ref m_ConnectionCount);
+
+    /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
+    internal long ForeignSessionDatagrams => m_Guard.Dropped;
 
     /// <summary>The server clock in seconds; never near zero, so a client can tell "not synchronised" from a real time.</summary>
     public double Time => 1.0 + m_Clock.Elapsed.TotalSeconds;
@@ -182,7 +186,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
-    private sealed class Transport(INetEventListener listener) : NetManager(listener)
+    private sealed class Transport(INetEventListener listener, SessionGuard guard) : NetManager(listener, guard)
     {
         private SocketWaiter? m_Waiter;
         private Socket? m_WaitedSocket;
@@ -285,6 +289,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
 
         var peer = request.Accept();
+        m_Guard.Admit(peer);
         var sp = new ServerPeer(peer, address, kind, version, crypto)
         {
             Tokens = m_Options.MessageBurst,
@@ -438,6 +443,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
         }
         m_ConnectionCount--;
+        m_Guard.Forget(sp.Peer);
         sp.Peer.Tag = null;
         sp.Crypto.Dispose();
     }
