@@ -5,12 +5,21 @@ namespace Skirmish.Net;
 
 public sealed partial class RoomClient
 {
-    private const int MaxServerMessageBytes = 8 * 1024 * 1024;
+    /// <summary>The largest message this client reads; the server keeps a join state well under it.</summary>
+    internal const int MaxServerMessageBytes = 8 * 1024 * 1024;
 
     private void HandleMessage(byte[] data)
     {
-        if (data.Length == 0 || data.Length > MaxServerMessageBytes)
+        if (data.Length == 0)
         {
+            return;
+        }
+        if (data.Length > MaxServerMessageBytes)
+        {
+            if (data[0] == (byte)MsgType.JoinedRoom)
+            {
+                FailUnreadableJoin($"the room's state ({data.Length / 1024} KB) is larger than this client reads");
+            }
             return;
         }
         try
@@ -22,7 +31,30 @@ public sealed partial class RoomClient
         catch (WireFormatException e)
         {
             MyDebug.LogError($"Dropped a bad message from the room server: {e.Message}");
+            if (data[0] == (byte)MsgType.JoinedRoom)
+            {
+                FailUnreadableJoin($"the room's state could not be read: {e.Message}");
+            }
         }
+    }
+
+    /// <summary>
+    /// A join whose room state cannot be read fails like a refused one, and the server is told to let
+    /// go of the place it gave us, so neither side waits for the other.
+    /// </summary>
+    private void FailUnreadableJoin(string message)
+    {
+        if (m_State != ClientState.Joining)
+        {
+            return;
+        }
+        SendReliable(RoomWire.Begin(m_Out, MsgType.LeaveRoom));
+        if (m_StateBeforeJoin == ClientState.JoinedLobby)
+        {
+            // Entering took us out of the server's lobby; back in, the list comes again.
+            SendReliable(RoomWire.Begin(m_Out, MsgType.JoinLobby));
+        }
+        HandleFailed(m_JoinOp, ErrorCode.TooLarge, message);
     }
 
     private void Dispatch(MsgType type, ref WireReader r)
@@ -72,6 +104,9 @@ public sealed partial class RoomClient
                 }
                 break;
             }
+            case MsgType.RoomListChanges:
+                ApplyRoomListChanges(ref r);
+                break;
             case MsgType.OpFailed:
                 HandleFailed((FailedOp)r.ReadByte(), r.ReadInt16(), r.ReadString(Limits.MaxStringLength));
                 break;
@@ -93,6 +128,50 @@ public sealed partial class RoomClient
                 }
                 break;
         }
+    }
+
+    /// <summary>Merges the rooms that were added or changed, and drops the ones no longer listed, into a new list.</summary>
+    private void ApplyRoomListChanges(ref WireReader r)
+    {
+        int changedCount = r.ReadCount(100_000);
+        var changed = new List<RoomInfo>(Math.Min(changedCount, 1024));
+        for (int i = 0; i < changedCount; i++)
+        {
+            changed.Add(RoomInfo.Read(ref r));
+        }
+        int removedCount = r.ReadCount(100_000);
+        var removed = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < removedCount; i++)
+        {
+            removed.Add(r.ReadString(Limits.MaxRoomNameLength));
+        }
+        r.ExpectEnd();
+        if (!InLobby)
+        {
+            return;
+        }
+        var byName = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
+        foreach (var room in changed)
+        {
+            byName[room.Name] = room;
+        }
+        var list = new List<RoomInfo>(m_RoomList.Count + changed.Count);
+        foreach (var room in m_RoomList)
+        {
+            if (removed.Contains(room.Name))
+            {
+                continue;
+            }
+            list.Add(byName.Remove(room.Name, out var update) ? update : room);
+        }
+        foreach (var room in changed)
+        {
+            if (byName.Remove(room.Name))
+            {
+                list.Add(room);
+            }
+        }
+        SetRoomList(list);
     }
 
     private void HandleFailed(FailedOp op, short code, string message)

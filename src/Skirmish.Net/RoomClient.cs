@@ -32,6 +32,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private string m_NickName = string.Empty;
     private ClientState m_State = ClientState.Disconnected;
     private ClientState m_StateBeforeJoin = ClientState.ConnectedToMaster;
+    private FailedOp m_JoinOp;
     private bool m_Offline;
     private SceneLoadOperation? m_SyncLoad;
     private bool m_Disposed;
@@ -380,7 +381,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         (expectedCustomRoomProperties ?? new PropertyTable()).Write(w);
         w.WriteByte(expectedMaxPlayers);
         WriteJoiner(w);
-        BeginJoin(w);
+        BeginJoin(w, FailedOp.JoinRandom);
         return true;
     }
 
@@ -415,7 +416,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         (options.CustomRoomProperties ?? new PropertyTable()).Write(w);
         RoomWire.WriteStringArray(w, lobbyProps);
         WriteJoiner(w);
-        BeginJoin(w);
+        BeginJoin(w, FailedOp.CreateRoom);
         return true;
     }
 
@@ -433,7 +434,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         var w = RoomWire.Begin(m_Out, MsgType.JoinRoom);
         w.WriteString(roomName);
         WriteJoiner(w);
-        BeginJoin(w);
+        BeginJoin(w, FailedOp.JoinRoom);
         return true;
     }
 
@@ -443,8 +444,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         m_LocalPlayer.CustomProperties.Write(w);
     }
 
-    private void BeginJoin(WireWriter w)
+    private void BeginJoin(WireWriter w, FailedOp op)
     {
+        m_JoinOp = op;
         m_StateBeforeJoin = m_State;
         m_State = ClientState.Joining;
         SendReliable(w);

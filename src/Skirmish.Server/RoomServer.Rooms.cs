@@ -29,11 +29,12 @@ public sealed partial class RoomServer
                 break;
             case MsgType.JoinLobby:
                 r.ExpectEnd();
-                if (sp.Room is null)
+                if (sp.Room is null && !sp.InLobby)
                 {
+                    var lobby = LobbyOf(sp.Version);
                     sp.InLobby = true;
                     Send(sp, RoomWire.Begin(m_Out, MsgType.JoinedLobby));
-                    SendRoomList(sp);
+                    SendRoomList(sp, lobby);
                 }
                 break;
             case MsgType.LeaveLobby:
@@ -112,9 +113,16 @@ public sealed partial class RoomServer
                 var update = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
                 int end = r.Position;
                 r.ExpectEnd();
+                var before = room.Props;
                 if (!MergeChecked(ref room.Props, update))
                 {
                     SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, "room properties too large");
+                    return;
+                }
+                if (room.LobbyProps.Length > 0 && LobbyEntryBytes(room) > m_Options.MaxLobbyEntryBytes)
+                {
+                    room.Props = before;
+                    SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, $"the room's listed properties would take more than the lobby's {m_Options.MaxLobbyEntryBytes} bytes");
                     return;
                 }
                 var w = RoomWire.Begin(m_Out, MsgType.RoomPropsChanged);
@@ -125,7 +133,7 @@ public sealed partial class RoomServer
                 {
                     if (Array.IndexOf(room.LobbyProps, key) >= 0)
                     {
-                        m_DirtyLobbies.Add(room.Version);
+                        MarkLobbyDirty(room);
                         break;
                     }
                 }
@@ -170,7 +178,7 @@ public sealed partial class RoomServer
                 w.WriteBool(open);
                 w.WriteBool(visible);
                 SendToRoom(room, w, actor);
-                m_DirtyLobbies.Add(room.Version);
+                MarkLobbyDirty(room);
                 break;
             }
             case MsgType.Rpc: HandleRpc(sp, room, ref r, data); break;
@@ -207,7 +215,7 @@ public sealed partial class RoomServer
                 }
                 room.Scene = scene;
                 // Scene objects go with their scene, and so do the calls buffered on them.
-                room.Log.RemoveAll(e => e is BufferedRpc b && b.ViewId < 0);
+                room.RemoveCalls(b => b.ViewId < 0);
                 var w = RoomWire.Begin(m_Out, MsgType.LoadSceneRelay);
                 w.WriteString(scene);
                 SendToRoom(room, w, actor);
@@ -288,14 +296,14 @@ public sealed partial class RoomServer
 
         if (target == RpcTarget.AllBuffered)
         {
-            if (room.Log.Count < m_Options.MaxBufferedEvents)
+            // A call the room cannot keep is not relayed either: those present and those who join later see the same calls.
+            var call = new BufferedRpc(sp.Actor, viewId, secure, body, Time);
+            if (room.Calls.Refusal(sp.Actor, call.Bytes, m_Options.BufferedCalls, "buffered calls") is { } refusal)
             {
-                room.Log.Add(new BufferedRpc(sp.Actor, viewId, secure, body, Time));
+                SendFailed(sp, FailedOp.Rpc, ErrorCode.TooLarge, refusal);
+                return;
             }
-            else
-            {
-                m_Log.LogWarning("Room {Room} keeps no more buffered calls", room.Name);
-            }
+            room.AddCall(call);
         }
         int except = target == RpcTarget.AllViaServer ? 0 : sp.Actor;
         double time = Time;
@@ -360,10 +368,15 @@ public sealed partial class RoomServer
             return;
         }
         var record = new InstantiateRecord(viewId, roomObject ? 0 : sp.Actor, sp.Actor, roomObject, template, position, rotation, group, values, Time);
-        room.Views.Add(viewId, record);
-        room.Log.Add(record);
         var w = RoomWire.Begin(m_Out, MsgType.InstantiateRelay);
         record.Write(w);
+        // The relay is the record with its one-byte message type, as a join state holds it with its entry kind.
+        if (room.Objects.Refusal(sp.Actor, w.Length, m_Options.NetworkObjects, "network objects") is { } refusal)
+        {
+            SendFailed(sp, FailedOp.Instantiate, ErrorCode.TooLarge, refusal);
+            return;
+        }
+        room.AddView(record, w.Length);
         SendToRoom(room, w, sp.Actor);
     }
 
@@ -534,10 +547,18 @@ public sealed partial class RoomServer
             return;
         }
         var room = new ServerRoom(sp.Version, name, maxPlayers, open, visible, cleanup, lobbyProps, scratch);
+        if (LobbyEntryBytes(room) > m_Options.MaxLobbyEntryBytes)
+        {
+            SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, $"the room's listed properties take more than the lobby's {m_Options.MaxLobbyEntryBytes} bytes");
+            return;
+        }
+        if (!EnterRoom(sp, room, nick, playerProps, FailedOp.CreateRoom))
+        {
+            return;
+        }
         m_Rooms.Add(RoomKey(sp.Version, name), room);
         m_RoomCount = m_Rooms.Count;
         m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})", name, nick, maxPlayers, sp.Version);
-        EnterRoom(sp, room, nick, playerProps, created: true);
     }
 
     private void HandleJoinRoom(ServerPeer sp, ref WireReader r)
@@ -565,7 +586,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameFull, "the room is full");
             return;
         }
-        EnterRoom(sp, room, nick, props, created: false);
+        EnterRoom(sp, room, nick, props, FailedOp.JoinRoom);
     }
 
     private void HandleJoinRandom(ServerPeer sp, ref WireReader r)
@@ -593,31 +614,27 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
-        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], nick, props, created: false);
+        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], nick, props, FailedOp.JoinRandom);
     }
 
-    private void EnterRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable props, bool created)
+    /// <summary>
+    /// Sends the joiner the whole room state and tells the others. The state is built before anything
+    /// changes: one that would pass <see cref="ServerOptions.MaxJoinStateBytes"/> refuses the join with
+    /// a reason, and the room is left as it was.
+    /// </summary>
+    private bool EnterRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable props, FailedOp op)
     {
         var clean = new PropertyTable();
         if (!MergeChecked(ref clean, props))
         {
             clean = new PropertyTable();
         }
-        int actor = room.NextActor++;
+        int actor = room.NextActor;
         var member = new ServerMember(sp, actor, nick, clean);
-        if (room.Members.Count == 0)
-        {
-            room.MasterActor = actor;
-        }
-        room.Members.Add(actor, member);
-        sp.Room = room;
-        sp.Actor = actor;
-        sp.Nick = nick;
-        sp.InLobby = false;
-        m_DirtyLobbies.Add(room.Version);
+        int master = room.Members.Count == 0 ? actor : room.MasterActor;
 
         var w = RoomWire.Begin(m_Out, MsgType.JoinedRoom);
-        w.WriteBool(created);
+        w.WriteBool(op == FailedOp.CreateRoom);
         w.WriteString(room.Name);
         w.WriteByte(room.MaxPlayers);
         w.WriteBool(room.IsOpen);
@@ -626,10 +643,11 @@ public sealed partial class RoomServer
         RoomWire.WriteStringArray(w, room.LobbyProps);
         room.Props.Write(w);
         w.WriteVarInt(actor);
-        w.WriteVarInt(room.MasterActor);
+        w.WriteVarInt(master);
         w.WriteString(room.Scene);
-        w.WriteVarUInt((uint)room.Members.Count);
-        foreach (var m in room.Members.Values)
+        w.WriteVarUInt((uint)room.Members.Count + 1);
+        // The joiner's actor number is the highest, so it comes last in ascending order.
+        foreach (var m in room.Members.Values.Append(member))
         {
             w.WriteVarInt(m.Actor);
             w.WriteString(m.Nick);
@@ -638,6 +656,10 @@ public sealed partial class RoomServer
         w.WriteVarUInt((uint)room.Log.Count);
         foreach (var e in room.Log)
         {
+            if (w.Length > m_Options.MaxJoinStateBytes)
+            {
+                break;
+            }
             if (e is InstantiateRecord record)
             {
                 w.WriteByte(1);
@@ -650,7 +672,24 @@ public sealed partial class RoomServer
                 WriteRpcRelay(w, sp, rpc.SenderActor, rpc.ViewId, rpc.Secure, rpc.Body, rpc.ServerTime);
             }
         }
+        if (w.Length > m_Options.MaxJoinStateBytes)
+        {
+            ReleaseLargeBuffers();
+            m_Log.LogWarning("{Nick} could not join room {Room}: its state passed {Max} bytes", nick, room.Name, m_Options.MaxJoinStateBytes);
+            SendFailed(sp, op, ErrorCode.TooLarge, $"the room's state is larger than a joiner may receive ({m_Options.MaxJoinStateBytes / 1024} KB)");
+            return false;
+        }
+
+        room.NextActor++;
+        room.MasterActor = master;
+        room.Members.Add(actor, member);
+        sp.Room = room;
+        sp.Actor = actor;
+        sp.Nick = nick;
+        sp.InLobby = false;
+        MarkLobbyDirty(room);
         Send(sp, w);
+        ReleaseLargeBuffers();
 
         w = RoomWire.Begin(m_Out, MsgType.PlayerJoined);
         w.WriteVarInt(actor);
@@ -658,6 +697,17 @@ public sealed partial class RoomServer
         clean.Write(w);
         SendToRoom(room, w, actor);
         m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", nick, room.Name, actor);
+        return true;
+    }
+
+    /// <summary>A join state can take megabytes; the server does not keep a buffer that size between joins.</summary>
+    private void ReleaseLargeBuffers()
+    {
+        const int Keep = 64 * 1024;
+        if (m_Out.Buffer.Length > Keep)
+        {
+            m_Out = new WireWriter(1024);
+        }
     }
 
     private void LeaveRoom(ServerPeer sp, bool notify)
@@ -667,7 +717,7 @@ public sealed partial class RoomServer
         room.Members.Remove(actor);
         sp.Room = null;
         sp.Actor = 0;
-        m_DirtyLobbies.Add(room.Version);
+        MarkLobbyDirty(room);
         m_Log.LogInformation("{Nick} left room {Room}", sp.Nick, room.Name);
         if (notify)
         {
@@ -684,7 +734,7 @@ public sealed partial class RoomServer
         if (room.CleanupCacheOnLeave)
         {
             var gone = room.Views.Values.Where(v => !v.IsRoomObject && v.OwnerActor == actor).Select(v => v.ViewId).ToList();
-            room.Log.RemoveAll(e => e is BufferedRpc b && b.SenderActor == actor);
+            room.RemoveCalls(b => b.SenderActor == actor);
             foreach (int viewId in gone)
             {
                 room.RemoveView(viewId);
@@ -705,46 +755,5 @@ public sealed partial class RoomServer
             w.WriteVarInt(room.MasterActor);
             SendToRoom(room, w);
         }
-    }
-
-    // ---- lobby ----
-
-    private void SendRoomLists()
-    {
-        if (m_DirtyLobbies.Count == 0)
-        {
-            return;
-        }
-        var dirty = m_DirtyLobbies.ToArray();
-        m_DirtyLobbies.Clear();
-        foreach (var peer in m_Manager)
-        {
-            if (peer.Tag is ServerPeer { InLobby: true } sp && Array.IndexOf(dirty, sp.Version) >= 0)
-            {
-                SendRoomList(sp);
-            }
-        }
-    }
-
-    private void SendRoomList(ServerPeer sp)
-    {
-        var w = RoomWire.Begin(m_Out, MsgType.RoomList);
-        int countAt = w.Length;
-        w.WriteInt32(0);
-        int count = 0;
-        foreach (var room in m_Rooms.Values)
-        {
-            if (room.Version == sp.Version && room.IsVisible)
-            {
-                if (w.Length > Limits.MaxMessageBytes * 4)
-                {
-                    break;
-                }
-                room.ToInfo().Write(w);
-                count++;
-            }
-        }
-        BitConverter.TryWriteBytes(w.Buffer.AsSpan(countAt, 4), count);
-        Send(sp, w);
     }
 }

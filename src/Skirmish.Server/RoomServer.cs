@@ -28,7 +28,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly List<ServerPeer> m_StreamTargets = new();
     // When the first state of each relay handed to the transport since its last send pass was read.
     private readonly List<long> m_AwaitingSend = new();
-    private readonly WireWriter m_Out = new(1024);
+    private WireWriter m_Out = new(1024);
     private readonly WireWriter m_Scratch = new(1024);
     private readonly Random m_Random = new();
     private readonly object m_Gate = new();
@@ -42,6 +42,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public RoomServer(ServerOptions? options = null, ILogger? logger = null)
     {
         m_Options = options ?? new ServerOptions();
+        if (m_Options.MaxJoinStateBytes > RoomClient.MaxServerMessageBytes / 2)
+        {
+            throw new ArgumentException($"a join state of {m_Options.MaxJoinStateBytes} bytes leaves too little margin under the {RoomClient.MaxServerMessageBytes} bytes a client reads", nameof(options));
+        }
         m_Log = logger ?? NullLogger.Instance;
         m_Manager = new Transport(this, m_Guard)
         {
