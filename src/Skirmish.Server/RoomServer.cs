@@ -67,6 +67,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
     internal long ForeignSessionDatagrams => m_Guard.Dropped;
 
+    /// <summary>Bytes the server's message buffers hold between messages.</summary>
+    internal int RetainedBufferBytes => Volatile.Read(ref m_Out).Buffer.Length + m_Scratch.Buffer.Length;
+
     /// <summary>The server clock in seconds; never near zero, so a client can tell "not synchronised" from a real time.</summary>
     public double Time => 1.0 + m_Clock.Elapsed.TotalSeconds;
 
