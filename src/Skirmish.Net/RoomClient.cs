@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using LiteNetLib;
 using Skirmish.Engine;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 
@@ -128,9 +128,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             m_LocalPlayer.NickName = value;
             if (InRoom && !m_Offline)
             {
-                var w = RoomWire.Begin(m_Out, MsgType.SetNick);
-                w.WriteString(value);
-                SendReliable(w);
+                SendReliable(Message.Write(m_Out, new SetNickMsg(value)));
             }
         }
     }
@@ -345,7 +343,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return false;
         }
         m_State = ClientState.JoiningLobby;
-        SendReliable(RoomWire.Begin(m_Out, MsgType.JoinLobby));
+        SendReliable(Message.Write(m_Out, new JoinLobbyMsg()));
         return true;
     }
 
@@ -358,7 +356,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         m_State = ClientState.ConnectedToMaster;
         if (!m_Offline)
         {
-            SendReliable(RoomWire.Begin(m_Out, MsgType.LeaveLobby));
+            SendReliable(Message.Write(m_Out, new LeaveLobbyMsg()));
         }
         Post(() => Raise(static t => t.OnLeftLobby()));
         return true;
@@ -377,11 +375,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return EnterOfflineRoom(null, new RoomOptions { MaxPlayers = expectedMaxPlayers, CustomRoomProperties = expectedCustomRoomProperties });
         }
-        var w = RoomWire.Begin(m_Out, MsgType.JoinRandom);
-        (expectedCustomRoomProperties ?? new PropertyTable()).Write(w);
-        w.WriteByte(expectedMaxPlayers);
-        WriteJoiner(w);
-        BeginJoin(w, FailedOp.JoinRandom);
+        BeginJoin(Message.Write(m_Out, new JoinRandomMsg(expectedCustomRoomProperties ?? new PropertyTable(), expectedMaxPlayers,
+            m_NickName, m_LocalPlayer.CustomProperties)), FailedOp.JoinRandom);
         return true;
     }
 
@@ -407,16 +402,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return EnterOfflineRoom(roomName.Length == 0 ? "offline room" : roomName, options);
         }
-        var w = RoomWire.Begin(m_Out, MsgType.CreateRoom);
-        w.WriteString(roomName);
-        w.WriteByte(options.MaxPlayers);
-        w.WriteBool(options.IsVisible);
-        w.WriteBool(options.IsOpen);
-        w.WriteBool(options.CleanupCacheOnLeave);
-        (options.CustomRoomProperties ?? new PropertyTable()).Write(w);
-        RoomWire.WriteStringArray(w, lobbyProps);
-        WriteJoiner(w);
-        BeginJoin(w, FailedOp.CreateRoom);
+        BeginJoin(Message.Write(m_Out, new CreateRoomMsg(roomName, options.MaxPlayers, options.IsVisible, options.IsOpen,
+            options.CleanupCacheOnLeave, options.CustomRoomProperties ?? new PropertyTable(), lobbyProps, m_NickName,
+            m_LocalPlayer.CustomProperties)), FailedOp.CreateRoom);
         return true;
     }
 
@@ -431,17 +419,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return EnterOfflineRoom(roomName, new RoomOptions());
         }
-        var w = RoomWire.Begin(m_Out, MsgType.JoinRoom);
-        w.WriteString(roomName);
-        WriteJoiner(w);
-        BeginJoin(w, FailedOp.JoinRoom);
+        BeginJoin(Message.Write(m_Out, new JoinRoomMsg(roomName, m_NickName, m_LocalPlayer.CustomProperties)), FailedOp.JoinRoom);
         return true;
-    }
-
-    private void WriteJoiner(WireWriter w)
-    {
-        w.WriteString(m_NickName);
-        m_LocalPlayer.CustomProperties.Write(w);
     }
 
     private void BeginJoin(WireWriter w, FailedOp op)
@@ -472,7 +451,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return true;
         }
         m_State = ClientState.Leaving;
-        SendReliable(RoomWire.Begin(m_Out, MsgType.LeaveRoom));
+        SendReliable(Message.Write(m_Out, new LeaveRoomMsg()));
         return true;
     }
 
@@ -488,9 +467,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             MyDebug.LogWarning("Only the master client may remove a player.");
             return false;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.Kick);
-        w.WriteVarInt(player.ActorNumber);
-        SendReliable(w);
+        SendReliable(Message.Write(m_Out, new KickMsg(player.ActorNumber)));
         return true;
     }
 
@@ -508,10 +485,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         CurrentRoom!.ApplyFlags(open, visible);
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.SetRoomFlags);
-            w.WriteBool(open);
-            w.WriteBool(visible);
-            SendReliable(w);
+            SendReliable(Message.Write(m_Out, new SetRoomFlagsMsg(open, visible)));
         }
     }
 
@@ -579,8 +553,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         var room = CurrentRoom!;
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.SetRoomProps);
-            update.Write(w);
+            var w = Message.Write(m_Out, new SetRoomPropsMsg(update));
             foreach (var key in update.Keys)
             {
                 m_PendingRoomWrites[key] = m_PendingRoomWrites.GetValueOrDefault(key) + 1;
@@ -608,9 +581,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         }
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.SetPlayerProps);
-            w.WriteVarInt(player.ActorNumber);
-            update.Write(w);
+            var w = Message.Write(m_Out, new SetPlayerPropsMsg(player.ActorNumber, update));
             foreach (var key in update.Keys)
             {
                 var k = (player.ActorNumber, key);

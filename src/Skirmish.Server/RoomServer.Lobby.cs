@@ -1,4 +1,4 @@
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -21,12 +21,7 @@ public sealed partial class RoomServer
     private void MarkLobbyDirty(ServerRoom room) => m_DirtyLobbies.Add(room.Version);
 
     /// <summary>The bytes of the room's entry in the lobby's list.</summary>
-    private int LobbyEntryBytes(ServerRoom room)
-    {
-        m_Scratch.Reset();
-        room.ToInfo().Write(m_Scratch);
-        return m_Scratch.Length;
-    }
+    private static int LobbyEntryBytes(ServerRoom room) => RoomListChangesMsg.Entry(room.ToInfo()).Length;
 
     /// <summary>The view of a version's lobby, made (and sent to that lobby's members) when it has none.</summary>
     private LobbyView LobbyOf(string version)
@@ -73,16 +68,14 @@ public sealed partial class RoomServer
             {
                 continue;
             }
-            m_Scratch.Reset();
-            room.ToInfo().Write(m_Scratch);
-            if (total + m_Scratch.Length > MaxRoomListBytes)
+            var entry = RoomListChangesMsg.Entry(room.ToInfo());
+            if (total + entry.Length > MaxRoomListBytes)
             {
                 break;
             }
-            total += m_Scratch.Length;
-            current[room.Name] = lobby.Entries.TryGetValue(room.Name, out var old) && old.AsSpan().SequenceEqual(m_Scratch.Span)
-                ? old
-                : m_Scratch.ToArray();
+            total += entry.Length;
+            // An unchanged entry keeps its old array, which is how the comparison below tells it apart.
+            current[room.Name] = lobby.Entries.TryGetValue(room.Name, out var old) && old.AsSpan().SequenceEqual(entry) ? old : entry;
         }
         var changed = new List<byte[]>();
         foreach (var (name, entry) in current)
@@ -98,17 +91,10 @@ public sealed partial class RoomServer
         {
             return;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.RoomListChanges);
-        w.WriteVarUInt((uint)changed.Count);
-        foreach (var entry in changed)
-        {
-            w.WriteRaw(entry);
-        }
-        w.WriteVarUInt((uint)removed.Count);
-        foreach (string name in removed)
-        {
-            w.WriteString(name);
-        }
+        var w = m_Out;
+        w.Reset();
+        w.WriteByte((byte)RoomListChangesMsg.Id);
+        RoomListChangesMsg.WriteBody(w, changed, removed);
         foreach (var peer in m_Manager)
         {
             if (peer.Tag is ServerPeer { InLobby: true } sp && sp.Version == version)
@@ -121,12 +107,10 @@ public sealed partial class RoomServer
     /// <summary>The whole list as the lobby's members have it, for one who just joined the lobby.</summary>
     private void SendRoomList(ServerPeer sp, LobbyView lobby)
     {
-        var w = RoomWire.Begin(m_Out, MsgType.RoomList);
-        w.WriteInt32(lobby.Entries.Count);
-        foreach (var entry in lobby.Entries.Values)
-        {
-            w.WriteRaw(entry);
-        }
+        var w = m_Out;
+        w.Reset();
+        w.WriteByte((byte)RoomListMsg.Id);
+        RoomListMsg.WriteBody(w, lobby.Entries.Values);
         Send(sp, w);
     }
 }

@@ -1,5 +1,4 @@
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -11,6 +10,9 @@ internal sealed record BufferedRpc(int SenderActor, int ViewId, bool Secure, byt
 
     /// <summary>What the call adds to the room state a joiner receives.</summary>
     public int Bytes => Body.Length + RelayOverhead;
+
+    /// <summary>The call as a late joiner gets it, sealed with that joiner's key when it was sent sealed.</summary>
+    public RpcRelayMsg RelayFor(SessionCrypto receiver) => RpcRelayMsg.For(SenderActor, ViewId, ServerTime, Secure, Body, receiver);
 }
 
 /// <summary>One room's state, owned by the server.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;
@@ -163,6 +163,6 @@ public sealed class BudgetTests
         long worst = options.BufferedCalls.RoomBytes + options.NetworkObjects.RoomBytes
             + (long)Limits.MaxTableBytes * (options.MaxPlayersPerRoom + 1);
         Assert.InRange(worst, 0, options.MaxJoinStateBytes);
-        Assert.Throws<ArgumentException>(() => new RoomServer(new ServerOptions { MaxJoinStateBytes = RoomClient.MaxServerMessageBytes }));
+        Assert.Throws<ArgumentException>(() => new RoomServer(new ServerOptions { MaxJoinStateBytes = Limits.MaxServerMessageBytes }));
     }
 }

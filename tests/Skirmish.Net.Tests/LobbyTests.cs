@@ -1,4 +1,4 @@
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Tests;
 

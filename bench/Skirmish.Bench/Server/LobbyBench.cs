@@ -3,7 +3,7 @@ using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Bench.Server;
@@ -44,7 +44,7 @@ public static class LobbyBench
         }
         foreach (var w in watchers)
         {
-            w.Send(RoomWire.Begin(new WireWriter(), MsgType.JoinLobby).ToArray());
+            w.Send(Message.ToArray(new JoinLobbyMsg()));
         }
         if (!WaitFor(all, () => watchers.All(w => w.Received > 0) && hosts.Concat(idlers).All(h => h.Received > 0)))
         {
@@ -64,11 +64,10 @@ public static class LobbyBench
             long due = (long)(clock.Elapsed.TotalSeconds * rate);
             for (; changes < due; changes++)
             {
+                var change = Message.Write(writer, new SetRoomPropsMsg(new PropertyTable { { "map", (int)(changes % 7) }, { "round", (int)changes } })).ToArray();
                 foreach (var h in hosts)
                 {
-                    var w = RoomWire.Begin(writer, MsgType.SetRoomProps);
-                    new PropertyTable { { "map", (int)(changes % 7) }, { "round", (int)changes } }.Write(w);
-                    h.Send(w.ToArray());
+                    h.Send(change);
                 }
             }
             all.ForEach(p => p.Poll());
@@ -108,20 +107,8 @@ public static class LobbyBench
         return true;
     }
 
-    private static byte[] CreateRoom(string name, string description)
-    {
-        var w = RoomWire.Begin(new WireWriter(), MsgType.CreateRoom);
-        w.WriteString(name);
-        w.WriteByte(6);
-        w.WriteBool(true);
-        w.WriteBool(true);
-        w.WriteBool(false);
-        new PropertyTable { { "map", 0 }, { "round", 0 }, { "desc", description } }.Write(w);
-        RoomWire.WriteStringArray(w, ["map", "round", "desc"]);
-        w.WriteString("host");
-        new PropertyTable().Write(w);
-        return w.ToArray();
-    }
+    private static byte[] CreateRoom(string name, string description) => Message.ToArray(new CreateRoomMsg(name, 6, IsVisible: true, IsOpen: true,
+        CleanupCacheOnLeave: false, new PropertyTable { { "map", 0 }, { "round", 0 }, { "desc", description } }, ["map", "round", "desc"], "host", new PropertyTable()));
 
     /// <summary>A bare connection that sends what it is given and counts what arrives.</summary>
     private sealed class Peer : IDisposable
@@ -136,15 +123,8 @@ public static class LobbyBench
             m_Net = new NetManager(m_Listener) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true };
             m_Net.Start();
             using var crypto = new SessionCrypto(false);
-            var hello = new WireWriter();
-            hello.WriteInt32(unchecked((int)Handshake.Magic));
-            hello.WriteByte(Handshake.ProtocolVersion);
-            hello.WriteByte(Handshake.KindRoom);
-            hello.WriteString("bench");
-            hello.WriteBytes(crypto.PublicKey);
-            hello.WriteDouble(0);
             var data = new NetDataWriter();
-            data.Put(hello.ToArray());
+            data.Put(HelloMsg.Room("bench", crypto.PublicKey, 0).ToArray());
             m_Peer = m_Net.Connect(new IPEndPoint(IPAddress.Loopback, port), data)!;
         }
 
