@@ -52,7 +52,7 @@ public sealed partial class RoomServer
                 break;
             case MsgType.SetNick:
             {
-                string nick = Message.ReadBody<SetNickMsg>(ref r).Nick;
+                string nick = ClientText.Clean(Message.ReadBody<SetNickMsg>(ref r).Nick);
                 sp.Nick = nick;
                 if (sp.Room is { } room && room.Members.TryGetValue(sp.Actor, out var member))
                 {
@@ -195,7 +195,7 @@ public sealed partial class RoomServer
                 }
                 if (room.Members.TryGetValue(target, out var member))
                 {
-                    m_Log.LogInformation("{Master} kicked {Nick} from room {Room}", sp.Nick, member.Nick, room.Name);
+                    m_Log.LogInformation("{Master} kicked {Nick} from room {Room}", ClientText.ForLog(sp.Nick), ClientText.ForLog(member.Nick), ClientText.ForLog(room.Name));
                     Close(member.Peer, CloseCode.Kicked);
                 }
                 break;
@@ -388,10 +388,16 @@ public sealed partial class RoomServer
     private void HandleCreateRoom(ServerPeer sp, CreateRoomMsg m)
     {
         string name = m.Name;
+        string nick = ClientText.Clean(m.Nick);
         byte maxPlayers = m.MaxPlayers;
         if (sp.Room is not null)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "already in a room");
+            return;
+        }
+        if (!ClientText.IsClean(name))
+        {
+            SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "room names may not hold control characters, line breaks or direction overrides");
             return;
         }
         if (m_Rooms.Count >= m_Options.MaxRooms)
@@ -405,9 +411,9 @@ public sealed partial class RoomServer
             {
                 name = "room-" + m_Random.Next(0x1000000).ToString("x6");
             }
-            while (m_Rooms.ContainsKey(RoomKey(sp.Version, name)));
+            while (m_Rooms.ContainsKey(new RoomKey(sp.Version, name)));
         }
-        else if (m_Rooms.ContainsKey(RoomKey(sp.Version, name)))
+        else if (m_Rooms.ContainsKey(new RoomKey(sp.Version, name)))
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.GameIdAlreadyExists, "a room with that name exists");
             return;
@@ -429,13 +435,14 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, $"the room's listed properties take more than the lobby's {m_Options.MaxLobbyEntryBytes} bytes");
             return;
         }
-        if (!EnterRoom(sp, room, m.Nick, m.PlayerProperties, FailedOp.CreateRoom))
+        if (!EnterRoom(sp, room, nick, m.PlayerProperties, FailedOp.CreateRoom))
         {
             return;
         }
-        m_Rooms.Add(RoomKey(sp.Version, name), room);
+        m_Rooms.Add(new RoomKey(sp.Version, name), room);
         m_RoomCount = m_Rooms.Count;
-        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})", name, m.Nick, maxPlayers, sp.Version);
+        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})",
+            ClientText.ForLog(name), ClientText.ForLog(nick), maxPlayers, ClientText.ForLog(sp.Version));
     }
 
     private void HandleJoinRoom(ServerPeer sp, JoinRoomMsg m)
@@ -446,7 +453,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.InvalidOperation, "already in a room");
             return;
         }
-        if (!m_Rooms.TryGetValue(RoomKey(sp.Version, name), out var room))
+        if (!m_Rooms.TryGetValue(new RoomKey(sp.Version, name), out var room))
         {
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameDoesNotExist, "no such room");
             return;
@@ -461,7 +468,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameFull, "the room is full");
             return;
         }
-        EnterRoom(sp, room, m.Nick, m.PlayerProperties, FailedOp.JoinRoom);
+        EnterRoom(sp, room, ClientText.Clean(m.Nick), m.PlayerProperties, FailedOp.JoinRoom);
     }
 
     private void HandleJoinRandom(ServerPeer sp, JoinRandomMsg m)
@@ -487,7 +494,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
-        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], m.Nick, m.PlayerProperties, FailedOp.JoinRandom);
+        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], ClientText.Clean(m.Nick), m.PlayerProperties, FailedOp.JoinRandom);
     }
 
     /// <summary>
@@ -508,7 +515,7 @@ public sealed partial class RoomServer
         if (room.Calls.Bytes + room.Objects.Bytes > m_Options.MaxJoinStateBytes || !TryBuildJoinState(sp, room, nick, clean, op, actor, master))
         {
             ReleaseLargeBuffers();
-            m_Log.LogWarning("{Nick} could not join room {Room}: its state passed {Max} bytes", nick, room.Name, m_Options.MaxJoinStateBytes);
+            m_Log.LogWarning("{Nick} could not join room {Room}: its state passed {Max} bytes", ClientText.ForLog(nick), ClientText.ForLog(room.Name), m_Options.MaxJoinStateBytes);
             SendFailed(sp, op, ErrorCode.TooLarge, $"the room's state is larger than a joiner may receive ({m_Options.MaxJoinStateBytes / 1024} KB)");
             return false;
         }
@@ -524,7 +531,7 @@ public sealed partial class RoomServer
         Send(sp, w);
         ReleaseLargeBuffers();
         SendToRoom(room, new PlayerJoinedMsg(actor, nick, clean), actor);
-        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", nick, room.Name, actor);
+        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", ClientText.ForLog(nick), ClientText.ForLog(room.Name), actor);
         return true;
     }
 
@@ -568,16 +575,16 @@ public sealed partial class RoomServer
         sp.Room = null;
         sp.Actor = 0;
         MarkLobbyDirty(room);
-        m_Log.LogInformation("{Nick} left room {Room}", sp.Nick, room.Name);
+        m_Log.LogInformation("{Nick} left room {Room}", ClientText.ForLog(sp.Nick), ClientText.ForLog(room.Name));
         if (notify)
         {
             Send(sp, new LeftRoomMsg());
         }
         if (room.Members.Count == 0)
         {
-            m_Rooms.Remove(RoomKey(room.Version, room.Name));
+            m_Rooms.Remove(new RoomKey(room.Version, room.Name));
             m_RoomCount = m_Rooms.Count;
-            m_Log.LogInformation("Room {Room} closed (empty)", room.Name);
+            m_Log.LogInformation("Room {Room} closed (empty)", ClientText.ForLog(room.Name));
             return;
         }
 

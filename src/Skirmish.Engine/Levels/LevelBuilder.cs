@@ -29,10 +29,31 @@ public static class LevelBuilder
             yield return 0.1f + 0.9f * progress;
     }
 
-    /// <summary>Reads a map from the content folder; a missing or malformed file is a <see cref="LevelFormatException"/>.</summary>
+    /// <summary>The largest map file read, in bytes; the shipped maps are a few dozen kilobytes.</summary>
+    public const long MaxMapFileBytes = 16 << 20;
+
+    /// <summary>Reads a map from the content folder; a missing, unreadable or malformed file is a <see cref="LevelFormatException"/>.</summary>
     public static TiledMap Load(string mapPath)
     {
-        var text = Resources.LoadText(mapPath) ?? throw new LevelFormatException(mapPath, null, "the map file is not in the content folder");
+        ArgumentNullException.ThrowIfNull(mapPath);
+        var root = World.Current.Options.ContentRoot ?? Resources.DefaultContentRoot;
+        var file = Resources.FindFile(root, mapPath);
+        if (file is null)
+        {
+            if (Resources.FindFolder(root, mapPath) is not null) throw new LevelFormatException(mapPath, null, "the map file is a folder");
+            throw new LevelFormatException(mapPath, null, "the map file is not in the content folder");
+        }
+        string text;
+        try
+        {
+            var length = new FileInfo(file).Length;
+            if (length > MaxMapFileBytes) throw new LevelFormatException(mapPath, null, $"the map file is {length} bytes, more than the {MaxMapFileBytes} a map may have");
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(mapPath, null, $"the map file cannot be read: {e.Message}", e);
+        }
         return TiledMapReader.Read(text, mapPath);
     }
 
@@ -78,7 +99,7 @@ public static class LevelBuilder
     sealed class Builder(TiledMap map)
     {
         readonly string m_File = map.SourceName;
-        readonly float m_Ppu = map.Properties.GetFloat("pixelsPerUnit", map.TileHeight);
+        float m_Ppu;
         readonly List<Vector2> m_PlayerSpawns = [];
         readonly List<Vector2> m_WeaponSpawns = [];
         readonly List<Vector2> m_PowerUpSpawns = [];
@@ -99,6 +120,14 @@ public static class LevelBuilder
         /// <summary>Builds the level one layer at a time; each step yields the share done so far.</summary>
         public IEnumerable<float> Steps()
         {
+            try
+            {
+                m_Ppu = map.Properties.GetFloat("pixelsPerUnit", map.TileHeight);
+            }
+            catch (FormatException e)
+            {
+                throw Error(null, e.Message);
+            }
             if (!(m_Ppu > 0) || !float.IsFinite(m_Ppu)) throw Error(null, "pixelsPerUnit must be a positive number");
             var name = map.Properties.GetString("name", Path.GetFileNameWithoutExtension(m_File));
             m_Root = new GameObject("Level " + name);
@@ -116,9 +145,9 @@ public static class LevelBuilder
                         case TiledImageLayer image: BuildImageLayer(image); break;
                     }
                 }
-                catch (FormatException e)
+                catch (Exception e) when (e is FormatException or ArgumentException)
                 {
-                    throw Error($"layer '{layer.Name}'", e.Message);
+                    throw new LevelFormatException(m_File, $"layer '{layer.Name}'", e.Message, e);
                 }
                 m_Order++;
                 yield return (index + 1f) / (layers.Count + 1);
@@ -436,12 +465,43 @@ public static class LevelBuilder
             var local = obj.Points.Select(p => new Vector2(p.X / m_Ppu, -p.Y / m_Ppu)).ToList();
             try
             {
-                go.AddComponent<PolygonCollider2D>().SetPoints(local);
+                var collider = go.AddComponent<PolygonCollider2D>();
+                collider.SetPoints(local);
+                // The physics shapes are made when the level wakes; an outline they cannot be made from is
+                // found here, where the map object can still be named.
+                if (CrossesItself(collider.Points)) throw new ArgumentException("the polygon outline crosses itself");
+                Polygons.ConvexPieces([.. collider.Points]);
             }
             catch (ArgumentException e)
             {
                 throw Error(where, $"the polygon cannot be used: {e.Message}");
             }
+        }
+
+        /// <summary>Whether two edges of the closed outline that do not share a corner touch or cross.</summary>
+        static bool CrossesItself(IReadOnlyList<Vector2> p)
+        {
+            int n = p.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var (a, b) = (p[i], p[(i + 1) % n]);
+                for (int j = i + 2; j < n; j++)
+                {
+                    if (i == 0 && j == n - 1) continue; // the closing edge shares the first corner
+                    if (SegmentsTouch(a, b, p[j], p[(j + 1) % n])) return true;
+                }
+            }
+            return false;
+        }
+
+        static bool SegmentsTouch(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+        {
+            static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+            static bool Within(Vector2 o, Vector2 u, Vector2 q) =>
+                Math.Min(o.X, u.X) <= q.X && q.X <= Math.Max(o.X, u.X) && Math.Min(o.Y, u.Y) <= q.Y && q.Y <= Math.Max(o.Y, u.Y);
+            float d1 = Cross(c, d, a), d2 = Cross(c, d, b), d3 = Cross(a, b, c), d4 = Cross(a, b, d);
+            if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+            return (d1 == 0 && Within(c, d, a)) || (d2 == 0 && Within(c, d, b)) || (d3 == 0 && Within(a, b, c)) || (d4 == 0 && Within(a, b, d));
         }
 
         void AddShapeByGeometry(GameObject go, TiledObject obj, Bounds2D rect, string where)
