@@ -203,6 +203,9 @@ public sealed class FuzzTests(ITestOutputHelper output)
             }
             int sent = 0;
             int updates = 0;
+            int reconnects = 0;
+            int live = 0; // injections made while the tapped session was up
+            int down = 0;
             var counts = new int[5];
             var clock = Stopwatch.StartNew();
             while (sent < total)
@@ -231,10 +234,11 @@ public sealed class FuzzTests(ITestOutputHelper output)
                             {
                                 f.Send(Mutate(random, seeds), random.Next(2) == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
                             }
-                            else
+                            else if (f.Closed is not null)
                             {
                                 f.Dispose();
                                 fuzzers[i % fuzzers.Count] = new RawPeer(net.Server.Port);
+                                reconnects++;
                             }
                             break;
                         }
@@ -245,6 +249,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                             break;
                         }
                         case 3: // a session's datagram, mutated, injected into that session
+                            live += tapped.Connected ? 1 : 0;
                             tap.Inject(MutateDatagram(random, tap.Captured[random.Next(tap.Captured.Count)]));
                             break;
                         default: // a replay, into the session or from elsewhere
@@ -264,10 +269,13 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 }
                 tap.Pump(random);
                 tapped.Poll();
-                if (!tapped.Connected && tapped.Closed is not null)
+                down = tapped.Connected ? 0 : down + 1;
+                if (tapped.Closed is not null || down > 50)
                 {
+                    down = 0;
                     tapped.Dispose();
                     tapped = new RawPeer(tap.Port);
+                    reconnects++;
                 }
                 fuzzers.ForEach(f => f.Poll());
                 int value = ++updates;
@@ -281,7 +289,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
             output.WriteLine($"fuzz: {sent:N0} datagrams and messages in {seconds:F1} s (random {counts[0]:N0}, in-session messages {counts[1]:N0}, "
                 + $"mutated from strangers {counts[2]:N0}, injected into a session {counts[3]:N0}, replays {counts[4]:N0}); "
                 + $"honest writes {ticks.Count:N0} of {updates:N0} arrived, in order: {ticks.SequenceEqual(Enumerable.Range(1, updates))}; "
-                + $"malformed {net.Server.Stats.Malformed:N0}, dropped before the transport {net.Server.ForeignSessionDatagrams:N0}, transport exceptions {faults.Count}");
+                + $"fuzzing sessions cut and opened again {reconnects:N0}, injections while the session was up {live:N0}, malformed {net.Server.Stats.Malformed:N0}, dropped before the transport {net.Server.ForeignSessionDatagrams:N0}, transport exceptions {faults.Count}");
             Assert.Equal(Enumerable.Range(1, updates), ticks);
             Assert.True(net.Server.IsRunning);
             Assert.True(a.Client.InRoom && b.Client.InRoom);
