@@ -95,9 +95,9 @@ public sealed partial class RoomServer
         w.Reset();
         w.WriteByte((byte)RoomListChangesMsg.Id);
         RoomListChangesMsg.WriteBody(w, changed, removed);
-        foreach (var peer in m_Manager)
+        foreach (var sp in m_Peers)
         {
-            if (peer.Tag is ServerPeer { InLobby: true } sp && sp.Version == version)
+            if (sp.InLobby && sp.Version == version)
             {
                 Send(sp, w);
             }

@@ -74,6 +74,7 @@ internal sealed class SessionTap : IDisposable
     public void Dispose() => m_Socket.Dispose();
 }
 
+/// <summary>Garbage from the socket and from connected peers; needs the real transport.</summary>
 [Collection(TransportLogCollection.Name)]
 public sealed class FuzzTests(ITestOutputHelper output)
 {
@@ -174,7 +175,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     public void Server_survives_random_mutated_injected_and_replayed_datagrams_while_an_honest_room_keeps_going()
     {
         int total = int.TryParse(Environment.GetEnvironmentVariable("SKIRMISH_FUZZ_DATAGRAMS"), out int n) && n > 0 ? n : 100_000;
-        using var net = new NetFixture(new ServerOptions { MaxConnectionsPerAddress = 64, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MalformedLimit = 1_000_000 });
+        using var net = NetFixture.OverUdp(new ServerOptions { MaxConnectionsPerAddress = 64, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MalformedLimit = 1_000_000 });
         var previousLogger = NetDebug.Logger;
         var faults = new TransportFaults(previousLogger);
         NetDebug.Logger = faults;

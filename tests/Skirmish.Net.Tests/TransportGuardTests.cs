@@ -102,7 +102,7 @@ public sealed class TransportGuardTests
     [InlineData(RawDatagrams.Ack)]
     public void Session_data_from_a_refused_endpoint_is_dropped_before_the_transport_handles_it(byte kind)
     {
-        using var net = new NetFixture();
+        using var net = NetFixture.OverUdp();
         var previous = NetDebug.Logger;
         var log = new CapturingLog(previous);
         NetDebug.Logger = log;
