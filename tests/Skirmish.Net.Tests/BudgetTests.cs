@@ -166,3 +166,53 @@ public sealed class BudgetTests
         Assert.Throws<ArgumentException>(() => new RoomServer(new ServerOptions { MaxJoinStateBytes = Limits.MaxServerMessageBytes }));
     }
 }
+
+/// <summary>A client whose join state arrives damaged: it must fail the join with a reason, not wait.</summary>
+public sealed class UnreadableJoinTests
+{
+    /// <summary>Hands the client every message as the server sent it, except the join state, cut short.</summary>
+    private sealed class DamagedJoins(IClientTransportFactory inner) : IClientTransportFactory
+    {
+        public IClientTransport Create(ITransportListener listener) => inner.Create(new Cutter(listener));
+
+        private sealed class Cutter(ITransportListener listener) : ITransportListener
+        {
+            public void OnTransportReceive(byte[] message, bool reliable) =>
+                listener.OnTransportReceive(message[0] == (byte)MsgType.JoinedRoom ? message[..(message.Length / 2)] : message, reliable);
+
+            public void OnTransportDisconnected(DisconnectCause cause, int closeCode) => listener.OnTransportDisconnected(cause, closeCode);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_join_state_the_client_cannot_read_fails_the_join_and_frees_the_place(bool fromLobby)
+    {
+        using var net = new NetFixture();
+        var host = net.Connect("host", Templates.Register);
+        net.MakeRoom("r", NetFixture.Options(max: 2, lobby: []), host);
+        var joiner = net.Connect("joiner", Templates.Register, tweak: s => s.Transport = new DamagedJoins(s.Transport!));
+        if (fromLobby)
+        {
+            joiner.Run(() => joiner.Client.JoinLobby());
+            net.Until(() => joiner.Client.InLobby && joiner.Client.RoomList.Count == 1, "the joiner sees the room in the lobby");
+        }
+        joiner.Run(() => joiner.Client.JoinRoom("r"));
+        net.Until(() => joiner.Log.Has("joinFailed"), "the joiner is told it cannot enter");
+        Assert.Equal(ErrorCode.TooLarge, joiner.Log.LastFailure!.Value.Code);
+        Assert.Contains("could not be read", joiner.Log.LastFailure!.Value.Message);
+        Assert.Equal(fromLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster, joiner.Client.State);
+
+        // The server gave the place back: the room is down to its host again, and takes another player.
+        net.Until(() => host.Log.Has("playerLeft:joiner"), "the host sees the joiner go");
+        Assert.Equal(1, host.Client.CurrentRoom!.PlayerCount);
+        var next = net.Connect("next", Templates.Register);
+        next.Run(() => next.Client.JoinRoom("r"));
+        net.Until(() => next.Client.InRoom, "the room takes another player");
+        if (fromLobby)
+        {
+            net.Until(() => joiner.Client.RoomList.FirstOrDefault()?.PlayerCount == 2, "the lobby list keeps coming");
+        }
+    }
+}
