@@ -278,6 +278,7 @@ public sealed partial class RoomServer
         if (m.IsRoomObject && sp.Actor != room.MasterActor)
         {
             Refuse(sp, FailedOp.Instantiate, "only the master client may create room objects");
+            Send(sp, new DestroyRelayMsg(viewId));
             return;
         }
         var record = new InstantiateRecord(viewId, m.IsRoomObject ? 0 : sp.Actor, sp.Actor, m.IsRoomObject, m.Template, position, m.Rotation,
@@ -287,6 +288,8 @@ public sealed partial class RoomServer
         if (room.Objects.Refusal(sp.Actor, w.Length, m_Options.NetworkObjects, "network objects") is { } refusal)
         {
             SendFailed(sp, FailedOp.Instantiate, ErrorCode.TooLarge, refusal);
+            // The sender made its copy already; nobody else will have one, so it goes too.
+            Send(sp, new DestroyRelayMsg(viewId));
             return;
         }
         room.AddView(record, w.Length);

@@ -79,6 +79,9 @@ public sealed class BudgetTests
         net.For(0.1);
         Assert.Equal(mine.Take(6), mine.Take(8).Where(id => b.Client.FindView(id) is not null));
         Assert.Equal(mine.Take(6).Concat(mine.Skip(8).Take(4)), mine.Where(id => late.Client.FindView(id) is not null));
+        // Each sender's own copies of its refused objects are gone as well.
+        Assert.Equal(mine.Take(6), mine.Take(8).Where(id => a.Client.FindView(id) is not null));
+        Assert.Equal(mine.Skip(8).Take(4), mine.Skip(8).Where(id => b.Client.FindView(id) is not null));
     }
 
     [Fact]
