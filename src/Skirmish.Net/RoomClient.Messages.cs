@@ -91,6 +91,7 @@ public sealed partial class RoomClient
                 var list = RoomListMsg.ReadBody(ref r).Rooms;
                 if (InLobby)
                 {
+                    m_LobbyRooms = list.Select(room => new ListedRoom(0, room)).ToList();
                     SetRoomList(list as List<RoomInfo> ?? list.ToList());
                 }
                 break;
@@ -124,37 +125,35 @@ public sealed partial class RoomClient
         }
     }
 
-    /// <summary>Merges the rooms that were added or changed, and drops the ones no longer listed, into a new list.</summary>
+    /// <summary>Merges the rooms that were added, changed or went away into a new list; unchanged rooms keep their objects.</summary>
     private void ApplyRoomListChanges(ref WireReader r)
     {
-        var (changed, gone) = Message.ReadBody<RoomListChangesMsg>(ref r);
-        var removed = new HashSet<string>(gone, StringComparer.Ordinal);
+        var changes = Message.ReadBody<RoomListChangesMsg>(ref r);
         if (!InLobby)
         {
             return;
         }
-        var byName = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
-        foreach (var room in changed)
+        var removed = new HashSet<int>(changes.Removed);
+        var updates = new Dictionary<int, RoomUpdate>();
+        foreach (var update in changes.Updated)
         {
-            byName[room.Name] = room;
+            updates[update.Id] = update;
         }
-        var list = new List<RoomInfo>(m_RoomList.Count + changed.Count);
-        foreach (var room in m_RoomList)
+        var rooms = new List<ListedRoom>(m_LobbyRooms.Count + changes.Added.Count);
+        if (!changes.Replace)
         {
-            if (removed.Contains(room.Name))
+            foreach (var listed in m_LobbyRooms)
             {
-                continue;
-            }
-            list.Add(byName.Remove(room.Name, out var update) ? update : room);
-        }
-        foreach (var room in changed)
-        {
-            if (byName.Remove(room.Name))
-            {
-                list.Add(room);
+                if (removed.Contains(listed.Id))
+                {
+                    continue;
+                }
+                rooms.Add(updates.TryGetValue(listed.Id, out var update) ? listed with { Room = update.ApplyTo(listed.Room) } : listed);
             }
         }
-        SetRoomList(list);
+        rooms.AddRange(changes.Added);
+        m_LobbyRooms = rooms;
+        SetRoomList(rooms.ConvertAll(listed => listed.Room));
     }
 
     private void HandleFailed(FailedOp op, short code, string message)

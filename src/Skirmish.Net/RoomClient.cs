@@ -39,6 +39,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private SceneLoadOperation? m_SyncLoad;
     private bool m_Disposed;
     private List<RoomInfo> m_RoomList = new();
+    // The lobby's rooms with the numbers the server's changes name them by.
+    private List<ListedRoom> m_LobbyRooms = new();
 
     /// <summary>Makes the world's room client and registers it as the world's <see cref="RoomClient"/> service.</summary>
     /// <param name="timeProvider">The clock that network time is kept on (the system's by default; tests step a manual one).</param>

@@ -20,7 +20,7 @@ public sealed class LobbyTests : IDisposable
         m_Net.Until(() => browser.Client.InLobby, "the browser is in the lobby");
         foreach (var host in new[] { one, two })
         {
-            host.Run(() => host.Client.CreateRoom(host.Client.NickName, NetFixture.Options(props: new PropertyTable { { "map", 0 } }, lobby: ["map"])));
+            host.Run(() => host.Client.CreateRoom(host.Client.NickName, NetFixture.Options(max: 6, props: new PropertyTable { { "map", 0 } }, lobby: ["map"])));
         }
         m_Net.Until(() => browser.Client.RoomList.Count == 2, "both rooms are listed");
         var listBefore = browser.Client.RoomList;
@@ -38,10 +38,32 @@ public sealed class LobbyTests : IDisposable
         Assert.InRange(browser.Log.RoomListUpdates - updatesBefore, 1, 3); // thirty changes, gathered per list interval
         Assert.Equal(["one", "two"], browser.Client.RoomList.Select(r => r.Name));
 
+        // A player joining changes the count and keeps what was listed before.
+        var guest = m_Net.Connect("guest");
+        guest.Run(() => guest.Client.JoinRoom("one"));
+        m_Net.Until(() => Listed(browser, "one")?.PlayerCount == 2, "the count follows");
+        Assert.Equal(30, Listed(browser, "one")!.CustomProperties.Get<int>("map"));
+        Assert.Equal(6, Listed(browser, "one")!.MaxPlayers);
+
         var oneBefore = Listed(browser, "one")!;
         two.Run(() => two.Client.LeaveRoom());
         m_Net.Until(() => Listed(browser, "two") is null, "the closed room leaves the list");
         Assert.Same(oneBefore, Listed(browser, "one"));
+
+        // A room closed and made again under its name within one list interval is a new entry.
+        two.Run(() => two.Client.CreateRoom("two", NetFixture.Options(max: 3, lobby: ["map"])));
+        m_Net.Until(() => Listed(browser, "two") is not null, "the new room of that name is listed");
+        var twoAgain = Listed(browser, "two")!;
+        two.Run(() => two.Client.LeaveRoom());
+        m_Net.Until(() => two.Client.State == ClientState.ConnectedToMaster, "the host is out");
+        Assert.NotNull(Listed(browser, "two")); // still within the list interval
+        two.Run(() => two.Client.CreateRoom("two", NetFixture.Options(max: 5, props: new PropertyTable { { "map", 9 } }, lobby: ["map"])));
+        m_Net.Until(() => Listed(browser, "two")?.MaxPlayers == 5, "the newest room of that name is listed");
+        Assert.Equal(9, Listed(browser, "two")!.CustomProperties.Get<int>("map"));
+        Assert.Single(browser.Client.RoomList, r => r.Name == "two");
+        Assert.NotSame(twoAgain, Listed(browser, "two"));
+        two.Run(() => two.Client.LeaveRoom());
+        m_Net.Until(() => Listed(browser, "two") is null, "and leaves again");
 
         var three = m_Net.Connect("three");
         three.Run(() => three.Client.CreateRoom("three", NetFixture.Options(lobby: ["map"])));
