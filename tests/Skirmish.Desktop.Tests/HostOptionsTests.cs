@@ -54,4 +54,24 @@ public class HostOptionsTests
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.Contains(expected, error);
     }
+
+    [Theory]
+    [InlineData("1", "Level 1")]
+    [InlineData("4", "Level 4")]
+    public void The_level_option_opens_that_map(string number, string scene)
+    {
+        var o = HostOptions.Parse(["--offscreen", "--level", number, "--screenshot", "map.png"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(scene, o.Scene);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("5")]
+    [InlineData("two")]
+    public void A_level_number_out_of_range_is_named(string number)
+    {
+        Assert.Null(HostOptions.Parse(["--level", number], out var error));
+        Assert.Contains("map number from 1 to 4", error);
+    }
 }

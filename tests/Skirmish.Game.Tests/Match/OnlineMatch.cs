@@ -12,16 +12,19 @@ public sealed class MatchClient : IDisposable
     public MatchClient(string nick, NetworkSettings settings, Action<GameManager>? tune)
     {
         World = new World(new WorldOptions { Name = nick, Seed = nick.GetHashCode(), ContentRoot = MatchRoom.ContentRoot, RethrowComponentExceptions = false });
-        Client = new RoomClient(World, settings) { NickName = nick };
-        GameScene.Register(World);
-        // A network object that is not a character, as a pickup is.
-        World.Templates.Register(CrateTemplate, go => go.AddComponent<NetView>());
-        using (World.MakeCurrent())
-            GameScene.configure = gm =>
+        GameInstaller.Install(World, new GameOptions
+        {
+            Network = settings,
+            TuneMatch = gm =>
             {
                 gm.ui = Hud;
                 tune?.Invoke(gm);
-            };
+            },
+        });
+        using (World.MakeCurrent()) Client = RoomClient.Current;
+        Client.NickName = nick;
+        // A network object that is not a character, as a pickup is: the test's own.
+        World.Templates.Register(CrateTemplate, go => go.AddComponent<NetView>());
     }
 
     public const string CrateTemplate = "Crate";

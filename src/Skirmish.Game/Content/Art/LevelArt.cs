@@ -1,7 +1,9 @@
 using System.Numerics;
 using Skirmish.Engine.Physics;
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
 
-namespace Skirmish.Engine.Levels;
+namespace Skirmish.Game.Content.Art;
 
 /// <summary>
 /// The level's own procedural art: ground tile sets in a few styles (edges picked from the
@@ -425,8 +427,9 @@ public static class LevelArt
             foreach (var p in points)
                 Disc(preview, (p.X - b.Min.X) * pixelsPerUnit, (b.Max.Y - p.Y) * pixelsPerUnit, 0.45f * pixelsPerUnit, c);
         }
-        Mark(level.PlayerSpawnPoints, Colors.Cloud);
-        Mark(level.WeaponSpawnPoints, Colors.Gold);
-        Mark(level.PowerUpSpawnPoints, Colors.Energy);
+        if (level.GameObject.GetComponent<Character.LevelLayout>() is not { } layout) return;
+        Mark(layout.PlayerSpawnPoints, Colors.Cloud);
+        Mark(layout.WeaponSpawnPoints, Colors.Gold);
+        Mark(layout.PowerUpSpawnPoints, Colors.Energy);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
 
-namespace Skirmish.Engine.Levels;
+namespace Skirmish.Game.Content.Art;
 
 /// <summary>
 /// Gives a built level its sprites from the procedural level art: the ground and backdrop tiles in
