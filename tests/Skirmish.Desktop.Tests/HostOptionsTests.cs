@@ -31,6 +31,16 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void The_help_names_every_developer_scene_and_each_opens_with_scene()
+    {
+        foreach (var name in Skirmish.Game.DevScenes.DeveloperScenes.Names)
+        {
+            Assert.Contains(name, HostOptions.Usage, StringComparison.Ordinal);
+            Assert.Equal(name, HostOptions.Parse(["--scene", name], out _)!.Scene);
+        }
+    }
+
+    [Fact]
     public void An_offscreen_run_without_a_frame_count_still_ends()
     {
         Assert.NotNull(HostOptions.Parse(["--offscreen"], out _)!.Frames);
