@@ -202,7 +202,7 @@ public static class LevelBuilder
                 view.Origin = origin;
                 view.Cells = [.. layer.Data.Select(d => new TiledTile(d))];
                 view.Solid = solid;
-                view.Style = layer.Properties.GetString("style", solid ? "grass" : "stone");
+                view.Style = layer.Properties.GetString("style");
                 view.SortingOrder = m_Order;
                 view.Opacity = layer.Opacity;
             }
@@ -245,7 +245,7 @@ public static class LevelBuilder
             var go = new GameObject("Background " + layer.Name, m_Root.Transform);
             var view = go.AddComponent<BackgroundView>();
             view.Image = layer.Image;
-            view.Style = layer.Properties.GetString("style", layer.Image.Length > 0 ? "image" : "sky");
+            view.Style = layer.Properties.GetString("style");
             view.Color = layer.Properties.GetColor("color", layer.TintColor ?? view.Color);
             // Tiled's own parallax factor is how much the layer follows the camera; ours is how much it lags.
             view.ParallaxAmount = layer.Properties.Contains("ParallaxAmount")

@@ -18,8 +18,8 @@ public sealed class TileLayerView : Component
     /// <summary>Raw cells, row 0 at the top, with the map's flip flags kept.</summary>
     public TiledTile[] Cells { get; internal set; } = [];
     public bool Solid { get; internal set; }
-    /// <summary>Tile set style: "grass", "stone", "metal", "wood"…</summary>
-    public string Style { get; internal set; } = "grass";
+    /// <summary>The layer's <c>style</c> property, which names the look the game paints its tiles in; empty when the map gives none.</summary>
+    public string Style { get; internal set; } = "";
     public int SortingOrder { get; internal set; }
     public float Opacity { get; internal set; } = 1;
 
@@ -44,7 +44,8 @@ public sealed class TileLayerView : Component
 /// <summary>A backdrop layer: a colour, a painted style or an image, moving with <see cref="ParallaxAmount"/> of the camera.</summary>
 public sealed class BackgroundView : Component
 {
-    public string Style { get; set; } = "sky";
+    /// <summary>The layer's <c>style</c> property, which names the look the game paints it in; empty when the map gives none.</summary>
+    public string Style { get; set; } = "";
     public TiledColor Color { get; set; } = new(62, 124, 196, 255);
     public string Image { get; set; } = "";
     public float ParallaxAmount { get; set; } = 0.5f;

@@ -129,7 +129,7 @@ public static class LevelComponents
     {
         var tiles = new List<TileLayerView>();
         level.GameObject.GetComponentsInChildren(tiles, includeInactive: true);
-        return tiles.LastOrDefault(t => t.Solid)?.Style ?? "grass";
+        return tiles.LastOrDefault(t => t.Solid) is { } ground ? LevelArt.TileStyle(ground) : "grass";
     }
 
     static void BuildBackdropObject(LevelObject o)

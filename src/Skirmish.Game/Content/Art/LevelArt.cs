@@ -37,6 +37,12 @@ public static class LevelArt
         public static readonly Rgba Fire = Rgba.Hex("#FF8A3D");
     }
 
+    /// <summary>The look a tile layer is painted in: its own style, else grass for solid ground and stone behind it.</summary>
+    public static string TileStyle(TileLayerView layer) => layer.Style.Length > 0 ? layer.Style : layer.Solid ? "grass" : "stone";
+
+    /// <summary>The look a backdrop is painted in: its own style, else its image, else a plain sky.</summary>
+    public static string BackdropStyle(BackgroundView layer) => layer.Style.Length > 0 ? layer.Style : layer.Image.Length > 0 ? "image" : "sky";
+
     readonly record struct Material(Rgba Body, Rgba Dark, Rgba Cap, Rgba CapDark, int Pattern);
 
     static Material MaterialOf(string style)
@@ -138,7 +144,7 @@ public static class LevelArt
         for (int row = 0; row < layer.Rows; row++)
             for (int col = 0; col < layer.Columns; col++)
                 if (layer.IsFilled(col, row))
-                    PaintTile(image, col * pixelsPerTile, row * pixelsPerTile, pixelsPerTile, layer.Style, layer.NeighbourMask(col, row), col, row);
+                    PaintTile(image, col * pixelsPerTile, row * pixelsPerTile, pixelsPerTile, TileStyle(layer), layer.NeighbourMask(col, row), col, row);
         return image;
     }
 
@@ -153,7 +159,7 @@ public static class LevelArt
         int w = Math.Max(1, (int)MathF.Ceiling(area.Size.X * pixelsPerUnit));
         int h = Math.Max(1, (int)MathF.Ceiling(area.Size.Y * pixelsPerUnit));
         var image = new PixelImage(w, h);
-        PaintBackground(image, layer.Style, Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
+        PaintBackground(image, BackdropStyle(layer), Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
         return image;
     }
 
@@ -394,7 +400,7 @@ public static class LevelArt
         {
             // The layer is painted over the visible area only, so its silhouettes sit on the screen's bottom.
             var view = new PixelImage(w, h);
-            PaintBackground(view, layer.Style, Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
+            PaintBackground(view, BackdropStyle(layer), Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
             img.Draw(view, 0, 0, layer.Opacity);
         }
         var tiles = new List<TileLayerView>();
