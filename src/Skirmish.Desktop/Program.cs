@@ -73,7 +73,7 @@ internal static class Program
         {
             try
             {
-                embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net, logger: log);
+                embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net.ServerHost, net.ServerPort, logger: log);
                 if (embeddedServer is null) log.LogInformation("Room server at {Host}:{Port}", net.ServerHost, net.ServerPort);
                 else log.LogInformation("Started a room server on port {Port}", net.ServerPort);
             }

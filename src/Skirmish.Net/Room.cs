@@ -1,3 +1,5 @@
+using Skirmish.Protocol;
+
 namespace Skirmish.Net;
 
 /// <summary>The room the client is in, as this client sees it.</summary>

@@ -1,5 +1,5 @@
 using Skirmish.Engine;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 
@@ -31,20 +31,21 @@ public sealed partial class RoomClient
         {
             case MsgType.Welcome:
             {
-                double echo = r.ReadDouble();
-                double serverTime = r.ReadDouble();
-                Region = r.ReadString(Limits.MaxRoomNameLength);
-                var key = r.ReadBytes(256);
-                m_Crypto!.Establish(key);
-                AddTimeSample(echo, serverTime);
+                var welcome = WelcomeMsg.ReadBody(ref r);
+                Region = welcome.Region;
+                m_Crypto!.Establish(welcome.PublicKey);
+                AddTimeSample(welcome.EchoedClientTime, welcome.ServerTime);
                 m_NextTimeRequest = 0;
                 m_State = ClientState.ConnectedToMaster;
                 Raise(static t => t.OnConnectedToMaster());
                 break;
             }
             case MsgType.TimeReply:
-                AddTimeSample(r.ReadDouble(), r.ReadDouble());
+            {
+                var reply = TimeReplyMsg.ReadBody(ref r);
+                AddTimeSample(reply.EchoedClientTime, reply.ServerTime);
                 break;
+            }
             case MsgType.JoinedLobby:
                 if (m_State == ClientState.JoiningLobby)
                 {
@@ -56,27 +57,21 @@ public sealed partial class RoomClient
                 break;
             case MsgType.RoomList:
             {
-                int count = r.ReadInt32();
-                if (count < 0 || count > 100_000)
-                {
-                    throw new WireFormatException("bad room count");
-                }
-                var list = new List<RoomInfo>(count);
-                for (int i = 0; i < count; i++)
-                {
-                    list.Add(RoomInfo.Read(ref r));
-                }
+                var list = RoomListMsg.ReadBody(ref r).Rooms;
                 if (InLobby)
                 {
-                    SetRoomList(list);
+                    SetRoomList(list as List<RoomInfo> ?? list.ToList());
                 }
                 break;
             }
             case MsgType.OpFailed:
-                HandleFailed((FailedOp)r.ReadByte(), r.ReadInt16(), r.ReadString(Limits.MaxStringLength));
+            {
+                var failed = OpFailedMsg.ReadBody(ref r);
+                HandleFailed(failed.Op, failed.Code, failed.Message);
                 break;
+            }
             case MsgType.JoinedRoom:
-                HandleJoinedRoom(ref r);
+                HandleJoinedRoom(Message.ReadBody<JoinedRoomMsg>(ref r));
                 break;
             case MsgType.LeftRoom:
                 if (m_State == ClientState.Leaving)
@@ -119,55 +114,34 @@ public sealed partial class RoomClient
         }
     }
 
-    private void HandleJoinedRoom(ref WireReader r)
+    private void HandleJoinedRoom(JoinedRoomMsg joined)
     {
-        bool created = r.ReadBool();
-        string name = r.ReadString(Limits.MaxRoomNameLength);
-        byte maxPlayers = r.ReadByte();
-        bool open = r.ReadBool();
-        bool visible = r.ReadBool();
-        bool cleanup = r.ReadBool();
-        var lobbyProps = RoomWire.ReadStringArray(ref r, Limits.MaxLobbyProperties, Limits.MaxKeyLength);
-        var props = PropertyTable.Read(ref r, Limits.MaxKeysPerTable);
-        int myActor = r.ReadVarInt();
-        int master = r.ReadVarInt();
-        string scene = r.ReadString(Limits.MaxSceneNameLength);
-        var room = new Room(this, name, maxPlayers, open, visible, cleanup, lobbyProps, props) { MasterClientId = master, CurrentScene = scene };
-        int playerCount = r.ReadCount(Limits.MaxPlayersPerRoom);
+        string scene = joined.Scene;
+        var room = new Room(this, joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.CleanupCacheOnLeave,
+            joined.LobbyProperties, joined.Properties) { MasterClientId = joined.MasterActor, CurrentScene = scene };
         NetPlayer? local = null;
-        for (int i = 0; i < playerCount; i++)
+        foreach (var member in joined.Members)
         {
-            int actor = r.ReadVarInt();
-            string nick = r.ReadString(Limits.MaxNickLength);
-            var playerProps = PropertyTable.Read(ref r, Limits.MaxKeysPerTable);
-            var player = new NetPlayer(this, actor, nick, actor == myActor, playerProps);
-            room.m_players[actor] = player;
-            if (actor == myActor)
+            var player = new NetPlayer(this, member.Actor, member.Nick, member.Actor == joined.Actor, member.Properties);
+            room.m_players[member.Actor] = player;
+            if (member.Actor == joined.Actor)
             {
                 local = player;
             }
         }
-        int logCount = r.ReadCount(1_000_000);
-        var log = new List<Action>(logCount);
-        for (int i = 0; i < logCount; i++)
+        var log = new List<Action>(joined.Log.Count);
+        foreach (var entry in joined.Log)
         {
-            byte kind = r.ReadByte();
-            if (kind == 1)
+            if (entry.Instantiated is { } record)
             {
-                var record = InstantiateRecord.Read(ref r);
                 log.Add(() => SpawnRemote(record));
-            }
-            else if (kind == 2)
-            {
-                var call = ReadRpcRelay(ref r);
-                log.Add(() => RunRemoteRpc(call));
             }
             else
             {
-                throw new WireFormatException("bad room log entry");
+                var call = OpenRpcRelay(entry.Call!.Value);
+                log.Add(() => RunRemoteRpc(call));
             }
         }
-        r.ExpectEnd();
         if (m_State != ClientState.Joining || local is null)
         {
             return;
@@ -175,7 +149,7 @@ public sealed partial class RoomClient
         CurrentRoom = room;
         m_LocalPlayer = local;
         m_State = ClientState.Joined;
-        if (created)
+        if (joined.Created)
         {
             Raise(static t => t.OnCreatedRoom());
         }
@@ -201,18 +175,15 @@ public sealed partial class RoomClient
         {
             case MsgType.PlayerJoined:
             {
-                int actor = r.ReadVarInt();
-                string nick = r.ReadString(Limits.MaxNickLength);
-                var props = PropertyTable.Read(ref r, Limits.MaxKeysPerTable);
-                var player = new NetPlayer(this, actor, nick, false, props);
-                room.m_players[actor] = player;
+                var joined = PlayerJoinedMsg.ReadBody(ref r);
+                var player = new NetPlayer(this, joined.Actor, joined.Nick, false, joined.Properties);
+                room.m_players[joined.Actor] = player;
                 Raise(t => t.OnPlayerEnteredRoom(player));
                 break;
             }
             case MsgType.PlayerLeft:
             {
-                int actor = r.ReadVarInt();
-                if (room.m_players.Remove(actor, out var player))
+                if (room.m_players.Remove(PlayerLeftMsg.ReadBody(ref r).Actor, out var player))
                 {
                     Raise(t => t.OnPlayerLeftRoom(player));
                 }
@@ -220,7 +191,7 @@ public sealed partial class RoomClient
             }
             case MsgType.MasterChanged:
             {
-                room.MasterClientId = r.ReadVarInt();
+                room.MasterClientId = MasterChangedMsg.ReadBody(ref r).Actor;
                 if (room.GetPlayer(room.MasterClientId) is { } master)
                 {
                     Raise(t => t.OnMasterClientSwitched(master));
@@ -229,9 +200,8 @@ public sealed partial class RoomClient
             }
             case MsgType.RoomPropsChanged:
             {
-                int sender = r.ReadVarInt();
-                var update = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
-                var applied = ApplyRemoteUpdate(room.CustomProperties, update, sender, m_PendingRoomWrites, key => key);
+                var changed = RoomPropsChangedMsg.ReadBody(ref r);
+                var applied = ApplyRemoteUpdate(room.CustomProperties, changed.Update, changed.Sender, m_PendingRoomWrites, key => key);
                 if (applied.Count > 0)
                 {
                     Raise(t => t.OnRoomPropertiesChanged(applied));
@@ -240,14 +210,13 @@ public sealed partial class RoomClient
             }
             case MsgType.PlayerPropsChanged:
             {
-                int sender = r.ReadVarInt();
-                int target = r.ReadVarInt();
-                var update = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
+                var changed = PlayerPropsChangedMsg.ReadBody(ref r);
+                int target = changed.Target;
                 if (room.GetPlayer(target) is not { } player)
                 {
                     return;
                 }
-                var applied = ApplyRemoteUpdate(player.CustomProperties, update, sender, m_PendingPlayerWrites, key => (target, key));
+                var applied = ApplyRemoteUpdate(player.CustomProperties, changed.Update, changed.Sender, m_PendingPlayerWrites, key => (target, key));
                 if (applied.Count > 0)
                 {
                     RaisePlayerPropertiesChanged(player, applied);
@@ -255,28 +224,29 @@ public sealed partial class RoomClient
                 break;
             }
             case MsgType.RoomFlagsChanged:
-                room.ApplyFlags(r.ReadBool(), r.ReadBool());
+            {
+                var flags = RoomFlagsChangedMsg.ReadBody(ref r);
+                room.ApplyFlags(flags.IsOpen, flags.IsVisible);
                 break;
+            }
             case MsgType.NickChanged:
             {
-                int actor = r.ReadVarInt();
-                string nick = r.ReadString(Limits.MaxNickLength);
-                if (room.GetPlayer(actor) is { } player)
+                var changed = NickChangedMsg.ReadBody(ref r);
+                if (room.GetPlayer(changed.Actor) is { } player)
                 {
-                    player.NickName = nick;
+                    player.NickName = changed.Nick;
                 }
                 break;
             }
             case MsgType.RpcRelay:
-                RunRemoteRpc(ReadRpcRelay(ref r));
+                RunRemoteRpc(OpenRpcRelay(RpcRelayMsg.ReadBody(ref r)));
                 break;
             case MsgType.InstantiateRelay:
-                SpawnRemote(InstantiateRecord.Read(ref r));
+                SpawnRemote(InstantiateRelayMsg.ReadBody(ref r).Record);
                 break;
             case MsgType.DestroyRelay:
             {
-                int viewId = r.ReadVarInt();
-                if (m_Views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed)
+                if (m_Views.TryGetValue(DestroyRelayMsg.ReadBody(ref r).ViewId, out var view) && !view.GameObject.IsDestroyed)
                 {
                     GameObject.Destroy(view.GameObject);
                 }
@@ -287,7 +257,7 @@ public sealed partial class RoomClient
                 break;
             case MsgType.LoadSceneRelay:
             {
-                string scene = r.ReadString(Limits.MaxSceneNameLength);
+                string scene = LoadSceneRelayMsg.ReadBody(ref r).Scene;
                 room.CurrentScene = scene;
                 if (AutomaticallySyncScene)
                 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LiteNetLib;
 using Skirmish.Engine;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 
@@ -72,7 +72,7 @@ public sealed partial class RoomClient
     {
         args ??= [];
         m_RpcBody.Reset();
-        RoomWire.WriteRpcBody(m_RpcBody, name, args);
+        new RpcBody(name, args).Write(m_RpcBody);
         if (m_Offline)
         {
             if (!InRoom && target is not RpcTarget.Others)
@@ -98,22 +98,9 @@ public sealed partial class RoomClient
             MyDebug.LogWarning($"Remote call {name} sent outside a room is dropped.");
             return;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.Rpc);
-        w.WriteVarInt(view.ViewId);
-        w.WriteByte((byte)target);
-        w.WriteBool(encrypt);
-        if (encrypt)
-        {
-            Span<byte> aad = stackalloc byte[5];
-            BitConverter.TryWriteBytes(aad, view.ViewId);
-            aad[4] = (byte)target;
-            m_Crypto!.Seal(m_RpcBody.Span, aad, w);
-        }
-        else
-        {
-            w.WriteRaw(m_RpcBody.Span);
-        }
-        SendReliable(w);
+        SendReliable(encrypt
+            ? RpcMsg.WriteSealed(m_Out, view.ViewId, target, m_Crypto!, m_RpcBody.Span)
+            : Message.Write(m_Out, new RpcMsg(view.ViewId, target, false, m_RpcBody.ToArray())));
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
         {
             RunLocalRpc(view, name, args);
@@ -133,28 +120,10 @@ public sealed partial class RoomClient
         }
     }
 
-    private RelayedRpc ReadRpcRelay(ref WireReader r)
+    private RelayedRpc OpenRpcRelay(RpcRelayMsg relay)
     {
-        int sender = r.ReadVarInt();
-        int viewId = r.ReadVarInt();
-        double time = r.ReadDouble();
-        bool secure = r.ReadBool();
-        string name;
-        object?[] args;
-        if (secure)
-        {
-            Span<byte> aad = stackalloc byte[8];
-            BitConverter.TryWriteBytes(aad, sender);
-            BitConverter.TryWriteBytes(aad[4..], viewId);
-            var plain = m_Crypto!.Open(ref r, aad, Limits.MaxMessageBytes);
-            var inner = new WireReader(plain);
-            (name, args) = RoomWire.ReadRpcBody(ref inner);
-        }
-        else
-        {
-            (name, args) = RoomWire.ReadRpcBody(ref r);
-        }
-        return new RelayedRpc(sender, viewId, name, args, time);
+        var body = relay.Open(m_Crypto!);
+        return new RelayedRpc(relay.Sender, relay.ViewId, body.Name, body.Args, relay.ServerTime);
     }
 
     private void RunRemoteRpc(RelayedRpc call)
@@ -207,15 +176,7 @@ public sealed partial class RoomClient
             position, rotation, group, values, NetworkTime);
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.Instantiate);
-            w.WriteVarInt(record.ViewId);
-            w.WriteBool(roomObject);
-            w.WriteString(template);
-            w.WriteVector3(position);
-            w.WriteSingle(rotation);
-            w.WriteByte(group);
-            RoomWire.WriteValues(w, values, Limits.MaxInstantiationValues);
-            SendReliable(w);
+            SendReliable(Message.Write(m_Out, new InstantiateMsg(record.ViewId, roomObject, template, position, rotation, group, values)));
         }
         return Spawn(record);
     }
@@ -272,9 +233,7 @@ public sealed partial class RoomClient
         }
         if (!m_Offline && InRoom)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.Destroy);
-            w.WriteVarInt(view.ViewId);
-            SendReliable(w);
+            SendReliable(Message.Write(m_Out, new DestroyMsg(view.ViewId)));
         }
         GameObject.Destroy(view.GameObject);
         return true;
@@ -378,8 +337,7 @@ public sealed partial class RoomClient
         }
         view.m_sentSteps ??= new int[Limits.MaxStreamValues];
         view.m_sentStepsAge ??= new int[Limits.MaxStreamValues];
-        m_StreamEntries.WriteVarInt(ViewIds.ToStreamId(view.ViewId, m_LocalPlayer.ActorNumber));
-        m_StreamEntries.WriteVarUInt((uint)values.Count);
+        StreamEntry.WriteStart(m_StreamEntries, ViewIds.ToStreamId(view.ViewId, m_LocalPlayer.ActorNumber), values.Count);
         for (int i = 0; i < values.Count; i++)
         {
             bool same = last is not null && last.Length == values.Count && ValueCodec.ValueEquals(last[i], values[i]);
@@ -427,9 +385,7 @@ public sealed partial class RoomClient
 
     private void FlushStreamEntries(double now, int count)
     {
-        var w = RoomWire.Begin(m_Out, MsgType.Stream);
-        w.WriteDouble(now);
-        w.WriteVarUInt((uint)count);
+        var w = StreamMsg.Begin(m_Out, now, count);
         w.WriteRaw(m_StreamEntries.Span);
         m_StreamEntries.Reset();
         if (m_Peer is { ConnectionState: ConnectionState.Connected })
@@ -440,23 +396,19 @@ public sealed partial class RoomClient
 
     private void ReadStreams(ref WireReader r)
     {
-        int senders = r.ReadCount(Limits.MaxPlayersPerRoom * 4);
+        int senders = StreamRelayMsg.ReadHeader(ref r);
         long nowMs = (long)Math.Round(NetworkTime * 1000.0);
         ushort baseMs = 0;
         for (int s = 0; s < senders; s++)
         {
-            int actor = r.ReadVarInt();
-            // The first sender's tick time comes whole (its low 16 bits of milliseconds), the others relative to it.
-            ushort timeMs = s == 0 ? baseMs = r.ReadUInt16() : (ushort)(baseMs + r.ReadVarInt());
+            int views = StreamRelayMsg.ReadSender(ref r, s == 0, ref baseMs, out int actor, out ushort timeMs);
             // The nearest full time to our clock is the one meant.
             long sentMs = nowMs + (short)(ushort)(timeMs - (ushort)(nowMs & 0xFFFF));
             double sentTime = sentMs / 1000.0;
             var sender = CurrentRoom?.GetPlayer(actor);
-            int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
             for (int v = 0; v < views; v++)
             {
-                int viewId = ViewIds.FromStreamId(r.ReadVarInt(), actor);
-                int valueCount = r.ReadCount(Limits.MaxStreamValues);
+                int viewId = ViewIds.FromStreamId(StreamEntry.ReadStart(ref r, out int valueCount), actor);
                 var view = FindView(viewId);
                 var previous = view?.m_LastReceived;
                 var slotSteps = m_ScratchSteps;
@@ -547,9 +499,7 @@ public sealed partial class RoomClient
         CurrentRoom!.CurrentScene = sceneName;
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.LoadScene);
-            w.WriteString(sceneName);
-            SendReliable(w);
+            SendReliable(Message.Write(m_Out, new LoadSceneMsg(sceneName)));
         }
     }
 

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Engine;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 
@@ -50,19 +50,12 @@ public sealed partial class RoomClient
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
         var w = new NetDataWriter();
-        var hello = new WireWriter();
-        hello.WriteInt32(unchecked((int)Handshake.Magic));
-        hello.WriteByte(Handshake.ProtocolVersion);
-        hello.WriteByte(Handshake.KindRoom);
-        hello.WriteString(GameVersion);
-        hello.WriteBytes(m_Crypto.PublicKey);
-        hello.WriteDouble(m_Clock.Elapsed.TotalSeconds);
-        w.Put(hello.ToArray());
+        w.Put(HelloMsg.Room(GameVersion, m_Crypto.PublicKey, m_Clock.Elapsed.TotalSeconds).ToArray());
 
         IPEndPoint endPoint;
         try
         {
-            endPoint = ResolveEndPoint(host, port);
+            endPoint = ServerAddress.Resolve(host, port);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -75,16 +68,6 @@ public sealed partial class RoomClient
         {
             FailConnect(DisconnectCause.ExceptionOnConnect);
         }
-    }
-
-    internal static IPEndPoint ResolveEndPoint(string host, int port)
-    {
-        if (!IPAddress.TryParse(host, out var address))
-        {
-            address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
-                ?? throw new SocketException((int)SocketError.HostNotFound);
-        }
-        return new IPEndPoint(address, port);
     }
 
     private void FailConnect(DisconnectCause cause)
@@ -124,9 +107,7 @@ public sealed partial class RoomClient
     {
         m_NextTimeRequest = m_Clock.Elapsed.TotalSeconds + (m_QuickSamples < 5 ? 0.1 : 1.0);
         m_QuickSamples++;
-        var w = RoomWire.Begin(m_Out, MsgType.TimeRequest);
-        w.WriteDouble(m_Clock.Elapsed.TotalSeconds);
-        SendReliable(w);
+        SendReliable(Message.Write(m_Out, new TimeRequestMsg(m_Clock.Elapsed.TotalSeconds)));
     }
 
     /// <summary>Keeps the offset of the sample with the shortest round trip among the recent ones.</summary>

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using LiteNetLib;
 using Skirmish.Engine;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 
@@ -127,9 +127,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             m_LocalPlayer.NickName = value;
             if (InRoom && !m_Offline)
             {
-                var w = RoomWire.Begin(m_Out, MsgType.SetNick);
-                w.WriteString(value);
-                SendReliable(w);
+                SendReliable(Message.Write(m_Out, new SetNickMsg(value)));
             }
         }
     }
@@ -344,7 +342,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return false;
         }
         m_State = ClientState.JoiningLobby;
-        SendReliable(RoomWire.Begin(m_Out, MsgType.JoinLobby));
+        SendReliable(Message.Write(m_Out, new JoinLobbyMsg()));
         return true;
     }
 
@@ -357,7 +355,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         m_State = ClientState.ConnectedToMaster;
         if (!m_Offline)
         {
-            SendReliable(RoomWire.Begin(m_Out, MsgType.LeaveLobby));
+            SendReliable(Message.Write(m_Out, new LeaveLobbyMsg()));
         }
         Post(() => Raise(static t => t.OnLeftLobby()));
         return true;
@@ -376,11 +374,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return EnterOfflineRoom(null, new RoomOptions { MaxPlayers = expectedMaxPlayers, CustomRoomProperties = expectedCustomRoomProperties });
         }
-        var w = RoomWire.Begin(m_Out, MsgType.JoinRandom);
-        (expectedCustomRoomProperties ?? new PropertyTable()).Write(w);
-        w.WriteByte(expectedMaxPlayers);
-        WriteJoiner(w);
-        BeginJoin(w);
+        BeginJoin(Message.Write(m_Out, new JoinRandomMsg(expectedCustomRoomProperties ?? new PropertyTable(), expectedMaxPlayers,
+            m_NickName, m_LocalPlayer.CustomProperties)));
         return true;
     }
 
@@ -406,16 +401,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return EnterOfflineRoom(roomName.Length == 0 ? "offline room" : roomName, options);
         }
-        var w = RoomWire.Begin(m_Out, MsgType.CreateRoom);
-        w.WriteString(roomName);
-        w.WriteByte(options.MaxPlayers);
-        w.WriteBool(options.IsVisible);
-        w.WriteBool(options.IsOpen);
-        w.WriteBool(options.CleanupCacheOnLeave);
-        (options.CustomRoomProperties ?? new PropertyTable()).Write(w);
-        RoomWire.WriteStringArray(w, lobbyProps);
-        WriteJoiner(w);
-        BeginJoin(w);
+        BeginJoin(Message.Write(m_Out, new CreateRoomMsg(roomName, options.MaxPlayers, options.IsVisible, options.IsOpen,
+            options.CleanupCacheOnLeave, options.CustomRoomProperties ?? new PropertyTable(), lobbyProps, m_NickName,
+            m_LocalPlayer.CustomProperties)));
         return true;
     }
 
@@ -430,17 +418,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return EnterOfflineRoom(roomName, new RoomOptions());
         }
-        var w = RoomWire.Begin(m_Out, MsgType.JoinRoom);
-        w.WriteString(roomName);
-        WriteJoiner(w);
-        BeginJoin(w);
+        BeginJoin(Message.Write(m_Out, new JoinRoomMsg(roomName, m_NickName, m_LocalPlayer.CustomProperties)));
         return true;
-    }
-
-    private void WriteJoiner(WireWriter w)
-    {
-        w.WriteString(m_NickName);
-        m_LocalPlayer.CustomProperties.Write(w);
     }
 
     private void BeginJoin(WireWriter w)
@@ -470,7 +449,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return true;
         }
         m_State = ClientState.Leaving;
-        SendReliable(RoomWire.Begin(m_Out, MsgType.LeaveRoom));
+        SendReliable(Message.Write(m_Out, new LeaveRoomMsg()));
         return true;
     }
 
@@ -486,9 +465,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             MyDebug.LogWarning("Only the master client may remove a player.");
             return false;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.Kick);
-        w.WriteVarInt(player.ActorNumber);
-        SendReliable(w);
+        SendReliable(Message.Write(m_Out, new KickMsg(player.ActorNumber)));
         return true;
     }
 
@@ -506,10 +483,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         CurrentRoom!.ApplyFlags(open, visible);
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.SetRoomFlags);
-            w.WriteBool(open);
-            w.WriteBool(visible);
-            SendReliable(w);
+            SendReliable(Message.Write(m_Out, new SetRoomFlagsMsg(open, visible)));
         }
     }
 
@@ -577,8 +551,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         var room = CurrentRoom!;
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.SetRoomProps);
-            update.Write(w);
+            var w = Message.Write(m_Out, new SetRoomPropsMsg(update));
             foreach (var key in update.Keys)
             {
                 m_PendingRoomWrites[key] = m_PendingRoomWrites.GetValueOrDefault(key) + 1;
@@ -606,9 +579,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         }
         if (!m_Offline)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.SetPlayerProps);
-            w.WriteVarInt(player.ActorNumber);
-            update.Write(w);
+            var w = Message.Write(m_Out, new SetPlayerPropsMsg(player.ActorNumber, update));
             foreach (var key in update.Keys)
             {
                 var k = (player.ActorNumber, key);

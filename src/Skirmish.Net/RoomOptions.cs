@@ -1,3 +1,5 @@
+using Skirmish.Protocol;
+
 namespace Skirmish.Net;
 
 /// <summary>How a room is created.</summary>

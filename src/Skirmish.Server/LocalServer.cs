@@ -4,8 +4,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -25,7 +24,7 @@ public static class LocalServer
         IPEndPoint endPoint;
         try
         {
-            endPoint = RoomClient.ResolveEndPoint(host, port);
+            endPoint = ServerAddress.Resolve(host, port);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -68,22 +67,22 @@ public static class LocalServer
     }
 
     /// <summary>
-    /// Returns null when a server already answers at the settings' address; otherwise starts one there
+    /// Returns null when a server already answers at the address; otherwise starts one on that port
     /// (listening on every interface, so players on other machines can join) and returns it.
     /// Throws when nothing answers and the port cannot be bound either.
     /// </summary>
-    public static RoomServer? EnsureRunning(NetworkSettings settings, ServerOptions? options = null, ILogger? logger = null, TimeSpan? probeTimeout = null)
+    public static RoomServer? EnsureRunning(string host, int port, ServerOptions? options = null, ILogger? logger = null, TimeSpan? probeTimeout = null)
     {
-        if (Probe(settings.ServerHost, settings.ServerPort, probeTimeout ?? TimeSpan.FromMilliseconds(400)))
+        if (Probe(host, port, probeTimeout ?? TimeSpan.FromMilliseconds(400)))
         {
             return null;
         }
-        if (!IsThisMachine(settings.ServerHost))
+        if (!IsThisMachine(host))
         {
-            throw new InvalidOperationException($"No room server answers at {settings.ServerHost}:{settings.ServerPort}.");
+            throw new InvalidOperationException($"No room server answers at {host}:{port}.");
         }
         options ??= new ServerOptions();
-        options.Port = settings.ServerPort;
+        options.Port = port;
         var server = new RoomServer(options, logger);
         server.Start();
         return server;

@@ -1,4 +1,4 @@
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -44,8 +44,7 @@ public sealed partial class RoomServer
                 break;
             case MsgType.ChatSubscribe:
             {
-                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
-                r.ExpectEnd();
+                var channels = Message.ReadBody<ChatSubscribeMsg>(ref r).Channels;
                 var done = new List<string>();
                 foreach (var channel in channels)
                 {
@@ -62,9 +61,7 @@ public sealed partial class RoomServer
                     {
                         m_Channels[key] = members = new HashSet<ServerPeer>();
                     }
-                    var w = RoomWire.Begin(m_Out, MsgType.ChatUserSubscribed);
-                    w.WriteString(channel);
-                    w.WriteString(sp.ChatUser);
+                    var w = Message.Write(m_Out, new ChatUserSubscribedMsg(channel, sp.ChatUser));
                     foreach (var other in members)
                     {
                         Send(other, w);
@@ -73,41 +70,28 @@ public sealed partial class RoomServer
                     sp.ChatChannels.Add(channel);
                     done.Add(channel);
                 }
-                var reply = RoomWire.Begin(m_Out, MsgType.ChatSubscribed);
-                RoomWire.WriteStringArray(reply, done);
-                Send(sp, reply);
+                Send(sp, new ChatSubscribedMsg(done.ToArray()));
                 break;
             }
             case MsgType.ChatUnsubscribe:
             {
-                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
-                r.ExpectEnd();
+                var channels = Message.ReadBody<ChatUnsubscribeMsg>(ref r).Channels;
                 var done = channels.Where(c => sp.ChatChannels.Contains(c)).Distinct().ToList();
                 foreach (var channel in done)
                 {
                     Unsubscribe(sp, channel);
                 }
-                var reply = RoomWire.Begin(m_Out, MsgType.ChatUnsubscribed);
-                RoomWire.WriteStringArray(reply, done);
-                Send(sp, reply);
+                Send(sp, new ChatUnsubscribedMsg(done.ToArray()));
                 break;
             }
             case MsgType.ChatPublish:
             {
-                string channel = r.ReadString(Limits.MaxChatChannelLength);
-                int start = r.Position;
-                var message = ValueCodec.Read(ref r);
-                int end = r.Position;
-                r.ExpectEnd();
-                CheckChatMessage(message);
+                var (channel, message) = Message.ReadBody<ChatPublishMsg>(ref r);
                 if (!m_Channels.TryGetValue(RoomKey(sp.Version, channel), out var members))
                 {
                     return;
                 }
-                var w = RoomWire.Begin(m_Out, MsgType.ChatMessages);
-                w.WriteString(channel);
-                w.WriteString(sp.ChatUser);
-                w.WriteRaw(r.ReadRawAt(start, end));
+                var w = Message.Write(m_Out, new ChatMessagesMsg(channel, sp.ChatUser, message));
                 foreach (var member in members)
                 {
                     Send(member, w);
@@ -116,16 +100,8 @@ public sealed partial class RoomServer
             }
             case MsgType.ChatPrivate:
             {
-                string target = r.ReadString(Limits.MaxNickLength);
-                int start = r.Position;
-                var message = ValueCodec.Read(ref r);
-                int end = r.Position;
-                r.ExpectEnd();
-                CheckChatMessage(message);
-                var w = RoomWire.Begin(m_Out, MsgType.ChatPrivateRelay);
-                w.WriteString(sp.ChatUser);
-                w.WriteString(target);
-                w.WriteRaw(r.ReadRawAt(start, end));
+                var (target, message) = Message.ReadBody<ChatPrivateMsg>(ref r);
+                var w = Message.Write(m_Out, new ChatPrivateRelayMsg(sp.ChatUser, target, message));
                 if (m_ChatUsers.TryGetValue(RoomKey(sp.Version, target), out var peers))
                 {
                     foreach (var peer in peers)
@@ -144,14 +120,6 @@ public sealed partial class RoomServer
         }
     }
 
-    private static void CheckChatMessage(object? message)
-    {
-        if (message is null || (message is string s && s.Length > Limits.MaxChatMessageLength))
-        {
-            throw new WireFormatException("bad chat message");
-        }
-    }
-
     private void Unsubscribe(ServerPeer sp, string channel)
     {
         sp.ChatChannels.Remove(channel);
@@ -166,9 +134,7 @@ public sealed partial class RoomServer
             m_Channels.Remove(key);
             return;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.ChatUserUnsubscribed);
-        w.WriteString(channel);
-        w.WriteString(sp.ChatUser);
+        var w = Message.Write(m_Out, new ChatUserUnsubscribedMsg(channel, sp.ChatUser));
         foreach (var other in members)
         {
             Send(other, w);

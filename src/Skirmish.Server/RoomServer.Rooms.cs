@@ -2,8 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -12,15 +11,11 @@ public sealed partial class RoomServer
     /// <summary>Clients in a room and chat-only clients both keep their clocks in step with the server.</summary>
     private void ReplyToTimeRequest(ServerPeer sp, ref WireReader r)
     {
-        double clientTime = r.ReadDouble();
-        r.ExpectEnd();
-        var w = RoomWire.Begin(m_Out, MsgType.TimeReply);
-        w.WriteDouble(clientTime);
-        w.WriteDouble(Time);
-        Send(sp, w);
+        var request = Message.ReadBody<TimeRequestMsg>(ref r);
+        Send(sp, new TimeReplyMsg(request.ClientTime, Time));
     }
 
-    private void HandleRoomMessage(ServerPeer sp, MsgType type, ref WireReader r, ReadOnlySpan<byte> data)
+    private void HandleRoomMessage(ServerPeer sp, MsgType type, ref WireReader r)
     {
         switch (type)
         {
@@ -28,27 +23,27 @@ public sealed partial class RoomServer
                 ReplyToTimeRequest(sp, ref r);
                 break;
             case MsgType.JoinLobby:
-                r.ExpectEnd();
+                Message.ReadBody<JoinLobbyMsg>(ref r);
                 if (sp.Room is null)
                 {
                     sp.InLobby = true;
-                    Send(sp, RoomWire.Begin(m_Out, MsgType.JoinedLobby));
+                    Send(sp, new JoinedLobbyMsg());
                     SendRoomList(sp);
                 }
                 break;
             case MsgType.LeaveLobby:
-                r.ExpectEnd();
+                Message.ReadBody<LeaveLobbyMsg>(ref r);
                 if (sp.InLobby)
                 {
                     sp.InLobby = false;
-                    Send(sp, RoomWire.Begin(m_Out, MsgType.LeftLobby));
+                    Send(sp, new LeftLobbyMsg());
                 }
                 break;
-            case MsgType.CreateRoom: HandleCreateRoom(sp, ref r); break;
-            case MsgType.JoinRoom: HandleJoinRoom(sp, ref r); break;
-            case MsgType.JoinRandom: HandleJoinRandom(sp, ref r); break;
+            case MsgType.CreateRoom: HandleCreateRoom(sp, Message.ReadBody<CreateRoomMsg>(ref r)); break;
+            case MsgType.JoinRoom: HandleJoinRoom(sp, Message.ReadBody<JoinRoomMsg>(ref r)); break;
+            case MsgType.JoinRandom: HandleJoinRandom(sp, Message.ReadBody<JoinRandomMsg>(ref r)); break;
             case MsgType.LeaveRoom:
-                r.ExpectEnd();
+                Message.ReadBody<LeaveRoomMsg>(ref r);
                 if (sp.Room is not null)
                 {
                     LeaveRoom(sp, notify: true);
@@ -56,16 +51,12 @@ public sealed partial class RoomServer
                 break;
             case MsgType.SetNick:
             {
-                string nick = r.ReadString(Limits.MaxNickLength);
-                r.ExpectEnd();
+                string nick = Message.ReadBody<SetNickMsg>(ref r).Nick;
                 sp.Nick = nick;
                 if (sp.Room is { } room && room.Members.TryGetValue(sp.Actor, out var member))
                 {
                     member.Nick = nick;
-                    var w = RoomWire.Begin(m_Out, MsgType.NickChanged);
-                    w.WriteVarInt(sp.Actor);
-                    w.WriteString(nick);
-                    SendToRoom(room, w, sp.Actor);
+                    SendToRoom(room, new NickChangedMsg(sp.Actor, nick), sp.Actor);
                 }
                 break;
             }
@@ -76,7 +67,7 @@ public sealed partial class RoomServer
                     ValidateOnly(type, ref r);
                     return;
                 }
-                HandleInRoom(sp, sp.Room, type, ref r, data);
+                HandleInRoom(sp, sp.Room, type, ref r);
                 break;
         }
     }
@@ -85,42 +76,34 @@ public sealed partial class RoomServer
     {
         switch (type)
         {
-            case MsgType.SetRoomProps:
-            case MsgType.SetPlayerProps:
-            case MsgType.SetRoomFlags:
-            case MsgType.Rpc:
-            case MsgType.Instantiate:
-            case MsgType.Destroy:
-            case MsgType.Stream:
-            case MsgType.LoadScene:
-            case MsgType.Kick:
-                r.ReadRest();
-                break;
+            case MsgType.SetRoomProps: Message.ReadBody<SetRoomPropsMsg>(ref r); break;
+            case MsgType.SetPlayerProps: Message.ReadBody<SetPlayerPropsMsg>(ref r); break;
+            case MsgType.SetRoomFlags: Message.ReadBody<SetRoomFlagsMsg>(ref r); break;
+            case MsgType.Rpc: Message.ReadBody<RpcMsg>(ref r); break;
+            case MsgType.Instantiate: Message.ReadBody<InstantiateMsg>(ref r); break;
+            case MsgType.Destroy: Message.ReadBody<DestroyMsg>(ref r); break;
+            case MsgType.Stream: Message.ReadBody<StreamMsg>(ref r); break;
+            case MsgType.LoadScene: Message.ReadBody<LoadSceneMsg>(ref r); break;
+            case MsgType.Kick: Message.ReadBody<KickMsg>(ref r); break;
             default:
                 throw new WireFormatException($"unexpected message {type}");
         }
     }
 
-    private void HandleInRoom(ServerPeer sp, ServerRoom room, MsgType type, ref WireReader r, ReadOnlySpan<byte> data)
+    private void HandleInRoom(ServerPeer sp, ServerRoom room, MsgType type, ref WireReader r)
     {
         int actor = sp.Actor;
         switch (type)
         {
             case MsgType.SetRoomProps:
             {
-                int start = r.Position;
-                var update = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
-                int end = r.Position;
-                r.ExpectEnd();
+                var update = Message.ReadBody<SetRoomPropsMsg>(ref r).Update;
                 if (!MergeChecked(ref room.Props, update))
                 {
                     SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, "room properties too large");
                     return;
                 }
-                var w = RoomWire.Begin(m_Out, MsgType.RoomPropsChanged);
-                w.WriteVarInt(actor);
-                w.WriteRaw(data[start..end]);
-                SendToRoom(room, w);
+                SendToRoom(room, new RoomPropsChangedMsg(actor, update));
                 foreach (var key in update.Keys)
                 {
                     if (Array.IndexOf(room.LobbyProps, key) >= 0)
@@ -133,11 +116,7 @@ public sealed partial class RoomServer
             }
             case MsgType.SetPlayerProps:
             {
-                int target = r.ReadVarInt();
-                int start = r.Position;
-                var update = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
-                int end = r.Position;
-                r.ExpectEnd();
+                var (target, update) = Message.ReadBody<SetPlayerPropsMsg>(ref r);
                 if (!room.Members.TryGetValue(target, out var member))
                 {
                     return;
@@ -147,18 +126,12 @@ public sealed partial class RoomServer
                     SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, "player properties too large");
                     return;
                 }
-                var w = RoomWire.Begin(m_Out, MsgType.PlayerPropsChanged);
-                w.WriteVarInt(actor);
-                w.WriteVarInt(target);
-                w.WriteRaw(data[start..end]);
-                SendToRoom(room, w);
+                SendToRoom(room, new PlayerPropsChangedMsg(actor, target, update));
                 break;
             }
             case MsgType.SetRoomFlags:
             {
-                bool open = r.ReadBool();
-                bool visible = r.ReadBool();
-                r.ExpectEnd();
+                var (open, visible) = Message.ReadBody<SetRoomFlagsMsg>(ref r);
                 if (actor != room.MasterActor)
                 {
                     Refuse(sp, FailedOp.SetRoomFlags, "only the master client may open or close the room");
@@ -166,19 +139,15 @@ public sealed partial class RoomServer
                 }
                 room.IsOpen = open;
                 room.IsVisible = visible;
-                var w = RoomWire.Begin(m_Out, MsgType.RoomFlagsChanged);
-                w.WriteBool(open);
-                w.WriteBool(visible);
-                SendToRoom(room, w, actor);
+                SendToRoom(room, new RoomFlagsChangedMsg(open, visible), actor);
                 m_DirtyLobbies.Add(room.Version);
                 break;
             }
-            case MsgType.Rpc: HandleRpc(sp, room, ref r, data); break;
-            case MsgType.Instantiate: HandleInstantiate(sp, room, ref r); break;
+            case MsgType.Rpc: HandleRpc(sp, room, Message.ReadBody<RpcMsg>(ref r)); break;
+            case MsgType.Instantiate: HandleInstantiate(sp, room, Message.ReadBody<InstantiateMsg>(ref r)); break;
             case MsgType.Destroy:
             {
-                int viewId = r.ReadVarInt();
-                r.ExpectEnd();
+                int viewId = Message.ReadBody<DestroyMsg>(ref r).ViewId;
                 bool known = viewId < 0 || room.Views.ContainsKey(viewId);
                 if (!known)
                 {
@@ -190,16 +159,13 @@ public sealed partial class RoomServer
                     return;
                 }
                 room.RemoveView(viewId);
-                var w = RoomWire.Begin(m_Out, MsgType.DestroyRelay);
-                w.WriteVarInt(viewId);
-                SendToRoom(room, w, actor);
+                SendToRoom(room, new DestroyRelayMsg(viewId), actor);
                 break;
             }
             case MsgType.Stream: HandleStream(sp, room, ref r); break;
             case MsgType.LoadScene:
             {
-                string scene = r.ReadString(Limits.MaxSceneNameLength);
-                r.ExpectEnd();
+                string scene = Message.ReadBody<LoadSceneMsg>(ref r).Scene;
                 if (actor != room.MasterActor)
                 {
                     Refuse(sp, FailedOp.LoadScene, "only the master client may load a scene for the room");
@@ -208,15 +174,12 @@ public sealed partial class RoomServer
                 room.Scene = scene;
                 // Scene objects go with their scene, and so do the calls buffered on them.
                 room.Log.RemoveAll(e => e is BufferedRpc b && b.ViewId < 0);
-                var w = RoomWire.Begin(m_Out, MsgType.LoadSceneRelay);
-                w.WriteString(scene);
-                SendToRoom(room, w, actor);
+                SendToRoom(room, new LoadSceneRelayMsg(scene), actor);
                 break;
             }
             case MsgType.Kick:
             {
-                int target = r.ReadVarInt();
-                r.ExpectEnd();
+                int target = Message.ReadBody<KickMsg>(ref r).Target;
                 if (actor != room.MasterActor || target == actor)
                 {
                     Refuse(sp, FailedOp.Kick, "only the master client may remove another player");
@@ -258,94 +221,45 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private void HandleRpc(ServerPeer sp, ServerRoom room, ref WireReader r, ReadOnlySpan<byte> data)
+    private void HandleRpc(ServerPeer sp, ServerRoom room, RpcMsg call)
     {
-        int viewId = r.ReadVarInt();
-        var target = (RpcTarget)r.ReadByte();
-        bool secure = r.ReadBool();
-        if (target > RpcTarget.AllViaServer || viewId == 0)
+        byte[] body = call.Payload;
+        if (call.Secure)
         {
-            throw new WireFormatException("bad remote call target");
+            Span<byte> context = stackalloc byte[RpcMsg.SealingContextBytes];
+            RpcMsg.WriteSealingContext(context, call.ViewId, call.Target);
+            body = sp.Crypto.Open(call.Payload, context, Limits.MaxMessageBytes);
+            RpcBody.Parse(body);
         }
-        byte[] body;
-        if (secure)
-        {
-            Span<byte> aad = stackalloc byte[5];
-            BitConverter.TryWriteBytes(aad, viewId);
-            aad[4] = (byte)target;
-            body = sp.Crypto.Open(ref r, aad, Limits.MaxMessageBytes);
-            var check = new WireReader(body);
-            RoomWire.ReadRpcBody(ref check);
-            check.ExpectEnd();
-        }
-        else
-        {
-            int start = r.Position;
-            RoomWire.ReadRpcBody(ref r);
-            body = data[start..r.Position].ToArray();
-        }
-        r.ExpectEnd();
 
-        if (target == RpcTarget.AllBuffered)
+        if (call.Target == RpcTarget.AllBuffered)
         {
             if (room.Log.Count < m_Options.MaxBufferedEvents)
             {
-                room.Log.Add(new BufferedRpc(sp.Actor, viewId, secure, body, Time));
+                room.Log.Add(new BufferedRpc(sp.Actor, call.ViewId, call.Secure, body, Time));
             }
             else
             {
                 m_Log.LogWarning("Room {Room} keeps no more buffered calls", room.Name);
             }
         }
-        int except = target == RpcTarget.AllViaServer ? 0 : sp.Actor;
+        int except = call.Target == RpcTarget.AllViaServer ? 0 : sp.Actor;
         double time = Time;
         foreach (var member in room.Members.Values)
         {
             if (member.Actor != except)
             {
-                SendRpc(member.Peer, sp.Actor, viewId, secure, body, time);
+                Send(member.Peer, RpcRelayMsg.For(sp.Actor, call.ViewId, time, call.Secure, body, member.Peer.Crypto));
             }
         }
     }
 
-    private void SendRpc(ServerPeer to, int sender, int viewId, bool secure, byte[] body, double time)
+    private void HandleInstantiate(ServerPeer sp, ServerRoom room, InstantiateMsg m)
     {
-        var w = RoomWire.Begin(m_Out, MsgType.RpcRelay);
-        WriteRpcRelay(w, to, sender, viewId, secure, body, time);
-        Send(to, w);
-    }
-
-    private static void WriteRpcRelay(WireWriter w, ServerPeer to, int sender, int viewId, bool secure, byte[] body, double time)
-    {
-        w.WriteVarInt(sender);
-        w.WriteVarInt(viewId);
-        w.WriteDouble(time);
-        w.WriteBool(secure);
-        if (secure)
-        {
-            Span<byte> aad = stackalloc byte[8];
-            BitConverter.TryWriteBytes(aad, sender);
-            BitConverter.TryWriteBytes(aad[4..], viewId);
-            to.Crypto.Seal(body, aad, w);
-        }
-        else
-        {
-            w.WriteRaw(body);
-        }
-    }
-
-    private void HandleInstantiate(ServerPeer sp, ServerRoom room, ref WireReader r)
-    {
-        int viewId = r.ReadVarInt();
-        bool roomObject = r.ReadBool();
-        string template = r.ReadString(Limits.MaxTemplateNameLength);
-        Vector3 position = r.ReadVector3();
-        float rotation = r.ReadSingle();
-        byte group = r.ReadByte();
-        var values = RoomWire.ReadValues(ref r, Limits.MaxInstantiationValues);
-        r.ExpectEnd();
-        if (template.Length == 0 || viewId <= 0 || viewId / ViewIds.PerActor != sp.Actor || viewId % ViewIds.PerActor == 0
-            || !float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(rotation))
+        int viewId = m.ViewId;
+        var position = m.Position;
+        if (m.Template.Length == 0 || viewId <= 0 || viewId / ViewIds.PerActor != sp.Actor || viewId % ViewIds.PerActor == 0
+            || !float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(m.Rotation))
         {
             throw new WireFormatException("bad instantiation");
         }
@@ -354,17 +268,16 @@ public sealed partial class RoomServer
             Refuse(sp, FailedOp.Instantiate, "that network identity is in use");
             return;
         }
-        if (roomObject && sp.Actor != room.MasterActor)
+        if (m.IsRoomObject && sp.Actor != room.MasterActor)
         {
             Refuse(sp, FailedOp.Instantiate, "only the master client may create room objects");
             return;
         }
-        var record = new InstantiateRecord(viewId, roomObject ? 0 : sp.Actor, sp.Actor, roomObject, template, position, rotation, group, values, Time);
+        var record = new InstantiateRecord(viewId, m.IsRoomObject ? 0 : sp.Actor, sp.Actor, m.IsRoomObject, m.Template, position, m.Rotation,
+            m.Group, m.Data, Time);
         room.Views.Add(viewId, record);
         room.Log.Add(record);
-        var w = RoomWire.Begin(m_Out, MsgType.InstantiateRelay);
-        record.Write(w);
-        SendToRoom(room, w, sp.Actor);
+        SendToRoom(room, new InstantiateRelayMsg(record), sp.Actor);
     }
 
     /// <summary>
@@ -373,31 +286,16 @@ public sealed partial class RoomServer
     /// </summary>
     private void HandleStream(ServerPeer sp, ServerRoom room, ref WireReader r)
     {
-        double time = r.ReadDouble();
-        int viewCount = r.ReadCount(Limits.MaxStreamViewsPerMessage);
-        if (!double.IsFinite(time))
-        {
-            throw new WireFormatException("bad stream time");
-        }
+        double time = StreamMsg.ReadHeader(ref r, out int viewCount);
         m_Scratch.Reset();
         int accepted = 0;
         for (int i = 0; i < viewCount; i++)
         {
             int start = r.Position;
-            var entry = r;
-            int viewId = ViewIds.FromStreamId(r.ReadVarInt(), sp.Actor);
-            int valueCount = r.ReadCount(Limits.MaxStreamValues);
-            for (int v = 0; v < valueCount; v++)
-            {
-                byte tag = r.ReadByte();
-                if (tag != ValueCodec.TagSame)
-                {
-                    ValueCodec.SkipStreamValue(ref r, tag);
-                }
-            }
+            int viewId = ViewIds.FromStreamId(StreamEntry.Skip(ref r), sp.Actor);
             if (room.Controls(sp.Actor, viewId))
             {
-                m_Scratch.WriteRaw(entry.ReadRaw(r.Position - start));
+                m_Scratch.WriteRaw(r.ReadRawAt(start, r.Position));
                 accepted++;
             }
             else
@@ -423,20 +321,13 @@ public sealed partial class RoomServer
                 FlushStreams(member.Peer);
             }
             bool first = pending.Length == 0;
-            pending.WriteVarInt(sp.Actor);
             if (first)
             {
                 m_StreamTargets.Add(member.Peer);
                 member.Peer.PendingSinceTicks = m_Clock.ElapsedTicks;
                 member.Peer.PendingBaseMs = timeMs;
-                pending.WriteUInt16(timeMs);
             }
-            else
-            {
-                // The room ticks together, so later senders' times are a few milliseconds from the first one's.
-                pending.WriteVarInt((short)(ushort)(timeMs - member.Peer.PendingBaseMs));
-            }
-            pending.WriteVarUInt((uint)accepted);
+            StreamRelayMsg.WriteSender(pending, first, sp.Actor, timeMs, member.Peer.PendingBaseMs, accepted);
             pending.WriteRaw(m_Scratch.Span);
             member.Peer.PendingStreamSenders++;
         }
@@ -471,8 +362,7 @@ public sealed partial class RoomServer
             return;
         }
         m_AwaitingSend.Add(peer.PendingSinceTicks);
-        var w = RoomWire.Begin(m_Out, MsgType.StreamRelay);
-        w.WriteVarUInt((uint)peer.PendingStreamSenders);
+        var w = StreamRelayMsg.Begin(m_Out, peer.PendingStreamSenders);
         w.WriteRaw(peer.PendingStreams.Span);
         peer.PendingStreams.Reset();
         peer.PendingStreamSenders = 0;
@@ -481,24 +371,10 @@ public sealed partial class RoomServer
 
     // ---- joining and leaving ----
 
-    private (string Nick, PropertyTable Props) ReadJoiner(ref WireReader r)
+    private void HandleCreateRoom(ServerPeer sp, CreateRoomMsg m)
     {
-        string nick = r.ReadString(Limits.MaxNickLength);
-        var props = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
-        return (nick, props);
-    }
-
-    private void HandleCreateRoom(ServerPeer sp, ref WireReader r)
-    {
-        string name = r.ReadString(Limits.MaxRoomNameLength);
-        byte maxPlayers = r.ReadByte();
-        bool visible = r.ReadBool();
-        bool open = r.ReadBool();
-        bool cleanup = r.ReadBool();
-        var props = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
-        var lobbyProps = RoomWire.ReadStringArray(ref r, Limits.MaxLobbyProperties, Limits.MaxKeyLength);
-        var (nick, playerProps) = ReadJoiner(ref r);
-        r.ExpectEnd();
+        string name = m.Name;
+        byte maxPlayers = m.MaxPlayers;
         if (sp.Room is not null)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "already in a room");
@@ -528,23 +404,21 @@ public sealed partial class RoomServer
             maxPlayers = (byte)limit;
         }
         var scratch = new PropertyTable();
-        if (!MergeChecked(ref scratch, props))
+        if (!MergeChecked(ref scratch, m.Properties))
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, "room properties too large");
             return;
         }
-        var room = new ServerRoom(sp.Version, name, maxPlayers, open, visible, cleanup, lobbyProps, scratch);
+        var room = new ServerRoom(sp.Version, name, maxPlayers, m.IsOpen, m.IsVisible, m.CleanupCacheOnLeave, m.LobbyProperties, scratch);
         m_Rooms.Add(RoomKey(sp.Version, name), room);
         m_RoomCount = m_Rooms.Count;
-        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})", name, nick, maxPlayers, sp.Version);
-        EnterRoom(sp, room, nick, playerProps, created: true);
+        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})", name, m.Nick, maxPlayers, sp.Version);
+        EnterRoom(sp, room, m.Nick, m.PlayerProperties, created: true);
     }
 
-    private void HandleJoinRoom(ServerPeer sp, ref WireReader r)
+    private void HandleJoinRoom(ServerPeer sp, JoinRoomMsg m)
     {
-        string name = r.ReadString(Limits.MaxRoomNameLength);
-        var (nick, props) = ReadJoiner(ref r);
-        r.ExpectEnd();
+        string name = m.Name;
         if (sp.Room is not null)
         {
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.InvalidOperation, "already in a room");
@@ -565,15 +439,13 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameFull, "the room is full");
             return;
         }
-        EnterRoom(sp, room, nick, props, created: false);
+        EnterRoom(sp, room, m.Nick, m.PlayerProperties, created: false);
     }
 
-    private void HandleJoinRandom(ServerPeer sp, ref WireReader r)
+    private void HandleJoinRandom(ServerPeer sp, JoinRandomMsg m)
     {
-        var expected = PropertyTable.Read(ref r, Limits.MaxKeysPerUpdate);
-        byte maxPlayers = r.ReadByte();
-        var (nick, props) = ReadJoiner(ref r);
-        r.ExpectEnd();
+        var expected = m.Expected;
+        byte maxPlayers = m.MaxPlayers;
         if (sp.Room is not null)
         {
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.InvalidOperation, "already in a room");
@@ -593,7 +465,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
-        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], nick, props, created: false);
+        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], m.Nick, m.PlayerProperties, created: false);
     }
 
     private void EnterRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable props, bool created)
@@ -616,47 +488,21 @@ public sealed partial class RoomServer
         sp.InLobby = false;
         m_DirtyLobbies.Add(room.Version);
 
-        var w = RoomWire.Begin(m_Out, MsgType.JoinedRoom);
-        w.WriteBool(created);
-        w.WriteString(room.Name);
-        w.WriteByte(room.MaxPlayers);
-        w.WriteBool(room.IsOpen);
-        w.WriteBool(room.IsVisible);
-        w.WriteBool(room.CleanupCacheOnLeave);
-        RoomWire.WriteStringArray(w, room.LobbyProps);
-        room.Props.Write(w);
-        w.WriteVarInt(actor);
-        w.WriteVarInt(room.MasterActor);
-        w.WriteString(room.Scene);
-        w.WriteVarUInt((uint)room.Members.Count);
+        var members = new List<RoomMember>(room.Members.Count);
         foreach (var m in room.Members.Values)
         {
-            w.WriteVarInt(m.Actor);
-            w.WriteString(m.Nick);
-            m.Props.Write(w);
+            members.Add(new RoomMember(m.Actor, m.Nick, m.Props));
         }
-        w.WriteVarUInt((uint)room.Log.Count);
+        var log = new List<RoomLogEntry>(room.Log.Count);
         foreach (var e in room.Log)
         {
-            if (e is InstantiateRecord record)
-            {
-                w.WriteByte(1);
-                record.Write(w);
-            }
-            else
-            {
-                var rpc = (BufferedRpc)e;
-                w.WriteByte(2);
-                WriteRpcRelay(w, sp, rpc.SenderActor, rpc.ViewId, rpc.Secure, rpc.Body, rpc.ServerTime);
-            }
+            log.Add(e is InstantiateRecord record
+                ? RoomLogEntry.Of(record)
+                : RoomLogEntry.Of(((BufferedRpc)e).RelayFor(sp.Crypto)));
         }
-        Send(sp, w);
-
-        w = RoomWire.Begin(m_Out, MsgType.PlayerJoined);
-        w.WriteVarInt(actor);
-        w.WriteString(nick);
-        clean.Write(w);
-        SendToRoom(room, w, actor);
+        Send(sp, new JoinedRoomMsg(created, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.CleanupCacheOnLeave,
+            room.LobbyProps, room.Props, actor, room.MasterActor, room.Scene, members, log));
+        SendToRoom(room, new PlayerJoinedMsg(actor, nick, clean), actor);
         m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", nick, room.Name, actor);
     }
 
@@ -671,7 +517,7 @@ public sealed partial class RoomServer
         m_Log.LogInformation("{Nick} left room {Room}", sp.Nick, room.Name);
         if (notify)
         {
-            Send(sp, RoomWire.Begin(m_Out, MsgType.LeftRoom));
+            Send(sp, new LeftRoomMsg());
         }
         if (room.Members.Count == 0)
         {
@@ -688,22 +534,16 @@ public sealed partial class RoomServer
             foreach (int viewId in gone)
             {
                 room.RemoveView(viewId);
-                var d = RoomWire.Begin(m_Out, MsgType.DestroyRelay);
-                d.WriteVarInt(viewId);
-                SendToRoom(room, d);
+                SendToRoom(room, new DestroyRelayMsg(viewId));
             }
         }
 
-        var w = RoomWire.Begin(m_Out, MsgType.PlayerLeft);
-        w.WriteVarInt(actor);
-        SendToRoom(room, w);
+        SendToRoom(room, new PlayerLeftMsg(actor));
 
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members.Keys.First();
-            w = RoomWire.Begin(m_Out, MsgType.MasterChanged);
-            w.WriteVarInt(room.MasterActor);
-            SendToRoom(room, w);
+            SendToRoom(room, new MasterChangedMsg(room.MasterActor));
         }
     }
 
@@ -728,23 +568,11 @@ public sealed partial class RoomServer
 
     private void SendRoomList(ServerPeer sp)
     {
-        var w = RoomWire.Begin(m_Out, MsgType.RoomList);
-        int countAt = w.Length;
-        w.WriteInt32(0);
-        int count = 0;
-        foreach (var room in m_Rooms.Values)
-        {
-            if (room.Version == sp.Version && room.IsVisible)
-            {
-                if (w.Length > Limits.MaxMessageBytes * 4)
-                {
-                    break;
-                }
-                room.ToInfo().Write(w);
-                count++;
-            }
-        }
-        BitConverter.TryWriteBytes(w.Buffer.AsSpan(countAt, 4), count);
+        var w = m_Out;
+        w.Reset();
+        w.WriteByte((byte)RoomListMsg.Id);
+        var rooms = m_Rooms.Values.Where(room => room.Version == sp.Version && room.IsVisible).Select(room => room.ToInfo());
+        RoomListMsg.WriteBody(w, rooms, Limits.MaxMessageBytes * 4);
         Send(sp, w);
     }
 }

@@ -5,8 +5,7 @@ using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -228,41 +227,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Reject(request, CloseCode.TooManyFromAddress);
             return;
         }
-        byte kind;
-        string version;
-        byte[] clientKey;
-        double clientTime;
-        string chatUser = string.Empty;
+        HelloMsg hello;
         try
         {
-            var r = new WireReader(request.Data.GetRemainingBytesSpan());
-            if (r.ReadInt32() != unchecked((int)Handshake.Magic) || r.ReadByte() != Handshake.ProtocolVersion)
-            {
-                throw new WireFormatException("not our protocol");
-            }
-            kind = r.ReadByte();
-            if (kind == Handshake.KindRoom)
-            {
-                version = r.ReadString(Limits.MaxGameVersionLength);
-            }
-            else if (kind == Handshake.KindChat)
-            {
-                string appId = r.ReadString(Limits.MaxChatAppIdLength);
-                string appVersion = r.ReadString(Limits.MaxGameVersionLength);
-                chatUser = r.ReadString(Limits.MaxNickLength);
-                if (appId.Length == 0 || chatUser.Length == 0)
-                {
-                    throw new WireFormatException("chat needs an application id and a user id");
-                }
-                version = appId + "/" + appVersion;
-            }
-            else
-            {
-                throw new WireFormatException("unknown connection kind");
-            }
-            clientKey = r.ReadBytes(256);
-            clientTime = r.ReadDouble();
-            r.ExpectEnd();
+            hello = HelloMsg.Read(request.Data.GetRemainingBytesSpan());
         }
         catch (WireFormatException)
         {
@@ -274,7 +242,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var crypto = new SessionCrypto(isServer: true);
         try
         {
-            crypto.Establish(clientKey);
+            crypto.Establish(hello.PublicKey);
         }
         catch (WireFormatException)
         {
@@ -285,11 +253,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
 
         var peer = request.Accept();
+        byte kind = hello.Kind;
+        string version = kind == Handshake.KindChat ? hello.AppId + "/" + hello.GameVersion : hello.GameVersion;
         var sp = new ServerPeer(peer, address, kind, version, crypto)
         {
             Tokens = m_Options.MessageBurst,
             LastRefillTicks = m_Clock.ElapsedTicks,
-            ChatUser = chatUser,
+            ChatUser = hello.UserId,
         };
         peer.Tag = sp;
         m_PerAddress[address] = count + 1;
@@ -299,12 +269,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             AddChatUser(sp);
         }
 
-        var w = RoomWire.Begin(m_Out, MsgType.Welcome);
-        w.WriteDouble(clientTime);
-        w.WriteDouble(Time);
-        w.WriteString(m_Options.Region);
-        w.WriteBytes(crypto.PublicKey);
-        Send(sp, w);
+        Send(sp, new WelcomeMsg(hello.ClientTime, Time, m_Options.Region, crypto.PublicKey));
     }
 
     private void Reject(ConnectionRequest request, CloseCode code)
@@ -371,7 +336,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
             else
             {
-                HandleRoomMessage(sp, type, ref r, data);
+                HandleRoomMessage(sp, type, ref r);
             }
         }
         catch (WireFormatException e)
@@ -444,6 +409,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     // ---- sending ----
 
+    private void Send<T>(ServerPeer sp, in T message) where T : IMessage<T> => Send(sp, Message.Write(m_Out, message));
+
+    /// <summary>Writes a message once and sends it to every member but <paramref name="exceptActor"/>.</summary>
+    private void SendToRoom<T>(ServerRoom room, in T message, int exceptActor = 0) where T : IMessage<T> =>
+        SendToRoom(room, Message.Write(m_Out, message), exceptActor);
+
     private void Send(ServerPeer sp, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         if (sp.Closing)
@@ -468,11 +439,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void SendFailed(ServerPeer sp, FailedOp op, short code, string message)
     {
-        var w = RoomWire.Begin(m_Out, MsgType.OpFailed);
-        w.WriteByte((byte)op);
-        w.WriteInt16(code);
-        w.WriteString(message);
-        Send(sp, w);
+        Send(sp, new OpFailedMsg(op, code, message));
     }
 
     private static string RoomKey(string version, string name) => version + "\n" + name;

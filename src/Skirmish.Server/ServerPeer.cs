@@ -1,7 +1,6 @@
 using System.Net;
 using LiteNetLib;
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 

@@ -1,10 +1,13 @@
-using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
 /// <summary>A buffered call kept for clients that enter later.</summary>
-internal sealed record BufferedRpc(int SenderActor, int ViewId, bool Secure, byte[] Body, double ServerTime);
+internal sealed record BufferedRpc(int SenderActor, int ViewId, bool Secure, byte[] Body, double ServerTime)
+{
+    /// <summary>The call as a late joiner gets it, sealed with that joiner's key when it was sent sealed.</summary>
+    public RpcRelayMsg RelayFor(SessionCrypto receiver) => RpcRelayMsg.For(SenderActor, ViewId, ServerTime, Secure, Body, receiver);
+}
 
 /// <summary>One room's state, owned by the server.</summary>
 internal sealed class ServerRoom

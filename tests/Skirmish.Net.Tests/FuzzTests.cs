@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;
@@ -14,23 +14,25 @@ public sealed class FuzzTests
     private static List<byte[]> Seeds()
     {
         var seeds = new List<byte[]>();
-        var w = new WireWriter();
-        void Add() => seeds.Add(w.ToArray());
-        RoomWire.Begin(w, MsgType.TimeRequest).WriteDouble(1); Add();
-        RoomWire.Begin(w, MsgType.JoinLobby); Add();
-        RoomWire.Begin(w, MsgType.CreateRoom);
-        w.WriteString("fuzz"); w.WriteByte(4); w.WriteBool(true); w.WriteBool(true); w.WriteBool(false);
-        PropertyTests.AllTypes().Write(w); RoomWire.WriteStringArray(w, ["map"]); w.WriteString("f"); new PropertyTable().Write(w); Add();
-        RoomWire.Begin(w, MsgType.JoinRoom); w.WriteString("honest"); w.WriteString("f"); new PropertyTable().Write(w); Add();
-        RoomWire.Begin(w, MsgType.SetRoomProps); new PropertyTable { { "n", 5 }, { "s", new[] { "a" } } }.Write(w); Add();
-        RoomWire.Begin(w, MsgType.SetPlayerProps); w.WriteVarInt(1); new PropertyTable { { "kills", 1 } }.Write(w); Add();
-        RoomWire.Begin(w, MsgType.Rpc); w.WriteVarInt(1001); w.WriteByte(2); w.WriteBool(false); RoomWire.WriteRpcBody(w, "Hurt", ["x", 5, false]); Add();
-        RoomWire.Begin(w, MsgType.Instantiate); w.WriteVarInt(3001); w.WriteBool(false); w.WriteString("thing"); w.WriteVector3(default); w.WriteSingle(0); w.WriteByte(0); RoomWire.WriteValues(w, [1], 16); Add();
-        RoomWire.Begin(w, MsgType.Destroy); w.WriteVarInt(1001); Add();
-        RoomWire.Begin(w, MsgType.Stream); w.WriteDouble(5); w.WriteVarUInt(1); w.WriteVarInt(1001); w.WriteVarUInt(1); ValueCodec.Write(w, 3); Add();
-        RoomWire.Begin(w, MsgType.LoadScene); w.WriteString("Game"); Add();
-        RoomWire.Begin(w, MsgType.Kick); w.WriteVarInt(1); Add();
-        RoomWire.Begin(w, MsgType.SetRoomFlags); w.WriteBool(false); w.WriteBool(true); Add();
+        void Add<T>(T message) where T : IMessage<T> => seeds.Add(Message.ToArray(message));
+        Add(new TimeRequestMsg(1));
+        Add(new JoinLobbyMsg());
+        Add(new CreateRoomMsg("fuzz", 4, true, true, false, PropertyTests.AllTypes(), ["map"], "f", new PropertyTable()));
+        Add(new JoinRoomMsg("honest", "f", new PropertyTable()));
+        Add(new SetRoomPropsMsg(new PropertyTable { { "n", 5 }, { "s", new[] { "a" } } }));
+        Add(new SetPlayerPropsMsg(1, new PropertyTable { { "kills", 1 } }));
+        var body = new WireWriter();
+        new RpcBody("Hurt", ["x", 5, false]).Write(body);
+        Add(new RpcMsg(1001, RpcTarget.AllBuffered, false, body.ToArray()));
+        Add(new InstantiateMsg(3001, false, "thing", default, 0, 0, [1]));
+        Add(new DestroyMsg(1001));
+        var values = new WireWriter();
+        values.WriteVarUInt(1);
+        ValueCodec.Write(values, 3);
+        Add(new StreamMsg(5, [new StreamEntry(1001, values.ToArray())]));
+        Add(new LoadSceneMsg("Game"));
+        Add(new KickMsg(1));
+        Add(new SetRoomFlagsMsg(false, true));
         return seeds;
     }
 

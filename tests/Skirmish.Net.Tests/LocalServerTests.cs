@@ -17,17 +17,17 @@ public sealed class LocalServerTests
     public void The_first_window_starts_an_embedded_server_and_the_second_uses_it()
     {
         var settings = new NetworkSettings { ServerHost = "127.0.0.1", ServerPort = FreePort() };
-        using var first = LocalServer.EnsureRunning(settings, new ServerOptions { BindAddress = IPAddress.Loopback }, probeTimeout: TimeSpan.FromMilliseconds(200));
+        using var first = LocalServer.EnsureRunning(settings.ServerHost, settings.ServerPort, new ServerOptions { BindAddress = IPAddress.Loopback }, probeTimeout: TimeSpan.FromMilliseconds(200));
         Assert.NotNull(first);
         Assert.Equal(settings.ServerPort, first!.Port);
         Assert.True(LocalServer.Probe("127.0.0.1", settings.ServerPort, TimeSpan.FromSeconds(2)));
-        Assert.Null(LocalServer.EnsureRunning(settings, probeTimeout: TimeSpan.FromSeconds(2)));
+        Assert.Null(LocalServer.EnsureRunning(settings.ServerHost, settings.ServerPort, probeTimeout: TimeSpan.FromSeconds(2)));
     }
 
     [Fact]
     public void A_remote_address_with_no_server_is_an_error_not_a_local_server()
     {
         var settings = new NetworkSettings { ServerHost = "192.0.2.1", ServerPort = 27015 };
-        Assert.Throws<InvalidOperationException>(() => LocalServer.EnsureRunning(settings, probeTimeout: TimeSpan.Zero));
+        Assert.Throws<InvalidOperationException>(() => LocalServer.EnsureRunning(settings.ServerHost, settings.ServerPort, probeTimeout: TimeSpan.Zero));
     }
 }

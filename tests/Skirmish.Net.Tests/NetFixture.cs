@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Net;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Tests;
 

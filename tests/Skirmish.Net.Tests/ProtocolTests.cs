@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Tests;
 

@@ -1,5 +1,5 @@
 using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Tests;
 
@@ -131,9 +131,7 @@ public sealed class RoomTests : IDisposable
         // A tampered client that sends the request anyway is refused by the server.
         b.Run(() =>
         {
-            var w = RoomWire.Begin(new WireWriter(), MsgType.Kick);
-            w.WriteVarInt(aOnB.ActorNumber);
-            b.Client.SendReliable(w);
+            b.Client.SendReliable(Message.Write(new WireWriter(), new KickMsg(aOnB.ActorNumber)));
         });
         m_Net.Until(() => b.Log.Has("refused:Kick"), "the server refuses");
         Assert.True(a.Client.InRoom);

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Net;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;
@@ -24,15 +24,8 @@ internal sealed class RawPeer : IDisposable
         m_Net = new NetManager(m_Listener) { ChannelsCount = Channels.Count, IPv6Enabled = false };
         m_Net.Start();
         using var crypto = new SessionCrypto(false);
-        var hello = new WireWriter();
-        hello.WriteInt32(unchecked((int)Handshake.Magic));
-        hello.WriteByte(Handshake.ProtocolVersion);
-        hello.WriteByte(Handshake.KindRoom);
-        hello.WriteString(version);
-        hello.WriteBytes(key ?? crypto.PublicKey);
-        hello.WriteDouble(0);
         var data = new NetDataWriter();
-        data.Put(hello.ToArray());
+        data.Put(HelloMsg.Room(version, key ?? crypto.PublicKey, 0).ToArray());
         Peer = m_Net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
     }
 
@@ -76,8 +69,7 @@ public sealed class SecurityTests : IDisposable
     {
         using var flood = new RawPeer(m_Net.Server.Port);
         Assert.True(flood.WaitFor(() => flood.Connected));
-        var w = RoomWire.Begin(new WireWriter(), MsgType.TimeRequest);
-        w.WriteDouble(0);
+        var w = Message.Write(new WireWriter(), new TimeRequestMsg(0));
         for (int i = 0; i < 2000; i++)
         {
             flood.Send(w.Span);
@@ -134,14 +126,13 @@ public sealed class SecurityTests : IDisposable
         long before = m_Net.Server.Stats.Unauthorized;
 
         // b forges a stream entry for a's object.
-        var w = RoomWire.Begin(new WireWriter(), MsgType.Stream);
-        w.WriteDouble(b.Client.NetworkTime + 100);
-        w.WriteVarUInt(1);
-        w.WriteVarInt(ViewIds.ToStreamId(view.ViewId, b.Client.LocalPlayer.ActorNumber));
-        w.WriteVarUInt(3);
-        ValueCodec.Write(w, 999);
-        ValueCodec.Write(w, new System.Numerics.Vector2(999, 1));
-        ValueCodec.Write(w, true);
+        var values = new WireWriter();
+        values.WriteVarUInt(3);
+        ValueCodec.Write(values, 999);
+        ValueCodec.Write(values, new System.Numerics.Vector2(999, 1));
+        ValueCodec.Write(values, true);
+        var forged = new StreamEntry(ViewIds.ToStreamId(view.ViewId, b.Client.LocalPlayer.ActorNumber), values.ToArray());
+        var w = Message.Write(new WireWriter(), new StreamMsg(b.Client.NetworkTime + 100, [forged]));
         b.Run(() => b.Client.SendReliable(w));
         m_Net.Until(() => m_Net.Server.Stats.Unauthorized > before, "the server drops it");
         m_Net.For(0.1);

@@ -5,6 +5,7 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Game;
 using Skirmish.Game.Match;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Bench.Match;
 

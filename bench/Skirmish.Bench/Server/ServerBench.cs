@@ -5,7 +5,7 @@ using System.Numerics;
 using System.Reflection;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Bench.Server;
@@ -363,15 +363,8 @@ public static class ServerBench
             m_FramePhase = fps > 0 ? m_Random.NextDouble() / fps : 0;
             m_Net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
             m_Net.StartInManualMode(0);
-            var hello = new WireWriter();
-            hello.WriteInt32(unchecked((int)Handshake.Magic));
-            hello.WriteByte(Handshake.ProtocolVersion);
-            hello.WriteByte(Handshake.KindRoom);
-            hello.WriteString("bench");
-            hello.WriteBytes(m_Crypto.PublicKey);
-            hello.WriteDouble(Now);
             var data = new NetDataWriter();
-            data.Put(hello.ToArray());
+            data.Put(HelloMsg.Room("bench", m_Crypto.PublicKey, Now).ToArray());
             m_Peer = m_Net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
         }
 
@@ -422,19 +415,13 @@ public static class ServerBench
             if (m_Stage == 1 && !m_Creator && Now >= m_NextJoinTry)
             {
                 m_NextJoinTry = Now + 0.2;
-                var w = RoomWire.Begin(m_Out, MsgType.JoinRoom);
-                w.WriteString(m_Room);
-                w.WriteString("p");
-                new Skirmish.Net.PropertyTable().Write(w);
-                Send(w, DeliveryMethod.ReliableOrdered);
+                Send(Message.Write(m_Out, new JoinRoomMsg(m_Room, "p", new PropertyTable())), DeliveryMethod.ReliableOrdered);
             }
             if (m_Stage >= 1 && Now >= m_NextTimeRequest)
             {
                 // Clients keep their clock in step with the server's, as the game's do.
                 m_NextTimeRequest = Now + (++m_TimeRequests < 5 ? 0.1 : 1.0);
-                var w = RoomWire.Begin(m_Out, MsgType.TimeRequest);
-                w.WriteDouble(Now);
-                Send(w, DeliveryMethod.ReliableOrdered);
+                Send(Message.Write(m_Out, new TimeRequestMsg(Now)), DeliveryMethod.ReliableOrdered);
             }
             if (m_Stage == 3 && Now >= NextDue)
             {
@@ -485,8 +472,7 @@ public static class ServerBench
                 m_SinceKeyframe = 0;
             }
             m_Entries.Reset();
-            m_Entries.WriteVarInt(1);
-            m_Entries.WriteVarUInt(5);
+            StreamEntry.WriteStart(m_Entries, 1, values.Length);
             for (int i = 0; i < values.Length; i++)
             {
                 bool same = ValueCodec.ValueEquals(m_Last[i], values[i]);
@@ -510,29 +496,19 @@ public static class ServerBench
             int count = 1;
             if (tick % 12 == 0)
             {
-                m_Entries.WriteVarInt(2);
-                m_Entries.WriteVarUInt(1);
+                StreamEntry.WriteStart(m_Entries, 2, 1);
                 ValueCodec.Write(m_Entries, Now);
                 count++;
             }
-            var w = RoomWire.Begin(m_Out, MsgType.Stream);
-            w.WriteDouble(netTime);
-            w.WriteVarUInt((uint)count);
+            var w = StreamMsg.Begin(m_Out, netTime, count);
             w.WriteRaw(m_Entries.Span);
             Send(w, DeliveryMethod.Unreliable);
         }
 
         private void Instantiate(int slot)
         {
-            var w = RoomWire.Begin(m_Out, MsgType.Instantiate);
-            w.WriteVarInt(m_Actor * ViewIds.PerActor + slot);
-            w.WriteBool(false);
-            w.WriteString("character");
-            w.WriteVector3(default);
-            w.WriteSingle(0);
-            w.WriteByte(0);
-            w.WriteVarUInt(0);
-            Send(w, DeliveryMethod.ReliableOrdered);
+            Send(Message.Write(m_Out, new InstantiateMsg(m_Actor * ViewIds.PerActor + slot, false, "character", default, 0, 0, [])),
+                DeliveryMethod.ReliableOrdered);
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
@@ -543,46 +519,30 @@ public static class ServerBench
             {
                 case MsgType.Welcome:
                 {
-                    double echo = r.ReadDouble();
-                    double server = r.ReadDouble();
-                    double now = Now;
-                    AddTimeSample(echo, server);
+                    var welcome = WelcomeMsg.ReadBody(ref r);
+                    AddTimeSample(welcome.EchoedClientTime, welcome.ServerTime);
                     m_Stage = 1;
                     if (m_Creator)
                     {
-                        var w = RoomWire.Begin(m_Out, MsgType.CreateRoom);
-                        w.WriteString(m_Room);
-                        w.WriteByte(PlayersPerRoom);
-                        w.WriteBool(true);
-                        w.WriteBool(true);
-                        w.WriteBool(true);
-                        new Skirmish.Net.PropertyTable().Write(w);
-                        w.WriteVarUInt(0);
-                        w.WriteString("p");
-                        new Skirmish.Net.PropertyTable().Write(w);
-                        Send(w, DeliveryMethod.ReliableOrdered);
+                        var create = new CreateRoomMsg(m_Room, PlayersPerRoom, true, true, true, new PropertyTable(), [], "p", new PropertyTable());
+                        Send(Message.Write(m_Out, create), DeliveryMethod.ReliableOrdered);
                     }
                     break;
                 }
                 case MsgType.JoinedRoom:
                 {
-                    r.ReadBool();
-                    r.ReadString(Limits.MaxRoomNameLength);
-                    r.ReadByte();
-                    r.ReadBool();
-                    r.ReadBool();
-                    r.ReadBool();
-                    RoomWire.ReadStringArray(ref r, Limits.MaxLobbyProperties, Limits.MaxKeyLength);
-                    Skirmish.Net.PropertyTable.Read(ref r, Limits.MaxKeysPerTable);
-                    m_Actor = r.ReadVarInt();
+                    m_Actor = JoinedRoomMsg.ReadBody(ref r).Actor;
                     Instantiate(1);
                     Instantiate(2);
                     Volatile.Write(ref m_Stage, 3);
                     break;
                 }
                 case MsgType.TimeReply:
-                    AddTimeSample(r.ReadDouble(), r.ReadDouble());
+                {
+                    var reply = TimeReplyMsg.ReadBody(ref r);
+                    AddTimeSample(reply.EchoedClientTime, reply.ServerTime);
                     break;
+                }
                 case MsgType.StreamRelay:
                     ReadStreams(ref r);
                     break;
@@ -604,23 +564,14 @@ public static class ServerBench
         private void ReadStreams(ref WireReader r)
         {
             double now = Now;
-            int senders = r.ReadCount(1024);
+            int senders = StreamRelayMsg.ReadHeader(ref r);
+            ushort baseMs = 0;
             for (int s = 0; s < senders; s++)
             {
-                int actor = r.ReadVarInt();
-                if (s == 0)
-                {
-                    r.ReadUInt16();
-                }
-                else
-                {
-                    r.ReadVarInt();
-                }
-                int views = r.ReadCount(Limits.MaxStreamViewsPerMessage);
+                int views = StreamRelayMsg.ReadSender(ref r, s == 0, ref baseMs, out int actor, out _);
                 for (int v = 0; v < views; v++)
                 {
-                    int viewId = ViewIds.FromStreamId(r.ReadVarInt(), actor);
-                    int count = r.ReadCount(Limits.MaxStreamValues);
+                    int viewId = ViewIds.FromStreamId(StreamEntry.ReadStart(ref r, out int count), actor);
                     for (int i = 0; i < count; i++)
                     {
                         byte tag = r.ReadByte();

@@ -1,6 +1,7 @@
 using Skirmish.Engine;
 using Skirmish.Game.Match;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Game;
 

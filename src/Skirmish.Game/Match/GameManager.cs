@@ -3,6 +3,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Game.Match;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Game.Match;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net.Chat;
 
@@ -90,20 +90,11 @@ public sealed class ChatClient : IDisposable
         }
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
-        var hello = new WireWriter();
-        hello.WriteInt32(unchecked((int)Handshake.Magic));
-        hello.WriteByte(Handshake.ProtocolVersion);
-        hello.WriteByte(Handshake.KindChat);
-        hello.WriteString(appId);
-        hello.WriteString(appVersion ?? string.Empty);
-        hello.WriteString(userId);
-        hello.WriteBytes(m_Crypto.PublicKey);
-        hello.WriteDouble(0);
         var data = new NetDataWriter();
-        data.Put(hello.ToArray());
+        data.Put(HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, m_Crypto.PublicKey).ToArray());
         try
         {
-            m_Peer = m_Net.Connect(RoomClient.ResolveEndPoint(m_Settings.ServerHost, m_Settings.ServerPort), data);
+            m_Peer = m_Net.Connect(ServerAddress.Resolve(m_Settings.ServerHost, m_Settings.ServerPort), data);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -150,16 +141,14 @@ public sealed class ChatClient : IDisposable
                 var type = (MsgType)r.ReadByte();
                 if (type == MsgType.ChatMessages)
                 {
-                    string channel = r.ReadString(Limits.MaxChatChannelLength);
-                    string sender = r.ReadString(Limits.MaxNickLength);
-                    var message = ValueCodec.Read(ref r) ?? string.Empty;
-                    if (channel != batchChannel)
+                    var published = ChatMessagesMsg.ReadBody(ref r);
+                    if (published.Channel != batchChannel)
                     {
                         FlushBatch();
-                        batchChannel = channel;
+                        batchChannel = published.Channel;
                     }
-                    senders.Add(sender);
-                    messages.Add(message);
+                    senders.Add(published.Sender);
+                    messages.Add(published.Message);
                     continue;
                 }
                 FlushBatch();
@@ -179,16 +168,13 @@ public sealed class ChatClient : IDisposable
         switch (type)
         {
             case MsgType.Welcome:
-                r.ReadDouble();
-                r.ReadDouble();
-                r.ReadString(Limits.MaxRoomNameLength);
-                m_Crypto!.Establish(r.ReadBytes(256));
+                m_Crypto!.Establish(WelcomeMsg.ReadBody(ref r).PublicKey);
                 SetState(ChatState.ConnectedToFrontEnd);
                 m_Listener.OnConnected();
                 break;
             case MsgType.ChatSubscribed:
             {
-                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                var channels = ChatSubscribedMsg.ReadBody(ref r).Channels;
                 foreach (var c in channels)
                 {
                     m_Channels.Add(c);
@@ -198,7 +184,7 @@ public sealed class ChatClient : IDisposable
             }
             case MsgType.ChatUnsubscribed:
             {
-                var channels = RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength);
+                var channels = ChatUnsubscribedMsg.ReadBody(ref r).Channels;
                 foreach (var c in channels)
                 {
                     m_Channels.Remove(c);
@@ -208,37 +194,33 @@ public sealed class ChatClient : IDisposable
             }
             case MsgType.ChatPrivateRelay:
             {
-                string sender = r.ReadString(Limits.MaxNickLength);
-                string target = r.ReadString(Limits.MaxNickLength);
-                var message = ValueCodec.Read(ref r) ?? string.Empty;
+                var (sender, target, message) = ChatPrivateRelayMsg.ReadBody(ref r);
                 // Private channels are named by the two users, like "alice:bob".
                 m_Listener.OnPrivateMessage(sender, message, sender == UserId ? UserId + ":" + target : target + ":" + sender);
                 break;
             }
             case MsgType.ChatUserSubscribed:
-                m_Listener.OnUserSubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+            {
+                var (channel, user) = ChatUserSubscribedMsg.ReadBody(ref r);
+                m_Listener.OnUserSubscribed(channel, user);
                 break;
+            }
             case MsgType.ChatUserUnsubscribed:
-                m_Listener.OnUserUnsubscribed(r.ReadString(Limits.MaxChatChannelLength), r.ReadString(Limits.MaxNickLength));
+            {
+                var (channel, user) = ChatUserUnsubscribedMsg.ReadBody(ref r);
+                m_Listener.OnUserUnsubscribed(channel, user);
                 break;
+            }
         }
     }
 
-    public bool Subscribe(params string[] channels) => SendChannels(MsgType.ChatSubscribe, channels);
+    public bool Subscribe(params string[] channels) => AreChannels(channels) && Send(Message.Write(m_Out, new ChatSubscribeMsg(channels)));
 
-    public bool Unsubscribe(params string[] channels) => SendChannels(MsgType.ChatUnsubscribe, channels);
+    public bool Unsubscribe(params string[] channels) => AreChannels(channels) && Send(Message.Write(m_Out, new ChatUnsubscribeMsg(channels)));
 
-    private bool SendChannels(MsgType type, string[] channels)
-    {
-        if (!CanChat || channels.Length == 0 || channels.Length > Limits.MaxChatChannels
-            || channels.Any(c => string.IsNullOrEmpty(c) || c.Length > Limits.MaxChatChannelLength))
-        {
-            return false;
-        }
-        var w = RoomWire.Begin(m_Out, type);
-        RoomWire.WriteStringArray(w, channels);
-        return Send(w);
-    }
+    private bool AreChannels(string[] channels) =>
+        CanChat && channels.Length > 0 && channels.Length <= Limits.MaxChatChannels
+        && channels.All(c => !string.IsNullOrEmpty(c) && c.Length <= Limits.MaxChatChannelLength);
 
     /// <summary>Publishes a message (text or another carried value) to a channel.</summary>
     public bool PublishMessage(string channelName, object message)
@@ -247,10 +229,7 @@ public sealed class ChatClient : IDisposable
         {
             return false;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.ChatPublish);
-        w.WriteString(channelName);
-        ValueCodec.Write(w, message);
-        return Send(w);
+        return Send(Message.Write(m_Out, new ChatPublishMsg(channelName, message)));
     }
 
     public bool SendPrivateMessage(string target, object message)
@@ -259,14 +238,10 @@ public sealed class ChatClient : IDisposable
         {
             return false;
         }
-        var w = RoomWire.Begin(m_Out, MsgType.ChatPrivate);
-        w.WriteString(target);
-        ValueCodec.Write(w, message);
-        return Send(w);
+        return Send(Message.Write(m_Out, new ChatPrivateMsg(target, message)));
     }
 
-    private static bool IsSendable(object? message) =>
-        message is not null && ValueCodec.IsSupported(message) && (message is not string s || s.Length <= Limits.MaxChatMessageLength);
+    private static bool IsSendable(object? message) => ChatText.IsSendable(message);
 
     private bool Send(WireWriter w)
     {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skirmish.Net.Protocol;
+using Skirmish.Protocol;
 
 namespace Skirmish.Net;
 

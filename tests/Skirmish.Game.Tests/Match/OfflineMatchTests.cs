@@ -3,6 +3,7 @@ using Skirmish.Engine;
 using Skirmish.Game.Character;
 using Skirmish.Game.Match;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Game.Tests.Match;
 

@@ -1,5 +1,6 @@
 using Skirmish.Game.Match;
 using Skirmish.Net;
+using Skirmish.Protocol;
 
 namespace Skirmish.Game.Tests.Match;
 

@@ -1,6 +1,4 @@
-using Skirmish.Net.Protocol;
-
-namespace Skirmish.Net;
+namespace Skirmish.Protocol;
 
 /// <summary>Room list entry as the lobby sees it.</summary>
 public sealed class RoomInfo

@@ -1,4 +1,4 @@
-namespace Skirmish.Net;
+namespace Skirmish.Protocol;
 
 /// <summary>How a remote call is delivered.</summary>
 public enum RpcTarget : byte

@@ -1,4 +1,4 @@
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>Hard limits every peer enforces on what it reads; the server also refuses writes beyond them.</summary>
 public static class Limits

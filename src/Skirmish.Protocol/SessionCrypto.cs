@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>
 /// Per-connection session key: an ephemeral P-256 key agreement at connect, HKDF-SHA256 over the shared
@@ -102,6 +102,25 @@ public sealed class SessionCrypto : IDisposable
             throw new WireFormatException("sealed message does not open", e);
         }
         m_LastReceived = counter;
+        return plain;
+    }
+
+    /// <summary>Reads past one sealed block without opening it, checking its framing; returns the block's bytes.</summary>
+    public static ReadOnlySpan<byte> ReadSealed(ref WireReader r, int maxPlainBytes)
+    {
+        int start = r.Position;
+        r.ReadInt64();
+        r.ReadRaw(r.ReadCount(maxPlainBytes));
+        r.ReadRaw(TagSize);
+        return r.ReadRawAt(start, r.Position);
+    }
+
+    /// <summary>Opens a sealed block that fills <paramref name="sealedBlock"/> exactly.</summary>
+    public byte[] Open(ReadOnlySpan<byte> sealedBlock, scoped ReadOnlySpan<byte> associated, int maxPlainBytes)
+    {
+        var r = new WireReader(sealedBlock);
+        var plain = Open(ref r, associated, maxPlainBytes);
+        r.ExpectEnd();
         return plain;
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
-using Skirmish.Net.Protocol;
 
-namespace Skirmish.Net;
+namespace Skirmish.Protocol;
 
 /// <summary>
 /// A string-keyed table of typed values (room or player properties, or one update of them).

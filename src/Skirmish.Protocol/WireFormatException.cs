@@ -1,4 +1,4 @@
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>A message that does not parse: too short, a bad tag, a length or count out of range.</summary>
 public sealed class WireFormatException : Exception

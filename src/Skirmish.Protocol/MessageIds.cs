@@ -1,4 +1,4 @@
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>First byte of every message.</summary>
 public enum MsgType : byte

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>Reads one message; every read is bounds-checked and throws <see cref="WireFormatException"/> on bad input.</summary>
 public ref struct WireReader

@@ -1,4 +1,4 @@
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>
 /// Network identity numbers: an instantiated object's id is its creator's actor number times

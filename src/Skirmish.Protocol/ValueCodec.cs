@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skirmish.Net.Protocol;
+namespace Skirmish.Protocol;
 
 /// <summary>
 /// The typed values the service carries. A reader gets back exactly the .NET type the writer stored:

@@ -1,0 +1,130 @@
+namespace Skirmish.Protocol;
+
+/// <summary>
+/// The connection request's data: protocol, kind of connection, who the client is (a game version, or a
+/// chat application, its version and a user id), its session key and its clock for the first time sample.
+/// </summary>
+public readonly record struct HelloMsg(byte Kind, string GameVersion, string AppId, string UserId, byte[] PublicKey, double ClientTime)
+{
+    public const int MaxPublicKeyBytes = 256;
+
+    public static HelloMsg Room(string gameVersion, byte[] publicKey, double clientTime) =>
+        new(Handshake.KindRoom, gameVersion, string.Empty, string.Empty, publicKey, clientTime);
+
+    public static HelloMsg Chat(string appId, string appVersion, string userId, byte[] publicKey) =>
+        new(Handshake.KindChat, appVersion, appId, userId, publicKey, 0);
+
+    public void Write(WireWriter w)
+    {
+        w.Reset();
+        w.WriteInt32(unchecked((int)Handshake.Magic));
+        w.WriteByte(Handshake.ProtocolVersion);
+        w.WriteByte(Kind);
+        if (Kind == Handshake.KindChat)
+        {
+            w.WriteString(AppId);
+            w.WriteString(GameVersion);
+            w.WriteString(UserId);
+        }
+        else
+        {
+            w.WriteString(GameVersion);
+        }
+        w.WriteBytes(PublicKey);
+        w.WriteDouble(ClientTime);
+    }
+
+    public byte[] ToArray()
+    {
+        var w = new WireWriter();
+        Write(w);
+        return w.ToArray();
+    }
+
+    public static HelloMsg Read(ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        if (r.ReadInt32() != unchecked((int)Handshake.Magic) || r.ReadByte() != Handshake.ProtocolVersion)
+        {
+            throw new WireFormatException("not our protocol");
+        }
+        byte kind = r.ReadByte();
+        string version;
+        string appId = string.Empty;
+        string user = string.Empty;
+        if (kind == Handshake.KindRoom)
+        {
+            version = r.ReadString(Limits.MaxGameVersionLength);
+        }
+        else if (kind == Handshake.KindChat)
+        {
+            appId = r.ReadString(Limits.MaxChatAppIdLength);
+            version = r.ReadString(Limits.MaxGameVersionLength);
+            user = r.ReadString(Limits.MaxNickLength);
+            if (appId.Length == 0 || user.Length == 0)
+            {
+                throw new WireFormatException("chat needs an application id and a user id");
+            }
+        }
+        else
+        {
+            throw new WireFormatException("unknown connection kind");
+        }
+        var key = r.ReadBytes(MaxPublicKeyBytes);
+        double time = r.ReadDouble();
+        r.ExpectEnd();
+        return new HelloMsg(kind, version, appId, user, key, time);
+    }
+}
+
+/// <summary>The server accepted the connection: a first time sample, its region and its session key.</summary>
+public readonly record struct WelcomeMsg(double EchoedClientTime, double ServerTime, string Region, byte[] PublicKey) : IMessage<WelcomeMsg>
+{
+    public static MsgType Id => MsgType.Welcome;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.WriteDouble(EchoedClientTime);
+        w.WriteDouble(ServerTime);
+        w.WriteString(Region);
+        w.WriteBytes(PublicKey);
+    }
+
+    public static WelcomeMsg ReadBody(ref WireReader r) =>
+        new(r.ReadDouble(), r.ReadDouble(), r.ReadString(Limits.MaxRoomNameLength), r.ReadBytes(HelloMsg.MaxPublicKeyBytes));
+}
+
+public readonly record struct TimeRequestMsg(double ClientTime) : IMessage<TimeRequestMsg>
+{
+    public static MsgType Id => MsgType.TimeRequest;
+    public void WriteBody(WireWriter w) => w.WriteDouble(ClientTime);
+    public static TimeRequestMsg ReadBody(ref WireReader r) => new(r.ReadDouble());
+}
+
+public readonly record struct TimeReplyMsg(double EchoedClientTime, double ServerTime) : IMessage<TimeReplyMsg>
+{
+    public static MsgType Id => MsgType.TimeReply;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.WriteDouble(EchoedClientTime);
+        w.WriteDouble(ServerTime);
+    }
+
+    public static TimeReplyMsg ReadBody(ref WireReader r) => new(r.ReadDouble(), r.ReadDouble());
+}
+
+/// <summary>The server refused an operation.</summary>
+public readonly record struct OpFailedMsg(FailedOp Op, short Code, string Message) : IMessage<OpFailedMsg>
+{
+    public static MsgType Id => MsgType.OpFailed;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.WriteByte((byte)Op);
+        w.WriteInt16(Code);
+        w.WriteString(Message);
+    }
+
+    public static OpFailedMsg ReadBody(ref WireReader r) => new((FailedOp)r.ReadByte(), r.ReadInt16(), r.ReadString(Limits.MaxStringLength));
+}

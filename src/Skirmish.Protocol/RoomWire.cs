@@ -1,0 +1,47 @@
+namespace Skirmish.Protocol;
+
+/// <summary>Pieces several messages share: lists of carried values and of strings.</summary>
+public static class RoomWire
+{
+    public static void WriteValues(WireWriter w, IReadOnlyList<object?> values, int max)
+    {
+        if (values.Count > max)
+        {
+            throw new ArgumentException($"more than {max} values");
+        }
+        w.WriteVarUInt((uint)values.Count);
+        for (int i = 0; i < values.Count; i++)
+        {
+            ValueCodec.Write(w, values[i]);
+        }
+    }
+
+    public static object?[] ReadValues(ref WireReader r, int max)
+    {
+        var values = new object?[r.ReadCount(max)];
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = ValueCodec.Read(ref r);
+        }
+        return values;
+    }
+
+    public static void WriteStringArray(WireWriter w, IReadOnlyList<string> items)
+    {
+        w.WriteVarUInt((uint)items.Count);
+        foreach (var s in items)
+        {
+            w.WriteString(s);
+        }
+    }
+
+    public static string[] ReadStringArray(ref WireReader r, int maxCount, int maxLength)
+    {
+        var items = new string[r.ReadCount(maxCount)];
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i] = r.ReadString(maxLength);
+        }
+        return items;
+    }
+}
