@@ -3,6 +3,7 @@ using Skirmish.Engine.Levels;
 using Skirmish.Game.Character;
 using Skirmish.Game.DevScenes;
 using Skirmish.Game.Match;
+using Skirmish.Game.Menus;
 using Skirmish.Net;
 
 namespace Skirmish.Game;
@@ -21,6 +22,7 @@ public static class GameInstaller
         using var scope = world.MakeCurrent();
 
         world.Services.Register(options);
+        world.Services.Register(new LocalizationManager());
         var factories = world.Services.Register(new LevelObjectFactories());
         LevelComponents.Register(factories);
         // The room client joins the world's frame and services as it is made.

@@ -20,7 +20,7 @@ public sealed class LocalizationTests : IDisposable
         File.WriteAllText(Path.Combine(m_Content.Path, "Texts", code + ".txt"), text);
     }
 
-    private TestWorld NewWorld() => new(new WorldOptions { ContentRoot = m_Content.Path, LoggerFactory = m_Logs });
+    private TestWorld NewWorld() => GameTestWorld.Create(world: new WorldOptions { ContentRoot = m_Content.Path, LoggerFactory = m_Logs });
 
     [Fact]
     public void Mixed_line_ends_blank_and_bad_lines_parse_as_the_resource_format_says()
@@ -167,6 +167,8 @@ public sealed class LocalizationTests : IDisposable
         WriteLanguage("de", "1 Eins");
         using var a = new World(new WorldOptions { ContentRoot = m_Content.Path });
         using var b = new World(new WorldOptions { ContentRoot = m_Content.Path });
+        GameInstaller.Install(a, new GameOptions());
+        GameInstaller.Install(b, new GameOptions());
         using (a.MakeCurrent())
         {
             LocalizationManager.Instance.Load("de");
@@ -222,7 +224,7 @@ public sealed class LocalizedTextTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(m_Content.Path, "Texts"));
         File.WriteAllText(Path.Combine(m_Content.Path, "Texts", "en.txt"), english);
-        return new TestWorld(new WorldOptions { ContentRoot = m_Content.Path });
+        return GameTestWorld.Create(world: new WorldOptions { ContentRoot = m_Content.Path });
     }
 
     [Fact]
