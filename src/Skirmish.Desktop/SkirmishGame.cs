@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Skirmish.Engine;
+using Skirmish.Engine.Levels;
 using Skirmish.Engine.Storage;
 using Skirmish.Engine.Ui;
 using NumVector2 = System.Numerics.Vector2;
@@ -18,6 +19,10 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
 {
     private const int DefaultWidth = 1280;
     private const int DefaultHeight = 720;
+    /// <summary>The exit code when a map cannot be loaded (README lists every exit code).</summary>
+    public const int MapFailureExitCode = 8;
+    /// <summary>The exit code when a scene fails to build for any other reason.</summary>
+    public const int SceneFailureExitCode = 1;
 
     private readonly World m_World;
     private readonly HostOptions m_Options;
@@ -62,6 +67,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         Window.TextInput += OnTextInput;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
+        world.Scenes.SceneLoadFailed += OnSceneLoadFailed;
     }
 
     public int ExitCode { get; private set; }
@@ -83,8 +89,41 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             AudioDevice.Current.Output = m_Audio;
             TextMetrics.Measurer = m_Renderer;
             UiSystem.Get().Clipboard = new SdlClipboard();
-            m_World.Scenes.LoadScene(m_Options.Scene);
+            try
+            {
+                m_World.Scenes.LoadScene(m_Options.Scene);
+            }
+            catch (LevelFormatException e)
+            {
+                EndWithMapFailure(e);
+            }
         }
+    }
+
+    private void OnSceneLoadFailed(SceneLoadOperation load)
+    {
+        if (load.Error is LevelFormatException map)
+        {
+            EndWithMapFailure(map);
+            return;
+        }
+        m_Log.LogError(load.Error, "The scene {Scene} cannot be loaded", load.Scene.Name);
+        End(SceneFailureExitCode);
+    }
+
+    // There is no menu to go back to yet, so the message goes to the log and the game ends.
+    private void EndWithMapFailure(LevelFormatException error)
+    {
+        m_Log.LogError("{Message}", Skirmish.Game.GameMaps.CannotLoadMessage(error.File, error));
+        End(MapFailureExitCode);
+    }
+
+    private void End(int exitCode)
+    {
+        ExitCode = exitCode;
+        // A picture of a game that did not load is no use, and saving it would turn the exit code back to 0.
+        m_RequestedSaved = true;
+        Exit();
     }
 
     protected override void UnloadContent()

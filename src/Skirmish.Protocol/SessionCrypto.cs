@@ -36,7 +36,7 @@ public sealed class SessionCrypto : IDisposable
         {
             using var peer = ECDiffieHellman.Create();
             peer.ImportSubjectPublicKeyInfo(peerPublicKey, out int read);
-            if (read != peerPublicKey.Length || peer.KeySize != 256)
+            if (read != peerPublicKey.Length || !IsOurCurve(peer))
             {
                 throw new WireFormatException("bad public key");
             }
@@ -49,11 +49,20 @@ public sealed class SessionCrypto : IDisposable
             m_Aes = new AesGcm(key, TagSize);
             CryptographicOperations.ZeroMemory(key);
         }
-        catch (CryptographicException e)
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException or ArgumentException)
         {
+            // A curve this machine does not know, or one that is not ours: a bad key like any other.
             throw new WireFormatException("bad public key", e);
         }
     }
+
+    private static bool IsOurCurve(ECDiffieHellman key)
+    {
+        var curve = key.ExportParameters(false).Curve;
+        return curve.IsNamed && curve.Oid.Value == s_CurveOid;
+    }
+
+    private static readonly string s_CurveOid = ECCurve.NamedCurves.nistP256.Oid.Value!;
 
     private static void MakeNonce(Span<byte> nonce, bool fromServer, ulong counter)
     {

@@ -5,12 +5,12 @@ namespace Skirmish.Server;
 /// <summary>Chat channels and private messages, for connections made with an application id.</summary>
 public sealed partial class RoomServer
 {
-    private readonly Dictionary<string, HashSet<ServerPeer>> m_Channels = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<ServerPeer>> m_ChatUsers = new(StringComparer.Ordinal);
+    private readonly Dictionary<RoomKey, HashSet<ServerPeer>> m_Channels = new();
+    private readonly Dictionary<RoomKey, List<ServerPeer>> m_ChatUsers = new();
 
     private void AddChatUser(ServerPeer sp)
     {
-        string key = RoomKey(sp.Version, sp.ChatUser);
+        var key = new RoomKey(sp.Version, sp.ChatUser);
         if (!m_ChatUsers.TryGetValue(key, out var list))
         {
             m_ChatUsers[key] = list = new List<ServerPeer>();
@@ -24,7 +24,7 @@ public sealed partial class RoomServer
         {
             Unsubscribe(sp, channel);
         }
-        string key = RoomKey(sp.Version, sp.ChatUser);
+        var key = new RoomKey(sp.Version, sp.ChatUser);
         if (m_ChatUsers.TryGetValue(key, out var list))
         {
             list.Remove(sp);
@@ -56,7 +56,7 @@ public sealed partial class RoomServer
                     {
                         break;
                     }
-                    string key = RoomKey(sp.Version, channel);
+                    var key = new RoomKey(sp.Version, channel);
                     if (!m_Channels.TryGetValue(key, out var members))
                     {
                         m_Channels[key] = members = new HashSet<ServerPeer>();
@@ -87,7 +87,7 @@ public sealed partial class RoomServer
             case MsgType.ChatPublish:
             {
                 var (channel, message) = Message.ReadBody<ChatPublishMsg>(ref r);
-                if (!m_Channels.TryGetValue(RoomKey(sp.Version, channel), out var members))
+                if (!m_Channels.TryGetValue(new RoomKey(sp.Version, channel), out var members))
                 {
                     return;
                 }
@@ -102,7 +102,7 @@ public sealed partial class RoomServer
             {
                 var (target, message) = Message.ReadBody<ChatPrivateMsg>(ref r);
                 var w = Message.Write(m_Out, new ChatPrivateRelayMsg(sp.ChatUser, target, message));
-                if (m_ChatUsers.TryGetValue(RoomKey(sp.Version, target), out var peers))
+                if (m_ChatUsers.TryGetValue(new RoomKey(sp.Version, target), out var peers))
                 {
                     foreach (var peer in peers)
                     {
@@ -123,7 +123,7 @@ public sealed partial class RoomServer
     private void Unsubscribe(ServerPeer sp, string channel)
     {
         sp.ChatChannels.Remove(channel);
-        string key = RoomKey(sp.Version, channel);
+        var key = new RoomKey(sp.Version, channel);
         if (!m_Channels.TryGetValue(key, out var members))
         {
             return;

@@ -51,7 +51,7 @@ public sealed partial class RoomServer
                 break;
             case MsgType.SetNick:
             {
-                string nick = Message.ReadBody<SetNickMsg>(ref r).Nick;
+                string nick = ClientText.Clean(Message.ReadBody<SetNickMsg>(ref r).Nick);
                 sp.Nick = nick;
                 if (sp.Room is { } room && room.Members.TryGetValue(sp.Actor, out var member))
                 {
@@ -187,7 +187,7 @@ public sealed partial class RoomServer
                 }
                 if (room.Members.TryGetValue(target, out var member))
                 {
-                    m_Log.LogInformation("{Master} kicked {Nick} from room {Room}", sp.Nick, member.Nick, room.Name);
+                    m_Log.LogInformation("{Master} kicked {Nick} from room {Room}", ClientText.ForLog(sp.Nick), ClientText.ForLog(member.Nick), ClientText.ForLog(room.Name));
                     Close(member.Peer, CloseCode.Kicked);
                 }
                 break;
@@ -240,7 +240,7 @@ public sealed partial class RoomServer
             }
             else
             {
-                m_Log.LogWarning("Room {Room} keeps no more buffered calls", room.Name);
+                m_Log.LogWarning("Room {Room} keeps no more buffered calls", ClientText.ForLog(room.Name));
             }
         }
         int except = call.Target == RpcTarget.AllViaServer ? 0 : sp.Actor;
@@ -374,10 +374,16 @@ public sealed partial class RoomServer
     private void HandleCreateRoom(ServerPeer sp, CreateRoomMsg m)
     {
         string name = m.Name;
+        string nick = ClientText.Clean(m.Nick);
         byte maxPlayers = m.MaxPlayers;
         if (sp.Room is not null)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "already in a room");
+            return;
+        }
+        if (!ClientText.IsClean(name))
+        {
+            SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "room names may not hold control characters, line breaks or direction overrides");
             return;
         }
         if (m_Rooms.Count >= m_Options.MaxRooms)
@@ -391,9 +397,9 @@ public sealed partial class RoomServer
             {
                 name = "room-" + m_Random.Next(0x1000000).ToString("x6");
             }
-            while (m_Rooms.ContainsKey(RoomKey(sp.Version, name)));
+            while (m_Rooms.ContainsKey(new RoomKey(sp.Version, name)));
         }
-        else if (m_Rooms.ContainsKey(RoomKey(sp.Version, name)))
+        else if (m_Rooms.ContainsKey(new RoomKey(sp.Version, name)))
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.GameIdAlreadyExists, "a room with that name exists");
             return;
@@ -410,10 +416,11 @@ public sealed partial class RoomServer
             return;
         }
         var room = new ServerRoom(sp.Version, name, maxPlayers, m.IsOpen, m.IsVisible, m.CleanupCacheOnLeave, m.LobbyProperties, scratch);
-        m_Rooms.Add(RoomKey(sp.Version, name), room);
+        m_Rooms.Add(new RoomKey(sp.Version, name), room);
         m_RoomCount = m_Rooms.Count;
-        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})", name, m.Nick, maxPlayers, sp.Version);
-        EnterRoom(sp, room, m.Nick, m.PlayerProperties, created: true);
+        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})",
+            ClientText.ForLog(name), ClientText.ForLog(nick), maxPlayers, ClientText.ForLog(sp.Version));
+        EnterRoom(sp, room, nick, m.PlayerProperties, created: true);
     }
 
     private void HandleJoinRoom(ServerPeer sp, JoinRoomMsg m)
@@ -424,7 +431,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.InvalidOperation, "already in a room");
             return;
         }
-        if (!m_Rooms.TryGetValue(RoomKey(sp.Version, name), out var room))
+        if (!m_Rooms.TryGetValue(new RoomKey(sp.Version, name), out var room))
         {
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameDoesNotExist, "no such room");
             return;
@@ -439,7 +446,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameFull, "the room is full");
             return;
         }
-        EnterRoom(sp, room, m.Nick, m.PlayerProperties, created: false);
+        EnterRoom(sp, room, ClientText.Clean(m.Nick), m.PlayerProperties, created: false);
     }
 
     private void HandleJoinRandom(ServerPeer sp, JoinRandomMsg m)
@@ -465,7 +472,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
-        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], m.Nick, m.PlayerProperties, created: false);
+        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], ClientText.Clean(m.Nick), m.PlayerProperties, created: false);
     }
 
     private void EnterRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable props, bool created)
@@ -503,7 +510,7 @@ public sealed partial class RoomServer
         Send(sp, new JoinedRoomMsg(created, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.CleanupCacheOnLeave,
             room.LobbyProps, room.Props, actor, room.MasterActor, room.Scene, members, log));
         SendToRoom(room, new PlayerJoinedMsg(actor, nick, clean), actor);
-        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", nick, room.Name, actor);
+        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", ClientText.ForLog(nick), ClientText.ForLog(room.Name), actor);
     }
 
     private void LeaveRoom(ServerPeer sp, bool notify)
@@ -514,16 +521,16 @@ public sealed partial class RoomServer
         sp.Room = null;
         sp.Actor = 0;
         m_DirtyLobbies.Add(room.Version);
-        m_Log.LogInformation("{Nick} left room {Room}", sp.Nick, room.Name);
+        m_Log.LogInformation("{Nick} left room {Room}", ClientText.ForLog(sp.Nick), ClientText.ForLog(room.Name));
         if (notify)
         {
             Send(sp, new LeftRoomMsg());
         }
         if (room.Members.Count == 0)
         {
-            m_Rooms.Remove(RoomKey(room.Version, room.Name));
+            m_Rooms.Remove(new RoomKey(room.Version, room.Name));
             m_RoomCount = m_Rooms.Count;
-            m_Log.LogInformation("Room {Room} closed (empty)", room.Name);
+            m_Log.LogInformation("Room {Room} closed (empty)", ClientText.ForLog(room.Name));
             return;
         }
 

@@ -18,9 +18,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     private readonly ServerOptions m_Options;
     private readonly ILogger m_Log;
+    private readonly TimeProvider m_TimeProvider;
+    private readonly TransportLog m_TransportLog;
     private readonly Transport m_Manager;
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
-    private readonly Dictionary<string, ServerRoom> m_Rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<RoomKey, ServerRoom> m_Rooms = new();
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
     private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> m_StreamTargets = new();
@@ -37,10 +39,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private int m_RoomCount;
     private int m_ConnectionCount;
 
-    public RoomServer(ServerOptions? options = null, ILogger? logger = null)
+    public RoomServer(ServerOptions? options = null, ILogger? logger = null, TimeProvider? timeProvider = null)
     {
         m_Options = options ?? new ServerOptions();
         m_Log = logger ?? NullLogger.Instance;
+        m_TimeProvider = timeProvider ?? TimeProvider.System;
+        m_TransportLog = new TransportLog(m_Log, m_TimeProvider);
         m_Manager = new Transport(this)
         {
             ChannelsCount = Channels.Count,
@@ -70,8 +74,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 throw new InvalidOperationException("the server is already running");
             }
+            TransportLog.Attach(m_TransportLog);
             if (!m_Manager.Start(m_Options.BindAddress, IPAddress.IPv6Any, m_Options.Port, manualMode: true))
             {
+                TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             m_Thread = new Thread(Run) { IsBackground = true, Name = "room server" };
@@ -106,6 +112,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         thread.Join();
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
+        m_TransportLog.Flush();
+        TransportLog.Detach(m_TransportLog);
         m_Log.LogInformation("Room server stopped");
     }
 
@@ -133,6 +141,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 {
                     m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * Stopwatch.Frequency);
                     SendRoomLists();
+                    m_TransportLog.Flush();
                 }
                 now = m_Clock.ElapsedTicks;
                 unsent |= m_Work > 0;
@@ -239,6 +248,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return;
         }
 
+        if (!ClientText.IsClean(hello.GameVersion) || !ClientText.IsClean(hello.AppId))
+        {
+            // Versions separate who meets whom and go into the log: they are plain text or nothing.
+            Reject(request, CloseCode.BadHandshake);
+            return;
+        }
+
         var crypto = new SessionCrypto(isServer: true);
         try
         {
@@ -254,12 +270,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
         var peer = request.Accept();
         byte kind = hello.Kind;
-        string version = kind == Handshake.KindChat ? hello.AppId + "/" + hello.GameVersion : hello.GameVersion;
+        // Neither part can hold a line break, so the pair reads back one way only.
+        string version = kind == Handshake.KindChat ? hello.AppId + "\n" + hello.GameVersion : hello.GameVersion;
         var sp = new ServerPeer(peer, address, kind, version, crypto)
         {
             Tokens = m_Options.MessageBurst,
             LastRefillTicks = m_Clock.ElapsedTicks,
             ChatUser = hello.UserId,
+            Malformed = new MalformedTally(m_TimeProvider, m_Options.MalformedLimit, m_Options.MalformedForgiveEvery),
         };
         peer.Tag = sp;
         m_PerAddress[address] = count + 1;
@@ -317,7 +335,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         Interlocked.Increment(ref Stats.m_messagesReceived);
         if (!TakeToken(sp))
         {
-            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", peer.Id, sp.Nick);
+            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", peer.Id, ClientText.ForLog(sp.Nick));
             Close(sp, CloseCode.Flooding);
             return;
         }
@@ -342,9 +360,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         catch (WireFormatException e)
         {
             Interlocked.Increment(ref Stats.m_malformed);
-            if (++sp.MalformedCount >= m_Options.MalformedLimit)
+            if (sp.Malformed.Add())
             {
-                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", peer.Id, sp.Nick, e.Message);
+                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", peer.Id, ClientText.ForLog(sp.Nick), e.Message);
                 Close(sp, CloseCode.ProtocolViolation);
             }
         }
@@ -441,6 +459,4 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         Send(sp, new OpFailedMsg(op, code, message));
     }
-
-    private static string RoomKey(string version, string name) => version + "\n" + name;
 }

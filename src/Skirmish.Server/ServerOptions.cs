@@ -25,6 +25,9 @@ public sealed class ServerOptions
     /// <summary>Messages that do not parse before the sender is disconnected.</summary>
     public int MalformedLimit { get; set; } = 8;
 
+    /// <summary>How long without a malformed message forgives one, so an honest client's rare odd message never adds up to the limit.</summary>
+    public TimeSpan MalformedForgiveEvery { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Buffered calls and objects a room keeps for late joiners.</summary>
     public int MaxBufferedEvents { get; set; } = 4096;
 

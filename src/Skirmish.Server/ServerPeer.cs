@@ -32,7 +32,7 @@ internal sealed class ServerPeer
     // token bucket for the message rate
     public double Tokens;
     public long LastRefillTicks;
-    public int MalformedCount;
+    public required MalformedTally Malformed { get; init; }
 
     // chat
     public string ChatUser = string.Empty;

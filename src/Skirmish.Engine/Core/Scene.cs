@@ -42,6 +42,8 @@ public enum LoadSceneMode
 /// <summary>
 /// A scene loading over several frames. Its progress reaches 0.9 when the scene is built and waits
 /// there while <see cref="AllowSceneActivation"/> is false; activation wakes the objects and makes it 1.
+/// A builder that throws ends the load instead: the operation is done, <see cref="IsFailed"/>, and
+/// <see cref="Error"/> holds what was thrown; the scene's objects are gone and it never loads.
 /// </summary>
 public sealed class SceneLoadOperation : IYieldInstruction
 {
@@ -59,11 +61,18 @@ public sealed class SceneLoadOperation : IYieldInstruction
     public Scene Scene { get; }
     public LoadSceneMode Mode { get; }
     public float Progress { get; internal set; }
+    /// <summary>True once the scene is loaded or the load has failed.</summary>
     public bool IsDone { get; internal set; }
+    /// <summary>What the scene's builder threw, when the load failed.</summary>
+    public Exception? Error { get; internal set; }
+    public bool IsFailed => Error is not null;
     public bool AllowSceneActivation { get; set; } = true;
+    /// <summary>Raised once when the operation is done, loaded or failed (see <see cref="IsFailed"/>).</summary>
     public event Action<SceneLoadOperation>? Completed;
 
     bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    internal bool HasCompletedListeners => Completed is not null;
 
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }

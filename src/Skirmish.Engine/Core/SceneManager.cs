@@ -1,3 +1,6 @@
+using System.Runtime.ExceptionServices;
+using Microsoft.Extensions.Logging;
+
 namespace Skirmish.Engine;
 
 /// <summary>Registered scene builders and the scenes loaded from them.</summary>
@@ -26,6 +29,12 @@ public sealed class SceneManager
     public IEnumerable<string> RegisteredNames => m_Builders.Keys;
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
+    /// <summary>
+    /// An asynchronous load whose builder threw: the operation is done, <see cref="SceneLoadOperation.IsFailed"/> and
+    /// carries the error. A failure that neither this event nor the operation's Completed has listeners for is
+    /// reported through <see cref="World.ReportError"/>, so it is never lost.
+    /// </summary>
+    public event Action<SceneLoadOperation>? SceneLoadFailed;
 
     internal Scene CreationScene => m_Building.Count > 0 ? m_Building.Peek() : ActiveScene;
 
@@ -69,11 +78,18 @@ public sealed class SceneManager
         ActiveScene = scene;
     }
 
-    /// <summary>Loads a scene now, within this call.</summary>
+    /// <summary>Loads a scene now, within this call. A builder that throws leaves nothing behind and the exception reaches the caller.</summary>
     public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = CreateOperation(name, mode);
-        while (!op.Built) StepBuild(op);
+        while (!op.Built)
+        {
+            if (StepBuild(op) is { } error)
+            {
+                Discard(op);
+                ExceptionDispatchInfo.Throw(error);
+            }
+        }
         Activate(op);
         return op.Scene;
     }
@@ -106,7 +122,7 @@ public sealed class SceneManager
         var op = m_Operations[0];
         if (!op.Built)
         {
-            StepBuild(op);
+            if (StepBuild(op) is { } error) Fail(op, error);
             return;
         }
         if (!op.AllowSceneActivation) return;
@@ -125,7 +141,8 @@ public sealed class SceneManager
         return new SceneLoadOperation(scene, mode, builder(scene));
     }
 
-    private void StepBuild(SceneLoadOperation op)
+    /// <summary>Runs the builder one step; returns what it threw, or null.</summary>
+    private Exception? StepBuild(SceneLoadOperation op)
     {
         m_Building.Push(op.Scene);
         m_World.Frame.BeginConstruction(op.Batch);
@@ -135,11 +152,10 @@ public sealed class SceneManager
             more = op.Build.MoveNext();
             if (more) op.Progress = 0.9f * Math.Clamp(op.Build.Current, 0f, 1f);
         }
-        catch
+        catch (Exception e)
         {
-            m_Operations.Remove(op);
-            foreach (var root in op.Scene.RootObjects.ToArray()) m_World.Frame.DestroyObject(root);
-            throw;
+            // Whatever the builder throws ends this load and no other: the frame and the other scenes go on.
+            return e;
         }
         finally
         {
@@ -151,6 +167,33 @@ public sealed class SceneManager
             op.Built = true;
             op.Progress = 0.9f;
         }
+        return null;
+    }
+
+    /// <summary>Drops a load that did not build: its half-made objects go, its builder is closed.</summary>
+    private void Discard(SceneLoadOperation op)
+    {
+        m_Operations.Remove(op);
+        foreach (var root in op.Scene.RootObjects.ToArray()) m_World.Frame.DestroyObject(root);
+        try
+        {
+            op.Build.Dispose();
+        }
+        catch (Exception e)
+        {
+            m_World.Logger.LogWarning(e, "Closing the builder of scene '{Scene}' failed", op.Scene.Name);
+        }
+    }
+
+    private void Fail(SceneLoadOperation op, Exception error)
+    {
+        Discard(op);
+        op.Error = error;
+        op.IsDone = true;
+        bool observed = SceneLoadFailed is not null || op.HasCompletedListeners;
+        SceneLoadFailed?.Invoke(op);
+        op.RaiseCompleted();
+        if (!observed) m_World.ReportError(error, null, $"Loading scene '{op.Scene.Name}'");
     }
 
     private void Activate(SceneLoadOperation op)

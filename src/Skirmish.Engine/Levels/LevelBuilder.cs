@@ -45,10 +45,31 @@ public static class LevelBuilder
             yield return 0.1f + 0.9f * progress;
     }
 
-    /// <summary>Reads a map from the content folder; a missing or malformed file is a <see cref="LevelFormatException"/>.</summary>
+    /// <summary>The largest map file read, in bytes; the shipped maps are a few dozen kilobytes.</summary>
+    public const long MaxMapFileBytes = 16 << 20;
+
+    /// <summary>Reads a map from the content folder; a missing, unreadable or malformed file is a <see cref="LevelFormatException"/>.</summary>
     public static TiledMap Load(string mapPath)
     {
-        var text = Resources.LoadText(mapPath) ?? throw new LevelFormatException(mapPath, null, "the map file is not in the content folder");
+        ArgumentNullException.ThrowIfNull(mapPath);
+        var root = World.Current.Options.ContentRoot ?? Resources.DefaultContentRoot;
+        var file = Resources.FindFile(root, mapPath);
+        if (file is null)
+        {
+            if (Resources.FindFolder(root, mapPath) is not null) throw new LevelFormatException(mapPath, null, "the map file is a folder");
+            throw new LevelFormatException(mapPath, null, "the map file is not in the content folder");
+        }
+        string text;
+        try
+        {
+            var length = new FileInfo(file).Length;
+            if (length > MaxMapFileBytes) throw new LevelFormatException(mapPath, null, $"the map file is {length} bytes, more than the {MaxMapFileBytes} a map may have");
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(mapPath, null, $"the map file cannot be read: {e.Message}", e);
+        }
         return TiledMapReader.Read(text, mapPath);
     }
 
@@ -94,7 +115,7 @@ public static class LevelBuilder
     sealed class Builder(TiledMap map)
     {
         readonly string m_File = map.SourceName;
-        readonly float m_Ppu = map.Properties.GetFloat("pixelsPerUnit", map.TileHeight);
+        float m_Ppu;
         // A world without the game's map classes (engine tests, tools) builds every object with just its shape.
         readonly LevelObjectFactories m_Factories = World.Current.Services.TryGet<LevelObjectFactories>(out var f) ? f : new LevelObjectFactories();
         readonly List<(LevelObject Object, Action<LevelObject> Factory)> m_Pending = [];
@@ -111,6 +132,14 @@ public static class LevelBuilder
         /// <summary>Builds the level one layer at a time; each step yields the share done so far.</summary>
         public IEnumerable<float> Steps()
         {
+            try
+            {
+                m_Ppu = map.Properties.GetFloat("pixelsPerUnit", map.TileHeight);
+            }
+            catch (FormatException e)
+            {
+                throw Error(null, e.Message);
+            }
             if (!(m_Ppu > 0) || !float.IsFinite(m_Ppu)) throw Error(null, "pixelsPerUnit must be a positive number");
             var name = map.Properties.GetString("name", Path.GetFileNameWithoutExtension(m_File));
             m_Root = new GameObject("Level " + name);
@@ -128,9 +157,9 @@ public static class LevelBuilder
                         case TiledImageLayer image: BuildImageLayer(image); break;
                     }
                 }
-                catch (FormatException e)
+                catch (Exception e) when (e is FormatException or ArgumentException)
                 {
-                    throw Error($"layer '{layer.Name}'", e.Message);
+                    throw new LevelFormatException(m_File, $"layer '{layer.Name}'", e.Message, e);
                 }
                 m_Order++;
                 yield return (index + 1f) / (layers.Count + 1);

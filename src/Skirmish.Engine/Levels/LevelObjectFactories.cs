@@ -73,12 +73,42 @@ public sealed class LevelObject
         try
         {
             polygon.SetPoints(local);
+            // The physics shapes are made when the level wakes; an outline they cannot be made from is
+            // found here, where the map object can still be named.
+            if (CrossesItself(polygon.Points)) throw new ArgumentException("the polygon outline crosses itself");
+            Polygons.ConvexPieces([.. polygon.Points]);
         }
         catch (ArgumentException e)
         {
             throw Error($"the polygon cannot be used: {e.Message}");
         }
         return polygon;
+    }
+
+    /// <summary>Whether two edges of the closed outline that do not share a corner touch or cross.</summary>
+    static bool CrossesItself(IReadOnlyList<Vector2> p)
+    {
+        int n = p.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var (a, b) = (p[i], p[(i + 1) % n]);
+            for (int j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1) continue; // the closing edge shares the first corner
+                if (SegmentsTouch(a, b, p[j], p[(j + 1) % n])) return true;
+            }
+        }
+        return false;
+    }
+
+    static bool SegmentsTouch(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        static bool Within(Vector2 o, Vector2 u, Vector2 q) =>
+            Math.Min(o.X, u.X) <= q.X && q.X <= Math.Max(o.X, u.X) && Math.Min(o.Y, u.Y) <= q.Y && q.Y <= Math.Max(o.Y, u.Y);
+        float d1 = Cross(c, d, a), d2 = Cross(c, d, b), d3 = Cross(a, b, c), d4 = Cross(a, b, d);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+        return (d1 == 0 && Within(c, d, a)) || (d2 == 0 && Within(c, d, b)) || (d3 == 0 && Within(a, b, c)) || (d4 == 0 && Within(a, b, d));
     }
 
     /// <summary>The shape the object is drawn with in the map (box, circle, polygon or edge), a trigger when its <c>trigger</c> property says so; none for a point.</summary>

@@ -21,7 +21,7 @@ public static class LevelSettings
             {
                 value = Convert(p, memberType);
             }
-            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
             {
                 throw new LevelFormatException(file, where, $"property '{p.Name}' ({p.Type}) does not fit {type.Name}.{member.Name} ({memberType.Name})", e);
             }

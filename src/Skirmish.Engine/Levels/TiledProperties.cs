@@ -34,7 +34,12 @@ public sealed class TiledProperties
 
     public float GetFloat(string name, float fallback = 0) => TryGet(name, out var p) ? ToFloat(p) : fallback;
 
-    public int GetInt(string name, int fallback = 0) => TryGet(name, out var p) ? (int)Math.Round(ToFloat(p), MidpointRounding.ToEven) : fallback;
+    public int GetInt(string name, int fallback = 0)
+    {
+        if (!TryGet(name, out var p)) return fallback;
+        var rounded = Math.Round((double)ToFloat(p), MidpointRounding.ToEven);
+        return rounded is >= int.MinValue and <= int.MaxValue ? (int)rounded : throw new FormatException($"property '{name}' is out of range for a whole number");
+    }
 
     public bool GetBool(string name, bool fallback = false) =>
         !TryGet(name, out var p) ? fallback : p.Value switch
@@ -52,7 +57,14 @@ public sealed class TiledProperties
         throw new FormatException($"property '{name}' is not a colour");
     }
 
-    static float ToFloat(TiledProperty p) => p.Value switch
+    // Positions, sizes and forces are made from these; NaN or infinity would only fail later, far from the map.
+    static float ToFloat(TiledProperty p)
+    {
+        var f = ToAnyFloat(p);
+        return float.IsFinite(f) ? f : throw new FormatException($"property '{p.Name}' is not a finite number");
+    }
+
+    static float ToAnyFloat(TiledProperty p) => p.Value switch
     {
         double d => (float)d,
         long l => l,

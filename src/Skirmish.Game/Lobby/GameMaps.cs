@@ -18,6 +18,14 @@ public static class GameMaps
         new("Rooftops", "Maps/Rooftops.tmj", "City roofs of every height around a storm drain you do not climb out of."),
     ];
 
+    /// <summary>What the player is told when a map cannot be loaded: "The map NAME cannot be loaded: …" with the file and the place.</summary>
+    public static string CannotLoadMessage(string mapPath, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var name = All.FirstOrDefault(m => m.scenePath == mapPath)?.displayName ?? Path.GetFileNameWithoutExtension(mapPath);
+        return $"The map {name} cannot be loaded: {error.Message}";
+    }
+
     /// <summary>
     /// Registers one level scene per map, named by its map path, built a layer per step with the game's map
     /// classes; with <see cref="GameOptions.PaintLevels"/> the built level gets its sprites.

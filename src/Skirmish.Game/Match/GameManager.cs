@@ -82,6 +82,8 @@ public sealed class GameManager : NetBehaviour
     private PowerUpSpawnPoint[]? m_PowerUpSpawnPoints;
     private readonly List<PlayerController> m_Gathered = new(8);
     private Action? m_CheckReady;
+    /// <summary>Why the match is being left, for the menu to show; empty when the player simply left.</summary>
+    private string m_LeaveMessage = "";
 
     public static GameManager? instance { get => s_Instance.Value; private set => s_Instance.Value = value; }
 
@@ -152,7 +154,15 @@ public sealed class GameManager : NetBehaviour
         }
         Screen.KeepAwake = true;
         chosenMap = 0;
-        LevelManager.LoadLevel();
+        LevelManager.LoadLevel().Completed += OnLevelLoaded;
+    }
+
+    /// <summary>A level that cannot be loaded ends the match: back to the menu, which shows why.</summary>
+    private void OnLevelLoaded(SceneLoadOperation load)
+    {
+        if (load.Error is not { } error) return;
+        m_LeaveMessage = GameMaps.CannotLoadMessage(load.Scene.Name, error);
+        if (!Client.LeaveRoom(becomeInactive: false)) OnLeftRoom();
     }
 
     protected override void Start() => StartCoroutine(StartWhenLevelIsReady());
@@ -505,7 +515,7 @@ public sealed class GameManager : NetBehaviour
 
     public override void OnLeftRoom()
     {
-        DataCarrier.message = "";
+        DataCarrier.message = m_LeaveMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 

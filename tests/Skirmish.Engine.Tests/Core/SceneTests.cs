@@ -98,6 +98,79 @@ public class SceneTests
         Assert.Equal("B", t.World.Scenes.ActiveScene.Name);
     }
 
+    /// <summary>Builds one object, then fails on its second step, as a level whose data runs out would.</summary>
+    private static IEnumerator<float> BuildBroken(List<GameObject> made)
+    {
+        var go = new GameObject("half-built");
+        go.AddComponent<Probe>();
+        made.Add(go);
+        yield return 0.5f;
+        throw new InvalidDataException("the level data ran out");
+    }
+
+    [Fact]
+    public void A_builder_that_throws_fails_its_own_load_and_the_loads_after_it_go_on()
+    {
+        using var t = new TestWorld();
+        var made = new List<GameObject>();
+        t.World.Scenes.Register("Menu", _ => new GameObject("menu"));
+        t.World.Scenes.Register("Broken", _ => BuildBroken(made));
+        t.World.Scenes.Register("Level", BuildLevel);
+        t.World.Scenes.LoadScene("Menu");
+        var failed = new List<SceneLoadOperation>();
+        t.World.Scenes.SceneLoadFailed += failed.Add;
+
+        var broken = t.World.Scenes.LoadSceneAsync("Broken", LoadSceneMode.Additive);
+        int completed = 0;
+        broken.Completed += _ => completed++;
+        var level = t.World.Scenes.LoadSceneAsync("Level", LoadSceneMode.Additive);
+        Assert.True(t.Host.RunUntil(() => level.IsDone, 2));
+
+        Assert.True(broken.IsDone);
+        Assert.True(broken.IsFailed);
+        Assert.Equal("the level data ran out", Assert.IsType<InvalidDataException>(broken.Error).Message);
+        Assert.Equal([broken], failed);
+        Assert.Equal(1, completed);
+        Assert.False(broken.Scene.IsLoaded);
+        Assert.True(made.Single().IsDestroyed);
+        Assert.False(level.IsFailed);
+        Assert.Equal(["Menu", "Level"], t.World.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.NotNull(GameObject.Find("block0"));
+    }
+
+    [Fact]
+    public void A_failed_load_that_nobody_listens_for_goes_through_the_world_error_policy()
+    {
+        // Tests stop on it...
+        using (var t = new TestWorld())
+        {
+            t.World.Scenes.Register("Broken", _ => BuildBroken([]));
+            t.World.Scenes.LoadSceneAsync("Broken");
+            var e = Assert.Throws<ComponentException>(() => t.Host.RunFor(0.5));
+            Assert.IsType<InvalidDataException>(e.InnerException);
+        }
+        // ...and a game logs it once and keeps running.
+        using var world = new World(new WorldOptions());
+        world.Scenes.Register("Broken", _ => BuildBroken([]));
+        var op = world.Scenes.LoadSceneAsync("Broken");
+        new Hosting.HeadlessHost(world).Step(10);
+        Assert.True(op.IsFailed);
+        Assert.Equal(1, world.ComponentErrorCount);
+    }
+
+    [Fact]
+    public void A_scene_loaded_at_once_throws_to_its_caller_and_leaves_nothing_behind()
+    {
+        using var t = new TestWorld();
+        var made = new List<GameObject>();
+        t.World.Scenes.Register("Broken", _ => BuildBroken(made));
+        var before = t.World.Scenes.LoadedScenes.ToArray();
+        Assert.Throws<InvalidDataException>(() => t.World.Scenes.LoadScene("Broken"));
+        t.Step();
+        Assert.True(made.Single().IsDestroyed);
+        Assert.Equal(before, t.World.Scenes.LoadedScenes);
+    }
+
     [Fact]
     public void Unknown_scene_is_a_clear_error_naming_it()
     {
