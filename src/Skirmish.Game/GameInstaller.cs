@@ -25,8 +25,8 @@ public static class GameInstaller
         world.Services.Register(new LocalizationManager());
         var factories = world.Services.Register(new LevelObjectFactories());
         LevelComponents.Register(factories);
-        // The room client joins the world's frame and services as it is made.
-        _ = new RoomClient(world, options.Network);
+        // The room client registers itself as the world's RoomClient service and joins its frame.
+        _ = new RoomClient(world, options.Network, options.NetworkClock);
 
         GameScene.Register(world);
         GameMaps.RegisterLevelScenes(world);

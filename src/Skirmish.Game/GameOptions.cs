@@ -9,8 +9,11 @@ namespace Skirmish.Game;
 /// </summary>
 public sealed record GameOptions
 {
-    /// <summary>Where the room server is.</summary>
+    /// <summary>Where the room server is and how the room client reaches it.</summary>
     public NetworkSettings Network { get; init; } = new();
+
+    /// <summary>The clock the room client keeps network time on; the system clock when null (tests give a manual one).</summary>
+    public TimeProvider? NetworkClock { get; init; }
 
     /// <summary>How the quick match is set up (offline or online, bots, players, level).</summary>
     public QuickMatchSettings QuickMatch { get; init; } = new();

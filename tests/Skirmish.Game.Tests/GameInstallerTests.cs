@@ -18,7 +18,7 @@ public class GameInstallerTests
 
         Assert.Same(options, world.Services.Get<GameOptions>());
         Assert.Contains("JumpPad", world.Services.Get<LevelObjectFactories>().ClassNames);
-        Assert.NotNull(RoomClient.CurrentOrNull);
+        Assert.Same(world.Services.Get<RoomClient>(), RoomClient.Current);
         Assert.True(world.Templates.Contains(NetTemplates.Character));
         string[] scenes = [GameScene.Name, QuickMatch.SceneName, .. GameMaps.All.Select(m => m.scenePath), .. DeveloperScenes.Names];
         Assert.All(scenes, name => Assert.True(world.Scenes.IsRegistered(name), $"'{name}' is not registered"));
