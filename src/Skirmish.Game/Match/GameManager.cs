@@ -183,7 +183,7 @@ public sealed class GameManager : NetBehaviour
     {
         while (!IsReady) yield return null;
         isDraw = false;
-        var level = GameObject.FindObjectOfType<Skirmish.Engine.Levels.LevelInfo>();
+        var level = GameObject.FindObjectOfType<LevelLayout>();
         if (level?.DeadZoneOffset is { } offset)
         {
             // A map with a pit brings its own dead zone.

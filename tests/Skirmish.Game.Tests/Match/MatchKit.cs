@@ -54,7 +54,7 @@ public sealed class RecordingSounds : ISoundPlayer
 /// <summary>Room set-up shared by the offline and the online matches.</summary>
 public static class MatchRoom
 {
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+    public static string ContentRoot => GameTestWorld.ContentRoot;
 
     public static PropertyTable Properties(int bots, short seed = 7)
     {
@@ -89,18 +89,19 @@ public sealed class OfflineMatch : IDisposable
 {
     public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null)
     {
-        Test = new TestWorld(new WorldOptions { ContentRoot = MatchRoom.ContentRoot, Name = "offline" });
-        Client = new RoomClient(World);
+        Test = GameTestWorld.Create(new GameOptions
+        {
+            QuickMatch = new QuickMatchSettings { level = level },
+            TuneMatch = gm =>
+            {
+                gm.ui = Hud;
+                tune?.Invoke(gm);
+            },
+        }, new WorldOptions { Name = "offline" });
+        Client = RoomClient.Current;
         Client.NickName = "Ann#1001";
         Client.OfflineMode = true;
         Hud.ListenOn(World);
-        GameScene.Register(World);
-        GameScene.configure = gm =>
-        {
-            gm.ui = Hud;
-            gm.LevelManager.currentLevelIdx = level;
-            tune?.Invoke(gm);
-        };
         Client.CreateRoom(null, MatchRoom.Options(maxPlayers ?? (byte)(1 + bots), bots));
         Test.Step();
         Assert.True(Client.InRoom);

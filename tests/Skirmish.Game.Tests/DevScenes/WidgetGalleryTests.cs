@@ -1,15 +1,15 @@
+using Skirmish.Engine;
 using Skirmish.Engine.Ui;
-using Skirmish.Tests.Common;
+using Skirmish.Game.DevScenes;
 
-namespace Skirmish.Engine.Tests.Ui;
+namespace Skirmish.Game.Tests.DevScenes;
 
 public class WidgetGalleryTests
 {
     [Fact]
     public void The_gallery_loads_draws_every_kind_of_widget_and_its_buttons_work()
     {
-        using var test = new TestWorld();
-        WidgetGallery.Register(test.World);
+        using var test = GameTestWorld.Create();
         test.World.Scenes.LoadScene(WidgetGallery.SceneName);
         test.Step(3);
 
@@ -44,10 +44,9 @@ public class WidgetGalleryTests
     [InlineData(2560, 1080)]
     public void The_gallery_panels_share_any_window_without_overlapping(int width, int height)
     {
-        using var test = new TestWorld();
+        using var test = GameTestWorld.Create();
         test.World.Screen.Width = width;
         test.World.Screen.Height = height;
-        WidgetGallery.Register(test.World);
         test.World.Scenes.LoadScene(WidgetGallery.SceneName);
         test.Step();
 

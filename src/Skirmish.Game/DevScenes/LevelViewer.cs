@@ -2,14 +2,15 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Game;
+using Skirmish.Game.Content.Art;
 
-namespace Skirmish.Desktop;
+namespace Skirmish.Game.DevScenes;
 
 /// <summary>
 /// "Level 1" to "Level 4": a map built and drawn whole, with a camera that fits it to the window.
 /// For looking at maps (and for screenshots of them) until the match brings its own camera.
 /// </summary>
-internal static class LevelViewer
+public static class LevelViewer
 {
     public static int LevelCount => GameMaps.All.Count;
 
@@ -26,8 +27,6 @@ internal static class LevelViewer
 
     private static void Build(GameMapInfo map)
     {
-        var factories = LevelObjectFactories.Current;
-        if (!factories.Contains("Background")) factories.Register<ViewerParallax>("Background");
         var info = LevelBuilder.Build(LevelBuilder.Load(map.scenePath));
         LevelPresentation.Attach(info);
 
@@ -48,19 +47,6 @@ internal static class LevelViewer
             var b = Level.Bounds;
             cam.OrthographicSize = Math.Max(b.Size.Y / 2, b.Size.X / (2 * cam.Aspect));
             Transform.Position = new Vector3(b.Center, -10);
-        }
-    }
-
-    /// <summary>Moves a backdrop layer by its share of the camera's position, as the match's own layers do.</summary>
-    private sealed class ViewerParallax : Component
-    {
-        public float ParallaxAmount = 0.5f;
-
-        protected override void LateUpdate()
-        {
-            if (Camera.Main is not { } cam) return;
-            var c = cam.Transform.Position;
-            Transform.Position = new Vector3(c.X * ParallaxAmount, c.Y * ParallaxAmount, Transform.Position.Z);
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Ui;
 
-namespace Skirmish.Engine.Ui;
+namespace Skirmish.Game.Menus;
 
 /// <summary>
 /// Builds widgets in the game's look. Each returns the widget's main component; size and place it through
@@ -263,13 +265,13 @@ public sealed class FocusBorder : Component
     public Color Focused { get; set; } = UiTheme.Primary;
     public Color Unfocused { get; set; } = UiTheme.FieldBorder;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_Field = GameObject.GetComponent<InputField>();
         m_Image = GameObject.GetComponent<Image>();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (m_Field is not null && m_Image is not null)
         {
@@ -283,7 +285,7 @@ public sealed class ScrollIndicator : Component
 {
     public ScrollRect? Scroll { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Image? image = GameObject.GetComponent<Image>();
         if (image is not null)
@@ -292,7 +294,7 @@ public sealed class ScrollIndicator : Component
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         RectTransform? rt = GameObject.GetComponent<RectTransform>();
         Image? image = GameObject.GetComponent<Image>();

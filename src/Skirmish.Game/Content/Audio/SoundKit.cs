@@ -1,4 +1,5 @@
-namespace Skirmish.Engine;
+using Skirmish.Engine;
+namespace Skirmish.Game.Content.Audio;
 
 /// <summary>
 /// The game's own sound effects and music, synthesised on first use and then shared.

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
+using Skirmish.Game.Character;
+using Skirmish.Game.Content.Art;
 
-namespace Skirmish.Game.Character;
+namespace Skirmish.Game.DevScenes;
 
 /// <summary>
 /// "Character Lab": one of the maps with a character to run, jump and drop through platforms with the
@@ -65,22 +67,22 @@ public static class CharacterLab
 
     static void Build(GameMapInfo map)
     {
-        LevelComponents.Register();
         var info = LevelBuilder.Build(LevelBuilder.Load(map.scenePath));
+        var spawns = LevelLayout.Of(info).PlayerSpawnPoints;
         LevelPresentation.Attach(info);
         var bounds = GameObject.FindObjectOfType<LevelBounds>();
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
-        var spawn = info.PlayerSpawnPoints.Count > 0 ? info.PlayerSpawnPoints[0] : info.Bounds.Center;
+        var spawn = spawns.Count > 0 ? spawns[0] : info.Bounds.Center;
         var hero = Spawn("Hero", spawn, CharacterTypes.At(1));
         var driver = hero.GameObject.AddComponent<LabDriver>();
         driver.controls = controls;
 
         // Other characters stand at the other spawn points, each in one pose.
-        for (int i = 1; i < info.PlayerSpawnPoints.Count; i++)
+        for (int i = 1; i < spawns.Count; i++)
         {
             var (name, pose) = s_Poses[(i - 1) % s_Poses.Length];
-            var dummy = Spawn(name, info.PlayerSpawnPoints[i], CharacterTypes.At(i));
+            var dummy = Spawn(name, spawns[i], CharacterTypes.At(i));
             var figure = dummy.GameObject.GetComponentInChildren<CharacterFigure>()!;
             dummy.GameObject.AddComponent<HoldPose>().Set(figure, pose, facingLeft: i % 2 == 1);
         }

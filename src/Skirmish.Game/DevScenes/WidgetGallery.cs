@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Ui;
+using Skirmish.Game.Menus;
 
-namespace Skirmish.Engine.Ui;
+namespace Skirmish.Game.DevScenes;
 
 /// <summary>A scene that shows every widget in the game's look, to check them by eye in the window.</summary>
 public static class WidgetGallery
@@ -233,7 +236,7 @@ public static class WidgetGallery
     {
         public Image? Cooldown { get; set; }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Cooldown is not null)
             {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Skirmish.Engine.Physics;
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
 
-namespace Skirmish.Engine.Levels;
+namespace Skirmish.Game.Content.Art;
 
 /// <summary>
 /// The level's own procedural art: ground tile sets in a few styles (edges picked from the
@@ -34,6 +36,12 @@ public static class LevelArt
         public static readonly Rgba Energy = Rgba.Hex("#46D3E6");
         public static readonly Rgba Fire = Rgba.Hex("#FF8A3D");
     }
+
+    /// <summary>The look a tile layer is painted in: its own style, else grass for solid ground and stone behind it.</summary>
+    public static string TileStyle(TileLayerView layer) => layer.Style.Length > 0 ? layer.Style : layer.Solid ? "grass" : "stone";
+
+    /// <summary>The look a backdrop is painted in: its own style, else its image, else a plain sky.</summary>
+    public static string BackdropStyle(BackgroundView layer) => layer.Style.Length > 0 ? layer.Style : layer.Image.Length > 0 ? "image" : "sky";
 
     readonly record struct Material(Rgba Body, Rgba Dark, Rgba Cap, Rgba CapDark, int Pattern);
 
@@ -136,7 +144,7 @@ public static class LevelArt
         for (int row = 0; row < layer.Rows; row++)
             for (int col = 0; col < layer.Columns; col++)
                 if (layer.IsFilled(col, row))
-                    PaintTile(image, col * pixelsPerTile, row * pixelsPerTile, pixelsPerTile, layer.Style, layer.NeighbourMask(col, row), col, row);
+                    PaintTile(image, col * pixelsPerTile, row * pixelsPerTile, pixelsPerTile, TileStyle(layer), layer.NeighbourMask(col, row), col, row);
         return image;
     }
 
@@ -151,7 +159,7 @@ public static class LevelArt
         int w = Math.Max(1, (int)MathF.Ceiling(area.Size.X * pixelsPerUnit));
         int h = Math.Max(1, (int)MathF.Ceiling(area.Size.Y * pixelsPerUnit));
         var image = new PixelImage(w, h);
-        PaintBackground(image, layer.Style, Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
+        PaintBackground(image, BackdropStyle(layer), Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
         return image;
     }
 
@@ -392,7 +400,7 @@ public static class LevelArt
         {
             // The layer is painted over the visible area only, so its silhouettes sit on the screen's bottom.
             var view = new PixelImage(w, h);
-            PaintBackground(view, layer.Style, Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
+            PaintBackground(view, BackdropStyle(layer), Rgba.From(layer.Color), pixelsPerUnit, layer.SortingOrder);
             img.Draw(view, 0, 0, layer.Opacity);
         }
         var tiles = new List<TileLayerView>();
@@ -425,8 +433,9 @@ public static class LevelArt
             foreach (var p in points)
                 Disc(preview, (p.X - b.Min.X) * pixelsPerUnit, (b.Max.Y - p.Y) * pixelsPerUnit, 0.45f * pixelsPerUnit, c);
         }
-        Mark(level.PlayerSpawnPoints, Colors.Cloud);
-        Mark(level.WeaponSpawnPoints, Colors.Gold);
-        Mark(level.PowerUpSpawnPoints, Colors.Energy);
+        if (level.GameObject.GetComponent<Character.LevelLayout>() is not { } layout) return;
+        Mark(layout.PlayerSpawnPoints, Colors.Cloud);
+        Mark(layout.WeaponSpawnPoints, Colors.Gold);
+        Mark(layout.PowerUpSpawnPoints, Colors.Energy);
     }
 }

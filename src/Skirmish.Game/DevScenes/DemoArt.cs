@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Content.Art;
 
-namespace Skirmish.Desktop;
+namespace Skirmish.Game.DevScenes;
 
 /// <summary>The demo scene's pictures, painted once at start in the game's palette with ink outlines.</summary>
 internal sealed class DemoArt

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Content.Art;
+using Skirmish.Game.Content.Audio;
 
-namespace Skirmish.Desktop;
+namespace Skirmish.Game.DevScenes;
 
 /// <summary>
 /// "Demo": a small stretch of level with two soldiers trading shots, an exploding barrel, spinning
 /// coins, parallax hills and a drifting camera. It exercises sprites, sorting, mirroring, the
 /// animator, particles, text and sound until the real menu takes its place.
 /// </summary>
-internal static class DemoScene
+public static class DemoScene
 {
     public const string Name = "Demo";
 

@@ -1,4 +1,5 @@
-namespace Skirmish.Engine;
+using Skirmish.Engine;
+namespace Skirmish.Game.Content.Art;
 
 /// <summary>
 /// The one set of colours all of the game's painted art and interface draws from, so every

@@ -1,25 +1,23 @@
 using System.Numerics;
+using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Character;
+using Skirmish.Game.Content.Art;
 using Skirmish.Tests.Common;
 
-namespace Skirmish.Engine.Tests.Levels;
+namespace Skirmish.Game.Tests.Content;
 
 /// <summary>The game's four maps hold what a match of 2 to 6 players needs.</summary>
 public class ShippedMapTests
 {
     public static readonly TheoryData<string> Maps = new() { "Maps/Foundry.tmj", "Maps/Canopy.tmj", "Maps/Chasm.tmj", "Maps/Rooftops.tmj" };
 
-    sealed class PadForce : Component
+    static TestWorld Open(string map, out LevelInfo info, out LevelLayout layout)
     {
-        public float force = 0;
-    }
-
-    static TestWorld Open(string map, out LevelInfo info)
-    {
-        var w = new TestWorld(new WorldOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
-        LevelObjectFactories.Current.Register<PadForce>("JumpPad");
+        var w = GameTestWorld.Create();
         info = LevelBuilder.Build(LevelBuilder.Load(map));
+        layout = LevelLayout.Of(info);
         return w;
     }
 
@@ -27,12 +25,12 @@ public class ShippedMapTests
     [MemberData(nameof(Maps))]
     public void A_map_has_the_spawn_points_and_level_elements_a_match_needs(string map)
     {
-        using var w = Open(map, out var info);
+        using var w = Open(map, out var info, out var layout);
         Assert.False(string.IsNullOrWhiteSpace(info.MapName));
         Assert.True(info.Bounds.Size.X >= 60, $"{map} is only {info.Bounds.Size.X} units wide");
-        Assert.True(info.PlayerSpawnPoints.Count >= 6);
-        Assert.True(info.WeaponSpawnPoints.Count >= 3);
-        Assert.True(info.PowerUpSpawnPoints.Count >= 2);
+        Assert.True(layout.PlayerSpawnPoints.Count >= 6);
+        Assert.True(layout.WeaponSpawnPoints.Count >= 3);
+        Assert.True(layout.PowerUpSpawnPoints.Count >= 2);
 
         var all = new List<Collider2D>();
         GameObject.FindObjectsOfType(all);
@@ -43,7 +41,7 @@ public class ShippedMapTests
         Assert.Contains(all, c => c.GameObject.GetComponent<LevelSpriteView>()?.Visual == LevelVisualKind.Wall && c.GameObject.Layer == PhysicsLayers.Default && !c.IsTrigger);
         Assert.True(info.GroundShapeCount < info.SolidTileCount / 8, $"{info.GroundShapeCount} ground shapes for {info.SolidTileCount} tiles");
 
-        foreach (var p in info.PlayerSpawnPoints.Concat(info.WeaponSpawnPoints).Concat(info.PowerUpSpawnPoints))
+        foreach (var p in layout.PlayerSpawnPoints.Concat(layout.WeaponSpawnPoints).Concat(layout.PowerUpSpawnPoints))
         {
             Assert.True(info.Bounds.Contains(p), $"{p} is outside the level");
             var blocking = Physics2D.OverlapBoxAll(p, new Vector2(0.8f, 1.8f), 0).Where(c => !c.IsTrigger).ToList();
@@ -57,8 +55,8 @@ public class ShippedMapTests
     [MemberData(nameof(Maps))]
     public void Characters_dropped_at_every_player_spawn_come_to_rest_on_the_level(string map)
     {
-        using var w = Open(map, out var info);
-        var bodies = info.PlayerSpawnPoints.Select((p, i) =>
+        using var w = Open(map, out var info, out var layout);
+        var bodies = layout.PlayerSpawnPoints.Select((p, i) =>
         {
             var go = new GameObject("Player " + i) { Tag = "Player", Layer = PhysicsLayers.Player };
             go.Transform.Position = new Vector3(p, 0);
@@ -71,7 +69,7 @@ public class ShippedMapTests
         foreach (var rb in bodies)
         {
             Assert.True(rb.Speed < 0.05f, $"{rb.Name} still moving at {rb.Velocity}");
-            Assert.True(rb.Position.Y > (info.DeadZoneOffset ?? 0) + 1, $"{rb.Name} fell to {rb.Position}");
+            Assert.True(rb.Position.Y > (layout.DeadZoneOffset ?? 0) + 1, $"{rb.Name} fell to {rb.Position}");
         }
     }
 
@@ -82,13 +80,13 @@ public class ShippedMapTests
     [MemberData(nameof(Maps))]
     public void Every_one_way_platform_can_be_reached_by_a_jump_or_a_jump_pad(string map)
     {
-        using var w = Open(map, out _);
+        using var w = Open(map, out _, out _);
         var all = new List<Collider2D>();
         GameObject.FindObjectsOfType(all);
         var surfaces = all.Where(c => !c.IsTrigger && c.GameObject.Layer is PhysicsLayers.Default or PhysicsLayers.Platforms).Select(c => c.Bounds).ToList();
         // A pad launches at its force; the body rises force² / 2g above it.
         var pads = all.Where(c => c.CompareTag("JumpPad"))
-            .Select(c => (c.Bounds, Reach: c.Bounds.Max.Y + MathF.Pow(c.GameObject.GetComponent<PadForce>()!.force, 2) / (2 * 9.81f))).ToList();
+            .Select(c => (c.Bounds, Reach: c.Bounds.Max.Y + MathF.Pow(c.GameObject.GetComponent<JumpPad>()!.force, 2) / (2 * 9.81f))).ToList();
         static float Gap(Bounds2D a, Bounds2D b) => Math.Max(0, Math.Max(a.Min.X - b.Max.X, b.Min.X - a.Max.X));
         foreach (var platform in all.Where(c => c.GameObject.Layer == PhysicsLayers.Platforms))
         {
@@ -105,8 +103,8 @@ public class ShippedMapTests
         var withPits = 0;
         foreach (var map in Maps)
         {
-            using var w = Open(map, out var info);
-            if (info.DeadZoneOffset is not { } offset) continue;
+            using var w = Open(map, out var info, out var layout);
+            if (layout.DeadZoneOffset is not { } offset) continue;
             withPits++;
             // Somewhere a body can fall from the top of the level to below the dead zone.
             bool open = Enumerable.Range((int)info.Bounds.Min.X + 1, (int)info.Bounds.Size.X - 2)

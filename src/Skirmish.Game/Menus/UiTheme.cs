@@ -1,6 +1,8 @@
 using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Ui;
 
-namespace Skirmish.Engine.Ui;
+namespace Skirmish.Game.Menus;
 
 public enum ButtonStyle
 {

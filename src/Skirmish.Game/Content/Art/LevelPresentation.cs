@@ -1,6 +1,8 @@
 using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
 
-namespace Skirmish.Engine.Levels;
+namespace Skirmish.Game.Content.Art;
 
 /// <summary>
 /// Gives a built level its sprites from the procedural level art: the ground and backdrop tiles in
@@ -68,7 +70,7 @@ public static class LevelPresentation
                 for (int r = cy; r < cy + rows; r++)
                     for (int c = cx; c < cx + cols; c++)
                         if (layer.IsFilled(c, r))
-                            LevelArt.PaintTile(image, (c - cx) * ppt, (r - cy) * ppt, ppt, layer.Style, layer.NeighbourMask(c, r), c, r);
+                            LevelArt.PaintTile(image, (c - cx) * ppt, (r - cy) * ppt, ppt, LevelArt.TileStyle(layer), layer.NeighbourMask(c, r), c, r);
                 var chunk = new GameObject($"{layer.Name} {cx},{cy}", layer.Transform);
                 // Bottom-left corner of the chunk in world space; the sprite hangs from it.
                 var corner = layer.CellRect(cx, cy + rows - 1).Min;

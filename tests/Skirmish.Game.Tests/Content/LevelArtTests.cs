@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Skirmish.Engine;
 using Skirmish.Engine.Levels;
+using Skirmish.Game.Content.Art;
 using Skirmish.Tests.Common;
 
-namespace Skirmish.Engine.Tests.Levels;
+namespace Skirmish.Game.Tests.Content;
 
 public class LevelArtTests
 {
@@ -23,7 +25,7 @@ public class LevelArtTests
     [Fact]
     public void A_tile_layer_paints_only_its_filled_cells_and_the_same_way_every_time()
     {
-        using var w = new TestWorld();
+        using var w = GameTestWorld.Create();
         LevelBuilder.Build(TiledMapReader.Read(TinyMap.Json, "Maps/Tiny.tmj"));
         var layer = GameObject.FindObjectOfType<TileLayerView>()!;
         var a = LevelArt.PaintTileLayer(layer, 8);
@@ -37,7 +39,7 @@ public class LevelArtTests
     [Fact]
     public void A_preview_shows_ground_where_the_map_has_it_and_saves_as_png()
     {
-        using var w = new TestWorld();
+        using var w = GameTestWorld.Create();
         using var folder = new TempFolder();
         var info = LevelBuilder.Build(TiledMapReader.Read(TinyMap.Json, "Maps/Tiny.tmj"));
         var preview = LevelArt.RenderPreview(info, 16);
@@ -62,7 +64,7 @@ public class LevelArtTests
     [InlineData(LevelVisualKind.Wall)]
     public void Level_objects_are_painted_at_their_size(LevelVisualKind kind)
     {
-        using var w = new TestWorld();
+        using var w = GameTestWorld.Create();
         LevelBuilder.Build(TiledMapReader.Read(TinyMap.Json, "Maps/Tiny.tmj"));
         var list = new List<LevelSpriteView>();
         GameObject.FindObjectsOfType(list);

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Skirmish.Engine;
+using Skirmish.Engine.Levels;
 
-namespace Skirmish.Engine.Levels;
+namespace Skirmish.Game.Content.Art;
 
 /// <summary>RGBA pixels, straight alpha, row 0 at the top: what the level painters produce for a renderer to upload.</summary>
 public sealed class PixelImage
