@@ -1,17 +1,19 @@
 using System.Globalization;
 using Skirmish.Engine.Storage;
+using Skirmish.Game.DevScenes;
 
 namespace Skirmish.Desktop;
 
 /// <summary>Command line of the desktop game.</summary>
 internal sealed record HostOptions
 {
-    public const string Usage = """
+    public static string Usage => $"""
         Usage: Skirmish [options]
 
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
           --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
-          --scene NAME         scene to open first: "Demo" (default) or "WidgetGallery"
+          --scene NAME         scene to open first (default "{DemoScene.Name}"); developer scenes:
+                               {string.Join(", ", DeveloperScenes.Names.Select(n => n.Contains(' ', StringComparison.Ordinal) ? $"\"{n}\"" : n))}
           --level N            show map N (1 to 4) whole, as the scene to open
           --quick-match        straight into a match (offline, or with --online on the room server)
           --online             with --quick-match: join or create a room on the room server (started here when none answers)
@@ -22,18 +24,20 @@ internal sealed record HostOptions
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG when stopping
+          --stats              log the frame figures (fps, update and draw time, objects, draw calls, allocations, network) once a second
           --help               show this help
 
-        Keys: F11 toggles fullscreen, F12 saves a screenshot into the profile's folder.
+        Keys: F3 shows or hides the frame figures, F11 toggles fullscreen, F12 saves a screenshot into the profile's folder.
         """;
 
     public string Profile { get; init; } = "default";
     public string? FontPath { get; init; }
-    public string Scene { get; init; } = "Demo";
+    public string Scene { get; init; } = DemoScene.Name;
     public bool Offscreen { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
+    public bool Stats { get; init; }
     public bool QuickMatch { get; init; }
     public bool Online { get; init; }
     public int? Bots { get; init; }
@@ -119,6 +123,9 @@ internal sealed record HostOptions
                         if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                             throw new FormatException($"--frames needs a positive whole number, not '{f}'");
                         o = o with { Frames = n };
+                        break;
+                    case "--stats":
+                        o = o with { Stats = true };
                         break;
                     case "--screenshot":
                         o = o with { ScreenshotPath = Value() };

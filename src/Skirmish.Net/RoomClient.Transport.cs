@@ -110,6 +110,7 @@ public sealed partial class RoomClient
         m_State = ClientState.Disconnected;
         LastDisconnectCause = cause;
         m_RoomList = new List<RoomInfo>();
+        m_LobbyRooms = new List<ListedRoom>();
         if (wasConnecting)
         {
             Raise(nameof(IRoomCallbacks.OnConnectionFailed), cause, static (t, c) => t.OnConnectionFailed(c));
@@ -121,6 +122,7 @@ public sealed partial class RoomClient
     {
         public void OnTransportReceive(byte[] message, bool reliable)
         {
+            client.CountReceived(message.Length);
             if (message.Length > 0 && message[0] == (byte)MsgType.StreamRelay && !client.QueueRunning)
             {
                 return; // stale by the time the queue runs again

@@ -18,6 +18,9 @@ public class HostOptionsTests
         var o = HostOptions.Parse(["--profile", "alice_2", "--font", "/f.ttf", "--offscreen", "--frames", "30", "--screenshot", "out.png", "--scene", "MainMenu"], out _)!;
         Assert.Equal(("alice_2", "/f.ttf", true, 30, "out.png", "MainMenu"), (o.Profile, o.FontPath, o.Offscreen, o.Frames, o.ScreenshotPath, o.Scene));
         Assert.True(HostOptions.Parse(["--help"], out _)!.Help);
+        Assert.True(HostOptions.Parse(["--quick-match", "--stats"], out _)!.Stats);
+        Assert.False(HostOptions.Parse(["--quick-match"], out _)!.Stats);
+        Assert.Contains("--stats", HostOptions.Usage, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -28,6 +31,16 @@ public class HostOptionsTests
         Assert.Equal((true, true, 3, 2, 4, "10.0.0.5", 4000, Skirmish.Game.QuickMatch.SceneName),
             (o.QuickMatch, o.Online, o.Bots, o.Players, o.Map, o.ServerHost, o.ServerPort, o.Scene));
         Assert.Null(HostOptions.Parse(["--quick-match"], out _)!.Bots);
+    }
+
+    [Fact]
+    public void The_help_names_every_developer_scene_and_each_opens_with_scene()
+    {
+        foreach (var name in Skirmish.Game.DevScenes.DeveloperScenes.Names)
+        {
+            Assert.Contains(name, HostOptions.Usage, StringComparison.Ordinal);
+            Assert.Equal(name, HostOptions.Parse(["--scene", name], out _)!.Scene);
+        }
     }
 
     [Fact]
@@ -53,5 +66,25 @@ public class HostOptionsTests
     {
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("1", "Level 1")]
+    [InlineData("4", "Level 4")]
+    public void The_level_option_opens_that_map(string number, string scene)
+    {
+        var o = HostOptions.Parse(["--offscreen", "--level", number, "--screenshot", "map.png"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(scene, o.Scene);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("5")]
+    [InlineData("two")]
+    public void A_level_number_out_of_range_is_named(string number)
+    {
+        Assert.Null(HostOptions.Parse(["--level", number], out var error));
+        Assert.Contains("map number from 1 to 4", error);
     }
 }

@@ -1,4 +1,5 @@
 using Skirmish.Engine;
+using Skirmish.Game.Content.Audio;
 using Skirmish.Game.Progression;
 
 namespace Skirmish.Game.Combat;
