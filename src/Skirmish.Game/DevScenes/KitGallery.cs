@@ -21,6 +21,7 @@ public static class KitGallery
     }
 
     const int LabelOrder = 5000;
+    const float WeaponScale = 1.3f;
 
     static void Build()
     {
@@ -33,15 +34,15 @@ public static class KitGallery
         var classic = KitArt.Eyes[2].Sprite!;
         var rookie = KitArt.Heads[0].Sprite!;
         var sidePart = KitArt.Hair[8].Sprite!;
-        float top = 5.2f;
+        float top = 5.3f;
 
         Row("Heads", top, KitArt.Heads.Count, 1.05f, (i, at) => HeadBust(at, KitArt.Heads[i].Sprite, classic, null, null, Color.White));
-        Row("Hair", top - 1.45f, KitArt.Hair.Count, 1.05f, (i, at) => HeadBust(at, rookie, classic, KitArt.Hair[i].Sprite, null, HairColors.All[i % HairColors.All.Count]));
-        Row("Helmets", top - 2.9f, KitArt.Helmets.Count, 1.05f, (i, at) => HeadBust(at, KitArt.Heads[i + 1].Sprite, classic, i % 2 == 0 ? sidePart : KitArt.Hair[3].Sprite, KitArt.Helmets[i].Sprite, HairColors.All[(i + 2) % HairColors.All.Count]));
-        Row("Eyes", top - 2.9f, KitArt.Eyes.Count, 1.05f, (i, at) => HeadBust(at, KitArt.Heads[(i * 3) % KitArt.Heads.Count].Sprite, KitArt.Eyes[i].Sprite, null, null, Color.White), 3.4f);
+        Row("Hair", top - 1.2f, KitArt.Hair.Count, 1.05f, (i, at) => HeadBust(at, rookie, classic, KitArt.Hair[i].Sprite, null, HairColors.All[i % HairColors.All.Count]));
+        Row("Helmets", top - 2.4f, KitArt.Helmets.Count, 1.05f, (i, at) => HeadBust(at, KitArt.Heads[i + 1].Sprite, classic, i % 2 == 0 ? sidePart : KitArt.Hair[3].Sprite, KitArt.Helmets[i].Sprite, HairColors.All[(i + 2) % HairColors.All.Count]));
+        Row("Eyes", top - 2.4f, KitArt.Eyes.Count, 1.05f, (i, at) => HeadBust(at, KitArt.Heads[(i * 3) % KitArt.Heads.Count].Sprite, KitArt.Eyes[i].Sprite, null, null, Color.White), 3.4f);
 
         // Armors on plain figures standing still.
-        float armorY = top - 5.1f;
+        float armorY = top - 4.35f;
         Label("Armors", new Vector2(-10.3f, armorY + 0.4f));
         for (int i = 0; i < KitArt.Armors.Count; i++)
         {
@@ -49,26 +50,39 @@ public static class KitGallery
             Dressed(at, i, KitArt.Armors[i], 0, 0, 0);
         }
 
+        // One head making every face.
+        var faces = KitArt.StandardExpressions();
+        Label("Faces", new Vector2(2.3f, armorY + 0.4f), 0.34f, TextAlign.Left);
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var at = new Vector2(4.6f + i * 1.15f, armorY + 0.4f);
+            HeadBust(at, KitArt.Heads[2].Sprite, classic, KitArt.Hair[2].Sprite, null, HairColors.All[0], faces[i]);
+            Label(faces[i].Name, new Vector2(at.X, at.Y - 0.55f), 0.2f);
+        }
+
         // Weapons drawn whole.
-        float weaponY = top - 7.1f;
+        float weaponY = top - 6.35f;
         Label("Weapons", new Vector2(-10.3f, weaponY + 0.35f));
         var weapons = KitArt.OneHandedFirearms.Concat(KitArt.TwoHandedFirearms).Concat(KitArt.MeleeWeapons).ToList();
         float x = -8.9f;
         for (int i = 0; i < weapons.Count; i++)
         {
             var w = weapons[i];
-            float width = w.Sprite!.Size.X;
-            if (x + width > 10.6f) { x = -8.9f; weaponY -= 0.75f; }
+            float width = w.Sprite!.Size.X * WeaponScale;
+            // Room for the name under it too.
+            float slot = MathF.Max(width, w.Name.Length * 0.115f);
+            if (x + slot > 10.6f) { x = -8.9f; weaponY -= 1.0f; }
             var go = new GameObject(w.Name);
-            go.Transform.Position = new Vector3(x + w.Sprite.Pivot.X * width, weaponY, 0);
+            go.Transform.Position = new Vector3(x + (slot - width) / 2 + w.Sprite.Pivot.X * width, weaponY, 0);
+            go.Transform.LocalScale = new Vector3(WeaponScale, WeaponScale, 1);
             var r = go.AddComponent<SpriteRenderer>();
             r.Sprite = w.Sprite;
-            Label(w.Name, new Vector2(x + width / 2, weaponY - 0.38f), 0.2f);
-            x += width + 0.35f;
+            Label(w.Name, new Vector2(x + slot / 2, weaponY - 0.45f), 0.2f);
+            x += slot + 0.35f;
         }
 
         // Dressed characters, one per animation state, with different weapons.
-        float stateY = -4.3f;
+        float stateY = -4.5f;
         string[] states = [CharacterAnimation.Idle, CharacterAnimation.Run, CharacterAnimation.Jump, CharacterAnimation.Fall, CharacterAnimation.Throw, CharacterAnimation.MeleeAttack, CharacterAnimation.Death];
         for (int i = 0; i < states.Length; i++)
         {
@@ -94,23 +108,26 @@ public static class KitGallery
     }
 
     /// <summary>A head with its face, hair and helmet as a character shows it (hair cut under the helmet).</summary>
-    static void HeadBust(Vector2 at, Sprite? head, Sprite? eyes, Sprite? hair, Sprite? helmet, Color hairColor)
+    static void HeadBust(Vector2 at, Sprite? head, Sprite? eyes, Sprite? hair, Sprite? helmet, Color hairColor, FacialExpression? face = null)
     {
         var root = new GameObject("Bust");
         root.Transform.Position = new Vector3(at, 0);
-        var faces = KitArt.StandardExpressions()[0];
-        void Layer(Sprite? s, int order, Vector2 offset, Color color)
+        var faces = face ?? KitArt.StandardExpressions()[0];
+        Transform? Layer(Sprite? s, int order, Vector2 offset, Color color)
         {
-            if (s is null) return;
+            if (s is null) return null;
             var go = new GameObject(s.Name, root.Transform);
             go.Transform.LocalPosition = new Vector3(offset, 0);
             var r = go.AddComponent<SpriteRenderer>();
             r.Sprite = s;
             r.SortingOrder = order;
             r.Color = color;
+            return go.Transform;
         }
         Layer(head, 1, Vector2.Zero, Color.White);
-        Layer(eyes, 2, LayeredCharacter.EyeOffset, Color.White);
+        if (faces.EyesOpen > 0 && Layer(eyes, 2, LayeredCharacter.EyeOffset, Color.White) is { } open)
+            open.LocalScale = new Vector3(1, Math.Min(faces.EyesOpen, 1), 1);
+        Layer(faces.Overlay, 2, LayeredCharacter.EyeOffset, Color.White);
         Layer(faces.Mouth, 3, Vector2.Zero, Color.White);
         Layer(faces.Brows, 4, Vector2.Zero, Color.White);
         var mask = HairMask.MaskOf(helmet);
