@@ -333,7 +333,7 @@ public sealed class LayeredCharacter : Component
     static Sprite? Named(List<Sprite> sprites, string name)
     {
         foreach (var s in sprites)
-            if (s.Name == name || s.Name.EndsWith(" " + name, StringComparison.Ordinal)) return s;
+            if (s.Name == name) return s;
         return null;
     }
 
