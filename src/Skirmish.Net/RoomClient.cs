@@ -21,7 +21,10 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private readonly List<IRoomCallbacks?> m_Targets = new();
     private int m_RaiseDepth;
     private bool m_TargetHoles;
-    private readonly List<Component> m_RpcScratch = new();
+    // One list per depth of remote calls running inside remote calls (a blast's handler sends "Hurt"):
+    // a call run at once on the sender must not empty the list its caller is still walking.
+    private readonly List<List<Component>> m_RpcScratch = new();
+    private int m_RpcDepth;
     private readonly Dictionary<int, NetView> m_Views = new();
     private readonly Dictionary<int, int> m_SceneViewCounters = new();
     private readonly Queue<object> m_Inbox = new();

@@ -60,6 +60,32 @@ public sealed class OfflineTests : IDisposable
         Assert.True(m_C.Client.NetworkTime > 0.4);
     }
 
+    /// <summary>A handler that, run at once on the sender, sends another call run at once (a blast that hurts).</summary>
+    private sealed class Relay : Component
+    {
+        public int Relayed;
+
+        [NetRpc]
+        public void Blast()
+        {
+            Relayed++;
+            GameObject.GetComponent<NetView>()!.RPC("Ping", RpcTarget.All);
+        }
+    }
+
+    [Fact]
+    public void A_call_sent_from_inside_a_call_runs_at_once_and_every_handler_of_both_runs()
+    {
+        EnterRoom();
+        var thing = m_C.Run(() => m_C.Client.Instantiate("thing", default, 0))!;
+        var relay = thing.AddComponent<Relay>();
+        var view = thing.GetComponent<NetView>()!;
+        m_C.Run(() => view.RPC("Blast", RpcTarget.All));
+        Assert.Equal(1, relay.Relayed);
+        Assert.Equal(["Ping"], thing.GetComponent<Target>()!.Calls);
+        Assert.Equal(1, thing.GetComponent<Echo>()!.Pings);
+    }
+
     [Fact]
     public void Offline_calls_objects_and_scene_loads_work_locally()
     {

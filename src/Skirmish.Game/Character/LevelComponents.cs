@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Content.Art;
 using Skirmish.Net;
 
@@ -88,6 +89,9 @@ public static class LevelComponents
         o.GameObject.Tag = ExplosiveTag;
         o.AddBox(trigger: false);
         AddView(o, LevelVisualKind.Barrel);
+        // A barrel blows up on every client, so it is a network object like a pad.
+        o.GameObject.AddComponent<NetView>();
+        o.ApplySettings(o.GameObject.AddComponent<ExplosiveObject>());
     }
 
     static void BuildWall(LevelObject o)

@@ -3,6 +3,7 @@ using Skirmish.Engine;
 using Skirmish.Game.Content.Art;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
 using Skirmish.Net;
 
 namespace Skirmish.Game.Match;
@@ -33,6 +34,10 @@ public static class GameScene
         cam.theCamera = camera;
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
+
+        var blasts = new GameObject("Explosions");
+        blasts.AddComponent<AudioSource>();
+        blasts.AddComponent<ExplosionManager>();
 
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();

@@ -4,6 +4,7 @@ using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Content.Art;
 using Skirmish.Net;
 using Skirmish.Tests.Common;
@@ -48,6 +49,10 @@ public class LevelClassesTests
         Assert.Equal(LevelComponents.ExplosiveTag, barrel.Tag);
         Assert.Equal(1 + 1.25f / 2, barrel.Transform.Position.Y, 0.001f); // stands on the floor at y 1
         Assert.False(barrel.GetComponent<BoxCollider2D>()!.IsTrigger);
+        // A network object that blows up, its settings from the map.
+        Assert.NotNull(barrel.GetComponent<NetView>());
+        Assert.Equal(4, barrel.GetComponent<ExplosiveObject>()!.ExplosionRadius);
+        Assert.Equal(20, barrel.GetComponent<ExplosiveObject>()!.ExplosionDamage);
 
         Assert.Equal(PhysicsLayers.Default, Obj("Cover").Layer);
         Assert.Equal(LevelVisualKind.Wall, Obj("Cover").GetComponent<LevelSpriteView>()!.Visual);

@@ -29,7 +29,8 @@ internal static class TinyMap
           { "id": 5, "name": "Shelf", "class": "OneWayPlatform", "x": 0, "y": 64, "width": 96, "height": 16 },
           { "id": 6, "name": "Pad", "class": "JumpPad", "x": 128, "y": 144, "width": 32, "height": 16,
             "properties": [ { "name": "force", "type": "float", "value": 14.5 } ] },
-          { "id": 7, "name": "Barrel", "class": "ExplosiveObject", "point": true, "x": 224, "y": 160 },
+          { "id": 7, "name": "Barrel", "class": "ExplosiveObject", "point": true, "x": 224, "y": 160,
+            "properties": [ { "name": "ExplosionRadius", "type": "float", "value": 4 } ] },
           { "id": 8, "name": "Cover", "class": "Wall", "x": 96, "y": 128, "width": 16, "height": 32 },
           { "id": 9, "name": "Pit", "class": "DeadZone", "point": true, "x": 0, "y": 224 },
           { "id": 10, "name": "Ramp", "class": "Slope", "x": 0, "y": 160, "polygon": [ {"x":0,"y":0}, {"x":64,"y":0}, {"x":0,"y":-32} ] }
