@@ -51,6 +51,9 @@ public sealed class ControlsManager : Component
     /// <summary>Raised in the frame the in-match menu is asked for.</summary>
     public event Action? MenuRequested;
 
+    /// <summary>Raised in the frame a grenade is asked for (<see cref="throwGrenade"/>).</summary>
+    public event Action? GrenadeRequested;
+
     static readonly KeyCode[] s_JumpKeys = [KeyCode.W, KeyCode.UpArrow, KeyCode.Space];
     static readonly KeyCode[] s_EmoteKeys = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3];
     static readonly WorldLocal<ControlsManager?> s_Instance = new(() => null);
@@ -142,6 +145,7 @@ public sealed class ControlsManager : Component
         ShowSticks(mobileControls);
         melee = !mobileControls && !typing && Input.GetButtonDown("Fire2") && !UiInput.IsButtonConsumed(1);
         throwGrenade = !mobileControls && !typing && Input.GetButtonDown("Fire3") && !UiInput.IsButtonConsumed(2);
+        if (throwGrenade) GrenadeRequested?.Invoke();
         menuPressed = !typing && Input.GetButtonDown("Cancel");
         if (menuPressed) MenuRequested?.Invoke();
     }

@@ -66,8 +66,9 @@ public static class GameScene
         var holder = new GameObject(WeaponHolderName, go.Transform);
         // The weapon turns about the shoulder, where the figure's arm is.
         holder.Transform.LocalPosition = new Vector3(0, CharacterArt.ShoulderY, 0);
-        var grenadePoint = new GameObject("GrenadePoint", go.Transform);
-        grenadePoint.Transform.LocalPosition = new Vector3(0.4f, 0.4f, 0);
+        // Under the holder, so a grenade leaves along the aim, clear of the body.
+        var grenadePoint = new GameObject("GrenadePoint", holder.Transform);
+        grenadePoint.Transform.LocalPosition = new Vector3(0.75f, 0, 0);
 
         var shield = new GameObject("Shield", go.Transform);
         var bubble = shield.AddComponent<SpriteRenderer>();
@@ -82,6 +83,7 @@ public static class GameScene
         pc.aus = aus;
         pc.weaponHandler = holder.Transform;
         pc.grenadePoint = grenadePoint.Transform;
+        pc.grenadeTemplate = Grenades.Template;
         pc.invulnerabilityIndicator = shield;
         pc.figure = figure;
         var types = DataCarrier.characters;
@@ -89,6 +91,7 @@ public static class GameScene
         for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };
 
         go.AddComponent<FootstepsAudioManager>().player = pc;
+        go.AddComponent<GrenadeThrower>().player = pc;
     }
 
     // Painted once per world, the first time a character is made.

@@ -174,4 +174,23 @@ public sealed class ExplosionTests
         }
         Assert.Equal(Enumerable.Range(6, 6), seen.Order());
     }
+
+    [Theory]
+    [InlineData(false, 100)]
+    [InlineData(true, 64)]
+    public void The_throwers_own_grenade_hurts_it_only_where_hurting_oneself_is_allowed(bool allowHurtingSelf, int healthAfter)
+    {
+        using var m = Match(allowHurtingSelf);
+        var me = m.Manager.ourPlayer!;
+        var bot = m.CharacterOf("Bot1");
+        // Each 1 from the blast's centre, on either side of it.
+        Place(me, Away + new Vector2(1.4f, 0));
+        Place(bot, Away + new Vector2(-1.4f, 0));
+        var grenade = m.Client.Instantiate(Grenades.Template, new Vector3(Away, 0), 0, 0, NetTemplates.GrenadeData(Vector2.Zero, me.GetOwner()!.NickName))!;
+        grenade.GetComponent<Rigidbody2D>()!.GravityScale = 0;
+        m.Until(() => grenade.IsDestroyed, 4, "the grenade blows up");
+        Assert.Equal(healthAfter, me.health);
+        Assert.Equal(100 - ExplosionManager.Falloff(1, 3.5f, 50), bot.health);
+        Assert.Equal(me.GetOwner()!.NickName, bot.lastDamageDealer);
+    }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Physics;
+using Skirmish.Game.Character;
+using Skirmish.Game.Match;
+using Skirmish.Net;
+
+namespace Skirmish.Game.Combat;
+
+/// <summary>
+/// A thrown grenade, a network object of its thrower's client. On that client it flies from the throw,
+/// bounces (every client hears each bounce, except one off the local player's own character) and, when
+/// its fuse runs out, blows up everywhere; the thrower's client alone deals the blast, sets off the
+/// barrels in it and then removes the grenade from the network. Other clients' copies do not fall by
+/// themselves: they follow the thrower's copy.
+/// </summary>
+public sealed class GrenadeController : NetBehaviour
+{
+    /// <summary>Blast damage at the centre.</summary>
+    public int damage = 50;
+    public float radius = 3.5f;
+    /// <summary>Fuse, seconds from the throw to the blast.</summary>
+    public float delay = 2;
+    public AudioClip? impactSound;
+    public AudioSource? aus;
+    /// <summary>Plain object made where it blows up (it removes itself).</summary>
+    public string explosionEffect = "";
+    public GameObject? graphic;
+    public Rigidbody2D? rg;
+
+    private Collider2D? m_Shape;
+    private bool m_Exploded;
+
+    public bool Exploded => m_Exploded;
+
+    /// <summary>The thrower's nick name from the instantiation data (the blast's attacker), or none.</summary>
+    public string? Thrower => NetView.InstantiationData is [_, string nick, ..] ? nick : null;
+
+    protected override void Awake()
+    {
+        rg ??= GameObject.GetComponent<Rigidbody2D>();
+        aus ??= GameObject.GetComponent<AudioSource>();
+        m_Shape = GameObject.GetComponent<Collider2D>();
+    }
+
+    protected override void Start()
+    {
+        if (!NetView.IsMine) return;
+        if (rg is not null && NetView.InstantiationData is [Vector2 throwImpulse, ..]) rg.AddImpulse(throwImpulse);
+        Invoke(ExplodeCallFromOwner, delay);
+    }
+
+    protected override void Update()
+    {
+        // A copy of another client's grenade goes where the thrower's copy says.
+        if (!NetView.IsMine && rg is { GravityScale: not 0 }) rg.GravityScale = 0;
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (!NetView.IsMine || m_Exploded) return;
+        var ours = GameManager.instance?.ourPlayer;
+        if (ours is { IsDestroyed: false } && collision.Collider is not null
+            && collision.OtherCollider.GameObject.GetComponentInParent<PlayerController>() == ours) return;
+        Rpcs.CollisionSound.Send(NetView);
+    }
+
+    /// <summary>The fuse ran out on the thrower's client: it blows up everywhere.</summary>
+    public void ExplodeCallFromOwner()
+    {
+        if (!m_Exploded && !GameObject.IsDestroyed) Rpcs.Explode.Send(NetView);
+    }
+
+    [NetRpc]
+    public void Explode()
+    {
+        if (m_Exploded) return;
+        m_Exploded = true;
+        var at = Transform.Position;
+        var blasts = ExplosionManager.Instance;
+        if (blasts is not null) blasts.Show(at, explosionEffect);
+        else if (explosionEffect.Length > 0 && GameObject.World.Templates.Contains(explosionEffect)) GameObject.Instantiate(explosionEffect, at);
+        if (m_Shape is not null) m_Shape.Enabled = false;
+        graphic?.SetActive(false);
+        if (rg is not null)
+        {
+            rg.Velocity = Vector2.Zero;
+            rg.IsKinematic = true;
+        }
+        if (!NetView.IsMine) return;
+        ExplosionManager.HurtAround(new Vector2(at.X, at.Y), at, radius, damage, NetView.OwnerActorNr, Thrower, setOff: NetView);
+        RoomClient.Current.Destroy(NetView);
+    }
+
+    [NetRpc]
+    public void CollisionSound()
+    {
+        if (impactSound is not null) aus?.PlayOneShot(impactSound);
+    }
+}
+
+/// <summary>The grenade's body as the network's standard synchronisation reads and drives it.</summary>
+public sealed class GrenadeBody : Component, INetBody
+{
+    private Rigidbody2D? m_Body;
+
+    private Rigidbody2D Body => m_Body ??= GameObject.GetComponent<Rigidbody2D>()
+        ?? throw new InvalidOperationException($"{GameObject.Name} has no body to synchronise");
+
+    public Vector2 Position { get => Body.Position; set => Body.Position = value; }
+    public Vector2 Velocity { get => Body.Velocity; set => Body.Velocity = value; }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Physics;
+using Skirmish.Game.Character;
+using Skirmish.Game.Content.Art;
+using Skirmish.Game.Match;
+using Skirmish.Net;
+
+namespace Skirmish.Game.Combat;
+
+/// <summary>The grenade template: a small bouncing body the network keeps in step, with its look and its sounds.</summary>
+public static class Grenades
+{
+    /// <summary>The network template thrown by characters (their <c>grenadeTemplate</c>).</summary>
+    public const string Template = "Grenade";
+    public const float Radius = 0.16f;
+    public const string GraphicName = "Graphic";
+
+    /// <summary>Registers the grenade template; the installer calls it.</summary>
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Templates.Register(Template, Build);
+    }
+
+    private static void Build(GameObject go)
+    {
+        go.AddComponent<NetView>();
+        var body = go.AddComponent<Rigidbody2D>();
+        body.Mass = 1;
+        body.Drag = 0.2f;
+        body.AngularDrag = 0.5f;
+        body.ContinuousCollision = true;
+        var shape = go.AddComponent<CircleCollider2D>();
+        shape.Radius = Radius;
+        shape.Bounciness = 0.45f;
+        shape.Friction = 0.6f;
+        // The standard synchronisation drives the body through this, so it comes before it.
+        go.AddComponent<GrenadeBody>();
+        go.AddComponent<NetTransformSync>();
+        var aus = go.AddComponent<AudioSource>();
+
+        var graphic = new GameObject(GraphicName, go.Transform);
+        var sprite = graphic.AddComponent<SpriteRenderer>();
+        sprite.Sprite = s_Sprite.Value;
+        sprite.SortingOrder = 30;
+
+        var grenade = go.AddComponent<GrenadeController>();
+        grenade.rg = body;
+        grenade.aus = aus;
+        grenade.graphic = graphic;
+    }
+
+    private static readonly WorldLocal<Sprite> s_Sprite = new(PaintSprite);
+
+    private static Sprite PaintSprite()
+    {
+        const int size = 24;
+        var p = new Painter(size, size);
+        float c = size / 2f;
+        p.Circle(c, c + 1, c - 3, Paint.Radial(new Vector2(c - 2, c - 1), c, Palette.GrassDark, Palette.Ink));
+        p.Rect(c - 2, 1, 4, 4, Paint.Solid(Palette.MetalDark));
+        p.Line(c + 2, 3, c + 5, 1, 1.5f, Paint.Solid(Palette.Metal));
+        // The body's diameter is the painted ball's.
+        return p.ToSprite("Grenade", (size - 6) / (2 * Radius));
+    }
+}
+
+/// <summary>
+/// A character's grenades: the owner's throw, gated on the grenades left, and the "ThrowGrenade" call
+/// every client runs (the throw sound; on the owner's client the grenade itself, sent along the line from
+/// the weapon holder to the grenade point). The character's arms call <see cref="OwnerThrowGrenade"/>;
+/// while a character has no arms it answers the controls' grenade button itself.
+/// </summary>
+public sealed class GrenadeThrower : NetBehaviour
+{
+    public PlayerController? player;
+
+    private ControlsManager? m_Controls;
+
+    protected override void Awake() => player ??= GameObject.GetComponent<PlayerController>();
+
+    protected override void Start() => Listen();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Listen();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (m_Controls is not null) m_Controls.GrenadeRequested -= OnGrenadeRequested;
+        m_Controls = null;
+    }
+
+    private void Listen()
+    {
+        if (m_Controls is not null || ControlsManager.Instance is not { } controls) return;
+        m_Controls = controls;
+        controls.GrenadeRequested += OnGrenadeRequested;
+    }
+
+    private void OnGrenadeRequested()
+    {
+        // The arms throw when the character has them; until then the button comes here.
+        if (player is null || player.arms is not null || !player.IsPlayerOurs() || player.isDead) return;
+        if (player.gm is not { gameStarted: true, isGameOver: false } gm || (gm.ui?.isMenuShown ?? false)) return;
+        OwnerThrowGrenade();
+    }
+
+    /// <summary>On the owner's client: throws one grenade if any is left.</summary>
+    public void OwnerThrowGrenade()
+    {
+        if (player is null || !NetView.IsMine || player.isDead || player.curGrenadeCount < 1) return;
+        player.curGrenadeCount--;
+        Rpcs.ThrowGrenade.Send(NetView);
+    }
+
+    [NetRpc]
+    public void ThrowGrenade()
+    {
+        if (player is null) return;
+        if (player.throwGrenadeSFX is not null) player.aus?.PlayOneShot(player.throwGrenadeSFX);
+        if (!NetView.IsMine || player.grenadePoint is not { } point || player.grenadeTemplate.Length == 0) return;
+        var from = player.weaponHandler?.Position ?? Transform.Position;
+        var to = point.Position - from;
+        var direction = new Vector2(to.X, to.Y);
+        direction = direction.LengthSquared() > 1e-12f ? Vector2.Normalize(direction) : new Vector2(Transform.LocalScale.X < 0 ? -1 : 1, 0);
+        var thrower = player.GetOwner()?.NickName ?? "";
+        RoomClient.Current.Instantiate(player.grenadeTemplate, point.Position with { Z = 0 }, 0, 0,
+            NetTemplates.GrenadeData(direction * player.grenadeThrowForce, thrower));
+    }
+}
