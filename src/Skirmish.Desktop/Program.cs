@@ -103,6 +103,7 @@ internal static class Program
         LevelViewer.Register(world);
         Skirmish.Engine.Ui.WidgetGallery.Register(world);
         Skirmish.Game.Character.CharacterLab.Register(world);
+        Skirmish.Game.Combat.EffectsLab.Register(world);
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             log.LogError("There is no scene '{Scene}'. Scenes: {Scenes}", options.Scene, string.Join(", ", world.Scenes.RegisteredNames));
