@@ -47,17 +47,26 @@ internal static class Program
         }
 
         DeviceStore store;
+        ProfileLock? profileLock = null;
         try
         {
             var file = ProfilePaths.StoreFile(options.Profile);
+            // Two copies on one profile would each save over the other's progress: the second one stops here.
+            profileLock = ProfileLock.Acquire(Path.GetDirectoryName(file)!, log);
             store = DeviceStore.Open(file, log);
             log.LogInformation("Profile '{Profile}': {Folder}", options.Profile, Path.GetDirectoryName(file));
+        }
+        catch (ProfileInUseException e)
+        {
+            log.LogError("Profile '{Profile}': {Message}. Close the other copy or start this one with another --profile.", options.Profile, e.Message);
+            return 7;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogError("Cannot open the profile folder for '{Profile}': {Message}", options.Profile, e.Message);
             return 4;
         }
+        using var heldProfile = profileLock;
 
         using var world = new World(new WorldOptions
         {

@@ -3,8 +3,9 @@ using Skirmish.Protocol;
 namespace Skirmish.Net;
 
 /// <summary>
-/// What the room service tells the game. Every active component implementing this interface (and every
-/// target added with <see cref="RoomClient.AddCallbackTarget"/>) gets the calls, on the main thread between frames.
+/// What the room service tells the game, on the main thread between frames, to every target registered
+/// with <see cref="RoomClient.AddCallbackTarget"/>: enabled <see cref="NetBehaviour"/>s register themselves,
+/// other implementers register in OnEnable and unregister in OnDisable.
 /// </summary>
 public interface IRoomCallbacks
 {

@@ -13,6 +13,9 @@ public sealed class NetworkSettings
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>How clients reach the server: UDP when null; an in-process link for a server in this process.</summary>
+    public IClientTransportFactory? Transport { get; set; }
+
     /// <summary>
     /// Transport fault simulation, for tests: chance in percent that a packet is dropped. The released
     /// transport library leaves its own simulation out, so the client also drops this share of the

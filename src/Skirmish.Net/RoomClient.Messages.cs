@@ -37,7 +37,7 @@ public sealed partial class RoomClient
                 AddTimeSample(welcome.EchoedClientTime, welcome.ServerTime);
                 m_NextTimeRequest = 0;
                 m_State = ClientState.ConnectedToMaster;
-                Raise(static t => t.OnConnectedToMaster());
+                Raise(nameof(IRoomCallbacks.OnConnectedToMaster), static t => t.OnConnectedToMaster());
                 break;
             }
             case MsgType.TimeReply:
@@ -50,7 +50,7 @@ public sealed partial class RoomClient
                 if (m_State == ClientState.JoiningLobby)
                 {
                     m_State = ClientState.JoinedLobby;
-                    Raise(static t => t.OnJoinedLobby());
+                    Raise(nameof(IRoomCallbacks.OnJoinedLobby), static t => t.OnJoinedLobby());
                 }
                 break;
             case MsgType.LeftLobby:
@@ -77,8 +77,8 @@ public sealed partial class RoomClient
                 if (m_State == ClientState.Leaving)
                 {
                     m_State = ClientState.ConnectedToMaster;
-                    Raise(static t => t.OnLeftRoom());
-                    Raise(static t => t.OnConnectedToMaster());
+                    Raise(nameof(IRoomCallbacks.OnLeftRoom), static t => t.OnLeftRoom());
+                    Raise(nameof(IRoomCallbacks.OnConnectedToMaster), static t => t.OnConnectedToMaster());
                 }
                 break;
             default:
@@ -98,9 +98,9 @@ public sealed partial class RoomClient
         }
         switch (op)
         {
-            case FailedOp.CreateRoom: Raise(t => t.OnCreateRoomFailed(code, message)); break;
-            case FailedOp.JoinRoom: Raise(t => t.OnJoinRoomFailed(code, message)); break;
-            case FailedOp.JoinRandom: Raise(t => t.OnRandomJoinFailed(code, message)); break;
+            case FailedOp.CreateRoom: Raise(nameof(IRoomCallbacks.OnCreateRoomFailed), (code, message), static (t, a) => t.OnCreateRoomFailed(a.code, a.message)); break;
+            case FailedOp.JoinRoom: Raise(nameof(IRoomCallbacks.OnJoinRoomFailed), (code, message), static (t, a) => t.OnJoinRoomFailed(a.code, a.message)); break;
+            case FailedOp.JoinRandom: Raise(nameof(IRoomCallbacks.OnRandomJoinFailed), (code, message), static (t, a) => t.OnRandomJoinFailed(a.code, a.message)); break;
             default:
                 if (op == FailedOp.SetProperties)
                 {
@@ -109,7 +109,7 @@ public sealed partial class RoomClient
                     m_PendingPlayerWrites.Clear();
                 }
                 MyDebug.LogWarning($"The room server refused {op}: {message}");
-                Raise(t => t.OnOperationRefused(op.ToString(), code, message));
+                Raise(nameof(IRoomCallbacks.OnOperationRefused), (op: op.ToString(), code, message), static (t, a) => t.OnOperationRefused(a.op, a.code, a.message));
                 break;
         }
     }
@@ -151,9 +151,9 @@ public sealed partial class RoomClient
         m_State = ClientState.Joined;
         if (joined.Created)
         {
-            Raise(static t => t.OnCreatedRoom());
+            Raise(nameof(IRoomCallbacks.OnCreatedRoom), static t => t.OnCreatedRoom());
         }
-        Raise(static t => t.OnJoinedRoom());
+        Raise(nameof(IRoomCallbacks.OnJoinedRoom), static t => t.OnJoinedRoom());
         if (!InRoom)
         {
             return;
@@ -178,14 +178,14 @@ public sealed partial class RoomClient
                 var joined = PlayerJoinedMsg.ReadBody(ref r);
                 var player = new NetPlayer(this, joined.Actor, joined.Nick, false, joined.Properties);
                 room.m_players[joined.Actor] = player;
-                Raise(t => t.OnPlayerEnteredRoom(player));
+                Raise(nameof(IRoomCallbacks.OnPlayerEnteredRoom), player, static (t, p) => t.OnPlayerEnteredRoom(p));
                 break;
             }
             case MsgType.PlayerLeft:
             {
                 if (room.m_players.Remove(PlayerLeftMsg.ReadBody(ref r).Actor, out var player))
                 {
-                    Raise(t => t.OnPlayerLeftRoom(player));
+                    Raise(nameof(IRoomCallbacks.OnPlayerLeftRoom), player, static (t, p) => t.OnPlayerLeftRoom(p));
                 }
                 break;
             }
@@ -194,7 +194,7 @@ public sealed partial class RoomClient
                 room.MasterClientId = MasterChangedMsg.ReadBody(ref r).Actor;
                 if (room.GetPlayer(room.MasterClientId) is { } master)
                 {
-                    Raise(t => t.OnMasterClientSwitched(master));
+                    Raise(nameof(IRoomCallbacks.OnMasterClientSwitched), master, static (t, m) => t.OnMasterClientSwitched(m));
                 }
                 break;
             }
@@ -204,7 +204,7 @@ public sealed partial class RoomClient
                 var applied = ApplyRemoteUpdate(room.CustomProperties, changed.Update, changed.Sender, m_PendingRoomWrites, key => key);
                 if (applied.Count > 0)
                 {
-                    Raise(t => t.OnRoomPropertiesChanged(applied));
+                    Raise(nameof(IRoomCallbacks.OnRoomPropertiesChanged), applied, static (t, a) => t.OnRoomPropertiesChanged(a));
                 }
                 break;
             }

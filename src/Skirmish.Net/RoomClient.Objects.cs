@@ -1,5 +1,4 @@
 using System.Numerics;
-using LiteNetLib;
 using Skirmish.Engine;
 using Skirmish.Protocol;
 
@@ -114,7 +113,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(m_LocalPlayer, NetworkTime, view);
-        if (RpcDispatch.Invoke(view, name, args, info, m_RpcScratch) == 0)
+        if (RpcDispatch.Invoke(m_World, view, name, args, info, m_RpcScratch) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {name}");
         }
@@ -135,7 +134,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), call.ServerTime, view);
-        if (RpcDispatch.Invoke(view, call.Name, call.Args, info, m_RpcScratch) == 0)
+        if (RpcDispatch.Invoke(m_World, view, call.Name, call.Args, info, m_RpcScratch) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {call.Name}");
         }
@@ -279,9 +278,9 @@ public sealed partial class RoomClient
                 {
                     observed.OnSerializeView(m_Stream, info);
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not ComponentException)
                 {
-                    MyDebug.LogException(e);
+                    m_World.ReportError(e, observed as Component, "stream writer OnSerializeView");
                 }
             }
             var values = m_Stream.Values;
@@ -388,9 +387,9 @@ public sealed partial class RoomClient
         var w = StreamMsg.Begin(m_Out, now, count);
         w.WriteRaw(m_StreamEntries.Span);
         m_StreamEntries.Reset();
-        if (m_Peer is { ConnectionState: ConnectionState.Connected })
+        if (m_Transport is { IsConnected: true })
         {
-            m_Peer.Send(w.Buffer, 0, w.Length, Channels.Stream, DeliveryMethod.Unreliable);
+            m_Transport.Send(w.Span, reliable: false);
         }
     }
 
@@ -459,9 +458,9 @@ public sealed partial class RoomClient
                     {
                         observed.OnSerializeView(m_Stream, info);
                     }
-                    catch (Exception e)
+                    catch (Exception e) when (e is not ComponentException)
                     {
-                        MyDebug.LogException(e);
+                        m_World.ReportError(e, observed as Component, "stream reader OnSerializeView");
                     }
                 }
             }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using LiteNetLib;
 using Skirmish.Engine;
 using Skirmish.Protocol;
 
@@ -10,15 +8,19 @@ namespace Skirmish.Net;
 /// The room service client of one world: connection, lobby, rooms, property tables, master client,
 /// network time, remote calls, network objects, state streams and scene loading that takes the room
 /// along. Everything it reports is delivered on the main thread at the start of a frame. With
-/// <see cref="OfflineMode"/> the same API runs a local room without a socket.
+/// <see cref="OfflineMode"/> the same API runs a local room without a socket. It is the world's
+/// <see cref="RoomClient"/> service from the moment it is made.
 /// </summary>
 public sealed partial class RoomClient : IWorldSystem, IDisposable
 {
-    private static readonly WorldLocal<RoomClient?> s_Client = new(() => null);
-
     private readonly World m_World;
-    private readonly List<IRoomCallbacks> m_Targets = new();
-    private readonly List<IRoomCallbacks> m_CallScratch = new();
+    private readonly TimeProvider m_TimeProvider;
+    private readonly long m_ClockStart;
+    // Callback targets in the order they registered; a target removed while callbacks run leaves a
+    // hole that is closed afterwards, so nobody is skipped or called twice.
+    private readonly List<IRoomCallbacks?> m_Targets = new();
+    private int m_RaiseDepth;
+    private bool m_TargetHoles;
     private readonly List<Component> m_RpcScratch = new();
     private readonly Dictionary<int, NetView> m_Views = new();
     private readonly Dictionary<int, int> m_SceneViewCounters = new();
@@ -37,26 +39,35 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private bool m_Disposed;
     private List<RoomInfo> m_RoomList = new();
 
-    public RoomClient(World world, NetworkSettings? settings = null)
+    /// <summary>Makes the world's room client and registers it as the world's <see cref="RoomClient"/> service.</summary>
+    /// <param name="timeProvider">The clock that network time is kept on (the system's by default; tests step a manual one).</param>
+    public RoomClient(World world, NetworkSettings? settings = null, TimeProvider? timeProvider = null)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Has<RoomClient>())
+        {
+            throw new InvalidOperationException($"world '{world.Name}' already has a room client");
+        }
         m_World = world;
+        m_TimeProvider = timeProvider ?? TimeProvider.System;
+        m_ClockStart = m_TimeProvider.GetTimestamp();
         Settings = settings ?? new NetworkSettings();
         m_LocalPlayer = new NetPlayer(this, -1, string.Empty, true, new PropertyTable());
+        world.Services.Register(this);
+        world.AddSystem(this);
+        // Network components enabled before the client existed register now; later ones register themselves.
         using (world.MakeCurrent())
         {
-            if (s_Client.Value is not null)
-            {
-                throw new InvalidOperationException($"world '{world.Name}' already has a room client");
-            }
-            s_Client.Value = this;
+            var live = new List<NetBehaviour>();
+            GameObject.FindObjectsOfType(live);
+            live.ForEach(AddCallbackTarget);
         }
-        world.AddSystem(this);
     }
 
-    /// <summary>The current world's client, made on first use.</summary>
-    public static RoomClient Current => s_Client.Value ?? new RoomClient(World.Current);
+    /// <summary>The current world's client; fails when the world has none (the composition root makes it).</summary>
+    public static RoomClient Current => World.Current.Services.Get<RoomClient>();
 
-    public static RoomClient? CurrentOrNull => World.CurrentOrNull is null ? null : s_Client.Value;
+    public static RoomClient? CurrentOrNull => World.CurrentOrNull is { } world && world.Services.TryGet<RoomClient>(out var client) ? client : null;
 
     public World World => m_World;
     public NetworkSettings Settings { get; set; }
@@ -96,7 +107,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
                 m_Offline = true;
                 m_State = ClientState.ConnectedToMaster;
                 Region = "offline";
-                Post(() => Raise(static t => t.OnConnectedToMaster()));
+                Post(() => Raise(nameof(IRoomCallbacks.OnConnectedToMaster), static t => t.OnConnectedToMaster()));
             }
             else
             {
@@ -158,9 +169,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         set
         {
             m_SendRate = Math.Clamp(value, 1, 100);
-            if (m_Net is not null)
+            if (m_Transport is not null)
             {
-                m_Net.UpdateTime = Math.Max(1, 1000 / m_SendRate);
+                m_Transport.SendRate = m_SendRate;
             }
         }
     }
@@ -168,40 +179,74 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
 
     // ---- callbacks ----
 
+    /// <summary>
+    /// Adds a target for the room callbacks. <see cref="NetBehaviour"/>s add themselves while enabled;
+    /// other components implementing <see cref="IRoomCallbacks"/> call this in OnEnable and
+    /// <see cref="RemoveCallbackTarget"/> in OnDisable.
+    /// </summary>
     public void AddCallbackTarget(IRoomCallbacks target)
     {
+        ArgumentNullException.ThrowIfNull(target);
         if (!m_Targets.Contains(target))
         {
             m_Targets.Add(target);
         }
     }
 
-    public void RemoveCallbackTarget(IRoomCallbacks target) => m_Targets.Remove(target);
+    public void RemoveCallbackTarget(IRoomCallbacks target)
+    {
+        int at = m_Targets.IndexOf(target);
+        if (at < 0)
+        {
+            return;
+        }
+        if (m_RaiseDepth > 0)
+        {
+            m_Targets[at] = null;
+            m_TargetHoles = true;
+        }
+        else
+        {
+            m_Targets.RemoveAt(at);
+        }
+    }
 
-    /// <summary>Calls every added target and every active component that implements <see cref="IRoomCallbacks"/>.</summary>
-    internal void Raise(Action<IRoomCallbacks> call)
+    internal void Raise(string call, Action<IRoomCallbacks> callback) => Raise(call, callback, static (t, cb) => cb(t));
+
+    /// <summary>
+    /// Calls every registered target (targets added meanwhile wait for the next callback). A target that
+    /// throws is reported through the world's error policy and the others still get the call.
+    /// </summary>
+    internal void Raise<TArg>(string call, TArg arg, Action<IRoomCallbacks, TArg> callback)
     {
         using var scope = EnterWorld();
-        m_CallScratch.Clear();
-        m_CallScratch.AddRange(m_Targets);
-        var found = new List<IRoomCallbacks>();
-        GameObject.FindObjectsOfType(found);
-        foreach (var target in found)
+        m_RaiseDepth++;
+        try
         {
-            if (target is Component { IsActiveAndEnabled: true } && !m_CallScratch.Contains(target))
+            int count = m_Targets.Count;
+            for (int i = 0; i < count; i++)
             {
-                m_CallScratch.Add(target);
+                var target = m_Targets[i];
+                if (target is null || target is Component { IsActiveAndEnabled: false })
+                {
+                    continue;
+                }
+                try
+                {
+                    callback(target, arg);
+                }
+                catch (Exception e) when (e is not ComponentException)
+                {
+                    m_World.ReportError(e, target as Component, "room callback " + call);
+                }
             }
         }
-        foreach (var target in m_CallScratch.ToArray())
+        finally
         {
-            try
+            if (--m_RaiseDepth == 0 && m_TargetHoles)
             {
-                call(target);
-            }
-            catch (Exception e)
-            {
-                MyDebug.LogException(e);
+                m_Targets.RemoveAll(static t => t is null);
+                m_TargetHoles = false;
             }
         }
     }
@@ -210,7 +255,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private World.CurrentScope? EnterWorld() => World.CurrentOrNull == m_World ? null : m_World.MakeCurrent();
 
     internal void RaisePlayerPropertiesChanged(NetPlayer player, PropertyTable changed) =>
-        Raise(t => t.OnPlayerPropertiesChanged(player, changed));
+        Raise(nameof(IRoomCallbacks.OnPlayerPropertiesChanged), (player, changed), static (t, a) => t.OnPlayerPropertiesChanged(a.player, a.changed));
 
     // ---- frame hooks ----
 
@@ -230,7 +275,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             SendStreamTick();
         }
-        m_Net?.TriggerUpdate();
+        m_Transport?.Flush();
     }
 
     private bool QueueRunning => IsMessageQueueRunning && m_SyncLoad is null;
@@ -260,9 +305,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
                 {
                     action();
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not ComponentException)
                 {
-                    MyDebug.LogException(e);
+                    m_World.ReportError(e, null, "room client delivery");
                 }
             }
             else
@@ -308,7 +353,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             m_Offline = false;
             m_State = ClientState.Disconnected;
             LastDisconnectCause = DisconnectCause.DisconnectByClientLogic;
-            Post(() => Raise(static t => t.OnDisconnectedFromService(DisconnectCause.DisconnectByClientLogic)));
+            Post(() => Raise(nameof(IRoomCallbacks.OnDisconnectedFromService), static t => t.OnDisconnectedFromService(DisconnectCause.DisconnectByClientLogic)));
             return;
         }
         if (m_State is ClientState.Disconnected or ClientState.Disconnecting)
@@ -316,7 +361,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return;
         }
         m_State = ClientState.Disconnecting;
-        m_Peer?.Disconnect();
+        m_Transport?.Disconnect();
     }
 
     // ---- lobby and rooms ----
@@ -332,7 +377,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             m_State = ClientState.JoinedLobby;
             Post(() =>
             {
-                Raise(static t => t.OnJoinedLobby());
+                Raise(nameof(IRoomCallbacks.OnJoinedLobby), static t => t.OnJoinedLobby());
                 SetRoomList(new List<RoomInfo>());
             });
             return true;
@@ -357,7 +402,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             SendReliable(Message.Write(m_Out, new LeaveLobbyMsg()));
         }
-        Post(() => Raise(static t => t.OnLeftLobby()));
+        Post(() => Raise(nameof(IRoomCallbacks.OnLeftLobby), static t => t.OnLeftLobby()));
         return true;
     }
 
@@ -443,8 +488,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             m_State = ClientState.ConnectedToMaster;
             Post(() =>
             {
-                Raise(static t => t.OnLeftRoom());
-                Raise(static t => t.OnConnectedToMaster());
+                Raise(nameof(IRoomCallbacks.OnLeftRoom), static t => t.OnLeftRoom());
+                Raise(nameof(IRoomCallbacks.OnConnectedToMaster), static t => t.OnConnectedToMaster());
             });
             return true;
         }
@@ -499,8 +544,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         m_State = ClientState.Joined;
         Post(() =>
         {
-            Raise(static t => t.OnCreatedRoom());
-            Raise(static t => t.OnJoinedRoom());
+            Raise(nameof(IRoomCallbacks.OnCreatedRoom), static t => t.OnCreatedRoom());
+            Raise(nameof(IRoomCallbacks.OnJoinedRoom), static t => t.OnJoinedRoom());
         });
         return true;
     }
@@ -531,7 +576,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private void SetRoomList(List<RoomInfo> list)
     {
         m_RoomList = list;
-        Raise(t => t.OnRoomListUpdate(list));
+        Raise(nameof(IRoomCallbacks.OnRoomListUpdate), list, static (t, l) => t.OnRoomListUpdate(l));
     }
 
     // ---- properties ----
@@ -560,7 +605,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         }
         room.CustomProperties.Merge(update, reportUnchanged: true);
         var changed = new PropertyTable(update);
-        Raise(t => t.OnRoomPropertiesChanged(changed));
+        Raise(nameof(IRoomCallbacks.OnRoomPropertiesChanged), changed, static (t, c) => t.OnRoomPropertiesChanged(c));
     }
 
     /// <summary>Writes several keys of a player's table in one update (any client may write any player's keys).</summary>
@@ -608,11 +653,11 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     /// The server's clock in seconds, kept in sync; below 0.0001 until synchronised. Offline it is the
     /// engine's time since start.
     /// </summary>
-    public double NetworkTime => m_Offline ? m_World.Time.Elapsed : m_TimeSynced ? m_Clock.Elapsed.TotalSeconds + m_TimeOffset : 0.0;
+    public double NetworkTime => m_Offline ? m_World.Time.Elapsed : m_TimeSynced ? ClockSeconds + m_TimeOffset : 0.0;
 
     public bool IsTimeSynchronized => m_Offline || m_TimeSynced;
 
-    public int RoundTripTimeMs => m_Peer?.RoundTripTime ?? 0;
+    public int RoundTripTimeMs => m_Transport?.RoundTripTimeMs ?? 0;
 
     // ---- teardown ----
 
@@ -624,19 +669,23 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         }
         m_Disposed = true;
         StopTransport();
+        if (m_World.Services.TryGet<RoomClient>(out var registered) && registered == this)
+        {
+            m_World.Services.Replace<RoomClient>(null);
+        }
     }
 
     internal void SendReliable(WireWriter w)
     {
-        if (m_Peer is null || m_Peer.ConnectionState != ConnectionState.Connected)
+        if (m_Transport is { IsConnected: true })
         {
-            return;
+            m_Transport.Send(w.Span, reliable: true);
         }
-        m_Peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
     }
 
-    private static Stopwatch NewClock() => Stopwatch.StartNew();
-    private readonly Stopwatch m_Clock = NewClock();
+    /// <summary>This client's own clock, in seconds since it was made.</summary>
+    private double ClockSeconds => m_TimeProvider.GetElapsedTime(m_ClockStart).TotalSeconds;
+
     private double m_TimeOffset;
     private bool m_TimeSynced;
 

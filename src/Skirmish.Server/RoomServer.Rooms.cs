@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -324,7 +323,7 @@ public sealed partial class RoomServer
             if (first)
             {
                 m_StreamTargets.Add(member.Peer);
-                member.Peer.PendingSinceTicks = m_Clock.ElapsedTicks;
+                member.Peer.PendingSinceTicks = NowTicks;
                 member.Peer.PendingBaseMs = timeMs;
             }
             StreamRelayMsg.WriteSender(pending, first, sp.Actor, timeMs, member.Peer.PendingBaseMs, accepted);
@@ -335,16 +334,16 @@ public sealed partial class RoomServer
 
     /// <summary>
     /// Sends each receiver its queued states once the rest of its room has reported this tick, or at
-    /// the latest <see cref="s_StreamGatherTicks"/> after the first one, so a tick takes one packet.
+    /// the latest <see cref="m_StreamGatherTicks"/> (1 ms) after the first one, so a tick takes one packet.
     /// </summary>
     private void FlushStreams()
     {
-        long now = m_Clock.ElapsedTicks;
+        long now = NowTicks;
         for (int i = m_StreamTargets.Count - 1; i >= 0; i--)
         {
             var peer = m_StreamTargets[i];
             int others = (peer.Room?.Members.Count ?? 1) - 1;
-            if (peer.Closing || peer.PendingStreamSenders >= others || now - peer.PendingSinceTicks >= s_StreamGatherTicks)
+            if (peer.Closing || peer.PendingStreamSenders >= others || now - peer.PendingSinceTicks >= m_StreamGatherTicks)
             {
                 FlushStreams(peer);
                 m_StreamTargets[i] = m_StreamTargets[^1];
@@ -352,8 +351,6 @@ public sealed partial class RoomServer
             }
         }
     }
-
-    private static readonly long s_StreamGatherTicks = Stopwatch.Frequency / 1000;
 
     private void FlushStreams(ServerPeer peer)
     {
@@ -564,9 +561,9 @@ public sealed partial class RoomServer
         }
         var dirty = m_DirtyLobbies.ToArray();
         m_DirtyLobbies.Clear();
-        foreach (var peer in m_Manager)
+        foreach (var sp in m_Peers)
         {
-            if (peer.Tag is ServerPeer { InLobby: true } sp && Array.IndexOf(dirty, sp.Version) >= 0)
+            if (sp.InLobby && Array.IndexOf(dirty, sp.Version) >= 0)
             {
                 SendRoomList(sp);
             }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -21,9 +20,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly TimeProvider m_TimeProvider;
     private readonly TransportLog m_TransportLog;
     private readonly Transport m_Manager;
-    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private readonly long m_StartStamp;
+    private readonly long m_Frequency;
+    private readonly long m_TransportTickTicks;
+    private readonly long m_SendPassSpacingTicks;
+    private readonly long m_StreamGatherTicks;
     private readonly Dictionary<RoomKey, ServerRoom> m_Rooms = new();
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
+    private readonly HashSet<ServerPeer> m_Peers = new();
+    private readonly Dictionary<IPeerLink, ServerPeer> m_InProcess = new();
     private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> m_StreamTargets = new();
     // When the first state of each relay handed to the transport since its last send pass was read.
@@ -38,13 +43,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private int m_Work;
     private int m_RoomCount;
     private int m_ConnectionCount;
+    private int m_NextPeerId;
 
+    /// <param name="timeProvider">The server's clock (the system's by default; tests step a manual one).</param>
     public RoomServer(ServerOptions? options = null, ILogger? logger = null, TimeProvider? timeProvider = null)
     {
         m_Options = options ?? new ServerOptions();
         m_Log = logger ?? NullLogger.Instance;
         m_TimeProvider = timeProvider ?? TimeProvider.System;
         m_TransportLog = new TransportLog(m_Log, m_TimeProvider);
+        m_StartStamp = m_TimeProvider.GetTimestamp();
+        m_Frequency = m_TimeProvider.TimestampFrequency;
+        m_TransportTickTicks = m_Frequency / 200;
+        m_SendPassSpacingTicks = m_Frequency / 5000;
+        m_StreamGatherTicks = m_Frequency / 1000;
         m_Manager = new Transport(this)
         {
             ChannelsCount = Channels.Count,
@@ -63,7 +75,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public int ConnectionCount => Volatile.Read(ref m_ConnectionCount);
 
     /// <summary>The server clock in seconds; never near zero, so a client can tell "not synchronised" from a real time.</summary>
-    public double Time => 1.0 + m_Clock.Elapsed.TotalSeconds;
+    public double Time => 1.0 + m_TimeProvider.GetElapsedTime(m_StartStamp).TotalSeconds;
+
+    /// <summary>Ticks of <see cref="m_Frequency"/> per second since the server was made.</summary>
+    private long NowTicks => m_TimeProvider.GetTimestamp() - m_StartStamp;
 
     /// <summary>Binds the port and starts the server thread. Throws when the port cannot be bound.</summary>
     public void Start()
@@ -73,6 +88,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             if (m_Thread is not null)
             {
                 throw new InvalidOperationException("the server is already running");
+            }
+            if (m_InProcess.Count > 0)
+            {
+                throw new InvalidOperationException("a server with in-process connections is driven by its caller, not by a thread");
             }
             TransportLog.Attach(m_TransportLog);
             if (!m_Manager.Start(m_Options.BindAddress, IPAddress.IPv6Any, m_Options.Port, manualMode: true))
@@ -127,7 +146,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// </summary>
     private void Run()
     {
-        long lastUpdate = m_Clock.ElapsedTicks;
+        long lastUpdate = NowTicks;
         bool unsent = false;
         while (!m_Stopping)
         {
@@ -135,27 +154,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             try
             {
                 m_Manager.PollEvents();
-                FlushStreams();
-                long now = m_Clock.ElapsedTicks;
-                if (now >= m_NextRoomListTicks)
-                {
-                    m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * Stopwatch.Frequency);
-                    SendRoomLists();
-                    m_TransportLog.Flush();
-                }
-                now = m_Clock.ElapsedTicks;
+                RunTimers();
+                long now = NowTicks;
                 unsent |= m_Work > 0;
-                if ((unsent && now - lastUpdate >= s_SendPassSpacingTicks) || now - lastUpdate >= s_TransportTickTicks)
+                if ((unsent && now - lastUpdate >= m_SendPassSpacingTicks) || now - lastUpdate >= m_TransportTickTicks)
                 {
-                    m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency)));
+                    m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / m_Frequency)));
                     lastUpdate = now;
                     unsent = false;
-                    long sent = m_Clock.ElapsedTicks;
-                    foreach (long since in m_AwaitingSend)
-                    {
-                        Stats.AddRelayWait((sent - since) * 1e6 / Stopwatch.Frequency);
-                    }
-                    m_AwaitingSend.Clear();
+                    RecordRelayWaits();
                 }
                 m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
             }
@@ -167,26 +174,45 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the server.</summary>
-    private static readonly long s_TransportTickTicks = Stopwatch.Frequency / 200;
+    /// <summary>The gathered states that are due and the room lists that changed.</summary>
+    private void RunTimers()
+    {
+        FlushStreams();
+        long now = NowTicks;
+        if (now >= m_NextRoomListTicks)
+        {
+            m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);
+            SendRoomLists();
+            m_TransportLog.Flush();
+        }
+    }
 
-    /// <summary>
-    /// The transport sends queued datagrams in a pass over every connection (over 50 us at a thousand,
-    /// before the sends themselves). A pass right after one that just ran waits this long, gathering
-    /// more to send: an idle server sends at once, a busy one does not spend its time walking idle
-    /// connections, and a relay waits at most this long for a pass.
-    /// </summary>
-    private static readonly long s_SendPassSpacingTicks = Stopwatch.Frequency / 5000;
+    private void RecordRelayWaits()
+    {
+        long sent = NowTicks;
+        foreach (long since in m_AwaitingSend)
+        {
+            Stats.AddRelayWait((sent - since) * 1e6 / m_Frequency);
+        }
+        m_AwaitingSend.Clear();
+    }
+
+    // How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the
+    // server: m_TransportTickTicks, 5 ms. The transport sends queued datagrams in a pass over every
+    // connection (over 50 us at a thousand, before the sends themselves); a pass right after one that
+    // just ran waits m_SendPassSpacingTicks (0.2 ms), gathering more to send: an idle server sends at
+    // once, a busy one does not spend its time walking idle connections, and a relay waits at most
+    // this long for a pass.
 
     private int WaitMicroseconds(long lastUpdate, bool unsent)
     {
-        long now = m_Clock.ElapsedTicks;
-        long due = lastUpdate + (unsent ? s_SendPassSpacingTicks : s_TransportTickTicks);
+        long now = NowTicks;
+        long due = lastUpdate + (unsent ? m_SendPassSpacingTicks : m_TransportTickTicks);
         foreach (var peer in m_StreamTargets)
         {
-            due = Math.Min(due, peer.PendingSinceTicks + s_StreamGatherTicks);
+            due = Math.Min(due, peer.PendingSinceTicks + m_StreamGatherTicks);
         }
-        return (int)Math.Clamp((due - now) * 1_000_000 / Stopwatch.Frequency, 0, 5_000);
+        return (int)Math.Clamp((due - now) * 1_000_000 / m_Frequency, 0, 5_000);
     }
 
     /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
@@ -220,39 +246,44 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    // ---- transport events ----
+    // ---- connections ----
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    /// <summary>What a client's handshake says about the connection it asks for.</summary>
+    private sealed record Handshaken(byte Kind, string Version, string ChatUser, SessionCrypto Crypto, double ClientTime);
+
+    /// <summary>Checks the server's capacity and the handshake; null, with the reason to give, when refused.</summary>
+    private Handshaken? Admit(IPAddress address, ReadOnlySpan<byte> handshake, out CloseCode refusal)
     {
-        m_Work++;
-        var address = request.RemoteEndPoint.Address;
+        refusal = CloseCode.BadHandshake;
         if (m_ConnectionCount >= m_Options.MaxConnections)
         {
-            Reject(request, CloseCode.ServerFull);
-            return;
+            refusal = CloseCode.ServerFull;
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
         }
         if (m_PerAddress.TryGetValue(address, out int count) && count >= m_Options.MaxConnectionsPerAddress)
         {
-            Reject(request, CloseCode.TooManyFromAddress);
-            return;
+            refusal = CloseCode.TooManyFromAddress;
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
         }
         HelloMsg hello;
         try
         {
-            hello = HelloMsg.Read(request.Data.GetRemainingBytesSpan());
+            hello = HelloMsg.Read(handshake);
         }
         catch (WireFormatException)
         {
             Interlocked.Increment(ref Stats.m_malformed);
-            Reject(request, CloseCode.BadHandshake);
-            return;
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
         }
 
         if (!ClientText.IsClean(hello.GameVersion) || !ClientText.IsClean(hello.AppId))
         {
             // Versions separate who meets whom and go into the log: they are plain text or nothing.
-            Reject(request, CloseCode.BadHandshake);
-            return;
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
         }
 
         var crypto = new SessionCrypto(isServer: true);
@@ -264,36 +295,155 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             crypto.Dispose();
             Interlocked.Increment(ref Stats.m_malformed);
-            Reject(request, CloseCode.BadHandshake);
-            return;
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
         }
-
-        var peer = request.Accept();
-        byte kind = hello.Kind;
         // Neither part can hold a line break, so the pair reads back one way only.
-        string version = kind == Handshake.KindChat ? hello.AppId + "\n" + hello.GameVersion : hello.GameVersion;
-        var sp = new ServerPeer(peer, address, kind, version, crypto)
+        string version = hello.Kind == Handshake.KindChat ? hello.AppId + "\n" + hello.GameVersion : hello.GameVersion;
+        return new Handshaken(hello.Kind, version, hello.UserId, crypto, hello.ClientTime);
+    }
+
+    /// <summary>Takes an admitted connection in and welcomes it.</summary>
+    private ServerPeer Open(IPeerLink link, IPAddress address, Handshaken hello)
+    {
+        var sp = new ServerPeer(link, ++m_NextPeerId, address, hello.Kind, hello.Version, hello.Crypto)
         {
             Tokens = m_Options.MessageBurst,
-            LastRefillTicks = m_Clock.ElapsedTicks,
-            ChatUser = hello.UserId,
+            LastRefillTicks = NowTicks,
+            ChatUser = hello.ChatUser,
             Malformed = new MalformedTally(m_TimeProvider, m_Options.MalformedLimit, m_Options.MalformedForgiveEvery),
         };
-        peer.Tag = sp;
-        m_PerAddress[address] = count + 1;
+        m_PerAddress[address] = m_PerAddress.GetValueOrDefault(address) + 1;
         m_ConnectionCount++;
-        if (kind == Handshake.KindChat)
+        m_Peers.Add(sp);
+        if (hello.Kind == Handshake.KindChat)
         {
             AddChatUser(sp);
         }
 
-        Send(sp, new WelcomeMsg(hello.ClientTime, Time, m_Options.Region, crypto.PublicKey));
+        Send(sp, new WelcomeMsg(hello.ClientTime, Time, m_Options.Region, hello.Crypto.PublicKey));
+        return sp;
     }
 
-    private void Reject(ConnectionRequest request, CloseCode code)
+    /// <summary>One message from a connection: rate-limited, parsed, and a connection that keeps sending garbage is cut.</summary>
+    private void Receive(ServerPeer sp, ReadOnlySpan<byte> data)
     {
-        Interlocked.Increment(ref Stats.m_rejectedConnections);
-        request.Reject([(byte)code]);
+        m_Work++;
+        if (sp.Closing)
+        {
+            return;
+        }
+        Interlocked.Increment(ref Stats.m_messagesReceived);
+        if (!TakeToken(sp))
+        {
+            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", sp.Id, ClientText.ForLog(sp.Nick));
+            Close(sp, CloseCode.Flooding);
+            return;
+        }
+        try
+        {
+            if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
+            {
+                throw new WireFormatException("bad message size");
+            }
+            var r = new WireReader(data);
+            var type = (MsgType)r.ReadByte();
+            if (sp.Kind == Handshake.KindChat)
+            {
+                HandleChat(sp, type, ref r);
+            }
+            else
+            {
+                HandleRoomMessage(sp, type, ref r);
+            }
+        }
+        catch (WireFormatException e)
+        {
+            Interlocked.Increment(ref Stats.m_malformed);
+            if (sp.Malformed.Add())
+            {
+                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", sp.Id, ClientText.ForLog(sp.Nick), e.Message);
+                Close(sp, CloseCode.ProtocolViolation);
+            }
+        }
+    }
+
+    // ---- in-process connections ----
+
+    /// <summary>
+    /// Opens a connection that does not come through the socket: the same room logic, for a client in
+    /// this process whose link hands bytes over in memory. A server used this way has no thread: its
+    /// caller delivers messages and runs <see cref="RunDueWork"/>, all on one thread.
+    /// </summary>
+    /// <returns>False, with the close code to give the client, when the connection is refused.</returns>
+    public bool ConnectInProcess(IPeerLink link, IPAddress address, ReadOnlySpan<byte> hello, out byte closeCode)
+    {
+        ArgumentNullException.ThrowIfNull(link);
+        if (m_Thread is not null)
+        {
+            throw new InvalidOperationException("a started server takes its connections from its socket");
+        }
+        var admitted = Admit(address, hello, out var refusal);
+        if (admitted is null)
+        {
+            closeCode = (byte)refusal;
+            return false;
+        }
+        closeCode = 0;
+        m_InProcess.Add(link, Open(link, address, admitted));
+        return true;
+    }
+
+    /// <summary>A message from an in-process connection.</summary>
+    public void ReceiveInProcess(IPeerLink link, ReadOnlySpan<byte> message)
+    {
+        if (m_InProcess.TryGetValue(link, out var sp))
+        {
+            Receive(sp, message);
+        }
+    }
+
+    /// <summary>An in-process client went away.</summary>
+    public void DisconnectInProcess(IPeerLink link)
+    {
+        if (m_InProcess.Remove(link, out var sp))
+        {
+            Forget(sp);
+        }
+    }
+
+    /// <summary>Sends the gathered states that are due and the room lists that changed, as the server thread does between datagrams.</summary>
+    public void RunDueWork()
+    {
+        RunTimers();
+        RecordRelayWaits();
+    }
+
+    // ---- socket events ----
+
+    /// <summary>A connection over the socket.</summary>
+    private sealed class UdpLink(NetPeer peer) : IPeerLink
+    {
+        public NetPeer Peer { get; } = peer;
+
+        public void Send(ReadOnlySpan<byte> message, bool reliable) =>
+            Peer.Send(message, reliable ? Channels.Reliable : Channels.Stream, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+
+        public void Close(byte closeCode) => Peer.Disconnect([closeCode]);
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        m_Work++;
+        var address = request.RemoteEndPoint.Address;
+        var admitted = Admit(address, request.Data.GetRemainingBytesSpan(), out var refusal);
+        if (admitted is null)
+        {
+            request.Reject([(byte)refusal]);
+            return;
+        }
+        var peer = request.Accept();
+        peer.Tag = Open(new UdpLink(peer), address, admitted);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => m_Work++;
@@ -327,51 +477,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        m_Work++;
-        if (peer.Tag is not ServerPeer sp || sp.Closing)
+        if (peer.Tag is ServerPeer sp)
         {
-            return;
+            Receive(sp, reader.GetRemainingBytesSpan());
         }
-        Interlocked.Increment(ref Stats.m_messagesReceived);
-        if (!TakeToken(sp))
+        else
         {
-            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", peer.Id, ClientText.ForLog(sp.Nick));
-            Close(sp, CloseCode.Flooding);
-            return;
-        }
-        var data = reader.GetRemainingBytesSpan();
-        try
-        {
-            if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
-            {
-                throw new WireFormatException("bad message size");
-            }
-            var r = new WireReader(data);
-            var type = (MsgType)r.ReadByte();
-            if (sp.Kind == Handshake.KindChat)
-            {
-                HandleChat(sp, type, ref r);
-            }
-            else
-            {
-                HandleRoomMessage(sp, type, ref r);
-            }
-        }
-        catch (WireFormatException e)
-        {
-            Interlocked.Increment(ref Stats.m_malformed);
-            if (sp.Malformed.Add())
-            {
-                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", peer.Id, ClientText.ForLog(sp.Nick), e.Message);
-                Close(sp, CloseCode.ProtocolViolation);
-            }
+            m_Work++;
         }
     }
 
     private bool TakeToken(ServerPeer sp)
     {
-        long now = m_Clock.ElapsedTicks;
-        double elapsed = (now - sp.LastRefillTicks) / (double)Stopwatch.Frequency;
+        long now = NowTicks;
+        double elapsed = (now - sp.LastRefillTicks) / (double)m_Frequency;
         sp.LastRefillTicks = now;
         sp.Tokens = Math.Min(m_Options.MessageBurst, sp.Tokens + elapsed * m_Options.MessagesPerSecond);
         sp.Tokens -= 1;
@@ -391,15 +510,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         sp.Closing = true;
         Forget(sp);
-        sp.Peer.Disconnect([(byte)code]);
+        m_InProcess.Remove(sp.Link);
+        sp.Link.Close((byte)code);
     }
 
     private void Forget(ServerPeer sp)
     {
-        if (sp.Peer.Tag is null)
+        if (sp.Forgotten)
         {
             return;
         }
+        sp.Forgotten = true;
         if (sp.Room is not null)
         {
             LeaveRoom(sp, notify: false);
@@ -421,7 +542,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
         }
         m_ConnectionCount--;
-        sp.Peer.Tag = null;
+        m_Peers.Remove(sp);
         sp.Crypto.Dispose();
     }
 
@@ -439,7 +560,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             return;
         }
-        sp.Peer.Send(w.Buffer, 0, w.Length, method == DeliveryMethod.ReliableOrdered ? Channels.Reliable : Channels.Stream, method);
+        sp.Link.Send(w.Span, method == DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref Stats.m_messagesSent);
         m_Work++;
     }

@@ -1,5 +1,4 @@
 using System.Net;
-using LiteNetLib;
 using Skirmish.Protocol;
 
 namespace Skirmish.Server;
@@ -7,16 +6,19 @@ namespace Skirmish.Server;
 /// <summary>What the server knows about one connection. Only the server thread touches it.</summary>
 internal sealed class ServerPeer
 {
-    public ServerPeer(NetPeer peer, IPAddress address, byte kind, string version, SessionCrypto crypto)
+    public ServerPeer(IPeerLink link, int id, IPAddress address, byte kind, string version, SessionCrypto crypto)
     {
-        Peer = peer;
+        Link = link;
+        Id = id;
         Address = address;
         Kind = kind;
         Version = version;
         Crypto = crypto;
     }
 
-    public NetPeer Peer { get; }
+    public IPeerLink Link { get; }
+    /// <summary>A number for the logs, unique while the server runs.</summary>
+    public int Id { get; }
     public IPAddress Address { get; }
     public byte Kind { get; }
     /// <summary>Game version (room connections) or application id and version (chat), which separates who meets whom.</summary>
@@ -24,6 +26,8 @@ internal sealed class ServerPeer
     public SessionCrypto Crypto { get; }
 
     public bool Closing;
+    /// <summary>Its room, lobby and address count have been given up.</summary>
+    public bool Forgotten;
     public string Nick = string.Empty;
     public bool InLobby;
     public ServerRoom? Room;

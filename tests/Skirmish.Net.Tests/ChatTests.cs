@@ -28,25 +28,22 @@ public sealed class ChatTests : IDisposable
     private (ChatClient Client, Recorder Log) Connect(string user, string version = "0.1")
     {
         var log = new Recorder();
-        var client = new ChatClient(log, m_Net.Settings());
+        var client = new ChatClient(log, m_Net.Settings(), m_Net.Lockstep.Clock);
         Assert.True(client.Connect("skirmish-chat", version, user));
         Until(() => client.CanChat, client);
         return (client, log);
     }
 
-    private static void Until(Func<bool> condition, params ChatClient[] clients)
-    {
-        var end = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
+    /// <summary>Services the chat clients every step of the lockstep until the condition holds.</summary>
+    private void Until(Func<bool> condition, params ChatClient[] clients) =>
+        m_Net.Lockstep.Until(() =>
         {
-            Assert.True(DateTime.UtcNow < end, "timed out");
             foreach (var c in clients)
             {
                 c.Service();
             }
-            Thread.Sleep(2);
-        }
-    }
+            return condition();
+        }, "the chat delivers");
 
     [Fact]
     public void Channel_messages_arrive_as_batches_private_messages_and_unsubscribes_are_told()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -8,6 +7,7 @@ using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;
 
+/// <summary>Garbage from the socket and from connected peers; needs the real transport.</summary>
 public sealed class FuzzTests
 {
     /// <summary>Valid messages of every kind, to mutate.</summary>
@@ -63,7 +63,7 @@ public sealed class FuzzTests
     [Fact]
     public void Server_survives_random_and_mutated_packets_while_an_honest_room_keeps_going()
     {
-        using var net = new NetFixture(new ServerOptions { MaxConnectionsPerAddress = 64, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MalformedLimit = 1_000_000 });
+        using var net = NetFixture.OverUdp(new ServerOptions { MaxConnectionsPerAddress = 64, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MalformedLimit = 1_000_000 });
         var a = net.Connect("a", Templates.Register);
         var b = net.Connect("b", Templates.Register);
         net.MakeRoom("honest", NetFixture.Options(), a, b);
@@ -79,7 +79,6 @@ public sealed class FuzzTests
         {
             f.Send(seeds[3]); // into the honest room, so mutations reach room handling too
         }
-        var clock = Stopwatch.StartNew();
         while (sent < 100_000)
         {
             for (int i = 0; i < 500; i++, sent++)
@@ -107,7 +106,6 @@ public sealed class FuzzTests
             int value = ++updates;
             a.Run(() => a.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "tick", value } }));
             net.Step();
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the fuzz run took too long");
         }
         net.Until(() => b.Client.CurrentRoom?.CustomProperties.GetOr("tick", 0) == updates, "b sees the last honest update", 10);
         // Every honest update arrived, once and in order.

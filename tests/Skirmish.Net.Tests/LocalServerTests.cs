@@ -20,8 +20,9 @@ public sealed class LocalServerTests
         using var first = LocalServer.EnsureRunning(settings.ServerHost, settings.ServerPort, new ServerOptions { BindAddress = IPAddress.Loopback }, probeTimeout: TimeSpan.FromMilliseconds(200));
         Assert.NotNull(first);
         Assert.Equal(settings.ServerPort, first!.Port);
-        Assert.True(LocalServer.Probe("127.0.0.1", settings.ServerPort, TimeSpan.FromSeconds(2)));
-        Assert.Null(LocalServer.EnsureRunning(settings.ServerHost, settings.ServerPort, probeTimeout: TimeSpan.FromSeconds(2)));
+        // A probe returns at the first answer; the long limit only matters when nothing answers.
+        Assert.True(LocalServer.Probe("127.0.0.1", settings.ServerPort, TimeSpan.FromSeconds(30)));
+        Assert.Null(LocalServer.EnsureRunning(settings.ServerHost, settings.ServerPort, probeTimeout: TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Net;
 using Skirmish.Protocol;
 using Skirmish.Server;
+using Skirmish.Tests.Common;
 
 namespace Skirmish.Net.Tests;
 
@@ -53,14 +55,14 @@ public sealed class CallbackLog : IRoomCallbacks
     }
 }
 
-/// <summary>One client "device": its own world, room client and callback log.</summary>
+/// <summary>One client "device": its own world, room client and callback log. A failing handler fails the test.</summary>
 public sealed class TestClient : IDisposable
 {
-    public TestClient(string nick, NetworkSettings settings, Action<World>? setup = null)
+    public TestClient(string nick, NetworkSettings settings, Action<World>? setup = null, TimeProvider? clock = null, bool rethrow = true, ILoggerFactory? logs = null)
     {
-        World = new World(new WorldOptions { Name = nick, Seed = 1 });
+        World = new World(new WorldOptions { Name = nick, Seed = 1, RethrowComponentExceptions = rethrow, LoggerFactory = logs });
         setup?.Invoke(World);
-        Client = new RoomClient(World, settings);
+        Client = new RoomClient(World, settings, clock);
         Client.NickName = nick;
         Client.AddCallbackTarget(Log);
     }
@@ -88,51 +90,72 @@ public sealed class TestClient : IDisposable
     public void Dispose() => World.Dispose();
 }
 
-/// <summary>A real room server on a loopback ephemeral port and any number of client worlds.</summary>
+/// <summary>
+/// A room server and any number of client worlds. By default they run in lockstep in this process on a
+/// manual clock (see <see cref="Lockstep"/>); <see cref="OverUdp"/> gives a real server on a loopback
+/// port for the few tests that need real sockets.
+/// </summary>
 public sealed class NetFixture : IDisposable
 {
     public const string Version = "0.1";
     private readonly List<TestClient> m_Clients = new();
+    private readonly Lockstep? m_Lockstep;
+    private readonly RoomServer? m_UdpServer;
 
-    public NetFixture(ServerOptions? options = null)
-    {
-        Server = RoomServer.StartLoopback(options);
-    }
+    public NetFixture(ServerOptions? options = null) => m_Lockstep = new Lockstep(options);
 
-    public RoomServer Server { get; }
+    private NetFixture(RoomServer udpServer) => m_UdpServer = udpServer;
+
+    /// <summary>A real server on 127.0.0.1 with a free port; time passes as it does.</summary>
+    public static NetFixture OverUdp(ServerOptions? options = null) => new(RoomServer.StartLoopback(options));
+
+    public RoomServer Server => m_Lockstep?.Server ?? m_UdpServer!;
+
+    public Lockstep Lockstep => m_Lockstep ?? throw new InvalidOperationException("this fixture runs over UDP");
 
     public NetworkSettings Settings(Action<NetworkSettings>? tweak = null)
     {
+        if (m_Lockstep is not null)
+        {
+            return m_Lockstep.Settings(tweak);
+        }
         var settings = new NetworkSettings { ServerHost = "127.0.0.1", ServerPort = Server.Port };
         tweak?.Invoke(settings);
         return settings;
     }
 
-    public TestClient Add(string nick, Action<World>? setup = null, Action<NetworkSettings>? tweak = null)
+    public TestClient Add(string nick, Action<World>? setup = null, Action<NetworkSettings>? tweak = null, bool rethrow = true, ILoggerFactory? logs = null)
     {
-        var client = new TestClient(nick, Settings(tweak), setup);
+        var client = new TestClient(nick, Settings(tweak), setup, m_Lockstep?.Clock, rethrow, logs);
         m_Clients.Add(client);
+        m_Lockstep?.Add(client.World);
         return client;
     }
 
     /// <summary>A client connected and ready.</summary>
-    public TestClient Connect(string nick, Action<World>? setup = null, string version = Version, Action<NetworkSettings>? tweak = null)
+    public TestClient Connect(string nick, Action<World>? setup = null, string version = Version, Action<NetworkSettings>? tweak = null, bool rethrow = true, ILoggerFactory? logs = null)
     {
-        var c = Add(nick, setup, tweak);
+        var c = Add(nick, setup, tweak, rethrow, logs);
         Assert.True(c.Client.ConnectUsingSettings(version));
         Until(() => c.Client.IsConnectedAndReady, $"{nick} connects");
         return c;
     }
 
-    /// <summary>Steps every client world (real time passes) until the condition holds.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 5)
+    /// <summary>Steps every client world (and the server, in lockstep) until the condition holds.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 10)
     {
+        if (m_Lockstep is not null)
+        {
+            m_Lockstep.Until(condition, what, seconds);
+            return;
+        }
+        // Over real sockets the limit only keeps a broken test from hanging; it measures nothing.
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds)
+            if (clock.Elapsed.TotalSeconds > 60)
             {
-                Assert.Fail($"timed out waiting until {what}");
+                Assert.Fail($"never happened: {what}");
             }
             Step();
         }
@@ -141,6 +164,11 @@ public sealed class NetFixture : IDisposable
     /// <summary>Steps for a while, for checks that something does not happen.</summary>
     public void For(double seconds)
     {
+        if (m_Lockstep is not null)
+        {
+            m_Lockstep.For(seconds);
+            return;
+        }
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
@@ -150,11 +178,16 @@ public sealed class NetFixture : IDisposable
 
     public void Step()
     {
+        if (m_Lockstep is not null)
+        {
+            m_Lockstep.Step();
+            return;
+        }
         foreach (var c in m_Clients)
         {
             c.World.Step(1f / 60f);
         }
-        Thread.Sleep(2);
+        Thread.Sleep(1);
     }
 
     public static RoomOptions Options(byte max = 4, bool cleanup = false, PropertyTable? props = null, string[]? lobby = null) => new()
@@ -184,7 +217,8 @@ public sealed class NetFixture : IDisposable
         {
             c.Dispose();
         }
-        Server.Dispose();
+        m_Lockstep?.Dispose();
+        m_UdpServer?.Dispose();
     }
 }
 

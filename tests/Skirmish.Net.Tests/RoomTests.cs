@@ -1,5 +1,6 @@
 using Skirmish.Net;
 using Skirmish.Protocol;
+using Skirmish.Tests.Common;
 
 namespace Skirmish.Net.Tests;
 
@@ -147,22 +148,25 @@ public sealed class RoomTests : IDisposable
     {
         var a = m_Net.Add("a");
         Assert.True(a.Client.NetworkTime < 0.0001);
+        Assert.False(a.Client.IsTimeSynchronized);
         a.Client.ConnectUsingSettings(NetFixture.Version);
         m_Net.Until(() => a.Client.IsConnectedAndReady, "connects");
-        m_Net.For(0.7);
-        double error = Math.Abs(a.Client.NetworkTime - m_Net.Server.Time);
-        Assert.True(error < 0.005, $"network time is {error * 1000:F2} ms off");
+        Assert.True(a.Client.IsTimeSynchronized);
+        m_Net.For(2);
+        // In lockstep a request reaches the server in the frame it is sent and the reply comes back a frame
+        // later; the client takes the delay as even both ways, so it runs exactly half a frame behind.
+        Assert.Equal(m_Net.Server.Time - m_Net.Lockstep.FrameSeconds / 2, a.Client.NetworkTime, 1e-6);
         Assert.Equal("local", a.Client.Region);
     }
 
     [Fact]
     public void A_failed_connection_is_reported_and_can_be_retried()
     {
-        var lost = m_Net.Add("lost", tweak: s => { s.ServerPort = 1; s.DisconnectTimeoutMs = 1000; });
+        var lost = m_Net.Add("lost", tweak: s => s.ServerPort = 1);
         lost.Client.ConnectUsingSettings(NetFixture.Version);
-        m_Net.Until(() => lost.Client.State == ClientState.Disconnected, "the attempt fails", 10);
-        Assert.Contains(lost.Log.Events, e => e.StartsWith("connectFailed", StringComparison.Ordinal));
-        lost.Client.Settings.ServerPort = m_Net.Server.Port;
+        m_Net.Until(() => lost.Client.State == ClientState.Disconnected, "the attempt fails");
+        Assert.Equal(["connectFailed:ExceptionOnConnect", "disconnected:ExceptionOnConnect"], lost.Log.Events);
+        lost.Client.Settings.ServerPort = LoopbackNetwork.Port;
         Assert.True(lost.Client.ConnectUsingSettings(NetFixture.Version));
         m_Net.Until(() => lost.Client.IsConnectedAndReady, "the retry connects");
     }

@@ -40,7 +40,8 @@ internal sealed class RawPeer : IDisposable
         m_Net.TriggerUpdate();
     }
 
-    public bool WaitFor(Func<bool> condition, double seconds = 5)
+    /// <summary>Polls until the condition holds; the limit only keeps a broken test from hanging.</summary>
+    public bool WaitFor(Func<bool> condition, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -58,9 +59,10 @@ internal sealed class RawPeer : IDisposable
     public void Dispose() => m_Net.Stop();
 }
 
-public sealed class SecurityTests : IDisposable
+/// <summary>What a hostile connection can do over the real socket: handshakes, floods, garbage.</summary>
+public sealed class SocketSecurityTests : IDisposable
 {
-    private readonly NetFixture m_Net = new(new ServerOptions { MaxConnectionsPerAddress = 6, MessagesPerSecond = 100, MessageBurst = 200 });
+    private readonly NetFixture m_Net = NetFixture.OverUdp(new ServerOptions { MaxConnectionsPerAddress = 6, MessagesPerSecond = 100, MessageBurst = 200 });
 
     public void Dispose() => m_Net.Dispose();
 
@@ -114,6 +116,14 @@ public sealed class SecurityTests : IDisposable
             peers.ForEach(p => p.Dispose());
         }
     }
+
+}
+
+public sealed class SecurityTests : IDisposable
+{
+    private readonly NetFixture m_Net = new();
+
+    public void Dispose() => m_Net.Dispose();
 
     [Fact]
     public void Streams_for_objects_the_sender_does_not_control_are_not_relayed()

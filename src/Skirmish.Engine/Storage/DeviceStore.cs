@@ -4,38 +4,73 @@ using Microsoft.Extensions.Logging;
 
 namespace Skirmish.Engine.Storage;
 
+/// <summary>How a device store keeps what is set in it.</summary>
+public enum DeviceStoreMode
+{
+    /// <summary>Read from and saved to its file.</summary>
+    ReadWrite,
+    /// <summary>Read from a file that cannot be written: saves fail, so progress lasts for this session only.</summary>
+    ReadOnly,
+    /// <summary>No file behind it: everything lasts for this session only.</summary>
+    MemoryOnly,
+}
+
 /// <summary>
 /// The device's key-value store of ints, floats and strings: one SQLite file per profile. Reads come
-/// from memory; <see cref="Save"/> writes the changes in one durable transaction. A file that cannot be
-/// read is moved aside and a fresh store starts, so a damaged save never stops the game.
+/// from memory; <see cref="Save"/> writes the changes in one durable transaction and says whether it did.
+/// Only a file that is not a database, or fails its integrity check, is moved aside for a fresh store. A file
+/// that another process holds past the busy timeout is refused with <see cref="ProfileInUseException"/>; one
+/// that cannot be written opens read-only; one that cannot be opened at all leaves the store in memory.
+/// A row the store cannot read is skipped and kept on disk as it is.
 /// </summary>
 public sealed class DeviceStore : IDisposable
 {
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
+
+    // Beyond this many, skipped rows are only counted, so a badly damaged table does not flood the log.
+    private const int MaxRowWarnings = 10;
+    // SQLite's primary result codes that decide what an open failure means.
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
     private enum Kind { Int = 0, Float = 1, String = 2 }
 
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
     private readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_Changed = new(StringComparer.Ordinal);
+    // Keys whose rows could not be read: they read as missing, and stay on disk until written or deleted.
+    private readonly HashSet<string> m_Skipped = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_WarnedKeys = new(StringComparer.Ordinal);
     private readonly ILogger? m_Logger;
+    private readonly TimeSpan m_BusyTimeout;
     private SqliteConnection? m_Connection;
+    private string? m_NotSavedReason;
 
-    private DeviceStore(string? path, ILogger? logger)
+    private DeviceStore(string? path, ILogger? logger, TimeSpan busyTimeout)
     {
         FilePath = path;
         m_Logger = logger;
+        m_BusyTimeout = busyTimeout;
     }
 
-    /// <summary>The database file, or null for a store that lives only in memory.</summary>
+    /// <summary>The database file, or null for a store made to live only in memory.</summary>
     public string? FilePath { get; }
     /// <summary>Where a damaged file was moved, when that happened at open.</summary>
     public string? MovedAsidePath { get; private set; }
+    public DeviceStoreMode Mode { get; private set; } = DeviceStoreMode.MemoryOnly;
+    /// <summary>Why the last <see cref="Save"/> did not reach the disk; null once a save has.</summary>
+    public string? SaveFailure { get; private set; }
 
-    public static DeviceStore InMemory() => new(null, null);
+    public static DeviceStore InMemory() => new(null, null, TimeSpan.Zero);
 
-    public static DeviceStore Open(string path, ILogger? logger = null)
+    /// <summary>
+    /// Opens the store file at <paramref name="path"/>, waiting up to <paramref name="busyTimeout"/>
+    /// (<see cref="DefaultBusyTimeout"/> when null; at least a second) for another process that holds it.
+    /// </summary>
+    /// <exception cref="ProfileInUseException">Another process still holds the file after the wait.</exception>
+    public static DeviceStore Open(string path, ILogger? logger = null, TimeSpan? busyTimeout = null)
     {
-        var store = new DeviceStore(Path.GetFullPath(path), logger);
+        var store = new DeviceStore(Path.GetFullPath(path), logger, busyTimeout ?? DefaultBusyTimeout);
         store.OpenFile();
         return store;
     }
@@ -43,14 +78,11 @@ public sealed class DeviceStore : IDisposable
     public bool HasKey(string key) => m_Values.ContainsKey(key);
 
     /// <summary>The int stored under <paramref name="key"/>; <paramref name="defaultValue"/> when missing or of another type.</summary>
-    public int GetInt(string key, int defaultValue = 0) =>
-        m_Values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => TryGet(key, Kind.Int, out var e) ? (int)e.Int : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        m_Values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => TryGet(key, Kind.Float, out var e) ? (float)e.Float : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
-        m_Values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text ?? defaultValue : defaultValue;
+    public string GetString(string key, string defaultValue = "") => TryGet(key, Kind.String, out var e) ? e.Text ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
@@ -58,29 +90,52 @@ public sealed class DeviceStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        if (m_Values.Remove(key)) m_Changed.Add(key);
+        if (m_Values.Remove(key) | m_Skipped.Remove(key)) m_Changed.Add(key);
     }
 
     public void DeleteAll()
     {
         foreach (var key in m_Values.Keys) m_Changed.Add(key);
+        foreach (var key in m_Skipped) m_Changed.Add(key);
         m_Values.Clear();
+        m_Skipped.Clear();
     }
 
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         m_Values[key] = entry;
+        m_Skipped.Remove(key);
         m_Changed.Add(key);
     }
 
-    /// <summary>Writes every change since the last save; once it returns, a crash loses none of it.</summary>
-    public void Save()
+    private bool TryGet(string key, Kind kind, out Entry entry)
     {
-        if (m_Connection == null || m_Changed.Count == 0)
+        if (!m_Values.TryGetValue(key, out entry)) return false;
+        if (entry.Kind == kind) return true;
+        if (m_WarnedKeys.Add(key))
+            m_Logger?.LogWarning("The device store key '{Key}' holds {Stored}, not {Asked}; it reads as the default", key, Describe(entry.Kind), Describe(kind));
+        return false;
+    }
+
+    /// <summary>
+    /// Writes every change since the last successful save. True means all of them are on disk and a crash
+    /// loses none (a store made in memory has no disk and always says true). False means they are not: the
+    /// file is read-only or busy, or there is no file; <see cref="SaveFailure"/> says why, and the changes stay
+    /// in memory for the next save to try again.
+    /// </summary>
+    public bool Save()
+    {
+        if (m_Changed.Count == 0 || FilePath is null)
         {
-            m_Changed.Clear();
-            return;
+            if (FilePath is null) m_Changed.Clear();
+            SaveFailure = null;
+            return true;
+        }
+        if (Mode != DeviceStoreMode.ReadWrite || m_Connection is null)
+        {
+            SaveFailure = m_NotSavedReason ?? "the store has no file";
+            return false;
         }
         try
         {
@@ -119,11 +174,15 @@ public sealed class DeviceStore : IDisposable
             }
             tx.Commit();
             m_Changed.Clear();
+            SaveFailure = null;
+            return true;
         }
         catch (SqliteException e)
         {
-            // Keep the changes in memory so a later save can still write them.
-            m_Logger?.LogError(e, "Could not save the device store {Path}", FilePath);
+            // The caller hears of it through the result; the details are for whoever reads a debug log.
+            SaveFailure = IsBusy(e) ? "another process holds the store file" : e.Message;
+            m_Logger?.LogDebug(e, "Could not save the device store {Path}", FilePath);
+            return false;
         }
     }
 
@@ -131,64 +190,222 @@ public sealed class DeviceStore : IDisposable
     {
         var path = FilePath!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (Directory.Exists(path))
+        {
+            StayInMemory($"The device store {path} is a folder, not a file; it was left as it is");
+            return;
+        }
         try
         {
-            Connect(path);
+            Connect(path, SqliteOpenMode.ReadWriteCreate);
             Load();
+            PrepareForWriting();
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException or FormatException)
+        catch (SqliteException e) when (IsBusy(e))
         {
-            Close();
-            MovedAsidePath = MoveAside(path);
-            m_Logger?.LogWarning("The device store {Path} could not be read ({Reason}); it was moved to {Moved} and a fresh store started",
-                path, e.Message, MovedAsidePath ?? "(could not move it)");
-            m_Values.Clear();
-            try
-            {
-                Connect(path);
-            }
-            catch (SqliteException again)
-            {
-                Close();
-                m_Logger?.LogWarning("The device store {Path} cannot be opened ({Reason}); progress is kept in memory for this session only", path, again.Message);
-            }
+            Forget();
+            throw new ProfileInUseException(path, e);
+        }
+        catch (Exception e) when (IsDamaged(e))
+        {
+            Forget();
+            StartAfresh(path, e.Message);
+        }
+        catch (SqliteException e)
+        {
+            // Healthy but not writable here (a read-only folder, say): read what is there rather than start empty.
+            Forget();
+            OpenReadOnly(path, e.Message);
         }
     }
 
-    private void Connect(string path)
+    private void StartAfresh(string path, string reason)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 5 };
+        MovedAsidePath = MoveAside(path, out var moveError);
+        if (MovedAsidePath is null)
+        {
+            // Opening it again would only meet the same damage.
+            StayInMemory($"The device store {path} could not be read ({reason}) and could not be moved aside ({moveError})");
+            return;
+        }
+        m_Logger?.LogWarning("The device store {Path} could not be read ({Reason}); it was moved to {Moved} and a fresh store started",
+            path, reason, MovedAsidePath);
+        try
+        {
+            Connect(path, SqliteOpenMode.ReadWriteCreate);
+            PrepareForWriting();
+        }
+        catch (SqliteException again)
+        {
+            Forget();
+            StayInMemory($"A fresh device store {path} cannot be made ({again.Message})");
+        }
+    }
+
+    private void OpenReadOnly(string path, string reason)
+    {
+        try
+        {
+            Connect(path, SqliteOpenMode.ReadOnly);
+            Load();
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            Forget();
+            throw new ProfileInUseException(path, e);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            Forget();
+            // A WAL file is read through a -shm index beside it, which a read-only folder cannot hold. With no
+            // unmerged -wal left over, the database file alone is the whole store and can be read as it stands.
+            if (!File.Exists(path) || new FileInfo(path + "-wal") is { Exists: true, Length: > 0 })
+            {
+                StayInMemory($"The device store {path} cannot be opened ({reason}; read-only: {e.Message})");
+                return;
+            }
+            try
+            {
+                Connect(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+                Load();
+            }
+            catch (Exception again) when (again is SqliteException or InvalidDataException)
+            {
+                Forget();
+                StayInMemory($"The device store {path} cannot be opened ({reason}; read-only: {again.Message})");
+                return;
+            }
+        }
+        BecomeReadOnly($"the store file {path} cannot be written ({reason})");
+    }
+
+    private void Connect(string dataSource, SqliteOpenMode mode)
+    {
+        // The library retries a busy database on its own for DefaultTimeout whole seconds, SQLite for busy_timeout.
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = (int)Math.Max(1, Math.Ceiling(m_BusyTimeout.TotalSeconds)),
+        };
         m_Connection = new SqliteConnection(builder.ToString());
         m_Connection.Open();
-        Exec("PRAGMA busy_timeout = 5000");
-        Exec("PRAGMA journal_mode = WAL");
+        Exec(string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {(long)m_BusyTimeout.TotalMilliseconds}"));
         Exec("PRAGMA synchronous = FULL");
-        using (var check = m_Connection.CreateCommand())
+        var verdict = Scalar("PRAGMA quick_check") as string;
+        if (verdict != "ok") throw new InvalidDataException($"integrity check said '{verdict}'");
+    }
+
+    private void PrepareForWriting()
+    {
+        if (SQLitePCL.raw.sqlite3_db_readonly(m_Connection!.Handle, "main") == 1)
         {
-            check.CommandText = "PRAGMA quick_check";
-            var verdict = check.ExecuteScalar() as string;
-            if (verdict != "ok") throw new InvalidDataException($"integrity check said '{verdict}'");
+            BecomeReadOnly($"the store file {FilePath} is read-only");
+            return;
         }
-        Exec("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value ANY) STRICT");
+        try
+        {
+            if (!string.Equals(Scalar("PRAGMA journal_mode") as string, "wal", StringComparison.OrdinalIgnoreCase))
+                Exec("PRAGMA journal_mode = WAL");
+            Exec("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value ANY) STRICT");
+            Mode = DeviceStoreMode.ReadWrite;
+        }
+        catch (SqliteException e) when (IsBusy(e) || e.SqliteErrorCode == SqliteReadOnly)
+        {
+            // What is loaded stays readable; only the set-up for writing could not be done.
+            BecomeReadOnly($"the store file {FilePath} cannot be set up for writing ({e.Message})");
+        }
     }
 
     private void Load()
     {
+        if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'"), CultureInfo.InvariantCulture) == 0) return;
         using var cmd = m_Connection!.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM prefs";
         using var reader = cmd.ExecuteReader();
+        int skipped = 0;
         while (reader.Read())
         {
             var key = reader.GetString(0);
-            var kind = (Kind)reader.GetInt32(1);
-            m_Values[key] = kind switch
+            var kind = reader.GetInt64(1);
+            var value = reader.GetValue(2);
+            if (TryRead(kind, value, out var entry, out var problem))
             {
-                Kind.Int => new Entry(kind, reader.GetInt64(2), 0, null),
-                Kind.Float => new Entry(kind, 0, reader.GetDouble(2), null),
-                Kind.String => new Entry(kind, 0, 0, reader.IsDBNull(2) ? "" : Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture)),
-                _ => throw new InvalidDataException($"key '{key}' has an unknown kind {(int)kind}"),
-            };
+                m_Values[key] = entry;
+                continue;
+            }
+            m_Skipped.Add(key);
+            if (++skipped <= MaxRowWarnings)
+                m_Logger?.LogWarning("The device store {Path} holds {Problem} under key '{Key}'; the key reads as the default and the row is kept as it is",
+                    FilePath, problem, key);
         }
+        if (skipped > MaxRowWarnings)
+            m_Logger?.LogWarning("The device store {Path} had {Count} rows it could not read, skipped in all", FilePath, skipped);
+    }
+
+    private static bool TryRead(long kind, object value, out Entry entry, out string problem)
+    {
+        problem = "";
+        switch (kind, value)
+        {
+            case ((long)Kind.Int, long i):
+                entry = new Entry(Kind.Int, i, 0, null);
+                return true;
+            case ((long)Kind.Float, double f):
+                entry = new Entry(Kind.Float, 0, f, null);
+                return true;
+            case ((long)Kind.Float, long whole):
+                entry = new Entry(Kind.Float, 0, whole, null);
+                return true;
+            case ((long)Kind.String, string text):
+                entry = new Entry(Kind.String, 0, 0, text);
+                return true;
+            case ((long)Kind.String, DBNull):
+                entry = new Entry(Kind.String, 0, 0, "");
+                return true;
+        }
+        entry = default;
+        problem = kind is >= (long)Kind.Int and <= (long)Kind.String
+            ? $"{DescribeStored(value)} where {Describe((Kind)kind)} belongs"
+            : $"a row of unknown kind {kind}";
+        return false;
+    }
+
+    private static string Describe(Kind kind) => kind switch
+    {
+        Kind.Int => "an int",
+        Kind.Float => "a float",
+        _ => "a string",
+    };
+
+    private static string DescribeStored(object value) => value switch
+    {
+        long => "an integer",
+        double => "a real number",
+        string => "text",
+        byte[] => "binary data",
+        _ => "nothing",
+    };
+
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
+
+    private static bool IsDamaged(Exception e) =>
+        e is InvalidDataException || (e is SqliteException s && s.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase);
+
+    private void BecomeReadOnly(string reason)
+    {
+        Mode = DeviceStoreMode.ReadOnly;
+        m_NotSavedReason = reason;
+        m_Logger?.LogWarning("The device store was opened read-only because {Reason}: progress will not be saved", reason);
+    }
+
+    private void StayInMemory(string what)
+    {
+        Forget();
+        Mode = DeviceStoreMode.MemoryOnly;
+        m_NotSavedReason = what;
+        m_Logger?.LogWarning("{What}; progress is kept in memory for this session only", what);
     }
 
     private void Exec(string sql)
@@ -198,31 +415,54 @@ public sealed class DeviceStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    private static string? MoveAside(string path)
+    private object? Scalar(string sql)
+    {
+        using var cmd = m_Connection!.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private string? MoveAside(string path, out string? error)
     {
         var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
         try
         {
-            if (File.Exists(path)) File.Move(path, aside);
-            foreach (var suffix in new[] { "-wal", "-shm" })
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+        error = null;
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            try
             {
                 if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
             }
-            return aside;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Rare, as the main file just moved out of the same folder; said, since the fresh store meets it.
+                m_Logger?.LogWarning("The damaged store's {File} could not be moved with it: {Reason}", path + suffix, e.Message);
+            }
         }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        return aside;
     }
 
-    private void Close()
+    private void Forget()
     {
         m_Connection?.Dispose();
         m_Connection = null;
+        m_Values.Clear();
+        m_Skipped.Clear();
     }
 
     public void Dispose()
     {
-        Save();
-        Close();
+        if (Mode == DeviceStoreMode.ReadWrite && !Save())
+            m_Logger?.LogWarning("The last {Count} changes to the device store {Path} could not be saved: {Reason}", m_Changed.Count, FilePath, SaveFailure);
+        m_Connection?.Dispose();
+        m_Connection = null;
     }
 }

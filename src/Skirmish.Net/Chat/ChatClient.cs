@@ -1,7 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
-using LiteNetLib.Utils;
 using Skirmish.Protocol;
 
 namespace Skirmish.Net.Chat;
@@ -51,15 +47,19 @@ public sealed class ChatClient : IDisposable
     private readonly WireWriter m_Out = new(256);
     private readonly Queue<byte[]> m_Inbox = new();
     private readonly HashSet<string> m_Channels = new(StringComparer.Ordinal);
-    private NetManager? m_Net;
-    private NetPeer? m_Peer;
+    private readonly TimeProvider m_TimeProvider;
+    private readonly long m_ClockStart;
+    private IClientTransport? m_Transport;
     private SessionCrypto? m_Crypto;
     private bool m_Disposed;
 
-    public ChatClient(IChatClientListener listener, NetworkSettings? settings = null)
+    /// <param name="timeProvider">The clock the handshake reports (the system's by default; tests step a manual one).</param>
+    public ChatClient(IChatClientListener listener, NetworkSettings? settings = null, TimeProvider? timeProvider = null)
     {
         m_Listener = listener;
         m_Settings = settings ?? RoomClient.CurrentOrNull?.Settings ?? new NetworkSettings();
+        m_TimeProvider = timeProvider ?? TimeProvider.System;
+        m_ClockStart = m_TimeProvider.GetTimestamp();
     }
 
     public ChatState State { get; private set; } = ChatState.Disconnected;
@@ -82,23 +82,14 @@ public sealed class ChatClient : IDisposable
         }
         AppId = appId;
         UserId = userId;
-        m_Net ??= new NetManager(new Listener(this)) { ChannelsCount = Channels.Count, IPv6Enabled = false, AutoRecycle = true };
-        if (!m_Net.IsRunning && !m_Net.Start())
-        {
-            m_Listener.DebugReturn(DebugLevel.Error, "Chat could not open a socket.");
-            return false;
-        }
+        m_Transport ??= (m_Settings.Transport ?? UdpTransportFactory.Instance).Create(new Listener(this));
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
-        var data = new NetDataWriter();
-        data.Put(HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, m_Crypto.PublicKey).ToArray());
-        try
+        var hello = HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, m_Crypto.PublicKey)
+            with { ClientTime = m_TimeProvider.GetElapsedTime(m_ClockStart).TotalSeconds };
+        if (!m_Transport.Connect(m_Settings.ServerHost, m_Settings.ServerPort, hello.ToArray(), m_Settings))
         {
-            m_Peer = m_Net.Connect(ServerAddress.Resolve(m_Settings.ServerHost, m_Settings.ServerPort), data);
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException)
-        {
-            m_Listener.DebugReturn(DebugLevel.Error, $"Chat server {m_Settings.ServerHost} not found: {e.Message}");
+            m_Listener.DebugReturn(DebugLevel.Error, $"Chat could not reach the server at {m_Settings.ServerHost}:{m_Settings.ServerPort}.");
             return false;
         }
         SetState(ChatState.Connecting);
@@ -112,13 +103,13 @@ public sealed class ChatClient : IDisposable
             return;
         }
         SetState(ChatState.Disconnecting);
-        m_Peer?.Disconnect();
+        m_Transport?.Disconnect();
     }
 
     /// <summary>Does the client's network work and delivers what arrived. Call once per frame.</summary>
     public void Service()
     {
-        m_Net?.PollEvents();
+        m_Transport?.Poll();
         string? batchChannel = null;
         var senders = new List<string>();
         var messages = new List<object>();
@@ -160,7 +151,7 @@ public sealed class ChatClient : IDisposable
             }
         }
         FlushBatch();
-        m_Net?.TriggerUpdate();
+        m_Transport?.Flush();
     }
 
     private void Handle(MsgType type, ref WireReader r)
@@ -245,11 +236,11 @@ public sealed class ChatClient : IDisposable
 
     private bool Send(WireWriter w)
     {
-        if (m_Peer is not { ConnectionState: ConnectionState.Connected })
+        if (m_Transport is not { IsConnected: true })
         {
             return false;
         }
-        m_Peer.Send(w.Buffer, 0, w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+        m_Transport.Send(w.Span, reliable: true);
         return true;
     }
 
@@ -265,7 +256,6 @@ public sealed class ChatClient : IDisposable
 
     private void OnTransportDisconnected()
     {
-        m_Peer = null;
         m_Channels.Clear();
         m_Inbox.Clear();
         bool wasConnected = State != ChatState.Disconnected;
@@ -283,35 +273,15 @@ public sealed class ChatClient : IDisposable
             return;
         }
         m_Disposed = true;
-        m_Net?.Stop(true);
-        m_Net = null;
+        m_Transport?.Dispose();
+        m_Transport = null;
         m_Crypto?.Dispose();
     }
 
-    private sealed class Listener(ChatClient client) : INetEventListener
+    private sealed class Listener(ChatClient client) : ITransportListener
     {
-        public void OnPeerConnected(NetPeer peer) { }
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
-        {
-            if (peer == client.m_Peer || client.m_Peer is null)
-            {
-                client.OnTransportDisconnected();
-            }
-        }
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            client.m_Listener.DebugReturn(DebugLevel.Warning, $"Chat network error {socketError}");
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
-        {
-            if (peer == client.m_Peer)
-            {
-                client.m_Inbox.Enqueue(reader.GetRemainingBytes());
-            }
-        }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-        public void OnNtpResponse(NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        public void OnTransportReceive(byte[] message, bool reliable) => client.m_Inbox.Enqueue(message);
+
+        public void OnTransportDisconnected(DisconnectCause cause, int closeCode) => client.OnTransportDisconnected();
     }
 }

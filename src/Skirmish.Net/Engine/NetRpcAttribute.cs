@@ -59,7 +59,7 @@ internal static class RpcDispatch
     }
 
     /// <summary>Runs the handler named <paramref name="name"/> on every component of the object that has one.</summary>
-    public static int Invoke(NetView view, string name, object?[] args, NetMessageInfo info, List<Component> scratch)
+    public static int Invoke(World world, NetView view, string name, object?[] args, NetMessageInfo info, List<Component> scratch)
     {
         int handled = 0;
         scratch.Clear();
@@ -86,9 +86,9 @@ internal static class RpcDispatch
             {
                 handler.Invoke(component, callArgs);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not ComponentException)
             {
-                MyDebug.LogException(e);
+                world.ReportError(e, component, "remote call " + name);
             }
             handled++;
         }

@@ -132,6 +132,24 @@ public abstract class NetBehaviour : Component, IRoomCallbacks
 {
     private NetView? m_NetView;
 
+    /// <summary>Takes part in the room callbacks while enabled; an override calls this base.</summary>
+    protected override void OnEnable()
+    {
+        if (GameObject.World.Services.TryGet<RoomClient>(out var client))
+        {
+            client.AddCallbackTarget(this);
+        }
+    }
+
+    /// <summary>An override calls this base.</summary>
+    protected override void OnDisable()
+    {
+        if (GameObject.World.Services.TryGet<RoomClient>(out var client))
+        {
+            client.RemoveCallbackTarget(this);
+        }
+    }
+
     public NetView NetView => m_NetView ??= GameObject.GetComponent<NetView>()
         ?? throw new InvalidOperationException($"{GameObject.Name} has no NetView");
 

@@ -1,18 +1,18 @@
-using System.Diagnostics;
 using Skirmish.Engine;
 using Skirmish.Game.Match;
 using Skirmish.Net;
-using Skirmish.Server;
+using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Match;
 
 /// <summary>One client device of an online match: its own world, room client and HUD.</summary>
 public sealed class MatchClient : IDisposable
 {
-    public MatchClient(string nick, NetworkSettings settings, Action<GameManager>? tune)
+    public MatchClient(string nick, Lockstep lockstep, Action<GameManager>? tune)
     {
-        World = new World(new WorldOptions { Name = nick, Seed = nick.GetHashCode(), ContentRoot = MatchRoom.ContentRoot, RethrowComponentExceptions = false });
-        Client = new RoomClient(World, settings) { NickName = nick };
+        World = new World(new WorldOptions { Name = nick, Seed = nick.GetHashCode(), ContentRoot = MatchRoom.ContentRoot, RethrowComponentExceptions = true });
+        Client = lockstep.AddClient(World);
+        Client.NickName = nick;
         GameScene.Register(World);
         // A network object that is not a character, as a pickup is.
         World.Templates.Register(CrateTemplate, go => go.AddComponent<NetView>());
@@ -45,23 +45,26 @@ public sealed class MatchClient : IDisposable
     public void Dispose() => World.Dispose();
 }
 
-/// <summary>A real room server on loopback and several client worlds stepped together in real time.</summary>
+/// <summary>The room server and several client worlds in lockstep on one manual clock, in this process.</summary>
 public sealed class OnlineMatch : IDisposable
 {
     private readonly List<MatchClient> m_Clients = new();
+    private readonly Lockstep m_Lockstep = new();
 
     public OnlineMatch(Action<GameManager>? tune = null, params string[] nicks)
     {
-        Server = RoomServer.StartLoopback();
         foreach (var nick in nicks)
-            m_Clients.Add(new MatchClient(nick, new NetworkSettings { ServerHost = "127.0.0.1", ServerPort = Server.Port }, tune));
+            m_Clients.Add(new MatchClient(nick, m_Lockstep, tune));
         foreach (var c in m_Clients) c.Run(() => c.Client.ConnectUsingSettings(QuickMatch.GameVersion));
         Until(() => m_Clients.All(c => c.Client.IsConnectedAndReady), "everyone connects");
     }
 
-    public RoomServer Server { get; }
+    public Skirmish.Server.RoomServer Server => m_Lockstep.Server;
     public IReadOnlyList<MatchClient> Clients => m_Clients;
     public MatchClient this[int i] => m_Clients[i];
+
+    /// <summary>Simulated seconds since the match fixture was made; engine time and network time follow it.</summary>
+    public double Now => m_Lockstep.Now;
 
     /// <summary>The first client creates the room, the others join; all write their join properties.</summary>
     public void MakeRoom(byte maxPlayers, bool syncScene = true)
@@ -87,40 +90,27 @@ public sealed class OnlineMatch : IDisposable
         For(0.2);
     }
 
-    public void Until(Func<bool> condition, string what, double seconds = 8)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}");
-            Step();
-        }
-    }
+    /// <summary>Steps until the condition holds; fails after <paramref name="seconds"/> of simulated time.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 8) => m_Lockstep.Until(condition, what, seconds);
 
-    public void For(double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds) Step();
-    }
+    public void For(double seconds) => m_Lockstep.For(seconds);
 
-    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
-    private double m_LastStep;
+    /// <summary>One frame everywhere: the clock, every world, then the server.</summary>
+    public void Step() => m_Lockstep.Step();
 
-    /// <summary>Steps every world by the real time since the last step, as a window would: engine time and network time agree.</summary>
-    public void Step()
+    /// <summary>Moves the clock and steps one world alone: the server and the others stand still, so nothing new arrives.</summary>
+    public void StepAlone(MatchClient c, float seconds)
     {
-        Thread.Sleep(4);
-        double now = m_Clock.Elapsed.TotalSeconds;
-        float dt = (float)Math.Clamp(now - m_LastStep, 0.001, 0.1);
-        m_LastStep = now;
-        foreach (var c in m_Clients.ToArray()) c.World.Step(dt);
+        m_Lockstep.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        c.World.Step(seconds);
     }
 
     /// <summary>A client quits the match and closes: it is gone from the room.</summary>
     public void Drop(MatchClient c)
     {
         c.Run(() => c.Manager?.QuitMatch());
-        c.World.Step(0.01f);
+        Step();
+        m_Lockstep.Remove(c.World);
         m_Clients.Remove(c);
         c.Dispose();
     }
@@ -128,6 +118,6 @@ public sealed class OnlineMatch : IDisposable
     public void Dispose()
     {
         foreach (var c in m_Clients) c.Dispose();
-        Server.Dispose();
+        m_Lockstep.Dispose();
     }
 }

@@ -53,14 +53,14 @@ public sealed class OnlineMatchTests
 
         m[0].Run(() => Rpcs.Hurt.Send(bobOnAnn.NetView, "Ann#1", 80, false));
         m.Until(() => bobOnAnn.isDead && bobOnBob.isDead, "both clients decide the death");
-        var died = DateTime.UtcNow;
+        double died = m.Now;
         m.Until(() => m.Clients.All(c => c.Hud.Deaths.Contains("Bob#2<-Ann#1")), "the kill feed hears of it everywhere");
         m.Until(() => m.Clients.All(c => c.Run(() =>
             PlayerProps.kills.Read(c.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties) == 1
             && PlayerProps.deaths.Read(c.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties) == 1)), "Bob's client writes the kill and the death");
 
         m.Until(() => bobOnAnn.IsDestroyed && bobOnBob.IsDestroyed, "the dead character is removed everywhere", 6);
-        Assert.InRange((DateTime.UtcNow - died).TotalSeconds, 2.5, 5);
+        Assert.InRange(m.Now - died, 2.5, 5);
         m.Until(() => CharacterOf(m[0], "Bob#2") is { isDead: false } && CharacterOf(m[1], "Bob#2") is { isDead: false }, "Bob respawns", 6);
     }
 
@@ -88,7 +88,8 @@ public sealed class OnlineMatchTests
         // From here only Ann's world runs, so no further state arrives: two states 0.1 s apart, then
         // the copy covers the way from where it stood to the newest one over those 0.1 s, and stops.
         m.For(0.3);
-        var world = m[0].World;
+        // Ann takes in what the server already sent her; nothing more comes while her world runs alone.
+        m.StepAlone(m[0], 1f / 60);
         var start = remote.Transform.Position;
         var to = new Vector2(start.X + 2, start.Y);
         m[0].Run(() =>
@@ -96,13 +97,13 @@ public sealed class OnlineMatchTests
             remote.ApplyState(new CharacterState { bodyPosition = new Vector2(start.X, start.Y) }, 100.0);
             remote.ApplyState(new CharacterState { bodyPosition = to }, 100.1);
         });
-        world.Step(0.025f);
+        m.StepAlone(m[0], 0.025f);
         Assert.Equal(start.X + 0.5f, remote.Transform.Position.X, 0.02);
-        world.Step(0.025f);
+        m.StepAlone(m[0], 0.025f);
         Assert.Equal(start.X + 1f, remote.Transform.Position.X, 0.02);
-        world.Step(0.1f);
+        m.StepAlone(m[0], 0.1f);
         Assert.Equal(to.X, remote.Transform.Position.X, 0.001);
-        world.Step(0.1f);
+        m.StepAlone(m[0], 0.1f);
         Assert.Equal(to.X, remote.Transform.Position.X, 0.001);
     }
 
