@@ -62,12 +62,12 @@ public static class CombatArt
     {
         const int w = 96, h = 48;
         var p = new Painter(w, h) { Feather = 2.5f };
-        var outer = Paint.Radial(new Vector2(14, 24), 84, Palette.FireCore, Palette.Fire.WithAlpha(0));
-        p.Polygon([new(4, 24), new(30, 5), new(92, 24), new(30, 43)], outer, cornerRadius: 3);
-        // Side tongues, as the gas leaves the barrel.
-        p.Polygon([new(10, 22), new(34, 2), new(30, 18)], Palette.Fire.WithAlpha(0.7f), cornerRadius: 1);
-        p.Polygon([new(10, 26), new(34, 46), new(30, 30)], Palette.Fire.WithAlpha(0.7f), cornerRadius: 1);
-        p.Ellipse(26, 24, 22, 9, Paint.Radial(new Vector2(14, 24), 34, Color.White, Palette.FireCore.WithAlpha(0.6f)));
+        // Side tongues, as the gas leaves the barrel, then the flame, its hot middle and its white core.
+        p.Polygon([new(6, 21), new(36, 3), new(28, 19)], Palette.Fire, cornerRadius: 1);
+        p.Polygon([new(6, 27), new(36, 45), new(28, 29)], Palette.Fire, cornerRadius: 1);
+        p.Polygon([new(4, 24), new(28, 9), new(92, 24), new(28, 39)], Paint.Linear(new Vector2(20, 0), new Vector2(92, 0), Palette.Fire, Palette.Fire.WithAlpha(0.5f)), cornerRadius: 3);
+        p.Polygon([new(6, 24), new(26, 14), new(70, 24), new(26, 34)], Palette.FireCore, cornerRadius: 2);
+        p.Ellipse(22, 24, 15, 6, Color.White);
         return p.ToSprite("Flame", 160, new Vector2(0.04f, 0.5f));
     }
 

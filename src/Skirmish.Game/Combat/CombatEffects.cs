@@ -59,7 +59,7 @@ public static class CombatEffects
         var art = CombatArt.Sprites;
         Renderer(go, SpriteChildName, big ? art.sniperRound : art.bullet, order: 31);
         var trail = Renderer(go, TrailChildName, big ? art.sniperTracer : art.tracer, order: 30);
-        trail.Transform.LocalScale = new Vector3(0, big ? 0.9f : 1.1f, 1);
+        trail.Transform.LocalScale = new Vector3(0, big ? 1.2f : 1.6f, 1);
         var tracer = trail.GameObject.AddComponent<Tracer>();
         tracer.maxLength = big ? 3.2f : 1.5f;
         tracer.catchUpSpeed = big ? 40 : 22;
@@ -70,7 +70,7 @@ public static class CombatEffects
         var art = CombatArt.Sprites;
         Renderer(go, SpriteChildName, art.pellet, order: 31);
         var trail = Renderer(go, TrailChildName, art.tracer, order: 30);
-        trail.Transform.LocalScale = new Vector3(0, 0.7f, 1);
+        trail.Transform.LocalScale = new Vector3(0, 1.1f, 1);
         var tracer = trail.GameObject.AddComponent<Tracer>();
         tracer.maxLength = 1f;
         tracer.catchUpSpeed = 16;
@@ -185,8 +185,8 @@ public static class CombatEffects
     {
         var fx = Effect(go, delay: 0.4f);
         var energy = Palette.Energy;
-        Flash(go, fx, CombatArt.Sprites.glow, 0.2f, 0.5f, 1.3f, energy.WithAlpha(0.75f), energy.WithAlpha(0));
-        Flash(go, fx, CombatArt.Sprites.ring, 0.28f, 0.3f, 1.4f, energy.Shade(-0.15f), energy.WithAlpha(0));
+        Flash(go, fx, CombatArt.Sprites.glow, 0.22f, 0.6f, 1.7f, energy.WithAlpha(0.75f), energy.WithAlpha(0));
+        Flash(go, fx, CombatArt.Sprites.ring, 0.3f, 0.4f, 1.9f, energy.Shade(-0.15f), energy.WithAlpha(0));
         Flash(go, fx, CombatArt.Sprites.star, 0.1f, 0.3f, 0.5f, Color.White, energy.WithAlpha(0), spin: 45);
         var motes = Burst(go, fx, localDirection: 90, count: 8);
         motes.SpeedMin = 1.5f;
@@ -336,10 +336,11 @@ public static class CombatEffects
     {
         var fx = Effect(go, delay: 0.1f);
         var art = CombatArt.Sprites;
-        var flame = Flash(go, fx, art.flame, 0.07f, 0.8f, 1.15f, Color.White, Palette.FireCore.WithAlpha(0), additive: false);
-        flame.easeOut = 3;
-        var glow = Flash(go, fx, art.glow, 0.08f, 0.7f, 1f, Palette.FireCore.WithAlpha(0.8f), Palette.Fire.WithAlpha(0), additive: true);
-        glow.Transform.LocalPosition = new Vector3(0.12f, 0, 0);
+        var glow = Flash(go, fx, art.glow, 0.08f, 0.45f, 0.75f, Palette.FireCore.WithAlpha(0.7f), Palette.Fire.WithAlpha(0));
+        glow.Transform.LocalPosition = new Vector3(0.1f, 0, 0);
+        var flame = Flash(go, fx, art.flame, 0.075f, 1f, 1.35f, Color.White, Color.White.WithAlpha(0));
+        flame.hold = 0.45f;
+        flame.easeOut = 1;
         var sparks = Burst(go, fx, localDirection: 0, count: 4);
         sparks.Spread = 40;
         sparks.SpeedMin = 3;

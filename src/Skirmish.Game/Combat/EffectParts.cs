@@ -81,6 +81,8 @@ public sealed class SpriteFx : Component
     public float randomRotation;
     /// <summary>How strongly the change front-loads: 1 is even, higher is a fast start that settles.</summary>
     public float easeOut = 2;
+    /// <summary>Part of the duration spent at the "from" values before the change starts (a flash that holds, then goes).</summary>
+    public float hold;
 
     private float m_Time = -1;
     private uint m_Rng;
@@ -125,7 +127,9 @@ public sealed class SpriteFx : Component
     private void Apply(float k)
     {
         if (target is null) return;
-        var e = 1 - MathF.Pow(1 - k, easeOut);
+        var h = Math.Clamp(hold, 0, 0.99f);
+        var u = k <= h ? 0 : (k - h) / (1 - h);
+        var e = 1 - MathF.Pow(1 - u, easeOut);
         var s = Vector2.Lerp(scaleFrom, scaleTo, e);
         Transform.LocalScale = new Vector3(s, 1);
         target.Color = Color.LerpUnclamped(colorFrom, colorTo, e);

@@ -185,7 +185,7 @@ public static class EffectsLab
                     break;
                 case 3:
                     Muzzle(lane, new Vector2(8.4f, FloorY + 1.2f), facingLeft: true);
-                    Launch(CombatPools.SniperRound, new Vector2(8.4f, FloorY + 1.2f), 0, right: false, 48, shielded!.Position.X + 0.55f, CombatPools.ShieldHit);
+                    Launch(CombatPools.SniperRound, new Vector2(8.4f, FloorY + 1.2f), 0, right: false, 48, shielded!.Position.X + 1.1f, CombatPools.ShieldHit);
                     Play(CombatSounds.ShotsFor(3));
                     break;
                 case 4:
