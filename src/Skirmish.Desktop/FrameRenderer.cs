@@ -43,11 +43,16 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
         m_Fonts.AddFont(fontData);
     }
 
+    /// <summary>Sprites and texts of the last frame.</summary>
     public int ItemsDrawn { get; private set; }
+
+    /// <summary>Sprite batches the last frame began (one per change of sampler, blending or clip).</summary>
+    public int BatchesDrawn { get; private set; }
 
     public void Draw(RenderFrame frame)
     {
         ItemsDrawn = 0;
+        BatchesDrawn = 0;
         m_Device.Clear(ToXna(frame.Background));
         for (var p = 0; p < frame.PassCount; p++) DrawList(frame.GetPass(p));
         DrawList(frame.Overlay);
@@ -122,6 +127,7 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
         if (it.Clipped) m_Device.ScissorRectangle = new XnaRect(it.Clip.X, it.Clip.Y, it.Clip.Width, it.Clip.Height);
         m_Batch.Begin(SpriteSortMode.Deferred, additive ? s_Additive : BlendState.AlphaBlend, sampler,
             DepthStencilState.None, it.Clipped ? s_Scissor : RasterizerState.CullNone);
+        BatchesDrawn++;
         m_Sampler = sampler;
         m_Additive = additive;
         m_Clipped = it.Clipped;

@@ -22,9 +22,10 @@ internal sealed record HostOptions
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG when stopping
+          --stats              log the frame figures (fps, update and draw time, objects, draw calls, allocations, network) once a second
           --help               show this help
 
-        Keys: F11 toggles fullscreen, F12 saves a screenshot into the profile's folder.
+        Keys: F3 shows or hides the frame figures, F11 toggles fullscreen, F12 saves a screenshot into the profile's folder.
         """;
 
     public string Profile { get; init; } = "default";
@@ -34,6 +35,7 @@ internal sealed record HostOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
+    public bool Stats { get; init; }
     public bool QuickMatch { get; init; }
     public bool Online { get; init; }
     public int? Bots { get; init; }
@@ -119,6 +121,9 @@ internal sealed record HostOptions
                         if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                             throw new FormatException($"--frames needs a positive whole number, not '{f}'");
                         o = o with { Frames = n };
+                        break;
+                    case "--stats":
+                        o = o with { Stats = true };
                         break;
                     case "--screenshot":
                         o = o with { ScreenshotPath = Value() };

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Skirmish.Engine;
+using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Storage;
 using Skirmish.Engine.Ui;
@@ -38,6 +39,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     private KeyboardState m_PreviousKeys;
     private int m_PreviousScroll;
     private int m_FramesDrawn;
+    private int m_LoggedStatsWindow;
     private bool m_ScreenshotRequested;
     private bool m_RequestedSaved;
     private int m_WindowedWidth = DefaultWidth;
@@ -68,6 +70,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         world.Scenes.SceneLoadFailed += OnSceneLoadFailed;
+        // Read when each window of figures closes, inside the world's step, so the client is the current world's.
+        world.Stats.Traffic = static () => Skirmish.Net.RoomClient.CurrentOrNull;
     }
 
     public int ExitCode { get; private set; }
@@ -89,6 +93,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             AudioDevice.Current.Output = m_Audio;
             TextMetrics.Measurer = m_Renderer;
             UiSystem.Get().Clipboard = new SdlClipboard();
+            FrameStatsOverlay.Install(m_World);
             try
             {
                 m_World.Scenes.LoadScene(m_Options.Scene);
@@ -140,6 +145,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         var keys = Keyboard.GetState();
         if (Pressed(keys, Keys.F11)) ToggleFullScreen();
         if (Pressed(keys, Keys.F12)) m_ScreenshotRequested = true;
+        // F3 reaches the world as a key like any other: the frame stats overlay toggles itself.
         FeedInput(keys);
         m_PreviousKeys = keys;
 
@@ -159,15 +165,26 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             m_Target?.Dispose();
             m_Target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         }
+        var stats = m_World.Stats;
+        stats.BeginDraw();
         m_Frame.Build(m_World);
         GraphicsDevice.SetRenderTarget(m_Target);
         m_Renderer!.Draw(m_Frame);
-        if (m_World.GetSystem<UiSystem>() is { } ui) m_Ui!.Draw(ui);
+        var ui = m_World.GetSystem<UiSystem>();
+        if (ui is not null) m_Ui!.Draw(ui);
         GraphicsDevice.SetRenderTarget(null);
         m_Blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         m_Blit.Draw(m_Target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         m_Blit.End();
+        // The one more batch is the copy of the finished picture to the window.
+        stats.EndDraw(m_Renderer.ItemsDrawn + (ui is null ? 0 : m_Ui!.ItemsDrawn),
+            m_Renderer.BatchesDrawn + (ui is null ? 0 : m_Ui!.BatchesDrawn) + 1);
         m_FramesDrawn++;
+        if (m_Options.Stats && stats.WindowCount != m_LoggedStatsWindow)
+        {
+            m_LoggedStatsWindow = stats.WindowCount;
+            m_Log.LogInformation("Frame stats: {Stats}", stats.FormatLine());
+        }
 
         if (m_ScreenshotRequested)
         {

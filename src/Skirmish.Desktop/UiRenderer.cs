@@ -35,8 +35,16 @@ internal sealed class UiRenderer : IDisposable
         m_White.SetData([XnaColor.White]);
     }
 
+    /// <summary>Meshes and texts of the last frame.</summary>
+    public int ItemsDrawn { get; private set; }
+
+    /// <summary>Mesh draws and text batches of the last frame.</summary>
+    public int BatchesDrawn { get; private set; }
+
     public void Draw(UiSystem ui)
     {
+        ItemsDrawn = 0;
+        BatchesDrawn = 0;
         ui.BuildDrawList(m_List);
         if (m_List.Commands.Count == 0)
         {
@@ -61,9 +69,11 @@ internal sealed class UiRenderer : IDisposable
             // Consecutive texts with the same clip go in one sprite batch.
             SetScissor(command.Clip, viewport);
             m_Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, s_Scissor);
+            BatchesDrawn++;
             while (i < m_List.Commands.Count && m_List.Commands[i].Kind == UiDrawKind.Text && m_List.Commands[i].Clip == command.Clip)
             {
                 DrawText(m_List.Commands[i]);
+                ItemsDrawn++;
                 i++;
             }
             m_Batch.End();
@@ -105,6 +115,8 @@ internal sealed class UiRenderer : IDisposable
         m_Device.SamplerStates[0] = SamplerState.LinearClamp;
         SetScissor(command.Clip, viewport);
         m_Effect.Texture = command.Texture is null ? m_White : m_Textures.Get(command.Texture.Texture);
+        ItemsDrawn++;
+        BatchesDrawn++;
         foreach (EffectPass pass in m_Effect.CurrentTechnique.Passes)
         {
             pass.Apply();

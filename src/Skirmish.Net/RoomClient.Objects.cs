@@ -390,6 +390,7 @@ public sealed partial class RoomClient
         if (m_Transport is { IsConnected: true })
         {
             m_Transport.Send(w.Span, reliable: false);
+            CountSent(w.Length);
         }
     }
 

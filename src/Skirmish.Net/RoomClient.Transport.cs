@@ -121,6 +121,7 @@ public sealed partial class RoomClient
     {
         public void OnTransportReceive(byte[] message, bool reliable)
         {
+            client.CountReceived(message.Length);
             if (message.Length > 0 && message[0] == (byte)MsgType.StreamRelay && !client.QueueRunning)
             {
                 return; // stale by the time the queue runs again

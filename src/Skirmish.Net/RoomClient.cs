@@ -680,6 +680,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         if (m_Transport is { IsConnected: true })
         {
             m_Transport.Send(w.Span, reliable: true);
+            CountSent(w.Length);
         }
     }
 

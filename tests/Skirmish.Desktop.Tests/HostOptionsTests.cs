@@ -18,6 +18,9 @@ public class HostOptionsTests
         var o = HostOptions.Parse(["--profile", "alice_2", "--font", "/f.ttf", "--offscreen", "--frames", "30", "--screenshot", "out.png", "--scene", "MainMenu"], out _)!;
         Assert.Equal(("alice_2", "/f.ttf", true, 30, "out.png", "MainMenu"), (o.Profile, o.FontPath, o.Offscreen, o.Frames, o.ScreenshotPath, o.Scene));
         Assert.True(HostOptions.Parse(["--help"], out _)!.Help);
+        Assert.True(HostOptions.Parse(["--quick-match", "--stats"], out _)!.Stats);
+        Assert.False(HostOptions.Parse(["--quick-match"], out _)!.Stats);
+        Assert.Contains("--stats", HostOptions.Usage, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed class GameObject
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         World = World.Current;
+        World.ObjectCount++;
         Name = name;
         Transform = new Transform(this);
         m_Scene = parent?.GameObject.Scene ?? World.Scenes.CreationScene;
@@ -169,6 +170,7 @@ public sealed class GameObject
 
     internal void MarkDestroyed()
     {
+        if (!IsDestroyed) World.ObjectCount--;
         IsDestroyed = true;
         ActiveInHierarchy = false;
     }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Storage;
 
 namespace Skirmish.Engine;
@@ -17,6 +18,8 @@ public sealed record WorldOptions
     /// <summary>Tests want a failing component to fail the test; a player wants the game to go on.</summary>
     public bool RethrowComponentExceptions { get; init; }
     public string ApplicationIdentifier { get; init; } = "com.skirmish.game";
+    /// <summary>The world's frame figures; tests give one on a manual clock. One world each.</summary>
+    public FrameStats? Stats { get; init; }
 }
 
 /// <summary>
@@ -54,6 +57,7 @@ public sealed class World : IDisposable
         Application = new ApplicationState(Options.ApplicationIdentifier);
         Services = new ServiceRegistry();
         Events = new EventHub(this);
+        Stats = Options.Stats ?? new FrameStats();
     }
 
     public static World Current =>
@@ -80,6 +84,12 @@ public sealed class World : IDisposable
     internal FrameLoop Frame { get; }
     internal Scheduler Scheduler { get; }
     internal CoroutineRunner Coroutines { get; }
+
+    /// <summary>How the frames go; the world times its own update, the host its drawing.</summary>
+    public FrameStats Stats { get; }
+
+    /// <summary>Objects made in this world and not yet removed, hidden and pooled ones included.</summary>
+    public int ObjectCount { get; internal set; }
 
     /// <summary>Errors thrown by components and swallowed so the frame could go on.</summary>
     public int ComponentErrorCount { get; internal set; }
@@ -127,6 +137,7 @@ public sealed class World : IDisposable
         foreach (var added in m_AddedSystems) InsertSystem(added);
         m_AddedSystems.Clear();
         m_InFrame = true;
+        Stats.BeginUpdate();
         try
         {
             RunFrame(realDeltaSeconds);
@@ -134,6 +145,7 @@ public sealed class World : IDisposable
         finally
         {
             m_InFrame = false;
+            Stats.EndUpdate(ObjectCount);
         }
     }
 
