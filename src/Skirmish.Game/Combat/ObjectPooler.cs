@@ -41,7 +41,7 @@ public sealed class ObjectPooler : Component
             for (int i = 0; i < pool.startingQuantity; i++)
             {
                 // Made switched off, so an effect does not play (nor a timer start) at scene start.
-                var clone = World.Current.Templates.Instantiate(pool.objectTemplate, Vector3.Zero, 0, pool.startingParent, s_Deactivate);
+                var clone = GameObject.World.Templates.Instantiate(pool.objectTemplate, Vector3.Zero, 0, pool.startingParent, s_Deactivate);
                 // At the origin of the parent it is made under.
                 clone.Transform.LocalPosition = Vector3.Zero;
                 clone.Transform.LocalRotation = 0;
@@ -80,7 +80,7 @@ public sealed class ObjectPooler : Component
             return candidate;
         }
 
-        var made = World.Current.Templates.Instantiate(pool.objectTemplate, position, rotationDegrees);
+        var made = GameObject.World.Templates.Instantiate(pool.objectTemplate, position, rotationDegrees);
         objects.Add(made);
         return made;
     }

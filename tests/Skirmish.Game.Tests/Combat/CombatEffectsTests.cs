@@ -322,6 +322,11 @@ public class CombatSoundsTests
             var peak = clip.Samples.Max(MathF.Abs);
             Assert.InRange(peak, 0.3f, 1f);
             Assert.DoesNotContain(clip.Samples, float.IsNaN);
+            // A sound cut off while still loud ends in a click.
+            var tail = clip.Samples.AsSpan(clip.Samples.Length - clip.Frequency / 200);
+            float tailPeak = 0;
+            foreach (var v in tail) tailPeak = MathF.Max(tailPeak, MathF.Abs(v));
+            Assert.True(tailPeak < 0.05f, $"{clip.Name} ends at {tailPeak:0.000}, not in silence");
         }
         for (int i = 0; i < all.Count; i++)
         {
