@@ -59,7 +59,8 @@ public static class CombatPools
 
     /// <summary>
     /// The scene's pooler with every standard pool, on a new object "Object Pools"; the pooled objects are
-    /// made under it, switched off, when the scene starts. The templates must be registered first.
+    /// made under it, switched off, when the scene starts. The templates must be registered first. Reused
+    /// objects are placed in their parent's frame, so the pooler stays at the origin, unturned and unscaled.
     /// </summary>
     public static ObjectPooler Create(Transform? parent = null)
     {
