@@ -123,17 +123,17 @@ public static class CombatEffects
         var fx = Effect(go, delay: 0.45f);
         // Sparks bounce back the way the projectile came (its -x).
         var sparks = Burst(go, fx, localDirection: 180, count: 9);
-        sparks.Spread = 150;
-        sparks.SpeedMin = 3;
-        sparks.SpeedMax = 7.5f;
-        sparks.Drag = 2.5f;
-        sparks.Gravity = 14;
-        sparks.LifetimeMin = 0.18f;
-        sparks.LifetimeMax = 0.38f;
-        sparks.StartSize = 0.15f;
-        sparks.EndSize = 0.05f;
-        sparks.StartColor = Palette.Gold;
-        sparks.EndColor = Palette.Fire.WithAlpha(0.3f);
+        sparks.Spread = 140;
+        sparks.SpeedMin = 4;
+        sparks.SpeedMax = 10;
+        sparks.Drag = 1.5f;
+        sparks.Gravity = 18;
+        sparks.LifetimeMin = 0.1f;
+        sparks.LifetimeMax = 0.26f;
+        sparks.StartSize = 0.12f;
+        sparks.EndSize = 0.03f;
+        sparks.StartColor = Palette.FireCore;
+        sparks.EndColor = Palette.Fire.WithAlpha(0.6f);
         var dust = Burst(go, fx, localDirection: 180, count: 3);
         dust.Sprite = CombatArt.Sprites.puff;
         dust.Spread = 90;
@@ -147,7 +147,8 @@ public static class CombatEffects
         dust.StartColor = Palette.CloudShade.WithAlpha(0.8f);
         dust.EndColor = Palette.Stone.WithAlpha(0);
         dust.SortingOrder = 10;
-        Flash(go, fx, CombatArt.Sprites.star, 0.1f, 0.3f, 0.55f, Palette.FireCore, Palette.Fire.WithAlpha(0), spin: 45);
+        var star = Flash(go, fx, CombatArt.Sprites.star, 0.1f, 0.35f, 0.6f, Palette.FireCore, Palette.FireCore.WithAlpha(0), spin: 45);
+        star.hold = 0.3f;
     }
 
     private static void BuildBodyHit(GameObject go)
@@ -169,9 +170,9 @@ public static class CombatEffects
         puff.SortingOrder = 12;
         var drops = Burst(go, fx, localDirection: 90, count: 7);
         drops.Spread = 220;
-        drops.SpeedMin = 2.5f;
-        drops.SpeedMax = 5;
-        drops.Gravity = 16;
+        drops.SpeedMin = 3;
+        drops.SpeedMax = 6;
+        drops.Gravity = 22;
         drops.LifetimeMin = 0.25f;
         drops.LifetimeMax = 0.4f;
         drops.StartSize = 0.15f;
