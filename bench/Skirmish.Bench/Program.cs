@@ -26,6 +26,7 @@ static int Usage()
     Console.WriteLine("  physics  [steps] [map]  physics step with 12 characters and 50 grenades on a map, and query costs");
     Console.WriteLine("  ui       frame cost and allocation of the widget gallery against an empty frame");
     Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
+    Console.WriteLine("  server --lobby [--rooms N] [--members N] [--changes N]  lobby bytes out per member against room changes in");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     Console.WriteLine("  match    [seconds] [map]  headless offline match of 6 characters: speed against real time, bytes per frame");
     Console.WriteLine("  pools    [frames]  a busy fight's projectiles and effects from the pools against making and removing them");

@@ -5,12 +5,20 @@ namespace Skirmish.Net;
 
 public sealed partial class RoomClient
 {
-    private const int MaxServerMessageBytes = 8 * 1024 * 1024;
+    private const int MaxServerMessageBytes = Limits.MaxServerMessageBytes;
 
     private void HandleMessage(byte[] data)
     {
-        if (data.Length == 0 || data.Length > MaxServerMessageBytes)
+        if (data.Length == 0)
         {
+            return;
+        }
+        if (data.Length > MaxServerMessageBytes)
+        {
+            if (data[0] == (byte)MsgType.JoinedRoom)
+            {
+                FailUnreadableJoin($"the room's state ({data.Length / 1024} KB) is larger than this client reads");
+            }
             return;
         }
         try
@@ -22,7 +30,30 @@ public sealed partial class RoomClient
         catch (WireFormatException e)
         {
             MyDebug.LogError($"Dropped a bad message from the room server: {e.Message}");
+            if (data[0] == (byte)MsgType.JoinedRoom)
+            {
+                FailUnreadableJoin($"the room's state could not be read: {e.Message}");
+            }
         }
+    }
+
+    /// <summary>
+    /// A join whose room state cannot be read fails like a refused one, and the server is told to let
+    /// go of the place it gave us, so neither side waits for the other.
+    /// </summary>
+    private void FailUnreadableJoin(string message)
+    {
+        if (m_State != ClientState.Joining)
+        {
+            return;
+        }
+        SendReliable(Message.Write(m_Out, new LeaveRoomMsg()));
+        if (m_StateBeforeJoin == ClientState.JoinedLobby)
+        {
+            // Entering took us out of the server's lobby; back in, the list comes again.
+            SendReliable(Message.Write(m_Out, new JoinLobbyMsg()));
+        }
+        HandleFailed(m_JoinOp, ErrorCode.TooLarge, message);
     }
 
     private void Dispatch(MsgType type, ref WireReader r)
@@ -60,10 +91,14 @@ public sealed partial class RoomClient
                 var list = RoomListMsg.ReadBody(ref r).Rooms;
                 if (InLobby)
                 {
+                    m_LobbyRooms = list.Select(room => new ListedRoom(0, room)).ToList();
                     SetRoomList(list as List<RoomInfo> ?? list.ToList());
                 }
                 break;
             }
+            case MsgType.RoomListChanges:
+                ApplyRoomListChanges(ref r);
+                break;
             case MsgType.OpFailed:
             {
                 var failed = OpFailedMsg.ReadBody(ref r);
@@ -88,6 +123,37 @@ public sealed partial class RoomClient
                 }
                 break;
         }
+    }
+
+    /// <summary>Merges the rooms that were added, changed or went away into a new list; unchanged rooms keep their objects.</summary>
+    private void ApplyRoomListChanges(ref WireReader r)
+    {
+        var changes = Message.ReadBody<RoomListChangesMsg>(ref r);
+        if (!InLobby)
+        {
+            return;
+        }
+        var removed = new HashSet<int>(changes.Removed);
+        var updates = new Dictionary<int, RoomUpdate>();
+        foreach (var update in changes.Updated)
+        {
+            updates[update.Id] = update;
+        }
+        var rooms = new List<ListedRoom>(m_LobbyRooms.Count + changes.Added.Count);
+        if (!changes.Replace)
+        {
+            foreach (var listed in m_LobbyRooms)
+            {
+                if (removed.Contains(listed.Id))
+                {
+                    continue;
+                }
+                rooms.Add(updates.TryGetValue(listed.Id, out var update) ? listed with { Room = update.ApplyTo(listed.Room) } : listed);
+            }
+        }
+        rooms.AddRange(changes.Added);
+        m_LobbyRooms = rooms;
+        SetRoomList(rooms.ConvertAll(listed => listed.Room));
     }
 
     private void HandleFailed(FailedOp op, short code, string message)

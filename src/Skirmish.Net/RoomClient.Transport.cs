@@ -110,6 +110,7 @@ public sealed partial class RoomClient
         m_State = ClientState.Disconnected;
         LastDisconnectCause = cause;
         m_RoomList = new List<RoomInfo>();
+        m_LobbyRooms = new List<ListedRoom>();
         if (wasConnecting)
         {
             Raise(nameof(IRoomCallbacks.OnConnectionFailed), cause, static (t, c) => t.OnConnectionFailed(c));

@@ -34,10 +34,13 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private string m_NickName = string.Empty;
     private ClientState m_State = ClientState.Disconnected;
     private ClientState m_StateBeforeJoin = ClientState.ConnectedToMaster;
+    private FailedOp m_JoinOp;
     private bool m_Offline;
     private SceneLoadOperation? m_SyncLoad;
     private bool m_Disposed;
     private List<RoomInfo> m_RoomList = new();
+    // The lobby's rooms with the numbers the server's changes name them by.
+    private List<ListedRoom> m_LobbyRooms = new();
 
     /// <summary>Makes the world's room client and registers it as the world's <see cref="RoomClient"/> service.</summary>
     /// <param name="timeProvider">The clock that network time is kept on (the system's by default; tests step a manual one).</param>
@@ -420,7 +423,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             return EnterOfflineRoom(null, new RoomOptions { MaxPlayers = expectedMaxPlayers, CustomRoomProperties = expectedCustomRoomProperties });
         }
         BeginJoin(Message.Write(m_Out, new JoinRandomMsg(expectedCustomRoomProperties ?? new PropertyTable(), expectedMaxPlayers,
-            m_NickName, m_LocalPlayer.CustomProperties)));
+            m_NickName, m_LocalPlayer.CustomProperties)), FailedOp.JoinRandom);
         return true;
     }
 
@@ -448,7 +451,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         }
         BeginJoin(Message.Write(m_Out, new CreateRoomMsg(roomName, options.MaxPlayers, options.IsVisible, options.IsOpen,
             options.CleanupCacheOnLeave, options.CustomRoomProperties ?? new PropertyTable(), lobbyProps, m_NickName,
-            m_LocalPlayer.CustomProperties)));
+            m_LocalPlayer.CustomProperties)), FailedOp.CreateRoom);
         return true;
     }
 
@@ -463,12 +466,13 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         {
             return EnterOfflineRoom(roomName, new RoomOptions());
         }
-        BeginJoin(Message.Write(m_Out, new JoinRoomMsg(roomName, m_NickName, m_LocalPlayer.CustomProperties)));
+        BeginJoin(Message.Write(m_Out, new JoinRoomMsg(roomName, m_NickName, m_LocalPlayer.CustomProperties)), FailedOp.JoinRoom);
         return true;
     }
 
-    private void BeginJoin(WireWriter w)
+    private void BeginJoin(WireWriter w, FailedOp op)
     {
+        m_JoinOp = op;
         m_StateBeforeJoin = m_State;
         m_State = ClientState.Joining;
         SendReliable(w);

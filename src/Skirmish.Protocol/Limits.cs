@@ -4,6 +4,8 @@ namespace Skirmish.Protocol;
 public static class Limits
 {
     public const int MaxMessageBytes = 16 * 1024;
+    /// <summary>The largest message a client reads from the server (a room's join state is the large one).</summary>
+    public const int MaxServerMessageBytes = 8 * 1024 * 1024;
     public const int MaxNickLength = 32;
     public const int MaxRoomNameLength = 64;
     public const int MaxGameVersionLength = 32;

@@ -53,6 +53,7 @@ public enum MsgType : byte
     ChatPrivateRelay = 87,
     ChatUserSubscribed = 88,
     ChatUserUnsubscribed = 89,
+    RoomListChanges = 90,
 }
 
 /// <summary>Which operation an <see cref="MsgType.OpFailed"/> answers.</summary>

@@ -23,11 +23,12 @@ public sealed partial class RoomServer
                 break;
             case MsgType.JoinLobby:
                 Message.ReadBody<JoinLobbyMsg>(ref r);
-                if (sp.Room is null)
+                if (sp.Room is null && !sp.InLobby)
                 {
+                    var lobby = LobbyOf(sp.Version);
                     sp.InLobby = true;
                     Send(sp, new JoinedLobbyMsg());
-                    SendRoomList(sp);
+                    SendRoomList(sp, lobby);
                 }
                 break;
             case MsgType.LeaveLobby:
@@ -97,9 +98,16 @@ public sealed partial class RoomServer
             case MsgType.SetRoomProps:
             {
                 var update = Message.ReadBody<SetRoomPropsMsg>(ref r).Update;
+                var before = room.Props;
                 if (!MergeChecked(ref room.Props, update))
                 {
                     SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, "room properties too large");
+                    return;
+                }
+                if (room.LobbyProps.Length > 0 && LobbyEntryBytes(room) > m_Options.MaxLobbyEntryBytes)
+                {
+                    room.Props = before;
+                    SendFailed(sp, FailedOp.SetProperties, ErrorCode.TooLarge, $"the room's listed properties would take more than the lobby's {m_Options.MaxLobbyEntryBytes} bytes");
                     return;
                 }
                 SendToRoom(room, new RoomPropsChangedMsg(actor, update));
@@ -107,7 +115,7 @@ public sealed partial class RoomServer
                 {
                     if (Array.IndexOf(room.LobbyProps, key) >= 0)
                     {
-                        m_DirtyLobbies.Add(room.Version);
+                        MarkLobbyDirty(room);
                         break;
                     }
                 }
@@ -139,7 +147,7 @@ public sealed partial class RoomServer
                 room.IsOpen = open;
                 room.IsVisible = visible;
                 SendToRoom(room, new RoomFlagsChangedMsg(open, visible), actor);
-                m_DirtyLobbies.Add(room.Version);
+                MarkLobbyDirty(room);
                 break;
             }
             case MsgType.Rpc: HandleRpc(sp, room, Message.ReadBody<RpcMsg>(ref r)); break;
@@ -172,7 +180,7 @@ public sealed partial class RoomServer
                 }
                 room.Scene = scene;
                 // Scene objects go with their scene, and so do the calls buffered on them.
-                room.Log.RemoveAll(e => e is BufferedRpc b && b.ViewId < 0);
+                room.RemoveCalls(b => b.ViewId < 0);
                 SendToRoom(room, new LoadSceneRelayMsg(scene), actor);
                 break;
             }
@@ -233,14 +241,14 @@ public sealed partial class RoomServer
 
         if (call.Target == RpcTarget.AllBuffered)
         {
-            if (room.Log.Count < m_Options.MaxBufferedEvents)
+            // A call the room cannot keep is not relayed either: those present and those who join later see the same calls.
+            var kept = new BufferedRpc(sp.Actor, call.ViewId, call.Secure, body, Time);
+            if (room.Calls.Refusal(sp.Actor, kept.Bytes, m_Options.BufferedCalls, "buffered calls") is { } refusal)
             {
-                room.Log.Add(new BufferedRpc(sp.Actor, call.ViewId, call.Secure, body, Time));
+                SendFailed(sp, FailedOp.Rpc, ErrorCode.TooLarge, refusal);
+                return;
             }
-            else
-            {
-                m_Log.LogWarning("Room {Room} keeps no more buffered calls", ClientText.ForLog(room.Name));
-            }
+            room.AddCall(kept);
         }
         int except = call.Target == RpcTarget.AllViaServer ? 0 : sp.Actor;
         double time = Time;
@@ -270,13 +278,22 @@ public sealed partial class RoomServer
         if (m.IsRoomObject && sp.Actor != room.MasterActor)
         {
             Refuse(sp, FailedOp.Instantiate, "only the master client may create room objects");
+            Send(sp, new DestroyRelayMsg(viewId));
             return;
         }
         var record = new InstantiateRecord(viewId, m.IsRoomObject ? 0 : sp.Actor, sp.Actor, m.IsRoomObject, m.Template, position, m.Rotation,
             m.Group, m.Data, Time);
-        room.Views.Add(viewId, record);
-        room.Log.Add(record);
-        SendToRoom(room, new InstantiateRelayMsg(record), sp.Actor);
+        var w = Message.Write(m_Out, new InstantiateRelayMsg(record));
+        // The relay is the record with its one-byte message type, as a join state holds it with its entry kind.
+        if (room.Objects.Refusal(sp.Actor, w.Length, m_Options.NetworkObjects, "network objects") is { } refusal)
+        {
+            SendFailed(sp, FailedOp.Instantiate, ErrorCode.TooLarge, refusal);
+            // The sender made its copy already; nobody else will have one, so it goes too.
+            Send(sp, new DestroyRelayMsg(viewId));
+            return;
+        }
+        room.AddView(record, w.Length);
+        SendToRoom(room, w, sp.Actor);
     }
 
     /// <summary>
@@ -413,11 +430,19 @@ public sealed partial class RoomServer
             return;
         }
         var room = new ServerRoom(sp.Version, name, maxPlayers, m.IsOpen, m.IsVisible, m.CleanupCacheOnLeave, m.LobbyProperties, scratch);
+        if (LobbyEntryBytes(room) > m_Options.MaxLobbyEntryBytes)
+        {
+            SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, $"the room's listed properties take more than the lobby's {m_Options.MaxLobbyEntryBytes} bytes");
+            return;
+        }
+        if (!EnterRoom(sp, room, nick, m.PlayerProperties, FailedOp.CreateRoom))
+        {
+            return;
+        }
         m_Rooms.Add(new RoomKey(sp.Version, name), room);
         m_RoomCount = m_Rooms.Count;
         m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})",
             ClientText.ForLog(name), ClientText.ForLog(nick), maxPlayers, ClientText.ForLog(sp.Version));
-        EnterRoom(sp, room, nick, m.PlayerProperties, created: true);
     }
 
     private void HandleJoinRoom(ServerPeer sp, JoinRoomMsg m)
@@ -443,7 +468,7 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameFull, "the room is full");
             return;
         }
-        EnterRoom(sp, room, ClientText.Clean(m.Nick), m.PlayerProperties, created: false);
+        EnterRoom(sp, room, ClientText.Clean(m.Nick), m.PlayerProperties, FailedOp.JoinRoom);
     }
 
     private void HandleJoinRandom(ServerPeer sp, JoinRandomMsg m)
@@ -469,34 +494,57 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
-        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], ClientText.Clean(m.Nick), m.PlayerProperties, created: false);
+        EnterRoom(sp, candidates[m_Random.Next(candidates.Count)], ClientText.Clean(m.Nick), m.PlayerProperties, FailedOp.JoinRandom);
     }
 
-    private void EnterRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable props, bool created)
+    /// <summary>
+    /// Sends the joiner the whole room state and tells the others. The state is built before anything
+    /// changes: one that would pass <see cref="ServerOptions.MaxJoinStateBytes"/> refuses the join with
+    /// a reason, and the room is left as it was.
+    /// </summary>
+    private bool EnterRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable props, FailedOp op)
     {
         var clean = new PropertyTable();
         if (!MergeChecked(ref clean, props))
         {
             clean = new PropertyTable();
         }
-        int actor = room.NextActor++;
-        var member = new ServerMember(sp, actor, nick, clean);
-        if (room.Members.Count == 0)
+        int actor = room.NextActor;
+        int master = room.Members.Count == 0 ? actor : room.MasterActor;
+        // What the room keeps tells most of the size before anything is built.
+        if (room.Calls.Bytes + room.Objects.Bytes > m_Options.MaxJoinStateBytes || !TryBuildJoinState(sp, room, nick, clean, op, actor, master))
         {
-            room.MasterActor = actor;
+            ReleaseLargeBuffers();
+            m_Log.LogWarning("{Nick} could not join room {Room}: its state passed {Max} bytes", ClientText.ForLog(nick), ClientText.ForLog(room.Name), m_Options.MaxJoinStateBytes);
+            SendFailed(sp, op, ErrorCode.TooLarge, $"the room's state is larger than a joiner may receive ({m_Options.MaxJoinStateBytes / 1024} KB)");
+            return false;
         }
-        room.Members.Add(actor, member);
+        var w = m_Out;
+        room.NextActor++;
+        room.MasterActor = master;
+        room.Members.Add(actor, new ServerMember(sp, actor, nick, clean));
         sp.Room = room;
         sp.Actor = actor;
         sp.Nick = nick;
         sp.InLobby = false;
-        m_DirtyLobbies.Add(room.Version);
+        MarkLobbyDirty(room);
+        Send(sp, w);
+        ReleaseLargeBuffers();
+        SendToRoom(room, new PlayerJoinedMsg(actor, nick, clean), actor);
+        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", ClientText.ForLog(nick), ClientText.ForLog(room.Name), actor);
+        return true;
+    }
 
-        var members = new List<RoomMember>(room.Members.Count);
+    /// <summary>Writes the joiner's room state into <see cref="m_Out"/>; false when it passes the cap.</summary>
+    private bool TryBuildJoinState(ServerPeer sp, ServerRoom room, string nick, PropertyTable clean, FailedOp op, int actor, int master)
+    {
+        var members = new List<RoomMember>(room.Members.Count + 1);
         foreach (var m in room.Members.Values)
         {
             members.Add(new RoomMember(m.Actor, m.Nick, m.Props));
         }
+        // The joiner's actor number is the highest, so it comes last in ascending order.
+        members.Add(new RoomMember(actor, nick, clean));
         var log = new List<RoomLogEntry>(room.Log.Count);
         foreach (var e in room.Log)
         {
@@ -504,10 +552,19 @@ public sealed partial class RoomServer
                 ? RoomLogEntry.Of(record)
                 : RoomLogEntry.Of(((BufferedRpc)e).RelayFor(sp.Crypto)));
         }
-        Send(sp, new JoinedRoomMsg(created, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.CleanupCacheOnLeave,
-            room.LobbyProps, room.Props, actor, room.MasterActor, room.Scene, members, log));
-        SendToRoom(room, new PlayerJoinedMsg(actor, nick, clean), actor);
-        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", ClientText.ForLog(nick), ClientText.ForLog(room.Name), actor);
+        var w = Message.Write(m_Out, new JoinedRoomMsg(op == FailedOp.CreateRoom, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible,
+            room.CleanupCacheOnLeave, room.LobbyProps, room.Props, actor, master, room.Scene, members, log));
+        return w.Length <= m_Options.MaxJoinStateBytes;
+    }
+
+    /// <summary>A join state can take megabytes; the server does not keep a buffer that size between joins.</summary>
+    private void ReleaseLargeBuffers()
+    {
+        const int Keep = 64 * 1024;
+        if (m_Out.Buffer.Length > Keep)
+        {
+            m_Out = new WireWriter(1024);
+        }
     }
 
     private void LeaveRoom(ServerPeer sp, bool notify)
@@ -517,7 +574,7 @@ public sealed partial class RoomServer
         room.Members.Remove(actor);
         sp.Room = null;
         sp.Actor = 0;
-        m_DirtyLobbies.Add(room.Version);
+        MarkLobbyDirty(room);
         m_Log.LogInformation("{Nick} left room {Room}", ClientText.ForLog(sp.Nick), ClientText.ForLog(room.Name));
         if (notify)
         {
@@ -534,7 +591,7 @@ public sealed partial class RoomServer
         if (room.CleanupCacheOnLeave)
         {
             var gone = room.Views.Values.Where(v => !v.IsRoomObject && v.OwnerActor == actor).Select(v => v.ViewId).ToList();
-            room.Log.RemoveAll(e => e is BufferedRpc b && b.SenderActor == actor);
+            room.RemoveCalls(b => b.SenderActor == actor);
             foreach (int viewId in gone)
             {
                 room.RemoveView(viewId);
@@ -549,34 +606,5 @@ public sealed partial class RoomServer
             room.MasterActor = room.Members.Keys.First();
             SendToRoom(room, new MasterChangedMsg(room.MasterActor));
         }
-    }
-
-    // ---- lobby ----
-
-    private void SendRoomLists()
-    {
-        if (m_DirtyLobbies.Count == 0)
-        {
-            return;
-        }
-        var dirty = m_DirtyLobbies.ToArray();
-        m_DirtyLobbies.Clear();
-        foreach (var sp in m_Peers)
-        {
-            if (sp.InLobby && Array.IndexOf(dirty, sp.Version) >= 0)
-            {
-                SendRoomList(sp);
-            }
-        }
-    }
-
-    private void SendRoomList(ServerPeer sp)
-    {
-        var w = m_Out;
-        w.Reset();
-        w.WriteByte((byte)RoomListMsg.Id);
-        var rooms = m_Rooms.Values.Where(room => room.Version == sp.Version && room.IsVisible).Select(room => room.ToInfo());
-        RoomListMsg.WriteBody(w, rooms, Limits.MaxMessageBytes * 4);
-        Send(sp, w);
     }
 }

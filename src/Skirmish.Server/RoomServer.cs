@@ -20,6 +20,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly TimeProvider m_TimeProvider;
     private readonly TransportLog m_TransportLog;
     private readonly Transport m_Manager;
+    private readonly SessionGuard m_Guard = new();
     private readonly long m_StartStamp;
     private readonly long m_Frequency;
     private readonly long m_TransportTickTicks;
@@ -33,7 +34,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly List<ServerPeer> m_StreamTargets = new();
     // When the first state of each relay handed to the transport since its last send pass was read.
     private readonly List<long> m_AwaitingSend = new();
-    private readonly WireWriter m_Out = new(1024);
+    private WireWriter m_Out = new(1024);
     private readonly WireWriter m_Scratch = new(1024);
     private readonly Random m_Random = new();
     private readonly object m_Gate = new();
@@ -49,6 +50,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public RoomServer(ServerOptions? options = null, ILogger? logger = null, TimeProvider? timeProvider = null)
     {
         m_Options = options ?? new ServerOptions();
+        if (m_Options.MaxJoinStateBytes > Limits.MaxServerMessageBytes / 2)
+        {
+            throw new ArgumentException($"a join state of {m_Options.MaxJoinStateBytes} bytes leaves too little margin under the {Limits.MaxServerMessageBytes} bytes a client reads", nameof(options));
+        }
         m_Log = logger ?? NullLogger.Instance;
         m_TimeProvider = timeProvider ?? TimeProvider.System;
         m_TransportLog = new TransportLog(m_Log, m_TimeProvider);
@@ -57,7 +62,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_TransportTickTicks = m_Frequency / 200;
         m_SendPassSpacingTicks = m_Frequency / 5000;
         m_StreamGatherTicks = m_Frequency / 1000;
-        m_Manager = new Transport(this)
+        m_Manager = new Transport(this, m_Guard)
         {
             ChannelsCount = Channels.Count,
             UnconnectedMessagesEnabled = true,
@@ -73,6 +78,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public bool IsRunning => m_Thread is not null && !m_Stopping;
     public int RoomCount => Volatile.Read(ref m_RoomCount);
     public int ConnectionCount => Volatile.Read(ref m_ConnectionCount);
+
+    /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
+    internal long ForeignSessionDatagrams => m_Guard.Dropped;
+
+    /// <summary>Bytes the server's message buffers hold between messages.</summary>
+    internal int RetainedBufferBytes => Volatile.Read(ref m_Out).Buffer.Length + m_Scratch.Buffer.Length;
 
     /// <summary>The server clock in seconds; never near zero, so a client can tell "not synchronised" from a real time.</summary>
     public double Time => 1.0 + m_TimeProvider.GetElapsedTime(m_StartStamp).TotalSeconds;
@@ -216,7 +227,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
-    private sealed class Transport(INetEventListener listener) : NetManager(listener)
+    private sealed class Transport(INetEventListener listener, SessionGuard guard) : NetManager(listener, guard)
     {
         private SocketWaiter? m_Waiter;
         private Socket? m_WaitedSocket;
@@ -443,6 +454,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return;
         }
         var peer = request.Accept();
+        m_Guard.Admit(peer);
         peer.Tag = Open(new UdpLink(peer), address, admitted);
     }
 
@@ -543,6 +555,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         m_ConnectionCount--;
         m_Peers.Remove(sp);
+        if (sp.Link is UdpLink udp)
+        {
+            m_Guard.Forget(udp.Peer);
+        }
         sp.Crypto.Dispose();
     }
 

@@ -28,11 +28,39 @@ public sealed class ServerOptions
     /// <summary>How long without a malformed message forgives one, so an honest client's rare odd message never adds up to the limit.</summary>
     public TimeSpan MalformedForgiveEvery { get; set; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>Buffered calls and objects a room keeps for late joiners.</summary>
-    public int MaxBufferedEvents { get; set; } = 4096;
+    /// <summary>
+    /// Buffered calls a room keeps for late joiners, in all and from one player. A match of six with
+    /// bots buffers a Hurt call (some 60 bytes) per hit: a few thousand in a long match.
+    /// </summary>
+    public RoomBudget BufferedCalls { get; set; } = new(roomCount: 16_384, roomBytes: 2 * 1024 * 1024, actorCount: 8_192, actorBytes: 1024 * 1024);
+
+    /// <summary>
+    /// Network objects a room keeps, instantiation data included: characters, bots, grenades in flight,
+    /// pickups (some 100 bytes each), a few dozen at once in a match of six.
+    /// </summary>
+    public RoomBudget NetworkObjects { get; set; } = new(roomCount: 2_048, roomBytes: 512 * 1024, actorCount: 1_024, actorBytes: 256 * 1024);
+
+    /// <summary>
+    /// The largest room state sent to a joiner: members, properties, objects and buffered calls. Within
+    /// the budgets above a room of 16 stays under 3 MB; a join that would need more is refused with a
+    /// reason. At most half of what a client accepts in one message.
+    /// </summary>
+    public int MaxJoinStateBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>The most one room's entry in the lobby's list may take (its name, counts and listed properties).</summary>
+    public int MaxLobbyEntryBytes { get; set; } = 1024;
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>How often lobby members get a fresh room list when it changed.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+}
+
+/// <summary>How much of something a room keeps: a count and bytes, in all and per player.</summary>
+public sealed class RoomBudget(int roomCount, long roomBytes, int actorCount, long actorBytes)
+{
+    public int RoomCount { get; } = roomCount;
+    public long RoomBytes { get; } = roomBytes;
+    public int ActorCount { get; } = actorCount;
+    public long ActorBytes { get; } = actorBytes;
 }

@@ -5,6 +5,12 @@ namespace Skirmish.Server;
 /// <summary>A buffered call kept for clients that enter later.</summary>
 internal sealed record BufferedRpc(int SenderActor, int ViewId, bool Secure, byte[] Body, double ServerTime)
 {
+    /// <summary>The most a relay header adds to a call's body: sender, view, time, the seal when secure, the entry kind.</summary>
+    public const int RelayOverhead = 5 + 5 + 8 + 1 + 5 + SessionCrypto.Overhead + 1;
+
+    /// <summary>What the call adds to the room state a joiner receives.</summary>
+    public int Bytes => Body.Length + RelayOverhead;
+
     /// <summary>The call as a late joiner gets it, sealed with that joiner's key when it was sent sealed.</summary>
     public RpcRelayMsg RelayFor(SessionCrypto receiver) => RpcRelayMsg.For(SenderActor, ViewId, ServerTime, Secure, Body, receiver);
 }
@@ -43,6 +49,11 @@ internal sealed class ServerRoom
     public readonly List<object> Log = new();
     public readonly Dictionary<int, InstantiateRecord> Views = new();
 
+    /// <summary>What the kept calls and objects hold, in all and per actor who made them.</summary>
+    public readonly Tally Calls = new();
+    public readonly Tally Objects = new();
+    private readonly Dictionary<int, int> m_ObjectBytes = new();
+
     public bool IsFull => Members.Count >= MaxPlayers;
 
     public RoomInfo ToInfo() => new(Name, Members.Count, MaxPlayers, IsOpen, IsVisible, Props.Subset(LobbyProps));
@@ -65,9 +76,94 @@ internal sealed class ServerRoom
         return view.OwnerActor == actor;
     }
 
+    public void AddCall(BufferedRpc call)
+    {
+        Log.Add(call);
+        Calls.Add(call.SenderActor, call.Bytes);
+    }
+
+    /// <summary>Keeps an object for late joiners; <paramref name="bytes"/> is what its record adds to a join.</summary>
+    public void AddView(InstantiateRecord record, int bytes)
+    {
+        Views.Add(record.ViewId, record);
+        Log.Add(record);
+        m_ObjectBytes[record.ViewId] = bytes;
+        Objects.Add(record.CreatorActor, bytes);
+    }
+
     public void RemoveView(int viewId)
     {
-        Views.Remove(viewId);
-        Log.RemoveAll(e => e is InstantiateRecord i ? i.ViewId == viewId : ((BufferedRpc)e).ViewId == viewId);
+        if (Views.Remove(viewId, out var record) && m_ObjectBytes.Remove(viewId, out int bytes))
+        {
+            Objects.Remove(record.CreatorActor, bytes);
+        }
+        RemoveEntries(e => e is InstantiateRecord i ? i.ViewId == viewId : ((BufferedRpc)e).ViewId == viewId);
+    }
+
+    public void RemoveCalls(Predicate<BufferedRpc> match) => RemoveEntries(e => e is BufferedRpc b && match(b));
+
+    private void RemoveEntries(Predicate<object> match)
+    {
+        Log.RemoveAll(e =>
+        {
+            if (!match(e))
+            {
+                return false;
+            }
+            if (e is BufferedRpc call)
+            {
+                Calls.Remove(call.SenderActor, call.Bytes);
+            }
+            return true;
+        });
+    }
+}
+
+/// <summary>Counts and bytes of what a room keeps, in all and per actor.</summary>
+internal sealed class Tally
+{
+    private readonly Dictionary<int, (int Count, long Bytes)> m_PerActor = new();
+
+    public int Count { get; private set; }
+    public long Bytes { get; private set; }
+
+    public (int Count, long Bytes) Of(int actor) => m_PerActor.GetValueOrDefault(actor);
+
+    public void Add(int actor, int bytes)
+    {
+        Count++;
+        Bytes += bytes;
+        var (count, total) = m_PerActor.GetValueOrDefault(actor);
+        m_PerActor[actor] = (count + 1, total + bytes);
+    }
+
+    public void Remove(int actor, int bytes)
+    {
+        Count--;
+        Bytes -= bytes;
+        var (count, total) = m_PerActor.GetValueOrDefault(actor);
+        if (count <= 1)
+        {
+            m_PerActor.Remove(actor);
+        }
+        else
+        {
+            m_PerActor[actor] = (count - 1, total - bytes);
+        }
+    }
+
+    /// <summary>Why one more entry of <paramref name="bytes"/> from <paramref name="actor"/> does not fit, or null when it does.</summary>
+    public string? Refusal(int actor, int bytes, RoomBudget budget, string what)
+    {
+        if (Count + 1 > budget.RoomCount || Bytes + bytes > budget.RoomBytes)
+        {
+            return $"the room keeps no more {what} ({budget.RoomCount} or {budget.RoomBytes / 1024} KB at most)";
+        }
+        var (count, total) = Of(actor);
+        if (count + 1 > budget.ActorCount || total + bytes > budget.ActorBytes)
+        {
+            return $"the room keeps no more {what} from one player ({budget.ActorCount} or {budget.ActorBytes / 1024} KB at most)";
+        }
+        return null;
     }
 }

@@ -19,6 +19,9 @@ public sealed class CallbackLog : IRoomCallbacks
     public int RoomListUpdates;
     public DisconnectCause? Disconnected;
     public short? CreateFailedCode;
+    /// <summary>The code and message of the last failed join or refused operation.</summary>
+    public (short Code, string Message)? LastFailure;
+    public readonly List<(string Operation, short Code, string Message)> Refusals = new();
 
     public bool Has(string e) => Events.Contains(e);
 
@@ -30,13 +33,18 @@ public sealed class CallbackLog : IRoomCallbacks
     public void OnCreatedRoom() => Events.Add("created");
     public void OnCreateRoomFailed(short returnCode, string message) { Events.Add("createFailed"); CreateFailedCode = returnCode; }
     public void OnJoinedRoom() => Events.Add("joined");
-    public void OnJoinRoomFailed(short returnCode, string message) => Events.Add("joinFailed");
+    public void OnJoinRoomFailed(short returnCode, string message) { Events.Add("joinFailed"); LastFailure = (returnCode, message); }
     public void OnRandomJoinFailed(short returnCode, string message) => Events.Add("randomFailed");
     public void OnLeftRoom() => Events.Add("left");
     public void OnPlayerEnteredRoom(NetPlayer newPlayer) => Events.Add("entered:" + newPlayer.NickName);
     public void OnPlayerLeftRoom(NetPlayer otherPlayer) => Events.Add("playerLeft:" + otherPlayer.NickName);
     public void OnMasterClientSwitched(NetPlayer newMasterClient) => Events.Add("master:" + newMasterClient.NickName);
-    public void OnOperationRefused(string operation, short returnCode, string message) => Events.Add("refused:" + operation);
+    public void OnOperationRefused(string operation, short returnCode, string message)
+    {
+        Events.Add("refused:" + operation);
+        Refusals.Add((operation, returnCode, message));
+        LastFailure = (returnCode, message);
+    }
 
     public void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged)
     {
@@ -233,6 +241,9 @@ public sealed class Target : Component
 
     [NetRpc]
     public void Ping() => Calls.Add("Ping");
+
+    [NetRpc]
+    public void Note(string[] lines) => Calls.Add($"Note:{lines.Length}");
 
     [NetRpc]
     public void Shoot(Vector3 aim, Vector2 body, NetMessageInfo info)

@@ -136,6 +136,10 @@ internal static class Generators
     public static readonly Gen<WelcomeMsg> Welcome = Gen.Select(Gen.Double, Gen.Double, Text(Limits.MaxRoomNameLength), s_Key, (a, b, region, key) => new WelcomeMsg(a, b, region, key));
     public static readonly Gen<OpFailedMsg> OpFailed = Gen.Select(Gen.Byte, Gen.Short, Text(Limits.MaxStringLength), (op, code, text) => new OpFailedMsg((FailedOp)op, code, text));
     public static readonly Gen<RoomListMsg> RoomList = s_RoomInfo.Array[0, 4].Select(rooms => new RoomListMsg(rooms));
+    private static readonly Gen<RoomUpdate> s_RoomUpdate = Gen.Select(Gen.Int[0, 100_000], Gen.Int[0, Limits.MaxPlayersPerRoom], Gen.Bool, Table, Gen.Int[0, 7],
+        (id, players, open, props, fields) => new RoomUpdate(id, (fields & 1) != 0 ? players : null, (fields & 2) != 0 ? open : null, (fields & 4) != 0 ? props : null));
+    public static readonly Gen<RoomListChangesMsg> RoomListChanges = Gen.Select(Gen.Bool, Gen.Select(Gen.Int[0, 100_000], s_RoomInfo, (id, room) => new ListedRoom(id, room)).Array[0, 4],
+        s_RoomUpdate.Array[0, 4], Gen.Int[0, 100_000].Array[0, 4], (replace, added, updated, removed) => new RoomListChangesMsg(replace, added, updated, removed));
 
     public static readonly Gen<CreateRoomMsg> CreateRoom = Gen.Select(
         Gen.Select(Text(Limits.MaxRoomNameLength), Gen.Byte, Gen.Bool, Gen.Bool, Gen.Bool),

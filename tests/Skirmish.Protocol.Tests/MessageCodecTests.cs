@@ -25,6 +25,7 @@ public sealed class MessageCodecTests
         ["JoinedLobby"] = Of(Gen.Const(new JoinedLobbyMsg())),
         ["LeftLobby"] = Of(Gen.Const(new LeftLobbyMsg())),
         ["RoomList"] = Of(Generators.RoomList),
+        ["RoomListChanges"] = Of(Generators.RoomListChanges),
         ["CreateRoom"] = Of(Generators.CreateRoom),
         ["JoinRoom"] = Of(Generators.JoinRoom),
         ["JoinRandom"] = Of(Generators.JoinRandom),

@@ -22,6 +22,10 @@ public static class ServerBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--lobby"))
+        {
+            return LobbyBench.Run(args);
+        }
         int rooms = IntArg(args, "--rooms", 170);
         double seconds = IntArg(args, "--seconds", 20);
         int threads = IntArg(args, "--threads", 6);

@@ -145,7 +145,8 @@ internal sealed class UdpTransport : IClientTransport, INetEventListener
         MyDebug.LogWarning($"Network error {socketError} talking to {endPoint}");
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    // Refused outright: a plain refusal leaves the transport a channel-less record that stray data can trip over.
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
     void INetEventListener.OnNtpResponse(NtpPacket packet) { }
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
