@@ -8,7 +8,8 @@ namespace Skirmish.Game.Combat;
 /// "Effects Lab": every combat effect firing in a loop, taken from the real pools, for looking at them
 /// and listening to them. Pistol shots hit a character (body hit, damage numbers), shotgun pellets and
 /// rifle rounds hit a wall and run out in the air (sparks), a sniper round meets a shielded character, a
-/// rocket blows up on the wall (the camera shakes) and a character keeps landing (dust). Projectiles
+/// rocket blows up on the wall (the camera shakes), a character keeps landing (dust) and the other combat
+/// sounds (click, swing, headshot, bounce, pick-up) play in turn. Projectiles
 /// here are moved by the lab itself; the match's own projectile code replaces that.
 /// </summary>
 public static class EffectsLab
@@ -137,8 +138,11 @@ public static class EffectsLab
         private float m_LanderTime;
         private int m_Count;
 
-        // Period and first beat of each lane: pistol, shotgun, rifle, sniper, rocket.
-        private static readonly (float Period, float First)[] s_Beats = [(0.45f, 0.05f), (1.1f, 0.25f), (0.7f, 0.4f), (1.3f, 0.15f), (2.2f, 0.5f)];
+        // Period and first beat of each lane: pistol, shotgun, rifle, sniper, rocket, and the other sounds in turn.
+        private static readonly (float Period, float First)[] s_Beats = [(0.45f, 0.05f), (1.1f, 0.25f), (0.7f, 0.4f), (1.3f, 0.15f), (2.2f, 0.5f), (0.8f, 0.6f)];
+        private static readonly Func<AudioClip>[] s_OtherSounds =
+            [() => CombatSounds.DryClick, () => CombatSounds.SwordSwing, () => CombatSounds.HeadShot, () => CombatSounds.GrenadeBounce, () => CombatSounds.PickUp];
+        private int m_OtherSound;
 
         protected override void Start()
         {
@@ -192,6 +196,9 @@ public static class EffectsLab
                     Muzzle(lane, new Vector2(8.4f, MidY + 1.3f), facingLeft: true);
                     Launch(CombatPools.Rocket, new Vector2(8.4f, MidY + 1.3f), 0, right: false, 14, WallRight + 0.3f, CombatPools.Explosion, linger: CombatEffects.RocketLinger);
                     Play(CombatSounds.ShotsFor(4));
+                    break;
+                case 5:
+                    aus?.PlayOneShot(s_OtherSounds[m_OtherSound++ % s_OtherSounds.Length](), 0.6f);
                     break;
             }
             m_Count++;
