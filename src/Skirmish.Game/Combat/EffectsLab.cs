@@ -9,8 +9,8 @@ namespace Skirmish.Game.Combat;
 /// and listening to them. Pistol shots hit a character (body hit, damage numbers), shotgun pellets and
 /// rifle rounds hit a wall and run out in the air (sparks), a sniper round meets a shielded character, a
 /// rocket blows up on the wall (the camera shakes), a character keeps landing (dust) and the other combat
-/// sounds (click, swing, headshot, bounce, pick-up) play in turn. Projectiles
-/// here are moved by the lab itself; the match's own projectile code replaces that.
+/// sounds (click, swing, headshot, bounce, pick-up) play in turn. Projectiles here are moved by the lab
+/// itself; the match's own projectile code replaces that.
 /// </summary>
 public static class EffectsLab
 {
