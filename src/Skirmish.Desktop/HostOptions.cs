@@ -1,17 +1,19 @@
 using System.Globalization;
 using Skirmish.Engine.Storage;
+using Skirmish.Game.DevScenes;
 
 namespace Skirmish.Desktop;
 
 /// <summary>Command line of the desktop game.</summary>
 internal sealed record HostOptions
 {
-    public const string Usage = """
+    public static string Usage => $"""
         Usage: Skirmish [options]
 
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
           --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
-          --scene NAME         scene to open first: "Demo" (default) or "WidgetGallery"
+          --scene NAME         scene to open first (default "{DemoScene.Name}"); developer scenes:
+                               {string.Join(", ", DeveloperScenes.Names.Select(n => n.Contains(' ', StringComparison.Ordinal) ? $"\"{n}\"" : n))}
           --level N            show map N (1 to 4) whole, as the scene to open
           --quick-match        straight into a match (offline, or with --online on the room server)
           --online             with --quick-match: join or create a room on the room server (started here when none answers)
@@ -30,7 +32,7 @@ internal sealed record HostOptions
 
     public string Profile { get; init; } = "default";
     public string? FontPath { get; init; }
-    public string Scene { get; init; } = "Demo";
+    public string Scene { get; init; } = DemoScene.Name;
     public bool Offscreen { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }

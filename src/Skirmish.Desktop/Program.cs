@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Skirmish.Engine;
 using Skirmish.Engine.Storage;
+using Skirmish.Game;
 
 namespace Skirmish.Desktop;
 
@@ -75,44 +76,35 @@ internal static class Program
             LoggerFactory = logging,
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
         });
-        DemoScene.Register(world);
+        var net = new Skirmish.Net.NetworkSettings { ServerHost = options.ServerHost, ServerPort = options.ServerPort };
         Skirmish.Server.RoomServer? embeddedServer = null;
-        if (options.QuickMatch)
+        if (options.QuickMatch && options.Online)
         {
-            var net = new Skirmish.Net.NetworkSettings { ServerHost = options.ServerHost, ServerPort = options.ServerPort };
-            if (options.Online)
+            try
             {
-                try
-                {
-                    embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net.ServerHost, net.ServerPort, logger: log);
-                    if (embeddedServer is null) log.LogInformation("Room server at {Host}:{Port}", net.ServerHost, net.ServerPort);
-                    else log.LogInformation("Started a room server on port {Port}", net.ServerPort);
-                }
-                catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
-                {
-                    log.LogError("No room server answers at {Host}:{Port} and none could be started: {Message}", net.ServerHost, net.ServerPort, e.Message);
-                    return 6;
-                }
+                embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net.ServerHost, net.ServerPort, logger: log);
+                if (embeddedServer is null) log.LogInformation("Room server at {Host}:{Port}", net.ServerHost, net.ServerPort);
+                else log.LogInformation("Started a room server on port {Port}", net.ServerPort);
             }
-            _ = new Skirmish.Net.RoomClient(world, net);
-            using (world.MakeCurrent())
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
             {
-                Skirmish.Game.QuickMatch.Register(world);
-                Skirmish.Game.QuickMatch.settings = new Skirmish.Game.QuickMatchSettings
-                {
-                    online = options.Online,
-                    bots = options.Bots ?? (options.Online ? 0 : 2),
-                    players = options.Players,
-                    level = options.Map - 1,
-                };
-                Skirmish.Game.LevelManager.paintLevels = true;
+                log.LogError("No room server answers at {Host}:{Port} and none could be started: {Message}", net.ServerHost, net.ServerPort, e.Message);
+                return 6;
             }
         }
         using var serverLifetime = embeddedServer;
-        LevelViewer.Register(world);
-        Skirmish.Engine.Ui.WidgetGallery.Register(world);
-        Skirmish.Game.Character.CharacterLab.Register(world);
-        Skirmish.Game.Combat.EffectsLab.Register(world);
+        GameInstaller.Install(world, new GameOptions
+        {
+            Network = net,
+            QuickMatch = new QuickMatchSettings
+            {
+                online = options.Online,
+                bots = options.Bots ?? (options.Online ? 0 : 2),
+                players = options.Players,
+                level = options.Map - 1,
+            },
+            PaintLevels = true,
+        });
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             log.LogError("There is no scene '{Scene}'. Scenes: {Scenes}", options.Scene, string.Join(", ", world.Scenes.RegisteredNames));

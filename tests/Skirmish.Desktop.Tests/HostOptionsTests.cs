@@ -34,6 +34,16 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void The_help_names_every_developer_scene_and_each_opens_with_scene()
+    {
+        foreach (var name in Skirmish.Game.DevScenes.DeveloperScenes.Names)
+        {
+            Assert.Contains(name, HostOptions.Usage, StringComparison.Ordinal);
+            Assert.Equal(name, HostOptions.Parse(["--scene", name], out _)!.Scene);
+        }
+    }
+
+    [Fact]
     public void An_offscreen_run_without_a_frame_count_still_ends()
     {
         Assert.NotNull(HostOptions.Parse(["--offscreen"], out _)!.Frames);
@@ -56,5 +66,25 @@ public class HostOptionsTests
     {
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("1", "Level 1")]
+    [InlineData("4", "Level 4")]
+    public void The_level_option_opens_that_map(string number, string scene)
+    {
+        var o = HostOptions.Parse(["--offscreen", "--level", number, "--screenshot", "map.png"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(scene, o.Scene);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("5")]
+    [InlineData("two")]
+    public void A_level_number_out_of_range_is_named(string number)
+    {
+        Assert.Null(HostOptions.Parse(["--level", number], out var error));
+        Assert.Contains("map number from 1 to 4", error);
     }
 }

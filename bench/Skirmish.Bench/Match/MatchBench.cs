@@ -21,18 +21,18 @@ public static class MatchBench
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 0;
 
         using var world = new World(new WorldOptions { Name = "bench", Seed = 1, ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
+        GameInstaller.Install(world, new GameOptions
+        {
+            QuickMatch = new QuickMatchSettings { level = level },
+            TuneMatch = m => m.gameLength = (int)Math.Ceiling(seconds) + 30,
+        });
         var host = new HeadlessHost(world, FrameTime);
         GameManager gm;
         using (world.MakeCurrent())
         {
-            var client = new RoomClient(world) { NickName = "Bench#1" };
+            var client = RoomClient.Current;
+            client.NickName = "Bench#1";
             client.OfflineMode = true;
-            GameScene.Register(world);
-            GameScene.configure = m =>
-            {
-                m.gameLength = (int)Math.Ceiling(seconds) + 30;
-                m.LevelManager.currentLevelIdx = level;
-            };
             var props = new PropertyTable();
             RoomProps.seed.Write(props, (short)1);
             RoomProps.started.Write(props, false);

@@ -3,6 +3,8 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Physics;
+using Skirmish.Game;
+using Skirmish.Game.Character;
 
 namespace Skirmish.Bench.Physics;
 
@@ -35,7 +37,7 @@ public static class PhysicsBench
         Console.WriteLine($"  allocation: {Characters} characters resting {resting.Bytes:0.0} B/step, {Grenades} grenades bouncing {bouncing.Bytes:0.0} B/step (goal 0)");
         Console.WriteLine($"  end state checksums (same build and inputs give the same figures): resting {resting.Checksum:x16}, bouncing {bouncing.Checksum:x16}, everyone {busy.Checksum:x16}");
 
-        using var world = new World(new WorldOptions { Name = "bench-queries", Seed = 7, ContentRoot = ContentRoot() });
+        using var world = GameWorld("bench-queries");
         using (world.MakeCurrent())
         {
             var info = LevelBuilder.Build(LevelBuilder.Load(map));
@@ -69,7 +71,7 @@ public static class PhysicsBench
 
     static StepResult MeasureSteps(int steps, string? map, Cast cast)
     {
-        using var world = new World(new WorldOptions { Name = "bench-physics", Seed = 7, ContentRoot = ContentRoot() });
+        using var world = GameWorld("bench-physics");
         using (world.MakeCurrent())
         {
             var physics = PhysicsWorld2D.Current;
@@ -138,8 +140,9 @@ public static class PhysicsBench
         for (int i = 0; i < Characters && cast != Cast.BouncingGrenades; i++)
         {
             var go = new GameObject("Character " + i) { Tag = "Player", Layer = PhysicsLayers.Player };
-            var spawn = info.PlayerSpawnPoints[i % info.PlayerSpawnPoints.Count];
-            go.Transform.Position = new Vector3(spawn + new Vector2(i / info.PlayerSpawnPoints.Count * 1.5f, 0), 0);
+            var spawns = LevelLayout.Of(info).PlayerSpawnPoints;
+            var spawn = spawns[i % spawns.Count];
+            go.Transform.Position = new Vector3(spawn + new Vector2(i / spawns.Count * 1.5f, 0), 0);
             var rb = go.AddComponent<Rigidbody2D>();
             rb.FreezeRotation = true;
             rb.GravityScale = 2;
@@ -181,5 +184,11 @@ public static class PhysicsBench
     static void Report(string what, double emptyStepNs, (double Ns, double Bytes) cost) =>
         Console.WriteLine($"    {what,-46} {cost.Ns / 1000,9:0.000} us/query  {cost.Bytes,6:0.0} B/query  ({cost.Ns / emptyStepNs:0.00}x an empty step)");
 
-    static string ContentRoot() => Path.Combine(AppContext.BaseDirectory, "Content");
+    /// <summary>A world with the game installed, so the map is built with the game's own map classes.</summary>
+    static World GameWorld(string name)
+    {
+        var world = new World(new WorldOptions { Name = name, Seed = 7, ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
+        GameInstaller.Install(world, new GameOptions());
+        return world;
+    }
 }

@@ -54,7 +54,7 @@ public static class PresentationBench
 
     private static void Populate()
     {
-        var sprite = new Painter(64, 64).Circle(32, 32, 30, Palette.Gold).ToSprite("dot", 64);
+        var sprite = new Painter(64, 64).Circle(32, 32, 30, Color.FromBytes(0xF7, 0xC9, 0x48)).ToSprite("dot", 64);
         for (var i = 0; i < Sprites; i++)
         {
             var go = new GameObject($"s{i}");

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Skirmish.Engine;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Ui;
+using Skirmish.Game;
+using Skirmish.Game.DevScenes;
 
 namespace Skirmish.Bench.Ui;
 
@@ -27,6 +29,7 @@ public static class UiBench
     private static Result Measure(int frames, bool gallery)
     {
         using var world = new World(new WorldOptions { Name = "bench", Seed = 1 });
+        GameInstaller.Install(world, new GameOptions());
         var host = new HeadlessHost(world, 1f / 60f);
         var list = new UiDrawList();
         int widgets = 0;
@@ -34,7 +37,6 @@ public static class UiBench
         {
             if (gallery)
             {
-                WidgetGallery.Register(world);
                 world.Scenes.LoadScene(WidgetGallery.SceneName);
             }
         }

@@ -59,11 +59,16 @@ public sealed class FrameStatsOverlay : Component
         m_Canvas = GameObject.AddComponent<Canvas>();
         m_Canvas.SortOrder = SortOrder;
         // A dark, nearly opaque plate with light text reads the same over a night sky and a white wall.
-        m_Panel = UiFactory.Image(Transform, new Color(0.04f, 0.05f, 0.09f, 0.88f), "Panel", radius: 6);
+        m_Panel = Widget<Image>(Transform, "Panel");
+        m_Panel.Color = new Color(0.04f, 0.05f, 0.09f, 0.88f);
+        m_Panel.CornerRadius = 6;
         m_Panel.BorderWidth = 1;
         m_Panel.BorderColor = new Color(1, 1, 1, 0.22f);
         m_Panel.RaycastTarget = false;
-        m_Label = UiFactory.Label(m_Panel.Transform, string.Empty, FontSize, UiTheme.Text, TextAnchor.UpperLeft, name: "Figures");
+        m_Label = Widget<Label>(m_Panel.Transform, "Figures");
+        m_Label.FontSize = FontSize;
+        m_Label.Color = new Color(0.96f, 0.96f, 0.98f, 1);
+        m_Label.Alignment = TextAnchor.UpperLeft;
         m_Label.Wrap = false;
         m_Label.RichText = false;
         m_Label.RaycastTarget = false;
@@ -93,6 +98,14 @@ public sealed class FrameStatsOverlay : Component
             m_Size = Vector2.Max(m_Size, wanted);
             Place();
         }
+    }
+
+    /// <summary>A widget on a rectangle of its own under <paramref name="parent"/>; the panel keeps its own plain look, whatever game it is in.</summary>
+    private static T Widget<T>(Transform parent, string name) where T : Component, new()
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>();
+        return go.AddComponent<T>();
     }
 
     private void Place() => m_Panel?.RectTransform.Place(Vector2.Zero, new Vector2(Margin, Margin), m_Size);

@@ -4,14 +4,30 @@ using Skirmish.Engine.Physics;
 namespace Skirmish.Engine.Levels;
 
 /// <summary>
-/// Turns a Tiled map into scene objects: the solid ground (tiles merged into few boxes, plus slope
-/// polygons), one object per map object with its shapes, tag, layer and settings, background layers
-/// and drawing data. Map y runs down in pixels; the world's runs up in units, with the map's
-/// bottom-left corner at the origin.
+/// Turns a Tiled map into scene objects: the solid ground (tiles merged into few boxes, plus ground
+/// polygons), background layers and tile drawing data, and one object per map object, placed, with its
+/// tag and layer. What a map class means is the game's: its <see cref="LevelObjectFactories"/> code
+/// gives the object its shapes and components; an object of a class with no code keeps its shape.
+/// Map y runs down in pixels; the world's runs up in units, with the map's bottom-left corner at the origin.
 /// </summary>
 public static class LevelBuilder
 {
     public const string GroundTag = "Ground";
+    /// <summary>A polygon of this class (or of none) is solid ground, like a solid tile layer.</summary>
+    public const string GroundClass = "Ground";
+    /// <summary>The factory class an image layer without a class of its own is set up with.</summary>
+    public const string ImageLayerClass = "ImageLayer";
+
+    /// <summary>
+    /// Where a backdrop's picture goes on a map of <paramref name="mapSize"/> units. Its object stays at the
+    /// origin so that a parallax component can move it by camera × amount; the picture is placed so that it
+    /// is centred on the level when the camera is, and is large enough for the camera to roam the level.
+    /// </summary>
+    public static Bounds2D BackdropArea(Vector2 mapSize, float parallax)
+    {
+        var centre = mapSize / 2 * (1 - parallax);
+        return new Bounds2D(centre - mapSize, centre + mapSize);
+    }
 
     /// <summary>Registers a level scene that builds <paramref name="mapPath"/> (relative to the content folder).</summary>
     public static void RegisterLevelScene(this SceneManager scenes, string sceneName, string mapPath)
@@ -100,18 +116,14 @@ public static class LevelBuilder
     {
         readonly string m_File = map.SourceName;
         float m_Ppu;
-        readonly List<Vector2> m_PlayerSpawns = [];
-        readonly List<Vector2> m_WeaponSpawns = [];
-        readonly List<Vector2> m_PowerUpSpawns = [];
-        readonly List<(GameObject Go, TiledObject Obj, Bounds2D Rect, Action<LevelObject> Factory)> m_Pending = [];
+        // A world without the game's map classes (engine tests, tools) builds every object with just its shape.
+        readonly LevelObjectFactories m_Factories = World.Current.Services.TryGet<LevelObjectFactories>(out var f) ? f : new LevelObjectFactories();
+        readonly List<(LevelObject Object, Action<LevelObject> Factory)> m_Pending = [];
         GameObject m_Root = null!;
         GameObject? m_Ground;
-        Bounds2D? m_Bounds;
-        float? m_DeadZone;
         int m_GroundShapes;
         int m_SolidTiles;
         int m_Order;
-        string m_GroundStyle = "grass";
 
         float MapHeight => map.PixelHeight;
 
@@ -156,24 +168,24 @@ public static class LevelBuilder
             info.MapName = name;
             info.File = m_File;
             info.PixelsPerUnit = m_Ppu;
-            info.Bounds = m_Bounds ?? mapRect;
-            info.PlayerSpawnPoints = m_PlayerSpawns;
-            info.WeaponSpawnPoints = m_WeaponSpawns;
-            info.PowerUpSpawnPoints = m_PowerUpSpawns;
-            info.DeadZoneOffset = m_DeadZone;
+            info.MapBounds = mapRect;
+            info.Bounds = mapRect;
             info.GroundShapeCount = m_GroundShapes;
             info.SolidTileCount = m_SolidTiles;
             info.BackgroundColor = map.BackgroundColor;
             // Behaviour goes on last, once every object of the level exists.
-            foreach (var (go, obj, rect, factory) in m_Pending)
+            foreach (var (o, factory) in m_Pending)
             {
                 try
                 {
-                    factory(new LevelObject(go, obj, m_File, rect));
+                    o.Level = info;
+                    factory(o);
+                    // The map's own tag and layer win over what the class's code chose.
+                    ApplyCommon(o.GameObject, o.Source, o.Where);
                 }
                 catch (Exception e) when (e is not LevelFormatException)
                 {
-                    throw new LevelFormatException(m_File, obj.Describe(), $"setting up a {obj.Class} failed: {e.Message}", e);
+                    throw new LevelFormatException(m_File, o.Source.Describe(), $"setting up a {o.Class} failed: {e.Message}", e);
                 }
             }
             Result = info;
@@ -219,8 +231,7 @@ public static class LevelBuilder
                 view.Origin = origin;
                 view.Cells = [.. layer.Data.Select(d => new TiledTile(d))];
                 view.Solid = solid;
-                view.Style = layer.Properties.GetString("style", solid ? "grass" : "stone");
-                if (solid) m_GroundStyle = view.Style;
+                view.Style = layer.Properties.GetString("style");
                 view.SortingOrder = m_Order;
                 view.Opacity = layer.Opacity;
             }
@@ -263,7 +274,7 @@ public static class LevelBuilder
             var go = new GameObject("Background " + layer.Name, m_Root.Transform);
             var view = go.AddComponent<BackgroundView>();
             view.Image = layer.Image;
-            view.Style = layer.Properties.GetString("style", layer.Image.Length > 0 ? "image" : "sky");
+            view.Style = layer.Properties.GetString("style");
             view.Color = layer.Properties.GetColor("color", layer.TintColor ?? view.Color);
             // Tiled's own parallax factor is how much the layer follows the camera; ours is how much it lags.
             view.ParallaxAmount = layer.Properties.Contains("ParallaxAmount")
@@ -272,23 +283,18 @@ public static class LevelBuilder
             view.SortingOrder = m_Order - 1000;
             view.Opacity = layer.Opacity;
             view.Area = BackdropArea(view.ParallaxAmount);
-            RunFactory("Background", go, new TiledObject { Id = 0, Name = layer.Name, Class = "Background", Properties = WithParallax(layer.Properties, view.ParallaxAmount) }, view.Area);
+            var cls = layer.Class.Length > 0 ? layer.Class : ImageLayerClass;
+            if (m_Factories.TryGet(cls, out var factory))
+            {
+                var source = new TiledObject { Id = 0, Name = layer.Name, Class = cls, Properties = WithParallax(layer.Properties, view.ParallaxAmount) };
+                m_Pending.Add((new LevelObject(go, source, m_File, $"layer '{layer.Name}'", view.Area, m_Ppu, m_Order), factory));
+            }
         }
 
         static TiledProperties WithParallax(TiledProperties props, float amount) =>
             props.Contains("ParallaxAmount") ? props : new TiledProperties(props.Items.Append(new TiledProperty("ParallaxAmount", "float", (double)amount)));
 
-        /// <summary>
-        /// Where a backdrop's picture goes. Its object stays at the origin so that a parallax component can
-        /// move it by camera × amount; the picture is placed so that it is centred on the level when the
-        /// camera is, and is large enough for the camera to roam the level.
-        /// </summary>
-        Bounds2D BackdropArea(float parallax)
-        {
-            var size = new Vector2(map.PixelWidth / m_Ppu, map.PixelHeight / m_Ppu);
-            var centre = size / 2 * (1 - parallax);
-            return new Bounds2D(centre - size, centre + size);
-        }
+        Bounds2D BackdropArea(float parallax) => LevelBuilder.BackdropArea(new Vector2(map.PixelWidth / m_Ppu, map.PixelHeight / m_Ppu), parallax);
 
         void BuildObjects(TiledObjectLayer layer)
         {
@@ -312,106 +318,27 @@ public static class LevelBuilder
             var go = new GameObject(obj.Name.Length > 0 ? obj.Name : cls.Length > 0 ? cls : "Object " + obj.Id, m_Root.Transform);
             if (!obj.Visible || !layer.EffectivelyVisible) go.SetActive(false);
             var rect = Place(go, obj, layer.Offset, where);
-
-            bool isPoint = obj.Shape == TiledObjectShape.Point;
-            bool isArea = obj.Shape is TiledObjectShape.Rectangle or TiledObjectShape.Tile or TiledObjectShape.Ellipse;
-            void NeedArea()
+            var o = new LevelObject(go, obj, m_File, where, rect, m_Ppu, m_Order);
+            if (m_Factories.TryGet(cls, out var factory))
             {
-                if (!isArea || rect.Size.X <= 0 || rect.Size.Y <= 0) throw Error(where, $"a {cls} must be a rectangle with a size");
+                // The game's code for the class makes its shapes and behaviour once the whole level exists.
+                m_Pending.Add((o, factory));
+                return;
             }
-
-            switch (cls)
+            if (obj.Shape == TiledObjectShape.Polygon && cls is "" or GroundClass)
             {
-                case "LevelBounds":
-                    NeedArea();
-                    if (m_Bounds is not null) throw Error(where, "the map has more than one LevelBounds");
-                    go.Layer = PhysicsLayers.IgnoreRaycast;
-                    // The box only marks the area: readers take its size, nothing should collide with it.
-                    AddBox(go, rect, trigger: true).Enabled = false;
-                    m_Bounds = rect;
-                    break;
-                case "PlayerSpawnPoint": m_PlayerSpawns.Add(rect.Center); break;
-                case "WeaponSpawnPoint": m_WeaponSpawns.Add(rect.Center); break;
-                case "PowerUpSpawnPoint": m_PowerUpSpawns.Add(rect.Center); break;
-                case "OneWayPlatform":
-                    NeedArea();
-                    go.Layer = PhysicsLayers.Platforms;
-                    var plank = AddBox(go, rect, trigger: false);
-                    plank.UsedByEffector = true;
-                    go.AddComponent<PlatformEffector2D>();
-                    AddView(go, LevelVisualKind.Platform, rect, obj);
-                    break;
-                case "JumpPad":
-                    NeedArea();
-                    go.Tag = "JumpPad";
-                    AddBox(go, rect, trigger: true);
-                    AddView(go, LevelVisualKind.JumpPad, rect, obj);
-                    break;
-                case "ExplosiveObject":
-                    if (isPoint)
-                    {
-                        // A point marks the barrel's foot: it stands there.
-                        var size = new Vector2(obj.Properties.GetFloat("width", 1f), obj.Properties.GetFloat("height", 1.25f));
-                        var foot = rect.Center;
-                        rect = new Bounds2D(foot - new Vector2(size.X / 2, 0), foot + new Vector2(size.X / 2, size.Y));
-                        go.Transform.Position = new Vector3(rect.Center, 0);
-                    }
-                    else NeedArea();
-                    go.Tag = "ExplosiveObject";
-                    AddBox(go, rect, trigger: false);
-                    AddView(go, LevelVisualKind.Barrel, rect, obj);
-                    break;
-                case "Wall":
-                    if (obj.Shape == TiledObjectShape.Polygon) AddPolygon(go, obj, where);
-                    else { NeedArea(); AddBox(go, rect, trigger: false); }
-                    go.Layer = PhysicsLayers.Default;
-                    AddView(go, LevelVisualKind.Wall, rect, obj);
-                    break;
-                case "DeadZone":
-                    m_DeadZone = obj.Properties.Contains("deadZoneOffset")
-                        ? obj.Properties.GetFloat("deadZoneOffset")
-                        : rect.Max.Y;
-                    if (isArea && rect.Size.X > 0) AddView(go, LevelVisualKind.DeadZone, rect, obj);
-                    break;
-                case "Background":
-                    var bg = go.AddComponent<BackgroundView>();
-                    bg.Style = obj.Properties.GetString("style", "sky");
-                    bg.Color = obj.Properties.GetColor("color", bg.Color);
-                    bg.Image = obj.Properties.GetString("image");
-                    bg.ParallaxAmount = obj.Properties.GetFloat("ParallaxAmount", 0.5f);
-                    bg.SortingOrder = m_Order - 1000;
-                    bg.Area = isArea && rect.Size.X > 0 ? rect : BackdropArea(bg.ParallaxAmount);
-                    go.Transform.Position = Vector3.Zero;
-                    break;
-                case "Slope" or "Ground" or "" when obj.Shape == TiledObjectShape.Polygon:
-                    go.Tag = GroundTag;
-                    AddPolygon(go, obj, where);
-                    m_GroundShapes++;
-                    var slope = go.AddComponent<LevelSpriteView>();
-                    slope.Visual = LevelVisualKind.Slope;
-                    slope.Size = rect.Size;
-                    slope.Offset = rect.Center - new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
-                    slope.Outline = [.. go.GetComponent<PolygonCollider2D>()!.Points];
-                    slope.Style = obj.Properties.GetString("style", m_GroundStyle);
-                    slope.SortingOrder = m_Order;
-                    break;
-                default:
-                    AddShapeByGeometry(go, obj, rect, where);
-                    break;
+                go.Tag = GroundTag;
+                o.AddPolygon();
+                m_GroundShapes++;
+            }
+            else
+            {
+                o.AddShape();
+                if (cls.Length > 0)
+                    MyDebug.LogWarning($"{m_File}: {where}: no component is registered for class '{cls}'; the object has only its shape");
             }
             ApplyCommon(go, obj, where);
-            if (LevelObjectFactories.Current.TryGet(cls, out var factory)) m_Pending.Add((go, obj, rect, factory));
-            else if (cls.Length > 0 && !IsBuiltIn(cls))
-                MyDebug.LogWarning($"{m_File}: {where}: no component is registered for class '{cls}'; the object has only its shape");
         }
-
-        void RunFactory(string cls, GameObject go, TiledObject obj, Bounds2D rect)
-        {
-            if (LevelObjectFactories.Current.TryGet(cls, out var factory)) m_Pending.Add((go, obj, rect, factory));
-        }
-
-        static bool IsBuiltIn(string cls) => cls is "LevelBounds" or "PlayerSpawnPoint" or "WeaponSpawnPoint" or "PowerUpSpawnPoint"
-            or "OneWayPlatform" or "JumpPad" or "ExplosiveObject" or "Wall" or "DeadZone" or "Background" or "Slope" or "Ground";
 
         /// <summary>Places the object at its centre (areas) or its anchor (points, outlines) and returns its world rectangle.</summary>
         Bounds2D Place(GameObject go, TiledObject obj, Vector2 layerOffset, string where)
@@ -448,91 +375,6 @@ public static class LevelBuilder
                 return new Bounds2D(min, max);
             }
             return new Bounds2D(centre - size / 2, centre + size / 2);
-        }
-
-        BoxCollider2D AddBox(GameObject go, Bounds2D rect, bool trigger)
-        {
-            var box = go.AddComponent<BoxCollider2D>();
-            box.IsTrigger = trigger;
-            // The object already sits at the rectangle's centre, turned with it.
-            box.Size = new Vector2(Math.Max(rect.Size.X, 0.01f), Math.Max(rect.Size.Y, 0.01f));
-            return box;
-        }
-
-        void AddPolygon(GameObject go, TiledObject obj, string where)
-        {
-            if (obj.Shape != TiledObjectShape.Polygon) throw Error(where, "expected a polygon");
-            var local = obj.Points.Select(p => new Vector2(p.X / m_Ppu, -p.Y / m_Ppu)).ToList();
-            try
-            {
-                var collider = go.AddComponent<PolygonCollider2D>();
-                collider.SetPoints(local);
-                // The physics shapes are made when the level wakes; an outline they cannot be made from is
-                // found here, where the map object can still be named.
-                if (CrossesItself(collider.Points)) throw new ArgumentException("the polygon outline crosses itself");
-                Polygons.ConvexPieces([.. collider.Points]);
-            }
-            catch (ArgumentException e)
-            {
-                throw Error(where, $"the polygon cannot be used: {e.Message}");
-            }
-        }
-
-        /// <summary>Whether two edges of the closed outline that do not share a corner touch or cross.</summary>
-        static bool CrossesItself(IReadOnlyList<Vector2> p)
-        {
-            int n = p.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var (a, b) = (p[i], p[(i + 1) % n]);
-                for (int j = i + 2; j < n; j++)
-                {
-                    if (i == 0 && j == n - 1) continue; // the closing edge shares the first corner
-                    if (SegmentsTouch(a, b, p[j], p[(j + 1) % n])) return true;
-                }
-            }
-            return false;
-        }
-
-        static bool SegmentsTouch(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-        {
-            static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
-            static bool Within(Vector2 o, Vector2 u, Vector2 q) =>
-                Math.Min(o.X, u.X) <= q.X && q.X <= Math.Max(o.X, u.X) && Math.Min(o.Y, u.Y) <= q.Y && q.Y <= Math.Max(o.Y, u.Y);
-            float d1 = Cross(c, d, a), d2 = Cross(c, d, b), d3 = Cross(a, b, c), d4 = Cross(a, b, d);
-            if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
-            return (d1 == 0 && Within(c, d, a)) || (d2 == 0 && Within(c, d, b)) || (d3 == 0 && Within(a, b, c)) || (d4 == 0 && Within(a, b, d));
-        }
-
-        void AddShapeByGeometry(GameObject go, TiledObject obj, Bounds2D rect, string where)
-        {
-            switch (obj.Shape)
-            {
-                case TiledObjectShape.Rectangle or TiledObjectShape.Tile when rect.Size.X > 0 && rect.Size.Y > 0:
-                    AddBox(go, rect, obj.Properties.GetBool("trigger"));
-                    break;
-                case TiledObjectShape.Ellipse when rect.Size.X > 0 && rect.Size.Y > 0:
-                    var circle = go.AddComponent<CircleCollider2D>();
-                    circle.Radius = Math.Min(rect.Size.X, rect.Size.Y) / 2;
-                    circle.IsTrigger = obj.Properties.GetBool("trigger");
-                    break;
-                case TiledObjectShape.Polygon:
-                    AddPolygon(go, obj, where);
-                    go.GetComponent<PolygonCollider2D>()!.IsTrigger = obj.Properties.GetBool("trigger");
-                    break;
-                case TiledObjectShape.Polyline:
-                    go.AddComponent<EdgeCollider2D>().SetPoints([.. obj.Points.Select(p => new Vector2(p.X / m_Ppu, -p.Y / m_Ppu))]);
-                    break;
-            }
-        }
-
-        void AddView(GameObject go, LevelVisualKind kind, Bounds2D rect, TiledObject obj)
-        {
-            var view = go.AddComponent<LevelSpriteView>();
-            view.Visual = kind;
-            view.Size = rect.Size;
-            view.Style = obj.Properties.GetString("style");
-            view.SortingOrder = m_Order;
         }
 
         void ApplyCommon(GameObject go, TiledObject obj, string where)

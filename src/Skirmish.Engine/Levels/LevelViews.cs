@@ -18,8 +18,8 @@ public sealed class TileLayerView : Component
     /// <summary>Raw cells, row 0 at the top, with the map's flip flags kept.</summary>
     public TiledTile[] Cells { get; internal set; } = [];
     public bool Solid { get; internal set; }
-    /// <summary>Tile set style: "grass", "stone", "metal", "wood"…</summary>
-    public string Style { get; internal set; } = "grass";
+    /// <summary>The layer's <c>style</c> property, which names the look the game paints its tiles in; empty when the map gives none.</summary>
+    public string Style { get; internal set; } = "";
     public int SortingOrder { get; internal set; }
     public float Opacity { get; internal set; } = 1;
 
@@ -44,47 +44,30 @@ public sealed class TileLayerView : Component
 /// <summary>A backdrop layer: a colour, a painted style or an image, moving with <see cref="ParallaxAmount"/> of the camera.</summary>
 public sealed class BackgroundView : Component
 {
-    public string Style { get; internal set; } = "sky";
-    public TiledColor Color { get; internal set; } = new(62, 124, 196, 255);
-    public string Image { get; internal set; } = "";
-    public float ParallaxAmount { get; internal set; } = 0.5f;
-    public int SortingOrder { get; internal set; }
+    /// <summary>The layer's <c>style</c> property, which names the look the game paints it in; empty when the map gives none.</summary>
+    public string Style { get; set; } = "";
+    public TiledColor Color { get; set; } = new(62, 124, 196, 255);
+    public string Image { get; set; } = "";
+    public float ParallaxAmount { get; set; } = 0.5f;
+    public int SortingOrder { get; set; }
     /// <summary>
     /// The world area the picture covers, relative to the layer's object (which starts at the origin
     /// so a parallax component can move it by camera × <see cref="ParallaxAmount"/>).
     /// </summary>
-    public Bounds2D Area { get; internal set; }
+    public Bounds2D Area { get; set; }
     public float Opacity { get; internal set; } = 1;
 }
 
-public enum LevelVisualKind { Platform, JumpPad, Barrel, Wall, DeadZone, Slope }
-
-/// <summary>The look of a level object, centred on its object, for the renderer to paint.</summary>
-public sealed class LevelSpriteView : Component
-{
-    public LevelVisualKind Visual { get; internal set; }
-    public Vector2 Size { get; internal set; } = Vector2.One;
-    /// <summary>Centre of the picture relative to the object's position.</summary>
-    public Vector2 Offset { get; internal set; }
-    /// <summary>Outline of a slope, relative to the object's position.</summary>
-    public IReadOnlyList<Vector2> Outline { get; internal set; } = [];
-    public string Style { get; internal set; } = "";
-    public int SortingOrder { get; internal set; }
-}
-
-/// <summary>Summary of a built level, on its root object: its name, area, spawn points and scale.</summary>
+/// <summary>Summary of a built level, on its root object: its name, area and scale.</summary>
 public sealed class LevelInfo : Component
 {
     public string MapName { get; internal set; } = "";
     public string File { get; internal set; } = "";
     public float PixelsPerUnit { get; internal set; }
-    /// <summary>The playable rectangle (the LevelBounds object, else the whole map).</summary>
-    public Bounds2D Bounds { get; internal set; }
-    public IReadOnlyList<Vector2> PlayerSpawnPoints { get; internal set; } = [];
-    public IReadOnlyList<Vector2> WeaponSpawnPoints { get; internal set; } = [];
-    public IReadOnlyList<Vector2> PowerUpSpawnPoints { get; internal set; } = [];
-    /// <summary>Height below which characters die, when the map has a dead zone.</summary>
-    public float? DeadZoneOffset { get; internal set; }
+    /// <summary>The whole map's rectangle.</summary>
+    public Bounds2D MapBounds { get; internal set; }
+    /// <summary>The playable rectangle: the whole map unless the game's map classes narrow it.</summary>
+    public Bounds2D Bounds { get; set; }
     public int GroundShapeCount { get; internal set; }
     public int SolidTileCount { get; internal set; }
     public TiledColor? BackgroundColor { get; internal set; }

@@ -24,7 +24,7 @@ public sealed class Camera : Component, IRosterMember
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => (float)PixelWidth / PixelHeight;
 
-    public Color BackgroundColor { get; set; } = Palette.SkyTop;
+    public Color BackgroundColor { get; set; } = Color.FromBytes(0x3E, 0x7C, 0xC4);
 
     /// <summary>Cameras draw in rising depth order; the lowest clears the screen.</summary>
     public int Depth { get; set; }

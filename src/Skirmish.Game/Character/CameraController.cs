@@ -8,8 +8,9 @@ namespace Skirmish.Game.Character;
 /// The camera rig: follows the local player's character, leads toward where it aims (further with
 /// long-range weapons), zooms out with speed and range, shakes on demand and never shows anything
 /// outside the level. On an axis where the view is larger than the level it centres on the level.
+/// When the match asks for it, it shakes as the local player is hurt.
 /// </summary>
-public sealed class CameraController : Component
+public sealed class CameraController : Component, IEventListener<CharacterHurt>
 {
     public float xFollowSpeed = 7, yFollowSpeed = 7;
     public Vector2 followOffset = new(0, 1);
@@ -40,6 +41,14 @@ public sealed class CameraController : Component
     protected override void OnEnable()
     {
         if (theCamera is not null) initCamPos = theCamera.Transform.LocalPosition;
+        GameObject.World.Events.Listen<CharacterHurt>(this);
+    }
+
+    protected override void OnDisable() => GameObject.World.Events.Unlisten<CharacterHurt>(this);
+
+    public void OnEvent(in CharacterHurt e)
+    {
+        if (e.LocalPlayer && e.Victim.gm is { doCamShakesOnDamage: true } match) DoShake(match.camShakeAmount, match.camShakeDuration);
     }
 
     public void DoShake(float amount, float duration)

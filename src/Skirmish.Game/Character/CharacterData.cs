@@ -1,4 +1,6 @@
 using Skirmish.Engine;
+using Skirmish.Game.Content.Art;
+using Skirmish.Game.Content.Audio;
 
 namespace Skirmish.Game.Character;
 

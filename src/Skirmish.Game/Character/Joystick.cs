@@ -1,6 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Ui;
+using Skirmish.Game.Content.Art;
+using Skirmish.Game.Menus;
 
 namespace Skirmish.Game.Character;
 

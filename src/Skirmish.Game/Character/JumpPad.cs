@@ -2,6 +2,7 @@ using Skirmish.Engine;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Match;
 using Skirmish.Net;
+using Skirmish.Game.Content.Audio;
 
 namespace Skirmish.Game.Character;
 

@@ -8,9 +8,12 @@ using Skirmish.Protocol;
 namespace Skirmish.Game.Character;
 
 /// <summary>
-/// The heart of a character: its life, health, damage, death and scoring, its aim and facing, and its
-/// network sync. The owning client simulates it from local input (or a bot's brain); every other client
-/// shows it from the state stream and the remote calls. One object lives exactly one life.
+/// The heart of a character: its life, aim and network sync, run in one fixed order each frame. The
+/// owning client simulates it from local input (or a bot's brain); every other client shows it from the
+/// state stream and the remote calls. One object lives exactly one life. Its health, aim, interpolation
+/// and scoring are parts of their own (<see cref="Health"/>, <see cref="Aim"/>, <see cref="Sync"/>,
+/// <see cref="Scoring"/>); the character's well-known names forward to them. What happens to it (spawned,
+/// hurt, died, landed, a streak) is published on the world's events.
 /// </summary>
 public sealed class PlayerController : NetBehaviour, INetObservable
 {
@@ -24,6 +27,9 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     private static readonly WorldLocal<List<PlayerController>> s_AllPlayers = new(() => new List<PlayerController>(6));
 
     public const float RemovalDelay = 3f;
+
+    /// <summary>Landing counts only after this long in the air (seconds), so a bumpy run is no landing.</summary>
+    public const double LandingAirTime = 0.1;
 
     // ---- settings ----
     public Character[] characters = [];
@@ -40,38 +46,48 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public string spawnVFX = "";
     public CharacterFigure? figure;
 
-    // ---- run-time state ----
-    public int curCharacter;
-    public int health;
-    private int m_MaxHealth = 100;
-    public bool isDead;
-    public bool wasDead;
-    public string? lastDamageDealer;
-    public float curInvulnerability;
-    public Vector3 mousePos;
-    public Vector3 nMousePos;
-    public Vector3 lastAimPos;
+    // ---- parts ----
+    public CharacterHealth Health { get; } = new();
+    public CharacterAim Aim { get; } = new();
+    public NetworkInterpolation Sync { get; } = new();
+    public CharacterScoring Scoring { get; } = new();
+
+    // ---- run-time state: steered from outside (local input, the bot brain, the arms, jump pads) ----
     public float xInput;
     public bool shooting;
-    public bool moving, isFalling;
-    public Vector2 moveTo;
-    public Vector3 positionAtLastPacket;
-    public double curTime;
-    public double curPosTime, lastPosTime;
-    public double timeToReachPos;
     public int lastWeaponId;
     public int curGrenadeCount;
     public float curMeleeAttackRate;
-    public int curMultikill;
-    public float curMultikillDelay = 1;
     public bool isOnJumpPad;
-    public bool lastFrameGrounded;
-    public float lastGroundedTime;
-    public bool doneDeadZone;
-    private float m_LastHurtTime;
-    public GameManager? gm;
-    public CameraController? cam;
-    public IObjectPooler? pooler;
+
+    public Vector3 mousePos { get => Aim.Point; set => Aim.Point = value; }
+    public Vector3 nMousePos { get => Aim.Target; set => Aim.Target = value; }
+
+    // ---- run-time state: the character's own ----
+    public int curCharacter { get; private set; }
+    public bool moving { get; private set; }
+    public bool isFalling { get; private set; }
+    public bool lastFrameGrounded { get; private set; }
+    public float lastGroundedTime { get; private set; }
+    public GameManager? gm { get; private set; }
+    public CameraController? cam { get; private set; }
+    public IObjectPooler? pooler { get; private set; }
+
+    public int health => Health.Value;
+    public bool isDead => Health.IsDead;
+    public bool wasDead => Health.WasDead;
+    public string? lastDamageDealer => Health.LastDamageDealer;
+    public float curInvulnerability => Health.Invulnerability;
+    public bool doneDeadZone => Health.DoneDeadZone;
+    public Vector3 lastAimPos => Aim.LastStickDirection;
+    public Vector2 moveTo => Sync.MoveTo;
+    public Vector3 positionAtLastPacket => Sync.PositionAtLastPacket;
+    public double curTime => Sync.CurTime;
+    public double curPosTime => Sync.CurPosTime;
+    public double lastPosTime => Sync.LastPosTime;
+    public double timeToReachPos => Sync.TimeToReachPos;
+    public int curMultikill => Scoring.Streak;
+    public float curMultikillDelay => Scoring.StreakTimeLeft;
 
     /// <summary>The bot index from the instantiation data; -1 for a player's character.</summary>
     public int botIndex { get; private set; } = -1;
@@ -85,12 +101,13 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     // ---- properties ----
 
     public bool isBot => NetView.IsRoomObject;
-    public bool invulnerable => curInvulnerability < (gm?.invulnerabilityDuration ?? 0);
+    public bool invulnerable => Health.IsProtected(gm?.invulnerabilityDuration ?? 0);
     public bool CanJump => !isOnJumpPad && movementController is { isGrounded: true, allowJump: true };
-    public int MaxHealth => m_MaxHealth;
+    public int MaxHealth => Health.Max;
     public int BotLevel => ai?.Level ?? 0;
     private bool IsMine => NetView.IsMine;
     private bool MatchOver => gm is not null && gm.isGameOver;
+    private EventHub Events => GameObject.World.Events;
 
     public NetPlayer? GetOwner()
     {
@@ -120,12 +137,12 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         AllPlayers.Add(this);
         gm = GameManager.instance;
         if (NetTemplates.TryReadBotIndex(NetView.InstantiationData, out var index) && isBot) botIndex = index;
-        if (isBot && RoomClient.Current.OfflineMode) m_MaxHealth = 100 + 10 * BotLevel;
+        if (isBot && RoomClient.Current.OfflineMode) Health.SetMax(CharacterHealth.DefaultMax + 10 * BotLevel);
         if (spawnVFX.Length > 0 && World.Current.Templates.Contains(spawnVFX))
             GameObject.Instantiate(spawnVFX, Transform.Position, 0, Transform);
         cam = gm?.gameCam ?? GameObject.FindObjectOfType<CameraController>();
         pooler = gm?.pooler;
-        gm?.playerControllers.Add(this);
+        gm?.AddPlayerController(this);
         if (ai is not null)
         {
             if (isBot)
@@ -137,7 +154,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         }
         RestartPlayer();
         if (figure is not null && CurrentData is { } shown) figure.Type = shown;
-        gm?.ui?.SpawnFloatingBar(this);
+        Events.Publish(new CharacterSpawned(this));
         if (CurrentData is { } data && movementController is not null)
         {
             movementController.moveSpeed = data.moveSpeed;
@@ -153,7 +170,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             client.SendRate = CharacterState.SendRate;
             client.SerializationRate = CharacterState.SendRate;
         }
-        mousePos = nMousePos = Transform.Position + new Vector3(1, 0, 0);
+        Aim.Reset(Transform.Position + new Vector3(1, 0, 0));
         m_Started = true;
         Invoke(CheckPlayers, 0);
     }
@@ -175,7 +192,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
                 }
             }
         }
-        health = m_MaxHealth;
+        Health.Restore();
         arms?.DisarmItem();
     }
 
@@ -205,11 +222,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
         if (!isDead)
         {
-            if (gm is not null && curInvulnerability < gm.invulnerabilityDuration)
-            {
-                if (gm.gameStarted) curInvulnerability += dt;
+            if (gm is not null && Health.RunProtection(dt, gm.invulnerabilityDuration, gm.gameStarted))
                 invulnerabilityIndicator?.SetActive(true);
-            }
             else if (invulnerabilityIndicator is { ActiveSelf: true }) invulnerabilityIndicator.SetActive(false);
 
             // Other clients place the body without moving it by velocity; their copy falls as the stream says.
@@ -218,7 +232,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             if (gm is { deadZone: true } && Transform.Position.Y < gm.deadZoneOffset && !doneDeadZone)
             {
                 DeadZoned();
-                doneDeadZone = true;
+                Health.MarkDeadZoneDone();
             }
 
             if (mine)
@@ -227,20 +241,15 @@ public sealed class PlayerController : NetBehaviour, INetObservable
                 if (IsPlayerOurs()) ReadLocalInput();
                 else if (!MatchOver) mousePos = nMousePos;
                 if (curMeleeAttackRate < 1) curMeleeAttackRate += dt * (arms?.meleeAttackSpeed ?? 1);
-                if (curMultikillDelay <= 0) curMultikill = 0;
-                else curMultikillDelay -= dt;
+                Scoring.Tick(dt);
             }
-            else
-            {
-                var gap = (mousePos - nMousePos).Length();
-                mousePos = MoveTowards(mousePos, nMousePos, dt * gap * 15);
-            }
+            else Aim.FollowTarget(dt);
 
             if (mc is not null) mc.inputX = xInput;
 
             if (grounded)
             {
-                if (!lastFrameGrounded && Time.Elapsed - lastGroundedTime > 0.1) Land();
+                if (!lastFrameGrounded && Time.Elapsed - lastGroundedTime > LandingAirTime) Land();
                 lastFrameGrounded = true;
                 lastGroundedTime = (float)Time.Elapsed;
             }
@@ -249,9 +258,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             weaponHandler?.GameObject.SetActive(!(arms?.isMeleeAttacking ?? false));
 
             var scale = Transform.LocalScale;
-            float facing = scale.X;
-            if (mousePos.X > Transform.Position.X) facing = 1;
-            else if (mousePos.X < Transform.Position.X) facing = -1;
+            float facing = Aim.Facing(scale.X, Transform.Position.X);
             // A changed scale makes physics refit the body's shapes, so it is only written when it changes.
             var faced = new Vector3(facing, 1, 1);
             if (scale != faced) Transform.LocalScale = faced;
@@ -263,33 +270,26 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             FreezeDead();
         }
 
-        if (!mine && moveTo != Vector2.Zero)
-        {
-            timeToReachPos = curPosTime - lastPosTime;
-            curTime += dt;
-            float t = timeToReachPos > 0 ? (float)Math.Clamp(curTime / timeToReachPos, 0, 1) : 1;
-            var target = new Vector3(moveTo, 0);
-            Transform.Position = Vector3.Lerp(positionAtLastPacket, target, t);
-        }
+        if (!mine && Sync.Step(dt, out var interpolated)) Transform.Position = interpolated;
 
-        if (health < 1 && !isDead)
+        if (Health.DiesNow)
         {
             if (!MatchOver)
             {
-                isDead = true;
+                Health.MarkDead();
                 if (mc is not null) mc.isDead = true;
                 arms?.DisarmItem();
             }
             if (mine)
             {
                 Rpcs.UpdateOthers.Send(NetView, RpcTarget.All, health);
-                if (!MatchOver && IsPlayerOurs() && gm is not null) gm.dead = true;
+                if (!MatchOver && IsPlayerOurs()) gm?.BeginRespawnWait();
             }
             Die(lastDamageDealer);
         }
 
         UpdateFigure(grounded);
-        wasDead = isDead;
+        Health.EndFrame();
     }
 
     private void ReadLocalInput()
@@ -308,13 +308,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
                     mousePos = new Vector3(world.X, world.Y, 0);
                 }
             }
-            else
-            {
-                var aim = new Vector3(controls.aimX, controls.aimY, 0);
-                // A released stick keeps pointing where it was let go.
-                if (aim.LengthSquared() > 0) lastAimPos = Vector3.Normalize(aim);
-                mousePos = Transform.Position + 5 * lastAimPos + new Vector3(0, 1.1f, 0);
-            }
+            else Aim.FromStick(controls.aimX, controls.aimY, Transform.Position);
             xInput = mobile ? controls.horizontal : controls.horizontalRaw;
             if (movementController is not null) movementController.holdingDown = controls.holdingDown;
             if (controls.jump) Jump();
@@ -332,13 +326,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     private void AimWeaponHolder(float facing)
     {
-        if (weaponHandler is null) return;
-        var from = weaponHandler.Position;
-        var d = new Vector2(mousePos.X - from.X, mousePos.Y - from.Y);
-        if (d.LengthSquared() < 1e-12f) return;
-        d = Vector2.Normalize(d);
-        float angle = MathF.Atan2(d.Y, d.X) * 57.29578f;
-        if (facing == -1) angle += 180;
+        if (weaponHandler is null || !Aim.TryWeaponAngle(weaponHandler.Position, facing, out float angle)) return;
         if (weaponHandler.Rotation != angle) weaponHandler.Rotation = angle;
     }
 
@@ -364,19 +352,10 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         figure.Falling = isFalling;
         figure.Grounded = grounded;
         figure.Dead = isDead;
-        var from = weaponHandler?.Position ?? Transform.Position;
-        var d = new Vector2(mousePos.X - from.X, mousePos.Y - from.Y);
-        if (d.LengthSquared() > 1e-12f) figure.AimAngle = MathF.Atan2(d.Y, d.X) * 57.29578f;
+        if (Aim.TryAngleFrom(weaponHandler?.Position ?? Transform.Position, out float aimAngle)) figure.AimAngle = aimAngle;
         figure.RunSpeed = moving && grounded ? MathF.Abs(xInput) : 1;
         // Spawn protection shows as a light fade of the figure besides the bubble.
         figure.Tint = invulnerable && !isDead ? new Color(1, 1, 1, 0.75f) : Color.White;
-    }
-
-    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        var d = to - from;
-        float len = d.Length();
-        return len <= maxStep || len < 1e-6f ? to : from + d / len * maxStep;
     }
 
     // ---- state stream ----
@@ -401,15 +380,11 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     /// <summary>A state from the owner, written at network time <paramref name="sentTime"/>: the copy heads for it from where it is now.</summary>
     public void ApplyState(in CharacterState state, double sentTime)
     {
-        moveTo = state.bodyPosition;
-        nMousePos = state.aimPoint;
+        Aim.Target = state.aimPoint;
         moving = state.moving;
         isFalling = state.isFalling;
         xInput = state.xInput;
-        curTime = 0;
-        positionAtLastPacket = Transform.Position;
-        lastPosTime = curPosTime;
-        curPosTime = sentTime;
+        Sync.Receive(state.bodyPosition, Transform.Position, sentTime);
     }
 
     // ---- damage, death and scoring ----
@@ -418,27 +393,13 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public void Hurt(string fromPlayer, int value, bool _)
     {
         if (MatchOver || invulnerable) return;
-        health -= value;
-        if (gm is { damagePopups: true })
-        {
-            var at = weaponHandler?.Position ?? Transform.Position;
-            gm.ui?.ShowDamagePopup(at, value);
-        }
-        if (Time.Elapsed - m_LastHurtTime > 1)
-        {
-            gm?.sounds?.PlayRandomHurtSound(aus);
-            m_LastHurtTime = (float)Time.Elapsed;
-        }
-        if (IsPlayerOurs())
-        {
-            gm?.ui?.Hurt();
-            if (gm is { doCamShakesOnDamage: true } && cam is not null) cam.DoShake(gm.camShakeAmount, gm.camShakeDuration);
-        }
-        lastDamageDealer = fromPlayer;
+        bool cry = Health.Take(fromPlayer, value, Time.Elapsed);
+        var at = weaponHandler?.Position ?? Transform.Position;
+        Events.Publish(new CharacterHurt(this, fromPlayer, value, at, cry, IsPlayerOurs()));
     }
 
     [NetRpc]
-    public void UpdateOthers(int curHealth) => health = curHealth;
+    public void UpdateOthers(int curHealth) => Health.Set(curHealth);
 
     /// <summary>Shown by the emote bubble when it arrives; the character itself does nothing.</summary>
     [NetRpc]
@@ -446,21 +407,17 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     public void Die(string? killer)
     {
-        gm?.sounds?.PlayRandomDeathSound(aus);
+        Events.Publish(new CharacterDied(this, killer));
         if (MatchOver || gm is null) return;
         if (killer is not null && gm.GetPlayerControllerOfPlayer(killer) is { } k)
         {
             bool counts = (k.IsPlayerOurs() && !IsPlayerOurs()) || (k.isBot && RoomClient.Current.IsMasterClient);
             if (counts)
             {
-                k.curMultikill++;
-                k.curMultikillDelay = gm.multikillDuration;
-                int n = k.curMultikill;
-                if (n >= 2 && gm.multiKillMessages.Length > 0)
-                {
-                    var step = gm.multiKillMessages[Math.Min(n - 1, gm.multiKillMessages.Length - 1)];
+                int n = k.Scoring.CountKill(gm.multikillDuration);
+                if (CharacterScoring.StepFor(gm.multiKillMessages, n) is { } step)
                     k.AddScore(k.GetOwner()?.NickName, false, false, step.bonusScore);
-                }
+                Events.Publish(new KillStreakGrew(k, n));
             }
         }
         if (IsMine)
@@ -475,31 +432,13 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     public void AddScore(string? player, bool kill, bool death, int others)
     {
-        if (player is null || gm is null) return;
-        NetPlayer? target = null;
-        foreach (var p in gm.GetPlayerList())
-        {
-            if (string.Equals(p.NickName, player, StringComparison.Ordinal))
-            {
-                target = p;
-                break;
-            }
-        }
-        if (target is null) return;
-        var props = target.CustomProperties;
-        var update = new PropertyTable();
-        if (kill) PlayerProps.kills.Write(update, PlayerProps.kills.Read(props) + 1);
-        if (death) PlayerProps.deaths.Write(update, PlayerProps.deaths.Read(props) + 1);
-        if (others >= 1) PlayerProps.otherScore.Write(update, PlayerProps.otherScore.Read(props) + others);
-        target.SetCustomProperties(update);
-        if (PlayerProps.bot.IsIn(target.CustomProperties)) gm.UpdateBotStats();
+        if (gm is not null) CharacterScoring.AddScore(gm, player, kill, death, others);
     }
 
     /// <summary>Fell into the dead zone: a death of its own making.</summary>
     public void DeadZoned()
     {
-        health = 0;
-        lastDamageDealer = GetOwner()?.NickName;
+        Health.FallIntoDeadZone(GetOwner()?.NickName);
         if (gm is not null && gm.chosenMap >= 0 && gm.chosenMap < gm.maps.Length && gm.maps[gm.chosenMap].deadZoneVFX is { Length: > 0 } vfx
             && World.Current.Templates.Contains(vfx))
             GameObject.Instantiate(vfx, new Vector3(Transform.Position.X, gm.deadZoneOffset, 0));
@@ -516,6 +455,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public void Land()
     {
         pooler?.Spawn("LandDust", Transform.Position);
+        Events.Publish(new Landed(this, Transform.Position));
         if (CurrentData is { landingsSFX.Length: > 0 } data)
             aus?.PlayOneShot(data.landingsSFX[GameRandom.Range(0, data.landingsSFX.Length)]);
     }
@@ -525,14 +465,9 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         if (!GameObject.IsDestroyed) RoomClient.Current.Destroy(NetView);
     }
 
-    public override void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps)
-    {
-        if (GameManager.instance is { } manager) manager.ui?.UpdateBoards();
-    }
-
     protected override void OnDestroy()
     {
         AllPlayers.Remove(this);
-        gm?.playerControllers.Remove(this);
+        gm?.RemovePlayerController(this);
     }
 }

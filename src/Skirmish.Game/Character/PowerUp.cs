@@ -1,4 +1,5 @@
 using Skirmish.Engine;
+using Skirmish.Game.Content.Art;
 
 namespace Skirmish.Game.Character;
 

@@ -18,7 +18,7 @@ public sealed class CameraShake : Component
     public float frequency = 22;
 
     private float m_Strength, m_Duration, m_Left, m_Clock;
-    private Vector3 m_Applied, m_Written;
+    private Vector3 m_Applied, m_Written, m_Base;
     private bool m_HasOffset;
     private Vector4 m_Phase;
 
@@ -87,8 +87,11 @@ public sealed class CameraShake : Component
         float w = m_Clock * frequency;
         var x = 0.65f * MathF.Sin(w * 1.00f + m_Phase.X) + 0.35f * MathF.Sin(w * 2.31f + m_Phase.Y);
         var y = 0.65f * MathF.Sin(w * 1.17f + m_Phase.Z) + 0.35f * MathF.Sin(w * 2.73f + m_Phase.W);
-        m_Applied = new Vector3(x * s, y * s, 0);
-        Transform.LocalPosition += m_Applied;
+        // Each axis reaches 1 at most; together they stay within the strength.
+        var k = s * (1 / MathF.Sqrt(2));
+        m_Applied = new Vector3(x * k, y * k, 0);
+        m_Base = Transform.LocalPosition;
+        Transform.LocalPosition = m_Base + m_Applied;
         m_Written = Transform.LocalPosition;
         m_HasOffset = true;
     }
@@ -97,7 +100,8 @@ public sealed class CameraShake : Component
     {
         if (!m_HasOffset) return;
         m_HasOffset = false;
-        // Whatever moved the camera since then has already put it where it belongs.
-        if (Transform.LocalPosition == m_Written) Transform.LocalPosition -= m_Applied;
+        // Whatever moved the camera since then has already put it where it belongs. The place is put back
+        // as it was, not worked out again: adding and taking away the offset would leave rounding behind.
+        if (Transform.LocalPosition == m_Written) Transform.LocalPosition = m_Base;
     }
 }

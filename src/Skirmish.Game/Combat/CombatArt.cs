@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Content.Art;
 
 namespace Skirmish.Game.Combat;
 

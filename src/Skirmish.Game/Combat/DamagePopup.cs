@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Content.Art;
 
 namespace Skirmish.Game.Combat;
 

@@ -1,5 +1,6 @@
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
+using Skirmish.Game.Content.Art;
 
 namespace Skirmish.Game;
 
@@ -25,19 +26,27 @@ public static class GameMaps
         return $"The map {name} cannot be loaded: {error.Message}";
     }
 
-    /// <summary>Registers one level scene per map, named by its map path; the levels get their match components as they are built.</summary>
+    /// <summary>
+    /// Registers one level scene per map, named by its map path, built a layer per step with the game's map
+    /// classes; with <see cref="GameOptions.PaintLevels"/> the built level gets its sprites.
+    /// </summary>
     public static void RegisterLevelScenes(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         foreach (var map in All)
         {
-            if (world.Scenes.IsRegistered(map.scenePath)) continue;
             var path = map.scenePath;
-            world.Scenes.Register(path, _ =>
-            {
-                Character.LevelComponents.Register();
-                return LevelBuilder.BuildSteps(path);
-            });
+            world.Scenes.Register(path, scene => BuildLevel(scene, path));
         }
+    }
+
+    private static IEnumerator<float> BuildLevel(Scene scene, string mapPath)
+    {
+        var steps = LevelBuilder.BuildSteps(mapPath);
+        while (steps.MoveNext()) yield return steps.Current * 0.9f;
+        if (!World.Current.Services.Get<GameOptions>().PaintLevels) yield break;
+        foreach (var root in scene.RootObjects.ToArray())
+            if (root.GetComponent<LevelInfo>() is { } info) LevelPresentation.Attach(info);
+        yield return 1;
     }
 }

@@ -1,5 +1,4 @@
 using Skirmish.Engine;
-using Skirmish.Engine.Levels;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 
@@ -38,27 +37,10 @@ public sealed class LevelManager
         return GameRandom.Range(0, Levels.Length);
     }
 
-    private static readonly WorldLocal<bool[]> s_PaintLevels = new(() => [false]);
-
-    /// <summary>Whether level scenes get their sprites (a windowed client); headless worlds skip the painting.</summary>
-    public static bool paintLevels { get => s_PaintLevels.Value[0]; set => s_PaintLevels.Value[0] = value; }
-
-    /// <summary>Chooses the level and loads its scene beside the game scene.</summary>
+    /// <summary>Chooses the level and loads its scene (registered by the installer) beside the game scene.</summary>
     public SceneLoadOperation LoadLevel()
     {
         var level = Levels[ChooseLevelIndex()];
-        var scenes = World.Current.Scenes;
-        if (!scenes.IsRegistered(level.ScenePath)) scenes.Register(level.ScenePath, scene => BuildLevel(scene, level.ScenePath));
-        return scenes.LoadSceneAsync(level.ScenePath, LoadSceneMode.Additive);
-    }
-
-    private static IEnumerator<float> BuildLevel(Scene scene, string mapPath)
-    {
-        var steps = LevelBuilder.BuildSteps(mapPath);
-        while (steps.MoveNext()) yield return steps.Current * 0.9f;
-        if (!paintLevels) yield break;
-        foreach (var root in scene.RootObjects.ToArray())
-            if (root.GetComponent<LevelInfo>() is { } info) LevelPresentation.Attach(info);
-        yield return 1;
+        return World.Current.Scenes.LoadSceneAsync(level.ScenePath, LoadSceneMode.Additive);
     }
 }

@@ -17,19 +17,16 @@ public sealed class QuickMatch : NetBehaviour
 
     private static readonly string[] s_BotNames = ["Vexa", "Moss", "Pike", "Rook", "Juno", "Brisk", "Tallow", "Quill"];
 
-    private static readonly WorldLocal<QuickMatchSettings> s_Settings = new(() => new QuickMatchSettings());
-
-    /// <summary>How the next quick match is set up.</summary>
-    public static QuickMatchSettings settings { get => s_Settings.Value; set => s_Settings.Value = value; }
-
     private bool m_Loading;
 
+    /// <summary>How this world's quick match is set up: its <see cref="GameOptions"/>.</summary>
+    private static QuickMatchSettings settings => World.Current.Services.Get<GameOptions>().QuickMatch;
+
+    /// <summary>Registers the "QuickMatch" scene; the installer calls it.</summary>
     public static void Register(World world)
     {
-        GameScene.Register(world);
-        using (world.MakeCurrent()) GameScene.configure = gm => gm.LevelManager.currentLevelIdx = settings.level;
-        if (!world.Scenes.IsRegistered(SceneName))
-            world.Scenes.Register(SceneName, _ => new GameObject("Quick Match").AddComponent<NetView>().GameObject.AddComponent<QuickMatch>());
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Register(SceneName, _ => new GameObject("Quick Match").AddComponent<NetView>().GameObject.AddComponent<QuickMatch>());
     }
 
     protected override void Start()

@@ -12,6 +12,8 @@ namespace Skirmish.Game.Match;
 /// clock from network time, spawns and respawns the local character (and on the master the bots),
 /// keeps the bots as participant records, ranks everybody at the end and hands on the local result.
 /// Decisions every client must share are taken by the master client and published in the room.
+/// The phase of the match moves only through <see cref="MatchFlow"/>; what happens in the match is
+/// published on the world's events (see MatchEvents.cs) for any number of listeners.
 /// </summary>
 public sealed class GameManager : NetBehaviour
 {
@@ -46,32 +48,40 @@ public sealed class GameManager : NetBehaviour
     public ControlsManager? controlsManager;
     public CameraController? gameCam;
     public IMatchHud? ui;
-    public ISoundPlayer? sounds;
     public IObjectPooler? pooler;
-    public IMatchResultSink? rewards;
-    public ICharacterAppearance? appearance;
 
     // ---- run-time state ----
-    public bool gameStarted;
-    public string[] playerRankings = [];
-    public NetPlayer[] bots = [];
-    public bool isGameOver;
-    public PlayerController? ourPlayer;
-    public readonly List<PlayerController> playerControllers = new(8);
-    public bool dead;
-    public float curRespawnTime;
-    public bool hasBots;
-    public string[] bn = [];
-    public Vector3[] bs = [];
-    public int[] bc = [];
-    public double startTime;
-    public double elapsedTime;
-    public double remainingTime;
-    public double gameStartsIn;
-    public bool startRoundWhenTimeIsSynced;
-    public bool startingCountdownStarted;
-    public bool doneGameStart;
-    public double deathTime;
+    private readonly MatchFlow m_Flow = new();
+    private readonly List<PlayerController> m_PlayerControllers = new(8);
+
+    public MatchPhase Phase => m_Flow.Phase;
+    /// <summary>"started" is true in the room (stays set once the match is over).</summary>
+    public bool gameStarted => m_Flow.Reached(MatchPhase.Running);
+    /// <summary>The match has ended on this client.</summary>
+    public bool isGameOver => m_Flow.Reached(MatchPhase.Over);
+    /// <summary>"gameStartsIn" has been received.</summary>
+    public bool startingCountdownStarted => m_Flow.Reached(MatchPhase.Countdown);
+    /// <summary>This master client has published "started".</summary>
+    public bool doneGameStart => m_Flow.Reached(MatchPhase.Starting);
+    public string[] playerRankings { get; private set; } = [];
+    public NetPlayer[] bots { get; private set; } = [];
+    public PlayerController? ourPlayer { get; private set; }
+    /// <summary>Every character of the scene; the characters add and remove themselves.</summary>
+    public IReadOnlyList<PlayerController> playerControllers => m_PlayerControllers;
+    /// <summary>The local player's character is dead and waits for respawn (not a phase: the match runs on).</summary>
+    public bool dead { get; private set; }
+    public float curRespawnTime { get; private set; }
+    public bool hasBots { get; private set; }
+    public string[] bn { get; private set; } = [];
+    public Vector3[] bs { get; private set; } = [];
+    public int[] bc { get; private set; } = [];
+    public double startTime { get; private set; }
+    public double elapsedTime { get; private set; }
+    public double remainingTime { get; private set; }
+    public double gameStartsIn { get; private set; }
+    /// <summary>The clock origin is to be written once the network clock runs (a retry, asked for in any phase).</summary>
+    public bool startRoundWhenTimeIsSynced { get; private set; }
+    public double deathTime { get; private set; }
 
     /// <summary>The result handed on when the match ended here; null before.</summary>
     public GameStats? localResult { get; private set; }
@@ -87,8 +97,8 @@ public sealed class GameManager : NetBehaviour
 
     public static GameManager? instance { get => s_Instance.Value; private set => s_Instance.Value = value; }
 
-    /// <summary>The match ended in a draw; cleared whenever a ranking finds two different scores.</summary>
-    public static bool isDraw { get => s_IsDraw.Value[0]; set => s_IsDraw.Value[0] = value; }
+    /// <summary>The match ended in a draw, as the rankings said; false until they are known.</summary>
+    public static bool isDraw { get => s_IsDraw.Value[0]; private set => s_IsDraw.Value[0] = value; }
 
     /// <summary>Matches played on this device.</summary>
     public static int PlayCount
@@ -102,6 +112,8 @@ public sealed class GameManager : NetBehaviour
     }
 
     private static RoomClient Client => RoomClient.Current;
+
+    private EventHub Events => GameObject.World.Events;
 
     // ---- properties ----
 
@@ -171,7 +183,7 @@ public sealed class GameManager : NetBehaviour
     {
         while (!IsReady) yield return null;
         isDraw = false;
-        var level = GameObject.FindObjectOfType<Skirmish.Engine.Levels.LevelInfo>();
+        var level = GameObject.FindObjectOfType<LevelLayout>();
         if (level?.DeadZoneOffset is { } offset)
         {
             // A map with a pit brings its own dead zone.
@@ -193,7 +205,9 @@ public sealed class GameManager : NetBehaviour
                 if (c != gameCam.theCamera) GameObject.Destroy(c.GameObject);
         }
         if (controlsManager is not null) controlsManager.mobileControls = useMobileControls;
-        appearance?.SetLocalPlayerProperties();
+        // A countdown that came while the level was loading has already moved the match on.
+        Transition(m_Flow.LevelLoaded());
+        Events.Publish(new LevelReady(this));
         Ready();
         InvokeRepeating(m_CheckReady!, 1f, 0.5f);
         InvokeRepeating(CheckPlayersLeft, 2f, 0.5f);
@@ -268,13 +282,12 @@ public sealed class GameManager : NetBehaviour
     {
         var client = Client;
         if ((ui is null || !ui.isMenuShown) && client.OfflineMode) Time.TimeScale = 1;
-        if (isGameOver) return;
+        if (Phase is MatchPhase.Over or MatchPhase.Left) return;
 
-        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart)
+        if (Phase == MatchPhase.Countdown && elapsedTime >= gameStartsIn - startTime)
         {
-            if (client.IsMasterClient)
+            if (client.IsMasterClient && Transition(m_Flow.PublishStart()))
             {
-                doneGameStart = true;
                 var update = new PropertyTable();
                 RoomProps.started.Write(update, true);
                 client.SetRoomProperties(update);
@@ -283,8 +296,9 @@ public sealed class GameManager : NetBehaviour
             CancelInvoke(m_CheckReady!);
         }
 
-        if (!gameStarted && playerRankings.Length == 0)
-            gameStarted = RoomProps.started.Read(client.CurrentRoom?.CustomProperties, false);
+        if (Phase < MatchPhase.Running && playerRankings.Length == 0
+            && RoomProps.started.Read(client.CurrentRoom?.CustomProperties, false) && Transition(m_Flow.Start()))
+            Events.Publish(new MatchStarted(this));
 
         if (startRoundWhenTimeIsSynced) StartGameTimer();
 
@@ -309,16 +323,15 @@ public sealed class GameManager : NetBehaviour
         if (playerRankings.Length > 0) EndMatchHere();
     }
 
+    /// <summary>The master's ranking: every client (the master too) applies it from the room's change notification.</summary>
     private void PublishRankings()
     {
-        isDraw = true;
         var list = SortPlayersByScore();
-        if (list.Length < 2) isDraw = false;
         var names = new string[list.Length];
         for (int i = 0; i < list.Length; i++) names[i] = list[i].NickName;
         var update = new PropertyTable();
         RoomProps.rankings.Write(update, names);
-        RoomProps.draw.Write(update, isDraw);
+        RoomProps.draw.Write(update, PlayerSorter.IsDraw(list));
         Client.SetRoomProperties(update);
     }
 
@@ -326,7 +339,6 @@ public sealed class GameManager : NetBehaviour
     {
         var local = Client.LocalPlayer;
         int rank = Math.Max(0, Array.IndexOf(playerRankings, local.NickName));
-        sounds?.Play(rank == 0 ? VictorySound : DefeatSound);
         PlayCount++;
         var props = local.CustomProperties;
         localResult = new GameStats
@@ -337,8 +349,14 @@ public sealed class GameManager : NetBehaviour
             OtherScore = PlayerProps.otherScore.Read(props),
             Rank = rank,
         };
-        rewards?.SetStats(localResult);
-        isGameOver = true;
+        if (Transition(m_Flow.End())) Events.Publish(new MatchEnded(this, localResult, isDraw, playerRankings));
+    }
+
+    /// <summary>Publishes the phase change when <paramref name="taken"/> says the flow moved.</summary>
+    private bool Transition(bool taken)
+    {
+        if (taken) Events.Publish(new MatchPhaseChanged(m_Flow.Previous, m_Flow.Phase));
+        return taken;
     }
 
     // ---- participants ----
@@ -442,14 +460,30 @@ public sealed class GameManager : NetBehaviour
         m_Gathered.Clear();
         GameObject.GetComponentsInChildren(m_Gathered);
         if (m_Gathered.Count == 0) return;
-        playerControllers.Clear();
-        playerControllers.AddRange(m_Gathered);
+        m_PlayerControllers.Clear();
+        m_PlayerControllers.AddRange(m_Gathered);
+    }
+
+    /// <summary>A character joins the match's list when it starts.</summary>
+    public void AddPlayerController(PlayerController player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (!m_PlayerControllers.Contains(player)) m_PlayerControllers.Add(player);
+    }
+
+    /// <summary>A character leaves the match's list when it is removed.</summary>
+    public void RemovePlayerController(PlayerController player) => m_PlayerControllers.Remove(player);
+
+    /// <summary>The local player's character died: it comes back after the respawn time (not once the match is over).</summary>
+    public void BeginRespawnWait()
+    {
+        if (!isGameOver) dead = true;
     }
 
     // ---- calls from the menu, the HUD and the characters ----
 
     [NetRpc]
-    public void SomeoneDied(string dying, string killer) => ui?.SomeoneKilledSomeone(dying, killer);
+    public void SomeoneDied(string dying, string killer) => Events.Publish(new SomeoneKilledSomeone(dying, killer));
 
     public void DoEmote(int id)
     {
@@ -462,10 +496,11 @@ public sealed class GameManager : NetBehaviour
 
     public override void OnRoomPropertiesChanged(PropertyTable changed)
     {
-        if (RoomProps.gameStartsIn.TryRead(changed, out var startsIn))
+        // A start time announced again during the countdown replaces the first; once started it means nothing.
+        if (RoomProps.gameStartsIn.TryRead(changed, out var startsIn) && Phase <= MatchPhase.Countdown)
         {
-            startingCountdownStarted = true;
             gameStartsIn = startsIn;
+            Transition(m_Flow.BeginCountdown());
         }
         if (RoomProps.gameStartTime.TryRead(changed, out var origin)) startTime = origin;
         if (RoomProps.rankings.TryRead(changed, out var rankings))
@@ -478,8 +513,15 @@ public sealed class GameManager : NetBehaviour
         if (RoomProps.botNames.IsIn(changed)) { bn = RoomProps.botNames.Read(room, []); rebuild = true; }
         if (RoomProps.botScores.IsIn(changed)) { bs = RoomProps.botScores.Read(room, []); rebuild = true; }
         if (RoomProps.botCharacters.IsIn(changed)) { bc = RoomProps.botCharacters.Read(room, []); rebuild = true; }
-        if (rebuild) bots = GenerateBotNetworkPlayers();
+        if (rebuild)
+        {
+            bots = GenerateBotNetworkPlayers();
+            // The bots' counters reach everybody through the room, not through player properties.
+            Events.Publish(new ScoreboardChanged());
+        }
     }
+
+    public override void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps) => Events.Publish(new ScoreboardChanged());
 
     public override void OnMasterClientSwitched(NetPlayer newMasterClient)
     {
@@ -489,9 +531,9 @@ public sealed class GameManager : NetBehaviour
     public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
     {
         RemoveCharactersOf(otherPlayer);
-        ui?.DisplayMessage(otherPlayer.NickName.RemoveNickSuffix() + " left the match", MatchMessageType.LeftTheGame);
+        Events.Publish(new PlayerLeftMatch(otherPlayer, otherPlayer.NickName.RemoveNickSuffix() + " left the match"));
         if (hasBots) bots = GenerateBotNetworkPlayers();
-        ui?.UpdateBoards();
+        Events.Publish(new ScoreboardChanged());
         CheckPlayersLeft();
     }
 
@@ -515,12 +557,14 @@ public sealed class GameManager : NetBehaviour
 
     public override void OnLeftRoom()
     {
+        Transition(m_Flow.Leave());
         DataCarrier.message = m_LeaveMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 
     public override void OnDisconnectedFromService(DisconnectCause cause)
     {
+        Transition(m_Flow.Leave());
         DataCarrier.message = DisconnectedMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
@@ -531,14 +575,23 @@ public sealed class GameManager : NetBehaviour
     }
 }
 
-/// <summary>Ranks participants by score, best first; a comparison of two different scores clears <see cref="GameManager.isDraw"/>.</summary>
+/// <summary>Ranks participants by score, best first. Comparing has no side effects; the draw is <see cref="IsDraw"/>.</summary>
 public sealed class PlayerSorter : IComparer<NetPlayer>
 {
     public int Compare(NetPlayer? x, NetPlayer? y)
     {
         int a = PlayerProps.ScoreOf(x?.CustomProperties), b = PlayerProps.ScoreOf(y?.CustomProperties);
-        if (a == b) return 0;
-        GameManager.isDraw = false;
         return b.CompareTo(a);
+    }
+
+    /// <summary>A draw: at least two participants, and all of them have the same score.</summary>
+    public static bool IsDraw(IReadOnlyList<NetPlayer?> participants)
+    {
+        ArgumentNullException.ThrowIfNull(participants);
+        if (participants.Count < 2) return false;
+        int first = PlayerProps.ScoreOf(participants[0]?.CustomProperties);
+        for (int i = 1; i < participants.Count; i++)
+            if (PlayerProps.ScoreOf(participants[i]?.CustomProperties) != first) return false;
+        return true;
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
-using Skirmish.Engine.Levels;
+using Skirmish.Game.Content.Art;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Net;
@@ -13,20 +13,12 @@ public static class GameScene
     public const string Name = "Game";
     public const string WeaponHolderName = "WeaponHolder";
 
-    private static readonly WorldLocal<Action<GameManager>?[]> s_Configure = new(() => [null]);
-
-    /// <summary>Runs on the match manager as the scene is built, before it wakes (tests and quick starts tune the match here).</summary>
-    public static Action<GameManager>? configure { get => s_Configure.Value[0]; set => s_Configure.Value[0] = value; }
-
-    /// <summary>Registers the game scene, the character template and the map classes the match brings.</summary>
+    /// <summary>Registers the game scene and the character template; the installer calls it.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        using var _ = world.MakeCurrent();
-        LevelComponents.Register(LevelObjectFactories.Current);
-        LevelClasses.Register(LevelObjectFactories.Current);
-        if (!world.Templates.Contains(NetTemplates.Character)) world.Templates.Register(NetTemplates.Character, BuildCharacter);
-        if (!world.Scenes.IsRegistered(Name)) world.Scenes.Register(Name, _ => BuildScene());
+        world.Templates.Register(NetTemplates.Character, BuildCharacter);
+        world.Scenes.Register(Name, _ => BuildScene());
     }
 
     private static void BuildScene()
@@ -44,12 +36,16 @@ public static class GameScene
 
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();
+        managerObject.AddComponent<MatchAudio>();
         var gm = managerObject.AddComponent<GameManager>();
         gm.gameCam = cam;
         gm.controlsManager = controls;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
-        configure?.Invoke(gm);
+        var options = World.Current.Services.Get<GameOptions>();
+        // Offline the quick match's level is played until the level ladder chooses one.
+        gm.LevelManager.currentLevelIdx = options.QuickMatch.level;
+        options.TuneMatch?.Invoke(gm);
     }
 
     /// <summary>A character: body, movement, figure, weapon holder and the controller that runs its life.</summary>
@@ -90,30 +86,17 @@ public static class GameScene
         go.AddComponent<FootstepsAudioManager>().player = pc;
     }
 
-    private static readonly WorldLocal<Sprite?[]> s_Shield = new(() => [null]);
+    // Painted once per world, the first time a character is made.
+    private static readonly WorldLocal<Sprite> s_Shield = new(PaintShield);
 
-    private static Sprite ShieldSprite()
+    private static Sprite ShieldSprite() => s_Shield.Value;
+
+    private static Sprite PaintShield()
     {
-        var slot = s_Shield.Value;
-        if (slot[0] is { } made) return made;
         const int size = 64;
         var painter = new Painter(size, size);
         painter.Circle(size / 2f, size / 2f, size / 2f - 1, Paint.Radial(new Vector2(size / 2f, size / 2f), size / 2f, Color.White.WithAlpha(0.25f), Color.White));
         // A little wider than the character is tall.
-        return slot[0] = painter.ToSprite("Shield", size / 2.4f);
-    }
-}
-
-/// <summary>The map classes the match itself brings to a level.</summary>
-public static class LevelClasses
-{
-    public static void Register(LevelObjectFactories factories)
-    {
-        if (!factories.Contains("JumpPad"))
-            factories.Register("JumpPad", o =>
-            {
-                o.GameObject.AddComponent<NetView>();
-                o.ApplySettings(o.GameObject.AddComponent<JumpPad>());
-            });
+        return painter.ToSprite("Shield", size / 2.4f);
     }
 }

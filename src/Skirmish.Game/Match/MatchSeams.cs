@@ -3,25 +3,17 @@ using Skirmish.Engine;
 
 namespace Skirmish.Game.Match;
 
-// What the match calls in the parts of the game that arrive later (HUD, sounds, pools, weapons, bots,
-// results, appearance). Each is an optional reference: when nothing is plugged in, the call does nothing.
+// What the match asks of the parts of the game that arrive later. Notifications are not here: they are
+// the match events (MatchEvents.cs), which any number of listeners hear. What is left answers a question
+// or does a job for the caller, and has exactly one provider; a missing one makes the call do nothing.
 
-/// <summary>The in-match HUD: kill feed, messages, scoreboard, hurt effect, health bars and the in-match menu.</summary>
+/// <summary>What the match asks of its HUD: whether the in-match menu is open (input and time stop meanwhile).</summary>
 public interface IMatchHud
 {
     bool isMenuShown { get; }
-    void SomeoneKilledSomeone(string dying, string killer);
-    void DisplayMessage(string message, MatchMessageType type);
-    void UpdateBoards();
-    /// <summary>The local player was hurt: overlay flash and, when the match asks for it, a camera shake.</summary>
-    void Hurt();
-    void SpawnFloatingBar(Character.PlayerController player);
-    void ShowDamagePopup(Vector3 position, int value);
 }
 
-public enum MatchMessageType { LeftTheGame }
-
-/// <summary>The game's sound player.</summary>
+/// <summary>The game's sound player, a world service (registered by the composition root; none plays nothing).</summary>
 public interface ISoundPlayer
 {
     void Play(AudioClip? clip);
@@ -29,22 +21,10 @@ public interface ISoundPlayer
     void PlayRandomDeathSound(AudioSource? source);
 }
 
-/// <summary>The scene's named pools of reusable objects.</summary>
+/// <summary>The scene's named pools of reusable objects: hands out an object, so it has one provider.</summary>
 public interface IObjectPooler
 {
     GameObject? Spawn(string poolName, Vector3 position, float rotationDegrees = 0);
-}
-
-/// <summary>Where the match's local result goes (the post-match rewards).</summary>
-public interface IMatchResultSink
-{
-    void SetStats(GameStats stats);
-}
-
-/// <summary>Publishes the local player's appearance when the match scene starts.</summary>
-public interface ICharacterAppearance
-{
-    void SetLocalPlayerProperties();
 }
 
 /// <summary>A character's weapons, melee and grenades.</summary>

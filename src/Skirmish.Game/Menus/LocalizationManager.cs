@@ -10,20 +10,19 @@ public sealed class LocalizationManager
 {
     public const string DEFAULT_LANGUAGE = "en";
 
-    // One database per world, so side-by-side clients in a test never share a language.
-    private static readonly WorldLocal<LocalizationManager> s_Instance = new(() => new LocalizationManager());
-
     private readonly Dictionary<int, string> m_Database = new(128);
     private readonly Dictionary<int, string> m_DefaultDatabase = new(128);
     private string? m_CurrentLanguage;
     private string? m_CurrentAsset;
 
-    private LocalizationManager()
+    /// <summary>Loads the default language's texts from the current world's content; the installer makes one per world.</summary>
+    public LocalizationManager()
     {
         Load_Internal(DEFAULT_LANGUAGE, m_DefaultDatabase);
     }
 
-    public static LocalizationManager Instance => s_Instance.Value;
+    /// <summary>The current world's database (one per world, so side-by-side clients never share a language).</summary>
+    public static LocalizationManager Instance => World.Current.Services.Get<LocalizationManager>();
 
     /// <summary>Code of the language loaded last; null before anything was loaded.</summary>
     public string? CurrentLanguage => m_CurrentLanguage;

@@ -19,9 +19,14 @@ public sealed class FrameStatsOverlayTests : IDisposable
         World.Scenes.Register("Field", _ =>
         {
             // A game screen under the overlay, with a button in the corner the overlay covers.
-            Canvas canvas = UiFactory.Canvas("Game");
-            Button button = UiFactory.Button(canvas.Transform, "Menu", onClick: () => Clicks++);
-            button.GameObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(10, 10), new Vector2(120, 50));
+            var screen = new GameObject("Game");
+            screen.AddComponent<Canvas>();
+            screen.AddComponent<RectTransform>();
+            var menu = new GameObject("Menu Button", screen.Transform);
+            menu.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(10, 10), new Vector2(120, 50));
+            Button button = menu.AddComponent<Button>();
+            button.TargetGraphic = menu.AddComponent<Image>();
+            button.OnClick.AddListener(() => Clicks++);
         });
         World.Scenes.LoadScene("Field");
         UiSystem.Get().TextMeasurer = MetricTextMeasurer.Instance;

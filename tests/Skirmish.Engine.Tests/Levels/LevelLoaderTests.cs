@@ -16,45 +16,39 @@ public class LevelLoaderTests
 
     static GameObject Obj(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object '{name}'");
 
+    static LevelObjectFactories Factories(TestWorld w) => w.World.Services.Register(new LevelObjectFactories());
+
     [Fact]
-    public void A_tiny_map_builds_its_objects_classes_settings_and_ground_in_world_units()
+    public void A_tiny_map_builds_its_ground_objects_and_settings_in_world_units()
     {
         using var w = new TestWorld();
-        LevelObjectFactories.Current.Register<Pad>("JumpPad");
+        Factories(w).Register<Pad>("JumpPad");
         var info = LevelBuilder.Build(TiledMapReader.Read(TinyMap.Json, "Maps/Tiny.tmj"));
 
         Assert.Equal("Tiny", info.MapName);
         Assert.Equal(32, info.PixelsPerUnit);
-        Assert.Equal(new Bounds2D(Vector2.Zero, new Vector2(8, 6)), info.Bounds);
-        // y flips: 128 px down a 192 px map is 2 units up.
-        Assert.Equal([new Vector2(2, 2)], info.PlayerSpawnPoints);
-        Assert.Equal([new Vector2(3, 3)], info.WeaponSpawnPoints); // read from the older "type"
-        Assert.Equal([new Vector2(1, 5)], info.PowerUpSpawnPoints);
-        Assert.Equal(-1, info.DeadZoneOffset);
-        // The floor row and the 2x2 block (one of its tiles flipped) merge into three boxes, plus the slope.
+        Assert.Equal(new Bounds2D(Vector2.Zero, new Vector2(8, 6)), info.MapBounds);
+        Assert.Equal(info.MapBounds, info.Bounds);
+        // The floor row and the 2x2 block (one of its tiles flipped) merge into three boxes.
         Assert.Equal(12, info.SolidTileCount);
-        Assert.Equal(4, info.GroundShapeCount);
+        Assert.Equal(3, info.GroundShapeCount);
 
+        // A class with code gets it, with its settings and the shape it is drawn with.
         var pad = Obj("Pad");
-        Assert.Equal("JumpPad", pad.Tag);
         Assert.Equal(new Vector3(4.5f, 1.25f, 0), pad.Transform.Position);
-        Assert.True(pad.GetComponent<BoxCollider2D>()!.IsTrigger);
+        Assert.Equal(new Vector2(1, 0.5f), pad.GetComponent<BoxCollider2D>()!.Size);
         Assert.Equal(14.5f, pad.GetComponent<Pad>()!.force);
 
+        // A class with no code keeps its shape and nothing else; a point has none.
         var shelf = Obj("Shelf");
-        Assert.Equal(PhysicsLayers.Platforms, shelf.Layer);
-        Assert.True(shelf.GetComponent<BoxCollider2D>()!.UsedByEffector);
-        Assert.NotNull(shelf.GetComponent<PlatformEffector2D>());
         Assert.Equal(new Vector2(3, 0.5f), shelf.GetComponent<BoxCollider2D>()!.Size);
-
-        var barrel = Obj("Barrel");
-        Assert.Equal("ExplosiveObject", barrel.Tag);
-        Assert.Equal(1 + 1.25f / 2, barrel.Transform.Position.Y, 0.001f); // stands on the floor at y 1
-
-        Assert.Equal(PhysicsLayers.Default, Obj("Cover").Layer);
-        var bounds = Obj("LevelBounds").GetComponent<BoxCollider2D>()!;
-        Assert.False(bounds.Enabled); // marks the area only
-        Assert.Equal(new Vector2(8, 6), bounds.Size);
+        Assert.Equal(PhysicsLayers.Default, shelf.Layer);
+        Assert.Null(shelf.GetComponent<PlatformEffector2D>());
+        Assert.NotNull(Obj("Ramp").GetComponent<PolygonCollider2D>());
+        Assert.Null(Obj("Spawn A").GetComponent<Collider2D>());
+        // y flips: 128 px down a 192 px map is 2 units up.
+        Assert.Equal(new Vector3(2, 2, 0), Obj("Spawn A").Transform.Position);
+        Assert.Equal(new Vector3(3, 3, 0), Obj("Gun").Transform.Position); // class read from the older "type"
 
         var sky = GameObject.FindObjectOfType<BackgroundView>()!;
         Assert.Equal("hills", sky.Style);
@@ -66,10 +60,14 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void The_ground_and_slope_of_a_loaded_map_hold_bodies_and_queries_see_them()
+    public void The_ground_and_a_ground_polygon_of_a_loaded_map_hold_bodies_and_queries_see_them()
     {
         using var w = new TestWorld();
-        LevelBuilder.Build(TiledMapReader.Read(TinyMap.Json, "Maps/Tiny.tmj"));
+        // Without the game's classes the bounds object would be a solid box over the whole map.
+        var json = TinyMap.Json
+            .Replace("\"class\": \"Slope\"", "\"class\": \"Ground\"")
+            .Replace("{ \"id\": 1, \"name\": \"\", \"class\": \"LevelBounds\", \"x\": 0, \"y\": 0, \"width\": 256, \"height\": 192 },", "");
+        LevelBuilder.Build(TiledMapReader.Read(json, "Maps/Tiny.tmj"));
         var go = new GameObject("Crate");
         go.Transform.Position = new Vector3(6.5f, 5, 0);
         var rb = go.AddComponent<Rigidbody2D>();
@@ -81,6 +79,63 @@ public class LevelLoaderTests
         var down = Physics2D.Raycast(new Vector2(0.25f, 3), -Vector2.UnitY, 5, LayerMask.GetMask("Default"));
         Assert.Equal(LevelBuilder.GroundTag, down.Collider!.Tag);
         Assert.True(down.Point.Y > 1.1f, $"the ray should meet the slope above the floor, met {down.Point}");
+    }
+
+    [Fact]
+    public void A_class_with_no_code_is_named_in_a_warning_once_per_object()
+    {
+        var logs = new CapturingLoggerFactory();
+        using var w = new TestWorld(new WorldOptions { LoggerFactory = logs });
+        Factories(w).Register<Pad>("JumpPad");
+        LevelBuilder.Build(TiledMapReader.Read(TinyMap.Json, "Maps/Tiny.tmj"));
+        var warnings = logs.Messages.Where(m => m.Level == Microsoft.Extensions.Logging.LogLevel.Warning).Select(m => m.Text).ToList();
+        Assert.Contains(warnings, t => t.Contains("Maps/Tiny.tmj", StringComparison.Ordinal) && t.Contains("class 'OneWayPlatform'", StringComparison.Ordinal));
+        Assert.Single(warnings, t => t.Contains("class 'Wall'", StringComparison.Ordinal));
+        Assert.DoesNotContain(warnings, t => t.Contains("class 'JumpPad'", StringComparison.Ordinal));
+    }
+
+    sealed class Marker : Component
+    {
+        public string seen = "";
+    }
+
+    [Fact]
+    public void Class_code_runs_once_every_object_exists_and_the_maps_tag_and_layer_win_over_it()
+    {
+        using var w = new TestWorld();
+        var factories = Factories(w);
+        LevelInfo? seenLevel = null;
+        Bounds2D seenRect = default;
+        // The pad comes before the barrel in the map, yet finds it.
+        factories.Register("JumpPad", o =>
+        {
+            o.GameObject.Tag = "FromCode";
+            o.GameObject.Layer = PhysicsLayers.Platforms;
+            o.GameObject.AddComponent<Marker>().seen = GameObject.Find("Barrel")?.Name ?? "nothing";
+            seenLevel = o.Level;
+            seenRect = o.Rect;
+        });
+        var json = TinyMap.Json.Replace("\"properties\": [ { \"name\": \"force\", \"type\": \"float\", \"value\": 14.5 } ]",
+            "\"properties\": [ { \"name\": \"tag\", \"type\": \"string\", \"value\": \"FromMap\" } ]");
+        var info = LevelBuilder.Build(TiledMapReader.Read(json, "Maps/Tiny.tmj"));
+        var pad = Obj("Pad");
+        Assert.Equal("Barrel", pad.GetComponent<Marker>()!.seen);
+        Assert.Same(info, seenLevel);
+        Assert.Equal(new Bounds2D(new Vector2(4, 1), new Vector2(5, 1.5f)), seenRect);
+        Assert.Equal("FromMap", pad.Tag);
+        Assert.Equal(PhysicsLayers.Platforms, pad.Layer);
+        Assert.Null(pad.GetComponent<Collider2D>()); // the code made no shape, so there is none
+    }
+
+    [Fact]
+    public void A_failure_in_class_code_is_a_map_error_naming_the_object()
+    {
+        using var w = new TestWorld();
+        Factories(w).Register("JumpPad", _ => throw new InvalidOperationException("no pads today"));
+        var e = Assert.Throws<LevelFormatException>(() => LevelBuilder.Build(TiledMapReader.Read(TinyMap.Json, "Maps/Tiny.tmj")));
+        Assert.Contains("Maps/Tiny.tmj", e.Message);
+        Assert.Contains("'Pad'", e.Message);
+        Assert.Contains("no pads today", e.Message);
     }
 
     [Fact]
@@ -106,7 +161,6 @@ public class LevelLoaderTests
     {
         { "{ \"width\": 8, ", "Maps/Broken.tmj", "not valid JSON" },
         { TinyMap.Json.Replace("\"width\": 8, \"height\": 6, \"tilewidth\"", "\"height\": 6, \"tilewidth\""), "Maps/Broken.tmj", "'width' is missing" },
-        { TinyMap.Json.Replace("\"class\": \"JumpPad\", \"x\": 128, \"y\": 144, \"width\": 32, \"height\": 16", "\"class\": \"JumpPad\", \"point\": true, \"x\": 128, \"y\": 144"), "Maps/Broken.tmj", "object 6 'Pad': a JumpPad must be a rectangle" },
         { TinyMap.Json.Replace("1,1,1,1,1,1,1,1]", "1,1,1,1,1,1,1]"), "Maps/Broken.tmj", "layer 'Ground': the layer is 8x6 but has 47 tiles" },
         { TinyMap.Json.Replace("\"type\": \"objectgroup\"", "\"type\": \"shapes\""), "Maps/Broken.tmj", "layer 'Objects': unknown layer type 'shapes'" },
         { TinyMap.Json.Replace("\"type\": \"float\", \"value\": 14.5", "\"type\": \"float\", \"value\": \"high\""), "Maps/Broken.tmj", "object 6 'Pad': property 'force' is not a valid float" },
@@ -129,7 +183,7 @@ public class LevelLoaderTests
     public void A_setting_that_does_not_fit_the_component_names_the_object()
     {
         using var w = new TestWorld();
-        LevelObjectFactories.Current.Register<Pad>("JumpPad");
+        Factories(w).Register<Pad>("JumpPad");
         var json = TinyMap.Json.Replace("\"name\": \"force\", \"type\": \"float\", \"value\": 14.5", "\"name\": \"force\", \"type\": \"bool\", \"value\": true");
         var e = Assert.Throws<LevelFormatException>(() => LevelBuilder.Build(TiledMapReader.Read(json, "Maps/Tiny.tmj")));
         Assert.Contains("Maps/Tiny.tmj: object 6 'Pad' (JumpPad): property 'force'", e.Message);

@@ -1,6 +1,6 @@
 namespace Skirmish.Engine.Tests.Levels;
 
-/// <summary>A hand-written 8x6 map of 32 px tiles: a floor, a 2x2 block, every object class the loader knows.</summary>
+/// <summary>A hand-written 8x6 map of 32 px tiles: a floor, a 2x2 block, one object of each of the game's level classes, which the engine knows nothing of.</summary>
 internal static class TinyMap
 {
     // Row 3 holds the 2x2 block's top (one flipped tile), row 5 the floor.

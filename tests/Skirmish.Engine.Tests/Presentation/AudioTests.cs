@@ -6,6 +6,15 @@ public class AudioTests
 {
     private static readonly AudioClip s_Beep = AudioClip.Create("beep", new float[4410]); // 0.1 s
 
+    /// <summary>A mixer laid out like a game's: music and effects groups under the master, each with its volume exposed.</summary>
+    private static AudioMixer TwoGroupMixer()
+    {
+        var mixer = new AudioMixer("Game");
+        mixer.ExposeParameter("MusicVolume", mixer.AddGroup("Music"));
+        mixer.ExposeParameter("SfxVolume", mixer.AddGroup("Sfx"));
+        return mixer;
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-6.0206f, 0.5f)]
@@ -19,7 +28,7 @@ public class AudioTests
     [Fact]
     public void Exposed_parameters_set_and_get_group_volumes_in_decibels()
     {
-        var mixer = SoundKit.CreateMixer();
+        var mixer = TwoGroupMixer();
         Assert.True(mixer.GetFloat("MusicVolume", out var start));
         Assert.Equal(0, start);
 
@@ -62,7 +71,7 @@ public class AudioTests
     {
         using var w = new TestWorld();
         var rec = PresentationRecorder.Attach(w.World);
-        var mixer = SoundKit.CreateMixer();
+        var mixer = TwoGroupMixer();
         var src = new GameObject("speaker").AddComponent<AudioSource>();
         src.OutputGroup = mixer.FindGroup("Sfx");
         src.Volume = 0.8f;
@@ -140,24 +149,5 @@ public class AudioTests
         Assert.Single(recA.Audio.Events);
         Assert.Empty(recB.Audio.Events);
         using (b.MakeCurrent()) Assert.Empty(AudioDevice.Current.Voices);
-    }
-
-    [Fact]
-    public void Synthesised_sounds_are_audible_bounded_and_repeatable()
-    {
-        var shot = SoundKit.Shot;
-        Assert.InRange(shot.Length, 0.1f, 1f);
-        Assert.All(shot.Samples, s => Assert.InRange(s, -1f, 1f));
-        Assert.True(shot.Samples.Max(MathF.Abs) > 0.5f);
-
-        var again = new SoundBuilder(0.2f, seed: 9).Noise(0, 0.2f, 1, Envelope.Pluck(0.1f), 200, 5000).ToClip("a");
-        var same = new SoundBuilder(0.2f, seed: 9).Noise(0, 0.2f, 1, Envelope.Pluck(0.1f), 200, 5000).ToClip("b");
-        Assert.Equal(again.Samples, same.Samples);
-
-        // The music loop wraps its tails round, so the end flows into the start.
-        var music = SoundKit.MusicLoop;
-        Assert.InRange(music.Length, 10f, 30f);
-        var jump = MathF.Abs(music.Samples[^1] - music.Samples[0]);
-        Assert.True(jump < 0.2f, $"loop seam jumps by {jump}");
     }
 }

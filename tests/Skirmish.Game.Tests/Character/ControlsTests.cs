@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Ui;
 using Skirmish.Game.Character;
+using Skirmish.Game.Menus;
 using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Character;

@@ -120,9 +120,9 @@ public class LevelComponentTests
     [MemberData(nameof(Maps))]
     public void A_shipped_map_comes_alive_with_the_level_components(string map)
     {
-        using var w = new TestWorld(new WorldOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
-        LevelComponents.Register();
+        using var w = GameTestWorld.Create();
         var info = LevelBuilder.Build(LevelBuilder.Load(map));
+        var layout = LevelLayout.Of(info);
         w.Step();
 
         var bounds = GameObject.FindObjectOfType<LevelBounds>();
@@ -134,13 +134,13 @@ public class LevelComponentTests
 
         var players = new List<PlayerSpawnPoint>();
         GameObject.FindObjectsOfType(players);
-        Assert.Equal(info.PlayerSpawnPoints, players.Select(p => new Vector2(p.Transform.Position.X, p.Transform.Position.Y)));
+        Assert.Equal(layout.PlayerSpawnPoints, players.Select(p => new Vector2(p.Transform.Position.X, p.Transform.Position.Y)));
         var weapons = new List<WeaponSpawnPoint>();
         GameObject.FindObjectsOfType(weapons);
-        Assert.Equal(info.WeaponSpawnPoints.Count, weapons.Count);
+        Assert.Equal(layout.WeaponSpawnPoints.Count, weapons.Count);
         var powerUps = new List<PowerUpSpawnPoint>();
         GameObject.FindObjectsOfType(powerUps);
-        Assert.Equal(info.PowerUpSpawnPoints.Count, powerUps.Count);
+        Assert.Equal(layout.PowerUpSpawnPoints.Count, powerUps.Count);
 
         var platforms = new List<OneWayPlatform>();
         GameObject.FindObjectsOfType(platforms);
@@ -156,8 +156,7 @@ public class LevelComponentTests
     [Fact]
     public void A_character_can_drop_through_a_shipped_platform_onto_what_is_below()
     {
-        using var w = new TestWorld(new WorldOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
-        LevelComponents.Register();
+        using var w = GameTestWorld.Create();
         LevelBuilder.Build(LevelBuilder.Load("Maps/Foundry.tmj"));
         var platforms = new List<OneWayPlatform>();
         GameObject.FindObjectsOfType(platforms);
@@ -181,8 +180,7 @@ public class LevelSceneTests
     [Fact]
     public void Loading_a_maps_level_scene_brings_its_level_components()
     {
-        using var w = new TestWorld(new WorldOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
-        GameMaps.RegisterLevelScenes(w.World);
+        using var w = GameTestWorld.Create();
         var op = w.World.Scenes.LoadSceneAsync(GameMaps.All[3].scenePath, LoadSceneMode.Additive);
         Assert.True(w.Host.RunUntil(() => op.IsDone, 10));
         w.Step();

@@ -242,25 +242,29 @@ public class CameraShakeTests
     [Fact]
     public void A_shake_moves_the_camera_within_its_strength_and_leaves_it_exactly_where_it_was()
     {
-        using var w = new TestWorld();
-        var home = new Vector3(1, 2, -10);
-        var (cam, shake) = MainCamera(home);
-        w.Step();
-
-        shake.Shake(0.5f, 0.3f);
-        float largest = 0;
-        for (int i = 0; i < 12; i++)
+        // Each shake has its own rattle; several of them cover more than one.
+        for (int run = 0; run < 6; run++)
         {
+            using var w = new TestWorld();
+            var home = new Vector3(1.3f, 2.7f, -10);
+            var (cam, shake) = MainCamera(home);
             w.Step();
-            var off = cam.Transform.Position - home;
-            Assert.Equal(0, off.Z);
-            largest = MathF.Max(largest, off.Length());
-        }
-        Assert.InRange(largest, 0.05f, 0.5f * 1.0001f);
 
-        w.Host.RunFor(0.2);
-        Assert.False(shake.IsShaking);
-        Assert.Equal(home, cam.Transform.Position);
+            shake.Shake(0.5f, 0.3f);
+            float largest = 0;
+            for (int i = 0; i < 12; i++)
+            {
+                w.Step();
+                var off = cam.Transform.Position - home;
+                Assert.Equal(0, off.Z);
+                largest = MathF.Max(largest, off.Length());
+            }
+            Assert.InRange(largest, 0.05f, 0.5f * 1.0001f);
+
+            w.Host.RunFor(0.2);
+            Assert.False(shake.IsShaking);
+            Assert.Equal(home, cam.Transform.Position);
+        }
     }
 
     [Fact]
@@ -349,23 +353,5 @@ public class CombatSoundsTests
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => CombatSounds.ShotsFor(kind));
         Assert.Equal("weaponKind", e.ParamName);
-    }
-}
-
-public class EffectsLabTests
-{
-    [Fact]
-    public void The_lab_fires_every_effect_from_the_pools_without_errors()
-    {
-        using var w = new TestWorld();
-        EffectsLab.Register(w.World);
-        w.World.Scenes.LoadScene(EffectsLab.SceneName);
-
-        w.Host.RunFor(4);
-
-        var pooler = GameObject.FindObjectOfType<ObjectPooler>()!;
-        foreach (var (name, quantity) in CombatPools.Standard)
-            Assert.Equal(quantity, pooler.FindPool(name)!.pooledObjects.Count); // the lab's load fits the standard pools
-        Assert.Equal(0, w.World.ComponentErrorCount);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Skirmish.Engine;
 using Skirmish.Game.Combat;
-using Skirmish.Game.Tests.Menus;
 using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Combat;

@@ -25,14 +25,10 @@ public sealed class DamagedMapMatchTests
         CopyFolder(MatchRoom.ContentRoot, content.Path);
         File.WriteAllText(Path.Combine(content.Path, "Maps", "Foundry.tmj"), damaged);
         // The test world rethrows whatever game code lets escape, so a crash would fail the test.
-        using var t = new TestWorld(new WorldOptions { ContentRoot = content.Path, Name = "offline" });
-        var client = new RoomClient(t.World) { NickName = "Ann#1001", OfflineMode = true };
-        GameScene.Register(t.World);
-        GameScene.configure = gm =>
-        {
-            gm.ui = new RecordingHud();
-            gm.LevelManager.currentLevelIdx = 0;
-        };
+        using var t = GameTestWorld.Create(new GameOptions { TuneMatch = gm => gm.ui = new RecordingHud() }, new WorldOptions { ContentRoot = content.Path, Name = "offline" });
+        var client = RoomClient.Current;
+        client.NickName = "Ann#1001";
+        client.OfflineMode = true;
         t.World.Scenes.Register(GameManager.MainMenuScene, _ => new GameObject("menu"));
         client.CreateRoom(null, MatchRoom.Options(3, 2));
         t.Step();

@@ -8,21 +8,40 @@ using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Match;
 
-/// <summary>What the match told its HUD.</summary>
-public sealed class RecordingHud : IMatchHud
+/// <summary>What the match published on a world's events, heard as a HUD hears it; it also answers whether the menu is open.</summary>
+public sealed class RecordingHud : IMatchHud, IEventListener<SomeoneKilledSomeone>, IEventListener<PlayerLeftMatch>,
+    IEventListener<CharacterHurt>, IEventListener<CharacterDied>, IEventListener<ScoreboardChanged>, IEventListener<MatchPhaseChanged>
 {
     public readonly List<string> Deaths = new();
     public readonly List<string> Messages = new();
+    public readonly List<string> Hurts = new();
+    public readonly List<string> Died = new();
+    public readonly List<MatchPhase> Phases = new();
+    public int BoardRefreshes;
     public bool isMenuShown { get; set; }
-    public void SomeoneKilledSomeone(string dying, string killer) => Deaths.Add($"{dying}<-{killer}");
-    public void DisplayMessage(string message, MatchMessageType type) => Messages.Add(message);
-    public void UpdateBoards() { }
-    public void Hurt() { }
-    public void SpawnFloatingBar(PlayerController player) { }
-    public void ShowDamagePopup(Vector3 position, int value) { }
+
+    /// <summary>Listens on <paramref name="world"/> for as long as the world lives.</summary>
+    public RecordingHud ListenOn(World world)
+    {
+        var events = world.Events;
+        events.Listen<SomeoneKilledSomeone>(this);
+        events.Listen<PlayerLeftMatch>(this);
+        events.Listen<CharacterHurt>(this);
+        events.Listen<CharacterDied>(this);
+        events.Listen<ScoreboardChanged>(this);
+        events.Listen<MatchPhaseChanged>(this);
+        return this;
+    }
+
+    public void OnEvent(in SomeoneKilledSomeone e) => Deaths.Add($"{e.Dying}<-{e.Killer}");
+    public void OnEvent(in PlayerLeftMatch e) => Messages.Add(e.Message);
+    public void OnEvent(in CharacterHurt e) => Hurts.Add($"{e.Victim.GetOwner()?.NickName}<-{e.Attacker}:{e.Damage}");
+    public void OnEvent(in CharacterDied e) => Died.Add($"{e.Victim.GetOwner()?.NickName}<-{e.Killer}");
+    public void OnEvent(in ScoreboardChanged e) => BoardRefreshes++;
+    public void OnEvent(in MatchPhaseChanged e) => Phases.Add(e.Phase);
 }
 
-/// <summary>What the match asked its sound player to play.</summary>
+/// <summary>What the match asked the world's sound player to play.</summary>
 public sealed class RecordingSounds : ISoundPlayer
 {
     public readonly List<AudioClip?> Played = new();
@@ -35,7 +54,7 @@ public sealed class RecordingSounds : ISoundPlayer
 /// <summary>Room set-up shared by the offline and the online matches.</summary>
 public static class MatchRoom
 {
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+    public static string ContentRoot => GameTestWorld.ContentRoot;
 
     public static PropertyTable Properties(int bots, short seed = 7)
     {
@@ -70,17 +89,19 @@ public sealed class OfflineMatch : IDisposable
 {
     public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null)
     {
-        Test = new TestWorld(new WorldOptions { ContentRoot = MatchRoom.ContentRoot, Name = "offline" });
-        Client = new RoomClient(World);
+        Test = GameTestWorld.Create(new GameOptions
+        {
+            QuickMatch = new QuickMatchSettings { level = level },
+            TuneMatch = gm =>
+            {
+                gm.ui = Hud;
+                tune?.Invoke(gm);
+            },
+        }, new WorldOptions { Name = "offline" });
+        Client = RoomClient.Current;
         Client.NickName = "Ann#1001";
         Client.OfflineMode = true;
-        GameScene.Register(World);
-        GameScene.configure = gm =>
-        {
-            gm.ui = Hud;
-            gm.LevelManager.currentLevelIdx = level;
-            tune?.Invoke(gm);
-        };
+        Hud.ListenOn(World);
         Client.CreateRoom(null, MatchRoom.Options(maxPlayers ?? (byte)(1 + bots), bots));
         Test.Step();
         Assert.True(Client.InRoom);

@@ -83,7 +83,8 @@ public sealed class OfflineMatchTests
         var sounds = new RecordingSounds();
         var win = AudioClip.Create("win", new float[8]);
         var lose = AudioClip.Create("lose", new float[8]);
-        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.sounds = sounds; gm.VictorySound = win; gm.DefeatSound = lose; });
+        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.VictorySound = win; gm.DefeatSound = lose; });
+        m.World.Services.Register<ISoundPlayer>(sounds);
         var update = new PropertyTable();
         RoomProps.rankings.Write(update, listed ? ["Bot1", Local] : ["Bot1", "Someone"]);
         RoomProps.draw.Write(update, false);
@@ -205,5 +206,49 @@ public sealed class OfflineMatchTests
         Assert.Equal(0, PlayerProps.kills.Read(mine));
         Assert.Equal(0, PlayerProps.kills.Read(gm.bots[0].CustomProperties));
         Assert.Equal(new[] { $"{Local}<-{Local}" }, m.Hud.Deaths);
+    }
+}
+
+public sealed class DrawTests
+{
+    private static NetPlayer Scoring(int score)
+    {
+        var props = new PropertyTable();
+        PlayerProps.otherScore.Write(props, score);
+        return new NetPlayer($"P{score}", props);
+    }
+
+    [Theory]
+    [InlineData(new[] { 3, 3 }, true)]
+    [InlineData(new[] { 3, 3, 2 }, false)]
+    [InlineData(new[] { 2, 3, 3 }, false)]
+    [InlineData(new[] { 0, 0, 0, 0 }, true)]
+    [InlineData(new[] { 3 }, false)]
+    [InlineData(new int[0], false)]
+    public void A_draw_needs_two_participants_or_more_all_with_one_score(int[] scores, bool draw)
+    {
+        var players = scores.Select(Scoring).ToArray();
+        Assert.Equal(draw, PlayerSorter.IsDraw(players));
+        Array.Sort(players, new PlayerSorter());
+        Assert.Equal(scores.OrderDescending(), players.Select(p => PlayerProps.ScoreOf(p.CustomProperties)));
+        Assert.Equal(draw, PlayerSorter.IsDraw(players));
+    }
+
+    [Fact]
+    public void Ranking_again_after_a_drawn_match_leaves_the_draw_as_the_room_said()
+    {
+        using var m = new OfflineMatch(bots: 1, tune: gm => gm.gameLength = 5);
+        var gm = m.Manager;
+        m.Until(() => gm.isGameOver, 10, "the match ends");
+        Assert.True(GameManager.isDraw);
+
+        // The scoreboard ranks everybody on every refresh, with scores that now differ.
+        var update = new PropertyTable();
+        PlayerProps.otherScore.Write(update, 5);
+        m.Client.LocalPlayer.SetCustomProperties(update);
+        m.Test.Step();
+        var ranked = gm.SortPlayersByScore();
+        Assert.Equal("Ann#1001", ranked[0].NickName);
+        Assert.True(GameManager.isDraw);
     }
 }

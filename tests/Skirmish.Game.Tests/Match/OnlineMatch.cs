@@ -11,17 +11,23 @@ public sealed class MatchClient : IDisposable
     public MatchClient(string nick, Lockstep lockstep, Action<GameManager>? tune)
     {
         World = new World(new WorldOptions { Name = nick, Seed = nick.GetHashCode(), ContentRoot = MatchRoom.ContentRoot, RethrowComponentExceptions = true });
-        Client = lockstep.AddClient(World);
-        Client.NickName = nick;
-        GameScene.Register(World);
-        // A network object that is not a character, as a pickup is.
-        World.Templates.Register(CrateTemplate, go => go.AddComponent<NetView>());
-        using (World.MakeCurrent())
-            GameScene.configure = gm =>
+        Hud.ListenOn(World);
+        // The game's room client runs on the fixture's clock and in-process network; the fixture steps the world.
+        GameInstaller.Install(World, new GameOptions
+        {
+            Network = lockstep.Settings(),
+            NetworkClock = lockstep.Clock,
+            TuneMatch = gm =>
             {
                 gm.ui = Hud;
                 tune?.Invoke(gm);
-            };
+            },
+        });
+        lockstep.Add(World);
+        Client = World.Services.Get<RoomClient>();
+        Client.NickName = nick;
+        // A network object that is not a character, as a pickup is: the test's own.
+        World.Templates.Register(CrateTemplate, go => go.AddComponent<NetView>());
     }
 
     public const string CrateTemplate = "Crate";

@@ -40,8 +40,8 @@ public sealed class VocabularyTests
     [InlineData(RpcTarget.AllBuffered, new object[] { 5, "Ann", false })]
     public void A_remote_call_with_the_wrong_arguments_or_a_delivery_it_is_not_sent_with_is_refused_before_it_goes(RpcTarget delivery, object[] args)
     {
-        using var test = new Skirmish.Tests.Common.TestWorld();
-        new RoomClient(test.World).OfflineMode = true;
+        using var test = GameTestWorld.Create();
+        RoomClient.Current.OfflineMode = true;
         var go = new Skirmish.Engine.GameObject("target");
         var view = go.AddComponent<NetView>();
         var target = go.AddComponent<HurtTarget>();

@@ -20,7 +20,7 @@ public sealed class LocalizationTests : IDisposable
         File.WriteAllText(Path.Combine(m_Content.Path, "Texts", code + ".txt"), text);
     }
 
-    private TestWorld NewWorld() => new(new WorldOptions { ContentRoot = m_Content.Path, LoggerFactory = m_Logs });
+    private TestWorld NewWorld() => GameTestWorld.Create(world: new WorldOptions { ContentRoot = m_Content.Path, LoggerFactory = m_Logs });
 
     [Fact]
     public void Mixed_line_ends_blank_and_bad_lines_parse_as_the_resource_format_says()
@@ -167,6 +167,8 @@ public sealed class LocalizationTests : IDisposable
         WriteLanguage("de", "1 Eins");
         using var a = new World(new WorldOptions { ContentRoot = m_Content.Path });
         using var b = new World(new WorldOptions { ContentRoot = m_Content.Path });
+        GameInstaller.Install(a, new GameOptions());
+        GameInstaller.Install(b, new GameOptions());
         using (a.MakeCurrent())
         {
             LocalizationManager.Instance.Load("de");
@@ -222,7 +224,7 @@ public sealed class LocalizedTextTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(m_Content.Path, "Texts"));
         File.WriteAllText(Path.Combine(m_Content.Path, "Texts", "en.txt"), english);
-        return new TestWorld(new WorldOptions { ContentRoot = m_Content.Path });
+        return GameTestWorld.Create(world: new WorldOptions { ContentRoot = m_Content.Path });
     }
 
     [Fact]
@@ -291,35 +293,5 @@ public sealed class LocalizedTextTests : IDisposable
         GameObject made = GameObject.Instantiate("button", System.Numerics.Vector3.Zero);
 
         Assert.Equal("Quick match", made.GetComponent<Label>()!.Text);
-    }
-}
-
-internal sealed class CapturingLoggerFactory : ILoggerFactory
-{
-    public List<(LogLevel Level, string Text)> Messages { get; } = new();
-
-    public void AddProvider(ILoggerProvider provider)
-    {
-    }
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(CapturingLoggerFactory owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            lock (owner.Messages)
-            {
-                owner.Messages.Add((logLevel, formatter(state, exception)));
-            }
-        }
     }
 }

@@ -1,0 +1,17 @@
+using Skirmish.Engine;
+using Skirmish.Tests.Common;
+
+namespace Skirmish.Game.Tests;
+
+/// <summary>A headless test world with the whole game installed on it, as the desktop host does.</summary>
+public static class GameTestWorld
+{
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static TestWorld Create(GameOptions? options = null, WorldOptions? world = null)
+    {
+        var test = new TestWorld((world ?? new WorldOptions()) with { ContentRoot = world?.ContentRoot ?? ContentRoot });
+        GameInstaller.Install(test.World, options ?? new GameOptions());
+        return test;
+    }
+}
