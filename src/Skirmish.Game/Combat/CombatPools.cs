@@ -1,4 +1,5 @@
 using Skirmish.Engine;
+using Skirmish.Game.Progression;
 
 namespace Skirmish.Game.Combat;
 
@@ -47,13 +48,13 @@ public static class CombatPools
         (DamagePopup, 16),
     ];
 
-    /// <summary>The projectile pool of a weapon kind (Short 0, Long 1, Shotgun 2, Sniper 3, RocketLauncher 4).</summary>
-    public static string ProjectileFor(int weaponKind) => weaponKind switch
+    /// <summary>The projectile pool that suits a weapon kind.</summary>
+    public static string ProjectileFor(WeaponKind weaponKind) => weaponKind switch
     {
-        0 or 1 => Bullet,
-        2 => Pellet,
-        3 => SniperRound,
-        4 => Rocket,
+        WeaponKind.Short or WeaponKind.Long => Bullet,
+        WeaponKind.Shotgun => Pellet,
+        WeaponKind.Sniper => SniperRound,
+        WeaponKind.RocketLauncher => Rocket,
         _ => throw new ArgumentOutOfRangeException(nameof(weaponKind), weaponKind, "no such weapon kind"),
     };
 

@@ -1,4 +1,5 @@
 using Skirmish.Engine;
+using Skirmish.Game.Progression;
 
 namespace Skirmish.Game.Combat;
 
@@ -13,12 +14,12 @@ public static class CombatSounds
 
     private static readonly Lock s_Lock = new();
     private static readonly Dictionary<string, AudioClip> s_Cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, AudioClip[]> s_Shots = [];
+    private static readonly Dictionary<WeaponKind, AudioClip[]> s_Shots = [];
 
-    /// <summary>The shot variants of a weapon kind (Short 0, Long 1, Shotgun 2, Sniper 3, RocketLauncher 4).</summary>
-    public static IReadOnlyList<AudioClip> ShotsFor(int weaponKind)
+    /// <summary>The shot variants of a weapon kind; a weapon picks one at random for each shot.</summary>
+    public static IReadOnlyList<AudioClip> ShotsFor(WeaponKind weaponKind)
     {
-        if (weaponKind is < 0 or > 4) throw new ArgumentOutOfRangeException(nameof(weaponKind), weaponKind, "no such weapon kind");
+        if (!Enum.IsDefined(weaponKind)) throw new ArgumentOutOfRangeException(nameof(weaponKind), weaponKind, "no such weapon kind");
         lock (s_Lock)
         {
             if (s_Shots.TryGetValue(weaponKind, out var made)) return made;
@@ -28,10 +29,10 @@ public static class CombatSounds
         {
             clips[v] = weaponKind switch
             {
-                0 => ShortShot(v),
-                1 => LongShot(v),
-                2 => ShotgunShot(v),
-                3 => SniperShot(v),
+                WeaponKind.Short => ShortShot(v),
+                WeaponKind.Long => LongShot(v),
+                WeaponKind.Shotgun => ShotgunShot(v),
+                WeaponKind.Sniper => SniperShot(v),
                 _ => RocketLaunch(v),
             };
         }
@@ -160,7 +161,7 @@ public static class CombatSounds
     public static IReadOnlyList<AudioClip> All()
     {
         var all = new List<AudioClip>();
-        for (int kind = 0; kind <= 4; kind++) all.AddRange(ShotsFor(kind));
+        foreach (var kind in Enum.GetValues<WeaponKind>()) all.AddRange(ShotsFor(kind));
         all.AddRange([DryClick, GrenadeBounce, Explosion, SwordSwing, HeadShot, PickUp]);
         return all;
     }

@@ -3,6 +3,7 @@ using Skirmish.Engine;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Content.Art;
+using Skirmish.Game.Progression;
 
 namespace Skirmish.Game.DevScenes;
 
@@ -173,7 +174,7 @@ public static class EffectsLab
                 case 0:
                     Muzzle(lane, new Vector2(-8.2f, FloorY + 1.15f), facingLeft: false);
                     Launch(CombatPools.Bullet, new Vector2(-8.2f, FloorY + 1.15f), 0, right: true, 30, target!.Position.X - 0.3f, CombatPools.BodyHit, damage: 12 + m_Count % 9);
-                    Play(CombatSounds.ShotsFor(0));
+                    Play(CombatSounds.ShotsFor(WeaponKind.Short));
                     break;
                 case 1:
                     Muzzle(lane, new Vector2(-8.2f, MidY + 1.2f), facingLeft: false);
@@ -182,22 +183,22 @@ public static class EffectsLab
                         float angle = (p + 0.5f) * (2 * 9f / 5) - 9f;
                         Launch(CombatPools.Pellet, new Vector2(-8.2f, MidY + 1.2f), angle, right: true, 26, WallLeft, CombatPools.ObstacleHit);
                     }
-                    Play(CombatSounds.ShotsFor(2));
+                    Play(CombatSounds.ShotsFor(WeaponKind.Shotgun));
                     break;
                 case 2:
                     Muzzle(lane, new Vector2(-8.2f, TopY + 1.0f), facingLeft: false);
                     Launch(CombatPools.Bullet, new Vector2(-8.2f, TopY + 1.0f), 4, right: true, 32, -1.2f, CombatPools.ObstacleHit);
-                    Play(CombatSounds.ShotsFor(1));
+                    Play(CombatSounds.ShotsFor(WeaponKind.Long));
                     break;
                 case 3:
                     Muzzle(lane, new Vector2(8.4f, FloorY + 1.2f), facingLeft: true);
                     Launch(CombatPools.SniperRound, new Vector2(8.4f, FloorY + 1.2f), 0, right: false, 48, shielded!.Position.X + 1.1f, CombatPools.ShieldHit);
-                    Play(CombatSounds.ShotsFor(3));
+                    Play(CombatSounds.ShotsFor(WeaponKind.Sniper));
                     break;
                 case 4:
                     Muzzle(lane, new Vector2(8.4f, MidY + 1.3f), facingLeft: true);
                     Launch(CombatPools.Rocket, new Vector2(8.4f, MidY + 1.3f), 0, right: false, 14, WallRight + 0.3f, CombatPools.Explosion, linger: CombatEffects.RocketLinger);
-                    Play(CombatSounds.ShotsFor(4));
+                    Play(CombatSounds.ShotsFor(WeaponKind.RocketLauncher));
                     break;
                 case 5:
                     aus?.PlayOneShot(s_OtherSounds[m_OtherSound++ % s_OtherSounds.Length](), 0.6f);

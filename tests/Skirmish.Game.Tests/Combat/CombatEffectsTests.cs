@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Progression;
 using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Combat;
@@ -46,21 +47,34 @@ public class CombatEffectsTests
     }
 
     [Theory]
-    [InlineData(0, CombatPools.Bullet)]
-    [InlineData(1, CombatPools.Bullet)]
-    [InlineData(2, CombatPools.Pellet)]
-    [InlineData(3, CombatPools.SniperRound)]
-    [InlineData(4, CombatPools.Rocket)]
-    public void Each_weapon_kind_names_a_standard_projectile_pool(int kind, string pool)
+    [InlineData(WeaponKind.Short, CombatPools.Bullet)]
+    [InlineData(WeaponKind.Long, CombatPools.Bullet)]
+    [InlineData(WeaponKind.Shotgun, CombatPools.Pellet)]
+    [InlineData(WeaponKind.Sniper, CombatPools.SniperRound)]
+    [InlineData(WeaponKind.RocketLauncher, CombatPools.Rocket)]
+    public void Each_weapon_kind_names_a_standard_projectile_pool(WeaponKind kind, string pool)
     {
         Assert.Equal(pool, CombatPools.ProjectileFor(kind));
         Assert.Contains(CombatPools.Standard, p => p.Name == pool);
     }
 
     [Fact]
+    public void Every_weapon_of_the_table_fires_from_a_standard_pool_with_its_kinds_shots()
+    {
+        using var w = new TestWorld();
+        var weapons = WeaponTable.CreateTemplates(new GameObject("Weapons").Transform);
+        Assert.All(weapons, weapon =>
+        {
+            Assert.Contains(CombatPools.Standard, p => p.Name == weapon.projectile);
+            Assert.Equal(CombatSounds.ShotsFor(weapon.weaponType), weapon.shoot);
+            Assert.Equal([CombatSounds.DryClick], weapon.dry);
+        });
+    }
+
+    [Fact]
     public void An_unknown_weapon_kind_is_refused()
     {
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => CombatPools.ProjectileFor(5));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => CombatPools.ProjectileFor((WeaponKind)5));
         Assert.Equal("weaponKind", e.ParamName);
     }
 
@@ -342,7 +356,7 @@ public class CombatSoundsTests
     [Fact]
     public void The_same_sound_is_made_once_and_shared()
     {
-        Assert.Same(CombatSounds.ShotsFor(2), CombatSounds.ShotsFor(2));
+        Assert.Same(CombatSounds.ShotsFor(WeaponKind.Shotgun), CombatSounds.ShotsFor(WeaponKind.Shotgun));
         Assert.Same(CombatSounds.Explosion, CombatSounds.Explosion);
     }
 
@@ -351,7 +365,7 @@ public class CombatSoundsTests
     [InlineData(5)]
     public void An_unknown_weapon_kind_has_no_shot(int kind)
     {
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => CombatSounds.ShotsFor(kind));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => CombatSounds.ShotsFor((WeaponKind)kind));
         Assert.Equal("weaponKind", e.ParamName);
     }
 }
