@@ -34,10 +34,8 @@ public static class CombatEffects
     {
         ArgumentNullException.ThrowIfNull(world);
         var t = world.Templates;
-        Add(t, CombatPools.Bullet, go => BuildBullet(go, big: false));
-        Add(t, CombatPools.Pellet, BuildPellet);
-        Add(t, CombatPools.SniperRound, go => BuildBullet(go, big: true));
-        Add(t, CombatPools.Rocket, BuildRocket);
+        foreach (var pool in (ReadOnlySpan<string>)[CombatPools.Bullet, CombatPools.Pellet, CombatPools.SniperRound, CombatPools.Rocket])
+            Add(t, pool, go => BuildProjectileLook(go, pool));
         Add(t, CombatPools.ObstacleHit, BuildObstacleHit);
         Add(t, CombatPools.BodyHit, BuildBodyHit);
         Add(t, CombatPools.ShieldHit, BuildShieldHit);
@@ -54,6 +52,23 @@ public static class CombatEffects
     }
 
     // Projectiles. Each flies along its own +x; the projectile's code moves it and switches it off.
+
+    /// <summary>
+    /// The look of the projectile of <paramref name="pool"/> on <paramref name="go"/>: its sprite and its trail.
+    /// A template that adds the projectile's behaviour builds on this.
+    /// </summary>
+    public static void BuildProjectileLook(GameObject go, string pool)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        switch (pool)
+        {
+            case CombatPools.Bullet: BuildBullet(go, big: false); break;
+            case CombatPools.SniperRound: BuildBullet(go, big: true); break;
+            case CombatPools.Pellet: BuildPellet(go); break;
+            case CombatPools.Rocket: BuildRocket(go); break;
+            default: throw new ArgumentOutOfRangeException(nameof(pool), pool, "not a projectile pool");
+        }
+    }
 
     private static void BuildBullet(GameObject go, bool big)
     {
