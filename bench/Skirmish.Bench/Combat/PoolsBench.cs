@@ -19,39 +19,62 @@ public static class PoolsBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-        // A first pass of each lets the JIT finish its work before either is timed.
-        Measure(frames / 4, pooled: true);
-        Measure(frames / 4, pooled: false);
-        var pooled = Measure(frames, pooled: true);
-        var made = Measure(frames, pooled: false);
-        Console.WriteLine($"pools: {frames} frames each after warm-up, {s_PerFrame.Length} objects a frame, a blast a second, each kept 30 frames");
+        using var pooled = new Setup(pooled: true);
+        using var made = new Setup(pooled: false);
+        // Warm-up, which also lets the JIT finish its work: the pools, the timer queue and the particle
+        // storage reach their size.
+        pooled.Run(1200);
+        made.Run(1200);
+        // Short turns in alternation, so a change in the machine's load falls on both alike.
+        const int Turn = 100;
+        for (int done = 0; done < frames; done += Turn)
+        {
+            pooled.Measure(Turn);
+            made.Measure(Turn);
+        }
+        Console.WriteLine($"pools: {frames} frames each after warm-up, in turns of {Turn}, {s_PerFrame.Length} objects a frame, a blast a second, each kept 30 frames");
         Console.WriteLine($"  from the pools:           {pooled.NsPerFrame / 1000.0,8:0.000} us/frame  {pooled.BytesPerFrame,9:0.0} B/frame");
         Console.WriteLine($"  made and removed:         {made.NsPerFrame / 1000.0,8:0.000} us/frame  {made.BytesPerFrame,9:0.0} B/frame");
         Console.WriteLine($"  made / pooled frame cost: {made.NsPerFrame / pooled.NsPerFrame,8:0.0}x  (goal for the pools: 0 B/frame)");
         return 0;
     }
 
-    private readonly record struct Result(double NsPerFrame, double BytesPerFrame);
-
-    private static Result Measure(int frames, bool pooled)
+    private sealed class Setup : IDisposable
     {
-        using var world = new World(new WorldOptions { Name = "bench", Seed = 1 });
-        var host = new HeadlessHost(world, 1f / 60f);
-        using (world.MakeCurrent())
-        {
-            new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
-            CombatEffects.Register(world);
-            var driver = new GameObject("Driver").AddComponent<Driver>();
-            driver.pooler = pooled ? CombatPools.Create() : null;
-        }
-        host.Step(1200); // warm-up: the pools, the timer queue and the particle storage reach their size
+        private readonly World m_World = new(new WorldOptions { Name = "bench", Seed = 1 });
+        private readonly HeadlessHost m_Host;
+        private long m_Frames, m_Bytes;
+        private double m_Ns;
 
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        host.Step(frames);
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        return new Result(watch.Elapsed.TotalNanoseconds / frames, (double)bytes / frames);
+        public Setup(bool pooled)
+        {
+            m_Host = new HeadlessHost(m_World, 1f / 60f);
+            using (m_World.MakeCurrent())
+            {
+                new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+                CombatEffects.Register(m_World);
+                var driver = new GameObject("Driver").AddComponent<Driver>();
+                driver.pooler = pooled ? CombatPools.Create() : null;
+            }
+        }
+
+        public double NsPerFrame => m_Ns / m_Frames;
+        public double BytesPerFrame => (double)m_Bytes / m_Frames;
+
+        public void Run(int frames) => m_Host.Step(frames);
+
+        public void Measure(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            m_Host.Step(frames);
+            var elapsed = Stopwatch.GetElapsedTime(start);
+            m_Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            m_Ns += elapsed.TotalNanoseconds;
+            m_Frames += frames;
+        }
+
+        public void Dispose() => m_World.Dispose();
     }
 
     private sealed class Driver : Component
