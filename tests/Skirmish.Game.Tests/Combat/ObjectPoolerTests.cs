@@ -146,6 +146,24 @@ public class ObjectPoolerTests
     }
 
     [Fact]
+    public void An_object_removed_with_the_parent_it_was_given_is_never_handed_out_again()
+    {
+        using var w = new TestWorld();
+        var pooler = Pooler(w, Pool("A", 2));
+        var character = new GameObject("Character");
+        var stuck = pooler.Spawn("A", Vector3.Zero, 0, character.Transform)!;
+        stuck.SetActive(false);
+        GameObject.Destroy(character);
+        w.Step();
+
+        var next = pooler.Spawn("A", Vector3.Zero)!;
+
+        Assert.True(stuck.IsDestroyed);
+        Assert.False(next.IsDestroyed);
+        Assert.True(next.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_first_pool_with_the_name_wins()
     {
         using var w = new TestWorld();
