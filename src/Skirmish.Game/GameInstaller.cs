@@ -29,6 +29,7 @@ public static class GameInstaller
         // The room client registers itself as the world's RoomClient service and joins its frame.
         _ = new RoomClient(world, options.Network, options.NetworkClock);
 
+        CombatEffects.Register(world);
         GameScene.Register(world);
         Grenades.Register(world);
         GameMaps.RegisterLevelScenes(world);
