@@ -26,13 +26,13 @@ public sealed class ExplosionManager : Component
     private static readonly WorldLocal<BufferStack> s_Buffers = new(() => new BufferStack());
 
     /// <summary>Plain object made at each blast this manager handles (it removes itself).</summary>
-    public string ExplosionEffect = "";
+    public string ExplosionEffect = CombatEffects.GrenadeExplosion;
     public AudioClip? explosionSound;
     public AudioSource? aus;
     /// <summary>Push given to loose bodies (not characters) at the centre, falling off like the damage.</summary>
     public float impulse = 6;
     /// <summary>Camera shake of a blast in or near the view.</summary>
-    public float shakeAmount = 0.35f, shakeDuration = 0.35f;
+    public float shakeAmount = 0.38f, shakeDuration = 0.4f;
 
     /// <summary>The game scene's explosion manager, or none.</summary>
     public static ExplosionManager? Instance
@@ -48,6 +48,7 @@ public sealed class ExplosionManager : Component
     {
         s_Instance.Value = this;
         aus ??= GameObject.GetComponent<AudioSource>();
+        explosionSound ??= CombatSounds.Explosion;
     }
 
     protected override void OnDestroy()
@@ -74,18 +75,7 @@ public sealed class ExplosionManager : Component
         if (effectTemplate.Length > 0 && GameObject.World.Templates.Contains(effectTemplate))
             GameObject.Instantiate(effectTemplate, position);
         if (explosionSound is not null) aus?.PlayOneShot(explosionSound);
-        ShakeNear(position);
-    }
-
-    private void ShakeNear(Vector3 position)
-    {
-        var cam = GameManager.instance?.gameCam;
-        var view = cam?.theCamera;
-        if (cam is null || view is null) return;
-        var (min, max) = view.VisibleWorldRect;
-        const float margin = 2;
-        if (position.X < min.X - margin || position.X > max.X + margin || position.Y < min.Y - margin || position.Y > max.Y + margin) return;
-        cam.DoShake(shakeAmount, shakeDuration);
+        CameraShake.ShakeMainNear(position, shakeAmount, shakeDuration);
     }
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class GrenadeController : NetBehaviour
     public AudioClip? impactSound;
     public AudioSource? aus;
     /// <summary>Plain object made where it blows up (it removes itself).</summary>
-    public string explosionEffect = "";
+    public string explosionEffect = CombatEffects.GrenadeExplosion;
     public GameObject? graphic;
     public Rigidbody2D? rg;
 

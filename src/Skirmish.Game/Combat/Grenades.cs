@@ -49,6 +49,7 @@ public static class Grenades
         grenade.rg = body;
         grenade.aus = aus;
         grenade.graphic = graphic;
+        grenade.impactSound = CombatSounds.GrenadeBounce;
     }
 
     private static readonly WorldLocal<Sprite> s_Sprite = new(PaintSprite);

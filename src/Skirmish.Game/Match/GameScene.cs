@@ -30,6 +30,8 @@ public static class GameScene
         var camera = camObj.AddComponent<Camera>();
         camera.OrthographicSize = 9;
         camera.BackgroundColor = Palette.SkyTop;
+        // Blasts shake the view (the explosion effects and the explosion manager ask for it).
+        camObj.AddComponent<CameraShake>();
         var cam = rig.AddComponent<CameraController>();
         cam.theCamera = camera;
 

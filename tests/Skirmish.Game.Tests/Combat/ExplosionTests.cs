@@ -151,6 +151,26 @@ public sealed class ExplosionTests
     }
 
     [Fact]
+    public void A_blast_in_view_shows_its_effect_and_shakes_the_camera_on_every_client_even_without_damage()
+    {
+        using var m = Match();
+        m.Test.Step(2);
+        var camera = Camera.Main!;
+        var shake = camera.GameObject.GetComponent<CameraShake>()!;
+        var (min, max) = camera.VisibleWorldRect;
+        var inView = new Vector3((min + max) / 2, 0);
+        // No instigator: nothing is dealt here, but the blast is seen and felt.
+        ExplosionManager.Instance!.Explode(inView, 3, 20, null);
+        Assert.True(shake.IsShaking);
+        var effect = GameObject.Find(CombatEffects.GrenadeExplosion);
+        Assert.NotNull(effect);
+        Assert.Equal(inView, effect.Transform.Position);
+        m.RunFor(3);
+        Assert.False(shake.IsShaking);
+        Assert.Null(GameObject.Find(CombatEffects.GrenadeExplosion));
+    }
+
+    [Fact]
     public void A_barrel_stands_six_to_eleven_projectile_hits()
     {
         using var m = Match();
