@@ -1,0 +1,76 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Physics;
+using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Match;
+using Skirmish.Game.Tests.Match;
+using static Skirmish.Game.Tests.Combat.ExplosionTests;
+
+namespace Skirmish.Game.Tests.Combat;
+
+public sealed class OnlineGrenadeTests
+{
+    private static PlayerController? CharacterOf(MatchClient on, string nick) =>
+        on.Run(() => on.Manager?.GetPlayerControllerOfPlayer(nick));
+
+    private static GameObject Throw(MatchClient by, Vector2 at, float radius)
+    {
+        return by.Run(() =>
+        {
+            var go = by.Client.Instantiate(Grenades.Template, new Vector3(at, 0), 0, 0, NetTemplates.GrenadeData(Vector2.Zero, by.Nick))!;
+            // Held where it was made, so the blast's centre is known.
+            go.GetComponent<Rigidbody2D>()!.GravityScale = 0;
+            go.GetComponent<GrenadeController>()!.radius = radius;
+            return go;
+        });
+    }
+
+    [Fact]
+    public void A_grenade_hurts_both_sides_of_a_wall_where_its_ray_reaches_by_the_same_amount_on_both_clients()
+    {
+        using var m = new OnlineMatch(gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 60; gm.allowHurtingSelf = true; }, "Ann#1", "Bob#2");
+        m.MakeRoom(2);
+        m[0].Run(() => m[0].Client.LoadLevelAsync(GameScene.Name));
+        m.Until(() => m.Clients.All(c => CharacterOf(c, "Ann#1") is not null && CharacterOf(c, "Bob#2") is not null), "both characters are everywhere");
+        foreach (var c in m.Clients) c.Run(() => Wall(Away + new Vector2(1, 0), new Vector2(0.3f, 4)));
+
+        // Each owner puts its own character there; the other client's copy follows the stream.
+        var ann = Away - new Vector2(1.4f, 0);
+        var bob = Away + new Vector2(2.5f, 0);
+        m[0].Run(() => Place(CharacterOf(m[0], "Ann#1")!, ann));
+        m[1].Run(() => Place(CharacterOf(m[1], "Bob#2")!, bob));
+        m.Until(() => Near(CharacterOf(m[1], "Ann#1")!, ann) && Near(CharacterOf(m[0], "Bob#2")!, bob), "each copy stands where its owner put it");
+
+        var first = Throw(m[0], Away, 3.5f);
+        var copy = FindGrenade(m, first);
+        m.Until(() => first.IsDestroyed && copy.IsDestroyed, "the grenade blows up and is removed everywhere", 4);
+        // Ann stands 1 from the centre on this side, Bob 2.1 on the other side of the wall.
+        int annAfter = 100 - ExplosionManager.Falloff(1, 3.5f, 50);
+        int bobAfter = 100 - ExplosionManager.Falloff(2.1f, 3.5f, 50);
+        Assert.Equal((64, 80), (annAfter, bobAfter));
+        m.Until(() => m.Clients.All(c => CharacterOf(c, "Ann#1")!.health == annAfter && CharacterOf(c, "Bob#2")!.health == bobAfter),
+            "both are hurt alike on both clients");
+
+        // Up by Bob's head, a small blast's circle takes in his top corner, but its ray toward his middle
+        // meets his side beyond the radius: nobody is hurt, on either client.
+        var second = Throw(m[0], bob + new Vector2(1.2f, 1.15f), 1);
+        var secondCopy = FindGrenade(m, second);
+        m.Until(() => second.IsDestroyed && secondCopy.IsDestroyed, "the second grenade blows up", 4);
+        m.For(0.5);
+        Assert.All(m.Clients, c => Assert.Equal((annAfter, bobAfter), (CharacterOf(c, "Ann#1")!.health, CharacterOf(c, "Bob#2")!.health)));
+        Assert.All(m.Clients, c => Assert.Equal("Ann#1", CharacterOf(c, "Bob#2")!.lastDamageDealer));
+    }
+
+    private static bool Near(PlayerController pc, Vector2 at) =>
+        Vector2.Distance(new Vector2(pc.Transform.Position.X, pc.Transform.Position.Y), at) < 0.005f;
+
+    /// <summary>The other client's copy of a grenade, once it has arrived there.</summary>
+    private static GameObject FindGrenade(OnlineMatch m, GameObject grenade)
+    {
+        int id = m[0].Run(() => grenade.GetComponent<Skirmish.Net.NetView>()!.ViewId);
+        GameObject? copy = null;
+        m.Until(() => (copy = m[1].Run(() => m[1].Client.FindView(id))?.GameObject) is not null, "the grenade reaches Bob's client", 2);
+        return copy!;
+    }
+}
