@@ -5,6 +5,7 @@ using Skirmish.Game.DevScenes;
 using Skirmish.Game.Match;
 using Skirmish.Game.Menus;
 using Skirmish.Net;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game;
 

@@ -1,5 +1,6 @@
 using Skirmish.Game.Match;
 using Skirmish.Net;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game;
 

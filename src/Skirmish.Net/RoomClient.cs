@@ -640,7 +640,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         RaisePlayerPropertiesChanged(player, new PropertyTable(update));
     }
 
-    private void CheckUpdate(PropertyTable update)
+    private static void CheckUpdate(PropertyTable update)
     {
         if (update.Count > Limits.MaxKeysPerUpdate)
         {

@@ -4,6 +4,7 @@ using Skirmish.Game.DevScenes;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Tests.Common;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Tests;
 

@@ -6,6 +6,7 @@ using Skirmish.Game;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Bench.Match;
 

@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         if (rb.Body is { } body && body.World == m_World) m_World.Remove(body);
     }
 
-    internal void Teleport(Rigidbody2D rb, Vector2 position, float angle)
+    internal static void Teleport(Rigidbody2D rb, Vector2 position, float angle)
     {
         rb.Body!.SetTransform(new AVector2(position.X, position.Y), angle);
         rb.LastPosition = rb.Transform.Position;

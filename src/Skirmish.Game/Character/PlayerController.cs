@@ -4,6 +4,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Character;
 

@@ -4,6 +4,7 @@ using Skirmish.Game.Content.Art;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Net;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Match;
 

@@ -5,6 +5,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Tests.Common;
 using static Skirmish.Game.Tests.Character.CharacterKit;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Tests.Character;
 

@@ -2,6 +2,7 @@ using Skirmish.Engine;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Tests.Common;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Tests.Match;
 
