@@ -7,8 +7,8 @@ using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Storage;
 using Skirmish.Engine.Ui;
-using NumVector2 = System.Numerics.Vector2;
 using GameTime = Microsoft.Xna.Framework.GameTime;
+using NumVector2 = System.Numerics.Vector2;
 
 namespace Skirmish.Desktop;
 

@@ -1,6 +1,6 @@
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Logging;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Skirmish.Engine;
 using Skirmish.Net;
 using Skirmish.Protocol;

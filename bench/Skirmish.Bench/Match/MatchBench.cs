@@ -3,10 +3,10 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Hosting;
 using Skirmish.Game;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Bench.Match;
 

@@ -152,7 +152,11 @@ public static class ServerBench
         {
             var mine = clients.Where((_, i) => i % threads == t).ToList();
             RunClientThread(mine, clock, stop.Token);
-        }) { IsBackground = true, Name = "bench clients " + t }).ToList();
+        })
+        {
+            IsBackground = true,
+            Name = "bench clients " + t,
+        }).ToList();
         workers.ForEach(w => w.Start());
 
         var setupEnd = clock.Elapsed + TimeSpan.FromSeconds(30);

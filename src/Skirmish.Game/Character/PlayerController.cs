@@ -1,10 +1,10 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Character;
 

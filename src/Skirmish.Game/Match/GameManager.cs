@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Net;
 using Skirmish.Protocol;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Match;
 

@@ -3,9 +3,9 @@ using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Tests.Common;
 using static Skirmish.Game.Tests.Character.CharacterKit;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Tests.Character;
 

@@ -1,8 +1,8 @@
 using Skirmish.Engine;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Tests.Common;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Tests.Match;
 

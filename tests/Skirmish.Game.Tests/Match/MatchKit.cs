@@ -1,11 +1,11 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
 using Skirmish.Tests.Common;
-using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.Tests.Match;
 
