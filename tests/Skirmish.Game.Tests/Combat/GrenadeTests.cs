@@ -100,4 +100,48 @@ public sealed class GrenadeTests
         Assert.Single(grenades);
         Assert.Equal(0, me.curGrenadeCount);
     }
+
+    /// <summary>Arms that only count what they are asked.</summary>
+    private sealed class CountingArms : ICharacterArms
+    {
+        public int Throws;
+        public void EquipStartingWeapon() { }
+        public void DisarmItem() { }
+        public void OwnerMeleeAttack() { }
+        public void OwnerThrowGrenade() => Throws++;
+        public float sightRange => 0;
+        public bool isMeleeAttacking => false;
+        public float meleeAttackSpeed => 1;
+    }
+
+    [Fact]
+    public void The_g_key_throws_once_per_press_while_the_match_runs_and_a_character_with_arms_leaves_it_to_them()
+    {
+        using var m = Match();
+        var me = m.Manager.ourPlayer!;
+        me.curGrenadeCount = 3;
+        var input = m.World.Input;
+        void Press()
+        {
+            input.SetKey(KeyCode.G, true);
+            m.Test.Step(3);
+            input.SetKey(KeyCode.G, false);
+            m.Test.Step();
+        }
+
+        Press();
+        Assert.Equal(3, me.curGrenadeCount); // not before the start
+        m.Until(() => m.Manager.gameStarted, 6, "the match starts");
+        Press();
+        Assert.Equal(2, me.curGrenadeCount);
+        Press();
+        Assert.Equal(1, me.curGrenadeCount);
+
+        var arms = new CountingArms();
+        me.arms = arms;
+        Press();
+        Assert.Equal(1, me.curGrenadeCount);
+        Assert.Equal(1, arms.Throws);
+        me.arms = null;
+    }
 }
