@@ -88,6 +88,8 @@ public sealed class ExplosionManager : Component
     public static int HurtAround(Vector2 centre, Vector3 centre3, float radius, float damage, int ownerActor, string? attacker, NetView? setOff)
     {
         if (!(radius > 0)) return 0;
+        // Remote characters are placed by moving them between physics steps: the blast sees them where they are shown.
+        Physics2D.SyncTransforms();
         var stack = s_Buffers.Value;
         var buffers = stack.Enter();
         try

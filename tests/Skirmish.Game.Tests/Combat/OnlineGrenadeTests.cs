@@ -73,4 +73,45 @@ public sealed class OnlineGrenadeTests
         m.Until(() => (copy = m[1].Run(() => m[1].Client.FindView(id))?.GameObject) is not null, "the grenade reaches Bob's client", 2);
         return copy!;
     }
+
+    [Fact]
+    public void A_maps_barrel_set_off_on_one_client_blows_up_on_both_and_hurts_alike_once()
+    {
+        using var m = new OnlineMatch(gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 60; }, "Ann#1", "Bob#2");
+        m.MakeRoom(2);
+        m[0].Run(() => m[0].Client.LoadLevelAsync(GameScene.Name));
+        m.Until(() => m.Clients.All(c => CharacterOf(c, "Ann#1") is not null && CharacterOf(c, "Bob#2") is not null), "both characters are everywhere");
+        var barrels = m[0].Run(() =>
+        {
+            var list = new List<ExplosiveObject>();
+            GameObject.FindObjectsOfType(list);
+            return list;
+        });
+        Assert.NotEmpty(barrels);
+        var barrel = barrels[0];
+        int id = barrel.NetView.ViewId;
+        // The level is built alike everywhere, so its barrel has the same identity on Bob's client.
+        var copy = m[1].Run(() => m[1].Client.FindView(id)?.GameObject.GetComponent<ExplosiveObject>());
+        Assert.NotNull(copy);
+        Assert.Equal(barrel.Transform.Position, copy.Transform.Position);
+
+        var at = new Vector2(barrel.Transform.Position.X, barrel.Transform.Position.Y);
+        // On the stream's 0.01 grid, so the copy lands exactly there.
+        var bob = new Vector2(MathF.Round((at.X + 2) * 100) / 100, MathF.Round(at.Y * 100) / 100);
+        m[0].Run(() => Place(CharacterOf(m[0], "Ann#1")!, Away));
+        m[1].Run(() => Place(CharacterOf(m[1], "Bob#2")!, bob));
+        m.Until(() => Near(CharacterOf(m[0], "Bob#2")!, bob) && Near(CharacterOf(m[1], "Ann#1")!, Away), "each copy stands where its owner put it");
+
+        var annOnAnn = CharacterOf(m[0], "Ann#1")!;
+        m[0].Run(() => barrel.Explode(annOnAnn.NetView));
+        m.Until(() => barrel.IsDestroyed && copy.IsDestroyed, "the barrel is gone on both clients");
+        int bobAfter = 100 - ExplosionManager.Falloff(bob.X - 0.4f - at.X, 3, 20);
+        Assert.Equal(91, bobAfter);
+        m.Until(() => m.Clients.All(c => CharacterOf(c, "Bob#2")!.health == bobAfter), "Bob is hurt alike on both clients");
+        // A second call for the same barrel (another shooter's, say) finds nothing to blow up.
+        m[0].Run(() => barrel.Explode(annOnAnn.NetView));
+        m.For(0.5);
+        Assert.All(m.Clients, c => Assert.Equal(bobAfter, CharacterOf(c, "Bob#2")!.health));
+        Assert.All(m.Clients, c => Assert.Equal(100, CharacterOf(c, "Ann#1")!.health));
+    }
 }
