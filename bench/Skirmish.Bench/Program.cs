@@ -1,9 +1,10 @@
+using Skirmish.Bench.Combat;
 using Skirmish.Bench.Engine;
 using Skirmish.Bench.Match;
 using Skirmish.Bench.Physics;
-using Skirmish.Bench.Ui;
 using Skirmish.Bench.Presentation;
 using Skirmish.Bench.Server;
+using Skirmish.Bench.Ui;
 
 // Each mode prints its figures; none of them fails a build.
 return args.FirstOrDefault() switch
@@ -15,6 +16,7 @@ return args.FirstOrDefault() switch
     "presentation" => PresentationBench.Run(args[1..]),
     "match" => MatchBench.Run(args[1..]),
     "motion" => RemoteMotionBench.Run(args[1..]),
+    "pools" => PoolsBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -29,5 +31,6 @@ static int Usage()
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     Console.WriteLine("  match    [seconds] [map]  headless offline match of 6 characters: speed against real time, bytes per frame");
     Console.WriteLine("  motion   [fps] [loss%] [seconds]  online match over sockets in real time: how evenly a remote character moves");
+    Console.WriteLine("  pools    [frames]  a busy fight's projectiles and effects from the pools against making and removing them");
     return 2;
 }

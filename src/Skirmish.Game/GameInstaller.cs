@@ -1,7 +1,9 @@
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
 using Skirmish.Game.DevScenes;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Game.Menus;
 using Skirmish.Net;
@@ -28,6 +30,7 @@ public static class GameInstaller
         // The room client registers itself as the world's RoomClient service and joins its frame.
         _ = new RoomClient(world, options.Network, options.NetworkClock);
 
+        CombatEffects.Register(world);
         GameScene.Register(world);
         GameMaps.RegisterLevelScenes(world);
         QuickMatch.Register(world);

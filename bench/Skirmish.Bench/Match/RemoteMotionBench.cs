@@ -5,6 +5,7 @@ using Skirmish.Engine;
 using Skirmish.Engine.Physics;
 using Skirmish.Game;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Skirmish.Engine;
-using Skirmish.Game.Content.Art;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
+using Skirmish.Game.Content.Art;
+using Skirmish.Game.Lobby;
 using Skirmish.Net;
 
 namespace Skirmish.Game.Match;
