@@ -79,6 +79,13 @@ public sealed class CharacterPartsTests
         sync.Receive(At(101.5, 0), default, 102.05);
         sync.Step(102.06, 1 / 60f, out state);
         Assert.Equal(40, state.Position.X);
+
+        // Put somewhere by hand (a shot sent from there): drawn there at once, and states older than it are dropped.
+        sync.Snap(new Vector2(41, 3), new Vector3(45, 3, 0), 102.1);
+        sync.Receive(At(102.05, 40), default, 102.1);
+        sync.Step(102.11, 1 / 60f, out state);
+        Assert.Equal(new Vector2(41, 3), state.Position);
+        Assert.Equal(new Vector3(45, 3, 0), state.Aim);
     }
 
     [Fact]
