@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
@@ -44,7 +45,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public GameObject? invulnerabilityIndicator;
     public AudioClip? throwGrenadeSFX;
     public string spawnVFX = "";
-    public CharacterFigure? figure;
+    /// <summary>The drawn character (the sprite kit's), posed from this controller every frame.</summary>
+    public LayeredCharacter? layeredCharacter;
 
     // ---- parts ----
     public CharacterHealth Health { get; } = new();
@@ -128,7 +130,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     {
         m_Body = GameObject.GetComponent<Rigidbody2D>();
         movementController ??= GameObject.GetComponent<MovementController>();
-        figure ??= GameObject.GetComponentInChildren<CharacterFigure>();
+        layeredCharacter ??= GameObject.GetComponentInChildren<LayeredCharacter>();
         aus ??= GameObject.GetComponent<AudioSource>();
     }
 
@@ -153,7 +155,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             else ai.enabled = false;
         }
         RestartPlayer();
-        if (figure is not null && CurrentData is { } shown) figure.Type = shown;
+        if (layeredCharacter is not null) CharacterLooks.Dress(layeredCharacter, CharacterLooks.For(curCharacter));
         Events.Publish(new CharacterSpawned(this));
         if (CurrentData is { } data && movementController is not null)
         {
@@ -347,15 +349,18 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     private void UpdateFigure(bool grounded)
     {
-        if (figure is null) return;
-        figure.Moving = moving;
-        figure.Falling = isFalling;
-        figure.Grounded = grounded;
-        figure.Dead = isDead;
-        if (Aim.TryAngleFrom(weaponHandler?.Position ?? Transform.Position, out float aimAngle)) figure.AimAngle = aimAngle;
-        figure.RunSpeed = moving && grounded ? MathF.Abs(xInput) : 1;
+        if (layeredCharacter is not { } lc) return;
+        var animator = lc.Animator;
+        animator.SetBool(CharacterAnimation.MovingParameter, moving);
+        animator.SetBool(CharacterAnimation.FallingParameter, isFalling);
+        animator.SetBool(CharacterAnimation.GroundedParameter, grounded);
+        if (isDead && !animator.IsInState(CharacterAnimation.Death) && !animator.IsTriggerSet(CharacterAnimation.DeathTrigger))
+            animator.SetTrigger(CharacterAnimation.DeathTrigger);
+        if (Aim.TryAngleFrom(weaponHandler?.Position ?? Transform.Position, out float aimAngle)) lc.AimAngle = aimAngle;
+        // The legs run as fast as the stick is pushed; everything else plays at its own pace.
+        animator.Speed = moving && grounded ? Math.Max(MathF.Abs(xInput), 0.3f) : 1;
         // Spawn protection shows as a light fade of the figure besides the bubble.
-        figure.Tint = invulnerable && !isDead ? new Color(1, 1, 1, 0.75f) : Color.White;
+        lc.Tint = invulnerable && !isDead ? new Color(1, 1, 1, 0.75f) : Color.White;
     }
 
     // ---- state stream ----

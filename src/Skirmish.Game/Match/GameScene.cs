@@ -3,6 +3,7 @@ using Skirmish.Engine;
 using Skirmish.Game.Content.Art;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
+using Skirmish.Game.Character.Kit;
 using Skirmish.Net;
 
 namespace Skirmish.Game.Match;
@@ -48,7 +49,7 @@ public static class GameScene
         options.TuneMatch?.Invoke(gm);
     }
 
-    /// <summary>A character: body, movement, figure, weapon holder and the controller that runs its life.</summary>
+    /// <summary>A character: body, movement, kit character, weapon holder and the controller that runs its life.</summary>
     public static void BuildCharacter(GameObject go)
     {
         go.Name = "Character";
@@ -70,7 +71,10 @@ public static class GameScene
         bubble.Color = new Color(0.55f, 0.85f, 1f, 0.35f);
         bubble.SortingOrder = 20;
 
-        var figure = CharacterFigure.Create(go.Transform, DataCarrier.characters[0]);
+        var sprites = LayeredCharacter.Create(go.Transform, CharacterLooks.For(0));
+        // The sword is in hand until the arms equip the starting firearm.
+        var sword = KitArt.MeleeWeapons[0];
+        sprites.EquipMeleeWeapon(sword.Sprite, sword.LinkedSprite);
 
         var pc = go.AddComponent<PlayerController>();
         pc.movementController = movement;
@@ -78,7 +82,7 @@ public static class GameScene
         pc.weaponHandler = holder.Transform;
         pc.grenadePoint = grenadePoint.Transform;
         pc.invulnerabilityIndicator = shield;
-        pc.figure = figure;
+        pc.layeredCharacter = sprites;
         var types = DataCarrier.characters;
         pc.characters = new PlayerController.Character[types.Length];
         for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };
