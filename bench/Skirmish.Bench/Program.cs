@@ -1,3 +1,4 @@
+using Skirmish.Bench.Combat;
 using Skirmish.Bench.Engine;
 using Skirmish.Bench.Match;
 using Skirmish.Bench.Physics;
@@ -14,6 +15,7 @@ return args.FirstOrDefault() switch
     "server" => ServerBench.Run(args[1..]),
     "presentation" => PresentationBench.Run(args[1..]),
     "match" => MatchBench.Run(args[1..]),
+    "pools" => PoolsBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -27,5 +29,6 @@ static int Usage()
     Console.WriteLine("  server --lobby [--rooms N] [--members N] [--changes N]  lobby bytes out per member against room changes in");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     Console.WriteLine("  match    [seconds] [map]  headless offline match of 6 characters: speed against real time, bytes per frame");
+    Console.WriteLine("  pools    [frames]  a busy fight's projectiles and effects from the pools against making and removing them");
     return 2;
 }

@@ -1,6 +1,7 @@
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
 using Skirmish.Game.DevScenes;
 using Skirmish.Game.Match;
 using Skirmish.Game.Menus;
@@ -28,6 +29,7 @@ public static class GameInstaller
         // The room client registers itself as the world's RoomClient service and joins its frame.
         _ = new RoomClient(world, options.Network, options.NetworkClock);
 
+        CombatEffects.Register(world);
         GameScene.Register(world);
         GameMaps.RegisterLevelScenes(world);
         QuickMatch.Register(world);

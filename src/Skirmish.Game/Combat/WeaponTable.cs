@@ -1,5 +1,4 @@
 using Skirmish.Engine;
-using Skirmish.Game.Content.Audio;
 using Skirmish.Game.Progression;
 
 namespace Skirmish.Game.Combat;
@@ -11,8 +10,8 @@ namespace Skirmish.Game.Combat;
 /// </summary>
 public static class WeaponTable
 {
-    /// <summary>Pool names of the projectiles; what each does is set on its template.</summary>
-    public const string Bullet = "Bullet", Pellet = "Pellet", SniperRound = "SniperRound", Rocket = "Rocket";
+    /// <summary>Pool names of the projectiles (all pool names live in <see cref="CombatPools"/>); what each does is set on its template.</summary>
+    public const string Bullet = CombatPools.Bullet, Pellet = CombatPools.Pellet, SniperRound = CombatPools.SniperRound, Rocket = CombatPools.Rocket;
 
     /// <summary>How a projectile of each pool behaves, for the projectile templates.</summary>
     public static readonly IReadOnlyList<ProjectileKind> Projectiles =
@@ -75,8 +74,8 @@ public static class WeaponTable
             w.kickbackAmount = r.Kickback;
             w.projectileLifetime = r.Lifetime;
             w.projectile = r.Projectile;
-            w.shoot = [r.Heavy ? SoundKit.HeavyShot : SoundKit.Shot];
-            w.dry = [SoundKit.DryFire];
+            w.shoot = [.. CombatSounds.ShotsFor(r.Kind)];
+            w.dry = [CombatSounds.DryClick];
             weapons[i] = w;
         }
         return weapons;

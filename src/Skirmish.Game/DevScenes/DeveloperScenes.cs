@@ -4,7 +4,8 @@ namespace Skirmish.Game.DevScenes;
 
 /// <summary>
 /// The scenes for developers, opened with <c>--scene NAME</c>: the engine demo, the widget gallery, the
-/// character lab and poses, the character kit's gallery, and each map shown whole. None is reached from the game's own menus.
+/// character lab and poses, the character kit's gallery, the effects lab, and each map shown whole. None is
+/// reached from the game's own menus.
 /// </summary>
 public static class DeveloperScenes
 {
@@ -16,6 +17,7 @@ public static class DeveloperScenes
         CharacterLab.SceneName,
         CharacterLab.PosesSceneName,
         KitGallery.SceneName,
+        EffectsLab.SceneName,
         .. Enumerable.Range(1, LevelViewer.LevelCount).Select(LevelViewer.SceneName),
     ];
 
@@ -26,6 +28,7 @@ public static class DeveloperScenes
         WidgetGallery.Register(world);
         CharacterLab.Register(world);
         KitGallery.Register(world);
+        EffectsLab.Register(world);
         LevelViewer.Register(world);
     }
 }
