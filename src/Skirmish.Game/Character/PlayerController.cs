@@ -103,6 +103,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     // ---- properties ----
 
     public bool isBot => NetView.IsRoomObject;
+    /// <summary>Where the physics body is (the position a shot is sent from).</summary>
+    public Vector2 BodyPosition => m_Body?.Position ?? new Vector2(Transform.Position.X, Transform.Position.Y);
     public bool invulnerable => Health.IsProtected(gm?.invulnerabilityDuration ?? 0);
     public bool CanJump => !isOnJumpPad && movementController is { isGrounded: true, allowJump: true };
     public int MaxHealth => Health.Max;
@@ -447,6 +449,13 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         if (gm is not null && gm.chosenMap >= 0 && gm.chosenMap < gm.maps.Length && gm.maps[gm.chosenMap].deadZoneVFX is { Length: > 0 } vfx
             && World.Current.Templates.Contains(vfx))
             GameObject.Instantiate(vfx, new Vector3(Transform.Position.X, gm.deadZoneOffset, 0));
+    }
+
+    /// <summary>Puts the body at <paramref name="bodyPosition"/> now (a shot says where its shooter stood).</summary>
+    public void PlaceBody(Vector2 bodyPosition)
+    {
+        if (m_Body is not null) m_Body.Position = bodyPosition;
+        Transform.Position = new Vector3(bodyPosition, Transform.Position.Z);
     }
 
     public void Jump()

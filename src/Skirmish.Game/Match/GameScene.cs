@@ -4,6 +4,8 @@ using Skirmish.Game.Content.Art;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Progression;
 using Skirmish.Net;
 
 namespace Skirmish.Game.Match;
@@ -35,12 +37,18 @@ public static class GameScene
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
 
+        // What the characters' arms take their weapons from: the table (kept across scenes) and the kit's catalogue.
+        if (WeaponManager.Instance is null) WeaponManager.Create();
+        CollectionManager.Create();
+        var pooler = CombatPools.Create();
+
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();
         managerObject.AddComponent<MatchAudio>();
         var gm = managerObject.AddComponent<GameManager>();
         gm.gameCam = cam;
         gm.controlsManager = controls;
+        gm.pooler = pooler;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
         var options = World.Current.Services.Get<GameOptions>();
@@ -88,6 +96,15 @@ public static class GameScene
         for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };
 
         go.AddComponent<FootstepsAudioManager>().player = pc;
+
+        var melee = go.AddComponent<MeleeWeaponController>();
+        melee.aus = aus;
+        melee.animator = sprites.Animator;
+        melee.attackSFX = [CombatSounds.SwordSwing];
+        var arms = go.AddComponent<CharacterArms>();
+        arms.player = pc;
+        arms.meleeWeapon = melee;
+        pc.arms = arms;
     }
 
     // Painted once per world, the first time a character is made.
