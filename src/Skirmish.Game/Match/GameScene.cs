@@ -105,6 +105,7 @@ public static class GameScene
         arms.player = pc;
         arms.meleeWeapon = melee;
         pc.arms = arms;
+        HealthBar.Create(pc);
     }
 
     // Painted once per world, the first time a character is made.

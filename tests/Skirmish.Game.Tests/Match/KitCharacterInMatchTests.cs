@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Match;
 
@@ -44,9 +45,17 @@ public sealed class KitCharacterInMatchTests
     {
         using var m = new OfflineMatch(bots: 0, tune: gm => gm.invulnerabilityDuration = 0);
         var me = m.Manager.ourPlayer!;
+        var bar = me.GameObject.GetComponentInChildren<HealthBar>()!;
+        Rpcs.Hurt.Send(me.NetView, "nobody", 40, false);
+        m.Test.Step();
+        Assert.Equal(0.6f, bar.Fraction, 3);
         Rpcs.Hurt.Send(me.NetView, "nobody", 500, false);
         m.RunFor(0.5);
         Assert.True(me.isDead);
         Assert.True(me.layeredCharacter!.Animator.IsInState(CharacterAnimation.Death));
+        var parts = new List<SpriteRenderer>();
+        bar.GameObject.GetComponentsInChildren(parts);
+        Assert.NotEmpty(parts);
+        Assert.All(parts, r => Assert.False(r.Enabled));
     }
 }
