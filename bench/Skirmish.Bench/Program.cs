@@ -2,9 +2,9 @@ using Skirmish.Bench.Combat;
 using Skirmish.Bench.Engine;
 using Skirmish.Bench.Match;
 using Skirmish.Bench.Physics;
-using Skirmish.Bench.Ui;
 using Skirmish.Bench.Presentation;
 using Skirmish.Bench.Server;
+using Skirmish.Bench.Ui;
 
 // Each mode prints its figures; none of them fails a build.
 return args.FirstOrDefault() switch

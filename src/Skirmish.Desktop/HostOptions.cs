@@ -86,7 +86,7 @@ internal sealed record HostOptions
                         o = o with { Scene = LevelViewer.SceneName(level) };
                         break;
                     case "--quick-match":
-                        o = o with { QuickMatch = true, Scene = Skirmish.Game.QuickMatch.SceneName };
+                        o = o with { QuickMatch = true, Scene = Skirmish.Game.Lobby.QuickMatch.SceneName };
                         break;
                     case "--online":
                         o = o with { Online = true };

@@ -29,7 +29,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         }
         catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)
         {
-            log.LogWarning("No sound device could be opened ({Reason}); the game runs silent.", e.Message);
+            log.NoSoundDevice(e.Message);
             return SilentAudioOutput.Instance;
         }
     }
@@ -60,7 +60,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         });
     }
 
-    public void Stop(AudioVoice voice)
+    public void Release(AudioVoice voice)
     {
         if (!m_Instances.Remove(voice.Id, out var instance)) return;
         Guard(() =>
@@ -101,13 +101,13 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         catch (InstancePlayLimitException)
         {
             // Too many sounds at once: this one is skipped, the rest play on.
-            if (!m_WarnedLimit) m_Log.LogWarning("Too many sounds at once; some are skipped.");
+            if (!m_WarnedLimit) m_Log.TooManySounds();
             m_WarnedLimit = true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException)
         {
             m_Dead = true;
-            m_Log.LogWarning("The sound device failed ({Reason}); the game runs silent from now on.", e.Message);
+            m_Log.SoundDeviceFailed(e.Message);
         }
     }
 

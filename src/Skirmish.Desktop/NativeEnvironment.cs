@@ -22,7 +22,8 @@ internal static partial class NativeEnvironment
         }
     }
 
-    [DllImport("libc", EntryPoint = "setenv")]
+    // libc takes UTF-8 strings; the marshalling is generated at build time.
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    private static partial int setenv(string name, string value, int overwrite);
 }

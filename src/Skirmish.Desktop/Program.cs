@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Skirmish.Engine;
 using Skirmish.Engine.Storage;
 using Skirmish.Game;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Desktop;
 
@@ -39,11 +40,11 @@ internal static class Program
         {
             var fontPath = FontLocator.Locate(options.FontPath);
             font = File.ReadAllBytes(fontPath);
-            log.LogInformation("Text font: {Font}", fontPath);
+            log.TextFont(fontPath);
         }
         catch (Exception e) when (e is FileNotFoundException or IOException or UnauthorizedAccessException)
         {
-            log.LogError("{Message}", e.Message);
+            log.Failure(e.Message);
             return 3;
         }
 
@@ -52,19 +53,20 @@ internal static class Program
         try
         {
             var file = ProfilePaths.StoreFile(options.Profile);
+            var folder = Path.GetDirectoryName(file)!;
             // Two copies on one profile would each save over the other's progress: the second one stops here.
-            profileLock = ProfileLock.Acquire(Path.GetDirectoryName(file)!, log);
+            profileLock = ProfileLock.Acquire(folder, log);
             store = DeviceStore.Open(file, log);
-            log.LogInformation("Profile '{Profile}': {Folder}", options.Profile, Path.GetDirectoryName(file));
+            log.ProfileOpened(options.Profile, folder);
         }
         catch (ProfileInUseException e)
         {
-            log.LogError("Profile '{Profile}': {Message}. Close the other copy or start this one with another --profile.", options.Profile, e.Message);
+            log.ProfileInUse(options.Profile, e.Message);
             return 7;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogError("Cannot open the profile folder for '{Profile}': {Message}", options.Profile, e.Message);
+            log.ProfileUnavailable(options.Profile, e.Message);
             return 4;
         }
         using var heldProfile = profileLock;
@@ -83,12 +85,12 @@ internal static class Program
             try
             {
                 embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net.ServerHost, net.ServerPort, logger: log);
-                if (embeddedServer is null) log.LogInformation("Room server at {Host}:{Port}", net.ServerHost, net.ServerPort);
-                else log.LogInformation("Started a room server on port {Port}", net.ServerPort);
+                if (embeddedServer is null) log.RoomServerFound(net.ServerHost, net.ServerPort);
+                else log.RoomServerStarted(net.ServerPort);
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
             {
-                log.LogError("No room server answers at {Host}:{Port} and none could be started: {Message}", net.ServerHost, net.ServerPort, e.Message);
+                log.NoRoomServer(net.ServerHost, net.ServerPort, e.Message);
                 return 6;
             }
         }
@@ -107,7 +109,7 @@ internal static class Program
         });
         if (!world.Scenes.IsRegistered(options.Scene))
         {
-            log.LogError("There is no scene '{Scene}'. Scenes: {Scenes}", options.Scene, string.Join(", ", world.Scenes.RegisteredNames));
+            log.NoSuchScene(options.Scene, string.Join(", ", world.Scenes.RegisteredNames));
             return 2;
         }
 
@@ -119,7 +121,7 @@ internal static class Program
         }
         catch (Exception e) when (IsDisplayFailure(e))
         {
-            log.LogError("Could not open a window: {Message}. Without a display, run under xvfb-run or use --offscreen.", e.Message);
+            log.NoWindow(e.Message);
             return 5;
         }
     }

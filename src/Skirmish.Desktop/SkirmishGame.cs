@@ -7,8 +7,8 @@ using Skirmish.Engine.Diagnostics;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Storage;
 using Skirmish.Engine.Ui;
-using NumVector2 = System.Numerics.Vector2;
 using GameTime = Microsoft.Xna.Framework.GameTime;
+using NumVector2 = System.Numerics.Vector2;
 
 namespace Skirmish.Desktop;
 
@@ -112,14 +112,14 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             EndWithMapFailure(map);
             return;
         }
-        m_Log.LogError(load.Error, "The scene {Scene} cannot be loaded", load.Scene.Name);
+        m_Log.SceneLoadFailed(load.Error, load.Scene.Name);
         End(SceneFailureExitCode);
     }
 
     // There is no menu to go back to yet, so the message goes to the log and the game ends.
     private void EndWithMapFailure(LevelFormatException error)
     {
-        m_Log.LogError("{Message}", Skirmish.Game.GameMaps.CannotLoadMessage(error.File, error));
+        m_Log.Failure(Skirmish.Game.Lobby.GameMaps.CannotLoadMessage(error.File, error));
         End(MapFailureExitCode);
     }
 
@@ -183,7 +183,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         if (m_Options.Stats && stats.WindowCount != m_LoggedStatsWindow)
         {
             m_LoggedStatsWindow = stats.WindowCount;
-            m_Log.LogInformation("Frame stats: {Stats}", stats.FormatLine());
+            if (m_Log.IsEnabled(LogLevel.Information)) m_Log.FrameStats(stats.FormatLine());
         }
 
         if (m_ScreenshotRequested)
@@ -222,12 +222,12 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var file = File.Create(full)) m_Target!.SaveAsPng(file, m_Target.Width, m_Target.Height);
-            m_Log.LogInformation("Screenshot saved to {Path}", full);
+            m_Log.ScreenshotSaved(full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            m_Log.LogError("Could not save the screenshot to {Path}: {Reason}", path, e.Message);
+            m_Log.ScreenshotFailed(path, e.Message);
             return false;
         }
     }

@@ -3,6 +3,7 @@ using Skirmish.Engine.Levels;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
 using Skirmish.Game.DevScenes;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Game.Menus;
 using Skirmish.Net;

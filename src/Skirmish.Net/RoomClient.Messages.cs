@@ -184,7 +184,11 @@ public sealed partial class RoomClient
     {
         string scene = joined.Scene;
         var room = new Room(this, joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.CleanupCacheOnLeave,
-            joined.LobbyProperties, joined.Properties) { MasterClientId = joined.MasterActor, CurrentScene = scene };
+            joined.LobbyProperties, joined.Properties)
+        {
+            MasterClientId = joined.MasterActor,
+            CurrentScene = scene,
+        };
         NetPlayer? local = null;
         foreach (var member in joined.Members)
         {

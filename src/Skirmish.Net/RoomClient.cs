@@ -543,7 +543,10 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         byte max = options.MaxPlayers == 0 ? (byte)Limits.MaxPlayersPerRoom : options.MaxPlayers;
         var props = new PropertyTable(options.CustomRoomProperties ?? new PropertyTable());
         var room = new Room(this, name ?? "offline room", max, options.IsOpen, options.IsVisible, options.CleanupCacheOnLeave,
-            options.CustomRoomPropertiesForLobby ?? [], props) { MasterClientId = 1 };
+            options.CustomRoomPropertiesForLobby ?? [], props)
+        {
+            MasterClientId = 1,
+        };
         m_LocalPlayer = new NetPlayer(this, 1, m_NickName, true, new PropertyTable(m_LocalPlayer.CustomProperties));
         room.m_players.Add(1, m_LocalPlayer);
         CurrentRoom = room;
@@ -642,7 +645,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         RaisePlayerPropertiesChanged(player, new PropertyTable(update));
     }
 
-    private void CheckUpdate(PropertyTable update)
+    private static void CheckUpdate(PropertyTable update)
     {
         if (update.Count > Limits.MaxKeysPerUpdate)
         {

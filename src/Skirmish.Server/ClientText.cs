@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Skirmish.Server;
@@ -54,7 +55,7 @@ internal static class ClientText
         {
             if (IsUnsafe(c))
             {
-                sb.Append("\\u").Append(((int)c).ToString("X4"));
+                sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
             }
             else if (c == '\\')
             {

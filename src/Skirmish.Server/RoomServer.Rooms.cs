@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -194,7 +195,7 @@ public sealed partial class RoomServer
                 }
                 if (room.Members.TryGetValue(target, out var member))
                 {
-                    m_Log.LogInformation("{Master} kicked {Nick} from room {Room}", ClientText.ForLog(sp.Nick), ClientText.ForLog(member.Nick), ClientText.ForLog(room.Name));
+                    m_Log.Kicked(sp.Nick, member.Nick, room.Name);
                     Close(member.Peer, CloseCode.Kicked);
                 }
                 break;
@@ -409,7 +410,7 @@ public sealed partial class RoomServer
         {
             do
             {
-                name = "room-" + m_Random.Next(0x1000000).ToString("x6");
+                name = "room-" + m_Random.Next(0x1000000).ToString("x6", CultureInfo.InvariantCulture);
             }
             while (m_Rooms.ContainsKey(new RoomKey(sp.Version, name)));
         }
@@ -441,8 +442,7 @@ public sealed partial class RoomServer
         }
         m_Rooms.Add(new RoomKey(sp.Version, name), room);
         m_RoomCount = m_Rooms.Count;
-        m_Log.LogInformation("Room {Room} created by {Nick} ({Max} players, version {Version})",
-            ClientText.ForLog(name), ClientText.ForLog(nick), maxPlayers, ClientText.ForLog(sp.Version));
+        m_Log.RoomCreated(name, nick, maxPlayers, sp.Version);
     }
 
     private void HandleJoinRoom(ServerPeer sp, JoinRoomMsg m)
@@ -515,7 +515,7 @@ public sealed partial class RoomServer
         if (room.Calls.Bytes + room.Objects.Bytes > m_Options.MaxJoinStateBytes || !TryBuildJoinState(sp, room, nick, clean, op, actor, master))
         {
             ReleaseLargeBuffers();
-            m_Log.LogWarning("{Nick} could not join room {Room}: its state passed {Max} bytes", ClientText.ForLog(nick), ClientText.ForLog(room.Name), m_Options.MaxJoinStateBytes);
+            m_Log.JoinStateTooLarge(ClientText.ForLog(nick), ClientText.ForLog(room.Name), m_Options.MaxJoinStateBytes);
             SendFailed(sp, op, ErrorCode.TooLarge, $"the room's state is larger than a joiner may receive ({m_Options.MaxJoinStateBytes / 1024} KB)");
             return false;
         }
@@ -531,7 +531,7 @@ public sealed partial class RoomServer
         Send(sp, w);
         ReleaseLargeBuffers();
         SendToRoom(room, new PlayerJoinedMsg(actor, nick, clean), actor);
-        m_Log.LogInformation("{Nick} joined room {Room} as actor {Actor}", ClientText.ForLog(nick), ClientText.ForLog(room.Name), actor);
+        m_Log.Joined(nick, room.Name, actor);
         return true;
     }
 
@@ -575,7 +575,7 @@ public sealed partial class RoomServer
         sp.Room = null;
         sp.Actor = 0;
         MarkLobbyDirty(room);
-        m_Log.LogInformation("{Nick} left room {Room}", ClientText.ForLog(sp.Nick), ClientText.ForLog(room.Name));
+        m_Log.Left(sp.Nick, room.Name);
         if (notify)
         {
             Send(sp, new LeftRoomMsg());
@@ -584,7 +584,7 @@ public sealed partial class RoomServer
         {
             m_Rooms.Remove(new RoomKey(room.Version, room.Name));
             m_RoomCount = m_Rooms.Count;
-            m_Log.LogInformation("Room {Room} closed (empty)", ClientText.ForLog(room.Name));
+            m_Log.RoomClosed(room.Name);
             return;
         }
 

@@ -113,7 +113,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_Thread = new Thread(Run) { IsBackground = true, Name = "room server" };
             m_Thread.Start();
         }
-        m_Log.LogInformation("Room server listening on {Address}:{Port}, region {Region}", m_Options.BindAddress, Port, m_Options.Region);
+        m_Log.Listening(m_Options.BindAddress, Port, m_Options.Region);
     }
 
     /// <summary>A server on 127.0.0.1 with a free port, for tests and local play.</summary>
@@ -144,7 +144,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Manager.Stop(true);
         m_TransportLog.Flush();
         TransportLog.Detach(m_TransportLog);
-        m_Log.LogInformation("Room server stopped");
+        m_Log.Stopped();
     }
 
     public void Dispose() => Stop();
@@ -180,7 +180,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One bad event must never take the server down.
-                m_Log.LogError(e, "Room server loop error");
+                m_Log.LoopError(e);
             }
         }
     }
@@ -347,7 +347,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         Interlocked.Increment(ref Stats.m_messagesReceived);
         if (!TakeToken(sp))
         {
-            m_Log.LogWarning("Connection {Peer} ({Nick}) flooded and was disconnected", sp.Id, ClientText.ForLog(sp.Nick));
+            m_Log.Flooded(sp.Id, ClientText.ForLog(sp.Nick));
             Close(sp, CloseCode.Flooding);
             return;
         }
@@ -373,7 +373,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_malformed);
             if (sp.Malformed.Add())
             {
-                m_Log.LogWarning("Connection {Peer} ({Nick}) sent malformed messages ({Reason}) and was disconnected", sp.Id, ClientText.ForLog(sp.Nick), e.Message);
+                m_Log.Malformed(sp.Id, ClientText.ForLog(sp.Nick), e.Message);
                 Close(sp, CloseCode.ProtocolViolation);
             }
         }
@@ -471,7 +471,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-        => m_Log.LogWarning("Network error {Error} from {EndPoint}", socketError, endPoint);
+        => m_Log.NetworkError(socketError, endPoint);
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {

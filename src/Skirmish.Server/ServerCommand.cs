@@ -89,7 +89,7 @@ internal static class ServerCommand
 }
 
 /// <summary>Runs one <see cref="RoomServer"/> for the lifetime of the host.</summary>
-internal sealed class RoomServerService(ServerOptions options, ILogger<RoomServer> logger) : IHostedService
+internal sealed class RoomServerService(ServerOptions options, ILogger<RoomServer> logger) : IHostedService, IDisposable
 {
     private RoomServer? m_Server;
 
@@ -104,5 +104,11 @@ internal sealed class RoomServerService(ServerOptions options, ILogger<RoomServe
     {
         m_Server?.Stop();
         return Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        m_Server?.Dispose();
+        m_Server = null;
     }
 }

@@ -29,7 +29,16 @@ public sealed class SocketWaiter
             {
                 m_Fds[i].Revents = 0;
             }
-            ppoll(m_Fds, (ulong)m_Fds.Length, ref timeout, IntPtr.Zero);
+            if (ppoll(m_Fds, (ulong)m_Fds.Length, ref timeout, IntPtr.Zero) < 0)
+            {
+                int error = Marshal.GetLastPInvokeError();
+                // A signal cut the wait short: the caller's loop simply waits again.
+                if (error == EIntr)
+                {
+                    return;
+                }
+                throw new System.ComponentModel.Win32Exception(error, $"ppoll failed with error {error}");
+            }
             return;
         }
         m_List.Clear();
@@ -42,6 +51,7 @@ public sealed class SocketWaiter
     public bool IsReadable(int index) => OperatingSystem.IsLinux() ? m_Fds[index].Revents != 0 : m_Ready.Contains(m_Sockets[index]);
 
     private const short PollIn = 1;
+    private const int EIntr = 4;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd

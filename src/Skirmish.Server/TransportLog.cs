@@ -34,7 +34,7 @@ internal sealed class TransportLog(ILogger log, TimeProvider clock) : INetLogger
             }
             m_Written++;
         }
-        log.LogDebug("Transport {Level}: {Message}", level, Format(str, args));
+        log.Transport(level, Format(str, args));
     }
 
     /// <summary>Reports what was held back once its window is over; the server calls it now and then, so a count is not left waiting for the next line.</summary>
@@ -57,7 +57,7 @@ internal sealed class TransportLog(ILogger log, TimeProvider clock) : INetLogger
         m_Written = 0;
         if (m_Suppressed > 0)
         {
-            log.LogDebug("{Count} transport messages suppressed", m_Suppressed);
+            log.TransportSuppressed(m_Suppressed);
             m_Suppressed = 0;
         }
     }

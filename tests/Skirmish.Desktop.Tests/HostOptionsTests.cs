@@ -28,7 +28,7 @@ public class HostOptionsTests
     {
         var o = HostOptions.Parse(["--quick-match", "--online", "--bots", "3", "--players", "2", "--map", "4", "--server", "10.0.0.5:4000"], out var error)!;
         Assert.Null(error);
-        Assert.Equal((true, true, 3, 2, 4, "10.0.0.5", 4000, Skirmish.Game.QuickMatch.SceneName),
+        Assert.Equal((true, true, 3, 2, 4, "10.0.0.5", 4000, Skirmish.Game.Lobby.QuickMatch.SceneName),
             (o.QuickMatch, o.Online, o.Bots, o.Players, o.Map, o.ServerHost, o.ServerPort, o.Scene));
         Assert.Null(HostOptions.Parse(["--quick-match"], out _)!.Bots);
     }

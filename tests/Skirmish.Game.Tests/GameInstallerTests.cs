@@ -1,6 +1,7 @@
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Game.DevScenes;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Tests.Common;

@@ -215,7 +215,7 @@ public sealed class UnreadableJoinTests
         net.Until(() => next.Client.InRoom, "the room takes another player");
         if (fromLobby)
         {
-            net.Until(() => joiner.Client.RoomList.FirstOrDefault()?.PlayerCount == 2, "the lobby list keeps coming");
+            net.Until(() => joiner.Client.RoomList is [var first, ..] && first.PlayerCount == 2, "the lobby list keeps coming");
         }
     }
 }

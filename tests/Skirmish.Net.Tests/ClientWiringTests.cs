@@ -6,7 +6,7 @@ namespace Skirmish.Net.Tests;
 /// <summary>Counts the callbacks a network component gets.</summary>
 public sealed class Listener : NetBehaviour
 {
-    public readonly List<string> Entered = new();
+    public List<string> Entered { get; } = new();
 
     public override void OnPlayerEnteredRoom(NetPlayer newPlayer) => Entered.Add(newPlayer.NickName);
 }

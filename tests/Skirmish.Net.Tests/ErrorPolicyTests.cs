@@ -8,7 +8,7 @@ namespace Skirmish.Net.Tests;
 /// <summary>Every log entry of a world, to count what an error produced.</summary>
 public sealed class RecordingLogs : ILoggerFactory, ILogger
 {
-    public readonly List<(LogLevel Level, string Message, Exception? Error)> Entries = new();
+    public List<(LogLevel Level, string Message, Exception? Error)> Entries { get; } = new();
 
     public IEnumerable<(LogLevel Level, string Message, Exception? Error)> Errors => Entries.Where(e => e.Level >= LogLevel.Error);
 
@@ -26,11 +26,11 @@ public sealed class RecordingLogs : ILoggerFactory, ILogger
 /// <summary>Game code on a network object that fails on a bad value: a call handler and a state reader.</summary>
 public sealed class Fragile : Component, INetObservable
 {
-    public int Written;
-    public readonly List<int> Read = new();
+    public int Written { get; set; }
+    public List<int> Read { get; } = new();
     /// <summary>The reader fails on the next state it gets, and notes which one.</summary>
-    public bool FailNextRead;
-    public int FailedAt = -1;
+    public bool FailNextRead { get; set; }
+    public int FailedAt { get; set; } = -1;
 
     [NetRpc]
     public void Hurt(string fromPlayer, int value, bool unused)
@@ -62,7 +62,7 @@ public sealed class Fragile : Component, INetObservable
 /// <summary>A room callback target that fails on one key.</summary>
 public sealed class FragileCallbacks : IRoomCallbacks
 {
-    public readonly List<string> Keys = new();
+    public List<string> Keys { get; } = new();
 
     public void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged)
     {

@@ -75,9 +75,11 @@ internal sealed class SessionTap : IDisposable
 }
 
 /// <summary>Garbage from the socket and from connected peers; needs the real transport.</summary>
-[Collection(TransportLogCollection.Name)]
+[Collection(TransportLogGroup.Name)]
 public sealed class FuzzTests(ITestOutputHelper output)
 {
+    private static readonly string[] s_OneText = ["a"];
+
     /// <summary>Valid messages of every kind, to mutate.</summary>
     private static List<byte[]> Seeds()
     {
@@ -87,7 +89,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
         Add(new JoinLobbyMsg());
         Add(new CreateRoomMsg("fuzz", 4, true, true, false, PropertyTests.AllTypes(), ["map"], "f", new PropertyTable()));
         Add(new JoinRoomMsg("honest", "f", new PropertyTable()));
-        Add(new SetRoomPropsMsg(new PropertyTable { { "n", 5 }, { "s", new[] { "a" } } }));
+        Add(new SetRoomPropsMsg(new PropertyTable { { "n", 5 }, { "s", s_OneText } }));
         Add(new SetPlayerPropsMsg(1, new PropertyTable { { "kills", 1 } }));
         var body = new WireWriter();
         new RpcBody("Hurt", ["x", 5, false]).Write(body);

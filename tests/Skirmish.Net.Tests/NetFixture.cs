@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Logging;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Skirmish.Engine;
 using Skirmish.Net;
 using Skirmish.Protocol;
@@ -12,16 +12,16 @@ namespace Skirmish.Net.Tests;
 /// <summary>Records every room-service callback one client gets.</summary>
 public sealed class CallbackLog : IRoomCallbacks
 {
-    public readonly List<string> Events = new();
-    public readonly List<(string Key, object? Value)> RoomChanges = new();
-    public readonly List<(int Actor, string Key, object? Value)> PlayerChanges = new();
-    public List<RoomInfo>? LastRoomList;
-    public int RoomListUpdates;
-    public DisconnectCause? Disconnected;
-    public short? CreateFailedCode;
+    public List<string> Events { get; } = new();
+    public List<(string Key, object? Value)> RoomChanges { get; } = new();
+    public List<(int Actor, string Key, object? Value)> PlayerChanges { get; } = new();
+    public List<RoomInfo>? LastRoomList { get; set; }
+    public int RoomListUpdates { get; set; }
+    public DisconnectCause? Disconnected { get; set; }
+    public short? CreateFailedCode { get; set; }
     /// <summary>The code and message of the last failed join or refused operation.</summary>
-    public (short Code, string Message)? LastFailure;
-    public readonly List<(string Operation, short Code, string Message)> Refusals = new();
+    public (short Code, string Message)? LastFailure { get; set; }
+    public List<(string Operation, short Code, string Message)> Refusals { get; } = new();
 
     public bool Has(string e) => Events.Contains(e);
 
@@ -233,8 +233,8 @@ public sealed class NetFixture : IDisposable
 /// <summary>Templates and components the tests instantiate and call.</summary>
 public sealed class Target : Component
 {
-    public readonly List<string> Calls = new();
-    public NetMessageInfo LastInfo;
+    public List<string> Calls { get; } = new();
+    public NetMessageInfo LastInfo { get; set; }
 
     [NetRpc]
     public void Hurt(string fromPlayer, int value, bool unused) => Calls.Add($"Hurt:{fromPlayer}:{value}");
@@ -256,7 +256,7 @@ public sealed class Target : Component
 /// <summary>A second component with a handler of the same name: both must run.</summary>
 public sealed class Echo : Component
 {
-    public int Pings;
+    public int Pings { get; set; }
 
     [NetRpc]
     public void Ping() => Pings++;
@@ -265,8 +265,8 @@ public sealed class Echo : Component
 /// <summary>Streams a counter and a position; the reader records what arrives, in order.</summary>
 public sealed class Streamer : Component, INetObservable
 {
-    public int Counter;
-    public readonly List<(int Counter, double Time)> Received = new();
+    public int Counter { get; set; }
+    public List<(int Counter, double Time)> Received { get; } = new();
 
     public void OnSerializeView(NetStream stream, NetMessageInfo info)
     {

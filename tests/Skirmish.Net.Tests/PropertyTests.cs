@@ -10,6 +10,8 @@ public sealed class PropertyTests : IDisposable
 
     public void Dispose() => m_Net.Dispose();
 
+    private static readonly string[] s_BotNames = ["Zed", "Ann"];
+
     public static PropertyTable AllTypes() => new()
     {
         { "started", true },
@@ -18,7 +20,7 @@ public sealed class PropertyTests : IDisposable
         { "xInput", 0.5f },
         { "gameStartsIn", 12345.678901 },
         { "hairColor", "ff8800" },
-        { "botNames", new[] { "Zed", "Ann" } },
+        { "botNames", s_BotNames },
         { "botCharacters", new[] { 1, -2 } },
         { "botScores", new[] { new Vector3(1, 2, 3), new Vector3(-1, 0, 0.5f) } },
         { "moveTo", new Vector2(1.5f, -2) },

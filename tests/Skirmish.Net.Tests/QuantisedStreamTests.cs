@@ -8,9 +8,9 @@ namespace Skirmish.Net.Tests;
 /// <summary>Writes a character-like state that changes every tick: quantised body, aim and input beside exact values.</summary>
 public sealed class QuantisedWriter : Component, INetObservable
 {
-    public int Counter;
-    public readonly Dictionary<int, (Vector2 Body, Vector3 Aim, float Input, float Exact, Vector2 ExactVector)> Written = new();
-    public readonly List<(int Counter, Vector2 Body, Vector3 Aim, float Input, float Exact, Vector2 ExactVector)> Received = new();
+    public int Counter { get; set; }
+    public Dictionary<int, (Vector2 Body, Vector3 Aim, float Input, float Exact, Vector2 ExactVector)> Written { get; } = new();
+    public List<(int Counter, Vector2 Body, Vector3 Aim, float Input, float Exact, Vector2 ExactVector)> Received { get; } = new();
 
     public void OnSerializeView(NetStream stream, NetMessageInfo info)
     {

@@ -7,7 +7,7 @@ namespace Skirmish.Net.Tests;
 
 /// <summary>The transport's log is process-wide, so the tests that read it run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TransportLogCollection
+public sealed class TransportLogGroup
 {
     public const string Name = "transport log";
 }
@@ -73,7 +73,7 @@ internal sealed class RawDatagrams : IDisposable
     public void Dispose() => m_Udp.Dispose();
 }
 
-[Collection(TransportLogCollection.Name)]
+[Collection(TransportLogGroup.Name)]
 public sealed class TransportGuardTests
 {
     private sealed class CapturingLog(INetLogger? next) : INetLogger

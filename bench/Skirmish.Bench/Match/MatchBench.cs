@@ -3,6 +3,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Hosting;
 using Skirmish.Game;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;

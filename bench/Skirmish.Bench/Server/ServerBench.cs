@@ -90,7 +90,7 @@ public static class ServerBench
         {
             psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         }
-        foreach (var a in new[] { "server", "--serve", port.ToString() })
+        foreach (var a in new[] { "server", "--serve", port.ToString(System.Globalization.CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(a);
         }
@@ -127,8 +127,8 @@ public static class ServerBench
         child.StandardInput.WriteLine("mark");
         var parts = child.StandardOutput.ReadLine()!.Split(' ');
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return (long.Parse(parts[0]), long.Parse(parts[1]), double.Parse(parts[2], inv), long.Parse(parts[3]), int.Parse(parts[4]),
-            int.Parse(parts[5]), double.Parse(parts[6], inv), parts[7].Split(',').Select(long.Parse).ToArray());
+        return (long.Parse(parts[0], inv), long.Parse(parts[1], inv), double.Parse(parts[2], inv), long.Parse(parts[3], inv), int.Parse(parts[4], inv),
+            int.Parse(parts[5], inv), double.Parse(parts[6], inv), parts[7].Split(',').Select(p => long.Parse(p, inv)).ToArray());
     }
 
     private static int RunClients(Process child, int port, int rooms, double seconds, int threads, int fps)
@@ -152,7 +152,11 @@ public static class ServerBench
         {
             var mine = clients.Where((_, i) => i % threads == t).ToList();
             RunClientThread(mine, clock, stop.Token);
-        }) { IsBackground = true, Name = "bench clients " + t }).ToList();
+        })
+        {
+            IsBackground = true,
+            Name = "bench clients " + t,
+        }).ToList();
         workers.ForEach(w => w.Start());
 
         var setupEnd = clock.Elapsed + TimeSpan.FromSeconds(30);
@@ -349,10 +353,10 @@ public static class ServerBench
 
         private static object Round(float value, int steps) => ValueCodec.Quantise(value, steps) ?? value;
 
-        private static object Round(Vector2 value, int steps) =>
+        private static Vector2 Round(Vector2 value, int steps) =>
             ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y ? new Vector2(x, y) : value;
 
-        private static object Round(Vector3 value, int steps) =>
+        private static Vector3 Round(Vector3 value, int steps) =>
             ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y
                 && ValueCodec.Quantise(value.Z, steps) is { } z ? new Vector3(x, y, z == 0 ? 0f : z) : value;
 

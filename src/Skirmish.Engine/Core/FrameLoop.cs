@@ -134,7 +134,7 @@ internal sealed class FrameLoop(World world)
         }
     }
 
-    private void EnsureAwake(Component c)
+    private static void EnsureAwake(Component c)
     {
         if (c.Awoken) return;
         c.Awoken = true;

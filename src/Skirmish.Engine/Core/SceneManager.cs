@@ -181,7 +181,7 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            m_World.Logger.LogWarning(e, "Closing the builder of scene '{Scene}' failed", op.Scene.Name);
+            m_World.Logger.SceneBuilderCloseFailed(e, op.Scene.Name);
         }
     }
 

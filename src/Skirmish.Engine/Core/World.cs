@@ -225,9 +225,9 @@ public sealed class World : IDisposable
         ArgumentNullException.ThrowIfNull(error);
         ComponentErrorCount++;
         if (call is null)
-            Logger.LogError(error, "Component {Component} on {Object} failed", component?.GetType().Name, component?.GameObject.Name);
+            Logger.ComponentFailed(error, component?.GetType().Name, component?.GameObject.Name);
         else
-            Logger.LogError(error, "{Call} failed in {Component} on {Object}", call, component?.GetType().Name ?? "-", component?.GameObject.Name ?? "-");
+            Logger.CallFailed(error, call, component?.GetType().Name ?? "-", component?.GameObject.Name ?? "-");
         if (Options.RethrowComponentExceptions) throw new ComponentException(component, error);
     }
 

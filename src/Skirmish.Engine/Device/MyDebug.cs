@@ -13,10 +13,10 @@ public static class MyDebug
 
     public static IReadOnlyList<DebugLine> Lines => s_Lines.Value;
 
-    public static void Log(object? message) => Logger?.LogInformation("{Message}", message);
-    public static void LogWarning(object? message) => Logger?.LogWarning("{Message}", message);
-    public static void LogError(object? message) => Logger?.LogError("{Message}", message);
-    public static void LogException(Exception error) => Logger?.LogError(error, "{Message}", error.Message);
+    public static void Log(object? message) => Logger?.Message(message);
+    public static void LogWarning(object? message) => Logger?.WarningMessage(message);
+    public static void LogError(object? message) => Logger?.ErrorMessage(message);
+    public static void LogException(Exception error) => Logger?.Exception(error, error.Message);
 
     public static void DrawLine(Vector3 from, Vector3 to, float durationSeconds = 0) => AddLine(from, to, durationSeconds);
     public static void DrawRay(Vector3 from, Vector3 direction, float durationSeconds = 0) => AddLine(from, from + direction, durationSeconds);

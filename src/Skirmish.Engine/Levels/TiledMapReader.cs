@@ -81,7 +81,7 @@ public static class TiledMapReader
         public LevelFormatException Error(string? where, string problem, Exception? inner = null) => new(Source, where, problem, inner);
     }
 
-    static IReadOnlyList<TiledTileset> ReadTilesets(Context ctx, JsonElement root)
+    static List<TiledTileset> ReadTilesets(Context ctx, JsonElement root)
     {
         var list = new List<TiledTileset>();
         if (!root.TryGetProperty("tilesets", out var arr)) return list;
@@ -105,7 +105,7 @@ public static class TiledMapReader
         return list;
     }
 
-    static IReadOnlyList<TiledLayer> ReadLayers(Context ctx, JsonElement owner, string ownerWhere, bool parentVisible)
+    static List<TiledLayer> ReadLayers(Context ctx, JsonElement owner, string ownerWhere, bool parentVisible)
     {
         var list = new List<TiledLayer>();
         if (!owner.TryGetProperty("layers", out var arr)) return list;
@@ -249,7 +249,7 @@ public static class TiledMapReader
         return output;
     }
 
-    static IReadOnlyList<TiledObject> ReadObjects(Context ctx, JsonElement layer, string layerWhere)
+    static List<TiledObject> ReadObjects(Context ctx, JsonElement layer, string layerWhere)
     {
         var list = new List<TiledObject>();
         if (!layer.TryGetProperty("objects", out var arr)) return list;

@@ -6,9 +6,9 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Settings = nkast.Aether.Physics2D.Settings;
 

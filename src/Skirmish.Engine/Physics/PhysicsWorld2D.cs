@@ -3,9 +3,9 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         if (rb.Body is { } body && body.World == m_World) m_World.Remove(body);
     }
 
-    internal void Teleport(Rigidbody2D rb, Vector2 position, float angle)
+    internal static void Teleport(Rigidbody2D rb, Vector2 position, float angle)
     {
         rb.Body!.SetTransform(new AVector2(position.X, position.Y), angle);
         rb.LastPosition = rb.Transform.Position;

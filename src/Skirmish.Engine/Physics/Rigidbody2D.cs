@@ -126,7 +126,7 @@ public sealed class Rigidbody2D : Component
             var p = Transform.Position;
             Transform.Position = new Vector3(value.X, value.Y, p.Z);
             if (Body is null || Physics is null) return;
-            Physics.Teleport(this, value, Body.Rotation);
+            PhysicsWorld2D.Teleport(this, value, Body.Rotation);
         }
     }
 
@@ -138,7 +138,7 @@ public sealed class Rigidbody2D : Component
         {
             Transform.Rotation = value;
             if (Body is null || Physics is null) return;
-            Physics.Teleport(this, ToNumerics(Body.Position), value * (MathF.PI / 180f));
+            PhysicsWorld2D.Teleport(this, ToNumerics(Body.Position), value * (MathF.PI / 180f));
         }
     }
 

@@ -27,7 +27,7 @@ public sealed class AudioDevice : IWorldSystem
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            foreach (var v in m_Voices) m_Output.Stop(v);
+            foreach (var v in m_Voices) m_Output.Release(v);
             m_Output = value;
             foreach (var v in m_Voices) m_Output.Start(v);
         }
@@ -77,7 +77,7 @@ public sealed class AudioDevice : IWorldSystem
         var i = m_Voices.IndexOf(v);
         if (i < 0) return;
         m_Voices.RemoveAt(i);
-        m_Output.Stop(v);
+        m_Output.Release(v);
         v.Source = null;
         m_Free.Push(v);
     }

@@ -36,7 +36,8 @@ public interface IAudioOutput
     /// <summary>Gain, pitch or pause of a playing voice changed.</summary>
     void Change(AudioVoice voice);
 
-    void Stop(AudioVoice voice);
+    /// <summary>The voice stopped: its sound ends and whatever played it is let go.</summary>
+    void Release(AudioVoice voice);
 }
 
 /// <summary>Plays nothing.</summary>
@@ -46,7 +47,7 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public void Start(AudioVoice voice) { }
     public void Change(AudioVoice voice) { }
-    public void Stop(AudioVoice voice) { }
+    public void Release(AudioVoice voice) { }
 }
 
 public enum AudioEventKind
@@ -84,7 +85,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public void Start(AudioVoice voice) => Record(AudioEventKind.Start, voice);
     public void Change(AudioVoice voice) => Record(AudioEventKind.Change, voice);
-    public void Stop(AudioVoice voice) => Record(AudioEventKind.Stop, voice);
+    public void Release(AudioVoice voice) => Record(AudioEventKind.Stop, voice);
 
     private void Record(AudioEventKind kind, AudioVoice v)
     {

@@ -42,12 +42,12 @@ public readonly struct Paint
         switch (m_Kind)
         {
             case Kind.Linear:
-                {
-                    var d = m_P1 - m_P0;
-                    var len2 = d.LengthSquared();
-                    var t = len2 <= 1e-6f ? 0f : Vector2.Dot(new Vector2(x, y) - m_P0, d) / len2;
-                    return Color.Lerp(m_A, m_B, t);
-                }
+            {
+                var d = m_P1 - m_P0;
+                var len2 = d.LengthSquared();
+                var t = len2 <= 1e-6f ? 0f : Vector2.Dot(new Vector2(x, y) - m_P0, d) / len2;
+                return Color.Lerp(m_A, m_B, t);
+            }
             case Kind.Radial:
                 return Color.Lerp(m_A, m_B, Vector2.Distance(new Vector2(x, y), m_P0) / m_Radius);
             default:

@@ -114,7 +114,7 @@ public sealed class DeviceStore : IDisposable
         if (!m_Values.TryGetValue(key, out entry)) return false;
         if (entry.Kind == kind) return true;
         if (m_WarnedKeys.Add(key))
-            m_Logger?.LogWarning("The device store key '{Key}' holds {Stored}, not {Asked}; it reads as the default", key, Describe(entry.Kind), Describe(kind));
+            m_Logger?.StoreKeyKind(key, Describe(entry.Kind), Describe(kind));
         return false;
     }
 
@@ -181,7 +181,7 @@ public sealed class DeviceStore : IDisposable
         {
             // The caller hears of it through the result; the details are for whoever reads a debug log.
             SaveFailure = IsBusy(e) ? "another process holds the store file" : e.Message;
-            m_Logger?.LogDebug(e, "Could not save the device store {Path}", FilePath);
+            m_Logger?.StoreSaveFailed(e, FilePath);
             return false;
         }
     }
@@ -228,8 +228,7 @@ public sealed class DeviceStore : IDisposable
             StayInMemory($"The device store {path} could not be read ({reason}) and could not be moved aside ({moveError})");
             return;
         }
-        m_Logger?.LogWarning("The device store {Path} could not be read ({Reason}); it was moved to {Moved} and a fresh store started",
-            path, reason, MovedAsidePath);
+        m_Logger?.StoreMovedAside(path, reason, MovedAsidePath);
         try
         {
             Connect(path, SqliteOpenMode.ReadWriteCreate);
@@ -337,11 +336,10 @@ public sealed class DeviceStore : IDisposable
             }
             m_Skipped.Add(key);
             if (++skipped <= MaxRowWarnings)
-                m_Logger?.LogWarning("The device store {Path} holds {Problem} under key '{Key}'; the key reads as the default and the row is kept as it is",
-                    FilePath, problem, key);
+                m_Logger?.StoreBadRow(FilePath, problem, key);
         }
         if (skipped > MaxRowWarnings)
-            m_Logger?.LogWarning("The device store {Path} had {Count} rows it could not read, skipped in all", FilePath, skipped);
+            m_Logger?.StoreBadRows(FilePath, skipped);
     }
 
     private static bool TryRead(long kind, object value, out Entry entry, out string problem)
@@ -397,7 +395,7 @@ public sealed class DeviceStore : IDisposable
     {
         Mode = DeviceStoreMode.ReadOnly;
         m_NotSavedReason = reason;
-        m_Logger?.LogWarning("The device store was opened read-only because {Reason}: progress will not be saved", reason);
+        m_Logger?.StoreReadOnly(reason);
     }
 
     private void StayInMemory(string what)
@@ -405,7 +403,7 @@ public sealed class DeviceStore : IDisposable
         Forget();
         Mode = DeviceStoreMode.MemoryOnly;
         m_NotSavedReason = what;
-        m_Logger?.LogWarning("{What}; progress is kept in memory for this session only", what);
+        m_Logger?.StoreInMemory(what);
     }
 
     private void Exec(string sql)
@@ -444,7 +442,7 @@ public sealed class DeviceStore : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Rare, as the main file just moved out of the same folder; said, since the fresh store meets it.
-                m_Logger?.LogWarning("The damaged store's {File} could not be moved with it: {Reason}", path + suffix, e.Message);
+                m_Logger?.StoreCompanionNotMoved(path + suffix, e.Message);
             }
         }
         return aside;
@@ -461,7 +459,7 @@ public sealed class DeviceStore : IDisposable
     public void Dispose()
     {
         if (Mode == DeviceStoreMode.ReadWrite && !Save())
-            m_Logger?.LogWarning("The last {Count} changes to the device store {Path} could not be saved: {Reason}", m_Changed.Count, FilePath, SaveFailure);
+            m_Logger?.StoreChangesLost(m_Changed.Count, FilePath, SaveFailure);
         m_Connection?.Dispose();
         m_Connection = null;
     }

@@ -49,7 +49,7 @@ public sealed class ProfileLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            logger?.LogWarning("The profile lock {Path} could not be taken ({Reason}), so another copy of the game is not kept off this profile", path, e.Message);
+            logger?.ProfileLockNotTaken(path, e.Message);
             return new ProfileLock(path, null);
         }
     }

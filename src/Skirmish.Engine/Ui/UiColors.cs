@@ -57,23 +57,23 @@ public static class UiColors
         {
             case 3:
             case 4:
-                {
-                    byte r = (byte)(HexDigit(hex[0]) * 17), g = (byte)(HexDigit(hex[1]) * 17), b = (byte)(HexDigit(hex[2]) * 17);
-                    byte a = hex.Length == 4 ? (byte)(HexDigit(hex[3]) * 17) : (byte)255;
-                    color = Color.FromBytes(r, g, b, a);
-                    return true;
-                }
+            {
+                byte r = (byte)(HexDigit(hex[0]) * 17), g = (byte)(HexDigit(hex[1]) * 17), b = (byte)(HexDigit(hex[2]) * 17);
+                byte a = hex.Length == 4 ? (byte)(HexDigit(hex[3]) * 17) : (byte)255;
+                color = Color.FromBytes(r, g, b, a);
+                return true;
+            }
             case 6:
             case 8:
+            {
+                uint value = uint.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                if (hex.Length == 6)
                 {
-                    uint value = uint.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                    if (hex.Length == 6)
-                    {
-                        value = (value << 8) | 0xFF;
-                    }
-                    color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
-                    return true;
+                    value = (value << 8) | 0xFF;
                 }
+                color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+                return true;
+            }
             default:
                 return false;
         }

@@ -245,7 +245,7 @@ public sealed class UiSystem : IWorldSystem
         rt.Rect = UiRect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
-    private void Collect(RectTransform node, UiRect? clip, float alpha, bool raycast, List<Item> items)
+    private static void Collect(RectTransform node, UiRect? clip, float alpha, bool raycast, List<Item> items)
     {
         GameObject go = node.GameObject;
         CanvasGroup? group = go.GetComponent<CanvasGroup>();

@@ -1,8 +1,8 @@
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Content.Audio;
 using Skirmish.Game.Match;
 using Skirmish.Net;
-using Skirmish.Game.Content.Audio;
 
 namespace Skirmish.Game.Character;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
-using Skirmish.Game.Content.Art;
 using Skirmish.Game.Character;
+using Skirmish.Game.Content.Art;
 
 namespace Skirmish.Game.Combat;
 

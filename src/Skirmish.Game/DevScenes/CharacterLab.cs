@@ -3,6 +3,7 @@ using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Game.Character;
 using Skirmish.Game.Content.Art;
+using Skirmish.Game.Lobby;
 
 namespace Skirmish.Game.DevScenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine;
-using Skirmish.Game.Content.Art;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Content.Art;
 
 namespace Skirmish.Game.DevScenes;
 

@@ -1,7 +1,7 @@
 using Skirmish.Engine;
 using Skirmish.Game.Character;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Lobby;
 
 /// <summary>Values carried across scene changes: the menu's one-time message, the next scene, the chosen character.</summary>
 public static class DataCarrier

@@ -2,7 +2,7 @@ using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Game.Content.Art;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Lobby;
 
 /// <summary>One playable map: the name players see and the level scene built from its map file.</summary>
 public sealed record GameMapInfo(string displayName, string scenePath, string description);

@@ -2,7 +2,7 @@ using Skirmish.Engine;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Lobby;
 
 /// <summary>One level scene of the level list.</summary>
 public sealed class Level

@@ -3,7 +3,7 @@ using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Lobby;
 
 /// <summary>
 /// Straight into a match until the menus exist: joins an open quick-match room or creates one (offline,
@@ -87,7 +87,7 @@ public sealed class QuickMatch : NetBehaviour
         client.LoadLevelAsync(GameScene.Name);
     }
 
-    private RoomOptions Options()
+    private static RoomOptions Options()
     {
         var s = settings;
         int bots = Math.Clamp(s.bots, 0, 8);

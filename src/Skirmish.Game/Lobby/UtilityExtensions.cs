@@ -1,4 +1,4 @@
-namespace Skirmish.Game;
+namespace Skirmish.Game.Lobby;
 
 public static class UtilityExtensions
 {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Net;
 using Skirmish.Protocol;
 
@@ -494,25 +495,25 @@ public sealed class GameManager : NetBehaviour
 
     // ---- service handlers ----
 
-    public override void OnRoomPropertiesChanged(PropertyTable changed)
+    public override void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged)
     {
         // A start time announced again during the countdown replaces the first; once started it means nothing.
-        if (RoomProps.gameStartsIn.TryRead(changed, out var startsIn) && Phase <= MatchPhase.Countdown)
+        if (RoomProps.gameStartsIn.TryRead(propertiesThatChanged, out var startsIn) && Phase <= MatchPhase.Countdown)
         {
             gameStartsIn = startsIn;
             Transition(m_Flow.BeginCountdown());
         }
-        if (RoomProps.gameStartTime.TryRead(changed, out var origin)) startTime = origin;
-        if (RoomProps.rankings.TryRead(changed, out var rankings))
+        if (RoomProps.gameStartTime.TryRead(propertiesThatChanged, out var origin)) startTime = origin;
+        if (RoomProps.rankings.TryRead(propertiesThatChanged, out var rankings))
         {
             playerRankings = rankings;
-            isDraw = RoomProps.draw.Read(changed, false);
+            isDraw = RoomProps.draw.Read(propertiesThatChanged, false);
         }
         var room = Client.CurrentRoom?.CustomProperties;
         bool rebuild = false;
-        if (RoomProps.botNames.IsIn(changed)) { bn = RoomProps.botNames.Read(room, []); rebuild = true; }
-        if (RoomProps.botScores.IsIn(changed)) { bs = RoomProps.botScores.Read(room, []); rebuild = true; }
-        if (RoomProps.botCharacters.IsIn(changed)) { bc = RoomProps.botCharacters.Read(room, []); rebuild = true; }
+        if (RoomProps.botNames.IsIn(propertiesThatChanged)) { bn = RoomProps.botNames.Read(room, []); rebuild = true; }
+        if (RoomProps.botScores.IsIn(propertiesThatChanged)) { bs = RoomProps.botScores.Read(room, []); rebuild = true; }
+        if (RoomProps.botCharacters.IsIn(propertiesThatChanged)) { bc = RoomProps.botCharacters.Read(room, []); rebuild = true; }
         if (rebuild)
         {
             bots = GenerateBotNetworkPlayers();
@@ -541,7 +542,7 @@ public sealed class GameManager : NetBehaviour
     /// The room keeps a departed player's objects, so its characters would stand frozen forever: every
     /// client removes them, and the master also has the room forget them. Its other objects stay.
     /// </summary>
-    private void RemoveCharactersOf(NetPlayer gone)
+    private static void RemoveCharactersOf(NetPlayer gone)
     {
         var client = Client;
         var characters = new List<PlayerController>();

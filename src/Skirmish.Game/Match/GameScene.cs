@@ -1,10 +1,11 @@
 using System.Numerics;
 using Skirmish.Engine;
-using Skirmish.Game.Content.Art;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Content.Art;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Progression;
 using Skirmish.Net;
 

@@ -85,8 +85,10 @@ public sealed class ChatClient : IDisposable
         m_Transport ??= (m_Settings.Transport ?? UdpTransportFactory.Instance).Create(new Listener(this));
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
-        var hello = HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, m_Crypto.PublicKey)
-            with { ClientTime = m_TimeProvider.GetElapsedTime(m_ClockStart).TotalSeconds };
+        var hello = HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, m_Crypto.PublicKey) with
+        {
+            ClientTime = m_TimeProvider.GetElapsedTime(m_ClockStart).TotalSeconds,
+        };
         if (!m_Transport.Connect(m_Settings.ServerHost, m_Settings.ServerPort, hello.ToArray(), m_Settings))
         {
             m_Listener.DebugReturn(DebugLevel.Error, $"Chat could not reach the server at {m_Settings.ServerHost}:{m_Settings.ServerPort}.");

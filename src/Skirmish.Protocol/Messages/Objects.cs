@@ -50,7 +50,7 @@ public readonly record struct RpcBody(string Name, object?[] Args)
     {
         if (Name.Length == 0 || Name.Length > Limits.MaxRpcNameLength)
         {
-            throw new ArgumentException("bad remote call name", nameof(Name));
+            throw new ArgumentException($"bad remote call name: it must have 1 to {Limits.MaxRpcNameLength} characters");
         }
         w.WriteString(Name);
         RoomWire.WriteValues(w, Args, Limits.MaxRpcArgs);

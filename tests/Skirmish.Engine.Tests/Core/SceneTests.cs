@@ -42,7 +42,7 @@ public class SceneTests
     public void Additive_load_reports_progress_to_090_holds_until_activation_then_wakes_the_scene()
     {
         using var t = new TestWorld();
-        t.World.Scenes.Register("Menu", _ => new GameObject("menu"));
+        t.World.Scenes.Register("Menu", scene => { _ = new GameObject("menu"); });
         t.World.Scenes.Register("Level", BuildLevel);
         t.World.Scenes.LoadScene("Menu");
         var loader = new GameObject("loader").AddComponent<Loader>();
@@ -82,8 +82,8 @@ public class SceneTests
     public void Loading_alone_replaces_scenes_but_keeps_objects_kept_across_loads()
     {
         using var t = new TestWorld();
-        t.World.Scenes.Register("A", _ => { new GameObject("a-only"); new GameObject("keeper").DontDestroyOnLoad(); });
-        t.World.Scenes.Register("B", _ => new GameObject("b-only"));
+        t.World.Scenes.Register("A", scene => { _ = new GameObject("a-only"); new GameObject("keeper").DontDestroyOnLoad(); });
+        t.World.Scenes.Register("B", scene => { _ = new GameObject("b-only"); });
         t.World.Scenes.LoadScene("A");
         var aOnly = GameObject.Find("a-only")!;
         var keeper = GameObject.Find("keeper")!;
@@ -113,7 +113,7 @@ public class SceneTests
     {
         using var t = new TestWorld();
         var made = new List<GameObject>();
-        t.World.Scenes.Register("Menu", _ => new GameObject("menu"));
+        t.World.Scenes.Register("Menu", scene => { _ = new GameObject("menu"); });
         t.World.Scenes.Register("Broken", _ => BuildBroken(made));
         t.World.Scenes.Register("Level", BuildLevel);
         t.World.Scenes.LoadScene("Menu");

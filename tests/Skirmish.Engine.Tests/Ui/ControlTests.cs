@@ -216,7 +216,7 @@ public class ScrollRectTests
         content.GameObject.AddComponent<ContentSizeFitter>();
         for (int i = 0; i < rows; i++)
         {
-            kit.Button(content.Transform, "row" + i, 0, 0, 300, 50, clicks);
+            UiKit.Button(content.Transform, "row" + i, 0, 0, 300, 50, clicks);
         }
         scroll.Content = content;
         return (scroll, content);

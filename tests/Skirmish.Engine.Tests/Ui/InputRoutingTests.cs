@@ -31,8 +31,8 @@ public class InputRoutingTests
     {
         using var kit = new UiKit();
         var clicks = new List<string>();
-        kit.Button(kit.Root.Transform, "under", 100, 100, 200, 100, clicks);
-        Button over = kit.Button(kit.Root.Transform, "over", 150, 120, 200, 100, clicks);
+        UiKit.Button(kit.Root.Transform, "under", 100, 100, 200, 100, clicks);
+        Button over = UiKit.Button(kit.Root.Transform, "over", 150, 120, 200, 100, clicks);
         var caption = UiKit.Rect(over.Transform, "caption", 0, 0, 200, 100);
         caption.GameObject.AddComponent<Label>().Text = "Over";
         var icon = UiKit.Panel(over.Transform, "icon", 10, 10, 20, 20);
@@ -51,11 +51,11 @@ public class InputRoutingTests
     {
         using var kit = new UiKit();
         var clicks = new List<string>();
-        kit.Button(kit.Root.Transform, "menu", 0, 0, 400, 400, clicks);
+        UiKit.Button(kit.Root.Transform, "menu", 0, 0, 400, 400, clicks);
         var overlayObject = new GameObject("Overlay");
         Canvas overlay = overlayObject.AddComponent<Canvas>();
         overlay.SortOrder = 5;
-        Button popup = kit.Button(overlayObject.Transform, "popup", 0, 0, 100, 100, clicks);
+        Button popup = UiKit.Button(overlayObject.Transform, "popup", 0, 0, 100, 100, clicks);
         kit.Click(50, 50);
 
         CanvasGroup group = popup.GameObject.AddComponent<CanvasGroup>();
@@ -74,8 +74,8 @@ public class InputRoutingTests
     {
         using var kit = new UiKit();
         var clicks = new List<string>();
-        kit.Button(kit.Root.Transform, "back", 0, 0, 400, 400, clicks);
-        Button front = kit.Button(kit.Root.Transform, "front", 0, 0, 100, 100, clicks);
+        UiKit.Button(kit.Root.Transform, "back", 0, 0, 400, 400, clicks);
+        Button front = UiKit.Button(kit.Root.Transform, "front", 0, 0, 100, 100, clicks);
         front.Interactable = false;
         kit.Click(50, 50);
         Assert.True(kit.Ui.IsButtonConsumed(0));
@@ -117,7 +117,7 @@ public class InputRoutingTests
         var clicks = new List<string>();
         Image panel = kit.Panel("panel", 0, 0, 400, 400);
         CanvasGroup group = panel.GameObject.AddComponent<CanvasGroup>();
-        Button inner = kit.Button(panel.Transform, "inner", 10, 10, 100, 100, clicks);
+        Button inner = UiKit.Button(panel.Transform, "inner", 10, 10, 100, 100, clicks);
         group.Interactable = false;
         kit.Click(50, 50);
         Assert.Equal(SelectionState.Disabled, inner.CurrentState);
@@ -132,8 +132,8 @@ public class InputRoutingTests
     {
         using var kit = new UiKit();
         var clicks = new List<string>();
-        kit.Button(kit.Root.Transform, "a", 0, 0, 100, 100, clicks);
-        kit.Button(kit.Root.Transform, "b", 200, 0, 100, 100, clicks);
+        UiKit.Button(kit.Root.Transform, "a", 0, 0, 100, 100, clicks);
+        UiKit.Button(kit.Root.Transform, "b", 200, 0, 100, 100, clicks);
 
         kit.Press(50, 50);
         kit.Release(250, 50);
@@ -166,7 +166,7 @@ public class InputRoutingTests
     {
         using var kit = new UiKit();
         var clicks = new List<string>();
-        Button ok = kit.Button(kit.Root.Transform, "ok", 0, 0, 100, 50, clicks);
+        Button ok = UiKit.Button(kit.Root.Transform, "ok", 0, 0, 100, 50, clicks);
 
         kit.Key(KeyCode.Enter);
         Assert.Empty(clicks);
@@ -208,11 +208,11 @@ public class InputRoutingTests
         var clicks = new List<string>();
         using (a.World.MakeCurrent())
         {
-            a.Button(a.Root.Transform, "a", 0, 0, 100, 100, clicks);
+            UiKit.Button(a.Root.Transform, "a", 0, 0, 100, 100, clicks);
         }
         using (b.World.MakeCurrent())
         {
-            b.Button(b.Root.Transform, "b", 0, 0, 100, 100, clicks);
+            UiKit.Button(b.Root.Transform, "b", 0, 0, 100, 100, clicks);
         }
 
         a.Click(50, 50);

@@ -46,7 +46,7 @@ internal sealed class UiKit : IDisposable
 
     public Image Panel(string name, float x, float y, float w, float h) => Panel(Root.Transform, name, x, y, w, h);
 
-    public Button Button(Transform parent, string name, float x, float y, float w, float h, List<string> clicks)
+    public static Button Button(Transform parent, string name, float x, float y, float w, float h, List<string> clicks)
     {
         Image image = Panel(parent, name, x, y, w, h);
         Button button = image.GameObject.AddComponent<Button>();

@@ -3,6 +3,7 @@ using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Tests.Common;
 using static Skirmish.Game.Tests.Character.CharacterKit;
 

@@ -21,7 +21,7 @@ public class CombatEffectsTests
         return pooler;
     }
 
-    private static IEnumerable<ParticleBurst> Bursts(GameObject go)
+    private static List<ParticleBurst> Bursts(GameObject go)
     {
         var list = new List<ParticleBurst>();
         go.GetComponentsInChildren(list);

@@ -6,6 +6,8 @@ namespace Skirmish.Game.Tests.DevScenes;
 
 public class WidgetGalleryTests
 {
+    private static readonly string[] s_PanelNames = ["Main Menu Panel", "Lobby Panel", "Options Panel"];
+
     [Fact]
     public void The_gallery_loads_draws_every_kind_of_widget_and_its_buttons_work()
     {
@@ -51,7 +53,7 @@ public class WidgetGalleryTests
         test.Step();
 
         Canvas canvas = GameObject.FindObjectOfType<Canvas>()!;
-        UiRect[] panels = new[] { "Main Menu Panel", "Lobby Panel", "Options Panel" }
+        UiRect[] panels = s_PanelNames
             .Select(name => GameObject.Find(name)!.GetComponent<RectTransform>()!.Rect).ToArray();
         for (int i = 0; i < panels.Length; i++)
         {
@@ -65,7 +67,7 @@ public class WidgetGalleryTests
         }
     }
 
-    private static object? FindOfKind(Type kind)
+    private static Component? FindOfKind(Type kind)
     {
         var all = new List<Component>();
         GameObject.FindObjectsOfType(all);

@@ -1,4 +1,5 @@
 using Skirmish.Engine;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Tests.Common;
@@ -29,7 +30,7 @@ public sealed class DamagedMapMatchTests
         var client = RoomClient.Current;
         client.NickName = "Ann#1001";
         client.OfflineMode = true;
-        t.World.Scenes.Register(GameManager.MainMenuScene, _ => new GameObject("menu"));
+        t.World.Scenes.Register(GameManager.MainMenuScene, scene => { _ = new GameObject("menu"); });
         client.CreateRoom(null, MatchRoom.Options(3, 2));
         t.Step();
         MatchRoom.WriteJoinProperties(client);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
@@ -12,12 +13,12 @@ namespace Skirmish.Game.Tests.Match;
 public sealed class RecordingHud : IMatchHud, IEventListener<SomeoneKilledSomeone>, IEventListener<PlayerLeftMatch>,
     IEventListener<CharacterHurt>, IEventListener<CharacterDied>, IEventListener<ScoreboardChanged>, IEventListener<MatchPhaseChanged>
 {
-    public readonly List<string> Deaths = new();
-    public readonly List<string> Messages = new();
-    public readonly List<string> Hurts = new();
-    public readonly List<string> Died = new();
-    public readonly List<MatchPhase> Phases = new();
-    public int BoardRefreshes;
+    public List<string> Deaths { get; } = new();
+    public List<string> Messages { get; } = new();
+    public List<string> Hurts { get; } = new();
+    public List<string> Died { get; } = new();
+    public List<MatchPhase> Phases { get; } = new();
+    public int BoardRefreshes { get; set; }
     public bool isMenuShown { get; set; }
 
     /// <summary>Listens on <paramref name="world"/> for as long as the world lives.</summary>
@@ -44,8 +45,9 @@ public sealed class RecordingHud : IMatchHud, IEventListener<SomeoneKilledSomeon
 /// <summary>What the match asked the world's sound player to play.</summary>
 public sealed class RecordingSounds : ISoundPlayer
 {
-    public readonly List<AudioClip?> Played = new();
-    public int Hurts, Deaths;
+    public List<AudioClip?> Played { get; } = new();
+    public int Hurts { get; set; }
+    public int Deaths { get; set; }
     public void Play(AudioClip? clip) => Played.Add(clip);
     public void PlayRandomHurtSound(AudioSource? source) => Hurts++;
     public void PlayRandomDeathSound(AudioSource? source) => Deaths++;

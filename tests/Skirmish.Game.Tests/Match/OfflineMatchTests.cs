@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Protocol;
@@ -70,7 +71,7 @@ public sealed class OfflineMatchTests
 
         Assert.Equal(draw, GameManager.isDraw);
         Assert.Equal(draw, RoomProps.draw.Read(m.Client.CurrentRoom!.CustomProperties));
-        var ranked = gm.playerRankings.Select(n => n == Local ? scores[0] : scores[int.Parse(n[3..])]).ToArray();
+        var ranked = gm.playerRankings.Select(n => n == Local ? scores[0] : scores[int.Parse(n[3..], System.Globalization.CultureInfo.InvariantCulture)]).ToArray();
         Assert.Equal(scores.OrderDescending(), ranked);
         Assert.Equal(Array.IndexOf(gm.playerRankings, Local), gm.localResult!.Rank);
     }
@@ -102,7 +103,7 @@ public sealed class OfflineMatchTests
     public void Leaving_the_room_or_losing_the_connection_returns_to_the_main_menu_with_the_right_message(bool disconnect, string message)
     {
         using var m = new OfflineMatch(bots: 1);
-        m.World.Scenes.Register(GameManager.MainMenuScene, _ => new Skirmish.Engine.GameObject("menu"));
+        m.World.Scenes.Register(GameManager.MainMenuScene, scene => { _ = new Skirmish.Engine.GameObject("menu"); });
         DataCarrier.message = "stale";
         if (disconnect) m.Client.Disconnect();
         else m.Manager.QuitMatch();

@@ -1,4 +1,5 @@
 using Skirmish.Engine;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
 using Skirmish.Tests.Common;

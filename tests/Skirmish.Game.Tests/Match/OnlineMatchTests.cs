@@ -8,6 +8,8 @@ namespace Skirmish.Game.Tests.Match;
 
 public sealed class OnlineMatchTests
 {
+    private static readonly string[] s_AnnAlone = ["Ann#1"];
+
     private static PlayerController? CharacterOf(MatchClient on, string nick) =>
         on.Run(() => on.Manager?.GetPlayerControllerOfPlayer(nick));
 
@@ -134,7 +136,7 @@ public sealed class OnlineMatchTests
         m.Until(() => m.Clients.All(c => c.Manager is { gameStarted: true }), "the match runs");
         m.Drop(m[1]);
         m.Until(() => m[0].Manager is { isGameOver: true }, "the lone player's match ends", 4);
-        Assert.Equal(new[] { "Ann#1" }, m[0].Manager!.playerRankings);
+        Assert.Equal(s_AnnAlone, m[0].Manager!.playerRankings);
         Assert.Equal(0, m[0].Manager!.localResult!.Rank);
         Assert.Contains("Bob left the match", m[0].Hud.Messages);
     }

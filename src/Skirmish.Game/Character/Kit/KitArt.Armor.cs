@@ -23,7 +23,7 @@ public static partial class KitArt
         new("Commander", "#2B2F3A", "#1C1F27", "#2B2F3A", "#1C2133", "#6E472C", Gear.ShoulderPad | Gear.Badge | Gear.Belt | Gear.Zipper),
     ];
 
-    static IReadOnlyList<KitEntry> PaintArmors()
+    static List<KitEntry> PaintArmors()
     {
         var list = new List<KitEntry>();
         foreach (var a in s_Armors)

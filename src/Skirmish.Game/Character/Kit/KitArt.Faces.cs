@@ -30,7 +30,7 @@ public static partial class KitArt
     static readonly Color s_Ginger = Color.ParseHtml("#B5552B");
     static readonly Color s_Grey = Color.ParseHtml("#9AA0A8");
 
-    static IReadOnlyList<KitEntry> PaintHeads()
+    static List<KitEntry> PaintHeads()
     {
         (string Name, string Skin, Nose Nose, Feature Feature, Color Extra)[] heads =
         [
@@ -120,7 +120,7 @@ public static partial class KitArt
 
     // ---- Eyes ----
 
-    static IReadOnlyList<KitEntry> PaintEyes()
+    static List<KitEntry> PaintEyes()
     {
         var e = s_Eye;
         var list = new List<KitEntry>();

@@ -29,7 +29,7 @@ public static partial class KitArt
     static float Cap(Vector2 q, float grow, float nape = 14, bool coverEar = false) =>
         MathF.Max(Vector2.Distance(q, s_C) - (HeadRadius + grow), -FaceRegion(q, nape, coverEar));
 
-    static IReadOnlyList<KitEntry> PaintHair()
+    static List<KitEntry> PaintHair()
     {
         var list = new List<KitEntry>();
         void Add(string name, Action<Ink> shape, Action<Painter>? strands = null)
@@ -127,7 +127,7 @@ public static partial class KitArt
 
     // ---- Helmets, each with the shape it hides hair under. ----
 
-    static IReadOnlyList<KitEntry> PaintHelmets()
+    static List<KitEntry> PaintHelmets()
     {
         const float r = HeadRadius, box = HeadCanvas;
         var list = new List<KitEntry>();

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Skirmish.Engine.Physics;
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
+using Skirmish.Engine.Physics;
 
 namespace Skirmish.Game.Content.Art;
 
@@ -90,13 +90,13 @@ public static class LevelArt
                         else if (Hash(gx, gy, 1) % 7 == 0) c = c.Shade(-0.06f);
                         break;
                     case 1: // stone blocks, offset every other course
-                        {
-                            int course = gy / (size / 2);
-                            int bx = (gx + (course % 2) * size / 2) % size;
-                            if (gy % (size / 2) < edge / 2 + 1 || bx < edge / 2 + 1) c = m.Dark;
-                            else c = c.Shade((Hash(gx / (size / 2), course) % 5) * 0.03f - 0.06f);
-                            break;
-                        }
+                    {
+                        int course = gy / (size / 2);
+                        int bx = (gx + (course % 2) * size / 2) % size;
+                        if (gy % (size / 2) < edge / 2 + 1 || bx < edge / 2 + 1) c = m.Dark;
+                        else c = c.Shade((Hash(gx / (size / 2), course) % 5) * 0.03f - 0.06f);
+                        break;
+                    }
                     case 2: // riveted plates with a diagonal sheen
                         if (x < edge / 2 + 1 || y < edge / 2 + 1) c = m.Body.Shade(0.15f);
                         else if (x >= size - edge || y >= size - edge) c = m.Dark;
@@ -106,14 +106,14 @@ public static class LevelArt
                             c = Colors.Metal;
                         break;
                     case 3: // bricks
-                        {
-                            int h = Math.Max(2, size / 4);
-                            int course = gy / h;
-                            int bx = (gx + (course % 2) * size / 4) % (size / 2);
-                            if (gy % h == 0 || bx == 0) c = Colors.Stone.Shade(-0.35f);
-                            else c = c.Shade((Hash(gx / (size / 2), course) % 4) * 0.04f - 0.06f);
-                            break;
-                        }
+                    {
+                        int h = Math.Max(2, size / 4);
+                        int course = gy / h;
+                        int bx = (gx + (course % 2) * size / 4) % (size / 2);
+                        if (gy % h == 0 || bx == 0) c = Colors.Stone.Shade(-0.35f);
+                        else c = c.Shade((Hash(gx / (size / 2), course) % 4) * 0.04f - 0.06f);
+                        break;
+                    }
                     default: // planks
                         if (gy % Math.Max(2, size / 4) == 0) c = m.Dark;
                         else if (Hash(gx / Math.Max(1, size / 2), gy / Math.Max(2, size / 4)) % 3 == 0) c = c.Shade(-0.05f);
@@ -188,61 +188,61 @@ public static class LevelArt
                 }
                 break;
             case "hills" or "forest" or "bushes" or "mountains" or "cliffs":
+            {
+                float baseLine = style switch { "mountains" => 0.45f, "cliffs" => 0.55f, "hills" => 0.6f, "forest" => 0.66f, _ => 0.78f };
+                float amp = style switch { "mountains" => 0.22f, "cliffs" => 0.12f, "hills" => 0.08f, "forest" => 0.05f, _ => 0.04f };
+                float freq = style switch { "mountains" => 0.07f, "cliffs" => 0.11f, "hills" => 0.09f, "forest" => 0.6f, _ => 0.9f };
+                for (int x = 0; x < w; x++)
                 {
-                    float baseLine = style switch { "mountains" => 0.45f, "cliffs" => 0.55f, "hills" => 0.6f, "forest" => 0.66f, _ => 0.78f };
-                    float amp = style switch { "mountains" => 0.22f, "cliffs" => 0.12f, "hills" => 0.08f, "forest" => 0.05f, _ => 0.04f };
-                    float freq = style switch { "mountains" => 0.07f, "cliffs" => 0.11f, "hills" => 0.09f, "forest" => 0.6f, _ => 0.9f };
-                    for (int x = 0; x < w; x++)
+                    float u = x / ppu;
+                    float ridge = MathF.Sin(u * freq + seed) * 0.6f + MathF.Sin(u * freq * 2.3f + seed * 0.7f) * 0.3f + MathF.Sin(u * freq * 5.1f) * 0.1f;
+                    if (style == "mountains") ridge = 1 - MathF.Abs(ridge) * 2;
+                    int top = (int)(h * (baseLine - amp * ridge));
+                    for (int y = Math.Max(0, top); y < h; y++)
                     {
-                        float u = x / ppu;
-                        float ridge = MathF.Sin(u * freq + seed) * 0.6f + MathF.Sin(u * freq * 2.3f + seed * 0.7f) * 0.3f + MathF.Sin(u * freq * 5.1f) * 0.1f;
-                        if (style == "mountains") ridge = 1 - MathF.Abs(ridge) * 2;
-                        int top = (int)(h * (baseLine - amp * ridge));
-                        for (int y = Math.Max(0, top); y < h; y++)
-                        {
-                            var c = Rgba.Lerp(colour, colour.Shade(-0.25f), (y - top) / (float)Math.Max(1, h - top));
-                            if (style == "mountains" && y - top < 0.8f * ppu && ridge > 0.6f) c = Rgba.Lerp(c, Colors.Cloud, 0.5f);
-                            img.Blend(x, y, c);
-                        }
+                        var c = Rgba.Lerp(colour, colour.Shade(-0.25f), (y - top) / (float)Math.Max(1, h - top));
+                        if (style == "mountains" && y - top < 0.8f * ppu && ridge > 0.6f) c = Rgba.Lerp(c, Colors.Cloud, 0.5f);
+                        img.Blend(x, y, c);
                     }
-                    if (style is "forest" or "bushes")
-                        for (int i = 0; i * 2.4f * ppu < w; i++)
-                        {
-                            float cx = (i * 2.4f + (Hash(i, seed) % 100) / 80f) * ppu;
-                            float cy = h * baseLine + (Hash(i, seed, 2) % 100) / 100f * ppu;
-                            float r = (style == "forest" ? 1.6f : 0.9f) * ppu;
-                            Disc(img, cx, cy, r, colour.Shade(0.06f));
-                            Disc(img, cx - r * 0.3f, cy - r * 0.3f, r * 0.5f, colour.Shade(0.14f));
-                        }
-                    break;
                 }
+                if (style is "forest" or "bushes")
+                    for (int i = 0; i * 2.4f * ppu < w; i++)
+                    {
+                        float cx = (i * 2.4f + (Hash(i, seed) % 100) / 80f) * ppu;
+                        float cy = h * baseLine + (Hash(i, seed, 2) % 100) / 100f * ppu;
+                        float r = (style == "forest" ? 1.6f : 0.9f) * ppu;
+                        Disc(img, cx, cy, r, colour.Shade(0.06f));
+                        Disc(img, cx - r * 0.3f, cy - r * 0.3f, r * 0.5f, colour.Shade(0.14f));
+                    }
+                break;
+            }
             case "city" or "skyline" or "towers" or "pipes" or "antennas":
+            {
+                float unit = style switch { "skyline" => 2.2f, "towers" => 3.2f, "city" => 2.8f, _ => 3.6f } * ppu;
+                float minH = style switch { "skyline" => 0.25f, "towers" => 0.35f, _ => 0.2f };
+                for (int i = 0; i * unit < w; i++)
                 {
-                    float unit = style switch { "skyline" => 2.2f, "towers" => 3.2f, "city" => 2.8f, _ => 3.6f } * ppu;
-                    float minH = style switch { "skyline" => 0.25f, "towers" => 0.35f, _ => 0.2f };
-                    for (int i = 0; i * unit < w; i++)
+                    float bw = unit * (0.6f + (Hash(i, seed) % 40) / 100f);
+                    float bh = h * (minH + (Hash(i, seed, 1) % 100) / 100f * 0.35f);
+                    int x0 = (int)(i * unit), y0 = (int)(h - bh);
+                    img.FillRect(x0, y0, (int)bw, (int)bh + 1, colour);
+                    img.FillRect(x0, y0, (int)bw, Math.Max(1, (int)(0.15f * ppu)), colour.Shade(0.12f));
+                    if (style == "pipes")
                     {
-                        float bw = unit * (0.6f + (Hash(i, seed) % 40) / 100f);
-                        float bh = h * (minH + (Hash(i, seed, 1) % 100) / 100f * 0.35f);
-                        int x0 = (int)(i * unit), y0 = (int)(h - bh);
-                        img.FillRect(x0, y0, (int)bw, (int)bh + 1, colour);
-                        img.FillRect(x0, y0, (int)bw, Math.Max(1, (int)(0.15f * ppu)), colour.Shade(0.12f));
-                        if (style == "pipes")
-                        {
-                            img.FillRect(x0 + (int)(bw * 0.4f), y0 - (int)(2 * ppu), (int)(0.5f * ppu), (int)(2 * ppu), colour.Shade(-0.1f));
-                            continue;
-                        }
-                        if (style == "antennas" && Hash(i, seed, 8) % 2 == 0)
-                            img.FillRect(x0 + (int)(bw / 2), y0 - (int)(1.5f * ppu), Math.Max(1, (int)(0.12f * ppu)), (int)(1.5f * ppu), colour.Shade(0.1f));
-                        // Lit windows.
-                        var lit = Rgba.Lerp(Colors.Gold, colour, 0.35f);
-                        for (float wy = y0 + 0.6f * ppu; wy < h - 0.6f * ppu; wy += 0.9f * ppu)
-                            for (float wx = x0 + 0.4f * ppu; wx < x0 + bw - 0.6f * ppu; wx += 0.8f * ppu)
-                                if (Hash((int)wx, (int)wy, seed) % 3 == 0)
-                                    img.FillRect((int)wx, (int)wy, Math.Max(1, (int)(0.35f * ppu)), Math.Max(1, (int)(0.45f * ppu)), lit);
+                        img.FillRect(x0 + (int)(bw * 0.4f), y0 - (int)(2 * ppu), (int)(0.5f * ppu), (int)(2 * ppu), colour.Shade(-0.1f));
+                        continue;
                     }
-                    break;
+                    if (style == "antennas" && Hash(i, seed, 8) % 2 == 0)
+                        img.FillRect(x0 + (int)(bw / 2), y0 - (int)(1.5f * ppu), Math.Max(1, (int)(0.12f * ppu)), (int)(1.5f * ppu), colour.Shade(0.1f));
+                    // Lit windows.
+                    var lit = Rgba.Lerp(Colors.Gold, colour, 0.35f);
+                    for (float wy = y0 + 0.6f * ppu; wy < h - 0.6f * ppu; wy += 0.9f * ppu)
+                        for (float wx = x0 + 0.4f * ppu; wx < x0 + bw - 0.6f * ppu; wx += 0.8f * ppu)
+                            if (Hash((int)wx, (int)wy, seed) % 3 == 0)
+                                img.FillRect((int)wx, (int)wy, Math.Max(1, (int)(0.35f * ppu)), Math.Max(1, (int)(0.45f * ppu)), lit);
                 }
+                break;
+            }
             default:
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++) img.Blend(x, y, colour);
@@ -272,63 +272,63 @@ public static class LevelArt
         switch (view.Visual)
         {
             case LevelVisualKind.Platform:
-                {
-                    var body = Colors.Wood;
-                    img.FillRect(0, 0, w, h, Colors.Ink);
-                    img.FillRect(line, line, w - 2 * line, h - 2 * line, body);
-                    img.FillRect(line, line, w - 2 * line, Math.Max(1, h / 4), body.Shade(0.25f));
-                    for (int x = (int)(24 * s); x < w - line; x += (int)(24 * s) + 1) img.FillRect(x, line, line, h - 2 * line, Colors.WoodDark);
-                    break;
-                }
+            {
+                var body = Colors.Wood;
+                img.FillRect(0, 0, w, h, Colors.Ink);
+                img.FillRect(line, line, w - 2 * line, h - 2 * line, body);
+                img.FillRect(line, line, w - 2 * line, Math.Max(1, h / 4), body.Shade(0.25f));
+                for (int x = (int)(24 * s); x < w - line; x += (int)(24 * s) + 1) img.FillRect(x, line, line, h - 2 * line, Colors.WoodDark);
+                break;
+            }
             case LevelVisualKind.JumpPad:
-                {
-                    img.FillRect(0, h / 2, w, h - h / 2, Colors.Ink);
-                    img.FillRect(line, h / 2 + line, w - 2 * line, h - h / 2 - 2 * line, Colors.Gunmetal);
-                    img.FillRect(line * 2, 0, w - 4 * line, h / 2 + line, Colors.Ink);
-                    img.FillRect(line * 3, line, w - 6 * line, h / 2 - line, Colors.Energy);
-                    for (int x = line * 4; x < w - line * 4; x += (int)(8 * s) + 2)
-                        img.FillRect(x, line * 2, Math.Max(1, (int)(3 * s)), Math.Max(1, h / 2 - 3 * line), Colors.Energy.Shade(0.5f));
-                    break;
-                }
+            {
+                img.FillRect(0, h / 2, w, h - h / 2, Colors.Ink);
+                img.FillRect(line, h / 2 + line, w - 2 * line, h - h / 2 - 2 * line, Colors.Gunmetal);
+                img.FillRect(line * 2, 0, w - 4 * line, h / 2 + line, Colors.Ink);
+                img.FillRect(line * 3, line, w - 6 * line, h / 2 - line, Colors.Energy);
+                for (int x = line * 4; x < w - line * 4; x += (int)(8 * s) + 2)
+                    img.FillRect(x, line * 2, Math.Max(1, (int)(3 * s)), Math.Max(1, h / 2 - 3 * line), Colors.Energy.Shade(0.5f));
+                break;
+            }
             case LevelVisualKind.Barrel:
-                {
-                    float rx = w / 2f;
-                    for (int y = 0; y < h; y++)
-                        for (int x = 0; x < w; x++)
-                        {
-                            float u = (x + 0.5f - rx) / rx;
-                            var c = Colors.Danger.Shade(-0.35f * u * u + (u < -0.3f ? 0.12f : 0));
-                            if (x < line || x >= w - line || y < line || y >= h - line) c = Colors.Ink;
-                            else if (Math.Abs(y - h * 0.22f) < line || Math.Abs(y - h * 0.78f) < line) c = Colors.Ink.Shade(0.2f);
-                            else if (y > h * 0.4f && y < h * 0.6f) c = ((x + y) / Math.Max(2, (int)(5 * s))) % 2 == 0 ? Colors.Gold : Colors.Ink;
-                            img.Blend(x, y, c);
-                        }
-                    break;
-                }
-            case LevelVisualKind.Wall:
-                {
-                    var (body, dark) = view.Style switch
+            {
+                float rx = w / 2f;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
                     {
-                        "bark" => (Colors.WoodDark, Colors.WoodDark.Shade(-0.35f)),
-                        "rock" => (Colors.Stone, Colors.StoneDark),
-                        "steel" or "vent" => (Colors.Metal, Colors.MetalDark),
-                        _ => (Colors.Wood, Colors.WoodDark),
-                    };
-                    img.FillRect(0, 0, w, h, Colors.Ink);
-                    img.FillRect(line, line, w - 2 * line, h - 2 * line, body);
-                    img.FillRect(line, line, Math.Max(1, (w - 2 * line) / 4), h - 2 * line, body.Shade(0.15f));
-                    if (view.Style is "" or "crate")
-                        for (int i = 0; i < Math.Max(w, h); i++)
-                        {
-                            img.Blend(i * w / Math.Max(w, h), i * h / Math.Max(w, h), dark);
-                            img.Blend(w - 1 - i * w / Math.Max(w, h), i * h / Math.Max(w, h), dark);
-                        }
-                    else if (view.Style == "bark")
-                        for (int x = (int)(5 * s); x < w - line; x += (int)(7 * s) + 1) img.FillRect(x, line, line, h - 2 * line, dark);
-                    else
-                        for (int y = (int)(8 * s); y < h - line; y += (int)(8 * s) + 1) img.FillRect(line, y, w - 2 * line, line, dark);
-                    break;
-                }
+                        float u = (x + 0.5f - rx) / rx;
+                        var c = Colors.Danger.Shade(-0.35f * u * u + (u < -0.3f ? 0.12f : 0));
+                        if (x < line || x >= w - line || y < line || y >= h - line) c = Colors.Ink;
+                        else if (Math.Abs(y - h * 0.22f) < line || Math.Abs(y - h * 0.78f) < line) c = Colors.Ink.Shade(0.2f);
+                        else if (y > h * 0.4f && y < h * 0.6f) c = ((x + y) / Math.Max(2, (int)(5 * s))) % 2 == 0 ? Colors.Gold : Colors.Ink;
+                        img.Blend(x, y, c);
+                    }
+                break;
+            }
+            case LevelVisualKind.Wall:
+            {
+                var (body, dark) = view.Style switch
+                {
+                    "bark" => (Colors.WoodDark, Colors.WoodDark.Shade(-0.35f)),
+                    "rock" => (Colors.Stone, Colors.StoneDark),
+                    "steel" or "vent" => (Colors.Metal, Colors.MetalDark),
+                    _ => (Colors.Wood, Colors.WoodDark),
+                };
+                img.FillRect(0, 0, w, h, Colors.Ink);
+                img.FillRect(line, line, w - 2 * line, h - 2 * line, body);
+                img.FillRect(line, line, Math.Max(1, (w - 2 * line) / 4), h - 2 * line, body.Shade(0.15f));
+                if (view.Style is "" or "crate")
+                    for (int i = 0; i < Math.Max(w, h); i++)
+                    {
+                        img.Blend(i * w / Math.Max(w, h), i * h / Math.Max(w, h), dark);
+                        img.Blend(w - 1 - i * w / Math.Max(w, h), i * h / Math.Max(w, h), dark);
+                    }
+                else if (view.Style == "bark")
+                    for (int x = (int)(5 * s); x < w - line; x += (int)(7 * s) + 1) img.FillRect(x, line, line, h - 2 * line, dark);
+                else
+                    for (int y = (int)(8 * s); y < h - line; y += (int)(8 * s) + 1) img.FillRect(line, y, w - 2 * line, line, dark);
+                break;
+            }
             case LevelVisualKind.Slope:
                 PaintSlope(img, view, pixelsPerUnit);
                 break;

@@ -31,7 +31,7 @@ public static class PreferenceStore
         if (!s_SaveFailureLogged.Value)
         {
             s_SaveFailureLogged.Value = true;
-            World.Current.Logger.LogWarning("Progress could not be saved ({Reason}); it is kept for this session and saved when a later save succeeds", store.SaveFailure);
+            World.Current.Logger.ProgressNotSaved(store.SaveFailure);
         }
         return false;
     }
