@@ -161,6 +161,26 @@ public sealed class ArmsTests
         Assert.Equal(before == 0 ? 0 : 100, me.health);
     }
 
+    [Fact]
+    public void A_protected_character_stops_the_projectile_with_the_shield_effect_and_takes_no_damage()
+    {
+        using var m = Started(bots: 1, protection: 1000);
+        var me = m.Manager.ourPlayer!;
+        var bot = PlayerController.AllPlayers.First(p => p.isBot);
+        var at = Spot(m);
+        Pin(me, at);
+        Pin(bot, at + new Vector2(3, 0));
+        m.Test.Step();
+        Assert.True(bot.invulnerable);
+        var p = Fire(m, me, WeaponTable.Bullet, at, 20, 0, 2);
+        m.RunFor(0.3);
+        Assert.True(p.destroyNow || !p.GameObject.ActiveSelf);
+        Assert.True(p.Transform.Position.X < at.X + 3.5f);
+        Assert.Equal(bot.MaxHealth, bot.health);
+        var shields = m.Manager.pooler is ObjectPooler pooler ? pooler.FindPool(CombatPools.ShieldHit)!.pooledObjects : [];
+        Assert.Contains(shields, s => s.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, false)]
