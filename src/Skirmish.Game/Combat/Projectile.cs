@@ -18,8 +18,10 @@ namespace Skirmish.Game.Combat;
 public sealed class Projectile : Component
 {
     public const string PlayerTag = "Player", PickupTag = "Pickup", ExplosiveObjectTag = "ExplosiveObject";
-    /// <summary>A hit this far above the hit character's position is in the head (it only changes the sound).</summary>
+    /// <summary>A hit this far above the hit character's feet is in the head (it only changes the sound).</summary>
     public const float HeadHeight = 1.2f;
+    /// <summary>The head line above a character's position: its body is centred on its object.</summary>
+    public const float HeadLineAboveCentre = HeadHeight - CharacterShape.BodyHeight / 2;
     /// <summary>At most this many shapes are passed through in one frame's sweep.</summary>
     private const int MaxPassesPerSweep = 6;
     /// <summary>How far past a shape passed through the sweep goes on from.</summary>
@@ -179,7 +181,7 @@ public sealed class Projectile : Component
             if (thisIsMine)
             {
                 Rpcs.Hurt.Send(victim.NetView, RpcTarget.All, ownerName ?? "", HitDamage(), false);
-                if (owner is { isBot: false } && IsSniper() && point.Y > shape.Transform.Position.Y + HeadHeight
+                if (owner is { isBot: false } && IsSniper() && point.Y > shape.Transform.Position.Y + HeadLineAboveCentre
                     && GameObject.World.Services.TryGet<ISoundPlayer>(out var sounds))
                     sounds.Play(CombatSounds.HeadShot);
             }

@@ -161,6 +161,28 @@ public sealed class ArmsTests
         Assert.Equal(before == 0 ? 0 : 100, me.health);
     }
 
+    [Theory]
+    [InlineData(9, 0.6f, true)]    // a sniper round in the head
+    [InlineData(9, -0.3f, false)]  // in the body
+    [InlineData(0, 0.6f, false)]   // a pistol bullet in the head is no headshot
+    public void A_sniper_hit_high_on_a_character_plays_the_headshot_on_the_shooters_device_and_deals_the_same_damage(int weaponId, float height, bool headshot)
+    {
+        using var m = Started(bots: 1);
+        var sounds = new RecordingSounds();
+        m.World.Services.Replace<ISoundPlayer>(sounds);
+        var me = m.Manager.ourPlayer!;
+        var bot = PlayerController.AllPlayers.First(p => p.isBot);
+        Arms(me).GrabWeapon(weaponId, 0);
+        var at = Spot(m);
+        Pin(me, at);
+        Pin(bot, at + new Vector2(3, 0));
+        m.Test.Step();
+        Fire(m, me, WeaponTable.SniperRound, at + new Vector2(1, height), 30, 0, 2);
+        m.RunFor(0.3);
+        Assert.Equal(bot.MaxHealth - WeaponManager.GetWeaponDamage(weaponId), bot.health);
+        Assert.Equal(headshot, sounds.Played.Contains(CombatSounds.HeadShot));
+    }
+
     [Fact]
     public void A_protected_character_stops_the_projectile_with_the_shield_effect_and_takes_no_damage()
     {
