@@ -89,6 +89,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public double curPosTime => Sync.CurPosTime;
     public double lastPosTime => Sync.LastPosTime;
     public double timeToReachPos => Sync.TimeToReachPos;
+    public double renderTime => Sync.RenderTime;
     public int curMultikill => Scoring.Streak;
     public float curMultikillDelay => Scoring.StreakTimeLeft;
 
@@ -224,6 +225,19 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         if (mc is not null) mc.isMine = mine;
         bool grounded = mc?.isGrounded ?? false;
         var velocity = m_Body?.Velocity ?? Vector2.Zero;
+        // A remote copy is drawn a little in the past, from the states around that moment.
+        bool synced = false;
+        NetworkInterpolation.Sample drawn = default;
+        if (!mine && RoomClient.CurrentOrNull is { } client) synced = Sync.Step(client.NetworkTime, dt, out drawn);
+        if (synced)
+        {
+            // Placed before the frame's checks, so facing and the weapon's angle come from the same moment as the aim.
+            Transform.Position = new Vector3(drawn.Position, 0);
+            nMousePos = drawn.Aim;
+            moving = drawn.Moving;
+            isFalling = drawn.Falling;
+            xInput = drawn.XInput;
+        }
 
         if (!isDead)
         {
@@ -248,6 +262,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
                 if (curMeleeAttackRate < 1) curMeleeAttackRate += dt * (arms?.meleeAttackSpeed ?? 1);
                 Scoring.Tick(dt);
             }
+            else if (synced) mousePos = drawn.Aim; // already smooth: following it as well would only lag
             else Aim.FollowTarget(dt);
 
             if (mc is not null) mc.inputX = xInput;
@@ -275,10 +290,10 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             FreezeDead();
         }
 
-        if (!mine && Sync.Step(dt, out var interpolated)) Transform.Position = interpolated;
-
         if (Health.DiesNow)
         {
+            // Noticed once, also after the match is over, when the character is not frozen as dead.
+            Health.MarkDeathNoticed();
             if (!MatchOver)
             {
                 Health.MarkDead();
@@ -385,14 +400,15 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         ApplyState(CharacterState.Read(stream), info.SentServerTime);
     }
 
-    /// <summary>A state from the owner, written at network time <paramref name="sentTime"/>: the copy heads for it from where it is now.</summary>
+    /// <summary>
+    /// A state from the owner, written at network time <paramref name="sentTime"/>: it joins the states the
+    /// copy is drawn from (its aim, flags and input are taken when the copy is drawn at that moment).
+    /// </summary>
     public void ApplyState(in CharacterState state, double sentTime)
     {
-        Aim.Target = state.aimPoint;
-        moving = state.moving;
-        isFalling = state.isFalling;
-        xInput = state.xInput;
-        Sync.Receive(state.bodyPosition, Transform.Position, sentTime);
+        double now = RoomClient.CurrentOrNull?.NetworkTime ?? sentTime;
+        Sync.Receive(new NetworkInterpolation.Sample(sentTime, state.bodyPosition, state.aimPoint, state.moving, state.isFalling, state.xInput),
+            Transform.Position, now);
     }
 
     // ---- damage, death and scoring ----
