@@ -468,11 +468,18 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             GameObject.Instantiate(vfx, new Vector3(Transform.Position.X, gm.deadZoneOffset, 0));
     }
 
-    /// <summary>Puts the body at <paramref name="bodyPosition"/> now (a shot says where its shooter stood).</summary>
+    /// <summary>Puts the body at <paramref name="bodyPosition"/> now.</summary>
     public void PlaceBody(Vector2 bodyPosition)
     {
         if (m_Body is not null) m_Body.Position = bodyPosition;
         Transform.Position = new Vector3(bodyPosition, Transform.Position.Z);
+    }
+
+    /// <summary>A shot says where its shooter stood at network time <paramref name="sentTime"/>: the body goes there, and a remote copy is drawn there until newer states come.</summary>
+    public void PlaceShooter(Vector2 bodyPosition, double sentTime)
+    {
+        PlaceBody(bodyPosition);
+        if (!IsMine) Sync.Snap(bodyPosition, mousePos, sentTime);
     }
 
     public void Jump()

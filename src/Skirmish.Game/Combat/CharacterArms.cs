@@ -104,11 +104,11 @@ public sealed class CharacterArms : Component, ICharacterArms
     // ---- remote calls, on every client ----
 
     [NetRpc]
-    public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos)
+    public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, NetMessageInfo info)
     {
         if (player is null) return;
         player.mousePos = player.nMousePos = curMousePos;
-        player.PlaceBody(curPlayerPos);
+        player.PlaceShooter(curPlayerPos, info.SentServerTime);
         if (curWeapon is not null && !curWeapon.IsDestroyed) curWeapon.Shoot();
     }
 

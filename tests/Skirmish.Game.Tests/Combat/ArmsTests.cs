@@ -112,7 +112,7 @@ public sealed class ArmsTests
         m.Test.Step();
         var w = Arms(me).curWeapon!;
         float aim = w.Transform.Rotation;
-        Arms(me).Shoot(me.mousePos, me.BodyPosition);
+        Rpcs.Shoot.Send(me.NetView, me.mousePos, me.BodyPosition);
         var pellets = new List<Projectile>();
         GameObject.FindObjectsOfType(pellets);
         var mine = pellets.Where(p => p.GameObject.ActiveSelf && p.owner == me).ToList();
