@@ -15,6 +15,7 @@ return args.FirstOrDefault() switch
     "server" => ServerBench.Run(args[1..]),
     "presentation" => PresentationBench.Run(args[1..]),
     "match" => MatchBench.Run(args[1..]),
+    "motion" => RemoteMotionBench.Run(args[1..]),
     "pools" => PoolsBench.Run(args[1..]),
     _ => Usage(),
 };
@@ -29,6 +30,7 @@ static int Usage()
     Console.WriteLine("  server --lobby [--rooms N] [--members N] [--changes N]  lobby bytes out per member against room changes in");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     Console.WriteLine("  match    [seconds] [map]  headless offline match of 6 characters: speed against real time, bytes per frame");
+    Console.WriteLine("  motion   [fps] [loss%] [seconds]  online match over sockets in real time: how evenly a remote character moves");
     Console.WriteLine("  pools    [frames]  a busy fight's projectiles and effects from the pools against making and removing them");
     return 2;
 }

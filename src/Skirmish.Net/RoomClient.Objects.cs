@@ -106,21 +106,6 @@ public sealed partial class RoomClient
         }
     }
 
-    private int Dispatch(NetView view, string name, object?[] args, NetMessageInfo info)
-    {
-        if (m_RpcDepth == m_RpcScratch.Count) m_RpcScratch.Add(new List<Component>());
-        var scratch = m_RpcScratch[m_RpcDepth++];
-        try
-        {
-            return RpcDispatch.Invoke(m_World, view, name, args, info, scratch);
-        }
-        finally
-        {
-            scratch.Clear();
-            m_RpcDepth--;
-        }
-    }
-
     private void RunLocalRpc(NetView view, string name, object?[] args)
     {
         if (view.GameObject.IsDestroyed)
@@ -138,6 +123,21 @@ public sealed partial class RoomClient
     {
         var body = relay.Open(m_Crypto!);
         return new RelayedRpc(relay.Sender, relay.ViewId, body.Name, body.Args, relay.ServerTime);
+    }
+
+    private int Dispatch(NetView view, string name, object?[] args, NetMessageInfo info)
+    {
+        if (m_RpcDepth == m_RpcScratch.Count) m_RpcScratch.Add(new List<Component>());
+        var scratch = m_RpcScratch[m_RpcDepth++];
+        try
+        {
+            return RpcDispatch.Invoke(m_World, view, name, args, info, scratch);
+        }
+        finally
+        {
+            scratch.Clear();
+            m_RpcDepth--;
+        }
     }
 
     private void RunRemoteRpc(RelayedRpc call)

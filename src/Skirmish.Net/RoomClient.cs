@@ -21,8 +21,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private readonly List<IRoomCallbacks?> m_Targets = new();
     private int m_RaiseDepth;
     private bool m_TargetHoles;
-    // One list per depth of remote calls running inside remote calls (a blast's handler sends "Hurt"):
-    // a call run at once on the sender must not empty the list its caller is still walking.
+    // One scratch list per depth: a handler may send a call that runs here at once (a strike's "Hurt").
     private readonly List<List<Component>> m_RpcScratch = new();
     private int m_RpcDepth;
     private readonly Dictionary<int, NetView> m_Views = new();

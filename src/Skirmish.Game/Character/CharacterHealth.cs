@@ -27,8 +27,14 @@ public sealed class CharacterHealth
     /// <summary>The dead zone has already killed this character.</summary>
     public bool DoneDeadZone { get; private set; }
 
-    /// <summary>This frame the character has to die: no health left and not dead yet.</summary>
-    public bool DiesNow => Value < 1 && !IsDead;
+    /// <summary>
+    /// The death has been noticed and run. After the match is over a character with no health left is not
+    /// marked dead (it is not frozen), so this, not <see cref="IsDead"/>, keeps its death from running again.
+    /// </summary>
+    public bool DeathNoticed { get; private set; }
+
+    /// <summary>This frame the character has to die: no health left and its death not run yet. A character dies once.</summary>
+    public bool DiesNow => Value < 1 && !IsDead && !DeathNoticed;
 
     /// <summary>Died this frame (for the death animation).</summary>
     public bool JustDied => IsDead && !WasDead;
@@ -71,6 +77,8 @@ public sealed class CharacterHealth
     public void MarkDeadZoneDone() => DoneDeadZone = true;
 
     public void MarkDead() => IsDead = true;
+
+    public void MarkDeathNoticed() => DeathNoticed = true;
 
     public void EndFrame() => WasDead = IsDead;
 }

@@ -6,24 +6,103 @@ namespace Skirmish.Game.Tests.Character;
 
 public sealed class CharacterPartsTests
 {
-    [Fact]
-    public void A_remote_copy_glides_from_where_it_stood_to_the_newest_position_over_the_time_between_the_last_two_states_and_stops()
+    private static NetworkInterpolation.Sample At(double time, float x, float y = 2) =>
+        new(time, new Vector2(x, y), new Vector3(x + 1, y, 0), true, false, 1);
+
+    /// <summary>
+    /// States of a copy running at 6 units a second, written every send interval from 100 s on and arriving
+    /// 0.03 s later, drawn at 60 frames a second; states whose number is in <paramref name="lost"/> never come.
+    /// Returns, for each frame, its network time, the moment drawn and the x drawn.
+    /// </summary>
+    private static List<(double Now, double Drawn, float X)> Run(NetworkInterpolation sync, double seconds, params int[] lost)
+    {
+        const double lag = 0.03;
+        var drawn = new List<(double, double, float)>();
+        int next = 0;
+        for (int frame = 1; frame <= seconds * 60; frame++)
+        {
+            double now = 100 + frame / 60.0;
+            while (100 + next * NetworkInterpolation.SendInterval + lag <= now)
+            {
+                double sent = 100 + next * NetworkInterpolation.SendInterval;
+                if (!lost.Contains(next)) sync.Receive(At(sent, (float)(6 * (sent - 100))), default, now);
+                next++;
+            }
+            if (sync.Step(now, 1 / 60f, out var state)) drawn.Add((now, sync.RenderTime, state.Position.X));
+        }
+        return drawn;
+    }
+
+    [Theory]
+    [InlineData(new int[0])]
+    [InlineData(new[] { 20 })]
+    [InlineData(new[] { 20, 21 })]
+    [InlineData(new[] { 12, 20, 21, 22 })]
+    public void A_remote_copy_is_drawn_a_little_behind_the_states_and_moves_evenly_every_frame_when_states_go_missing(int[] lost)
     {
         var sync = new NetworkInterpolation();
-        Assert.False(sync.Step(0.1f, out _)); // nothing received: the copy stays where physics put it
+        Assert.False(sync.Step(100, 1 / 60f, out _)); // nothing received: the copy stays where physics put it
 
-        var stood = new Vector3(1, 2, 0);
-        sync.Receive(new Vector2(1, 2), stood, 100.0);
-        sync.Receive(new Vector2(3, 2), stood, 100.1);
-        Vector3 at;
-        Assert.True(sync.Step(0.025f, out at));
-        Assert.Equal(1.5f, at.X, 3);
-        Assert.True(sync.Step(0.025f, out at));
-        Assert.Equal(2f, at.X, 3);
-        sync.Step(0.1f, out at);
-        Assert.Equal(new Vector3(3, 2, 0), at);
-        sync.Step(0.1f, out at);
-        Assert.Equal(new Vector3(3, 2, 0), at);
+        var drawn = Run(sync, 1.5, lost);
+        // States arrive in the first frame at least 0.03 s after they were sent.
+        Assert.InRange(sync.Lag, 0.03, 0.03 + 1 / 60.0);
+        // The copy is drawn where the runner was two send intervals and the lag ago, and every frame moves it
+        // by about the same 0.1 unit; three states lost in a row still leave it on its way.
+        var settled = drawn.Skip(20).ToList();
+        foreach (var (now, at, x) in settled)
+        {
+            Assert.Equal(now - sync.Lag - NetworkInterpolation.Delay, at, 0.01);
+            Assert.Equal(6 * (at - 100), x, 0.002);
+        }
+        for (int i = 1; i < settled.Count; i++)
+            Assert.Equal(0.1, settled[i].X - settled[i - 1].X, 0.005);
+    }
+
+    [Fact]
+    public void When_the_states_stop_the_copy_carries_on_for_a_tenth_of_a_second_at_most_and_a_far_state_is_taken_at_once()
+    {
+        var sync = new NetworkInterpolation();
+        Run(sync, 1);
+        double newest = sync.CurPosTime;
+        float x = 6 * (float)(newest - 100);
+        Assert.Equal(x, sync.MoveTo.X, 0.001);
+        NetworkInterpolation.Sample state = default;
+        for (int frame = 1; frame <= 60; frame++) sync.Step(101 + frame / 60.0, 1 / 60f, out state);
+        Assert.Equal(x + 6 * (float)NetworkInterpolation.MaxExtrapolation, state.Position.X, 0.001);
+        Assert.Equal(x + 1 + 6 * (float)NetworkInterpolation.MaxExtrapolation, state.Aim.X, 0.001);
+
+        // The owner went somewhere else in one go (a respawn or a teleport): no glide across the map.
+        sync.Receive(At(102, 40), default, 102.03);
+        sync.Step(102.04, 1 / 60f, out state);
+        Assert.Equal(40, state.Position.X);
+        // An older state coming late changes nothing.
+        sync.Receive(At(101.5, 0), default, 102.05);
+        sync.Step(102.06, 1 / 60f, out state);
+        Assert.Equal(40, state.Position.X);
+
+        // Put somewhere by hand (a shot sent from there): drawn there at once, and states older than it are dropped.
+        sync.Snap(new Vector2(41, 3), new Vector3(45, 3, 0), 102.1);
+        sync.Receive(At(102.05, 40), default, 102.1);
+        sync.Step(102.11, 1 / 60f, out state);
+        Assert.Equal(new Vector2(41, 3), state.Position);
+        Assert.Equal(new Vector3(45, 3, 0), state.Aim);
+    }
+
+    [Fact]
+    public void A_copy_whose_owner_stops_stops_exactly_where_the_owner_stands()
+    {
+        var sync = new NetworkInterpolation();
+        for (int i = 0; i < 30; i++)
+        {
+            double sent = 100 + i * NetworkInterpolation.SendInterval;
+            sync.Receive(At(sent, i < 15 ? i * 0.25f : 3.5f), default, sent + 0.02);
+            sync.Step(sent + 0.02, (float)NetworkInterpolation.SendInterval, out _);
+        }
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Assert.True(sync.Step(101.25 + frame / 60.0, 1 / 60f, out var state));
+            Assert.Equal(new Vector2(3.5f, 2), state.Position);
+        }
     }
 
     [Theory]

@@ -115,11 +115,11 @@ public sealed class GrenadeTests
     }
 
     [Fact]
-    public void The_g_key_throws_once_per_press_while_the_match_runs_and_a_character_with_arms_leaves_it_to_them()
+    public void The_g_key_throws_once_per_press_while_the_match_runs_through_the_arms_or_without_them_through_the_thrower()
     {
         using var m = Match();
         var me = m.Manager.ourPlayer!;
-        me.curGrenadeCount = 3;
+        me.curGrenadeCount = 4;
         var input = m.World.Input;
         void Press()
         {
@@ -130,18 +130,24 @@ public sealed class GrenadeTests
         }
 
         Press();
-        Assert.Equal(3, me.curGrenadeCount); // not before the start
+        Assert.Equal(4, me.curGrenadeCount); // not before the start
         m.Until(() => m.Manager.gameStarted, 6, "the match starts");
+        Assert.IsType<CharacterArms>(me.arms);
+        Press();
+        Assert.Equal(3, me.curGrenadeCount);
         Press();
         Assert.Equal(2, me.curGrenadeCount);
+
+        // A character without arms: the thrower answers the button itself.
+        me.arms = null;
         Press();
         Assert.Equal(1, me.curGrenadeCount);
 
+        // Arms of its own: the button is theirs, the thrower leaves it alone.
         var arms = new CountingArms();
         me.arms = arms;
         Press();
         Assert.Equal(1, me.curGrenadeCount);
         Assert.Equal(1, arms.Throws);
-        me.arms = null;
     }
 }

@@ -208,6 +208,34 @@ public sealed class OfflineMatchTests
         Assert.Equal(0, PlayerProps.kills.Read(gm.bots[0].CustomProperties));
         Assert.Equal(new[] { $"{Local}<-{Local}" }, m.Hud.Deaths);
     }
+
+    [Fact]
+    public void A_character_that_falls_into_the_dead_zone_after_the_match_is_over_dies_once()
+    {
+        int chasm = GameMaps.All.ToList().FindIndex(map => map.displayName == "Chasm");
+        var sounds = new RecordingSounds();
+        using var m = new OfflineMatch(bots: 1, level: chasm, tune: gm => { gm.gameLength = 60; gm.invulnerabilityDuration = 0; });
+        m.World.Services.Replace<ISoundPlayer>(sounds);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var end = new PropertyTable();
+        RoomProps.rankings.Write(end, [Local, "Bot1"]);
+        RoomProps.draw.Write(end, false);
+        m.Client.CurrentRoom!.SetCustomProperties(end);
+        m.Test.Step();
+        Assert.True(gm.isGameOver);
+
+        var me = gm.ourPlayer!;
+        me.GameObject.GetComponent<Skirmish.Engine.Physics.Rigidbody2D>()!.Position = new Vector2(me.Transform.Position.X, gm.deadZoneOffset - 1);
+        m.RunFor(1);
+
+        Assert.True(me.health < 1);
+        Assert.Equal(new[] { $"{Local}<-{Local}" }, m.Hud.Died);
+        Assert.Equal(1, sounds.Deaths);
+        // Over is over: nothing is scored and nobody is removed.
+        Assert.Equal(0, PlayerProps.deaths.Read(m.Client.LocalPlayer.CustomProperties));
+        Assert.Empty(m.Hud.Deaths);
+    }
 }
 
 public sealed class DrawTests

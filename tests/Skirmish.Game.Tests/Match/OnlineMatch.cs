@@ -9,14 +9,14 @@ namespace Skirmish.Game.Tests.Match;
 /// <summary>One client device of an online match: its own world, room client and HUD.</summary>
 public sealed class MatchClient : IDisposable
 {
-    public MatchClient(string nick, Lockstep lockstep, Action<GameManager>? tune)
+    public MatchClient(string nick, Lockstep lockstep, Action<GameManager>? tune, Action<NetworkSettings>? network = null)
     {
         World = new World(new WorldOptions { Name = nick, Seed = nick.GetHashCode(), ContentRoot = MatchRoom.ContentRoot, RethrowComponentExceptions = true });
         Hud.ListenOn(World);
         // The game's room client runs on the fixture's clock and in-process network; the fixture steps the world.
         GameInstaller.Install(World, new GameOptions
         {
-            Network = lockstep.Settings(),
+            Network = lockstep.Settings(network),
             NetworkClock = lockstep.Clock,
             TuneMatch = gm =>
             {
@@ -56,12 +56,19 @@ public sealed class MatchClient : IDisposable
 public sealed class OnlineMatch : IDisposable
 {
     private readonly List<MatchClient> m_Clients = new();
-    private readonly Lockstep m_Lockstep = new();
+    private readonly Lockstep m_Lockstep;
 
     public OnlineMatch(Action<GameManager>? tune = null, params string[] nicks)
+        : this(1f / 60f, null, tune, nicks)
     {
+    }
+
+    /// <summary>Frames of <paramref name="frameSeconds"/>; <paramref name="network"/> tunes each client's link (loss, latency) by nick name.</summary>
+    public OnlineMatch(float frameSeconds, Action<string, NetworkSettings>? network, Action<GameManager>? tune, params string[] nicks)
+    {
+        m_Lockstep = new Lockstep(frameSeconds: frameSeconds);
         foreach (var nick in nicks)
-            m_Clients.Add(new MatchClient(nick, m_Lockstep, tune));
+            m_Clients.Add(new MatchClient(nick, m_Lockstep, tune, network is null ? null : s => network(nick, s)));
         foreach (var c in m_Clients) c.Run(() => c.Client.ConnectUsingSettings(QuickMatch.GameVersion));
         Until(() => m_Clients.All(c => c.Client.IsConnectedAndReady), "everyone connects");
     }

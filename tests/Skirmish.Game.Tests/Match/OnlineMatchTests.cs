@@ -67,7 +67,7 @@ public sealed class OnlineMatchTests
     }
 
     [Fact]
-    public void A_remote_character_moves_from_where_it_was_to_the_last_received_position_and_stops_there()
+    public void A_remote_character_glides_to_the_owners_new_position_a_little_later_and_stops_there()
     {
         using var m = new OnlineMatch(gm => gm.gameLength = 60, "Ann#1", "Bob#2");
         m.MakeRoom(2);
@@ -81,32 +81,26 @@ public sealed class OnlineMatchTests
         {
             body.IsKinematic = true;
             body.Velocity = Vector2.Zero;
-            body.Position += new Vector2(3, 0);
         });
+        m.For(0.5);
+        var from = remote.Transform.Position;
+        m[1].Run(() => body.Position += new Vector2(2, 0));
         var target = m[1].Run(() => body.Position);
-        m.Until(() => Math.Abs(remote.Transform.Position.X - target.X) < 0.01f, "the remote copy reaches the owner's new position");
-        Assert.InRange(remote.curPosTime - remote.lastPosTime, 0.02, 0.5);
-
-        // From here only Ann's world runs, so no further state arrives: two states 0.1 s apart, then
-        // the copy covers the way from where it stood to the newest one over those 0.1 s, and stops.
-        m.For(0.3);
-        // Ann takes in what the server already sent her; nothing more comes while her world runs alone.
-        m.StepAlone(m[0], 1f / 60);
-        var start = remote.Transform.Position;
-        var to = new Vector2(start.X + 2, start.Y);
-        m[0].Run(() =>
+        // The copy is drawn a little behind the owner: it has not moved yet, then it glides, never past the target.
+        m.Step();
+        Assert.Equal(from.X, remote.Transform.Position.X, 0.001);
+        var xs = new List<float>();
+        m.Until(() =>
         {
-            remote.ApplyState(new CharacterState { bodyPosition = new Vector2(start.X, start.Y) }, 100.0);
-            remote.ApplyState(new CharacterState { bodyPosition = to }, 100.1);
-        });
-        m.StepAlone(m[0], 0.025f);
-        Assert.Equal(start.X + 0.5f, remote.Transform.Position.X, 0.02);
-        m.StepAlone(m[0], 0.025f);
-        Assert.Equal(start.X + 1f, remote.Transform.Position.X, 0.02);
-        m.StepAlone(m[0], 0.1f);
-        Assert.Equal(to.X, remote.Transform.Position.X, 0.001);
-        m.StepAlone(m[0], 0.1f);
-        Assert.Equal(to.X, remote.Transform.Position.X, 0.001);
+            xs.Add(remote.Transform.Position.X);
+            return Math.Abs(remote.Transform.Position.X - target.X) < 0.006f; // positions travel to a hundredth
+        }, "the remote copy reaches the owner's new position", 1);
+        Assert.InRange(remote.curPosTime - remote.lastPosTime, 0.02, 0.1);
+        Assert.All(xs, x => Assert.InRange(x, from.X - 0.006f, target.X + 0.006f));
+        Assert.True(xs.Count(x => x > from.X + 0.01f && x < target.X - 0.01f) >= 2, "the copy glides over a few frames");
+        m.For(0.5);
+        Assert.Equal(target.X, remote.Transform.Position.X, 0.006);
+        Assert.Equal(target.Y, remote.Transform.Position.Y, 0.006);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
-namespace Skirmish.Engine.Tests.Levels;
+namespace Skirmish.Tests.Common;
 
-/// <summary>A hand-written 8x6 map of 32 px tiles: a floor, a 2x2 block, one object of each of the game's level classes, which the engine knows nothing of.</summary>
-internal static class TinyMap
+/// <summary>A hand-written 8x6 map of 32 px tiles: a floor, a 2x2 block, one object of each of the game's level classes (the engine tests read them as unknown classes).</summary>
+public static class TinyMap
 {
     // Row 3 holds the 2x2 block's top (one flipped tile), row 5 the floor.
     public const string Json = """
@@ -29,7 +29,8 @@ internal static class TinyMap
           { "id": 5, "name": "Shelf", "class": "OneWayPlatform", "x": 0, "y": 64, "width": 96, "height": 16 },
           { "id": 6, "name": "Pad", "class": "JumpPad", "x": 128, "y": 144, "width": 32, "height": 16,
             "properties": [ { "name": "force", "type": "float", "value": 14.5 } ] },
-          { "id": 7, "name": "Barrel", "class": "ExplosiveObject", "point": true, "x": 224, "y": 160 },
+          { "id": 7, "name": "Barrel", "class": "ExplosiveObject", "point": true, "x": 224, "y": 160,
+            "properties": [ { "name": "ExplosionRadius", "type": "float", "value": 4 } ] },
           { "id": 8, "name": "Cover", "class": "Wall", "x": 96, "y": 128, "width": 16, "height": 32 },
           { "id": 9, "name": "Pit", "class": "DeadZone", "point": true, "x": 0, "y": 224 },
           { "id": 10, "name": "Ramp", "class": "Slope", "x": 0, "y": 160, "polygon": [ {"x":0,"y":0}, {"x":64,"y":0}, {"x":0,"y":-32} ] }
