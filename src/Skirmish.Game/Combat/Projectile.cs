@@ -35,8 +35,10 @@ public sealed class Projectile : Component
     public bool keepVelocityAboveZero;
     /// <summary>Seconds the stopped projectile lingers, hidden, before it is free again (a trail fades meanwhile).</summary>
     public float destroyDelay;
+    /// <summary>Above 0 the projectile blows up where it first hits, hurting all around (a rocket).</summary>
+    public float explosionRadius;
     public GameObject? spriteObj;
-    public string bodyHitVFX = "", obstacleHitVFX = "", shieldHitVFX = "";
+    public string bodyHitVFX = "", explosionVFX = "", obstacleHitVFX = "", shieldHitVFX = "";
 
     // ---- run-time state ----
     public float speed, curSpeed, curAcceleration, lifetime, curLifetime;
@@ -152,7 +154,8 @@ public sealed class Projectile : Component
                 continue;
             }
             shot = true;
-            Hit(shape, hit.Point);
+            if (explosionRadius > 0) Burst(hit.Point);
+            else Hit(shape, hit.Point);
             return;
         }
     }
@@ -189,14 +192,39 @@ public sealed class Projectile : Component
             destroyNow = true;
             return;
         }
-        ObstacleHit(at);
+        ObstacleHit(shape, at);
+    }
+
+    /// <summary>
+    /// An explosive projectile's first hit, whatever it met: the blast is shown and heard on every client
+    /// and stops there; the shooter's copy alone deals its damage and sets off the barrels in it.
+    /// </summary>
+    private void Burst(Vector2 point)
+    {
+        var at = new Vector3(point, 0);
+        // The step may have carried it past what it met: it stops, and its trail ends, at the impact.
+        Transform.Position = at;
+        if (thisIsMine) Explode(point);
+        Effect(explosionVFX, at, 0);
+        ExplosionManager.Instance?.Show(at, "");
+        destroyNow = true;
+    }
+
+    /// <summary>The shooter's side of a blast at <paramref name="centre"/>: the hit damage falling off over the radius, credited to the shooter.</summary>
+    public int Explode(Vector2 centre)
+    {
+        var shooter = owner?.NetView;
+        return ExplosionManager.HurtAround(centre, new Vector3(centre, 0), explosionRadius, HitDamage(),
+            shooter?.OwnerActorNr ?? -1, ownerName, shooter);
     }
 
     private bool IsSniper() => WeaponManager.Instance is { } wm && weaponId >= 0 && weaponId < wm.WeaponCount && wm.GetWeapon(weaponId).weaponType == WeaponKind.Sniper;
 
-    /// <summary>A wall or the floor: sparks, and the flight ends.</summary>
-    private void ObstacleHit(Vector3 at)
+    /// <summary>A wall, the floor or a barrel: sparks, and the flight ends. A barrel counts the hits of the shooter's copy only, as damage does.</summary>
+    private void ObstacleHit(Collider2D shape, Vector3 at)
     {
+        if (thisIsMine && shape.CompareTag(ExplosiveObjectTag) && shape.GameObject.GetComponent<ExplosiveObject>() is { } barrel)
+            barrel.TakeDamage(owner?.NetView);
         var go = Effect(obstacleHitVFX, at, Oriented());
         if (go is not null) go.Transform.LocalScale = new Vector3(Transform.LocalScale.X, 1, 1);
         destroyNow = true;

@@ -24,8 +24,10 @@ public static class ProjectileTemplates
         p.spriteObj = go.Transform.Find(CombatEffects.SpriteChildName)?.GameObject;
         bool rocket = kind.Pool == CombatPools.Rocket;
         p.destroyDelay = rocket ? CombatEffects.RocketLinger : CombatEffects.BulletLinger;
-        // Until the blast lands a rocket hits like a bullet, with the look of an explosion.
-        p.bodyHitVFX = rocket ? CombatPools.Explosion : CombatPools.BodyHit;
+        p.explosionRadius = kind.ExplosionRadius;
+        p.bodyHitVFX = CombatPools.BodyHit;
+        p.explosionVFX = CombatPools.Explosion;
+        // A rocket whose flight runs out goes up in a harmless puff of the same look.
         p.obstacleHitVFX = rocket ? CombatPools.Explosion : CombatPools.ObstacleHit;
         p.shieldHitVFX = CombatPools.ShieldHit;
         p.alwaysFaceMoveDirection = rocket;
