@@ -46,12 +46,12 @@ public sealed class OnlineRocketTests
     /// Ann's shot as every client flies it: the same projectile from the same place on each, with Ann's
     /// copy there as the shooter. Returns the copies, Ann's first.
     /// </summary>
-    private static Projectile[] Fire(OnlineMatch m, string pool, int weaponId, Vector2 from, float speed) =>
+    private static Projectile[] Fire(OnlineMatch m, string pool, int weaponId, Vector2 from, float speed, float lifetime = 3) =>
         [.. m.Clients.Select(c => c.Run(() =>
         {
             var ann = CharacterOf(c, "Ann#1");
             var p = ann.pooler!.Spawn(pool, new Vector3(from, 0), 0)!.GetComponent<Projectile>()!;
-            p.Reset(speed, 0, 1, 3, false, ann, weaponId, ann.pooler);
+            p.Reset(speed, 0, 1, lifetime, false, ann, weaponId, ann.pooler);
             return p;
         }))];
 
@@ -139,5 +139,21 @@ public sealed class OnlineRocketTests
         m.For(0.5);
         Assert.All(m.Clients, c => Assert.Equal(bobAfter, CharacterOf(c, "Bob#2").health));
         Assert.All(m.Clients, c => Assert.Single(c.Hud.Hurts, h => h.StartsWith("Bob#2", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Anns_rocket_whose_flight_runs_out_beside_Bob_goes_up_in_a_harmless_puff()
+    {
+        // Bob just above the rocket's path, his feet 0.35 over it.
+        using var m = Start(new Vector2(2, 1.3f), out var spot);
+        var rockets = Fire(m, CombatPools.Rocket, s_RocketLauncher, spot, 10, lifetime: 0.2f);
+        m.Until(() => rockets.All(r => r.destroyNow), "the rocket's flight runs out on both clients", 2);
+        var end = m[0].Run(() => new Vector2(rockets[0].Transform.Position.X, rockets[0].Transform.Position.Y));
+        Assert.InRange(end.X - spot.X, 1.6f, 2.4f);
+        Assert.All(m.Clients, c => Assert.True(c.Run(() => ShowsExplosionAt(end))));
+        m.For(0.5);
+        // Well inside the blast it would have had, yet nobody is hurt.
+        Assert.All(m.Clients, c => Assert.Equal(100, CharacterOf(c, "Bob#2").health));
+        Assert.All(m.Clients, c => Assert.Empty(c.Hud.Hurts));
     }
 }
