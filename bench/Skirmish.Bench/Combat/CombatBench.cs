@@ -26,6 +26,7 @@ public static class CombatBench
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 0;
+        bool types = args.Contains("--types");
 
         MatchBench.Figures idle;
         using (var match = new BenchMatch(seconds, level)) idle = MatchBench.Measure(match, seconds, null);
@@ -35,7 +36,18 @@ public static class CombatBench
         using (var match = new BenchMatch(seconds, level))
         {
             driver = new Driver(match);
-            fight = MatchBench.Measure(match, seconds, driver.BeforeFrame, driver.StartCounting);
+            using var alloc = types ? new AllocTypes() : null;
+            fight = MatchBench.Measure(match, seconds, driver.BeforeFrame, () =>
+            {
+                driver.StartCounting();
+                if (alloc is not null) alloc.On = true;
+            });
+            if (alloc is not null)
+            {
+                alloc.On = false;
+                Console.WriteLine("allocation samples in the fight (about one per 100 KB), by type:");
+                foreach (var kv in alloc.Samples.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+            }
             driver.CountHeld();
             driver.StopListening();
         }
