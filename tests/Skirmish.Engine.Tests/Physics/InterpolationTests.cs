@@ -44,12 +44,13 @@ public class InterpolationTests
     }
 
     [Theory]
+    // At 60 frames a second, one frame in six runs no step: after 6 frames the next one is such a frame.
     [InlineData(true, 1)]
-    [InlineData(true, 2)]
     [InlineData(true, 3)]
+    [InlineData(true, 6)]
     [InlineData(false, 1)]
-    [InlineData(false, 2)]
     [InlineData(false, 3)]
+    [InlineData(false, 6)]
     public void A_teleported_body_is_shown_at_the_new_place_at_once(bool throughBody, int framesBefore)
     {
         using var w = new TestWorld();
@@ -80,9 +81,9 @@ public class InterpolationTests
     {
         using var w = new TestWorld();
         var rb = Glider(true, new Vector2(-50, 0));
-        for (int i = 0; i < 7; i++)
+        // A teleport every frame, so that some come just before a frame that runs no step.
+        for (int i = 0; i < 13; i++)
         {
-            w.Step();
             var target = new Vector2(20 * i, 0);
             rb.Position = target;
             w.Step();
