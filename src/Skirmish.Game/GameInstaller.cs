@@ -30,6 +30,8 @@ public static class GameInstaller
         // The room client registers itself as the world's RoomClient service and joins its frame.
         _ = new RoomClient(world, options.Network, options.NetworkClock);
 
+        // The projectiles' own templates first: the combat effects register only what is still missing.
+        ProjectileTemplates.Register(world);
         CombatEffects.Register(world);
         GameScene.Register(world);
         GameMaps.RegisterLevelScenes(world);

@@ -113,7 +113,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(m_LocalPlayer, NetworkTime, view);
-        if (RpcDispatch.Invoke(m_World, view, name, args, info, m_RpcScratch) == 0)
+        if (Dispatch(view, name, args, info) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {name}");
         }
@@ -125,6 +125,21 @@ public sealed partial class RoomClient
         return new RelayedRpc(relay.Sender, relay.ViewId, body.Name, body.Args, relay.ServerTime);
     }
 
+    private int Dispatch(NetView view, string name, object?[] args, NetMessageInfo info)
+    {
+        if (m_RpcDepth == m_RpcScratch.Count) m_RpcScratch.Add(new List<Component>());
+        var scratch = m_RpcScratch[m_RpcDepth++];
+        try
+        {
+            return RpcDispatch.Invoke(m_World, view, name, args, info, scratch);
+        }
+        finally
+        {
+            scratch.Clear();
+            m_RpcDepth--;
+        }
+    }
+
     private void RunRemoteRpc(RelayedRpc call)
     {
         var view = FindView(call.ViewId);
@@ -134,7 +149,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), call.ServerTime, view);
-        if (RpcDispatch.Invoke(m_World, view, call.Name, call.Args, info, m_RpcScratch) == 0)
+        if (Dispatch(view, call.Name, call.Args, info) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {call.Name}");
         }

@@ -21,7 +21,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private readonly List<IRoomCallbacks?> m_Targets = new();
     private int m_RaiseDepth;
     private bool m_TargetHoles;
-    private readonly List<Component> m_RpcScratch = new();
+    // One scratch list per depth: a handler may send a call that runs here at once (a strike's "Hurt").
+    private readonly List<List<Component>> m_RpcScratch = new();
+    private int m_RpcDepth;
     private readonly Dictionary<int, NetView> m_Views = new();
     private readonly Dictionary<int, int> m_SceneViewCounters = new();
     private readonly Queue<object> m_Inbox = new();

@@ -89,4 +89,37 @@ public sealed class OfflineTests : IDisposable
         Frames();
         Assert.Null(m_C.Client.FindView(view.ViewId));
     }
+
+    /// <summary>Strikes by sending another call from inside its handler, as a melee strike sends "Hurt".</summary>
+    private sealed class Striker : Component
+    {
+        public int Strikes;
+
+        [NetRpc]
+        public void Strike()
+        {
+            Strikes++;
+            GameObject.GetComponent<NetView>()!.RPC("Hurt", RpcTarget.All, "striker", 50, false);
+        }
+    }
+
+    [Fact]
+    public void A_call_sent_from_inside_a_handler_runs_at_once_and_the_outer_call_still_reaches_every_component()
+    {
+        EnterRoom();
+        m_C.World.Templates.Register("striker", go =>
+        {
+            go.AddComponent<NetView>();
+            go.AddComponent<Striker>();
+            go.AddComponent<Target>();
+            go.AddComponent<Echo>();
+        });
+        var go = m_C.Run(() => m_C.Client.Instantiate("striker", Vector3.Zero, 0))!;
+        var view = go.GetComponent<NetView>()!;
+        m_C.Run(() => view.RPC("Strike", RpcTarget.All));
+        m_C.Run(() => view.RPC("Ping", RpcTarget.All));
+        Assert.Equal(1, go.GetComponent<Striker>()!.Strikes);
+        Assert.Equal(["Hurt:striker:50", "Ping"], go.GetComponent<Target>()!.Calls);
+        Assert.Equal(1, go.GetComponent<Echo>()!.Pings);
+    }
 }

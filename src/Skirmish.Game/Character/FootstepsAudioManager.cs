@@ -1,4 +1,5 @@
 using Skirmish.Engine;
+using Skirmish.Game.Character.Kit;
 
 namespace Skirmish.Game.Character;
 
@@ -7,12 +8,12 @@ public sealed class FootstepsAudioManager : Component
 {
     public PlayerController? player;
 
-    private CharacterFigure? m_Figure;
+    private LayeredCharacter? m_Figure;
 
     protected override void Start()
     {
         // The figure's run raises a footstep each time a foot comes down.
-        m_Figure = GameObject.GetComponentInChildren<CharacterFigure>();
+        m_Figure = GameObject.GetComponentInChildren<LayeredCharacter>();
         if (m_Figure is not null) m_Figure.Footstep += Step;
     }
 

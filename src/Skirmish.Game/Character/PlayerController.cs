@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
@@ -45,7 +46,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public GameObject? invulnerabilityIndicator;
     public AudioClip? throwGrenadeSFX;
     public string spawnVFX = "";
-    public CharacterFigure? figure;
+    /// <summary>The drawn character (the sprite kit's), posed from this controller every frame.</summary>
+    public LayeredCharacter? layeredCharacter;
 
     // ---- parts ----
     public CharacterHealth Health { get; } = new();
@@ -103,6 +105,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     // ---- properties ----
 
     public bool isBot => NetView.IsRoomObject;
+    /// <summary>Where the physics body is (the position a shot is sent from).</summary>
+    public Vector2 BodyPosition => m_Body?.Position ?? new Vector2(Transform.Position.X, Transform.Position.Y);
     public bool invulnerable => Health.IsProtected(gm?.invulnerabilityDuration ?? 0);
     public bool CanJump => !isOnJumpPad && movementController is { isGrounded: true, allowJump: true };
     public int MaxHealth => Health.Max;
@@ -130,7 +134,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     {
         m_Body = GameObject.GetComponent<Rigidbody2D>();
         movementController ??= GameObject.GetComponent<MovementController>();
-        figure ??= GameObject.GetComponentInChildren<CharacterFigure>();
+        layeredCharacter ??= GameObject.GetComponentInChildren<LayeredCharacter>();
         aus ??= GameObject.GetComponent<AudioSource>();
     }
 
@@ -155,7 +159,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             else ai.enabled = false;
         }
         RestartPlayer();
-        if (figure is not null && CurrentData is { } shown) figure.Type = shown;
+        if (layeredCharacter is not null) CharacterLooks.Dress(layeredCharacter, CharacterLooks.For(curCharacter));
         Events.Publish(new CharacterSpawned(this));
         if (CurrentData is { } data && movementController is not null)
         {
@@ -363,15 +367,18 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     private void UpdateFigure(bool grounded)
     {
-        if (figure is null) return;
-        figure.Moving = moving;
-        figure.Falling = isFalling;
-        figure.Grounded = grounded;
-        figure.Dead = isDead;
-        if (Aim.TryAngleFrom(weaponHandler?.Position ?? Transform.Position, out float aimAngle)) figure.AimAngle = aimAngle;
-        figure.RunSpeed = moving && grounded ? MathF.Abs(xInput) : 1;
+        if (layeredCharacter is not { } lc) return;
+        var animator = lc.Animator;
+        animator.SetBool(CharacterAnimation.MovingParameter, moving);
+        animator.SetBool(CharacterAnimation.FallingParameter, isFalling);
+        animator.SetBool(CharacterAnimation.GroundedParameter, grounded);
+        if (isDead && !animator.IsInState(CharacterAnimation.Death) && !animator.IsTriggerSet(CharacterAnimation.DeathTrigger))
+            animator.SetTrigger(CharacterAnimation.DeathTrigger);
+        if (Aim.TryAngleFrom(weaponHandler?.Position ?? Transform.Position, out float aimAngle)) lc.AimAngle = aimAngle;
+        // The legs run as fast as the stick is pushed; everything else plays at its own pace.
+        animator.Speed = moving && grounded ? Math.Max(MathF.Abs(xInput), 0.3f) : 1;
         // Spawn protection shows as a light fade of the figure besides the bubble.
-        figure.Tint = invulnerable && !isDead ? new Color(1, 1, 1, 0.75f) : Color.White;
+        lc.Tint = invulnerable && !isDead ? new Color(1, 1, 1, 0.75f) : Color.White;
     }
 
     // ---- state stream ----
@@ -459,6 +466,20 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         if (gm is not null && gm.chosenMap >= 0 && gm.chosenMap < gm.maps.Length && gm.maps[gm.chosenMap].deadZoneVFX is { Length: > 0 } vfx
             && World.Current.Templates.Contains(vfx))
             GameObject.Instantiate(vfx, new Vector3(Transform.Position.X, gm.deadZoneOffset, 0));
+    }
+
+    /// <summary>Puts the body at <paramref name="bodyPosition"/> now.</summary>
+    public void PlaceBody(Vector2 bodyPosition)
+    {
+        if (m_Body is not null) m_Body.Position = bodyPosition;
+        Transform.Position = new Vector3(bodyPosition, Transform.Position.Z);
+    }
+
+    /// <summary>A shot says where its shooter stood at network time <paramref name="sentTime"/>: the body goes there, and a remote copy is drawn there until newer states come.</summary>
+    public void PlaceShooter(Vector2 bodyPosition, double sentTime)
+    {
+        PlaceBody(bodyPosition);
+        if (!IsMine) Sync.Snap(bodyPosition, mousePos, sentTime);
     }
 
     public void Jump()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Match;
 
 namespace Skirmish.Game.Combat;
 
@@ -9,7 +10,7 @@ namespace Skirmish.Game.Combat;
 /// object and makes a new one only when every object is in use. Objects come back by deactivating
 /// themselves (<see cref="AutoDestroy"/>, or their own code), never by being removed.
 /// </summary>
-public sealed class ObjectPooler : Component
+public sealed class ObjectPooler : Component, IObjectPooler
 {
     /// <summary>One named pool. Its objects only ever grow in number; each is active (in use) or inactive (free).</summary>
     public sealed class Pool
@@ -84,6 +85,8 @@ public sealed class ObjectPooler : Component
         objects.Add(made);
         return made;
     }
+
+    GameObject? IObjectPooler.Spawn(string poolName, Vector3 position, float rotationDegrees) => Spawn(poolName, position, rotationDegrees);
 
     /// <summary>The pool named exactly <paramref name="poolName"/>, or null.</summary>
     public Pool? FindPool(string poolName)

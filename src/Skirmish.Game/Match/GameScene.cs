@@ -2,8 +2,11 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
+using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Content.Art;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Progression;
 using Skirmish.Net;
 
 namespace Skirmish.Game.Match;
@@ -35,12 +38,18 @@ public static class GameScene
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
 
+        // What the characters' arms take their weapons from: the table (kept across scenes) and the kit's catalogue.
+        if (WeaponManager.Instance is null) WeaponManager.Create();
+        CollectionManager.Create();
+        var pooler = CombatPools.Create();
+
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();
         managerObject.AddComponent<MatchAudio>();
         var gm = managerObject.AddComponent<GameManager>();
         gm.gameCam = cam;
         gm.controlsManager = controls;
+        gm.pooler = pooler;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
         var options = World.Current.Services.Get<GameOptions>();
@@ -49,7 +58,7 @@ public static class GameScene
         options.TuneMatch?.Invoke(gm);
     }
 
-    /// <summary>A character: body, movement, figure, weapon holder and the controller that runs its life.</summary>
+    /// <summary>A character: body, movement, kit character, weapon holder and the controller that runs its life.</summary>
     public static void BuildCharacter(GameObject go)
     {
         go.Name = "Character";
@@ -71,7 +80,10 @@ public static class GameScene
         bubble.Color = new Color(0.55f, 0.85f, 1f, 0.35f);
         bubble.SortingOrder = 20;
 
-        var figure = CharacterFigure.Create(go.Transform, DataCarrier.characters[0]);
+        var sprites = LayeredCharacter.Create(go.Transform, CharacterLooks.For(0));
+        // The sword is in hand until the arms equip the starting firearm.
+        var sword = KitArt.MeleeWeapons[0];
+        sprites.EquipMeleeWeapon(sword.Sprite, sword.LinkedSprite);
 
         var pc = go.AddComponent<PlayerController>();
         pc.movementController = movement;
@@ -79,12 +91,22 @@ public static class GameScene
         pc.weaponHandler = holder.Transform;
         pc.grenadePoint = grenadePoint.Transform;
         pc.invulnerabilityIndicator = shield;
-        pc.figure = figure;
+        pc.layeredCharacter = sprites;
         var types = DataCarrier.characters;
         pc.characters = new PlayerController.Character[types.Length];
         for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };
 
         go.AddComponent<FootstepsAudioManager>().player = pc;
+
+        var melee = go.AddComponent<MeleeWeaponController>();
+        melee.aus = aus;
+        melee.animator = sprites.Animator;
+        melee.attackSFX = [CombatSounds.SwordSwing];
+        var arms = go.AddComponent<CharacterArms>();
+        arms.player = pc;
+        arms.meleeWeapon = melee;
+        pc.arms = arms;
+        HealthBar.Create(pc);
     }
 
     // Painted once per world, the first time a character is made.

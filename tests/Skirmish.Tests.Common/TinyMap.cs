@@ -1,7 +1,7 @@
-namespace Skirmish.Game.Tests.Content;
+namespace Skirmish.Tests.Common;
 
-/// <summary>A hand-written 8x6 map of 32 px tiles: a floor, a 2x2 block, one object of each of the game's level classes.</summary>
-internal static class TinyMap
+/// <summary>A hand-written 8x6 map of 32 px tiles: a floor, a 2x2 block, one object of each of the game's level classes (the engine tests read them as unknown classes).</summary>
+public static class TinyMap
 {
     // Row 3 holds the 2x2 block's top (one flipped tile), row 5 the floor.
     public const string Json = """

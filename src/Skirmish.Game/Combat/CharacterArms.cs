@@ -1,0 +1,146 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Game.Character;
+using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Match;
+using Skirmish.Game.Progression;
+using Skirmish.Net;
+using Skirmish.Protocol;
+
+namespace Skirmish.Game.Combat;
+
+/// <summary>
+/// A character's arms: the firearm it holds (a copy of a weapon-table template under its weapon holder,
+/// drawn by the kit), the melee strike, the grenade throw, and what the remote calls "Shoot",
+/// "GrabWeapon", "ReceivePowerUp" and "MeleeAttack" do to it on every client.
+/// </summary>
+public sealed class CharacterArms : Component, ICharacterArms
+{
+    /// <summary>The kit weapon drawn for a strike, and in hand before the firearm is.</summary>
+    public const string MeleeWeaponName = "LightSword";
+    public const float DefaultMeleeAttackSpeed = 4;
+
+    public PlayerController? player;
+    public MeleeWeaponController? meleeWeapon;
+    /// <summary>The held copy, and the table template it was copied from.</summary>
+    public Weapon? curWeapon;
+    public Weapon? originalWeapon;
+    /// <summary>Throws one grenade on the owner's client once the grenades are in; none until then.</summary>
+    public Action? grenadeThrower;
+
+    public float sightRange => curWeapon?.sightRange ?? 0;
+    public bool isMeleeAttacking => meleeWeapon?.isAttacking ?? false;
+    public float meleeAttackSpeed => meleeWeapon?.attackSpeed ?? DefaultMeleeAttackSpeed;
+
+    protected override void Awake()
+    {
+        player ??= GameObject.GetComponent<PlayerController>();
+        meleeWeapon ??= GameObject.GetComponentInChildren<MeleeWeaponController>(includeInactive: true);
+    }
+
+    private static CollectionManager? Catalogue => GameObject.FindObjectOfType<CollectionManager>() is null ? null : CollectionManager.Instance;
+
+    // ---- weapons ----
+
+    public void EquipStartingWeapon()
+    {
+        SetHeroWeapon(MeleeWeaponName);
+        if (WeaponManager.Instance is not { WeaponCount: > 0 } table || player is null) return;
+        player.lastWeaponId = 0;
+        Hold(table.GetWeapon(0), 0);
+    }
+
+    /// <summary>A picked-up weapon: the held one goes and a fresh copy with a full load at this device's upgrade level comes.</summary>
+    public void EquipWeapon(Weapon theWeapon, int idx)
+    {
+        ArgumentNullException.ThrowIfNull(theWeapon);
+        if (Catalogue is null || player is null) return;
+        player.lastWeaponId = idx;
+        DisarmItem();
+        Hold(theWeapon, idx);
+    }
+
+    private void Hold(Weapon template, int idx)
+    {
+        originalWeapon = template;
+        var go = new GameObject(template.kitWeaponName, player!.weaponHandler ?? Transform);
+        var w = go.AddComponent<Weapon>();
+        w.CopySettingsFrom(template);
+        w.owner = player;
+        w.gm = player.gm ?? GameManager.instance;
+        w.curAmmo = WeaponManager.GetWeaponAmmo(idx);
+        curWeapon = w;
+        SetHeroWeapon(template.kitWeaponName);
+    }
+
+    /// <summary>Shows the kit weapon <paramref name="name"/> on the character: a firearm in hand, or the melee weapon.</summary>
+    public void SetHeroWeapon(string name)
+    {
+        if (Catalogue is not { } catalogue || player?.layeredCharacter is not { } lc) return;
+        var data = catalogue.FindWeapon(name);
+        if (data.IsMelee) lc.EquipMeleeWeapon(data.GroupEntry.Sprite, data.GroupEntry.LinkedSprite);
+        else lc.EquipFirearm(data.GroupEntry.Sprites, data.FirearmParams, data.IsTwoHanded);
+        lc.UpdateAnimation();
+    }
+
+    public void DisarmItem()
+    {
+        if (curWeapon is null) return;
+        if (!curWeapon.IsDestroyed) GameObject.Destroy(curWeapon.GameObject);
+        curWeapon = null;
+    }
+
+    // ---- the owner's requests ----
+
+    public void OwnerMeleeAttack()
+    {
+        if (player is null || player.curMeleeAttackRate < 1) return;
+        Rpcs.MeleeAttack.Send(player.NetView);
+        player.curMeleeAttackRate = 0;
+    }
+
+    public void OwnerThrowGrenade() => grenadeThrower?.Invoke();
+
+    // ---- remote calls, on every client ----
+
+    [NetRpc]
+    public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, NetMessageInfo info)
+    {
+        if (player is null) return;
+        player.mousePos = player.nMousePos = curMousePos;
+        player.PlaceShooter(curPlayerPos, info.SentServerTime);
+        if (curWeapon is not null && !curWeapon.IsDestroyed) curWeapon.Shoot();
+    }
+
+    [NetRpc]
+    public void MeleeAttack()
+    {
+        if (player is null) return;
+        meleeWeapon?.Attack(player.NetView.IsMine, player);
+    }
+
+    [NetRpc]
+    public void GrabWeapon(int id, int getFromSpawnPoint)
+    {
+        _ = getFromSpawnPoint;
+        if (WeaponManager.Instance is not { } table || id < 0 || id >= table.WeaponCount) return;
+        EquipWeapon(table.GetWeapon(id), id);
+    }
+
+    [NetRpc]
+    public void ReceivePowerUp(int id, int getFromSpawnPoint)
+    {
+        _ = getFromSpawnPoint;
+        var gm = player?.gm;
+        if (player is null || gm is null) return;
+        // A level without its own map settings offers the standard power-ups.
+        IReadOnlyList<PowerUp> offered = gm.chosenMap >= 0 && gm.chosenMap < gm.maps.Length ? gm.maps[gm.chosenMap].spawnablePowerUps : PowerUps.Standard;
+        if (id < 0 || id >= offered.Count) return;
+        var p = offered[id];
+        player.Health.Set(Math.Clamp(player.health + p.addedHealth, 0, player.MaxHealth));
+        player.curGrenadeCount += p.addedGrenade;
+        if (curWeapon is not null && p.fullRefillAmmo) curWeapon.curAmmo = WeaponManager.GetWeaponAmmo(player.lastWeaponId);
+        // Every client applied the same; the owner's word settles any difference.
+        if (player.NetView.IsMine) Rpcs.UpdateOthers.Send(player.NetView, RpcTarget.Others, player.health);
+    }
+}
