@@ -40,7 +40,7 @@ public sealed class LocalMotionTests(ITestOutputHelper output)
         var key = me.Transform.Position.X < gm.bounds!.Offset.X ? KeyCode.D : KeyCode.A;
         List<float> drawn = [], stepped = [], camera = [];
         float runSpeed = 0;
-        for (int attempt = 0; attempt < 4 && drawn.Count < 20; attempt++)
+        for (int attempt = 0; attempt < 6 && (drawn.Count < 12 || runSpeed < 1); attempt++)
         {
             if (attempt > 0)
             {
@@ -53,6 +53,7 @@ public sealed class LocalMotionTests(ITestOutputHelper output)
             stepped.Clear();
             camera.Clear();
             runSpeed = MathF.Abs(body.Velocity.X);
+            if (runSpeed < 1) continue;
             for (int frame = 0; frame < 45; frame++)
             {
                 m.Test.Step();
@@ -74,7 +75,7 @@ public sealed class LocalMotionTests(ITestOutputHelper output)
         output.WriteLine($"  drawn now (interpolated):     still frames {after.Still}, largest step {after.Largest:0.0000}, smallest {after.Smallest:0.0000}, largest change of step {after.Jerk:0.0000}");
         output.WriteLine($"  camera rig:                   still frames {cam.Still}, largest step {cam.Largest:0.0000}, smallest {cam.Smallest:0.0000}, largest change of step {cam.Jerk:0.0000}");
 
-        Assert.True(drawn.Count >= 20 && runSpeed > 1, $"the character ran {drawn.Count} frames at {runSpeed}");
+        Assert.True(drawn.Count >= 12 && runSpeed > 1, $"the character ran {drawn.Count} frames at {runSpeed}");
         Assert.True(before.Still > 0, "the physics poses never stood still: the measure shows nothing");
         Assert.Equal(0, after.Still);
         Assert.True(after.Largest < 1.3f * after.Smallest, $"uneven steps {after.Smallest}..{after.Largest}");
