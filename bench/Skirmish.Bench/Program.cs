@@ -17,6 +17,7 @@ return args.FirstOrDefault() switch
     "match" => MatchBench.Run(args[1..]),
     "motion" => RemoteMotionBench.Run(args[1..]),
     "pools" => PoolsBench.Run(args[1..]),
+    "combat" => CombatBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -32,5 +33,6 @@ static int Usage()
     Console.WriteLine("  match    [seconds] [map]  headless offline match of 6 characters: speed against real time, bytes per frame");
     Console.WriteLine("  motion   [fps] [loss%] [seconds]  online match over sockets in real time: how evenly a remote character moves");
     Console.WriteLine("  pools    [frames]  a busy fight's projectiles and effects from the pools against making and removing them");
+    Console.WriteLine("  combat   [seconds] [map] [--types]  six characters firing every weapon kind and throwing grenades, against the idle match (--types: what allocates)");
     return 2;
 }

@@ -1,77 +1,73 @@
 using System.Diagnostics;
-using System.Numerics;
-using Skirmish.Engine;
-using Skirmish.Engine.Hosting;
-using Skirmish.Game;
 using Skirmish.Game.Lobby;
-using Skirmish.Game.Match;
-using Skirmish.Net;
-using Skirmish.Protocol;
 
 namespace Skirmish.Bench.Match;
 
 /// <summary>A headless offline match of six characters: how much faster than real time it runs, and what a frame allocates once it is under way.</summary>
 public static class MatchBench
 {
-    private const int Bots = 5;
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = BenchMatch.FrameTime;
+
+    /// <summary>What a measured stretch of a match cost.</summary>
+    public readonly record struct Figures(int Characters, double SimulatedPerWall, double MicrosecondsPerFrame, double BytesPerFrame, int Gen0, TimeSpan Load);
 
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 0;
+        using var match = new BenchMatch(seconds, level);
+        var f = Measure(match, seconds, null);
+        var gm = match.Match;
+        Console.WriteLine($"match: {f.Characters} characters on {GameMaps.All[level].displayName}, {seconds:0} simulated seconds at 60 frames per second");
+        Console.WriteLine($"  level load to match start:   {f.Load.TotalMilliseconds,8:0} ms wall");
+        Console.WriteLine($"  simulated / wall seconds:    {f.SimulatedPerWall,8:0}x  (goal >= 200x)");
+        Console.WriteLine($"  per frame:                   {f.MicrosecondsPerFrame,8:0.0} us");
+        Console.WriteLine($"  allocated per frame:         {f.BytesPerFrame,8:0.0} B  (goal 0)  gen0 collections: {f.Gen0}");
+        Console.WriteLine($"  match clock at the end:      {gm.timeElapsed,8:0.0} s, over: {gm.isGameOver}");
+        return 0;
+    }
 
-        using var world = new World(new WorldOptions { Name = "bench", Seed = 1, ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
-        GameInstaller.Install(world, new GameOptions
-        {
-            QuickMatch = new QuickMatchSettings { level = level },
-            TuneMatch = m => m.gameLength = (int)Math.Ceiling(seconds) + 30,
-        });
-        var host = new HeadlessHost(world, FrameTime);
-        GameManager gm;
-        using (world.MakeCurrent())
-        {
-            var client = RoomClient.Current;
-            client.NickName = "Bench#1";
-            client.OfflineMode = true;
-            var props = new PropertyTable();
-            RoomProps.seed.Write(props, (short)1);
-            RoomProps.started.Write(props, false);
-            RoomProps.botNames.Write(props, [.. Enumerable.Range(1, Bots).Select(i => $"Bot{i}")]);
-            RoomProps.botScores.Write(props, new Vector3[Bots]);
-            RoomProps.botCharacters.Write(props, [.. Enumerable.Range(0, Bots).Select(i => i % 3)]);
-            client.CreateRoom(null, new RoomOptions { MaxPlayers = 1 + Bots, CleanupCacheOnLeave = false, CustomRoomProperties = props });
-        }
-        host.Step();
-        using (world.MakeCurrent())
-        {
-            RoomClient.Current.LocalPlayer.SetScore(-1);
-            world.Scenes.LoadScene(GameScene.Name);
-        }
-        var build = Stopwatch.StartNew();
-        host.RunUntil(() => GameManager.instance is { gameStarted: true }, 20);
-        build.Stop();
-        using (world.MakeCurrent()) gm = GameManager.instance!;
-        int characters = gm.playerControllers.Count;
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of the started match, the first quarter (at most ten seconds) as
+    /// warm-up, and measures the rest. <paramref name="beforeFrame"/>, when given, runs before each frame
+    /// (inside the world), the way input arrives between frames; <paramref name="measureStarts"/> when the
+    /// warm-up is over.
+    /// </summary>
+    public static Figures Measure(BenchMatch match, double seconds, Action? beforeFrame, Action? measureStarts = null)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var host = match.Host;
+        int characters;
+        using (match.World.MakeCurrent()) characters = match.Match.playerControllers.Count;
 
         // Steady state: the match runs, nobody joins or leaves.
         int frames = (int)Math.Round(seconds / FrameTime);
         int warm = Math.Min(600, frames / 4);
-        host.Step(warm);
+        Step(match, warm, beforeFrame);
+        measureStarts?.Invoke();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
-        host.Step(frames - warm);
+        Step(match, frames - warm, beforeFrame);
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        double simulated = (frames - warm) * FrameTime;
+        int measured = frames - warm;
+        double simulated = measured * FrameTime;
+        return new Figures(characters, simulated / watch.Elapsed.TotalSeconds, watch.Elapsed.TotalMicroseconds / measured,
+            (double)bytes / measured, GC.CollectionCount(0) - gcBefore, match.LoadTime);
+    }
 
-        Console.WriteLine($"match: {characters} characters on {GameMaps.All[level].displayName}, {seconds:0} simulated seconds at 60 frames per second");
-        Console.WriteLine($"  level load to match start:   {build.Elapsed.TotalMilliseconds,8:0} ms wall");
-        Console.WriteLine($"  simulated / wall seconds:    {simulated / watch.Elapsed.TotalSeconds,8:0}x  (goal >= 200x)");
-        Console.WriteLine($"  per frame:                   {watch.Elapsed.TotalMicroseconds / (frames - warm),8:0.0} us");
-        Console.WriteLine($"  allocated per frame:         {(double)bytes / (frames - warm),8:0.0} B  (goal 0)  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
-        Console.WriteLine($"  match clock at the end:      {gm.timeElapsed,8:0.0} s, over: {gm.isGameOver}");
-        return 0;
+    private static void Step(BenchMatch match, int frames, Action? beforeFrame)
+    {
+        if (beforeFrame is null)
+        {
+            match.Host.Step(frames);
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            using (match.World.MakeCurrent()) beforeFrame();
+            match.Host.Step();
+        }
     }
 }

@@ -15,6 +15,8 @@ public sealed class GameTime
     public double FixedElapsed { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; private set; }
+    /// <summary>How far the frame has come toward the next fixed step, from 0 to 1: what is left in the accumulator over the step.</summary>
+    public float FixedStepFraction { get; internal set; }
     public int TargetFrameRate { get; set; } = 60;
 
     public float TimeScale
@@ -58,6 +60,8 @@ public static class Time
     public static double UnscaledElapsed => Clock.UnscaledElapsed;
     public static double FixedElapsed => Clock.FixedElapsed;
     public static float FixedDeltaTime => Clock.FixedDeltaTime;
+    /// <summary>How far the frame has come toward the next fixed step, from 0 to 1.</summary>
+    public static float FixedStepFraction => Clock.FixedStepFraction;
     public static int FrameCount => Clock.FrameCount;
 
     public static float TimeScale

@@ -169,6 +169,8 @@ public sealed class World : IDisposable
             for (int i = 0; i < m_Systems.Count; i++) m_Systems[i].OnFixedStep(fixedStep);
         }
         Time.EndFixedSteps();
+        Time.FixedStepFraction = fixedStep > 0 ? (float)Math.Clamp(m_FixedAccumulator / fixedStep, 0, 1) : 0;
+        for (int i = 0; i < m_Systems.Count; i++) m_Systems[i].OnAfterFixedSteps();
 
         Frame.RunUpdate();
         Scheduler.RunDue();
@@ -266,6 +268,8 @@ public interface IWorldSystem
     void OnBeforeFrame() { }
     /// <summary>After the components' fixed update in each fixed step.</summary>
     void OnFixedStep(float dt) { }
+    /// <summary>After the frame's fixed steps, before the components' update; <see cref="Time.FixedStepFraction"/> is set.</summary>
+    void OnAfterFixedSteps() { }
     void OnLateFrame() { }
     void OnEndFrame() { }
 }

@@ -68,6 +68,60 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
 
     void IWorldSystem.OnFixedStep(float dt) => Simulate(dt);
 
+    // Before anything of the frame runs, blended bodies show their own pose again: fixed updates and the
+    // step see where the body is, and a move made by the game is still told apart from the blend.
+    void IWorldSystem.OnBeforeFrame()
+    {
+        foreach (var rb in m_Bodies) ShowTruePose(rb);
+    }
+
+    void IWorldSystem.OnAfterFixedSteps() => ShowInterpolated(World.Current.Time.FixedStepFraction);
+
+    /// <summary>
+    /// Puts the transforms of interpolating bodies between their poses before and after the last step,
+    /// <paramref name="alpha"/> of the way. Only transforms change; the bodies stay where they are.
+    /// </summary>
+    public void ShowInterpolated(float alpha)
+    {
+        alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0, 1) : 1;
+        foreach (var rb in m_Bodies)
+        {
+            var body = rb.Body;
+            if (!rb.Interpolate || body is null || body.BodyType == AetherBodyType.Static) continue;
+            var t = rb.Transform;
+            var p = t.Position;
+            // Moved by the game since the step: a teleport, never smoothed from the old place.
+            if (p != rb.LastPosition || t.Rotation != rb.LastRotation)
+            {
+                Teleport(rb, new Vector2(p.X, p.Y), t.Rotation * (MathF.PI / 180f));
+                continue;
+            }
+            // This form gives the pose itself when it did not move (a body at rest, just teleported).
+            var from = rb.PreviousPosition;
+            var at = from + (Rigidbody2D.ToNumerics(body.Position) - from) * alpha;
+            t.Position = new Vector3(at.X, at.Y, p.Z);
+            if (!rb.FreezeRotation) t.Rotation = (rb.PreviousAngle + (body.Rotation - rb.PreviousAngle) * alpha) * (180f / MathF.PI);
+            rb.LastPosition = t.Position;
+            rb.LastRotation = t.Rotation;
+            rb.ShowsBlend = true;
+        }
+    }
+
+    /// <summary>A blended transform goes back to the body's own pose, unless the game has moved it since.</summary>
+    internal static void ShowTruePose(Rigidbody2D rb)
+    {
+        if (!rb.ShowsBlend) return;
+        rb.ShowsBlend = false;
+        var body = rb.Body;
+        var t = rb.Transform;
+        if (body is null || t.Position != rb.LastPosition || t.Rotation != rb.LastRotation) return;
+        var p = body.Position;
+        t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+        if (!rb.FreezeRotation) t.Rotation = body.Rotation * (180f / MathF.PI);
+        rb.LastPosition = t.Position;
+        rb.LastRotation = t.Rotation;
+    }
+
     /// <summary>One physics step: take the game's moves, simulate, write positions back, deliver contacts.</summary>
     public void Simulate(float dt)
     {
@@ -81,6 +135,12 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
             var g = Gravity * (rb.GravityScale * body.Mass);
             body.ApplyForce(new AVector2(g.X, g.Y));
         }
+        foreach (var rb in m_Bodies)
+        {
+            if (!rb.Interpolate || rb.Body is not { } body) continue;
+            rb.PreviousPosition = Rigidbody2D.ToNumerics(body.Position);
+            rb.PreviousAngle = body.Rotation;
+        }
         StepWorld(dt);
         foreach (var rb in m_Bodies)
         {
@@ -92,6 +152,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
             if (!rb.FreezeRotation) t.Rotation = body.Rotation * (180f / MathF.PI);
             rb.LastPosition = t.Position;
             rb.LastRotation = t.Rotation;
+            rb.ShowsBlend = false;
         }
         QueueTriggerStays();
         DeliverContacts();
@@ -156,6 +217,8 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         rb.Body!.SetTransform(new AVector2(position.X, position.Y), angle);
         rb.LastPosition = rb.Transform.Position;
         rb.LastRotation = rb.Transform.Rotation;
+        rb.PreviousPosition = position;
+        rb.PreviousAngle = angle;
     }
 
     internal void AddCollider(Collider2D c)

@@ -31,6 +31,19 @@ public sealed class Rigidbody2D : Component
     // Pose written to the transform by the last step: anything else means the game moved it.
     internal Vector3 LastPosition;
     internal float LastRotation;
+    // The body's pose before the last step, the start of the blend; a teleport puts it at the new place.
+    internal Vector2 PreviousPosition;
+    internal float PreviousAngle;
+    // The transform holds a blended pose rather than the body's own.
+    internal bool ShowsBlend;
+
+    /// <summary>
+    /// Draws the body between its last two physics poses, by how far the frame has come toward the next
+    /// step, so it moves smoothly when frames and steps do not line up. The transform then trails the
+    /// body by up to one step between steps; <see cref="Position"/>, queries and the simulation use the
+    /// body's own pose. Moving the transform or setting the position still teleports it.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     public RigidbodyType2D BodyType
     {
@@ -172,12 +185,17 @@ public sealed class Rigidbody2D : Component
         Body.AngularVelocity = m_PendingAngularVelocity * (MathF.PI / 180f);
         LastPosition = t.Position;
         LastRotation = t.Rotation;
+        PreviousPosition = ToNumerics(Body.Position);
+        PreviousAngle = Body.Rotation;
+        ShowsBlend = false;
         ApplyMass();
     }
 
     protected internal override void OnDisable()
     {
         if (Body is null || Physics is null) return;
+        // Left where the body is, not where it was last drawn: enabled again, it starts from there.
+        PhysicsWorld2D.ShowTruePose(this);
         m_PendingVelocity = ToNumerics(Body.LinearVelocity);
         m_PendingAngularVelocity = Body.AngularVelocity * (180f / MathF.PI);
         Physics.DestroyBody(this);

@@ -84,6 +84,8 @@ public sealed class MovementController : Component
     {
         if (rg is null) return;
         ReadDefaults();
+        // Only a character simulated here is drawn between its steps; remote copies follow their own buffer.
+        rg.Interpolate = m_IsMine;
         if (m_IsDead)
         {
             movement.X = 0;
@@ -137,8 +139,8 @@ public sealed class MovementController : Component
         allowJump = true;
         isGrounded = false;
         var hits = s_GroundHits.Value;
-        var p = Transform.Position;
-        var centre = new Vector2(p.X, p.Y) + groundCheckerOffset;
+        // An interpolated character is drawn a little behind its body; the ground is where the body is.
+        var centre = (rg!.Interpolate ? rg.Position : new Vector2(Transform.Position.X, Transform.Position.Y)) + groundCheckerOffset;
         int n = Physics2D.OverlapCircleNonAlloc(centre, groundCheckerRadius, hits);
         bool wantsDrop = m_IsMine && !m_IsDead && holdingDown;
         for (int i = 0; i < n; i++)

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Skirmish.Bench.Match;
+using Skirmish.Engine;
+using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Lobby;
+using Skirmish.Game.Match;
+using Skirmish.Game.Progression;
+
+namespace Skirmish.Bench.Combat;
+
+/// <summary>
+/// Six characters on a map with a weapon of each kind (and one changing weapon every few seconds),
+/// the trigger held toward each other and a grenade every couple of seconds, against the idle match in
+/// the same run: speed against real time, projectiles in flight, shots, hits, and what a frame allocates.
+/// The local player's character is driven through the gamepad, the bots through their input fields.
+/// </summary>
+public static class CombatBench
+{
+    /// <summary>Each character's weapon, by kit name; null changes weapon every <see cref="CycleSeconds"/>.</summary>
+    private static readonly string?[] s_Loadout = ["SMG", "MachineGun", "Shotgun", "SniperRifle", "RocketLauncher", null];
+    private const float CycleSeconds = 3;
+    private const float GrenadeSeconds = 2;
+
+    public static int Run(string[] args)
+    {
+        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
+        int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 0;
+        bool types = args.Contains("--types");
+
+        MatchBench.Figures idle;
+        using (var match = new BenchMatch(seconds, level)) idle = MatchBench.Measure(match, seconds, null);
+
+        MatchBench.Figures fight;
+        Driver driver;
+        using (var match = new BenchMatch(seconds, level))
+        {
+            driver = new Driver(match);
+            using var alloc = types ? new AllocTypes() : null;
+            fight = MatchBench.Measure(match, seconds, driver.BeforeFrame, () =>
+            {
+                driver.StartCounting();
+                if (alloc is not null) alloc.On = true;
+            });
+            if (alloc is not null)
+            {
+                alloc.On = false;
+                Console.WriteLine("allocation samples in the fight (about one per 100 KB), by type:");
+                foreach (var kv in alloc.Samples.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+            }
+            driver.CountHeld();
+            driver.StopListening();
+        }
+
+        double gameBytes = fight.BytesPerFrame - (double)driver.DriverBytes / driver.Frames;
+        Console.WriteLine($"combat: {fight.Characters} characters on {GameMaps.All[level].displayName} firing every weapon kind and throwing grenades, {seconds:0} simulated seconds at 60 frames per second");
+        Console.WriteLine($"                               {"idle",10} {"combat",10}");
+        Console.WriteLine($"  simulated / wall seconds:    {idle.SimulatedPerWall,9:0}x {fight.SimulatedPerWall,9:0}x  (goal >= 150x in combat)");
+        Console.WriteLine($"  per frame:                   {idle.MicrosecondsPerFrame,8:0.0}us {fight.MicrosecondsPerFrame,8:0.0}us  combat / idle: {fight.MicrosecondsPerFrame / idle.MicrosecondsPerFrame:0.00}x");
+        Console.WriteLine($"  allocated per frame:         {idle.BytesPerFrame,9:0.0}B {gameBytes,9:0.0}B  (goal 0; the bench's own weapon changes left out: {(double)driver.DriverBytes / driver.Frames:0.0} B/frame)");
+        Console.WriteLine($"  gen0 collections:            {idle.Gen0,10} {fight.Gen0,10}");
+        Console.WriteLine($"  measured after warm-up ({driver.Frames} frames):");
+        Console.WriteLine($"    shots fired:               {driver.Shots,10}");
+        Console.WriteLine($"    hits (characters hurt):    {driver.Hits,10}");
+        Console.WriteLine($"    grenades thrown:           {driver.Grenades,10}");
+        Console.WriteLine($"    peak projectiles in flight:{driver.PeakInFlight,10}");
+        Console.WriteLine($"    weapon changes:            {driver.WeaponChanges,10}");
+        Console.WriteLine($"    deaths (health is refilled before each frame): {driver.Deaths}");
+        return 0;
+    }
+
+    /// <summary>Sets every character's input before each frame and counts what the fight did.</summary>
+    private sealed class Driver : IEventListener<CharacterHurt>, IEventListener<CharacterDied>
+    {
+        private readonly BenchMatch m_Match;
+        private readonly int[] m_WeaponIds;
+        private readonly PlayerController?[] m_Seen = new PlayerController?[s_Loadout.Length];
+        private readonly Weapon?[] m_Held = new Weapon?[s_Loadout.Length];
+        private readonly int[] m_Cycled = new int[s_Loadout.Length];
+        private readonly int[] m_ShotsBefore = new int[s_Loadout.Length];
+        private readonly string[] m_ProjectilePools = [CombatPools.Bullet, CombatPools.Pellet, CombatPools.SniperRound, CombatPools.Rocket];
+        private ObjectPooler? m_Pooler;
+        private bool m_Counting;
+        private int m_Frame;
+
+        public int Frames, Shots, Hits, Grenades, PeakInFlight, WeaponChanges, Deaths;
+        public long DriverBytes;
+
+        public Driver(BenchMatch match)
+        {
+            m_Match = match;
+            m_WeaponIds = new int[s_Loadout.Length];
+            for (int i = 0; i < s_Loadout.Length; i++)
+            {
+                int id = -1;
+                for (int r = 0; r < WeaponTable.Rows.Count; r++)
+                    if (WeaponTable.Rows[r].Kit == s_Loadout[i]) id = r;
+                m_WeaponIds[i] = id;
+            }
+            match.World.Events.Listen<CharacterHurt>(this);
+            match.World.Events.Listen<CharacterDied>(this);
+        }
+
+        public void StartCounting()
+        {
+            m_Counting = true;
+            Frames = Shots = Hits = Grenades = PeakInFlight = WeaponChanges = Deaths = 0;
+            DriverBytes = 0;
+            for (int i = 0; i < m_Held.Length; i++) m_ShotsBefore[i] = m_Held[i]?.ShotsSent ?? 0;
+        }
+
+        public void StopListening()
+        {
+            m_Match.World.Events.Unlisten<CharacterHurt>(this);
+            m_Match.World.Events.Unlisten<CharacterDied>(this);
+        }
+
+        public void OnEvent(in CharacterHurt e)
+        {
+            if (m_Counting) Hits++;
+        }
+
+        public void OnEvent(in CharacterDied e)
+        {
+            if (m_Counting) Deaths++;
+        }
+
+        public void BeforeFrame()
+        {
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            m_Frame++;
+            var gm = m_Match.Match;
+            var characters = gm.playerControllers;
+            int n = Math.Min(characters.Count, s_Loadout.Length);
+            for (int i = 0; i < n; i++)
+            {
+                var pc = characters[i];
+                if (pc.IsDestroyed || pc.isDead || pc.arms is not CharacterArms arms) continue;
+                pc.Health.Set(pc.MaxHealth);
+                Arm(i, pc, arms);
+                if (arms.curWeapon is { } w) w.curAmmo = Math.Max(w.ammo, 1);
+
+                var target = characters[(i + 1) % characters.Count];
+                var aim = target.Transform.Position;
+                // Grenades are counted by what each throw took; each character keeps some.
+                if (m_Counting && pc.curGrenadeCount < 3) Grenades += 3 - pc.curGrenadeCount;
+                pc.curGrenadeCount = 3;
+                // Staggered so the throws spread over the interval.
+                bool throwNow = (m_Frame + i * 20) % (int)(GrenadeSeconds * 60) == 0;
+                if (pc.IsPlayerOurs())
+                {
+                    var toward = aim - pc.Transform.Position;
+                    var stick = toward.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(toward.X, toward.Y)) : Vector2.UnitX;
+                    m_Match.World.Input.SetGamepad(new GamepadState(true, RightStickX: stick.X, RightStickY: stick.Y, RightTrigger: 1, LeftShoulder: throwNow));
+                }
+                else
+                {
+                    pc.nMousePos = aim;
+                    pc.shooting = true;
+                    if (throwNow) arms.OwnerThrowGrenade();
+                }
+            }
+            if (m_Counting)
+            {
+                Frames++;
+                PeakInFlight = Math.Max(PeakInFlight, InFlight());
+                DriverBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            }
+        }
+
+        /// <summary>Gives slot <paramref name="i"/> its weapon (again after a respawn or when the changing one is due) and counts the shots of the one it held.</summary>
+        private void Arm(int i, PlayerController pc, CharacterArms arms)
+        {
+            int id = m_WeaponIds[i];
+            if (id < 0)
+            {
+                if (m_Frame % (int)(CycleSeconds * 60) == 0 || m_Seen[i] != pc) m_Cycled[i] = (m_Cycled[i] + 1) % WeaponTable.Rows.Count;
+                id = m_Cycled[i];
+            }
+            bool fresh = m_Seen[i] != pc || arms.curWeapon is null || pc.lastWeaponId != id;
+            if (!fresh) return;
+            if (m_Held[i] is { } old && m_Counting) Shots += old.ShotsSent - m_ShotsBefore[i];
+            m_Seen[i] = pc;
+            arms.EquipWeapon(WeaponManager.Instance!.GetWeapon(id), id);
+            m_Held[i] = arms.curWeapon;
+            m_ShotsBefore[i] = 0;
+            if (m_Counting) WeaponChanges++;
+        }
+
+        private int InFlight()
+        {
+            m_Pooler ??= GameObject.FindObjectOfType<ObjectPooler>();
+            if (m_Pooler is null) return 0;
+            int flying = 0;
+            foreach (var name in m_ProjectilePools)
+                if (m_Pooler.FindPool(name) is { } pool)
+                    foreach (var go in pool.pooledObjects)
+                        if (go.ActiveSelf && go.GetComponent<Projectile>() is { destroyNow: false }) flying++;
+            return flying;
+        }
+
+        /// <summary>Shots of the weapons still held at the end.</summary>
+        public void CountHeld()
+        {
+            for (int i = 0; i < m_Held.Length; i++)
+                if (m_Held[i] is { } w) Shots += w.ShotsSent - m_ShotsBefore[i];
+        }
+    }
+}
