@@ -11,6 +11,8 @@ public sealed partial class RoomClient
     private readonly WireWriter m_RpcBody = new(256);
     private readonly WireWriter m_StreamEntries = new(1024);
     private readonly List<object?> m_ReadValues = new(16);
+    // Per argument types, the offline deliveries waiting for reuse.
+    private readonly Dictionary<Type, object> m_PendingPools = new();
     // Steps memory for entries of objects this client does not have.
     private readonly int[] m_ScratchSteps = new int[Limits.MaxStreamValues];
     private long m_LastStreamTick = long.MinValue;
@@ -67,11 +69,14 @@ public sealed partial class RoomClient
 
     // ---- remote calls ----
 
-    internal void SendRpc(NetView view, string name, RpcTarget target, bool encrypt, object?[]? args)
+    internal void SendRpc(NetView view, string name, RpcTarget target, bool encrypt, object?[]? args) =>
+        SendRpc(view, name, target, encrypt, new RpcArrayArgs(args ?? []));
+
+    internal void SendRpc<TArgs>(NetView view, string name, RpcTarget target, bool encrypt, in TArgs args)
+        where TArgs : struct, IRpcArgs<TArgs>
     {
-        args ??= [];
         m_RpcBody.Reset();
-        new RpcBody(name, args).Write(m_RpcBody);
+        args.Write(m_RpcBody, name);
         if (m_Offline)
         {
             if (!InRoom && target is not RpcTarget.Others)
@@ -86,8 +91,10 @@ public sealed partial class RoomClient
                     RunLocalRpc(view, name, args);
                     break;
                 case RpcTarget.AllViaServer:
-                    var copy = (object?[])args.Clone();
-                    Post(() => RunLocalRpc(view, name, copy));
+                    var pool = PendingPool<TArgs>();
+                    var pending = pool.Count > 0 ? pool.Pop() : new PendingRpc<TArgs>(this);
+                    pending.Set(view, name, args.Keep());
+                    m_Inbox.Enqueue(pending);
                     break;
             }
             return;
@@ -99,14 +106,56 @@ public sealed partial class RoomClient
         }
         SendReliable(encrypt
             ? RpcMsg.WriteSealed(m_Out, view.ViewId, target, m_Crypto!, m_RpcBody.Span)
-            : Message.Write(m_Out, new RpcMsg(view.ViewId, target, false, m_RpcBody.ToArray())));
+            : RpcMsg.WritePlain(m_Out, view.ViewId, target, m_RpcBody.Span));
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
         {
             RunLocalRpc(view, name, args);
         }
     }
 
-    private void RunLocalRpc(NetView view, string name, object?[] args)
+    private Stack<PendingRpc<TArgs>> PendingPool<TArgs>() where TArgs : struct, IRpcArgs<TArgs>
+    {
+        if (!m_PendingPools.TryGetValue(typeof(TArgs), out var pool))
+        {
+            pool = new Stack<PendingRpc<TArgs>>();
+            m_PendingPools[typeof(TArgs)] = pool;
+        }
+        return (Stack<PendingRpc<TArgs>>)pool;
+    }
+
+    /// <summary>A call delivered on a later pump, as the server would return it; reused once delivered.</summary>
+    private interface IPendingRpc
+    {
+        void Deliver();
+    }
+
+    private sealed class PendingRpc<TArgs>(RoomClient client) : IPendingRpc where TArgs : struct, IRpcArgs<TArgs>
+    {
+        private NetView? m_View;
+        private string m_Name = "";
+        private TArgs m_Args;
+
+        public void Set(NetView view, string name, TArgs args)
+        {
+            m_View = view;
+            m_Name = name;
+            m_Args = args;
+        }
+
+        public void Deliver()
+        {
+            var view = m_View!;
+            var name = m_Name;
+            var args = m_Args;
+            m_View = null;
+            m_Args = default;
+            // Back in the pool first: the handler may send the same call again.
+            client.PendingPool<TArgs>().Push(this);
+            client.RunLocalRpc(view, name, args);
+        }
+    }
+
+    private void RunLocalRpc<TArgs>(NetView view, string name, in TArgs args) where TArgs : struct, IRpcArgs<TArgs>
     {
         if (view.GameObject.IsDestroyed)
         {
@@ -125,7 +174,7 @@ public sealed partial class RoomClient
         return new RelayedRpc(relay.Sender, relay.ViewId, body.Name, body.Args, relay.ServerTime);
     }
 
-    private int Dispatch(NetView view, string name, object?[] args, NetMessageInfo info)
+    private int Dispatch<TArgs>(NetView view, string name, in TArgs args, NetMessageInfo info) where TArgs : struct, IRpcArgs<TArgs>
     {
         if (m_RpcDepth == m_RpcScratch.Count) m_RpcScratch.Add(new List<Component>());
         var scratch = m_RpcScratch[m_RpcDepth++];
@@ -149,7 +198,7 @@ public sealed partial class RoomClient
             return;
         }
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(call.Sender), call.ServerTime, view);
-        if (Dispatch(view, call.Name, call.Args, info) == 0)
+        if (Dispatch(view, call.Name, new RpcArrayArgs(call.Args), info) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {call.Name}");
         }

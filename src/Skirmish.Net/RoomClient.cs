@@ -315,6 +315,17 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
                     m_World.ReportError(e, null, "room client delivery");
                 }
             }
+            else if (item is IPendingRpc pending)
+            {
+                try
+                {
+                    pending.Deliver();
+                }
+                catch (Exception e) when (e is not ComponentException)
+                {
+                    m_World.ReportError(e, null, "room client delivery");
+                }
+            }
             else
             {
                 HandleMessage((byte[])item);

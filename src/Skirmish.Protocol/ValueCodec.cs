@@ -55,6 +55,36 @@ public static class ValueCodec
         _ => false,
     };
 
+    /// <summary>
+    /// As <see cref="Write(WireWriter, object?)"/>, the same bytes, without boxing the common value types;
+    /// other types go through the boxed writer.
+    /// </summary>
+    public static void Write<T>(WireWriter w, T value)
+    {
+        if (typeof(T) == typeof(bool)) w.WriteByte((bool)(object)value! ? TagTrue : TagFalse);
+        else if (typeof(T) == typeof(short)) { w.WriteByte(TagInt16); w.WriteInt16((short)(object)value!); }
+        else if (typeof(T) == typeof(int)) { w.WriteByte(TagInt32); w.WriteVarInt((int)(object)value!); }
+        else if (typeof(T) == typeof(float)) { w.WriteByte(TagSingle); w.WriteSingle((float)(object)value!); }
+        else if (typeof(T) == typeof(double)) { w.WriteByte(TagDouble); w.WriteDouble((double)(object)value!); }
+        else if (typeof(T) == typeof(Vector2)) { w.WriteByte(TagVector2); w.WriteVector2((Vector2)(object)value!); }
+        else if (typeof(T) == typeof(Vector3))
+        {
+            var v3 = (Vector3)(object)value!;
+            if (BitConverter.SingleToInt32Bits(v3.Z) == 0)
+            {
+                w.WriteByte(TagVector3Flat);
+                w.WriteSingle(v3.X);
+                w.WriteSingle(v3.Y);
+            }
+            else
+            {
+                w.WriteByte(TagVector3);
+                w.WriteVector3(v3);
+            }
+        }
+        else Write(w, (object?)value);
+    }
+
     /// <summary>Writes a value, refusing types the service does not carry and sizes above the limits.</summary>
     public static void Write(WireWriter w, object? value)
     {

@@ -109,6 +109,77 @@ public sealed class RemoteCall
         else view.RPC(Name, delivery, args);
     }
 
+    /// <summary>As the array form, without an array or boxes: the argument types are checked against the declared ones on the first call.</summary>
+    public void Send<T1>(NetView view, T1 a1) => Send(view, Delivery, a1);
+
+    public void Send<T1>(NetView view, RpcTarget delivery, T1 a1)
+    {
+        CheckTyped(view, delivery, TypesOf<T1>.Types);
+        CheckValue(0, a1);
+        view.SendRpc(Name, delivery, Encrypted, a1);
+    }
+
+    public void Send<T1, T2>(NetView view, T1 a1, T2 a2) => Send(view, Delivery, a1, a2);
+
+    public void Send<T1, T2>(NetView view, RpcTarget delivery, T1 a1, T2 a2)
+    {
+        CheckTyped(view, delivery, TypesOf<T1, T2>.Types);
+        CheckValue(0, a1);
+        CheckValue(1, a2);
+        view.SendRpc(Name, delivery, Encrypted, a1, a2);
+    }
+
+    public void Send<T1, T2, T3>(NetView view, T1 a1, T2 a2, T3 a3) => Send(view, Delivery, a1, a2, a3);
+
+    public void Send<T1, T2, T3>(NetView view, RpcTarget delivery, T1 a1, T2 a2, T3 a3)
+    {
+        CheckTyped(view, delivery, TypesOf<T1, T2, T3>.Types);
+        CheckValue(0, a1);
+        CheckValue(1, a2);
+        CheckValue(2, a3);
+        view.SendRpc(Name, delivery, Encrypted, a1, a2, a3);
+    }
+
+    // The argument types last found to be the declared ones.
+    private Type[]? m_CheckedTypes;
+
+    private void CheckTyped(NetView view, RpcTarget delivery, Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (Array.IndexOf(m_Deliveries, delivery) < 0)
+            throw new ArgumentException($"\"{Name}\" is not sent with {delivery}", nameof(delivery));
+        if (ReferenceEquals(types, m_CheckedTypes)) return;
+        if (types.Length != m_Arguments.Length)
+            throw new ArgumentException($"\"{Name}\" takes {m_Arguments.Length} arguments, not {types.Length}", nameof(types));
+        for (int i = 0; i < types.Length; i++)
+            if (types[i] != m_Arguments[i] && (types[i].IsValueType || !m_Arguments[i].IsAssignableFrom(types[i])))
+                throw new ArgumentException($"argument {i} of \"{Name}\" must be a {m_Arguments[i].Name}, not {types[i].Name}", nameof(types));
+        m_CheckedTypes = types;
+    }
+
+    // A reference-typed argument is checked by its value: null or a derived type is refused as in the array form.
+    private void CheckValue<T>(int index, T value)
+    {
+        if (typeof(T).IsValueType) return;
+        if (value is null || value.GetType() != m_Arguments[index])
+            throw new ArgumentException($"argument {index} of \"{Name}\" must be a {m_Arguments[index].Name}, not {value?.GetType().Name ?? "null"}", nameof(value));
+    }
+
+    private static class TypesOf<T1>
+    {
+        public static readonly Type[] Types = [typeof(T1)];
+    }
+
+    private static class TypesOf<T1, T2>
+    {
+        public static readonly Type[] Types = [typeof(T1), typeof(T2)];
+    }
+
+    private static class TypesOf<T1, T2, T3>
+    {
+        public static readonly Type[] Types = [typeof(T1), typeof(T2), typeof(T3)];
+    }
+
     public override string ToString() => Name;
 }
 

@@ -22,6 +22,9 @@ internal static class RpcDispatch
         public required Type[] ParameterTypes;
         public required bool TakesInfo;
         public required Action<object, object?[]> Invoke;
+        public required System.Reflection.MethodInfo Method;
+        // The handler compiled for typed arguments, made on the first typed call.
+        public Delegate? Typed;
     }
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Handler>> s_Tables = new();
@@ -52,6 +55,7 @@ internal static class RpcDispatch
                     ParameterTypes = parameters.Take(argCount).Select(p => p.ParameterType).ToArray(),
                     TakesInfo = takesInfo,
                     Invoke = Expression.Lambda<Action<object, object?[]>>(call, target, args).Compile(),
+                    Method = method,
                 };
             }
         }
@@ -59,7 +63,8 @@ internal static class RpcDispatch
     }
 
     /// <summary>Runs the handler named <paramref name="name"/> on every component of the object that has one.</summary>
-    public static int Invoke(World world, NetView view, string name, object?[] args, NetMessageInfo info, List<Component> scratch)
+    public static int Invoke<TArgs>(World world, NetView view, string name, in TArgs args, NetMessageInfo info, List<Component> scratch)
+        where TArgs : struct, IRpcArgs<TArgs>
     {
         int handled = 0;
         scratch.Clear();
@@ -70,21 +75,14 @@ internal static class RpcDispatch
             {
                 continue;
             }
-            if (!Matches(handler, args))
+            if (!args.Matches(handler))
             {
                 MyDebug.LogError($"Remote call {name} on {view.GameObject.Name}: arguments do not match {component.GetType().Name}.{name}");
                 continue;
             }
-            object?[] callArgs = args;
-            if (handler.TakesInfo)
-            {
-                callArgs = new object?[args.Length + 1];
-                args.CopyTo(callArgs, 0);
-                callArgs[^1] = info;
-            }
             try
             {
-                handler.Invoke(component, callArgs);
+                args.Call(handler, component, info);
             }
             catch (Exception e) when (e is not ComponentException)
             {
@@ -93,22 +91,5 @@ internal static class RpcDispatch
             handled++;
         }
         return handled;
-    }
-
-    private static bool Matches(Handler handler, object?[] args)
-    {
-        if (args.Length != handler.ParameterTypes.Length)
-        {
-            return false;
-        }
-        for (int i = 0; i < args.Length; i++)
-        {
-            var expected = handler.ParameterTypes[i];
-            if (args[i] is null ? expected.IsValueType : !expected.IsInstanceOfType(args[i]))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 }

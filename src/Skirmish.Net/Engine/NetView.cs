@@ -116,6 +116,18 @@ public sealed class NetView : Component
     public void RpcSecure(string methodName, RpcTarget target, bool encrypt, params object?[] parameters) =>
         RequireClient().SendRpc(this, methodName, target, encrypt, parameters);
 
+    /// <summary>As <see cref="RpcSecure"/> with typed arguments: nothing is allocated per call once warm.</summary>
+    public void SendRpc<T1>(string methodName, RpcTarget target, bool encrypt, T1 a1) =>
+        RequireClient().SendRpc(this, methodName, target, encrypt, new RpcArgs<T1>(a1));
+
+    /// <inheritdoc cref="SendRpc{T1}"/>
+    public void SendRpc<T1, T2>(string methodName, RpcTarget target, bool encrypt, T1 a1, T2 a2) =>
+        RequireClient().SendRpc(this, methodName, target, encrypt, new RpcArgs<T1, T2>(a1, a2));
+
+    /// <inheritdoc cref="SendRpc{T1}"/>
+    public void SendRpc<T1, T2, T3>(string methodName, RpcTarget target, bool encrypt, T1 a1, T2 a2, T3 a3) =>
+        RequireClient().SendRpc(this, methodName, target, encrypt, new RpcArgs<T1, T2, T3>(a1, a2, a3));
+
     /// <summary>The live network identity with that number in the current world, or null.</summary>
     public static NetView? Find(int viewId) => RoomClient.Current.FindView(viewId);
 

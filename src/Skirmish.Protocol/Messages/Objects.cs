@@ -48,12 +48,30 @@ public readonly record struct RpcBody(string Name, object?[] Args)
 {
     public void Write(WireWriter w)
     {
-        if (Name.Length == 0 || Name.Length > Limits.MaxRpcNameLength)
+        if (Args.Length > Limits.MaxRpcArgs)
+        {
+            throw new ArgumentException($"more than {Limits.MaxRpcArgs} values");
+        }
+        WriteStart(w, Name, Args.Length);
+        foreach (var value in Args)
+        {
+            ValueCodec.Write(w, value);
+        }
+    }
+
+    /// <summary>The name and the number of arguments; the caller writes the arguments after it.</summary>
+    public static void WriteStart(WireWriter w, string name, int argCount)
+    {
+        if (name.Length == 0 || name.Length > Limits.MaxRpcNameLength)
         {
             throw new ArgumentException($"bad remote call name: it must have 1 to {Limits.MaxRpcNameLength} characters");
         }
-        w.WriteString(Name);
-        RoomWire.WriteValues(w, Args, Limits.MaxRpcArgs);
+        if (argCount > Limits.MaxRpcArgs)
+        {
+            throw new ArgumentException($"more than {Limits.MaxRpcArgs} values");
+        }
+        w.WriteString(name);
+        w.WriteVarUInt((uint)argCount);
     }
 
     public static RpcBody Read(ref WireReader r)
@@ -109,6 +127,16 @@ public readonly record struct RpcMsg(int ViewId, RpcTarget Target, bool Secure, 
     {
         WriteHeader(w, ViewId, Target, Secure);
         w.WriteRaw(Payload);
+    }
+
+    /// <summary>The whole message of a plain call whose encoded body is <paramref name="body"/>, without copying it to an array.</summary>
+    public static WireWriter WritePlain(WireWriter w, int viewId, RpcTarget target, ReadOnlySpan<byte> body)
+    {
+        w.Reset();
+        w.WriteByte((byte)Id);
+        WriteHeader(w, viewId, target, secure: false);
+        w.WriteRaw(body);
+        return w;
     }
 
     /// <summary>The whole message of a secure call, sealing <paramref name="body"/> on the way.</summary>
