@@ -74,12 +74,24 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
     /// <summary>Messages in the order they are due; reliable ones never overtake each other.</summary>
     private sealed class Lane
     {
-        private readonly List<(DateTimeOffset Due, byte[]? Message, bool Reliable)> m_Items = new();
+        private readonly List<(DateTimeOffset Due, byte[]? Message, int Length, bool Reliable)> m_Items = new();
+        // Buffers of copied messages already taken, for the next copies: sending allocates nothing once warm.
+        private readonly Stack<byte[]> m_Free = new();
         private DateTimeOffset m_LastReliable;
 
         public int Count => m_Items.Count;
 
-        public void Add(DateTimeOffset due, byte[]? message, bool reliable)
+        public void Add(DateTimeOffset due, byte[]? message, bool reliable) => Insert(due, message, message?.Length ?? 0, reliable);
+
+        /// <summary>Queues a copy of <paramref name="message"/> in a reused buffer; take it with the length-giving <see cref="TryTake(DateTimeOffset, out byte[], out int)"/>.</summary>
+        public void AddCopy(DateTimeOffset due, ReadOnlySpan<byte> message, bool reliable)
+        {
+            var buffer = m_Free.Count > 0 && m_Free.Peek().Length >= message.Length ? m_Free.Pop() : new byte[Math.Max(message.Length, 256)];
+            message.CopyTo(buffer);
+            Insert(due, buffer, message.Length, reliable);
+        }
+
+        private void Insert(DateTimeOffset due, byte[]? message, int length, bool reliable)
         {
             if (reliable)
             {
@@ -91,14 +103,14 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
             {
                 at--;
             }
-            m_Items.Insert(at, (due, message, reliable));
+            m_Items.Insert(at, (due, message, length, reliable));
         }
 
         /// <summary>The end of the connection comes after everything already on its way.</summary>
         public void AddLast(DateTimeOffset now)
         {
             var due = m_Items.Count > 0 && m_Items[^1].Due > now ? m_Items[^1].Due : now;
-            m_Items.Add((due, null, true));
+            m_Items.Add((due, null, 0, true));
         }
 
         public bool TryTake(DateTimeOffset now, out byte[]? message, out bool reliable)
@@ -109,10 +121,26 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
                 reliable = false;
                 return false;
             }
-            (_, message, reliable) = m_Items[0];
+            (_, message, _, reliable) = m_Items[0];
             m_Items.RemoveAt(0);
             return true;
         }
+
+        /// <summary>A copied message's buffer and length; give the buffer back with <see cref="Recycle"/> once read.</summary>
+        public bool TryTake(DateTimeOffset now, out byte[]? buffer, out int length)
+        {
+            if (m_Items.Count == 0 || m_Items[0].Due > now)
+            {
+                buffer = null;
+                length = 0;
+                return false;
+            }
+            (_, buffer, length, _) = m_Items[0];
+            m_Items.RemoveAt(0);
+            return true;
+        }
+
+        public void Recycle(byte[] buffer) => m_Free.Push(buffer);
 
         public void Clear() => m_Items.Clear();
     }
@@ -157,7 +185,7 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
         {
             if (m_State == LinkState.Connected)
             {
-                m_ToServer.Add(network.Now + network.Latency(m_Settings), message.ToArray(), reliable);
+                m_ToServer.AddCopy(network.Now + network.Latency(m_Settings), message, reliable);
             }
         }
 
@@ -206,15 +234,16 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
                 }
                 m_State = LinkState.Connected;
             }
-            while (m_ToServer.TryTake(now, out var message, out _))
+            while (m_ToServer.TryTake(now, out var buffer, out int length))
             {
-                if (message is null)
+                if (buffer is null)
                 {
                     network.Server.DisconnectInProcess(this);
                     EndFromNetwork(DisconnectCause.DisconnectByClientLogic, -1);
                     return;
                 }
-                network.Server.ReceiveInProcess(this, message);
+                network.Server.ReceiveInProcess(this, buffer.AsSpan(0, length));
+                m_ToServer.Recycle(buffer);
             }
             if (m_State == LinkState.Closed)
             {

@@ -51,4 +51,32 @@ public sealed class VocabularyTests
         Rpcs.Hurt.Send(view, RpcTarget.AllBuffered, "Ann", 5, false);
         Assert.Equal(["Ann:5"], target.Calls);
     }
+
+    [Theory]
+    [InlineData("other delivery")]
+    [InlineData("too few")]
+    [InlineData("long damage")]
+    [InlineData("swapped")]
+    [InlineData("null attacker")]
+    public void A_typed_remote_call_is_refused_as_the_array_form_is_even_after_a_good_one(string fault)
+    {
+        using var test = GameTestWorld.Create();
+        RoomClient.Current.OfflineMode = true;
+        var go = new Skirmish.Engine.GameObject("target");
+        var view = go.AddComponent<NetView>();
+        var target = go.AddComponent<HurtTarget>();
+        Rpcs.Hurt.Send(view, RpcTarget.All, "Ann", 5, false);
+
+        Action send = fault switch
+        {
+            "other delivery" => () => Rpcs.Hurt.Send(view, RpcTarget.Others, "Ann", 5, false),
+            "too few" => () => Rpcs.Hurt.Send(view, RpcTarget.All, "Ann", 5),
+            "long damage" => () => Rpcs.Hurt.Send(view, RpcTarget.All, "Ann", 5L, false),
+            "swapped" => () => Rpcs.Hurt.Send(view, RpcTarget.All, 5, "Ann", false),
+            _ => () => Rpcs.Hurt.Send(view, RpcTarget.All, (string?)null, 5, false),
+        };
+        Assert.Throws<ArgumentException>(send);
+        Rpcs.Hurt.Send(view, RpcTarget.All, "Bob", 7, false);
+        Assert.Equal(["Ann:5", "Bob:7"], target.Calls);
+    }
 }

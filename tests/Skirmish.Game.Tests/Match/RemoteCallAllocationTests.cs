@@ -1,0 +1,119 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Game.Match;
+using Skirmish.Net;
+using Skirmish.Protocol;
+using Skirmish.Tests.Common;
+
+namespace Skirmish.Game.Tests.Match;
+
+/// <summary>The fight's frequent remote calls cost no garbage on the sender once the first ones have run.</summary>
+public sealed class RemoteCallAllocationTests
+{
+    private const int Sends = 100;
+
+    private sealed class CallTarget : Component
+    {
+        public int Shots;
+        public int Hurts;
+        public int Grabs;
+        public Vector3 LastAim;
+        public int LastDamage;
+
+        [NetRpc]
+        public void Shoot(Vector3 aim, Vector2 from, NetMessageInfo info)
+        {
+            Shots++;
+            LastAim = aim;
+        }
+
+        [NetRpc]
+        public void Hurt(string fromPlayer, int value, bool _)
+        {
+            Hurts++;
+            LastDamage = value;
+        }
+
+        [NetRpc]
+        public void GrabWeapon(int weapon, int spawnPoint) => Grabs++;
+    }
+
+    private static long SendShotsAndHurts(NetView view, int count)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++)
+        {
+            Rpcs.Shoot.Send(view, new Vector3(i, 2, 0), new Vector2(1, i));
+            Rpcs.Hurt.Send(view, RpcTarget.All, "Ann", i, false);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Offline_shoot_hurt_and_a_call_via_the_server_allocate_nothing_after_warm_up()
+    {
+        using var test = GameTestWorld.Create();
+        var client = RoomClient.Current;
+        client.OfflineMode = true;
+        test.Step(2);
+        client.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 });
+        test.Step(2);
+        Assert.True(client.InRoom);
+        var go = new GameObject("target");
+        var view = go.AddComponent<NetView>();
+        var target = go.AddComponent<CallTarget>();
+
+        SendShotsAndHurts(view, 3);
+        Assert.Equal(0, SendShotsAndHurts(view, Sends));
+        Assert.Equal(Sends + 3, target.Shots);
+        Assert.Equal(Sends + 3, target.Hurts);
+        Assert.Equal(new Vector3(Sends - 1, 2, 0), target.LastAim);
+        Assert.Equal(Sends - 1, target.LastDamage);
+
+        // Via the server: delivered on the next pump, from a reused entry.
+        Rpcs.GrabWeapon.Send(view, 1, 2);
+        test.Step();
+        Assert.Equal(1, target.Grabs);
+        for (int i = 0; i < Sends; i++) Rpcs.GrabWeapon.Send(view, 1, i);
+        Assert.Equal(1, target.Grabs);
+        test.Step();
+        Assert.Equal(Sends + 1, target.Grabs);
+        // The queue grew to hold the first hundred; the next hundred reuse its room and the entries.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Sends; i++) Rpcs.GrabWeapon.Send(view, 1, i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        test.Step();
+        Assert.Equal(2 * Sends + 1, target.Grabs);
+    }
+
+    [Fact]
+    public void Online_shoot_and_hurt_allocate_nothing_on_the_sender_and_arrive_as_sent()
+    {
+        using var match = new OnlineMatch(null, "ann", "bob");
+        foreach (var c in match.Clients)
+        {
+            c.World.Templates.Register("Target", go =>
+            {
+                go.AddComponent<NetView>();
+                go.AddComponent<CallTarget>();
+            });
+        }
+        match.MakeRoom(2);
+        var ann = match[0];
+        var bob = match[1];
+        var go = ann.Run(() => ann.Client.Instantiate("Target", default, 0))!;
+        var view = go.GetComponent<NetView>()!;
+        match.Until(() => bob.Run(() => bob.Client.FindView(view.ViewId)) is not null, "bob has the target");
+        var remote = bob.Run(() => bob.Client.FindView(view.ViewId))!.GameObject.GetComponent<CallTarget>()!;
+
+        // Warm-up as large as the measured batch: the in-process network's buffers and queues reach their size.
+        ann.Run(() => SendShotsAndHurts(view, Sends));
+        match.For(0.2);
+        long bytes = ann.Run(() => SendShotsAndHurts(view, Sends));
+        Assert.Equal(0, bytes);
+        match.Until(() => remote.Shots == 2 * Sends && remote.Hurts == 2 * Sends, "bob receives every call");
+        Assert.Equal(new Vector3(Sends - 1, 2, 0), remote.LastAim);
+        Assert.Equal(Sends - 1, remote.LastDamage);
+        Assert.Equal(2 * Sends, go.GetComponent<CallTarget>()!.Shots);
+    }
+}
