@@ -130,4 +130,30 @@ public sealed class WireLayoutTests
         var moved = relay2 with { ViewId = 3002 };
         Assert.Throws<WireFormatException>(() => Message.Read<RpcRelayMsg>(Message.ToArray(moved)).Open(client));
     }
+
+    private static readonly int[] s_Ints = [1, 2];
+
+    [Fact]
+    public void A_call_written_typed_has_the_bytes_of_the_array_form()
+    {
+        var boxed = new WireWriter();
+        new RpcBody("Mixed", [true, (short)-3, -70000, 1.5f, 2.25, new Vector2(1, -2), new Vector3(3, 4, 0), new Vector3(3, 4, -0f), new Vector3(1, 2, 3), "Ann", s_Ints]).Write(boxed);
+        var typed = new WireWriter();
+        RpcBody.WriteStart(typed, "Mixed", 11);
+        ValueCodec.Write(typed, true);
+        ValueCodec.Write(typed, (short)-3);
+        ValueCodec.Write(typed, -70000);
+        ValueCodec.Write(typed, 1.5f);
+        ValueCodec.Write(typed, 2.25);
+        ValueCodec.Write(typed, new Vector2(1, -2));
+        ValueCodec.Write(typed, new Vector3(3, 4, 0));
+        ValueCodec.Write(typed, new Vector3(3, 4, -0f));
+        ValueCodec.Write(typed, new Vector3(1, 2, 3));
+        ValueCodec.Write(typed, "Ann");
+        ValueCodec.Write(typed, s_Ints);
+        Assert.Equal(boxed.ToArray(), typed.ToArray());
+
+        var plain = RpcMsg.WritePlain(new WireWriter(), 1001, RpcTarget.All, typed.Span).ToArray();
+        Assert.Equal(Message.ToArray(new RpcMsg(1001, RpcTarget.All, false, typed.ToArray())), plain);
+    }
 }
