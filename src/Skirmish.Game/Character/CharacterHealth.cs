@@ -34,7 +34,7 @@ public sealed class CharacterHealth
     public bool DeathNoticed { get; private set; }
 
     /// <summary>This frame the character has to die: no health left and its death not run yet. A character dies once.</summary>
-    public bool DiesNow => Value < 1 && !IsDead && !DeathNoticed;
+    public bool DiesNow => Value < 1 && !DeathNoticed;
 
     /// <summary>Died this frame (for the death animation).</summary>
     public bool JustDied => IsDead && !WasDead;
@@ -76,9 +76,12 @@ public sealed class CharacterHealth
 
     public void MarkDeadZoneDone() => DoneDeadZone = true;
 
-    public void MarkDead() => IsDead = true;
-
-    public void MarkDeathNoticed() => DeathNoticed = true;
+    /// <summary>The death has run; <paramref name="frozen"/> marks the character dead (during the match, not after it).</summary>
+    public void MarkDied(bool frozen)
+    {
+        DeathNoticed = true;
+        if (frozen) IsDead = true;
+    }
 
     public void EndFrame() => WasDead = IsDead;
 }

@@ -293,10 +293,9 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         if (Health.DiesNow)
         {
             // Noticed once, also after the match is over, when the character is not frozen as dead.
-            Health.MarkDeathNoticed();
+            Health.MarkDied(frozen: !MatchOver);
             if (!MatchOver)
             {
-                Health.MarkDead();
                 if (mc is not null) mc.isDead = true;
                 arms?.DisarmItem();
             }
