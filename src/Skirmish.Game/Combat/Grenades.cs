@@ -123,6 +123,7 @@ public sealed class GrenadeThrower : NetBehaviour
     public void ThrowGrenade()
     {
         if (player is null) return;
+        GameObject.World.Events.Publish(new GrenadeThrown(player));
         if (player.throwGrenadeSFX is not null) player.aus?.PlayOneShot(player.throwGrenadeSFX);
         if (!NetView.IsMine || player.grenadePoint is not { } point || player.grenadeTemplate.Length == 0) return;
         var from = player.weaponHandler?.Position ?? Transform.Position;

@@ -133,6 +133,7 @@ public sealed class Weapon : Component
     {
         if (owner is null) return;
         curAmmo--;
+        GameObject.World.Events.Publish(new ShotFired(owner));
         if (shoot.Length > 0) owner.aus?.PlayOneShot(shoot[GameRandom.Range(0, shoot.Length)]);
         var pooler = owner.pooler;
         var from = shootPoint?.Position ?? Transform.Position;

@@ -54,3 +54,12 @@ public readonly record struct ScoreboardChanged;
 
 /// <summary>A character touched the ground after more than a moment in the air.</summary>
 public readonly record struct Landed(PlayerController Character, Vector3 At);
+
+/// <summary>A character's firearm fired one shot on this client (all its pellets together).</summary>
+public readonly record struct ShotFired(PlayerController Shooter);
+
+/// <summary>A character threw a grenade on this client.</summary>
+public readonly record struct GrenadeThrown(PlayerController Thrower);
+
+/// <summary>A character took a pickup on this client: a weapon (<see cref="IsWeapon"/>) or a power-up, by its index.</summary>
+public readonly record struct PickupTaken(PlayerController Character, bool IsWeapon, int Id);
