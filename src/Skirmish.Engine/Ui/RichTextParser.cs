@@ -8,7 +8,8 @@ public readonly record struct ColorSpan(int Start, int Length, Color Color);
 /// &lt;/color&gt;, nested to any depth. An opening tag that is never closed and a closing tag with nothing
 /// to close are dropped without effect. Style tags (&lt;b&gt;, &lt;i&gt;, &lt;size=…&gt;) are removed, as the
 /// engine's text renderer does; anything else that is not a well-formed tag is shown as typed.
-/// Carriage returns are dropped so that any line-end style breaks a line once.
+/// Carriage returns are dropped so that any line-end style breaks a line once. &lt;lt&gt; is a literal
+/// "&lt;": <see cref="Escape"/> turns any text (a player's name, a chat line) into markup that shows as typed.
 /// </summary>
 public static class RichTextParser
 {
@@ -18,6 +19,7 @@ public static class RichTextParser
         Open,
         Close,
         Style,
+        LessThan,
     }
 
     private readonly record struct Token(TokenKind Kind, int Start, int Length, Color Color);
@@ -81,6 +83,10 @@ public static class RichTextParser
                 case TokenKind.Close when matched[i]:
                     colors.RemoveAt(colors.Count - 1);
                     break;
+                case TokenKind.LessThan:
+                    text.Append('<');
+                    AddSpan(spans, text.Length - 1, 1, colors[^1]);
+                    break;
                 case TokenKind.Text:
                     int start = text.Length;
                     for (int c = token.Start; c < token.Start + token.Length; c++)
@@ -95,6 +101,19 @@ public static class RichTextParser
             }
         }
         return text.ToString();
+    }
+
+    /// <summary>
+    /// Markup that shows <paramref name="text"/> exactly as typed, tags and all, so text from players can go
+    /// between the game's own colour tags. Text without a "&lt;" comes back as it is.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+        return text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", "<lt>", StringComparison.Ordinal) : text;
     }
 
     /// <summary>The text with every well-formed colour tag removed (for measuring or logs).</summary>
@@ -163,6 +182,12 @@ public static class RichTextParser
         if (inner.IndexOf('<') >= 0)
         {
             return false;
+        }
+        if (inner is "lt")
+        {
+            kind = TokenKind.LessThan;
+            length = end - at + 1;
+            return true;
         }
         if (inner is "b" or "/b" or "i" or "/i" or "/size"
             || (inner.StartsWith("size=", StringComparison.OrdinalIgnoreCase) && inner.Length > 5))

@@ -52,6 +52,21 @@ public class RichTextTests
         }
     }
 
+    [Theory]
+    [InlineData("<color=#00FF00>Bob</color>")]
+    [InlineData("</color>x")]
+    [InlineData("<b><lt>")]
+    [InlineData("a<<color=red>")]
+    [InlineData("plain")]
+    public void Escaped_text_between_our_own_tags_shows_exactly_as_typed_in_the_outer_colour(string typed)
+    {
+        var runs = Runs("<color=#FF0000>" + RichTextParser.Escape(typed) + "</color>!");
+
+        Assert.Equal(typed, string.Concat(runs.Take(runs.Count - 1).Select(r => r.Text)));
+        Assert.All(runs.Take(runs.Count - 1), r => Assert.Equal("FF0000FF", r.Color));
+        Assert.Equal(("!", "808080FF"), runs[^1]);
+    }
+
     [Fact]
     public void An_unclosed_inner_tag_leaves_the_matched_outer_pair_working()
     {
