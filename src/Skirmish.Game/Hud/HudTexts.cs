@@ -13,7 +13,8 @@ namespace Skirmish.Game.Hud;
 public static class HudTexts
 {
     private const int CachedClockSeconds = 60 * 60;
-    private static readonly WorldLocal<string?[]> s_Clock = new(() => new string?[CachedClockSeconds]);
+    // Immutable strings, the same in every world.
+    private static readonly string?[] s_Clock = new string?[CachedClockSeconds];
 
     /// <summary>
     /// The match clock: the remaining time in whole seconds (truncated) as minutes:seconds ("1:15"), and
@@ -30,8 +31,7 @@ public static class HudTexts
     {
         if (totalSeconds < 0) totalSeconds = 0;
         if (totalSeconds >= CachedClockSeconds) return Format(totalSeconds);
-        var cache = s_Clock.Value;
-        return cache[totalSeconds] ??= Format(totalSeconds);
+        return s_Clock[totalSeconds] ??= Format(totalSeconds);
     }
 
     private static string Format(int totalSeconds) =>

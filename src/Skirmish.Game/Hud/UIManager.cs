@@ -169,7 +169,8 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
             SetActive(deadPanel, m.dead);
             if (m.dead && respawnTimeText is not null)
             {
-                int seconds = (int)MathF.Floor(m.curRespawnTime + 1);
+                // Whole seconds left, rounded up: 5 from the moment of death, 1 in the last second.
+                int seconds = (int)MathF.Ceiling(m.curRespawnTime);
                 if (seconds != m_ShownRespawn)
                 {
                     m_ShownRespawn = seconds;
