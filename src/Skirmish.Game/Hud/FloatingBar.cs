@@ -20,7 +20,7 @@ public sealed class FloatingBar : Component
 
     public PlayerController? owner;
     /// <summary>World units above the character's position.</summary>
-    public float yOffset = 1.55f;
+    public float yOffset = 1.2f;
     public Color nameTextColorOwner = Color.White;
     public Label? playerNameText;
     public Image? fill;

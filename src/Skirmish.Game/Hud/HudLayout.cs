@@ -156,8 +156,8 @@ public static class HudLayout
         ui.weaponHudPanel = panel.GameObject;
 
         var picture = UiFactory.Rect(panel.Transform, "Picture Box", stretch: false);
-        picture.Place(new Vector2(0, 0.5f), new Vector2(12, -6), new Vector2(150, 76), new Vector2(0, 0.5f));
-        ui.WeaponUI = WeaponUI.Create(picture.Transform, new Vector2(150, 76));
+        picture.Place(Vector2.Zero, new Vector2(14, 34), new Vector2(150, 68));
+        ui.WeaponUI = WeaponUI.Create(picture.Transform, new Vector2(150, 68));
 
         var name = UiFactory.Label(panel.Transform, "", UiTheme.SmallSize, UiTheme.TextMuted, TextAnchor.MiddleLeft, bold: true, "Weapon Name");
         name.RectTransform.Place(Vector2.Zero, new Vector2(14, 6), new Vector2(200, 22));
@@ -269,10 +269,13 @@ public static class HudLayout
 
     // ---- outside the HUD proper ----
 
+    /// <summary>The scoreboard's height with <paramref name="rows"/> rows: title, header, rows and a margin.</summary>
+    public static float ScoreboardHeight(int rows) => 90 + Math.Max(1, rows) * (ScoreboardItem.Height + 5) + UiTheme.Padding;
+
     private static void BuildScoreboard(UIManager ui, Transform parent)
     {
         var panel = UiFactory.Panel(parent, "Scoreboard");
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(640, 400), new Vector2(0.5f, 0.5f));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(640, ScoreboardHeight(6)), new Vector2(0.5f, 0.5f));
         panel.RaycastTarget = false;
         var title = UiFactory.Label(panel.Transform, HudTexts.Text(TextIds.Scoreboard), UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleCenter, bold: true, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, 40), new Vector2(0.5f, 0));

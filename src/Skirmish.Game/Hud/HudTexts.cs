@@ -26,6 +26,12 @@ public static class HudTexts
         return Clock((int)remainingTime);
     }
 
+    /// <summary>Makes the clock's texts up to <paramref name="maxSeconds"/> now, so the match's seconds show without allocating.</summary>
+    public static void PrepareClock(int maxSeconds)
+    {
+        for (int s = Math.Min(maxSeconds, CachedClockSeconds - 1); s >= 0; s--) _ = Clock(s);
+    }
+
     /// <summary>Whole seconds as minutes:seconds; negative counts as 0.</summary>
     public static string Clock(int totalSeconds)
     {

@@ -136,6 +136,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         gameStartMessage = HudTexts.Text(TextIds.MatchStart);
         curCountdown = gm?.preparationTime ?? 0;
         curRemainingTimeTick = tickWhenRemainingTimeIs;
+        HudTexts.PrepareClock(gm?.gameLength ?? 0);
         UpdateBoards();
         gameOverPanel?.SetActive(false);
         if (hurtOverlay is not null) hurtOverlay.Color = Color.White.WithAlpha(0);
@@ -186,7 +187,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
             SetActive(scoreboardObj, returnToMenuButton is { ActiveInHierarchy: true });
         }
         if (crosshair is not null)
-            crosshair.aiming = !over && m.gameStarted && !isMenuShown && !m.useMobileControls && m.controlsManager is not { aimWithStick: true };
+            crosshair.aiming = !over && m.gameStarted && !m.dead && !isMenuShown && !m.useMobileControls && m.controlsManager is not { aimWithStick: true };
     }
 
     private void RunCountdown(GameManager m)
@@ -349,6 +350,9 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
                 SetActive(row.GameObject, true);
             }
             for (int i = players.Length; i < m_Rows.Count; i++) SetActive(m_Rows[i].GameObject, false);
+            // The panel grows with its rows.
+            if (scoreboardObj?.GetComponent<RectTransform>() is { } board)
+                board.SizeDelta = new Vector2(board.SizeDelta.X, HudLayout.ScoreboardHeight(players.Length));
         }
         for (int j = 0; j < leaderboardItems.Length; j++)
         {
