@@ -298,4 +298,24 @@ public sealed class HudInMatchTests
 
         Assert.Equal("<color=red>Evil</color>", row.nameText!.PlainText);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_screen_controls_bring_their_buttons_and_sticks_and_put_away_the_crosshair(bool mobile)
+    {
+        using var m = new OfflineMatch(bots: 1, tune: gm => gm.useMobileControls = mobile);
+        var hud = HudOf();
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        m.Test.Step();
+
+        Assert.Equal(mobile, hud.mobileControlsPanel!.ActiveSelf);
+        Assert.Equal(mobile, gm.controlsManager!.moveStick is { GameObject.ActiveInHierarchy: true });
+        Assert.Equal(!mobile, hud.crosshair!.aiming);
+        var me = gm.ourPlayer!;
+        me.curMeleeAttackRate = 1;
+        hud.MeleeAttack();
+        Assert.Equal(0, me.curMeleeAttackRate);
+    }
 }
