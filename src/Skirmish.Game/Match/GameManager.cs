@@ -488,7 +488,7 @@ public sealed class GameManager : NetBehaviour
 
     public void DoEmote(int id)
     {
-        if (ourPlayer is { IsDestroyed: false, isDead: false } p) Rpcs.Emote.Send(p.NetView, id);
+        if (ourPlayer is { IsDestroyed: false, isDead: false } p) p.SendEmote(id);
     }
 
     public void QuitMatch() => Client.LeaveRoom(becomeInactive: true);
