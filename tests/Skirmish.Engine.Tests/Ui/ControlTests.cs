@@ -185,6 +185,25 @@ public class InputFieldTests
         Assert.Equal("Anna", field.Text);
     }
 
+    [Fact]
+    public void Characters_typed_in_the_frame_of_the_enter_are_part_of_the_submitted_text()
+    {
+        using var kit = new UiKit();
+        InputField field = MakeField(kit, out _);
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        using (kit.World.MakeCurrent())
+        {
+            field.ActivateInputField();
+        }
+        kit.Type("gg wp");
+
+        kit.World.Input.AddText("!");
+        kit.Key(KeyCode.Enter);
+
+        Assert.Equal(["gg wp!"], submitted);
+    }
+
     /// <summary>What a game control would see each frame: was the keyboard the interface's?</summary>
     private sealed class KeyboardWatcher : Component
     {

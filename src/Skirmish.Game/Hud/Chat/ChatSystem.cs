@@ -25,6 +25,7 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
     public const int MaxLines = 100;
     public const int MaxRecentLines = 6;
     public const int MaxTypedLength = 200;
+    private const float RecentWidth = 512, RowHeight = 26;
 
     private static readonly WorldLocal<ChatSystem?> s_Instance = new(() => null);
 
@@ -80,7 +81,9 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
         var recent = UiFactory.Column(root.Transform, 2, "Recent Lines");
         recent.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(4, -(fieldHeight + 8)), new Vector2(width - 8, backHeight), new Vector2(0, 1));
         recent.ChildAlignment = TextAnchor.LowerLeft;
-        recent.ChildForceExpandWidth = true;
+        // Each line keeps its own width, so its backing ends where its text does.
+        recent.ChildControlWidth = false;
+        recent.ChildForceExpandWidth = false;
 
         var open = UiFactory.Rect(root.Transform, "Open Line");
         var scroll = UiFactory.ScrollView(open.Transform, out var content, "Scroll Back", spacing: 0);
@@ -88,6 +91,8 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
         scroll.GameObject.GetComponent<Image>()!.Color = UiTheme.PanelInset with { A = 0.82f };
         var log = UiFactory.Label(content.Transform, "", UiTheme.SmallSize, UiTheme.Text, TextAnchor.LowerLeft, name: "Log");
         log.Wrap = true;
+        // At least as tall as the view, so a short log sits at its bottom, by the field, as new lines do.
+        log.GameObject.AddComponent<LayoutElement>().MinHeight = backHeight - 20;
 
         var field = UiFactory.InputField(open.Transform, Localized(TextIds.TypeMessage, "Type a message..."), "Chat Field");
         field.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(width, fieldHeight), new Vector2(0, 1));
@@ -289,11 +294,24 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
                 for (int i = first; i < m_Lines.Count; i++)
                 {
                     if (now - m_Lines[i].At >= lineSeconds) continue;
-                    var label = UiFactory.Label(recentLines, m_Lines[i].Markup.TrimStart('\n'), UiTheme.SmallSize, UiTheme.Text, name: "Line");
-                    label.Size(height: 26);
+                    // A faint backing keeps a line readable over a busy level.
+                    var row = UiFactory.Image(recentLines, new Color(0.05f, 0.07f, 0.12f, 0.45f), "Line", 6);
+                    row.RaycastTarget = false;
+                    var label = UiFactory.Label(row.Transform, m_Lines[i].Markup.TrimStart('\n'), UiTheme.SmallSize, UiTheme.Text, name: "Text");
                     label.Wrap = false;
-                    var fade = label.GameObject.AddComponent<CanvasGroup>();
-                    m_RecentRows.Add((label.GameObject, label, fade));
+                    label.RectTransform.Stretch(8, 0, 8, 0);
+                    // A long line wraps inside the chat's width instead of running across the screen.
+                    float width = label.GetPreferredSize().X + 16, height = RowHeight;
+                    if (width > RecentWidth)
+                    {
+                        label.Wrap = true;
+                        width = RecentWidth;
+                        height = MathF.Max(RowHeight, label.GetPreferredSize(RecentWidth - 16).Y + 6);
+                    }
+                    row.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(width, height));
+                    row.Size(width, height);
+                    var fade = row.GameObject.AddComponent<CanvasGroup>();
+                    m_RecentRows.Add((row.GameObject, label, fade));
                 }
                 // Each row remembers its line's time through its place among the last lines.
                 m_RecentStart = m_Lines.Count - m_RecentRows.Count;
