@@ -26,8 +26,12 @@ public sealed class MatchRunner : IDisposable
     private readonly HeadlessHost m_Host;
     private readonly string[] m_Nicks;
 
-    /// <summary>Builds the world, creates the offline room with the bots and loads the game scene; the match has not started yet.</summary>
-    public MatchRunner(SimulationSettings settings, int index, ILoggerFactory? logging = null)
+    /// <summary>
+    /// Builds the world, creates the offline room with the bots and loads the game scene; the match has not
+    /// started yet. <paramref name="beforeLoad"/> sees the world with the game installed, before the room is
+    /// made (a test or a bench swaps a template or a service there).
+    /// </summary>
+    public MatchRunner(SimulationSettings settings, int index, ILoggerFactory? logging = null, Action<World>? beforeLoad = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Problem() is { } problem) throw new ArgumentException(problem, nameof(settings));
@@ -52,6 +56,7 @@ public sealed class MatchRunner : IDisposable
                 gm.spectate = true;
             },
         });
+        using (World.MakeCurrent()) beforeLoad?.Invoke(World);
         m_Host = new HeadlessHost(World, settings.FrameTime);
         m_Nicks = [.. Enumerable.Range(1, settings.Bots).Select(i => $"Bot{i}")];
         Statistics = new MatchStatistics(World, m_Nicks);
