@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Skirmish.Bench.Combat;
 using Skirmish.Game.Simulation;
 
 namespace Skirmish.Bench.Match;
@@ -19,6 +20,7 @@ public static class MatchBench
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
         int map = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : 0;
+        bool types = args.Contains("--types");
         var settings = new SimulationSettings { Map = map, BotLevels = [0, 4, 8, 12, 16, 20], Seconds = seconds, Seed = 1 };
         var load = Stopwatch.StartNew();
         using var runner = new MatchRunner(settings, 0);
@@ -28,6 +30,8 @@ public static class MatchBench
         int warm = (int)Math.Round(Math.Min(10, seconds / 4.0) / settings.FrameTime);
         for (int i = 0; i < warm && !runner.IsOver; i++) runner.Step();
         int frames = 0;
+        using var alloc = types ? new AllocTypes() : null;
+        if (alloc is not null) alloc.On = true;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
@@ -39,6 +43,12 @@ public static class MatchBench
         }
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        if (alloc is not null)
+        {
+            alloc.On = false;
+            Console.WriteLine("allocation samples in the measured stretch (about one per 100 KB), by type:");
+            foreach (var kv in alloc.Samples.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+        }
         runner.Run();
         var report = runner.Report();
         double simulated = frames * settings.FrameTime;
