@@ -57,9 +57,10 @@ internal static class SimulateCommand
         if (json) Console.Out.WriteLine(report.ToJson());
         else ReportText.WriteSummary(Console.Out, report);
         // The numbers are the bots' own: say so when they did not play the levels asked for.
-        var played = report.Matches.SelectMany(m => m.Bots.Select((b, i) => (b, i))).Where(x => x.b.Level != settings.BotLevels[x.i]).Select(x => x.b).FirstOrDefault();
-        if (played is not null)
-            err.WriteLine($"simulate: warning: the bots did not play the levels asked for ({played.Nick} played level {played.Level}, not {settings.BotLevels[report.Matches[0].Bots.ToList().FindIndex(b => b.Nick == played.Nick)]})");
+        var wrong = report.Matches.SelectMany(m => m.Bots.Select((b, i) => (Bot: b, Asked: settings.BotLevels[i])))
+            .FirstOrDefault(x => x.Bot.Lives > 0 && x.Bot.Level != x.Asked);
+        if (wrong.Bot is not null)
+            err.WriteLine($"simulate: warning: the bots did not play the levels asked for ({wrong.Bot.Nick} played level {wrong.Bot.Level}, not {wrong.Asked})");
         double simulated = report.Matches.Sum(m => m.Played);
         err.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulate: {report.Matches.Count} match(es), {simulated:0} s played in {wall.Elapsed.TotalSeconds:0.00} s wall ({simulated / wall.Elapsed.TotalSeconds:0}x real time), {wall.Elapsed.TotalSeconds / report.Matches.Count:0.000} s wall per match, slowest {slowest:0.000} s"));
