@@ -69,7 +69,6 @@ public static class TextIds
     public const int Lobby = 150115;
     public const int ChatPlayerJoined = 150116;
     public const int ChatPlayerLeft = 150117;
-    public const int Emotes = 150118;
 
     // Single-player map (150200-150299).
     public const int Fight = 150200;
