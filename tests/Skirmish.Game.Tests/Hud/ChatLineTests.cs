@@ -75,6 +75,30 @@ public sealed class ChatLineTests
     }
 
     [Fact]
+    public void A_new_line_shows_above_the_field_for_a_few_seconds_and_fades_out_in_the_last()
+    {
+        using var m = new OfflineMatch(bots: 0);
+        var chat = ChatSystem.instance!;
+        var shown = chat.recentLines!;
+        chat.SendSystemChatMessage("first");
+        m.RunFor(chat.lineSeconds - 2);
+        chat.SendSystemChatMessage("second");
+        m.Test.Step();
+        Assert.Equal(2, shown.ChildCount);
+
+        m.RunFor(1.5);
+        float Alpha(int row) => shown.GetChild(row).GameObject.GetComponent<CanvasGroup>()!.Alpha;
+        Assert.InRange(Alpha(0), 0.01f, 0.99f); // the first is fading
+        Assert.Equal(1, Alpha(1));
+        m.RunFor(1);
+        Assert.Equal(1, shown.ChildCount);
+        Assert.Equal("second", shown.GetChild(0).GetChild(0).GameObject.GetComponent<Label>()!.Text);
+        m.RunFor(chat.lineSeconds);
+        Assert.Equal(0, shown.ChildCount);
+        Assert.Equal(2, chat.Lines.Count()); // the scroll-back keeps them
+    }
+
+    [Fact]
     public void Offline_there_is_no_chat_to_open()
     {
         using var m = new OfflineMatch(bots: 0);

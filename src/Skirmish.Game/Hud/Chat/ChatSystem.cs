@@ -44,7 +44,9 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
     public float lineSeconds = 8;
 
     private readonly List<(string Markup, double At)> m_Lines = new();
-    private readonly List<(GameObject Row, Label Text, CanvasGroup Fade)> m_RecentRows = new();
+    private readonly List<(GameObject Row, CanvasGroup Fade)> m_RecentRows = new();
+    // The rows show the last lines of the log, from this one on.
+    private int m_RecentStart;
     private readonly StringBuilder m_Log = new();
     private string? m_Channel;
     private bool m_RecentDirty;
@@ -311,9 +313,8 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
                     row.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(width, height));
                     row.Size(width, height);
                     var fade = row.GameObject.AddComponent<CanvasGroup>();
-                    m_RecentRows.Add((row.GameObject, label, fade));
+                    m_RecentRows.Add((row.GameObject, fade));
                 }
-                // Each row remembers its line's time through its place among the last lines.
                 m_RecentStart = m_Lines.Count - m_RecentRows.Count;
             }
         }
@@ -323,10 +324,10 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
             var fade = m_RecentRows[i].Fade;
             float alpha = (float)Math.Clamp(lineSeconds - age, 0, 1);
             if (fade.Alpha != alpha) fade.Alpha = alpha;
+            // A line faded out is taken down with the next rebuild.
+            if (alpha <= 0) m_RecentDirty = true;
         }
     }
-
-    private int m_RecentStart;
 
     protected override void OnDestroy()
     {
