@@ -24,9 +24,6 @@ public static class RichText
         return plain;
     }
 
-    /// <summary>Text shown as given inside markup (a name or a line a player typed); see <see cref="Ui.RichTextParser.Escape"/>.</summary>
-    public static string Escape(string? text) => Ui.RichTextParser.Escape(text);
-
     /// <summary>The text a player reads, markup removed.</summary>
     public static string Strip(string text) => Ui.RichTextParser.Strip(text);
 }

@@ -129,7 +129,7 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
         var sb = new StringBuilder(text.Length);
         foreach (char c in text)
             sb.Append(char.IsControl(c) || c is '\u2028' or '\u2029' ? ' ' : c);
-        return RichText.Escape(sb.ToString());
+        return RichTextParser.Escape(sb.ToString());
     }
 
     /// <summary>Appends a line (a system line when <paramref name="systemMessage"/>).</summary>
