@@ -53,9 +53,13 @@ public sealed class PauseMenu : Component, IMatchHud, IEventListener<MatchEnded>
         Image veil = UiFactory.Image(root, new Color(0.02f, 0.03f, 0.08f, 0.6f), "Menu Panel");
         menu.menuPanel = veil.GameObject;
         Image panel = UiFactory.Panel(veil.Transform, "Pause Panel");
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 340));
-        VerticalLayoutGroup column = UiFactory.Column(panel.Transform, UiTheme.Spacing, "Content");
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 300));
+        // The panel fits its buttons, so it stays snug when the options button shows or hides.
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = UiTheme.Spacing;
+        column.ChildForceExpandWidth = true;
         column.Padding = new UiPadding(UiTheme.Padding);
+        panel.GameObject.AddComponent<ContentSizeFitter>();
         UiFactory.Label(column.Transform, LocalizationManager.GetLocalizedText(TextIds.Paused), UiTheme.HeadingSize, UiTheme.Text,
             TextAnchor.MiddleCenter, bold: true, "Title").Size(height: 56);
         menu.resumeButton = UiFactory.Button(column.Transform, LocalizationManager.GetLocalizedText(TextIds.Resume), ButtonStyle.Primary,
