@@ -113,6 +113,11 @@ public sealed class MainMenuTests
         lockstep.Until(() => ActiveScene(ann) == MainMenu.SceneName, "Ann is back on the menu", 10);
         Assert.False(On(ann, () => GameObject.FindObjectOfType<MainMenu>()!.messagePopupObj!.ActiveSelf));
         Assert.True(On(ann, () => RoomClient.Current.IsConnectedAndReady), "the link to the server stays for the next game");
+
+        // Offline next: the link to the server is closed first, then the local room is made.
+        On(ann, () => { GameObject.FindObjectOfType<MainMenu>()!.QuickMatchOffline(); return 0; });
+        lockstep.Until(() => On(ann, () => RoomClient.Current.OfflineMode && GameManager.instance?.ourPlayer is not null), "Ann plays offline");
+        Assert.Equal(QuickMatch.DefaultOfflineBots, On(ann, () => GameManager.instance!.bots.Length));
     }
 
     [Fact]
