@@ -17,10 +17,10 @@ internal sealed record HostOptions
           --level N            show map N (1 to 4) whole, as the scene to open
           --quick-match        straight into a match (offline, or with --online on the room server)
           --online             with --quick-match: join or create a room on the room server (started here when none answers)
-          --bots N             with --quick-match: bots in the room (0 to 8, default 2 offline, 0 online)
-          --map N              with --quick-match offline: play map N (1 to 4)
-          --players N          with --quick-match --online: players the room waits for (default 2)
-          --match-length S     seconds a match lasts (10 to 3600; default 120); online the room's first player's length counts
+          --bots N             bots in a quick match's room, from the menu too (0 to 8, default 2 offline, 0 online)
+          --map N              map of an offline quick match (1 to 4)
+          --players N          players an online quick match waits for (default 2)
+          --match-length S     seconds a match lasts (10 to 3600, default 120); online the room maker's length ends it
           --server HOST[:PORT] room server address (default 127.0.0.1:27015)
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
