@@ -11,6 +11,11 @@ internal static class Program
     private static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
+        if (options is null && args.Length > 0 && args[0] == "simulate")
+        {
+            Console.Error.WriteLine($"Skirmish simulate: {error} (Skirmish --help lists the options)");
+            return 2;
+        }
         if (options is null)
         {
             Console.Error.WriteLine($"Skirmish: {error}");
@@ -23,6 +28,13 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Headless matches touch no window, font, sound device or profile: nothing of the windowed game is loaded.
+        if (options.Simulate is { } run) return SimulateCommand.Run(run, options.Json);
+        return RunGame(options);
+    }
+
+    private static int RunGame(HostOptions options)
+    {
         if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         EnsureRuntimeDir();
 

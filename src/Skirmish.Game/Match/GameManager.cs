@@ -45,6 +45,8 @@ public sealed class GameManager : NetBehaviour
     public float deadZoneOffset;
     public PowerUp[] powerUps = [];
     public bool doCamShakesOnDamage;
+    /// <summary>The local player only watches: no character of its own and no place in the ranking (a match of bots alone).</summary>
+    public bool spectate;
     public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
     public ControlsManager? controlsManager;
     public CameraController? gameCam;
@@ -218,7 +220,7 @@ public sealed class GameManager : NetBehaviour
     public void Ready()
     {
         Client.LocalPlayer.SetScore(0);
-        Spawn();
+        if (!spectate) Spawn();
         if (hasBots && Client.IsMasterClient)
             for (int i = 0; i < bots.Length; i++) SpawnBot(i);
     }
@@ -362,10 +364,11 @@ public sealed class GameManager : NetBehaviour
 
     // ---- participants ----
 
-    /// <summary>The room's players, then the bot records.</summary>
+    /// <summary>The room's players (less the local one when it only watches), then the bot records.</summary>
     public NetPlayer[] GetPlayerList()
     {
         var players = Client.PlayerList;
+        if (spectate) players = Array.FindAll(players, p => !p.IsLocal);
         if (!hasBots || bots.Length == 0) return players;
         var all = new NetPlayer[players.Length + bots.Length];
         players.CopyTo(all, 0);
@@ -444,7 +447,7 @@ public sealed class GameManager : NetBehaviour
     {
         var room = Client.CurrentRoom;
         if (room is null) return;
-        int participants = room.PlayerCount + (hasBots ? bots.Length : 0);
+        int participants = room.PlayerCount - (spectate ? 1 : 0) + (hasBots ? bots.Length : 0);
         if (participants <= 1 && room.MaxPlayers >= 2)
         {
             // An origin of 0 puts the clock past the end only when network time is already that far on;
