@@ -7,9 +7,9 @@ public readonly record struct ColorSpan(int Start, int Length, Color Color);
 /// Reads colour markup: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt; and &lt;color=name&gt;, closed by
 /// &lt;/color&gt;, nested to any depth. An opening tag that is never closed and a closing tag with nothing
 /// to close are dropped without effect. Style tags (&lt;b&gt;, &lt;i&gt;, &lt;size=…&gt;) are removed, as the
-/// engine's text renderer does; anything else that is not a well-formed tag is shown as typed.
-/// Carriage returns are dropped so that any line-end style breaks a line once. &lt;lt&gt; is a literal
-/// "&lt;": <see cref="Escape"/> turns any text (a player's name, a chat line) into markup that shows as typed.
+/// engine's text renderer does; &lt;lt&gt; is a literal '&lt;' (what <see cref="Escape"/> writes); anything else
+/// that is not a well-formed tag is shown as typed. Carriage returns are dropped so that any line-end style
+/// breaks a line once.
 /// </summary>
 public static class RichTextParser
 {
@@ -21,6 +21,15 @@ public static class RichTextParser
         Style,
         LessThan,
     }
+
+    private const string LessThanTag = "<lt>";
+
+    /// <summary>
+    /// Text that shows exactly as given inside markup: every '&lt;' becomes &lt;lt&gt;, so nothing in it can
+    /// open, close or end a tag around it (names and lines typed by players).
+    /// </summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? string.Empty : text.Replace("<", LessThanTag, StringComparison.Ordinal);
 
     private readonly record struct Token(TokenKind Kind, int Start, int Length, Color Color);
 
@@ -84,8 +93,8 @@ public static class RichTextParser
                     colors.RemoveAt(colors.Count - 1);
                     break;
                 case TokenKind.LessThan:
+                    AddSpan(spans, text.Length, 1, colors[^1]);
                     text.Append('<');
-                    AddSpan(spans, text.Length - 1, 1, colors[^1]);
                     break;
                 case TokenKind.Text:
                     int start = text.Length;
@@ -101,19 +110,6 @@ public static class RichTextParser
             }
         }
         return text.ToString();
-    }
-
-    /// <summary>
-    /// Markup that shows <paramref name="text"/> exactly as typed, tags and all, so text from players can go
-    /// between the game's own colour tags. Text without a "&lt;" comes back as it is.
-    /// </summary>
-    public static string Escape(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return string.Empty;
-        }
-        return text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", "<lt>", StringComparison.Ordinal) : text;
     }
 
     /// <summary>The text with every well-formed colour tag removed (for measuring or logs).</summary>

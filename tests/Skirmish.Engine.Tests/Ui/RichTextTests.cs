@@ -53,18 +53,16 @@ public class RichTextTests
     }
 
     [Theory]
-    [InlineData("<color=#00FF00>Bob</color>")]
-    [InlineData("</color>x")]
-    [InlineData("<b><lt>")]
-    [InlineData("a<<color=red>")]
+    [InlineData("<color=red>fake</color>")]
+    [InlineData("</color>]: <b>x")]
+    [InlineData("<lt>")]
+    [InlineData("a < b <<lt>> c")]
     [InlineData("plain")]
-    public void Escaped_text_between_our_own_tags_shows_exactly_as_typed_in_the_outer_colour(string typed)
+    public void Escaped_text_shows_exactly_as_typed_in_the_colour_around_it(string typed)
     {
-        var runs = Runs("<color=#FF0000>" + RichTextParser.Escape(typed) + "</color>!");
+        var runs = Runs("<color=cyan>[" + RichTextParser.Escape(typed) + "]</color> after");
 
-        Assert.Equal(typed, string.Concat(runs.Take(runs.Count - 1).Select(r => r.Text)));
-        Assert.All(runs.Take(runs.Count - 1), r => Assert.Equal("FF0000FF", r.Color));
-        Assert.Equal(("!", "808080FF"), runs[^1]);
+        Assert.Equal([("[" + typed + "]", "00FFFFFF"), (" after", "808080FF")], runs);
     }
 
     [Fact]
