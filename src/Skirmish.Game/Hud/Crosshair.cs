@@ -74,4 +74,6 @@ public sealed class Crosshair : Component
     }
 
     protected override void OnDisable() => HideCursor(false);
+
+    protected override void OnDestroy() => HideCursor(false);
 }

@@ -318,4 +318,22 @@ public sealed class HudInMatchTests
         hud.MeleeAttack();
         Assert.Equal(0, me.curMeleeAttackRate);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_system_pointer_hides_behind_the_crosshair_only_where_the_host_can_and_comes_back_when_the_match_ends(bool hostCan)
+    {
+        using var m = new OfflineMatch(bots: 1, tune: gm => gm.gameLength = 4);
+        var screen = m.World.Screen;
+        screen.CanHideCursor = hostCan;
+        var gm = m.Manager;
+        Assert.False(screen.HideCursor);
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        m.Test.Step();
+        Assert.Equal(hostCan, screen.HideCursor);
+        m.Until(() => gm.isGameOver, 6, "the match ends");
+        m.Test.Step();
+        Assert.False(screen.HideCursor);
+    }
 }
