@@ -26,9 +26,17 @@ public static class HudArt
     private static Sprite PaintVignette()
     {
         const int w = 160, h = 90;
-        var p = new Painter(w, h);
-        var red = new Color(0.85f, 0.05f, 0.05f);
-        p.Fill(Paint.Radial(new Vector2(w / 2f, h / 2f), w * 0.58f, red.WithAlpha(0), red.WithAlpha(0.75f)));
+        // Everything outside an ellipse a little inside the edges, fading in over a wide soft edge: the middle stays clear.
+        var p = new Painter(w, h) { Feather = 34 };
+        var red = new Color(0.85f, 0.05f, 0.05f, 0.8f);
+        var centre = new Vector2(w / 2f, h / 2f);
+        var radii = new Vector2(w * 0.5f, h * 0.5f);
+        p.Shape(0, 0, w, h, red, at =>
+        {
+            var d = (at - centre) / radii;
+            // Roughly in pixels: how far inside the ellipse (negative outside, where it paints).
+            return (1 - d.Length()) * radii.Y;
+        });
         return p.ToSprite("Hurt vignette", 100);
     }
 

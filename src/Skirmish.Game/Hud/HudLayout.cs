@@ -18,6 +18,7 @@ public static class HudLayout
     public const int SortOrder = 10;
     public const int LeaderboardRows = 3;
     public const int AmmoPips = 5;
+    public const float FeedWidth = 460;
 
     private static readonly Color s_Glass = Palette.Ink.WithAlpha(0.62f);
 
@@ -86,10 +87,16 @@ public static class HudLayout
     {
         var rt = UiFactory.Rect(parent, "Feed Line", stretch: false);
         rt.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
-        var label = UiFactory.Label(rt.Transform, message, UiTheme.SmallSize + 1, color, TextAnchor.MiddleRight, bold: true, "Text");
+        // A dark backing just wider than the text keeps it readable over the bright sky.
+        var backing = UiFactory.Image(rt.Transform, s_Glass, "Backing", 8);
+        backing.RaycastTarget = false;
+        var label = UiFactory.Label(backing.Transform, message, UiTheme.SmallSize + 1, color, TextAnchor.MiddleCenter, bold: true, "Text");
         label.Wrap = false;
         label.AutoSize = true;
         label.ShadowColor = new Color(0, 0, 0, 0.85f);
+        float width = Math.Min(FeedWidth, label.GetPreferredSize().X + 22);
+        backing.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, 28), new Vector2(1, 0.5f));
+        label.RectTransform.Stretch(10, 0, 10, 0);
         var line = rt.GameObject.AddComponent<FeedLine>();
         line.lifetime = seconds;
         return line;
@@ -137,7 +144,7 @@ public static class HudLayout
     private static void BuildKillFeed(UIManager ui, Transform parent)
     {
         var feed = UiFactory.Rect(parent, "Kill Feed", stretch: false);
-        feed.Place(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(460, 5 * 32), new Vector2(1, 0));
+        feed.Place(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(FeedWidth, 5 * 32), new Vector2(1, 0));
         var column = feed.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 2;
         column.ChildForceExpandWidth = true;
@@ -216,7 +223,7 @@ public static class HudLayout
     private static void BuildDeadPanel(UIManager ui, Transform parent)
     {
         var panel = UiFactory.Image(parent, s_Glass, "Dead Panel", 16);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(380, 150), new Vector2(0.5f, 0.5f));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(380, 150), new Vector2(0.5f, 0.5f));
         panel.RaycastTarget = false;
         var title = UiFactory.Label(panel.Transform, HudTexts.Text(TextIds.YouDied), UiTheme.HeadingSize + 4, UiTheme.Danger, TextAnchor.MiddleCenter, bold: true, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(360, 44), new Vector2(0.5f, 0));
@@ -234,7 +241,7 @@ public static class HudLayout
     private static void BuildMultikill(UIManager ui, Transform parent)
     {
         var popup = UiFactory.Rect(parent, "Multikill Popup", stretch: false);
-        popup.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(800, 70), new Vector2(0.5f, 0.5f));
+        popup.Place(new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(800, 70), new Vector2(0.5f, 0.5f));
         var text = UiFactory.Label(popup.Transform, "", 48, Palette.Gold, TextAnchor.MiddleCenter, bold: true, "Multikill Text");
         text.Wrap = false;
         text.AutoSize = true;
