@@ -20,11 +20,11 @@ public static class HudTexts
     /// The match clock: the remaining time in whole seconds (truncated) as minutes:seconds ("1:15"), and
     /// "0:00" once the elapsed time has reached the match length (the remaining time wraps round after that).
     /// </summary>
-    public static string Clock(double remainingTime, double elapsedTime, int gameLength)
-    {
-        if (gameLength <= elapsedTime) return Clock(0);
-        return Clock((int)remainingTime);
-    }
+    public static string Clock(double remainingTime, double elapsedTime, int gameLength) => Clock(ClockSeconds(remainingTime, elapsedTime, gameLength));
+
+    /// <summary>The whole seconds the clock shows (see <see cref="Clock(double, double, int)"/>).</summary>
+    public static int ClockSeconds(double remainingTime, double elapsedTime, int gameLength) =>
+        gameLength <= elapsedTime ? 0 : Math.Max(0, (int)remainingTime);
 
     /// <summary>Makes the clock's texts up to <paramref name="maxSeconds"/> now, so the match's seconds show without allocating.</summary>
     public static void PrepareClock(int maxSeconds)

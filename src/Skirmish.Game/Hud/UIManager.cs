@@ -88,7 +88,10 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     private readonly List<FeedLine> m_FeedLines = new(8);
     private float m_TimerScale = 1;
     private bool m_Started;
+    private bool m_MainShownSinceStart;
     private int m_ShownRespawn = int.MinValue;
+    private int m_ShownClock = int.MinValue;
+    private readonly List<FloatingBar> m_Bars = new(8);
 
     /// <summary>The in-match menu is open (the pause menu's answer; closed without one).</summary>
     public bool isMenuShown => gm?.ui?.isMenuShown ?? false;
@@ -162,7 +165,13 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         if (!over)
         {
             SetActive(waitingForPlayersPanel, !m.startingCountdownStarted);
-            if (gameTimerText is not null) gameTimerText.Text = m.gameStarted ? HudTexts.Clock(m.remainingTime, m.elapsedTime, m.gameLength) : HudTexts.Clock(m.gameLength);
+            // Before the start the clock shows the whole match; the remaining time means nothing yet.
+            int clock = m.gameStarted ? HudTexts.ClockSeconds(m.remainingTime, m.elapsedTime, m.gameLength) : m.gameLength;
+            if (gameTimerText is not null && clock != m_ShownClock)
+            {
+                m_ShownClock = clock;
+                gameTimerText.Text = HudTexts.Clock(clock);
+            }
             RunCountdown(m);
             RunTimeWarning(m, dt);
             RunMultikill(m);
@@ -195,8 +204,8 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         if (!m.startingCountdownStarted || curCountdown < 0) return;
         double left = m.gameStartsIn - m.CurrentTime;
         if (left > curCountdown) return;
-        // A client that came in late skips the numbers long gone and shows the start at once.
-        if (curCountdown > 0 && left < curCountdown - 1)
+        // A client that came in late skips the numbers (and the start message) long gone.
+        if (left < curCountdown - 1)
         {
             curCountdown--;
             return;
@@ -240,8 +249,6 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
             if (gameTimerText.Transform.LocalScale != scale) gameTimerText.Transform.LocalScale = scale;
         }
     }
-
-    private bool m_MainShownSinceStart;
 
     private void RunMultikill(GameManager m)
     {
@@ -394,13 +401,9 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
                 killAus.Pitch = pitch;
                 killAus.PlayOneShot(killSFX);
             }
-            LastKillPitch = pitch;
         }
         UpdateBoards();
     }
-
-    /// <summary>The pitch the kill sound played at last.</summary>
-    public float LastKillPitch { get; private set; } = 1;
 
     /// <summary>Adds one line to the kill feed in the colour of its kind; the oldest line goes when the feed is full.</summary>
     public void DisplayMessage(string message, MessageType typeOfMessage)
@@ -444,8 +447,6 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         m_Bars.Add(bar);
         return bar;
     }
-
-    private readonly List<FloatingBar> m_Bars = new(8);
 
     /// <summary>On-screen melee button.</summary>
     public void MeleeAttack() => gm?.ourPlayer?.arms?.OwnerMeleeAttack();
