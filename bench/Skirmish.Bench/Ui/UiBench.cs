@@ -1,8 +1,8 @@
 using System.Diagnostics;
+using Skirmish.Bench.Match;
 using Skirmish.Engine;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Ui;
-using Skirmish.Bench.Match;
 using Skirmish.Game;
 using Skirmish.Game.Combat;
 using Skirmish.Game.DevScenes;
