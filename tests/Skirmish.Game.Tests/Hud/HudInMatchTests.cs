@@ -336,4 +336,20 @@ public sealed class HudInMatchTests
         m.Test.Step();
         Assert.False(screen.HideCursor);
     }
+
+    [Theory]
+    [InlineData(4, "CountdownTick,CountdownTick,CountdownTick,CountdownGo")]
+    [InlineData(2, "CountdownTick,CountdownGo")]
+    [InlineData(0, "")]
+    public void A_countdown_sound_plays_only_for_the_numbers_that_have_one(int clips, string played)
+    {
+        using var m = new OfflineMatch(bots: 1);
+        var recorder = PresentationRecorder.Attach(m.World);
+        var hud = HudOf();
+        hud.countDownSFX = [.. hud.countDownSFX.Take(clips)];
+        m.Until(() => m.Manager.gameStarted, 6, "the match starts");
+        m.Test.Step();
+
+        Assert.Equal(played, string.Join(",", recorder.Audio.Started.Where(c => c.StartsWith("Countdown", StringComparison.Ordinal))));
+    }
 }
