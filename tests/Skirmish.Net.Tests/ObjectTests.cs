@@ -73,6 +73,41 @@ public sealed class ObjectTests : IDisposable
         Assert.Equal(0, view.GameObject.GetComponent<Echo>()!.Pings);
     }
 
+    // The server opens a sealed call and seals it again for each receiver: what it relays must not show the
+    // shot in plain form, while the receiver still reads it. The plain send shows the search finds it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sealed_shot_is_relayed_unreadable_and_the_receiver_still_reads_it(bool encrypt)
+    {
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        var theirs = On(b, view.ViewId);
+        var relayed = new List<byte[]>();
+        m_Net.Lockstep.Network.ServerSent = relayed.Add;
+
+        var aim = new Vector3(123.456f, -98.765f, 0);
+        var body = new Vector2(42.125f, -7.375f);
+        a.Run(() => view.SendRpc("Shoot", RpcTarget.All, encrypt, aim, body));
+        m_Net.Until(() => theirs.Calls.Count == 1, "b gets the shot");
+        m_Net.Lockstep.Network.ServerSent = null;
+
+        Assert.Equal($"Shoot:{aim.X}:{body.Y}", theirs.Calls[0]);
+        // Each coordinate as the wire writes a float, and the call's name.
+        var parts = new List<byte[]> { "Shoot"u8.ToArray() };
+        foreach (var c in new[] { aim.X, aim.Y, body.X, body.Y })
+        {
+            var plain = new WireWriter(4);
+            plain.WriteSingle(c);
+            parts.Add(plain.Span.ToArray());
+        }
+        foreach (var part in parts)
+            Assert.Equal(!encrypt, relayed.Any(m => m.AsSpan().IndexOf(part) >= 0));
+    }
+
     [Fact]
     public void Only_the_owner_removes_an_object_and_only_the_master_creates_room_objects()
     {
