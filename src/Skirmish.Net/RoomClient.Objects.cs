@@ -13,6 +13,8 @@ public sealed partial class RoomClient
     private readonly List<object?> m_ReadValues = new(16);
     // Per argument types, the offline deliveries waiting for reuse.
     private readonly Dictionary<Type, object> m_PendingPools = new();
+    // Per template, removed objects kept for the next instantiation (templates that ask for it).
+    private readonly Dictionary<string, Stack<NetView>> m_Parked = new();
     // Steps memory for entries of objects this client does not have.
     private readonly int[] m_ScratchSteps = new int[Limits.MaxStreamValues];
     private long m_LastStreamTick = long.MinValue;
@@ -247,6 +249,15 @@ public sealed partial class RoomClient
     private GameObject? Spawn(InstantiateRecord record)
     {
         using var scope = EnterWorld();
+        if (TakeParked(record.Template) is { } parked)
+        {
+            var t = parked.Transform;
+            t.Position = Finite(record.Position);
+            t.Rotation = record.Rotation;
+            parked.Reuse(this, record);
+            parked.NotifyReused();
+            return parked.GameObject;
+        }
         bool hasView = false;
         GameObject go;
         try
@@ -275,6 +286,38 @@ public sealed partial class RoomClient
         return go;
     }
 
+    private NetView? TakeParked(string template)
+    {
+        if (!m_Parked.TryGetValue(template, out var parked)) return null;
+        while (parked.Count > 0)
+        {
+            var view = parked.Pop();
+            // Gone with its scene since.
+            if (!view.GameObject.IsDestroyed && view.IsParked) return view;
+        }
+        return null;
+    }
+
+    /// <summary>Takes a network object off this client: destroyed, or parked for reuse when its template asks for that.</summary>
+    private void RemoveLocally(NetView view)
+    {
+        if (view.GameObject.IsDestroyed) return;
+        if (!view.ReuseWhenRemoved || !view.IsNetworkInstantiated || view.TemplateName is not { } template || view.IsParked)
+        {
+            GameObject.Destroy(view.GameObject);
+            return;
+        }
+        UnregisterView(view);
+        if (!m_Parked.TryGetValue(template, out var parked))
+        {
+            parked = new Stack<NetView>();
+            m_Parked[template] = parked;
+        }
+        parked.Push(view);
+        using var scope = EnterWorld();
+        view.Park();
+    }
+
     private void SpawnRemote(InstantiateRecord record)
     {
         if (m_Views.ContainsKey(record.ViewId))
@@ -298,7 +341,7 @@ public sealed partial class RoomClient
         {
             SendReliable(Message.Write(m_Out, new DestroyMsg(view.ViewId)));
         }
-        GameObject.Destroy(view.GameObject);
+        RemoveLocally(view);
         return true;
     }
 

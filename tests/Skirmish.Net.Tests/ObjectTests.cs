@@ -108,6 +108,66 @@ public sealed class ObjectTests : IDisposable
             Assert.Equal(!encrypt, relayed.Any(m => m.AsSpan().IndexOf(part) >= 0));
     }
 
+    private sealed class Reusable : Component, INetReusable
+    {
+        public readonly List<string> Events = [];
+        public void OnNetworkRemoved() => Events.Add("removed");
+        public void OnNetworkReused() => Events.Add("reused:" + GameObject.GetComponent<NetView>()!.InstantiationData[0]);
+    }
+
+    private static void ReusableTemplate(World world)
+    {
+        Templates.Register(world);
+        world.Templates.Register("shell", go =>
+        {
+            go.AddComponent<NetView>().ReuseWhenRemoved = true;
+            go.AddComponent<Target>();
+            go.AddComponent<Reusable>();
+        });
+    }
+
+    [Fact]
+    public void A_reusable_object_is_kept_when_removed_and_comes_back_everywhere_as_the_next_one()
+    {
+        var a = m_Net.Connect("a", ReusableTemplate);
+        var b = m_Net.Connect("b", ReusableTemplate);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        var first = a.Run(() => a.Client.Instantiate("shell", new Vector3(1, 2, 0), 0, 0, ["first"]))!;
+        int firstId = first.GetComponent<NetView>()!.ViewId;
+        m_Net.Until(() => b.Client.FindView(firstId) is not null, "b has it");
+        var copy = b.Client.FindView(firstId)!.GameObject;
+
+        Assert.True(a.Run(() => a.Client.Destroy(first.GetComponent<NetView>()!)));
+        m_Net.Until(() => b.Client.FindView(firstId) is null, "removed on b");
+        Assert.Null(a.Client.FindView(firstId));
+        foreach (var (go, who) in new[] { (first, "a"), (copy, "b") })
+        {
+            Assert.False(go.IsDestroyed, $"{who} destroyed it");
+            Assert.True(go.GetComponent<NetView>()!.IsParked);
+            Assert.Equal(["removed"], go.GetComponent<Reusable>()!.Events);
+        }
+
+        var second = a.Run(() => a.Client.Instantiate("shell", new Vector3(5, 6, 0), 0, 0, ["second"]))!;
+        var view = second.GetComponent<NetView>()!;
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has the second");
+        var secondCopy = b.Client.FindView(view.ViewId)!;
+        Assert.Same(first, second);
+        Assert.Same(copy, secondCopy.GameObject);
+        Assert.False(view.IsParked);
+        Assert.Equal(["removed", "reused:second"], copy.GetComponent<Reusable>()!.Events);
+        Assert.Equal(new Vector3(5, 6, 0), secondCopy.Transform.Position);
+        Assert.Equal(a.Client.LocalPlayer.ActorNumber, secondCopy.OwnerActorNr);
+        // Calls reach the new identity on both sides.
+        a.Run(() => view.RPC("Ping", RpcTarget.All));
+        m_Net.Until(() => copy.GetComponent<Target>()!.Calls.Contains("Ping"), "b's copy gets the call");
+
+        // A template that does not ask for it is destroyed as before.
+        var thing = a.Run(() => a.Client.Instantiate("thing", default, 0))!;
+        Assert.True(a.Run(() => a.Client.Destroy(thing.GetComponent<NetView>()!)));
+        m_Net.Step();
+        Assert.True(thing.IsDestroyed);
+    }
+
     [Fact]
     public void Only_the_owner_removes_an_object_and_only_the_master_creates_room_objects()
     {

@@ -25,7 +25,8 @@ public static class Grenades
 
     private static void Build(GameObject go)
     {
-        go.AddComponent<NetView>();
+        // Thrown every few seconds by every character: each client keeps its removed grenades for the next throws.
+        go.AddComponent<NetView>().ReuseWhenRemoved = true;
         var body = go.AddComponent<Rigidbody2D>();
         body.Mass = 1;
         body.Drag = 0.2f;

@@ -49,12 +49,27 @@ public sealed class GrenadeTests
         m.Until(() => m.Now - thrown >= grenade.delay - 0.1, 3);
         Assert.Equal(0, calls.Explosions);
         Assert.Equal(100, bot.health);
-        m.Until(() => go.IsDestroyed, 0.3, "the fuse runs out and the grenade is removed");
+        int viewId = go.GetComponent<NetView>()!.ViewId;
+        m.Until(() => go.IsRemoved(), 0.3, "the fuse runs out and the grenade is removed");
         Assert.Equal(1, calls.Explosions);
         Assert.True(bot.health < 100, "the bot beside it is hurt");
+        Assert.Null(m.Client.FindView(viewId));
+        Assert.False(grenade.graphic!.ActiveSelf);
         int health = bot.health;
         m.RunFor(1);
         Assert.Equal(health, bot.health);
+
+        // The next throw takes the removed grenade back, as a new network object flying afresh.
+        var again = Throw(m, Away + new Vector2(0, 0.5f), new Vector2(-2, 3));
+        Assert.Same(go, again);
+        Assert.False(grenade.Exploded);
+        Assert.True(grenade.graphic.ActiveSelf);
+        Assert.Same(again, m.Client.FindView(again.GetComponent<NetView>()!.ViewId)?.GameObject);
+        Assert.Equal(Away + new Vector2(0, 0.5f), body.Position);
+        m.Test.Step(2);
+        Assert.True(body.Velocity.X < -1.5f, "the new throw's impulse sends it off the other way");
+        m.Until(() => go.IsRemoved(), grenade.delay + 0.3, "the new fuse runs out");
+        Assert.Equal(2, calls.Explosions);
     }
 
     [Theory]
