@@ -147,7 +147,8 @@ public sealed class ObjectTests : IDisposable
             Assert.Equal(["removed"], go.GetComponent<Reusable>()!.Events);
         }
 
-        var second = a.Run(() => a.Client.Instantiate("shell", new Vector3(5, 6, 0), 0, 0, ["second"]))!;
+        // The typed form, as a thrower sends it: the reused object takes the values into its own data.
+        var second = a.Run(() => a.Client.Instantiate("shell", new Vector3(5, 6, 0), 0, 0, "second", new Vector2(3, 4)))!;
         var view = second.GetComponent<NetView>()!;
         m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has the second");
         var secondCopy = b.Client.FindView(view.ViewId)!;
@@ -157,9 +158,19 @@ public sealed class ObjectTests : IDisposable
         Assert.Equal(["removed", "reused:second"], copy.GetComponent<Reusable>()!.Events);
         Assert.Equal(new Vector3(5, 6, 0), secondCopy.Transform.Position);
         Assert.Equal(a.Client.LocalPlayer.ActorNumber, secondCopy.OwnerActorNr);
+        Assert.Equal(new Vector2(3, 4), secondCopy.InstantiationData[1]);
         // Calls reach the new identity on both sides.
         a.Run(() => view.RPC("Ping", RpcTarget.All));
         m_Net.Until(() => copy.GetComponent<Target>()!.Calls.Contains("Ping"), "b's copy gets the call");
+
+        // Once more: new values everywhere, none of the last ones left over.
+        Assert.True(a.Run(() => a.Client.Destroy(view)));
+        m_Net.Until(() => secondCopy.IsParked, "removed on b again");
+        var third = a.Run(() => a.Client.Instantiate("shell", new Vector3(7, 8, 0), 0, 0, "third", new Vector2(-1, 2)))!;
+        Assert.Same(first, third);
+        Assert.Equal(["third", new Vector2(-1, 2)], view.InstantiationData);
+        m_Net.Until(() => !secondCopy.IsParked, "b has the third");
+        Assert.Equal(["third", new Vector2(-1, 2)], secondCopy.InstantiationData);
 
         // A template that does not ask for it is destroyed as before.
         var thing = a.Run(() => a.Client.Instantiate("thing", default, 0))!;

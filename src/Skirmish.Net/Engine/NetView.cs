@@ -71,16 +71,19 @@ public sealed class NetView : Component
         }
     }
 
-    internal void SetupInstantiated(RoomClient client, InstantiateRecord record)
+    internal void SetupInstantiated(RoomClient client, InstantiateRecord record) =>
+        SetupInstantiated(client, record.ViewId, record.OwnerActor, record.CreatorActor, record.IsRoomObject, record.Template, record.Data);
+
+    private void SetupInstantiated(RoomClient client, int viewId, int owner, int creator, bool roomObject, string template, object?[] data)
     {
         m_Client = client;
-        ViewId = record.ViewId;
-        OwnerActorNr = record.OwnerActor;
-        CreatorActorNr = record.CreatorActor;
-        IsRoomObject = record.IsRoomObject;
+        ViewId = viewId;
+        OwnerActorNr = owner;
+        CreatorActorNr = creator;
+        IsRoomObject = roomObject;
         IsNetworkInstantiated = true;
-        TemplateName = record.Template;
-        InstantiationData = record.Data;
+        TemplateName = template;
+        InstantiationData = data;
     }
 
     /// <summary>Out of the network and of play until reused.</summary>
@@ -93,9 +96,9 @@ public sealed class NetView : Component
     }
 
     /// <summary>A parked object becomes the network object <paramref name="record"/> describes; nothing of the last one's streams is kept.</summary>
-    internal void Reuse(RoomClient client, InstantiateRecord record)
+    internal void Reuse(RoomClient client, int viewId, int owner, int creator, bool roomObject, string template, object?[] data)
     {
-        SetupInstantiated(client, record);
+        SetupInstantiated(client, viewId, owner, creator, roomObject, template, data);
         IsParked = false;
         m_lastSent = null;
         m_LastReceived = null;

@@ -89,6 +89,43 @@ public sealed class GrenadeTests
     }
 
     [Fact]
+    public void Once_a_grenade_has_been_removed_throwing_and_blowing_up_the_next_ones_allocates_nothing()
+    {
+        using var m = Match();
+        var me = m.Manager.ourPlayer!;
+        Place(me, Away);
+        me.mousePos = new Vector3(Away + new Vector2(10, 0), 0);
+        m.Test.Step(2);
+        var thrower = me.GameObject.GetComponent<GrenadeThrower>()!;
+        me.curGrenadeCount = 100;
+        thrower.OwnerThrowGrenade();
+        var grenade = GameObject.FindObjectOfType<GrenadeController>()!;
+        var view = grenade.NetView;
+        grenade.ExplodeCallFromOwner();
+
+        // Frames run between throws, as in a match, so the blasts' looks go back to their pool; the
+        // first few throws may still grow what they use.
+        var each = new long[24];
+        for (int i = 0; i < each.Length; i++)
+        {
+            m.RunFor(0.5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            thrower.OwnerThrowGrenade();
+            grenade.ExplodeCallFromOwner();
+            each[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(each.Skip(4).All(b => b == 0), $"bytes per throw: {string.Join(", ", each)}");
+        Assert.Equal(100 - 25, me.curGrenadeCount);
+        Assert.True(view.IsParked);
+        // Each throw was the same object made again, carrying the throw's own data.
+        thrower.OwnerThrowGrenade();
+        Assert.False(view.IsParked);
+        Assert.Equal(me.GetOwner()!.NickName, grenade.Thrower);
+        Assert.IsType<Vector2>(view.InstantiationData[0]);
+        Assert.Equal(me.grenadeThrowForce, ((Vector2)view.InstantiationData[0]!).Length(), 0.001f);
+    }
+
+    [Fact]
     public void A_throw_takes_a_grenade_and_sends_one_along_the_aim_and_with_none_left_nothing_is_thrown()
     {
         using var m = Match();
