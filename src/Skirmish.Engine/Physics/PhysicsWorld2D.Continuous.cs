@@ -140,7 +140,7 @@ public sealed partial class PhysicsWorld2D
                 if (!contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
                 if (other.BodyType == AetherBodyType.Dynamic && !other.IsBullet) continue;
                 if (other.IgnoreCCD) continue;
-                if (other.BodyType != AetherBodyType.Static || !StaysClear(contact, body, other)) { quiet = false; break; }
+                if (other.BodyType != AetherBodyType.Static || !(StaysClear(contact, body, other) || NoImpact(contact))) { quiet = false; break; }
                 m_SkippedContacts.Add(contact);
             }
             if (!quiet)
@@ -150,6 +150,32 @@ public sealed partial class PhysicsWorld2D
             }
             for (int i = before; i < m_SkippedContacts.Count; i++) m_SkippedContacts[i].Enabled = false;
         }
+    }
+
+    /// <summary>
+    /// True when Aether's own time of impact for <paramref name="contact"/> finds none this step: the same
+    /// routine on the same outlines (in reused buffers) and the same sweeps it would use. A body whose
+    /// contacts are all switched off takes part in no impact of the pass, so its sweep stays as it is and
+    /// Aether could find nothing else for it later in the pass either.
+    /// </summary>
+    bool NoImpact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (!TryProxy(fa.Shape, contact.ChildIndexA, m_CloudA, out var proxyA) || !TryProxy(fb.Shape, contact.ChildIndexB, m_CloudB, out var proxyB))
+            return false;
+        var sweepA = SweepOf(fa.Body);
+        var sweepB = SweepOf(fb.Body);
+        // The pass starts every body's sweep at the start of the step.
+        sweepA.Alpha0 = 0;
+        sweepB.Alpha0 = 0;
+        m_Toi.ProxyA = proxyA;
+        m_Toi.ProxyB = proxyB;
+        m_Toi.SweepA = sweepA;
+        m_Toi.SweepB = sweepB;
+        m_Toi.TMax = 1;
+        TimeOfImpact.CalculateTimeOfImpact(out var output, ref m_Toi);
+        return output.State != TOIOutputState.Touching;
     }
 
     /// <summary>
