@@ -83,6 +83,7 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
             rg.Position = new Vector2(at.X, at.Y);
             rg.Rotation = Transform.Rotation;
         }
+        else if (m_Shape is not null) m_Shape.Enabled = true;
         Thrown();
     }
 
