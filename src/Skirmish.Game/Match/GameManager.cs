@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Pickups;
+using Skirmish.Game.Progression;
 using Skirmish.Net;
 using Skirmish.Protocol;
 
@@ -46,6 +49,7 @@ public sealed class GameManager : NetBehaviour
     public PowerUp[] powerUps = [];
     public bool doCamShakesOnDamage;
     public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
+    public ItemSpawner? itemSpawner;
     public ControlsManager? controlsManager;
     public CameraController? gameCam;
     public IMatchHud? ui;
@@ -382,6 +386,10 @@ public sealed class GameManager : NetBehaviour
         Array.Sort(list, SortPlayers());
         return list;
     }
+
+    /// <summary>The weapon-table template with id <paramref name="idx"/> (a pickup's weapon).</summary>
+    public Weapon GetWeapon(int idx) =>
+        (WeaponManager.Instance ?? throw new InvalidOperationException("There is no weapon table (WeaponManager) in the loaded scenes.")).GetWeapon(idx);
 
     public PlayerController? GetPlayerControllerOfPlayer(string name)
     {

@@ -6,6 +6,7 @@ using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Content.Art;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Pickups;
 using Skirmish.Game.Progression;
 using Skirmish.Net;
 
@@ -48,6 +49,7 @@ public static class GameScene
         if (WeaponManager.Instance is null) WeaponManager.Create();
         CollectionManager.Create();
         var pooler = CombatPools.Create();
+        PickupEffects.AddPools(pooler);
 
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();
@@ -56,6 +58,10 @@ public static class GameScene
         gm.gameCam = cam;
         gm.controlsManager = controls;
         gm.pooler = pooler;
+        // Before the tuning, so a test can set the spawn times.
+        var spawner = new GameObject("Item Spawner").AddComponent<ItemSpawner>();
+        spawner.gm = gm;
+        gm.itemSpawner = spawner;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
         var options = World.Current.Services.Get<GameOptions>();
@@ -117,6 +123,8 @@ public static class GameScene
         arms.meleeWeapon = melee;
         arms.grenadeThrower = thrower.OwnerThrowGrenade;
         pc.arms = arms;
+        // After the arms: a taken pickup is announced once the item is in hand.
+        go.AddComponent<PickupAwards>().player = pc;
         HealthBar.Create(pc);
     }
 
