@@ -50,13 +50,16 @@ public sealed class PickupCore
         return false;
     }
 
-    /// <summary>The living character whose shape <paramref name="other"/> is: tagged "Player", with a controller.</summary>
+    /// <summary>
+    /// The living character whose shape <paramref name="other"/> is: tagged "Player", with a controller. One
+    /// with no health left is dying (its death is noticed in its next frame) and takes nothing.
+    /// </summary>
     public static PlayerController? Toucher(Collider2D other)
     {
         ArgumentNullException.ThrowIfNull(other);
         if (!other.CompareTag(Projectile.PlayerTag)) return null;
         var pc = other.GameObject.GetComponentInParent<PlayerController>();
-        return pc is { IsDestroyed: false, isDead: false } ? pc : null;
+        return pc is { IsDestroyed: false, isDead: false, health: >= 1 } ? pc : null;
     }
 
     /// <summary>
