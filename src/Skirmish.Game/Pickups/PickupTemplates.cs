@@ -21,7 +21,10 @@ public static class PickupTemplates
     /// <summary>A lying gun is drawn a little larger than in hand, so it reads from afar.</summary>
     public const float GunScale = 1.35f;
 
-    public const string LookName = "Look", BobName = "Bob", HaloName = "Halo", ItemName = "Item", GunName = "Gun";
+    /// <summary>A power-up's icon is drawn a little larger than painted, like the guns.</summary>
+    public const float IconScale = 1.3f;
+
+    public const string LookName = "Look", BobName = "Bob", HaloName = "Halo", RingName = "Ring", ItemName = "Item", GunName = "Gun";
 
     /// <summary>Registers both pickup templates and the pick-up effects; the installer calls it.</summary>
     public static void Register(World world)
@@ -34,13 +37,13 @@ public static class PickupTemplates
 
     private static void BuildWeapon(GameObject go)
     {
-        var (look, bob, area, glow) = BuildCommon(go, "Weapon pickup", Content.Art.Palette.FireCore);
+        var (look, bob, area, glow) = BuildCommon(go, "Weapon pickup", Content.Art.Palette.Gold);
         var gun = new GameObject(GunName, bob);
         gun.Transform.LocalScale = new Vector3(GunScale, GunScale, 1);
-        var body = Renderer(gun.Transform, ItemName, order: 2);
+        var body = Renderer(gun.Transform, ItemName, order: 3);
         // The kit's layering: the magazine behind the body, the slide over it.
-        var magazine = Renderer(body.Transform, "Magazine", order: 1);
-        var slide = Renderer(body.Transform, "Slide", order: 3);
+        var magazine = Renderer(body.Transform, "Magazine", order: 2);
+        var slide = Renderer(body.Transform, "Slide", order: 4);
         var pickup = go.AddComponent<WeaponPickup>();
         pickup.itemGraphic = body;
         pickup.MagazineGraphic = magazine;
@@ -53,7 +56,8 @@ public static class PickupTemplates
     private static void BuildPowerUp(GameObject go)
     {
         var (look, bob, area, glow) = BuildCommon(go, "Power-up pickup", Color.White);
-        var icon = Renderer(bob, ItemName, order: 2);
+        var icon = Renderer(bob, ItemName, order: 3);
+        icon.Transform.LocalScale = new Vector3(IconScale, IconScale, 1);
         var pickup = go.AddComponent<PowerUpPickup>();
         pickup.itemGraphic = icon;
         pickup.look = look;
@@ -75,10 +79,13 @@ public static class PickupTemplates
         var bob = new GameObject(BobName, look.Transform);
         var haloRenderer = Renderer(bob.Transform, HaloName, order: 0);
         haloRenderer.Sprite = CombatArt.Sprites.glow;
+        var ring = Renderer(bob.Transform, RingName, order: 1);
+        ring.Sprite = CombatArt.Sprites.ring;
         var glow = go.AddComponent<PickupGlow>();
         glow.bobbing = bob.Transform;
         glow.halo = haloRenderer;
-        glow.haloColor = halo.WithAlpha(0.9f);
+        glow.ring = ring;
+        glow.haloColor = halo;
         return (look, bob.Transform, area, glow);
     }
 
