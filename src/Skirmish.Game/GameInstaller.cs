@@ -39,6 +39,7 @@ public static class GameInstaller
         PickupTemplates.Register(world);
         GameMaps.RegisterLevelScenes(world);
         QuickMatch.Register(world);
+        MainMenu.Register(world);
         DeveloperScenes.Register(world);
     }
 }

@@ -48,6 +48,8 @@ public sealed class GameManager : NetBehaviour
     public float deadZoneOffset;
     public PowerUp[] powerUps = [];
     public bool doCamShakesOnDamage;
+    /// <summary>The local player only watches: no character of its own and no place in the ranking (a match of bots alone).</summary>
+    public bool spectate;
     public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
     public ItemSpawner? itemSpawner;
     public ControlsManager? controlsManager;
@@ -222,7 +224,7 @@ public sealed class GameManager : NetBehaviour
     public void Ready()
     {
         Client.LocalPlayer.SetScore(0);
-        Spawn();
+        if (!spectate) Spawn();
         if (hasBots && Client.IsMasterClient)
             for (int i = 0; i < bots.Length; i++) SpawnBot(i);
     }
@@ -366,10 +368,11 @@ public sealed class GameManager : NetBehaviour
 
     // ---- participants ----
 
-    /// <summary>The room's players, then the bot records.</summary>
+    /// <summary>The room's players (less the local one when it only watches), then the bot records.</summary>
     public NetPlayer[] GetPlayerList()
     {
         var players = Client.PlayerList;
+        if (spectate) players = Array.FindAll(players, p => !p.IsLocal);
         if (!hasBots || bots.Length == 0) return players;
         var all = new NetPlayer[players.Length + bots.Length];
         players.CopyTo(all, 0);
@@ -452,7 +455,7 @@ public sealed class GameManager : NetBehaviour
     {
         var room = Client.CurrentRoom;
         if (room is null) return;
-        int participants = room.PlayerCount + (hasBots ? bots.Length : 0);
+        int participants = room.PlayerCount - (spectate ? 1 : 0) + (hasBots ? bots.Length : 0);
         if (participants <= 1 && room.MaxPlayers >= 2)
         {
             // An origin of 0 puts the clock past the end only when network time is already that far on;
@@ -499,7 +502,12 @@ public sealed class GameManager : NetBehaviour
         if (ourPlayer is { IsDestroyed: false, isDead: false } p) Rpcs.Emote.Send(p.NetView, id);
     }
 
-    public void QuitMatch() => Client.LeaveRoom(becomeInactive: true);
+    /// <summary>Leaves the room, which takes the player back to the menu; out of a room already, it goes straight there.</summary>
+    public void QuitMatch()
+    {
+        if (Phase == MatchPhase.Left) return;
+        if (!Client.LeaveRoom(becomeInactive: true)) OnLeftRoom();
+    }
 
     // ---- service handlers ----
 
@@ -566,14 +574,15 @@ public sealed class GameManager : NetBehaviour
 
     public override void OnLeftRoom()
     {
-        Transition(m_Flow.Leave());
+        // Once on the way to the menu, a second word of leaving (the button and the timer, say) changes nothing.
+        if (!Transition(m_Flow.Leave())) return;
         DataCarrier.message = m_LeaveMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 
     public override void OnDisconnectedFromService(DisconnectCause cause)
     {
-        Transition(m_Flow.Leave());
+        if (!Transition(m_Flow.Leave())) return;
         DataCarrier.message = DisconnectedMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }

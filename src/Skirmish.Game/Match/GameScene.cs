@@ -4,6 +4,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Content.Art;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Pickups;
@@ -64,9 +65,11 @@ public static class GameScene
         gm.itemSpawner = spawner;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
+        gm.ui = PauseMenu.Create(gm, controls);
         var options = World.Current.Services.Get<GameOptions>();
         // Offline the quick match's level is played until the level ladder chooses one.
         gm.LevelManager.currentLevelIdx = options.QuickMatch.level;
+        if (options.QuickMatch.matchLength is { } seconds) gm.gameLength = seconds;
         options.TuneMatch?.Invoke(gm);
     }
 

@@ -20,7 +20,7 @@ public sealed class ItemSpawnerTests
         var gm = m.Manager;
         var spawner = gm.itemSpawner!;
         // The level's own settings are the match's map.
-        Assert.Equal(Lobby.GameMaps.All[level].displayName, gm.maps[gm.chosenMap].displayName);
+        Assert.Equal(Skirmish.Game.Lobby.GameMaps.All[level].displayName, gm.maps[gm.chosenMap].displayName);
         m.Until(() => spawner.IsSetUp, 4, "the schedule is set up");
         Assert.False(gm.gameStarted);
         Assert.Equal(gm.weaponSpawnPoints.Length, spawner.nextWeaponSpawnIn.Length);
