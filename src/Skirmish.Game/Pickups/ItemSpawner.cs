@@ -37,6 +37,7 @@ public sealed class ItemSpawner : NetBehaviour
 
     private PropertyKey<double>[] m_WeaponKeys = [], m_PowerUpKeys = [];
     private bool m_SetUpAsked;
+    private readonly PropertyTable m_Update = new();
     private readonly List<WeaponPickup> m_FoundWeapons = [];
     private readonly List<PowerUpPickup> m_FoundPowerUps = [];
 
@@ -125,21 +126,23 @@ public sealed class ItemSpawner : NetBehaviour
     /// <summary>Weapon point <paramref name="index"/> is next due one spawn time from now; the master client publishes it.</summary>
     public void MarkWhenToSpawnNextWeapon(int index) => Mark(nextWeaponSpawnIn, m_WeaponKeys, index, weaponSpawnTime);
 
+    /// <summary>Power-up point <paramref name="index"/> is next due one spawn time from now; the master client publishes it.</summary>
     public void MarkWhenToSpawnNextPowerUp(int index) => Mark(nextPowerUpSpawnIn, m_PowerUpKeys, index, powerUpSpawnTime);
 
     public void WeaponPickedUp(int index) => MarkWhenToSpawnNextWeapon(index);
 
     public void PowerUpPickedUp(int index) => MarkWhenToSpawnNextPowerUp(index);
 
-    private static void Mark(double[] due, PropertyKey<double>[] keys, int index, float spawnTime)
+    private void Mark(double[] due, PropertyKey<double>[] keys, int index, float spawnTime)
     {
         if ((uint)index >= (uint)due.Length) return;
         double next = Now + spawnTime;
         due[index] = next;
         if (!Client.IsMasterClient) return;
-        var update = new PropertyTable();
-        keys[index].Write(update, next);
-        Client.SetRoomProperties(update);
+        // The client copies what it is given, so one table serves every write.
+        m_Update.Clear();
+        keys[index].Write(m_Update, next);
+        Client.SetRoomProperties(m_Update);
     }
 
     /// <summary>Takes the due times the master client published (the master's own included).</summary>

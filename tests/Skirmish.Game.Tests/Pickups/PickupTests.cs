@@ -62,6 +62,7 @@ public sealed class PickupTests
         double takenAt = m.Manager.CurrentTime;
         Assert.False(pickup.allowPickup);
         Assert.True(EffectPlaying(PickupEffects.Weapon, at));
+        Assert.Contains(AudioDevice.Current.Voices, v => v.Clip == CombatSounds.PickUp && v.Source?.GameObject.Name.StartsWith(PickupEffects.Weapon, StringComparison.Ordinal) == true);
         m.Until(() => Arms(me).curWeapon != held, 1, "the weapon is in hand");
 
         var w = Arms(me).curWeapon!;
