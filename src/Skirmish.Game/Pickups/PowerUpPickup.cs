@@ -19,6 +19,7 @@ public sealed class PowerUpPickup : NetBehaviour
     public PickupGlow? glow;
 
     private readonly PickupCore m_Core = new();
+    private bool m_Resolved;
 
     public GameManager? gm { get; private set; }
     /// <summary>The power-up it hands out; none when the index is not among the map's power-ups.</summary>
@@ -33,6 +34,17 @@ public sealed class PowerUpPickup : NetBehaviour
     public static IReadOnlyList<PowerUp> Offered(GameManager? gm) =>
         gm is not null && gm.chosenMap >= 0 && gm.chosenMap < gm.maps.Length ? gm.maps[gm.chosenMap].spawnablePowerUps : PowerUps.Standard;
 
+    /// <summary>
+    /// As <see cref="Offered"/>, also while the level is being built: the level's own settings once they
+    /// are there, the standard power-ups for a level without any, none yet while it is still loading.
+    /// </summary>
+    public static IReadOnlyList<PowerUp>? OfferedNow(GameManager? gm)
+    {
+        if (gm is not null && gm.chosenMap >= 0 && gm.chosenMap < gm.maps.Length) return gm.maps[gm.chosenMap].spawnablePowerUps;
+        if (GameObject.FindObjectOfType<GameMap>() is { } map) return map.spawnablePowerUps;
+        return gm is null || gm.IsReady ? PowerUps.Standard : null;
+    }
+
     protected override void Start() => Init();
 
     public void Init()
@@ -41,15 +53,22 @@ public sealed class PowerUpPickup : NetBehaviour
         inited = true;
         gm = GameManager.instance;
         if (!m_Core.Read(data)) return;
-        var offered = Offered(gm);
+        if (glow is not null) glow.phase = m_Core.point * 1.3f + 0.6f;
+        Resolve();
+        gm?.itemSpawner?.Occupy(isWeapon: false, m_Core.point, GameObject);
+    }
+
+    /// <summary>
+    /// The power-up is looked up in the map's own list, which a client joining a running match may not
+    /// have yet when the pickups in the room arrive: until then it waits, unseen and not to be taken.
+    /// </summary>
+    private void Resolve()
+    {
+        if (OfferedNow(gm) is not { } offered) return;
+        m_Resolved = true;
         if (m_Core.item < offered.Count) itemHandled = offered[m_Core.item];
         if (itemGraphic is not null) itemGraphic.Sprite = itemHandled?.icon;
-        if (glow is not null)
-        {
-            glow.phase = m_Core.point * 1.3f + 0.6f;
-            if (itemHandled is not null) glow.haloColor = HaloFor(itemHandled);
-        }
-        gm?.itemSpawner?.Occupy(isWeapon: false, m_Core.point, GameObject);
+        if (glow is not null && itemHandled is not null) glow.haloColor = HaloFor(itemHandled);
     }
 
     /// <summary>The halo's colour says what a power-up gives: health green, grenades leaf green, ammunition gold.</summary>
@@ -61,7 +80,11 @@ public sealed class PowerUpPickup : NetBehaviour
         return p.fullRefillAmmo ? Content.Art.Palette.Gold : Color.White;
     }
 
-    protected override void Update() => m_Core.Tick(look, area);
+    protected override void Update()
+    {
+        if (!m_Resolved && m_Core.HasData) Resolve();
+        m_Core.Tick(look, area);
+    }
 
     protected override void OnTriggerEnter2D(Collider2D other) => Touched(other);
 

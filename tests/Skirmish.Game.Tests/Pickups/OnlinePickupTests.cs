@@ -151,4 +151,64 @@ public sealed class OnlinePickupTests
         m.Until(() => log.Taken.Count > 1, "Bob spawns the next weapon there", 3);
         Assert.InRange(m.Now - first, 0.8, 1.3);
     }
+
+    [Fact]
+    public void A_client_joining_a_running_match_takes_the_published_due_times_and_the_pickups_already_standing()
+    {
+        using var m = new OnlineMatch(gm =>
+        {
+            gm.gameLength = 120;
+            // Long enough that no due time moves while Cid comes in.
+            gm.itemSpawner!.weaponSpawnTime = 40;
+            gm.itemSpawner.powerUpSpawnTime = 40;
+        }, "Ann#1", "Bob#2", "Cid#3");
+        var (ann, bob, cid) = (m[0], m[1], m[2]);
+        ann.Run(() =>
+        {
+            ann.Client.AutomaticallySyncScene = true;
+            ann.Client.CreateRoom("match", MatchRoom.Options(3, 0));
+        });
+        m.Until(() => ann.Client.InRoom, "the room is created");
+        bob.Run(() =>
+        {
+            bob.Client.AutomaticallySyncScene = true;
+            bob.Client.JoinRoom("match");
+        });
+        m.Until(() => bob.Client.InRoom, "Bob joins");
+        foreach (var c in new[] { ann, bob }) c.Run(() => MatchRoom.WriteJoinProperties(c.Client));
+        ann.Run(() => ann.Client.LoadLevelAsync(GameScene.Name));
+        int weapons = 0, powerUps = 0;
+        m.Until(() => ann.Manager is { gameStarted: true } && Spawner(ann).IsSetUp
+            && (weapons = Spawner(ann).currentWeaponSpawns.Length) > 0 && Spawner(ann).currentWeaponSpawns.All(p => p is not null)
+            && (powerUps = Spawner(ann).currentPowerUpSpawns.Length) > 0 && Spawner(ann).currentPowerUpSpawns.All(p => p is not null),
+            "the match runs with every point's pickup", 12);
+        m.For(1);
+
+        cid.Run(() =>
+        {
+            cid.Client.AutomaticallySyncScene = true;
+            cid.Client.JoinRoom("match");
+        });
+        m.Until(() => cid.Client.InRoom, "Cid joins");
+        cid.Run(() => MatchRoom.WriteJoinProperties(cid.Client));
+        m.Until(() => cid.Manager?.itemSpawner is { IsSetUp: true }, "Cid's schedule is set up", 8);
+        m.Step();
+
+        Assert.Equal(Spawner(ann).nextWeaponSpawnIn, Spawner(cid).nextWeaponSpawnIn);
+        Assert.Equal(Spawner(ann).nextPowerUpSpawnIn, Spawner(cid).nextPowerUpSpawnIn);
+        Assert.All(Spawner(cid).nextWeaponSpawnIn, due => Assert.True(due > 0));
+        for (int i = 0; i < weapons; i++)
+        {
+            var there = Assert.Single(WeaponsAt(cid, i));
+            Assert.Same(there.GameObject, Spawner(cid).currentWeaponSpawns[i]);
+            Assert.Equal(WeaponsAt(ann, i)[0].itemId, there.itemId);
+            Assert.NotNull(there.itemHandled);
+        }
+        for (int i = 0; i < powerUps; i++)
+        {
+            var there = Assert.Single(PowerUpsAt(cid, i));
+            Assert.Same(there.GameObject, Spawner(cid).currentPowerUpSpawns[i]);
+            Assert.Equal(PowerUpsAt(ann, i)[0].itemHandled!.name, there.itemHandled!.name);
+        }
+    }
 }
