@@ -499,7 +499,7 @@ public sealed class GameManager : NetBehaviour
 
     public void DoEmote(int id)
     {
-        if (ourPlayer is { IsDestroyed: false, isDead: false } p) Rpcs.Emote.Send(p.NetView, id);
+        if (ourPlayer is { IsDestroyed: false, isDead: false } p) p.SendEmote(id);
     }
 
     /// <summary>Leaves the room, which takes the player back to the menu; out of a room already, it goes straight there.</summary>

@@ -6,6 +6,8 @@ using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Content.Art;
+using Skirmish.Game.Hud.Chat;
+using Skirmish.Game.Hud.Emotes;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Pickups;
 using Skirmish.Game.Progression;
@@ -25,6 +27,8 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(NetTemplates.Character, BuildCharacter);
         world.Scenes.Register(Name, _ => BuildScene());
+        EmotePopup.Register(world);
+        SampleEmoteMobileMenu.Register(world);
     }
 
     private static void BuildScene()
@@ -41,6 +45,9 @@ public static class GameScene
         cam.theCamera = camera;
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
+        // The emote menu and the chat line; the chat talks to the room's channel once in a room online.
+        SampleEmoteMobileMenu.Create();
+        ChatSystem.Create();
 
         var blasts = new GameObject("Explosions");
         blasts.AddComponent<AudioSource>();
@@ -109,6 +116,7 @@ public static class GameScene
         pc.grenadeTemplate = Grenades.Template;
         pc.invulnerabilityIndicator = shield;
         pc.layeredCharacter = sprites;
+        pc.emotePopupTemplate = EmotePopup.Template;
         var types = DataCarrier.characters;
         pc.characters = new PlayerController.Character[types.Length];
         for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };

@@ -72,6 +72,8 @@ public static class TextIds
     public const int TypeMessage = 150113;
     public const int Send = 150114;
     public const int Lobby = 150115;
+    public const int ChatPlayerJoined = 150116;
+    public const int ChatPlayerLeft = 150117;
 
     // Single-player map (150200-150299).
     public const int Fight = 150200;
