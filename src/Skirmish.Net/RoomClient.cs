@@ -627,7 +627,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         if (!m_Offline)
         {
             var w = Message.Write(m_Out, new SetRoomPropsMsg(update));
-            foreach (var key in update.Keys)
+            foreach (var key in update.KeyList)
             {
                 CountPending(m_PendingRoomWrites, key);
             }
@@ -677,7 +677,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         if (!m_Offline)
         {
             var w = Message.Write(m_Out, new SetPlayerPropsMsg(player.ActorNumber, update));
-            foreach (var key in update.Keys)
+            foreach (var key in update.KeyList)
             {
                 CountPending(m_PendingPlayerWrites, (player.ActorNumber, key));
             }

@@ -28,6 +28,9 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     public int Count => m_Values.Count;
     public IEnumerable<string> Keys => m_Values.Keys;
 
+    /// <summary>The keys, walked without an enumerator object (<see cref="Keys"/> makes one).</summary>
+    internal Dictionary<string, Entry>.KeyCollection KeyList => m_Values.Keys;
+
     public object? this[string key]
     {
         get => m_Values.TryGetValue(key, out var entry) ? entry.ToObject() : null;
