@@ -88,7 +88,7 @@ public sealed class GrenadeController : NetBehaviour
             rg.IsKinematic = true;
         }
         if (!NetView.IsMine) return;
-        ExplosionManager.HurtAround(new Vector2(at.X, at.Y), at, radius, damage, NetView.OwnerActorNr, Thrower, setOff: NetView);
+        ExplosionManager.HurtAround(new Vector2(at.X, at.Y), at, radius, damage, Thrower, setOff: NetView);
         RoomClient.Current.Destroy(NetView);
     }
 

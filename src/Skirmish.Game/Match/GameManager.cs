@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Lobby;
 using Skirmish.Net;
@@ -219,8 +220,11 @@ public sealed class GameManager : NetBehaviour
     {
         Client.LocalPlayer.SetScore(0);
         Spawn();
-        if (hasBots && Client.IsMasterClient)
+        if (!hasBots) return;
+        if (Client.IsMasterClient)
             for (int i = 0; i < bots.Length; i++) SpawnBot(i);
+        // Every client keeps a spawner per bot, also one that joined after the start: whichever is master brings the bots back.
+        BotSpawner.EnsureAll(this);
     }
 
     public void Spawn()
@@ -236,17 +240,18 @@ public sealed class GameManager : NetBehaviour
         ourPlayer = go?.GetComponent<PlayerController>();
     }
 
-    public void SpawnBot(int bot)
+    /// <summary>The bot's next character, an object of the room at a random player spawn point (master client only).</summary>
+    public PlayerController? SpawnBot(int bot)
     {
-        if (!Client.IsMasterClient) return;
+        if (!Client.IsMasterClient) return null;
         var points = playerSpawnPoints;
         if (points.Length == 0)
         {
             MyDebug.LogError("The level has no player spawn point; bots cannot appear.");
-            return;
+            return null;
         }
         var at = points[GameRandom.Range(0, points.Length)].Transform.Position;
-        Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot));
+        return Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot))?.GetComponent<PlayerController>();
     }
 
     public void CheckIfAllPlayersReady()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
@@ -22,6 +23,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(NetTemplates.Character, BuildCharacter);
+        BotSpawner.Register(world);
         world.Scenes.Register(Name, _ => BuildScene());
     }
 
@@ -117,6 +119,11 @@ public static class GameScene
         arms.meleeWeapon = melee;
         arms.grenadeThrower = thrower.OwnerThrowGrenade;
         pc.arms = arms;
+        // Every character carries the bot parts; a player's switch themselves off at start.
+        var ai = go.AddComponent<AIController>();
+        ai.player = pc;
+        go.AddComponent<BotAI>();
+        pc.ai = ai;
         HealthBar.Create(pc);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
@@ -89,7 +90,12 @@ public static class MatchRoom
 /// <summary>An offline match in a headless world: a local room with bot records, the game scene loaded.</summary>
 public sealed class OfflineMatch : IDisposable
 {
-    public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null)
+    /// <summary>
+    /// A match of the local player and <paramref name="bots"/> bots. Bots stand still as targets unless
+    /// <paramref name="botOptions"/> says otherwise (their levels, or thinking bots).
+    /// </summary>
+    public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null,
+        BotOptions? botOptions = null)
     {
         Test = GameTestWorld.Create(new GameOptions
         {
@@ -100,6 +106,7 @@ public sealed class OfflineMatch : IDisposable
                 tune?.Invoke(gm);
             },
         }, new WorldOptions { Name = "offline" });
+        World.Services.Register(botOptions ?? new BotOptions { Passive = true });
         Client = RoomClient.Current;
         Client.NickName = "Ann#1001";
         Client.OfflineMode = true;
