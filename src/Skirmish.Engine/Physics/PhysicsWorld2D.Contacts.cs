@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld2D
         public Collider2D A = null!, B = null!;
         public int Triggers;
         public int Collisions;
+        // Live contacts that refer to the pair, counted or not: a shape of several pieces touches
+        // through several, and the pair may be reused only once the last of them has ended.
+        public int Contacts;
         public bool EnteredThisStep;
     }
 
@@ -46,7 +49,7 @@ public sealed partial class PhysicsWorld2D
         {
             pair = m_FreePairs.Count > 0 ? m_FreePairs.Pop() : new Pair();
             (pair.A, pair.B) = a.Id < b.Id ? (a, b) : (b, a);
-            pair.Triggers = pair.Collisions = 0;
+            pair.Triggers = pair.Collisions = pair.Contacts = 0;
             pair.EnteredThisStep = false;
             m_Pairs.Add(key, pair);
         }
@@ -55,7 +58,7 @@ public sealed partial class PhysicsWorld2D
 
     void ForgetIfIdle(Pair pair)
     {
-        if (pair.Triggers != 0 || pair.Collisions != 0) return;
+        if (pair.Contacts != 0 || pair.Triggers != 0 || pair.Collisions != 0) return;
         m_Pairs.Remove(pair.A.Id < pair.B.Id ? (pair.A.Id, pair.B.Id) : (pair.B.Id, pair.A.Id));
         m_FreePairs.Push(pair);
     }
@@ -65,6 +68,7 @@ public sealed partial class PhysicsWorld2D
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ca == cb) return true;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         var pair = GetPair(ca, cb);
+        pair.Contacts++;
         var state = m_FreeStates.Count > 0 ? m_FreeStates.Pop() : new ContactState();
         state.Pair = pair;
         state.Trigger = trigger;
@@ -109,6 +113,7 @@ public sealed partial class PhysicsWorld2D
     {
         if (!m_Contacts.Remove(contact, out var state)) return;
         var pair = state.Pair;
+        pair.Contacts--;
         m_FreeStates.Push(state);
         if (!state.Counted)
         {

@@ -31,7 +31,11 @@ public sealed class BotAI : Component
     public const float StuckTurnInterval = 0.2f;
     /// <summary>Length of the headroom sweep when a jump is first wanted.</summary>
     public const float HeadroomCheckDistance = 5;
-    public const float HeadroomRadius = 0.5f;
+    /// <summary>
+    /// Radius of the swept circle: narrower than the body (0.8 wide), so a wall the bot stands against is
+    /// not taken for a ceiling and a bot pinned at a low wall can still jump it.
+    /// </summary>
+    public const float HeadroomRadius = 0.35f;
     /// <summary>A grenade is worth throwing at a target this far away (units) in the clear.</summary>
     public const float GrenadeMinDistance = 3, GrenadeMaxDistance = 12;
 
