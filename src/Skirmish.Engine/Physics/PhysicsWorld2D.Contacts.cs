@@ -160,9 +160,11 @@ public sealed partial class PhysicsWorld2D
     }
 
     /// <summary>
-    /// A one-way platform holds a body only when the body arrives from above: not rising, and its lowest
-    /// point no deeper below the platform's top than it could have fallen in this step.
-    /// The choice stands until the two separate, so a body half way through keeps passing.
+    /// A one-way platform holds a body only when the body arrives from above: not rising, and the lowest
+    /// point of its whole shape (every piece, not only the one touching now) no deeper below the platform's
+    /// top than it could have fallen in this step. A shape that rose only part way through thus falls back
+    /// instead of hanging from its upper piece. The choice stands until the two separate, so a body half way
+    /// through keeps passing.
     /// </summary>
     bool LandsOnPlatform(Contact contact)
     {
@@ -174,15 +176,28 @@ public sealed partial class PhysicsWorld2D
         var platform = aIsPlatform ? fa : fb;
         var other = aIsPlatform ? fb : fa;
         var pChild = aIsPlatform ? contact.ChildIndexA : contact.ChildIndexB;
-        var oChild = aIsPlatform ? contact.ChildIndexB : contact.ChildIndexA;
         var rel = other.Body.LinearVelocity - platform.Body.LinearVelocity;
         if (rel.Y > 0.05f) return false;
         var pxf = platform.Body.GetTransform();
-        var oxf = other.Body.GetTransform();
         platform.Shape.ComputeAABB(out var pBox, ref pxf, pChild);
-        other.Shape.ComputeAABB(out var oBox, ref oxf, oChild);
         float tolerance = 0.05f + Math.Max(0, -rel.Y) * m_StepDt * 1.5f;
-        return oBox.LowerBound.Y >= pBox.UpperBound.Y - tolerance;
+        return LowestPoint((Collider2D)other.Tag) >= pBox.UpperBound.Y - tolerance;
+    }
+
+    /// <summary>The lowest point of every piece of <paramref name="c"/> where its body is now.</summary>
+    static float LowestPoint(Collider2D c)
+    {
+        float lowest = float.PositiveInfinity;
+        foreach (var f in c.Fixtures)
+        {
+            var xf = f.Body.GetTransform();
+            for (int i = 0; i < f.Shape.ChildCount; i++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, i);
+                lowest = Math.Min(lowest, box.LowerBound.Y);
+            }
+        }
+        return lowest;
     }
 
     internal bool IsTouching(Collider2D a, Collider2D b)
