@@ -240,16 +240,15 @@ public sealed class BotAI : Component
         }
         m_Body2D = GameObject.GetComponent<Rigidbody2D>();
         var pc = m_PlayerController;
-        if (pc is { isBot: true })
-        {
-            if (pc.ai is not null) pc.ai.enabled = false;
-            ChangeState(m_WanderState);
-        }
-        else
+        if (pc is not { isBot: true })
         {
             Enabled = false;
             yield break;
         }
+        if (pc.ai is not null) pc.ai.enabled = false;
+        // The level's figures come first: the first wander draws its rest time from them.
+        ApplyLevel();
+        ChangeState(m_WanderState);
         var melee = GameObject.GetComponent<MeleeWeaponController>();
         float reach = melee?.attackRange.X ?? 0;
         m_MeleeAttackSqrRange = reach * reach;
@@ -260,7 +259,6 @@ public sealed class BotAI : Component
             m_WorldBoundXPos = bounds.Extents.X + bounds.Offset.X;
             m_WorldBoundXNeg = bounds.Offset.X - bounds.Extents.X;
         }
-        ApplyLevel();
         m_GrenadeTimer = GameRandom.Range(2f, GrenadeCooldown);
         m_Running = !(GameObject.World.Services.TryGet<BotOptions>(out var options) && options.Passive);
     }
