@@ -30,7 +30,7 @@ static int Usage()
     Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     Console.WriteLine("  server --lobby [--rooms N] [--members N] [--changes N]  lobby bytes out per member against room changes in");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
-    Console.WriteLine("  match    [seconds] [map]  headless offline match of 6 characters: speed against real time, bytes per frame");
+    Console.WriteLine("  match    [seconds] [map] [--types]  the simulator's headless match of 6 fighting bots: speed against real time, bytes per frame (--types: what allocates)");
     Console.WriteLine("  motion   [fps] [loss%] [seconds]  online match over sockets in real time: how evenly a remote character moves");
     Console.WriteLine("  pools    [frames]  a busy fight's projectiles and effects from the pools against making and removing them");
     Console.WriteLine("  combat   [seconds] [map] [--types]  six characters firing every weapon kind and throwing grenades, against the idle match (--types: what allocates)");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Skirmish.Engine.Storage;
 using Skirmish.Game.DevScenes;
+using Skirmish.Game.Simulation;
 
 namespace Skirmish.Desktop;
 
@@ -12,14 +13,15 @@ internal sealed record HostOptions
 
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
           --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
-          --scene NAME         scene to open first (default "{DemoScene.Name}"); developer scenes:
+          --scene NAME         scene to open first (default "{Skirmish.Game.Menus.MainMenu.SceneName}", the main menu); developer scenes:
                                {string.Join(", ", DeveloperScenes.Names.Select(n => n.Contains(' ', StringComparison.Ordinal) ? $"\"{n}\"" : n))}
           --level N            show map N (1 to 4) whole, as the scene to open
           --quick-match        straight into a match (offline, or with --online on the room server)
           --online             with --quick-match: join or create a room on the room server (started here when none answers)
-          --bots N             with --quick-match: bots in the room (0 to 8, default 2 offline, 0 online)
-          --map N              with --quick-match offline: play map N (1 to 4)
-          --players N          with --quick-match --online: players the room waits for (default 2)
+          --bots N             bots in a quick match's room, from the menu too (0 to 8, default 2 offline, 0 online)
+          --map N              map of an offline quick match (1 to 4)
+          --players N          players an online quick match waits for (default 2)
+          --match-length S     seconds a match lasts (10 to 3600, default 120); online the room maker's length ends it
           --server HOST[:PORT] room server address (default 127.0.0.1:27015)
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
@@ -28,11 +30,27 @@ internal sealed record HostOptions
           --help               show this help
 
         Keys: F3 shows or hides the frame figures, F11 toggles fullscreen, F12 saves a screenshot into the profile's folder.
+
+        Usage: Skirmish simulate [options]
+          Plays matches of bots alone, offline and headless (no window, graphics or sound), as fast as the machine
+          allows, and prints a table per match and a summary; a progress line goes to the terminal (stderr).
+
+          --map N              play map N (1 to {SimulationSettings.MapCount}, default 1)
+          --bots N             bots in each match (2 to {SimulationSettings.MaxBots}, default {DefaultSimulatedBots})
+          --level L            every bot plays at level L (0 to {SimulationSettings.MaxLevel}, default 0)
+          --levels L1,L2,...   one level per bot (their number is the number of bots)
+          --seconds S          the match clock in whole seconds (default 120; a match ends a second before it runs out)
+          --seed N             match k (from 0) plays with seed N+k (default 1): the same seed gives the same result
+          --matches K          matches to play (default 1)
+          --json               print the run as one JSON document instead of the tables
         """;
+
+    public const int DefaultSimulatedBots = 6;
+    public const int MaxSimulatedMatches = 100_000;
 
     public string Profile { get; init; } = "default";
     public string? FontPath { get; init; }
-    public string Scene { get; init; } = DemoScene.Name;
+    public string Scene { get; init; } = Skirmish.Game.Menus.MainMenu.SceneName;
     public bool Offscreen { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -43,15 +61,28 @@ internal sealed record HostOptions
     public int? Bots { get; init; }
     public int Players { get; init; } = 2;
     public int Map { get; init; } = 1;
+    public int? MatchLength { get; init; }
     public string ServerHost { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = Skirmish.Net.NetworkSettings.DefaultPort;
+    /// <summary>Set for `simulate`: the headless matches to play instead of opening the game.</summary>
+    public SimulationSettings? Simulate { get; init; }
+    /// <summary>With `simulate`: print JSON instead of the tables.</summary>
+    public bool Json { get; init; }
+
+    // Shorter than the countdown and the last second's ranking would make no match at all.
+    public const int MinMatchLength = 10;
+    public const int MaxMatchLength = 3600;
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         var o = new HostOptions();
-        for (var i = 0; i < args.Count; i++)
+        bool simulate = args.Count > 0 && args[0] == "simulate";
+        int? level = null;
+        int[]? levels = null;
+        var run = new SimulationSettings();
+        for (var i = simulate ? 1 : 0; i < args.Count; i++)
         {
             var a = args[i];
             string Value()
@@ -64,9 +95,41 @@ internal sealed record HostOptions
             {
                 switch (a)
                 {
+                    case "--level" when simulate:
+                        level = Number(a, Value(), 0, SimulationSettings.MaxLevel, "a bot level");
+                        break;
+                    case "--levels" when simulate:
+                        var list = Value().Split(',');
+                        levels = [.. list.Select(v => Number(a, v.Trim(), 0, SimulationSettings.MaxLevel, "one level per bot (commas between), each"))];
+                        break;
+                    case "--seconds" when simulate:
+                        run = run with { Seconds = Number(a, Value(), 2, SimulationSettings.MaxSeconds, "whole seconds") };
+                        break;
+                    case "--seed" when simulate:
+                        var sd = Value();
+                        if (!int.TryParse(sd, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                            throw new FormatException($"--seed needs a whole number, not '{sd}'");
+                        run = run with { Seed = seed };
+                        break;
+                    case "--matches" when simulate:
+                        run = run with { Matches = Number(a, Value(), 1, MaxSimulatedMatches, "a number of matches") };
+                        break;
+                    case "--json" when simulate:
+                        o = o with { Json = true };
+                        break;
+                    case "--map" when simulate:
+                        run = run with { Map = Number(a, Value(), 1, SimulationSettings.MapCount, "a map number") - 1 };
+                        break;
+                    case "--bots" when simulate:
+                        o = o with { Bots = Number(a, Value(), 2, SimulationSettings.MaxBots, "a number of bots") };
+                        break;
                     case "--help" or "-h" or "-?":
                         o = o with { Help = true };
                         break;
+                    case "--levels" or "--seconds" or "--seed" or "--matches" or "--json":
+                        throw new FormatException($"{a} goes with simulate: Skirmish simulate {a} ...");
+                    case { } other when simulate:
+                        throw new FormatException(other.StartsWith("--", StringComparison.Ordinal) ? $"{other} does not go with simulate" : $"unknown option '{other}'");
                     case "--profile":
                         var name = Value();
                         if (!ProfilePaths.IsValidProfileName(name))
@@ -81,9 +144,9 @@ internal sealed record HostOptions
                         break;
                     case "--level":
                         var l = Value();
-                        if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 || level > LevelViewer.LevelCount)
+                        if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var shown) || shown < 1 || shown > LevelViewer.LevelCount)
                             throw new FormatException($"--level needs a map number from 1 to {LevelViewer.LevelCount}, not '{l}'");
-                        o = o with { Scene = LevelViewer.SceneName(level) };
+                        o = o with { Scene = LevelViewer.SceneName(shown) };
                         break;
                     case "--quick-match":
                         o = o with { QuickMatch = true, Scene = Skirmish.Game.Lobby.QuickMatch.SceneName };
@@ -108,6 +171,12 @@ internal sealed record HostOptions
                         if (!int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var players) || players < 1 || players > 8)
                             throw new FormatException($"--players needs a number from 1 to 8, not '{pl}'");
                         o = o with { Players = players };
+                        break;
+                    case "--match-length":
+                        var ml = Value();
+                        if (!int.TryParse(ml, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) || seconds < MinMatchLength || seconds > MaxMatchLength)
+                            throw new FormatException($"--match-length needs seconds from {MinMatchLength} to {MaxMatchLength}, not '{ml}'");
+                        o = o with { MatchLength = seconds };
                         break;
                     case "--server":
                         var addr = Value();
@@ -140,11 +209,43 @@ internal sealed record HostOptions
                 return null;
             }
         }
+        if (simulate)
+        {
+            try
+            {
+                o = o with { Simulate = Settings(run, o.Bots, level, levels) };
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+            return o;
+        }
         if (o.Offscreen && o.Frames is null)
         {
             // Without a frame limit an offscreen run would never end.
             o = o with { Frames = 120 };
         }
         return o;
+    }
+
+    private static SimulationSettings Settings(SimulationSettings run, int? bots, int? level, int[]? levels)
+    {
+        if (level is not null && levels is not null) throw new FormatException("give --level or --levels, not both");
+        if (levels is not null && bots is not null && bots != levels.Length)
+            throw new FormatException($"--levels names {levels.Length} levels but --bots asks for {bots} bots");
+        if (levels is not null && (levels.Length < 2 || levels.Length > SimulationSettings.MaxBots))
+            throw new FormatException($"--levels needs 2 to {SimulationSettings.MaxBots} levels, one per bot, not {levels.Length}");
+        levels ??= [.. Enumerable.Repeat(level ?? 0, bots ?? DefaultSimulatedBots)];
+        return run with { BotLevels = levels };
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, or a mistake that names the option.</summary>
+    private static int Number(string option, string text, int min, int max, string what)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new FormatException($"{option} needs {what} from {min} to {max}, not '{text}'");
+        return n;
     }
 }

@@ -11,6 +11,11 @@ internal static class Program
     private static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
+        if (options is null && args.Length > 0 && args[0] == "simulate")
+        {
+            Console.Error.WriteLine($"Skirmish simulate: {error} (Skirmish --help lists the options)");
+            return 2;
+        }
         if (options is null)
         {
             Console.Error.WriteLine($"Skirmish: {error}");
@@ -23,6 +28,13 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Headless matches touch no window, font, sound device or profile: nothing of the windowed game is loaded.
+        if (options.Simulate is { } run) return SimulateCommand.Run(run, options.Json);
+        return RunGame(options);
+    }
+
+    private static int RunGame(HostOptions options)
+    {
         if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         EnsureRuntimeDir();
 
@@ -79,34 +91,23 @@ internal static class Program
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
         });
         var net = new Skirmish.Net.NetworkSettings { ServerHost = options.ServerHost, ServerPort = options.ServerPort };
-        Skirmish.Server.RoomServer? embeddedServer = null;
-        if (options.QuickMatch && options.Online)
-        {
-            try
-            {
-                embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net.ServerHost, net.ServerPort, logger: log);
-                if (embeddedServer is null) log.RoomServerFound(net.ServerHost, net.ServerPort);
-                else log.RoomServerStarted(net.ServerPort);
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
-            {
-                log.NoRoomServer(net.ServerHost, net.ServerPort, e.Message);
-                return 6;
-            }
-        }
-        using var serverLifetime = embeddedServer;
+        using var servers = new EmbeddedRoomServer(net.ServerHost, net.ServerPort, log);
+        // Straight into an online match needs the server now; from the menu it is asked for when the player goes online.
+        if (options.QuickMatch && options.Online && !servers.TryEnsureRunning(out _)) return 6;
         GameInstaller.Install(world, new GameOptions
         {
             Network = net,
             QuickMatch = new QuickMatchSettings
             {
                 online = options.Online,
-                bots = options.Bots ?? (options.Online ? 0 : 2),
+                bots = options.Bots,
                 players = options.Players,
                 level = options.Map - 1,
+                matchLength = options.MatchLength,
             },
             PaintLevels = true,
         });
+        world.Services.Register<Skirmish.Game.Platform.IRoomServerStarter>(servers);
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             log.NoSuchScene(options.Scene, string.Join(", ", world.Scenes.RegisteredNames));

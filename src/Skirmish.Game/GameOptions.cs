@@ -22,6 +22,12 @@ public sealed record GameOptions
     /// <summary>Level scenes get their sprites: a windowed client wants them, headless worlds skip the painting.</summary>
     public bool PaintLevels { get; init; }
 
+    /// <summary>
+    /// Offline, the brain level of each bot by its record index, for matches of mixed levels (the match
+    /// simulator); a bot past the end, or every bot when null, plays the single-player level.
+    /// </summary>
+    public IReadOnlyList<int>? BotLevels { get; init; }
+
     /// <summary>Runs on the match manager as the game scene is built, before it wakes: tests and benchmarks tune the match here.</summary>
     public Action<GameManager>? TuneMatch { get; init; }
 }

@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using Skirmish.Game.Lobby;
+using Skirmish.Bench.Combat;
+using Skirmish.Game.Simulation;
 
 namespace Skirmish.Bench.Match;
 
-/// <summary>A headless offline match of six characters: how much faster than real time it runs, and what a frame allocates once it is under way.</summary>
+/// <summary>A headless offline match of six fighting bots: how much faster than real time it runs, and what a frame allocates once it is under way.</summary>
 public static class MatchBench
 {
     private const float FrameTime = BenchMatch.FrameTime;
@@ -11,19 +12,52 @@ public static class MatchBench
     /// <summary>What a measured stretch of a match cost.</summary>
     public readonly record struct Figures(int Characters, double SimulatedPerWall, double MicrosecondsPerFrame, double BytesPerFrame, int Gen0, TimeSpan Load);
 
+    /// <summary>
+    /// Six bots fight a whole match of the simulator's (its match runner, the code the `simulate` command
+    /// plays), with the map's pickups; the first ten seconds are warm-up, the rest is measured.
+    /// </summary>
     public static int Run(string[] args)
     {
-        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
-        int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 0;
-        using var match = new BenchMatch(seconds, level);
-        var f = Measure(match, seconds, null);
-        var gm = match.Match;
-        Console.WriteLine($"match: {f.Characters} characters on {GameMaps.All[level].displayName}, {seconds:0} simulated seconds at 60 frames per second");
-        Console.WriteLine($"  level load to match start:   {f.Load.TotalMilliseconds,8:0} ms wall");
-        Console.WriteLine($"  simulated / wall seconds:    {f.SimulatedPerWall,8:0}x  (goal >= 200x)");
-        Console.WriteLine($"  per frame:                   {f.MicrosecondsPerFrame,8:0.0} us");
-        Console.WriteLine($"  allocated per frame:         {f.BytesPerFrame,8:0.0} B  (goal 0)  gen0 collections: {f.Gen0}");
-        Console.WriteLine($"  match clock at the end:      {gm.timeElapsed,8:0.0} s, over: {gm.isGameOver}");
+        int seconds = args.Length > 0 && int.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
+        int map = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : 0;
+        bool types = args.Contains("--types");
+        var settings = new SimulationSettings { Map = map, BotLevels = [0, 4, 8, 12, 16, 20], Seconds = seconds, Seed = 1 };
+        var load = Stopwatch.StartNew();
+        using var runner = new MatchRunner(settings, 0);
+        if (!runner.RunUntilStarted()) throw new InvalidOperationException("the match did not start");
+        load.Stop();
+
+        int warm = (int)Math.Round(Math.Min(10, seconds / 4.0) / settings.FrameTime);
+        for (int i = 0; i < warm && !runner.IsOver; i++) runner.Step();
+        int frames = 0;
+        using var alloc = types ? new AllocTypes() : null;
+        if (alloc is not null) alloc.On = true;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        var watch = Stopwatch.StartNew();
+        // The steady match: the last second, when the ranking is made and handed out, is left out.
+        while (!runner.IsOver && runner.Statistics.Played < seconds - 2)
+        {
+            runner.Step();
+            frames++;
+        }
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        if (alloc is not null)
+        {
+            alloc.On = false;
+            Console.WriteLine("allocation samples in the measured stretch (about one per 100 KB), by type:");
+            foreach (var kv in alloc.Samples.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+        }
+        runner.Run();
+        var report = runner.Report();
+        double simulated = frames * settings.FrameTime;
+        Console.WriteLine($"match: {settings.Bots} bots at levels {string.Join(",", settings.BotLevels)} fighting on {report.Map}, a {seconds} s clock at 60 frames per second (the simulator's match runner)");
+        Console.WriteLine($"  level load to match start:   {load.Elapsed.TotalMilliseconds,8:0} ms wall");
+        Console.WriteLine($"  simulated / wall seconds:    {simulated / watch.Elapsed.TotalSeconds,8:0}x  (goal >= 150x), {frames} frames measured after {warm} of warm-up, up to a second before the end");
+        Console.WriteLine($"  per frame:                   {watch.Elapsed.TotalMicroseconds / Math.Max(1, frames),8:0.0} us");
+        Console.WriteLine($"  allocated per frame:         {(double)bytes / Math.Max(1, frames),8:0.0} B  (goal 0)  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        Console.WriteLine($"  match over: {runner.IsOver}, {report.Played:0.0} s played; kills {report.Kills}, shots {report.Bots.Sum(b => b.Shots)}, hits {report.Bots.Sum(b => b.Hits)}, grenades {report.Bots.Sum(b => b.Grenades)}, pickups {report.Bots.Sum(b => b.Pickups)}, distance run {report.Bots.Sum(b => b.Distance):0}");
         return 0;
     }
 

@@ -13,8 +13,6 @@ namespace Skirmish.Game.Bots;
 /// </summary>
 public sealed class AIController : Component, IBotController
 {
-    private static readonly WorldLocal<List<AIController>> s_Bots = new(() => new List<AIController>(8));
-
     /// <summary>Index of this bot in the match's bot records; -1 on a player's character.</summary>
     public int botID = -1;
     /// <summary>The template cloned to make the bot's spawner.</summary>
@@ -25,40 +23,17 @@ public sealed class AIController : Component, IBotController
 
     private NetView? m_View;
     private BotAI? m_Brain;
-    private bool m_Listed;
 
     public bool enabled { get => Enabled; set => Enabled = value; }
 
     /// <summary>The level of the character's brain.</summary>
     public int Level => (m_Brain ??= GameObject.GetComponent<BotAI>())?.Level ?? 0;
 
-    /// <summary>
-    /// Every bot character of this world that exists, from the moment it is created until it is removed
-    /// (started or not, alive or dead), in creation order: how spawners find a bot's current character.
-    /// </summary>
-    public static IReadOnlyList<AIController> BotCharacters => s_Bots.Value;
-
-    /// <summary>The bot index this character carries, from its network data; -1 for a player's character.</summary>
-    public int CarriedBotIndex =>
-        m_View is { IsRoomObject: true } view && NetTemplates.TryReadBotIndex(view.InstantiationData, out int index) ? index : -1;
-
     protected override void Awake()
     {
         player ??= GameObject.GetComponent<PlayerController>();
         m_View = GameObject.GetComponent<NetView>();
         m_Brain = GameObject.GetComponent<BotAI>();
-        // The network data is set before the object wakes, so a bot is known from its first moment.
-        if (CarriedBotIndex >= 0)
-        {
-            s_Bots.Value.Add(this);
-            m_Listed = true;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_Listed) s_Bots.Value.Remove(this);
-        m_Listed = false;
     }
 
     public void InitializeBot(int id)
@@ -66,8 +41,11 @@ public sealed class AIController : Component, IBotController
         botID = id;
         var gm = player?.gm ?? GameManager.instance;
         if (gm is null) return;
-        // Every client keeps one spawner per bot: the bot's first character makes it, later ones find it.
+        // Every client keeps one spawner per bot: the bot's first character makes it, later ones find it. The
+        // first bot character a client sees makes the spawners of all the room's bots, so a client that
+        // joined after the start (even while a bot waits to come back) can bring them back as master.
         BotSpawner.Ensure(gm, id, player, botSpawnerTemplate);
+        BotSpawner.EnsureAll(gm, botSpawnerTemplate);
     }
 
     protected override void Start()

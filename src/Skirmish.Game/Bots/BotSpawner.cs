@@ -69,10 +69,10 @@ public sealed class BotSpawner : Component
     }
 
     /// <summary>A spawner for every bot record of the match that has none on this client.</summary>
-    public static void EnsureAll(GameManager gm)
+    public static void EnsureAll(GameManager gm, string template = Template)
     {
         ArgumentNullException.ThrowIfNull(gm);
-        for (int i = 0; i < gm.bots.Length; i++) Ensure(gm, i, null);
+        for (int i = 0; i < gm.bots.Length; i++) Ensure(gm, i, null, template);
     }
 
     public void Initialize(int botNo, PlayerController? botPlayer)
@@ -129,9 +129,9 @@ public sealed class BotSpawner : Component
     private void Follow()
     {
         if (theBot is { IsDestroyed: false, isDead: false }) return;
-        foreach (var bot in AIController.BotCharacters)
+        foreach (var pc in PlayerController.BotCharacters)
         {
-            if (bot.IsDestroyed || bot.CarriedBotIndex != botId || bot.player is not { } pc || pc.IsDestroyed || pc.isDead) continue;
+            if (pc.IsDestroyed || pc.botIndex != botId || pc.isDead) continue;
             theBot = pc;
             dead = false;
             m_DeathSeenAt = double.NaN;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Skirmish.Engine;
-using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Lobby;
 using Skirmish.Net;
@@ -46,6 +45,8 @@ public sealed class GameManager : NetBehaviour
     public float deadZoneOffset;
     public PowerUp[] powerUps = [];
     public bool doCamShakesOnDamage;
+    /// <summary>The local player only watches: no character of its own and no place in the ranking (a match of bots alone).</summary>
+    public bool spectate;
     public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
     public ControlsManager? controlsManager;
     public CameraController? gameCam;
@@ -219,12 +220,9 @@ public sealed class GameManager : NetBehaviour
     public void Ready()
     {
         Client.LocalPlayer.SetScore(0);
-        Spawn();
-        if (!hasBots) return;
-        if (Client.IsMasterClient)
+        if (!spectate) Spawn();
+        if (hasBots && Client.IsMasterClient)
             for (int i = 0; i < bots.Length; i++) SpawnBot(i);
-        // Every client keeps a spawner per bot, also one that joined after the start: whichever is master brings the bots back.
-        BotSpawner.EnsureAll(this);
     }
 
     public void Spawn()
@@ -367,10 +365,11 @@ public sealed class GameManager : NetBehaviour
 
     // ---- participants ----
 
-    /// <summary>The room's players, then the bot records.</summary>
+    /// <summary>The room's players (less the local one when it only watches), then the bot records.</summary>
     public NetPlayer[] GetPlayerList()
     {
         var players = Client.PlayerList;
+        if (spectate) players = Array.FindAll(players, p => !p.IsLocal);
         if (!hasBots || bots.Length == 0) return players;
         var all = new NetPlayer[players.Length + bots.Length];
         players.CopyTo(all, 0);
@@ -449,7 +448,7 @@ public sealed class GameManager : NetBehaviour
     {
         var room = Client.CurrentRoom;
         if (room is null) return;
-        int participants = room.PlayerCount + (hasBots ? bots.Length : 0);
+        int participants = room.PlayerCount - (spectate ? 1 : 0) + (hasBots ? bots.Length : 0);
         if (participants <= 1 && room.MaxPlayers >= 2)
         {
             // An origin of 0 puts the clock past the end only when network time is already that far on;
@@ -493,10 +492,15 @@ public sealed class GameManager : NetBehaviour
 
     public void DoEmote(int id)
     {
-        if (ourPlayer is { IsDestroyed: false, isDead: false } p) Rpcs.Emote.Send(p.NetView, id);
+        if (ourPlayer is { IsDestroyed: false, isDead: false } p) p.SendEmote(id);
     }
 
-    public void QuitMatch() => Client.LeaveRoom(becomeInactive: true);
+    /// <summary>Leaves the room, which takes the player back to the menu; out of a room already, it goes straight there.</summary>
+    public void QuitMatch()
+    {
+        if (Phase == MatchPhase.Left) return;
+        if (!Client.LeaveRoom(becomeInactive: true)) OnLeftRoom();
+    }
 
     // ---- service handlers ----
 
@@ -563,14 +567,15 @@ public sealed class GameManager : NetBehaviour
 
     public override void OnLeftRoom()
     {
-        Transition(m_Flow.Leave());
+        // Once on the way to the menu, a second word of leaving (the button and the timer, say) changes nothing.
+        if (!Transition(m_Flow.Leave())) return;
         DataCarrier.message = m_LeaveMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 
     public override void OnDisconnectedFromService(DisconnectCause cause)
     {
-        Transition(m_Flow.Leave());
+        if (!Transition(m_Flow.Leave())) return;
         DataCarrier.message = DisconnectedMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }

@@ -5,7 +5,10 @@ using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Content.Art;
+using Skirmish.Game.Hud.Chat;
+using Skirmish.Game.Hud.Emotes;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Progression;
 using Skirmish.Net;
@@ -25,6 +28,8 @@ public static class GameScene
         world.Templates.Register(NetTemplates.Character, BuildCharacter);
         BotSpawner.Register(world);
         world.Scenes.Register(Name, _ => BuildScene());
+        EmotePopup.Register(world);
+        SampleEmoteMobileMenu.Register(world);
     }
 
     private static void BuildScene()
@@ -41,6 +46,9 @@ public static class GameScene
         cam.theCamera = camera;
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
+        // The emote menu and the chat line; the chat talks to the room's channel once in a room online.
+        SampleEmoteMobileMenu.Create();
+        ChatSystem.Create();
 
         var blasts = new GameObject("Explosions");
         blasts.AddComponent<AudioSource>();
@@ -60,9 +68,11 @@ public static class GameScene
         gm.pooler = pooler;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
+        gm.ui = PauseMenu.Create(gm, controls);
         var options = World.Current.Services.Get<GameOptions>();
         // Offline the quick match's level is played until the level ladder chooses one.
         gm.LevelManager.currentLevelIdx = options.QuickMatch.level;
+        if (options.QuickMatch.matchLength is { } seconds) gm.gameLength = seconds;
         options.TuneMatch?.Invoke(gm);
     }
 
@@ -102,6 +112,7 @@ public static class GameScene
         pc.grenadeTemplate = Grenades.Template;
         pc.invulnerabilityIndicator = shield;
         pc.layeredCharacter = sprites;
+        pc.emotePopupTemplate = EmotePopup.Template;
         var types = DataCarrier.characters;
         pc.characters = new PlayerController.Character[types.Length];
         for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };

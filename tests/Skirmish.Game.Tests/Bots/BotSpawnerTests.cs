@@ -14,7 +14,7 @@ public sealed class BotSpawnerTests
 
     /// <summary>The characters of bot <paramref name="bot"/> in the current world, removed ones left out (dead ones in).</summary>
     private static List<PlayerController> CharactersOf(int bot) =>
-        [.. AIController.BotCharacters.Where(a => !a.IsDestroyed && a.CarriedBotIndex == bot).Select(a => a.player!)];
+        [.. PlayerController.BotCharacters.Where(pc => !pc.IsDestroyed && pc.botIndex == bot)];
 
     private static PlayerController? LivingCharacterOf(int bot) => CharactersOf(bot).FirstOrDefault(pc => !pc.isDead);
 
