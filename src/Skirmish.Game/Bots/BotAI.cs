@@ -214,17 +214,17 @@ public sealed class BotAI : Component
     }
 
     /// <summary>
-    /// Offline every character gets the single-player level (at most 20); online each client draws one per
-    /// character. A world may fix the bots' levels by bot index (the match simulator does).
+    /// Offline every character gets the single-player level (at most 20), unless the game's options fix the
+    /// bots' levels by bot index (the match simulator's mixed levels); online each client draws one per character.
     /// </summary>
     private int ChooseLevel()
     {
+        if (RoomClient.CurrentOrNull is not { OfflineMode: true })
+            return GameRandom.Range(0, MaxLevel + 1);
         if (m_View is { IsRoomObject: true } view && NetTemplates.TryReadBotIndex(view.InstantiationData, out int index)
-            && GameObject.World.Services.TryGet<BotOptions>(out var options) && options.LevelFor(index) is { } chosen)
-            return Math.Clamp(chosen, 0, MaxLevel);
-        if (RoomClient.CurrentOrNull is { OfflineMode: true })
-            return Math.Clamp(GameManager.instance?.LevelManager.currentLevelIdx ?? 0, 0, MaxLevel);
-        return GameRandom.Range(0, MaxLevel + 1);
+            && GameObject.World.Services.TryGet<GameOptions>(out var options) && options.BotLevels is { } levels && index >= 0 && index < levels.Count)
+            return Math.Clamp(levels[index], 0, MaxLevel);
+        return Math.Clamp(GameManager.instance?.LevelManager.currentLevelIdx ?? 0, 0, MaxLevel);
     }
 
     protected override void Start() => StartCoroutine(StartUp());

@@ -23,7 +23,7 @@ public sealed class BotBrainTests
         public Duel(int level, float gap, bool botMoves = false)
         {
             Match = new OfflineMatch(bots: 1, tune: gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 600; },
-                botOptions: new BotOptions { Levels = [level] });
+                botLevels: [level]);
             Match.Until(() => Match.Manager.gameStarted, 10, "the match starts");
             Bot = Match.CharacterOf("Bot1");
             Ann = Match.Manager.ourPlayer!;

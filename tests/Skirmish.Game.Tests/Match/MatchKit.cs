@@ -92,13 +92,14 @@ public sealed class OfflineMatch : IDisposable
 {
     /// <summary>
     /// A match of the local player and <paramref name="bots"/> bots. Bots stand still as targets unless
-    /// <paramref name="botOptions"/> says otherwise (their levels, or thinking bots).
+    /// <paramref name="botLevels"/> are given: then they think, at those levels.
     /// </summary>
     public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null,
-        BotOptions? botOptions = null)
+        IReadOnlyList<int>? botLevels = null)
     {
         Test = GameTestWorld.Create(new GameOptions
         {
+            BotLevels = botLevels,
             QuickMatch = new QuickMatchSettings { level = level },
             TuneMatch = gm =>
             {
@@ -106,7 +107,7 @@ public sealed class OfflineMatch : IDisposable
                 tune?.Invoke(gm);
             },
         }, new WorldOptions { Name = "offline" });
-        World.Services.Register(botOptions ?? new BotOptions { Passive = true });
+        World.Services.Register(new BotOptions { Passive = botLevels is null });
         Client = RoomClient.Current;
         Client.NickName = "Ann#1001";
         Client.OfflineMode = true;
