@@ -106,4 +106,54 @@ public sealed class BotSpawnerTests
         });
         Assert.Empty(doubles);
     }
+
+    [Fact]
+    public void A_client_that_joined_after_the_start_keeps_the_bots_spawners_and_as_master_brings_them_back()
+    {
+        using var m = new OnlineMatch(gm => { gm.invulnerabilityDuration = 0; gm.respawnTime = 2; gm.gameLength = 600; }, s_Three);
+        foreach (var c in m.Clients) c.World.Services.Register(new BotOptions { Passive = true });
+        var (ann, bob, cid) = (m[0], m[1], m[2]);
+        ann.Run(() =>
+        {
+            ann.Client.AutomaticallySyncScene = true;
+            ann.Client.CreateRoom("match", MatchRoom.Options(3, 2));
+        });
+        m.Until(() => ann.Client.InRoom, "the room is created");
+        bob.Run(() =>
+        {
+            bob.Client.AutomaticallySyncScene = true;
+            bob.Client.JoinRoom("match");
+        });
+        m.Until(() => bob.Client.InRoom, "Bob joins");
+        foreach (var c in new[] { ann, bob }) c.Run(() => MatchRoom.WriteJoinProperties(c.Client));
+        m.For(0.2);
+        ann.Run(() => ann.Client.LoadLevelAsync(GameScene.Name));
+        m.Until(() => new[] { ann, bob }.All(c => c.Manager is { gameStarted: true }), "the match runs for Ann and Bob");
+
+        // Bot 1 is dead and gone, waiting to come back, when Cid arrives.
+        ann.Run(() => Rpcs.Hurt.Send(LivingCharacterOf(1)!.NetView, ann.Nick, 1000, false));
+        m.Until(() => ann.Run(() => CharactersOf(1).Count == 0), "bot 1's body is removed", 6);
+        cid.Run(() =>
+        {
+            cid.Client.AutomaticallySyncScene = true;
+            cid.Client.JoinRoom("match");
+        });
+        m.Until(() => cid.Client.InRoom, "Cid joins");
+        cid.Run(() => MatchRoom.WriteJoinProperties(cid.Client));
+        m.Until(() => cid.Manager is { gameStarted: true } && cid.Run(() => LivingCharacterOf(0) is not null), "Cid sees the running match");
+        cid.Run(() => Assert.Equal([0, 1], BotSpawner.All.Select(s => s.botId).Order()));
+
+        // Everyone else leaves before the bot is back: Cid, master now, brings it back, and kills bring bots back again.
+        m.Drop(ann);
+        m.Drop(bob);
+        m.Until(() => cid.Client.IsMasterClient && cid.Run(() => LivingCharacterOf(1) is not null), "bot 1 comes back under Cid", 6);
+        var first = cid.Run(() => LivingCharacterOf(0)!);
+        cid.Run(() => Rpcs.Hurt.Send(first.NetView, cid.Nick, 1000, false));
+        m.Until(() => first.IsDestroyed && cid.Run(() => LivingCharacterOf(0) is not null), "bot 0 comes back under Cid", 8);
+        cid.Run(() =>
+        {
+            Assert.Single(CharactersOf(0));
+            Assert.Single(CharactersOf(1));
+        });
+    }
 }
