@@ -129,8 +129,10 @@ public sealed class BotSpawner : Component
     private void Follow()
     {
         if (theBot is { IsDestroyed: false, isDead: false }) return;
-        foreach (var pc in PlayerController.BotCharacters)
+        var characters = PlayerController.BotCharacters;
+        for (int i = 0; i < characters.Count; i++)
         {
+            var pc = characters[i];
             if (pc.IsDestroyed || pc.botIndex != botId || pc.isDead) continue;
             theBot = pc;
             dead = false;
