@@ -4,7 +4,9 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Match;
 using Skirmish.Game.Tests.Match;
+using Skirmish.Protocol;
 
 namespace Skirmish.Game.Tests.Bots;
 
@@ -244,5 +246,38 @@ public sealed class BotBrainTests
         float before = ai.HorizontalInput;
         ai.CheckBounds();
         Assert.Equal(expected == 0 ? before : expected, ai.HorizontalInput);
+    }
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(5, 150)]
+    [InlineData(20, 300)]
+    [InlineData(27, 300)] // the level is at most 20
+    public void Offline_every_character_has_the_single_player_level_and_a_bot_ten_health_more_per_level(int singlePlayerLevel, int botHealth)
+    {
+        using var m = new OfflineMatch(bots: 2, level: singlePlayerLevel);
+        int level = Math.Min(singlePlayerLevel, BotAI.MaxLevel);
+        Assert.All(PlayerController.AllPlayers, pc => Assert.Equal(level, pc.BotLevel));
+        Assert.Equal((botHealth, botHealth), (m.CharacterOf("Bot1").MaxHealth, m.CharacterOf("Bot2").MaxHealth));
+        Assert.Equal(100, m.Manager.ourPlayer!.MaxHealth);
+    }
+
+    [Fact]
+    public void Once_the_match_is_over_bots_stand_still_and_hold_their_fire()
+    {
+        using var d = new Duel(level: 20, gap: 6, botMoves: true);
+        d.Match.Until(() => d.Bot.shooting && d.Bot.xInput != 0, 3, "the bot runs and fires");
+        // The master's ranking ends the match, as at the end of the clock.
+        var end = new PropertyTable();
+        RoomProps.rankings.Write(end, ["Ann#1001", "Bot1"]);
+        RoomProps.draw.Write(end, false);
+        d.Match.Client.CurrentRoom!.SetCustomProperties(end);
+        d.Match.Test.Step();
+        Assert.True(d.Match.Manager.isGameOver);
+        for (int i = 0; i < 30; i++)
+        {
+            d.Match.Test.Step();
+            Assert.Equal((0f, false), (d.Bot.xInput, d.Bot.shooting));
+        }
     }
 }
