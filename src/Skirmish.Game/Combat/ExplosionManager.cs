@@ -168,11 +168,15 @@ public sealed class ExplosionManager : Component
     public static int Falloff(float distance, float radius, float damage) =>
         (int)Math.Round((1 - (double)distance / radius) * damage, MidpointRounding.ToEven);
 
-    /// <summary>The nick name the damage of an instigator's blast is credited to: its owner's (a bot's record for a bot), or none.</summary>
+    /// <summary>
+    /// The nick name the damage of an instigator's blast is credited to: a character's owner (a bot's record
+    /// for a bot), a grenade's thrower (a bot's grenade is its client's object, but the bot threw it), or none.
+    /// </summary>
     public static string? OwnerNick(NetView instigator)
     {
         ArgumentNullException.ThrowIfNull(instigator);
         if (instigator.GameObject.GetComponent<PlayerController>() is { } pc) return pc.GetOwner()?.NickName;
+        if (instigator.GameObject.GetComponent<GrenadeController>() is { Thrower: { } thrower }) return thrower;
         return instigator.Owner?.NickName;
     }
 

@@ -57,4 +57,32 @@ public sealed class BotBlastTests
         Assert.True(other.health < other.MaxHealth);
         Assert.Equal(shooter.MaxHealth, shooter.health);
     }
+
+    [Fact]
+    public void A_barrel_a_bots_grenade_sets_off_is_credited_to_that_bot()
+    {
+        using var m = new OfflineMatch(bots: 2, tune: gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 120; });
+        m.Until(() => m.Manager.gameStarted, 10, "the match starts");
+        var shooter = m.CharacterOf("Bot1");
+        var other = m.CharacterOf("Bot2");
+        Place(shooter, Away + new Vector2(-30, 0));
+        Place(m.Manager.ourPlayer!, Away + new Vector2(30, 0));
+        // Beyond the grenade's reach, within the barrel's.
+        var barrel = Barrel(Away + new Vector2(2.5f, -0.6f));
+        Place(other, Away + new Vector2(5, 0));
+        m.Test.Step();
+
+        shooter.curGrenadeCount = 1;
+        shooter.GameObject.GetComponent<GrenadeThrower>()!.OwnerThrowGrenade();
+        var grenades = new List<GrenadeController>();
+        GameObject.FindObjectsOfType(grenades);
+        var grenade = Assert.Single(grenades);
+        grenade.GameObject.GetComponent<Skirmish.Engine.Physics.Rigidbody2D>()!.Position = Away;
+        grenade.Transform.Position = new Vector3(Away, 0);
+        grenade.Explode();
+        m.Test.Step(2);
+
+        Assert.True(barrel.Exploded);
+        Assert.Equal(["Bot2<-Bot1:" + (other.MaxHealth - other.health)], m.Hud.Hurts);
+    }
 }
