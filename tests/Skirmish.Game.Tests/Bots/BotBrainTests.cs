@@ -40,8 +40,9 @@ public sealed class BotBrainTests
                 Bot.movementController!.moveSpeed = 0;
                 Bot.movementController.jumpForce = 0;
             }
-            // The trigger is what is tested: dry clicks hurt nobody, so the target lives on.
+            // The trigger is what is tested: dry clicks and no grenades hurt nobody, so the target lives on.
             Bot.GameObject.GetComponent<CharacterArms>()!.curWeapon!.curAmmo = 0;
+            Bot.curGrenadeCount = 0;
             Match.Test.Step();
         }
 
