@@ -634,7 +634,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             SendReliable(w);
         }
         room.CustomProperties.MergeIn(update);
-        var changed = RentChangeTable(update);
+        var changed = RentChangeTable(update, room.CustomProperties);
         try
         {
             Raise(nameof(IRoomCallbacks.OnRoomPropertiesChanged), changed, static (t, c) => t.OnRoomPropertiesChanged(c));
@@ -695,10 +695,10 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         SetPlayerProperties(player, m_OneKey);
     }
 
-    /// <summary>Runs the player handlers with a copy of <paramref name="update"/> that lives for the call.</summary>
+    /// <summary>Runs the player handlers with the keys of <paramref name="update"/>, already merged into the player's table, in a table that lives for the call.</summary>
     internal void RaisePlayerPropertiesChangedCopy(NetPlayer player, PropertyTable update)
     {
-        var changed = RentChangeTable(update);
+        var changed = RentChangeTable(update, player.CustomProperties);
         try
         {
             RaisePlayerPropertiesChanged(player, changed);
@@ -709,10 +709,10 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         }
     }
 
-    private PropertyTable RentChangeTable(PropertyTable update)
+    private PropertyTable RentChangeTable(PropertyTable update, PropertyTable merged)
     {
         var table = m_FreeChangeTables.Count > 0 ? m_FreeChangeTables.Pop() : new PropertyTable();
-        table.CopyFrom(update);
+        table.CopyChanges(update, merged);
         return table;
     }
 

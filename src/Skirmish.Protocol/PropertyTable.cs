@@ -135,13 +135,16 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         }
     }
 
-    /// <summary>Makes this table a copy of <paramref name="other"/>.</summary>
-    internal void CopyFrom(PropertyTable other)
+    /// <summary>
+    /// Makes this table the keys of <paramref name="update"/> with the values <paramref name="merged"/> holds
+    /// after taking it in (sharing its arrays, which it never changes in place); a removed key holds null.
+    /// </summary>
+    internal void CopyChanges(PropertyTable update, PropertyTable merged)
     {
         m_Values.Clear();
-        foreach (var pair in other.m_Values)
+        foreach (var pair in update.m_Values)
         {
-            m_Values[pair.Key] = pair.Value.Clone();
+            m_Values[pair.Key] = merged.m_Values.TryGetValue(pair.Key, out var now) ? now : default;
         }
     }
 

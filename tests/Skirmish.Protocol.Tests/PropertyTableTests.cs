@@ -103,22 +103,23 @@ public sealed class PropertyTableTests
     }
 
     [Fact]
-    public void A_merged_or_copied_array_is_the_table_own_and_a_null_removes_the_key()
+    public void A_merged_array_is_the_table_own_and_the_changes_read_what_the_table_holds()
     {
         var scores = new[] { 1, 2 };
         var update = new PropertyTable { { "scores", scores }, { "n", 3 } };
         var room = new PropertyTable { { "gone", 1.0 } };
         room.MergeIn(update);
-        var copy = new PropertyTable();
-        copy.CopyFrom(room);
         scores[0] = 99;
         Assert.Equal(s_OneTwo, room.Get<int[]>("scores"));
-        Assert.NotSame(room.Get<int[]>("scores"), copy.Get<int[]>("scores"));
 
-        room.MergeIn(new PropertyTable { { "gone", null }, { "n", 4 } });
+        var removal = new PropertyTable { { "gone", null }, { "n", 4 } };
+        room.MergeIn(removal);
+        var changes = new PropertyTable { { "stale", true } };
+        changes.CopyChanges(removal, room);
         Assert.False(room.ContainsKey("gone"));
         Assert.Equal(4, room.Get<int>("n"));
-        Assert.Equal(3, copy.Get<int>("n"));
-        Assert.True(copy.ContainsKey("gone"));
+        Assert.Equal(["gone", "n"], changes.Keys.Order());
+        Assert.True(changes.ContainsKey("gone") && changes["gone"] is null);
+        Assert.Equal(4, changes.Get<int>("n"));
     }
 }
