@@ -10,6 +10,7 @@ using Skirmish.Game.Hud.Chat;
 using Skirmish.Game.Hud.Emotes;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Menus;
+using Skirmish.Game.Pickups;
 using Skirmish.Game.Progression;
 using Skirmish.Net;
 
@@ -57,6 +58,7 @@ public static class GameScene
         if (WeaponManager.Instance is null) WeaponManager.Create();
         CollectionManager.Create();
         var pooler = CombatPools.Create();
+        PickupEffects.AddPools(pooler);
 
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();
@@ -65,6 +67,10 @@ public static class GameScene
         gm.gameCam = cam;
         gm.controlsManager = controls;
         gm.pooler = pooler;
+        // Before the tuning, so a test can set the spawn times.
+        var spawner = new GameObject("Item Spawner").AddComponent<ItemSpawner>();
+        spawner.gm = gm;
+        gm.itemSpawner = spawner;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
         gm.multiKillMessages = StandardMultikills();
@@ -143,6 +149,8 @@ public static class GameScene
         arms.meleeWeapon = melee;
         arms.grenadeThrower = thrower.OwnerThrowGrenade;
         pc.arms = arms;
+        // After the arms: a taken pickup is announced once the item is in hand.
+        go.AddComponent<PickupAwards>().player = pc;
     }
 
     // Painted once per world, the first time a character is made.
