@@ -91,8 +91,9 @@ internal static class ServerCommand
         var lifetime = host.Services.GetRequiredService<IHostApplicationLifetime>();
         if (settings.Console)
         {
+            // Commands are read once the host runs, so a "stop" typed ahead still finds a host to stop.
             var console = new ServerConsole(server, Console.Out, lifetime.StopApplication);
-            new Thread(() => console.Run(input)) { IsBackground = true, Name = "server console" }.Start();
+            lifetime.ApplicationStarted.Register(() => new Thread(() => console.Run(input)) { IsBackground = true, Name = "server console" }.Start());
         }
         lifetime.ApplicationStopping.Register(server.Stop);
         host.Run();

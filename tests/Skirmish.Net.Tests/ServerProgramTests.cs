@@ -37,22 +37,35 @@ public sealed partial class ServerProgramTests
         Assert.False(server.IsRunning);
     }
 
-    private static (int Code, string[] Out, string[] Err) RunProgram(string input, string[] args, params (string Name, string Value)[] environment)
+    private static (int Code, string[] Out, string[] Err) RunProgram(string input, string[] args, params (string Name, string Value)[] environment) =>
+        RunProgram(null, input, args, environment);
+
+    /// <param name="parent">A shell to start the program from, instead of starting it directly.</param>
+    private static (int Code, string[] Out, string[] Err) RunProgram(string? parent, string input, string[] args, params (string Name, string Value)[] environment)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(parent ?? "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (parent is not null)
+        {
+            // The shell waits for the program, so the program's parent is the shell.
+            foreach (string arg in (string[])["-c", "dotnet \"$@\"; exit $?", "sh"])
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
         start.ArgumentList.Add(typeof(ServerSettings).Assembly.Location);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
         }
         // Not under systemd, whatever runs the tests; and only the variables the case names.
-        start.Environment.Remove("INVOCATION_ID");
+        start.Environment.Remove("NOTIFY_SOCKET");
+        start.Environment.Remove("LISTEN_PID");
         foreach (string name in start.Environment.Keys.Where(k => k.StartsWith(ServerSettings.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)).ToList())
         {
             start.Environment.Remove(name);
@@ -117,5 +130,43 @@ public sealed partial class ServerProgramTests
         Assert.Equal(code, exit);
         Assert.Equal([line], error);
         Assert.Empty(output);
+    }
+
+    [Fact]
+    public void Under_systemd_the_program_reports_ready_and_stopping_and_logs_in_the_journal_form()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/sh"))
+        {
+            return;
+        }
+        string folder = Directory.CreateTempSubdirectory("skirmish-notify-").FullName;
+        try
+        {
+            // The hosting library takes a parent process named "systemd" for the service manager.
+            string manager = Path.Combine(folder, "systemd");
+            File.Copy("/bin/sh", manager);
+            File.SetUnixFileMode(manager, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            string path = Path.Combine(folder, "notify");
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Dgram, ProtocolType.Unspecified);
+            socket.Bind(new UnixDomainSocketEndPoint(path));
+            var (code, output, error) = RunProgram(manager, "stop\n", ["--bind", "127.0.0.1", "--port", "0"], ("NOTIFY_SOCKET", path));
+            Assert.Equal(0, code);
+            Assert.Empty(error);
+
+            var notes = new List<string>();
+            var buffer = new byte[512];
+            while (socket.Available > 0)
+            {
+                int length = socket.Receive(buffer);
+                notes.Add(System.Text.Encoding.ASCII.GetString(buffer, 0, length).Trim());
+            }
+            Assert.Equal(["READY=1", "STOPPING=1"], notes);
+            // The journal's form: the level as a priority first, then the dated line.
+            Assert.Contains(output, l => Regex.IsMatch(l, @"^<6>\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z Skirmish\.Server\.RoomServer\[\d+\] Room server listening on 127\.0\.0\.1:"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
