@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;
@@ -171,5 +172,26 @@ public sealed class ServerSettingsTests : IDisposable
     public void The_program_stops_with_a_non_zero_code_before_binding_anything(params string[] args)
     {
         Assert.Equal(ServerCommand.BadSettings, ServerCommand.Run(args));
+    }
+
+    [Fact]
+    public void The_sample_settings_file_names_every_key_with_its_default()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!System.IO.File.Exists(Path.Combine(folder.FullName, "Skirmish.slnx")))
+        {
+            folder = folder.Parent ?? throw new InvalidOperationException("the repository root is not above the tests");
+        }
+        string sample = Path.Combine(folder.FullName, "deploy", "server.json");
+        var keys = new ConfigurationBuilder().AddJsonFile(sample).Build()
+            .AsEnumerable().Where(p => p.Value is not null).Select(p => p.Key).Order(StringComparer.Ordinal);
+        Assert.Equal(ServerSettings.All.Select(s => s.Key).Order(StringComparer.Ordinal), keys);
+
+        var loaded = Loaded(sample, Env(), Cli());
+        var defaults = new ServerSettings();
+        foreach (var (key, sampleValue) in s_Samples)
+        {
+            Assert.True(Equals(sampleValue.Read(defaults), sampleValue.Read(loaded)), $"{key} in the sample is not the default");
+        }
     }
 }
