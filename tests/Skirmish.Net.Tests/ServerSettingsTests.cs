@@ -83,6 +83,15 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.Equal(sample.Expected, sample.Read(fromCli));
     }
 
+    [Fact]
+    public void Every_server_option_has_a_key()
+    {
+        var options = typeof(ServerOptions).GetProperties().SelectMany(p => p.PropertyType == typeof(RoomBudget)
+            ? typeof(RoomBudget).GetProperties().Select(part => $"{p.Name}:{part.Name}")
+            : [p.Name]);
+        Assert.Empty(options.Except(ServerSettings.All.Select(s => s.Key)));
+    }
+
     [Theory]
     [InlineData(true, false, false, 1001)]
     [InlineData(true, true, false, 1002)]
