@@ -608,6 +608,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private readonly PropertyTable m_OneKey = new();
     private readonly WireWriter m_UpdateCheck = new();
     private readonly Stack<PropertyTable> m_FreeChangeTables = new();
+    // A received update is read into one table, its keys through the keys met before.
+    private readonly PropertyTable m_ReceivedUpdate = new();
+    private readonly KnownStrings m_KnownKeys = new();
 
     /// <summary>
     /// Writes several room keys in one update: merged into this client's table and its handler run at
@@ -711,8 +714,15 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
 
     private PropertyTable RentChangeTable(PropertyTable update, PropertyTable merged)
     {
-        var table = m_FreeChangeTables.Count > 0 ? m_FreeChangeTables.Pop() : new PropertyTable();
+        var table = RentChangeTable();
         table.CopyChanges(update, merged);
+        return table;
+    }
+
+    private PropertyTable RentChangeTable()
+    {
+        var table = m_FreeChangeTables.Count > 0 ? m_FreeChangeTables.Pop() : new PropertyTable();
+        table.Clear();
         return table;
     }
 

@@ -234,16 +234,41 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         return table;
     }
 
+    /// <summary>
+    /// Reads a table into <paramref name="into"/> (cleared first), its keys through <paramref name="keys"/>
+    /// and its numbers, flags and vectors unboxed: a table of known keys and such values costs nothing.
+    /// </summary>
+    internal static void ReadInto(ref WireReader r, int maxKeys, PropertyTable into, KnownStrings keys)
+    {
+        into.m_Values.Clear();
+        int count = r.ReadCount(maxKeys);
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.ReadString(Limits.MaxKeyLength, keys);
+            into.m_Values[key] = Entry.Read(ref r);
+        }
+    }
+
+    /// <summary>The entries, walked without boxing a value.</summary>
+    internal Dictionary<string, Entry> Entries => m_Values;
+
+    /// <summary>Takes one entry of a received update in (a null removes the key), as a merge of it would.</summary>
+    internal void MergeEntry(string key, in Entry value) => Apply(key, value);
+
+    /// <summary>Stores an entry as it is (the change tables handed to handlers).</summary>
+    internal void SetEntry(string key, in Entry value) => m_Values[key] = value;
+
     private enum Kind : byte
     {
-        Reference,
-        Bool,
-        Int16,
-        Int32,
-        Single,
-        Double,
-        Vector2,
-        Vector3,
+        // The numbers are the kinds ValueCodec.TryReadScalar reports.
+        Reference = 0,
+        Bool = 1,
+        Int16 = 2,
+        Int32 = 3,
+        Single = 4,
+        Double = 5,
+        Vector2 = 6,
+        Vector3 = 7,
     }
 
     /// <summary>One stored value: a reference (string, array or null), or a number, flag or vector held in place.</summary>
@@ -287,6 +312,15 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
                 return false;
             }
             return true;
+        }
+
+        /// <summary>Reads one tagged value; the kinds kept in place are not boxed on the way.</summary>
+        public static Entry Read(ref WireReader r)
+        {
+            byte tag = r.ReadByte();
+            return ValueCodec.TryReadScalar(ref r, tag, out var number, out var vector, out var kind)
+                ? new Entry((Kind)kind, number, vector)
+                : FromObject(ValueCodec.ReadTagged(ref r, tag));
         }
 
         public static Entry FromObject(object? value) => value switch

@@ -111,4 +111,43 @@ public sealed class PropertyWriteAllocationTests
         Assert.Equal((2 * 4 * Writes, last), (watcher.PlayerChanges, watcher.LastKills));
         Assert.Equal(last, PlayerProps.kills.Read(bot.CustomProperties));
     }
+
+    [Fact]
+    public void Online_number_updates_cost_nothing_to_take_in_for_the_others_and_for_the_writer_own_echo()
+    {
+        using var match = new OnlineMatch(null, "ann", "bob");
+        match.MakeRoom(2);
+        var ann = match[0];
+        var bob = match[1];
+        var bot = new NetPlayer("Bot", new PropertyTable { { PlayerProps.bot.Name, 0 } });
+        var reused = new PropertyTable();
+        var watcher = bob.Run(() => new GameObject("watcher").AddComponent<Watcher>());
+
+        // One batch's messages reach the server and come back, then each client takes them in with one frame of its own.
+        (long Ann, long Bob) TakeIn(int from)
+        {
+            ann.Run(() => Write(ann.Client, bot, reused, from, Writes));
+            match.Network.Pump();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            match.StepAlone(bob, 1f / 60);
+            long bobCost = GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            match.StepAlone(ann, 1f / 60);
+            long annCost = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(from + Writes - 1 + 0.5, watcher.LastDue);
+            match.For(1.5);
+            return (annCost, bobCost);
+        }
+
+        TakeIn(0);
+        var cheapest = (Ann: long.MaxValue, Bob: long.MaxValue);
+        for (int batch = 1; batch <= 3; batch++)
+        {
+            var cost = TakeIn(batch * Writes);
+            cheapest = (Math.Min(cheapest.Ann, cost.Ann), Math.Min(cheapest.Bob, cost.Bob));
+        }
+        Assert.Equal((0L, 0L), cheapest);
+        Assert.Equal((4 * Writes, 2 * 4 * Writes), (watcher.RoomChanges, watcher.PlayerChanges));
+        Assert.Equal(4 * Writes - 1, watcher.LastKills);
+    }
 }
