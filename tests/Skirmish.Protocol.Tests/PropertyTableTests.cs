@@ -122,4 +122,34 @@ public sealed class PropertyTableTests
         Assert.True(changes.ContainsKey("gone") && changes["gone"] is null);
         Assert.Equal(4, changes.Get<int>("n"));
     }
+
+    private static byte[] Text(params byte[][] parts)
+    {
+        var w = new WireWriter();
+        foreach (var part in parts)
+        {
+            w.WriteVarUInt((uint)part.Length);
+            w.WriteRaw(part);
+        }
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void A_known_text_reads_as_the_same_string_and_bad_or_long_texts_fail_as_before()
+    {
+        var known = new KnownStrings();
+        var data = Text("NextWeaponSpawn3"u8.ToArray(), "NextWeaponSpawn3"u8.ToArray(), "Läufer"u8.ToArray());
+        var r = new WireReader(data);
+        string first = r.ReadString(32, known);
+        string second = r.ReadString(32, known);
+        Assert.Equal("NextWeaponSpawn3", first);
+        Assert.Same(first, second);
+        Assert.Equal("Läufer", r.ReadString(32, known));
+        Assert.True(r.AtEnd);
+
+        Assert.Throws<WireFormatException>(() => new WireReader(Text([0x4B, 0xC3])).ReadString(32, known));
+        Assert.Throws<WireFormatException>(() => new WireReader(Text("abcdef"u8.ToArray())).ReadString(5, known));
+        for (int i = 0; i < KnownStrings.Capacity + 10; i++) known.Add("k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(KnownStrings.Capacity, known.Count);
+    }
 }
