@@ -41,6 +41,7 @@ internal sealed record HostOptions
           --seconds S          the match clock in whole seconds (default 120; a match ends a second before it runs out)
           --seed N             match k (from 0) plays with seed N+k (default 1): the same seed gives the same result
           --matches K          matches to play (default 1)
+          --jobs N             play up to N matches at once, each on its own core (default 1); the results are the same
           --json               print the run as one JSON document instead of the tables
         """;
 
@@ -66,6 +67,8 @@ internal sealed record HostOptions
     public SimulationSettings? Simulate { get; init; }
     /// <summary>With `simulate`: print JSON instead of the tables.</summary>
     public bool Json { get; init; }
+    /// <summary>With `simulate`: matches played at once.</summary>
+    public int Jobs { get; init; } = 1;
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -108,6 +111,9 @@ internal sealed record HostOptions
                     case "--matches" when simulate:
                         run = run with { Matches = Number(a, Value(), 1, MaxSimulatedMatches, "a number of matches") };
                         break;
+                    case "--jobs" when simulate:
+                        o = o with { Jobs = Number(a, Value(), 1, Environment.ProcessorCount, "a number of matches at once") };
+                        break;
                     case "--json" when simulate:
                         o = o with { Json = true };
                         break;
@@ -120,7 +126,7 @@ internal sealed record HostOptions
                     case "--help" or "-h" or "-?":
                         o = o with { Help = true };
                         break;
-                    case "--levels" or "--seconds" or "--seed" or "--matches" or "--json":
+                    case "--levels" or "--seconds" or "--seed" or "--matches" or "--jobs" or "--json":
                         throw new FormatException($"{a} goes with simulate: Skirmish simulate {a} ...");
                     case { } other when simulate:
                         throw new FormatException(other.StartsWith("--", StringComparison.Ordinal) ? $"{other} does not go with simulate" : $"unknown option '{other}'");
