@@ -47,6 +47,7 @@ internal sealed record HostOptions
 
     public const int DefaultSimulatedBots = 6;
     public const int MaxSimulatedMatches = 100_000;
+    public const int MaxJobs = 64;
 
     public string Profile { get; init; } = "default";
     public string? FontPath { get; init; }
@@ -112,7 +113,7 @@ internal sealed record HostOptions
                         run = run with { Matches = Number(a, Value(), 1, MaxSimulatedMatches, "a number of matches") };
                         break;
                     case "--jobs" when simulate:
-                        o = o with { Jobs = Number(a, Value(), 1, Environment.ProcessorCount, "a number of matches at once") };
+                        o = o with { Jobs = Number(a, Value(), 1, MaxJobs, "a number of matches at once") };
                         break;
                     case "--json" when simulate:
                         o = o with { Json = true };

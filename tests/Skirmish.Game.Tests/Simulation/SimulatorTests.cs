@@ -27,10 +27,10 @@ public sealed class SimulatorTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void The_same_seed_plays_the_same_matches_and_match_k_plays_with_seed_plus_k(int map)
+    public void The_same_seed_plays_the_same_matches_one_after_another_or_side_by_side_and_match_k_plays_with_seed_plus_k(int map)
     {
         var first = Simulator.Run(Settings(map, matches: 2));
-        var again = Simulator.Run(Settings(map, matches: 2));
+        var again = Simulator.Run(Settings(map, matches: 2), jobs: 2);
         Assert.Equal(first.ToJson(), again.ToJson());
         Assert.Equal(ReportText.Text(first), ReportText.Text(again));
 
