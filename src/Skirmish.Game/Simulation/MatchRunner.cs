@@ -119,6 +119,8 @@ public sealed class MatchRunner : IDisposable
         double next = ProgressEvery;
         while (!IsOver)
         {
+            if (Match.Phase == MatchPhase.Left)
+                throw new InvalidOperationException($"match {Index} (seed {Seed}) was left before its end: {LeaveMessage()}");
             if (Now > Deadline)
                 throw new InvalidOperationException($"match {Index} (seed {Seed}) did not end within {Deadline:0} simulated seconds (phase {Match.Phase})");
             Step();
@@ -129,6 +131,11 @@ public sealed class MatchRunner : IDisposable
             }
         }
         return Report();
+    }
+
+    private string LeaveMessage()
+    {
+        using (World.MakeCurrent()) return DataCarrier.message.Length > 0 ? DataCarrier.message : "no reason given";
     }
 
     /// <summary>The match as counted so far (complete once <see cref="IsOver"/>).</summary>

@@ -6,6 +6,7 @@ using Skirmish.Game.Match;
 using Skirmish.Game.Simulation;
 using Skirmish.Net;
 using Skirmish.Protocol;
+using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Simulation;
 
@@ -151,6 +152,23 @@ public sealed class SimulatorTests
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
         Assert.Contains("level", Settings(levels: [0, 21]).Problem(), StringComparison.Ordinal);
         Assert.Null(Settings().Problem());
+    }
+
+    [Fact]
+    public void A_map_that_cannot_be_loaded_ends_the_run_at_once_with_the_reason()
+    {
+        using var content = new TempFolder();
+        foreach (var dir in Directory.GetDirectories(GameTestWorld.ContentRoot, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(content.Path, Path.GetRelativePath(GameTestWorld.ContentRoot, dir)));
+        foreach (var file in Directory.GetFiles(GameTestWorld.ContentRoot, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(content.Path, Path.GetRelativePath(GameTestWorld.ContentRoot, file)));
+        File.WriteAllText(Path.Combine(content.Path, "Maps", "Chasm.tmj"), "{ \"width\": 80, ");
+
+        using var runner = new MatchRunner(Settings(map: 2) with { ContentRoot = content.Path }, 0);
+        var e = Assert.Throws<InvalidOperationException>(() => runner.Run());
+        Assert.Contains("was left before its end: The map Chasm cannot be loaded: Maps/Chasm.tmj", e.Message, StringComparison.Ordinal);
+        // Given up as soon as the match was left, not at the deadline.
+        Assert.InRange(runner.Now, 0, 1);
     }
 
     /// <summary>Builds characters with no bot brain, so that only the test steers the bots.</summary>
