@@ -13,14 +13,15 @@ internal sealed record HostOptions
 
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
           --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
-          --scene NAME         scene to open first (default "{DemoScene.Name}"); developer scenes:
+          --scene NAME         scene to open first (default "{Skirmish.Game.Menus.MainMenu.SceneName}", the main menu); developer scenes:
                                {string.Join(", ", DeveloperScenes.Names.Select(n => n.Contains(' ', StringComparison.Ordinal) ? $"\"{n}\"" : n))}
           --level N            show map N (1 to 4) whole, as the scene to open
           --quick-match        straight into a match (offline, or with --online on the room server)
           --online             with --quick-match: join or create a room on the room server (started here when none answers)
-          --bots N             with --quick-match: bots in the room (0 to 8, default 2 offline, 0 online)
-          --map N              with --quick-match offline: play map N (1 to 4)
-          --players N          with --quick-match --online: players the room waits for (default 2)
+          --bots N             bots in a quick match's room, from the menu too (0 to 8, default 2 offline, 0 online)
+          --map N              map of an offline quick match (1 to 4)
+          --players N          players an online quick match waits for (default 2)
+          --match-length S     seconds a match lasts (10 to 3600, default 120); online the room maker's length ends it
           --server HOST[:PORT] room server address (default 127.0.0.1:27015)
           --offscreen          render without a display (SDL offscreen driver); use with --frames and --screenshot
           --frames N           stop after N frames
@@ -51,7 +52,7 @@ internal sealed record HostOptions
 
     public string Profile { get; init; } = "default";
     public string? FontPath { get; init; }
-    public string Scene { get; init; } = DemoScene.Name;
+    public string Scene { get; init; } = Skirmish.Game.Menus.MainMenu.SceneName;
     public bool Offscreen { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -62,6 +63,7 @@ internal sealed record HostOptions
     public int? Bots { get; init; }
     public int Players { get; init; } = 2;
     public int Map { get; init; } = 1;
+    public int? MatchLength { get; init; }
     public string ServerHost { get; init; } = "127.0.0.1";
     public int ServerPort { get; init; } = Skirmish.Net.NetworkSettings.DefaultPort;
     /// <summary>Set for `simulate`: the headless matches to play instead of opening the game.</summary>
@@ -70,6 +72,10 @@ internal sealed record HostOptions
     public bool Json { get; init; }
     /// <summary>With `simulate`: matches played at once.</summary>
     public int Jobs { get; init; } = 1;
+
+    // Shorter than the countdown and the last second's ranking would make no match at all.
+    public const int MinMatchLength = 10;
+    public const int MaxMatchLength = 3600;
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -172,6 +178,12 @@ internal sealed record HostOptions
                         if (!int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var players) || players < 1 || players > 8)
                             throw new FormatException($"--players needs a number from 1 to 8, not '{pl}'");
                         o = o with { Players = players };
+                        break;
+                    case "--match-length":
+                        var ml = Value();
+                        if (!int.TryParse(ml, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) || seconds < MinMatchLength || seconds > MaxMatchLength)
+                            throw new FormatException($"--match-length needs seconds from {MinMatchLength} to {MaxMatchLength}, not '{ml}'");
+                        o = o with { MatchLength = seconds };
                         break;
                     case "--server":
                         var addr = Value();

@@ -91,34 +91,23 @@ internal static class Program
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
         });
         var net = new Skirmish.Net.NetworkSettings { ServerHost = options.ServerHost, ServerPort = options.ServerPort };
-        Skirmish.Server.RoomServer? embeddedServer = null;
-        if (options.QuickMatch && options.Online)
-        {
-            try
-            {
-                embeddedServer = Skirmish.Server.LocalServer.EnsureRunning(net.ServerHost, net.ServerPort, logger: log);
-                if (embeddedServer is null) log.RoomServerFound(net.ServerHost, net.ServerPort);
-                else log.RoomServerStarted(net.ServerPort);
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
-            {
-                log.NoRoomServer(net.ServerHost, net.ServerPort, e.Message);
-                return 6;
-            }
-        }
-        using var serverLifetime = embeddedServer;
+        using var servers = new EmbeddedRoomServer(net.ServerHost, net.ServerPort, log);
+        // Straight into an online match needs the server now; from the menu it is asked for when the player goes online.
+        if (options.QuickMatch && options.Online && !servers.TryEnsureRunning(out _)) return 6;
         GameInstaller.Install(world, new GameOptions
         {
             Network = net,
             QuickMatch = new QuickMatchSettings
             {
                 online = options.Online,
-                bots = options.Bots ?? (options.Online ? 0 : 2),
+                bots = options.Bots,
                 players = options.Players,
                 level = options.Map - 1,
+                matchLength = options.MatchLength,
             },
             PaintLevels = true,
         });
+        world.Services.Register<Skirmish.Game.Platform.IRoomServerStarter>(servers);
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             log.NoSuchScene(options.Scene, string.Join(", ", world.Scenes.RegisteredNames));

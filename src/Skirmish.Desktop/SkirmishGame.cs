@@ -20,9 +20,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
 {
     private const int DefaultWidth = 1280;
     private const int DefaultHeight = 720;
-    /// <summary>The exit code when a map cannot be loaded (README lists every exit code).</summary>
-    public const int MapFailureExitCode = 8;
-    /// <summary>The exit code when a scene fails to build for any other reason.</summary>
+    /// <summary>The exit code when a scene fails to build for a reason other than its map (README lists every exit code).</summary>
     public const int SceneFailureExitCode = 1;
 
     private readonly World m_World;
@@ -100,7 +98,9 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             }
             catch (LevelFormatException e)
             {
-                EndWithMapFailure(e);
+                // A map the first scene is built from is damaged: the menu says so and the game goes on.
+                m_Log.Failure(Skirmish.Game.Lobby.GameMaps.CannotLoadMessage(e.File, e));
+                Skirmish.Game.Menus.MainMenu.Show(Skirmish.Game.Lobby.GameMaps.CannotLoadMessage(e.File, e));
             }
         }
     }
@@ -109,18 +109,12 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     {
         if (load.Error is LevelFormatException map)
         {
-            EndWithMapFailure(map);
-            return;
+            m_Log.Failure(Skirmish.Game.Lobby.GameMaps.CannotLoadMessage(map.File, map));
+            // The player is taken back to the menu, which shows the message.
+            if (Skirmish.Game.Menus.MainMenu.TryRecover(load)) return;
         }
         m_Log.SceneLoadFailed(load.Error, load.Scene.Name);
         End(SceneFailureExitCode);
-    }
-
-    // There is no menu to go back to yet, so the message goes to the log and the game ends.
-    private void EndWithMapFailure(LevelFormatException error)
-    {
-        m_Log.Failure(Skirmish.Game.Lobby.GameMaps.CannotLoadMessage(error.File, error));
-        End(MapFailureExitCode);
     }
 
     private void End(int exitCode)
@@ -152,6 +146,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         var dt = m_Options.Offscreen ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         // A long stall (window dragged, debugger) must not become one giant game step.
         m_World.Step(Math.Clamp(dt, 0f, 0.1f));
+        if (m_World.Application.QuitRequested) Exit();
         ApplyTargetFrameRate();
         base.Update(gameTime);
     }

@@ -37,6 +37,7 @@ public static class GameInstaller
         Grenades.Register(world);
         GameMaps.RegisterLevelScenes(world);
         QuickMatch.Register(world);
+        MainMenu.Register(world);
         DeveloperScenes.Register(world);
     }
 }

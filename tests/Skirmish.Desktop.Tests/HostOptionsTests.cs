@@ -9,7 +9,8 @@ public class HostOptionsTests
     {
         var o = HostOptions.Parse([], out var error)!;
         Assert.Null(error);
-        Assert.Equal(("default", "Demo", false, null, null, false), (o.Profile, o.Scene, o.Offscreen, o.Frames, o.ScreenshotPath, o.Help));
+        // A plain start is the main menu; the engine demo is a developer scene.
+        Assert.Equal(("default", "MainMenu", false, null, null, false, null), (o.Profile, o.Scene, o.Offscreen, o.Frames, o.ScreenshotPath, o.Help, o.MatchLength));
     }
 
     [Fact]
@@ -26,10 +27,11 @@ public class HostOptionsTests
     [Fact]
     public void A_quick_match_reads_its_room_options()
     {
-        var o = HostOptions.Parse(["--quick-match", "--online", "--bots", "3", "--players", "2", "--map", "4", "--server", "10.0.0.5:4000"], out var error)!;
+        var o = HostOptions.Parse(["--quick-match", "--online", "--bots", "3", "--players", "2", "--map", "4", "--server", "10.0.0.5:4000", "--match-length", "30"], out var error)!;
         Assert.Null(error);
-        Assert.Equal((true, true, 3, 2, 4, "10.0.0.5", 4000, Skirmish.Game.Lobby.QuickMatch.SceneName),
-            (o.QuickMatch, o.Online, o.Bots, o.Players, o.Map, o.ServerHost, o.ServerPort, o.Scene));
+        Assert.Equal((true, true, 3, 2, 4, "10.0.0.5", 4000, Skirmish.Game.Lobby.QuickMatch.SceneName, 30),
+            (o.QuickMatch, o.Online, o.Bots, o.Players, o.Map, o.ServerHost, o.ServerPort, o.Scene, o.MatchLength));
+        Assert.Contains("--match-length S", HostOptions.Usage, StringComparison.Ordinal);
         Assert.Null(HostOptions.Parse(["--quick-match"], out _)!.Bots);
     }
 
@@ -62,6 +64,10 @@ public class HostOptionsTests
     [InlineData("from 1 to 8", "--players", "0")]
     [InlineData("from 1 to 4", "--map", "5")]
     [InlineData("HOST[:PORT]", "--server", "host:0")]
+    [InlineData("from 10 to 3600", "--match-length", "9")]
+    [InlineData("from 10 to 3600", "--match-length", "3601")]
+    [InlineData("from 10 to 3600", "--match-length", "1.5")]
+    [InlineData("needs a value", "--match-length")]
     public void Mistakes_are_named(string expected, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));

@@ -21,7 +21,7 @@ public class GameInstallerTests
         Assert.Contains("JumpPad", world.Services.Get<LevelObjectFactories>().ClassNames);
         Assert.Same(world.Services.Get<RoomClient>(), RoomClient.Current);
         Assert.True(world.Templates.Contains(NetTemplates.Character));
-        string[] scenes = [GameScene.Name, QuickMatch.SceneName, .. GameMaps.All.Select(m => m.scenePath), .. DeveloperScenes.Names];
+        string[] scenes = [GameScene.Name, QuickMatch.SceneName, Skirmish.Game.Menus.MainMenu.SceneName, .. GameMaps.All.Select(m => m.scenePath), .. DeveloperScenes.Names];
         Assert.All(scenes, name => Assert.True(world.Scenes.IsRegistered(name), $"'{name}' is not registered"));
     }
 

@@ -13,6 +13,8 @@ public sealed class ApplicationState(string identifier)
     public event Action<bool>? Paused;
     /// <summary>Where <see cref="Application.OpenUrl"/> sends a link; the desktop host opens the browser, tests record.</summary>
     public Func<Uri, bool> UrlOpener { get; set; } = SystemBrowser.Open;
+    /// <summary>The game asked to end (<see cref="Application.Quit"/>); the host closes after the frame.</summary>
+    public bool QuitRequested { get; internal set; }
 
     internal void RaisePaused(bool paused) => Paused?.Invoke(paused);
 }
@@ -27,6 +29,9 @@ public static class Application
         get => World.Current.Time.TargetFrameRate;
         set => World.Current.Time.TargetFrameRate = value;
     }
+
+    /// <summary>Asks the host to end the game once the current frame is done.</summary>
+    public static void Quit() => World.Current.Application.QuitRequested = true;
 
     /// <summary>The player's language as an English name ("English", "German", ...), from the system culture.</summary>
     public static string SystemLanguage => LanguageOf(CultureInfo.CurrentUICulture);

@@ -252,6 +252,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
 
         if (input.GetKeyDown(KeyCode.Enter))
         {
+            // Characters typed in the same frame came before the Enter: they belong to the line it sends.
+            if (!ctrl && input.InputString.Length > 0)
+            {
+                Insert(input.InputString);
+            }
             EndEdit(submit: true, revert: false);
             UiSystem.Get().SetSelected(null);
             return;

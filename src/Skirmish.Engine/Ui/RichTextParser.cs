@@ -7,8 +7,9 @@ public readonly record struct ColorSpan(int Start, int Length, Color Color);
 /// Reads colour markup: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt; and &lt;color=name&gt;, closed by
 /// &lt;/color&gt;, nested to any depth. An opening tag that is never closed and a closing tag with nothing
 /// to close are dropped without effect. Style tags (&lt;b&gt;, &lt;i&gt;, &lt;size=…&gt;) are removed, as the
-/// engine's text renderer does; anything else that is not a well-formed tag is shown as typed.
-/// Carriage returns are dropped so that any line-end style breaks a line once.
+/// engine's text renderer does; &lt;lt&gt; is a literal '&lt;' (what <see cref="Escape"/> writes); anything else
+/// that is not a well-formed tag is shown as typed. Carriage returns are dropped so that any line-end style
+/// breaks a line once.
 /// </summary>
 public static class RichTextParser
 {
@@ -18,7 +19,17 @@ public static class RichTextParser
         Open,
         Close,
         Style,
+        LessThan,
     }
+
+    private const string LessThanTag = "<lt>";
+
+    /// <summary>
+    /// Text that shows exactly as given inside markup: every '&lt;' becomes &lt;lt&gt;, so nothing in it can
+    /// open, close or end a tag around it (names and lines typed by players).
+    /// </summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? string.Empty : text.Replace("<", LessThanTag, StringComparison.Ordinal);
 
     private readonly record struct Token(TokenKind Kind, int Start, int Length, Color Color);
 
@@ -80,6 +91,10 @@ public static class RichTextParser
                     break;
                 case TokenKind.Close when matched[i]:
                     colors.RemoveAt(colors.Count - 1);
+                    break;
+                case TokenKind.LessThan:
+                    AddSpan(spans, text.Length, 1, colors[^1]);
+                    text.Append('<');
                     break;
                 case TokenKind.Text:
                     int start = text.Length;
@@ -163,6 +178,12 @@ public static class RichTextParser
         if (inner.IndexOf('<') >= 0)
         {
             return false;
+        }
+        if (inner is "lt")
+        {
+            kind = TokenKind.LessThan;
+            length = end - at + 1;
+            return true;
         }
         if (inner is "b" or "/b" or "i" or "/i" or "/size"
             || (inner.StartsWith("size=", StringComparison.OrdinalIgnoreCase) && inner.Length > 5))

@@ -60,6 +60,7 @@ public sealed class UiSystem : IWorldSystem
     private int m_Stamp;
     private int m_Registration;
     private GameObject? m_Selected;
+    private bool m_FieldTookKeys;
 
     private UiSystem(World world)
     {
@@ -114,8 +115,11 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Whether a press of a mouse button (0 left, 1 right, 2 middle) went to a widget: the game must not act on it.</summary>
     public bool IsButtonConsumed(int button) => (uint)button < m_ButtonConsumed.Length && m_ButtonConsumed[button];
 
-    /// <summary>A text field has the keyboard: keys are typing, not game controls.</summary>
-    public bool KeyboardConsumed => Selected?.GetComponent<InputField>() is { IsFocused: true };
+    /// <summary>
+    /// A text field has the keyboard, or took this frame's keys: the Enter or Escape that ended an edit is
+    /// typing too, not a game control (it must not also open a menu or the chat line again).
+    /// </summary>
+    public bool KeyboardConsumed => m_FieldTookKeys || Selected?.GetComponent<InputField>() is { IsFocused: true };
 
     internal void Register(Canvas canvas)
     {
@@ -541,6 +545,7 @@ public sealed class UiSystem : IWorldSystem
 
     private void ProcessKeyboard()
     {
+        m_FieldTookKeys = false;
         GameObject? selected = Selected;
         if (selected is null)
         {
@@ -549,6 +554,7 @@ public sealed class UiSystem : IWorldSystem
         InputField? field = selected.GetComponent<InputField>();
         if (field is { IsFocused: true })
         {
+            m_FieldTookKeys = true;
             field.ProcessKeyboard(m_World.Input);
             return;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Hud.Emotes;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Net;
@@ -46,6 +47,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public GameObject? invulnerabilityIndicator;
     public AudioClip? throwGrenadeSFX;
     public string spawnVFX = "";
+    /// <summary>The template of the character's emote bubble (none: the character shows no emotes).</summary>
+    public string emotePopupTemplate = "";
     /// <summary>The drawn character (the sprite kit's), posed from this controller every frame.</summary>
     public LayeredCharacter? layeredCharacter;
 
@@ -75,6 +78,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public GameManager? gm { get; private set; }
     public CameraController? cam { get; private set; }
     public IObjectPooler? pooler { get; private set; }
+    /// <summary>The character's emote bubble, made when it starts.</summary>
+    public EmotePopup? curEmote { get; private set; }
 
     public int health => Health.Value;
     public bool isDead => Health.IsDead;
@@ -148,6 +153,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             GameObject.Instantiate(spawnVFX, Transform.Position, 0, Transform);
         cam = gm?.gameCam ?? GameObject.FindObjectOfType<CameraController>();
         pooler = gm?.pooler;
+        if (emotePopupTemplate.Length > 0 && World.Current.Templates.Contains(emotePopupTemplate))
+            curEmote = EmotePopup.Create(this, emotePopupTemplate);
         gm?.AddPlayerController(this);
         if (ai is not null)
         {
@@ -314,7 +321,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     private void ReadLocalInput()
     {
         var controls = gm?.controlsManager;
-        if (controls is not null && controls.emotePressed >= 0) Rpcs.Emote.Send(NetView, controls.emotePressed);
+        if (controls is not null && controls.emotePressed >= 0) SendEmote(controls.emotePressed);
         bool menuOpen = gm?.ui?.isMenuShown ?? false;
         if (!menuOpen && gm is { gameStarted: true, isGameOver: false } && controls is not null)
         {
@@ -424,9 +431,21 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     [NetRpc]
     public void UpdateOthers(int curHealth) => Health.Set(curHealth);
 
-    /// <summary>Shown by the emote bubble when it arrives; the character itself does nothing.</summary>
+    /// <summary>Sends emote <paramref name="id"/> to everybody, when this character is alive and its bubble is ready again.</summary>
+    public bool SendEmote(int id)
+    {
+        // The bubble's cool-down holds back the sender too, so a held key sends no stream of calls.
+        if (IsDestroyed || isDead || curEmote is not { isReady: true } bubble || (uint)id >= (uint)bubble.emotes.Length) return false;
+        Rpcs.Emote.Send(NetView, id);
+        return true;
+    }
+
+    /// <summary>Every client shows the emote in the character's bubble, unless it is still cooling down.</summary>
     [NetRpc]
-    public void Emote(int emote) => _ = emote;
+    public void Emote(int emote)
+    {
+        if (curEmote is { IsDestroyed: false, isReady: true } bubble) bubble.Show(emote);
+    }
 
     public void Die(string? killer)
     {
@@ -504,6 +523,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     protected override void OnDestroy()
     {
+        if (curEmote is { IsDestroyed: false } bubble) GameObject.Destroy(bubble.GameObject);
         AllPlayers.Remove(this);
         gm?.RemovePlayerController(this);
     }

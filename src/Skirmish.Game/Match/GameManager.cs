@@ -491,10 +491,15 @@ public sealed class GameManager : NetBehaviour
 
     public void DoEmote(int id)
     {
-        if (ourPlayer is { IsDestroyed: false, isDead: false } p) Rpcs.Emote.Send(p.NetView, id);
+        if (ourPlayer is { IsDestroyed: false, isDead: false } p) p.SendEmote(id);
     }
 
-    public void QuitMatch() => Client.LeaveRoom(becomeInactive: true);
+    /// <summary>Leaves the room, which takes the player back to the menu; out of a room already, it goes straight there.</summary>
+    public void QuitMatch()
+    {
+        if (Phase == MatchPhase.Left) return;
+        if (!Client.LeaveRoom(becomeInactive: true)) OnLeftRoom();
+    }
 
     // ---- service handlers ----
 
@@ -561,14 +566,15 @@ public sealed class GameManager : NetBehaviour
 
     public override void OnLeftRoom()
     {
-        Transition(m_Flow.Leave());
+        // Once on the way to the menu, a second word of leaving (the button and the timer, say) changes nothing.
+        if (!Transition(m_Flow.Leave())) return;
         DataCarrier.message = m_LeaveMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 
     public override void OnDisconnectedFromService(DisconnectCause cause)
     {
-        Transition(m_Flow.Leave());
+        if (!Transition(m_Flow.Leave())) return;
         DataCarrier.message = DisconnectedMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }

@@ -4,7 +4,10 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Content.Art;
+using Skirmish.Game.Hud.Chat;
+using Skirmish.Game.Hud.Emotes;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Progression;
 using Skirmish.Net;
@@ -23,6 +26,8 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(NetTemplates.Character, BuildCharacter);
         world.Scenes.Register(Name, _ => BuildScene());
+        EmotePopup.Register(world);
+        SampleEmoteMobileMenu.Register(world);
     }
 
     private static void BuildScene()
@@ -39,6 +44,9 @@ public static class GameScene
         cam.theCamera = camera;
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
+        // The emote menu and the chat line; the chat talks to the room's channel once in a room online.
+        SampleEmoteMobileMenu.Create();
+        ChatSystem.Create();
 
         var blasts = new GameObject("Explosions");
         blasts.AddComponent<AudioSource>();
@@ -58,9 +66,11 @@ public static class GameScene
         gm.pooler = pooler;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
+        gm.ui = PauseMenu.Create(gm, controls);
         var options = World.Current.Services.Get<GameOptions>();
         // Offline the quick match's level is played until the level ladder chooses one.
         gm.LevelManager.currentLevelIdx = options.QuickMatch.level;
+        if (options.QuickMatch.matchLength is { } seconds) gm.gameLength = seconds;
         options.TuneMatch?.Invoke(gm);
     }
 
@@ -100,6 +110,7 @@ public static class GameScene
         pc.grenadeTemplate = Grenades.Template;
         pc.invulnerabilityIndicator = shield;
         pc.layeredCharacter = sprites;
+        pc.emotePopupTemplate = EmotePopup.Template;
         var types = DataCarrier.characters;
         pc.characters = new PlayerController.Character[types.Length];
         for (int i = 0; i < types.Length; i++) pc.characters[i] = new PlayerController.Character { data = types[i] };

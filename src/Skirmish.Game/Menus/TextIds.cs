@@ -49,6 +49,11 @@ public static class TextIds
     public const int TargetFps = 150020;
     public const int Close = 150021;
     public const int Play = 150022;
+    public const int QuickMatchOffline = 150023;
+    public const int QuickMatchOnline = 150024;
+    public const int GameTitle = 150025;
+    public const int RoomServerUnreachable = 150026;
+    public const int RoomServerNotStarted = 150027;
 
     // Lobby browser (150100-150199).
     public const int GameList = 150100;
@@ -67,6 +72,8 @@ public static class TextIds
     public const int TypeMessage = 150113;
     public const int Send = 150114;
     public const int Lobby = 150115;
+    public const int ChatPlayerJoined = 150116;
+    public const int ChatPlayerLeft = 150117;
 
     // Single-player map (150200-150299).
     public const int Fight = 150200;

@@ -112,6 +112,16 @@ public sealed class ChatClient : IDisposable
     public void Service()
     {
         m_Transport?.Poll();
+        // Most frames bring nothing: those cost nothing.
+        if (m_Inbox.Count > 0)
+        {
+            DeliverInbox();
+        }
+        m_Transport?.Flush();
+    }
+
+    private void DeliverInbox()
+    {
         string? batchChannel = null;
         var senders = new List<string>();
         var messages = new List<object>();
@@ -153,7 +163,6 @@ public sealed class ChatClient : IDisposable
             }
         }
         FlushBatch();
-        m_Transport?.Flush();
     }
 
     private void Handle(MsgType type, ref WireReader r)

@@ -186,6 +186,56 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Characters_typed_in_the_frame_of_the_enter_are_part_of_the_submitted_text()
+    {
+        using var kit = new UiKit();
+        InputField field = MakeField(kit, out _);
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        using (kit.World.MakeCurrent())
+        {
+            field.ActivateInputField();
+        }
+        kit.Type("gg wp");
+
+        kit.World.Input.AddText("!");
+        kit.Key(KeyCode.Enter);
+
+        Assert.Equal(["gg wp!"], submitted);
+    }
+
+    /// <summary>What a game control would see each frame: was the keyboard the interface's?</summary>
+    private sealed class KeyboardWatcher : Component
+    {
+        public readonly List<bool> Seen = new();
+
+        protected override void Update() => Seen.Add(UiInput.KeyboardConsumed);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Enter)]
+    public void The_key_that_ends_an_edit_is_still_typing_in_its_frame_and_the_next_frame_is_the_games(KeyCode key)
+    {
+        using var kit = new UiKit();
+        InputField field = MakeField(kit, out _);
+        var watcher = new GameObject("watcher").AddComponent<KeyboardWatcher>();
+        using (kit.World.MakeCurrent())
+        {
+            field.ActivateInputField();
+        }
+        kit.Type("gg");
+        watcher.Seen.Clear();
+
+        kit.Key(key);
+        kit.Key(key);
+
+        // Ended by the first press (a menu or the chat must not also take it); the second press is the game's.
+        Assert.False(field.IsFocused);
+        Assert.Equal([true, false, false, false], watcher.Seen);
+    }
+
+    [Fact]
     public void A_long_text_scrolls_to_keep_the_caret_inside_the_field()
     {
         using var kit = new UiKit();

@@ -52,6 +52,19 @@ public class RichTextTests
         }
     }
 
+    [Theory]
+    [InlineData("<color=red>fake</color>")]
+    [InlineData("</color>]: <b>x")]
+    [InlineData("<lt>")]
+    [InlineData("a < b <<lt>> c")]
+    [InlineData("plain")]
+    public void Escaped_text_shows_exactly_as_typed_in_the_colour_around_it(string typed)
+    {
+        var runs = Runs("<color=cyan>[" + RichTextParser.Escape(typed) + "]</color> after");
+
+        Assert.Equal([("[" + typed + "]", "00FFFFFF"), (" after", "808080FF")], runs);
+    }
+
     [Fact]
     public void An_unclosed_inner_tag_leaves_the_matched_outer_pair_working()
     {

@@ -14,7 +14,7 @@ public class DropThroughTests
     {
         using var w = new TestWorld();
         Floor(0);
-        var platform = Platform(4);
+        var platform = CharacterKit.Platform(4);
         var mc = Body(new Vector2(0, 4.02f));
         w.Host.RunFor(0.5);
         Assert.True(mc.isGrounded);
@@ -57,7 +57,7 @@ public class DropThroughTests
     public void A_remote_or_dead_character_never_drops_on_its_own()
     {
         using var w = new TestWorld();
-        Platform(4);
+        CharacterKit.Platform(4);
         var remote = Body(new Vector2(0, 4.02f), mine: false);
         var dead = Body(new Vector2(3, 4.02f), "Dead");
         w.Host.RunFor(0.5);
@@ -74,7 +74,7 @@ public class DropThroughTests
     {
         using var w = new TestWorld();
         Floor(0);
-        Platform(4, width: 8);
+        CharacterKit.Platform(4, width: 8);
         var dropper = Body(new Vector2(-2, 4.02f));
         var stayer = Body(new Vector2(2, 4.02f), "Stayer");
         w.Host.RunFor(0.5);
@@ -89,7 +89,7 @@ public class DropThroughTests
     {
         using var w = new TestWorld();
         Floor(-10);
-        Platform(4);
+        CharacterKit.Platform(4);
         var mc = Body(new Vector2(0, 4.02f));
         w.Host.RunFor(0.5);
         mc.holdingDown = true;

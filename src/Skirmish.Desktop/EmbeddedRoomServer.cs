@@ -1,0 +1,40 @@
+using Microsoft.Extensions.Logging;
+using Skirmish.Game.Platform;
+using Skirmish.Server;
+
+namespace Skirmish.Desktop;
+
+/// <summary>
+/// The room server an online game needs: the one that answers at the configured address, or else one
+/// started inside this process (so a second window on the machine finds it). It stops with the game.
+/// </summary>
+internal sealed class EmbeddedRoomServer(string host, int port, ILogger log) : IRoomServerStarter, IDisposable
+{
+    private RoomServer? m_Server;
+
+    public bool TryEnsureRunning(out string problem)
+    {
+        problem = "";
+        // One started here keeps running until the game ends; asking again finds it.
+        if (m_Server is not null) return true;
+        try
+        {
+            m_Server = LocalServer.EnsureRunning(host, port, logger: log);
+            if (m_Server is null) log.RoomServerFound(host, port);
+            else log.RoomServerStarted(port);
+            return true;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
+        {
+            log.NoRoomServer(host, port, e.Message);
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        m_Server?.Dispose();
+        m_Server = null;
+    }
+}
