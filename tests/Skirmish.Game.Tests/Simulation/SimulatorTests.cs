@@ -166,7 +166,7 @@ public sealed class SimulatorTests
 
         using var runner = new MatchRunner(Settings(map: 2) with { ContentRoot = content.Path }, 0);
         var e = Assert.Throws<InvalidOperationException>(() => runner.Run());
-        Assert.Contains("was left before its end: The map Chasm cannot be loaded: Maps/Chasm.tmj", e.Message, StringComparison.Ordinal);
+        Assert.Contains("cannot be played: The map Chasm cannot be loaded: Maps/Chasm.tmj", e.Message, StringComparison.Ordinal);
         // Given up as soon as the match was left, not at the deadline.
         Assert.InRange(runner.Now, 0, 1);
     }
