@@ -285,7 +285,8 @@ internal sealed class FrameLoop(World world)
         static void Collect(GameObject obj, List<GameObject> into)
         {
             into.Add(obj);
-            foreach (var child in obj.Transform.Children) Collect(child.GameObject, into);
+            var children = obj.Transform.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
         }
     }
 

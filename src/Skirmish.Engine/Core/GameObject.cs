@@ -108,7 +108,9 @@ public sealed class GameObject
         {
             if (c is T found && !c.IsDestroyed) results.Add(found);
         }
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(results, includeInactive);
+        // By index: a foreach over the read-only list would box an enumerator at every node of the tree.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
@@ -165,7 +167,8 @@ public sealed class GameObject
     private void SetSceneRecursive(Scene scene)
     {
         m_Scene = scene;
-        foreach (var child in Transform.Children) child.GameObject.SetSceneRecursive(scene);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.SetSceneRecursive(scene);
     }
 
     internal void MarkDestroyed()
@@ -233,7 +236,8 @@ public sealed class GameObject
         {
             if (!go.ActiveInHierarchy) return;
             if (go.Tag == tag) results.Add(go);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, tag, results);
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, tag, results);
         }
     }
 
@@ -253,9 +257,10 @@ public sealed class GameObject
         {
             if (!go.ActiveInHierarchy) return null;
             if (match(go)) return go;
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var found = Search(child.GameObject, match);
+                var found = Search(children[i].GameObject, match);
                 if (found != null) return found;
             }
             return null;
