@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Pickups;
+using Skirmish.Game.Progression;
 using Skirmish.Net;
 using Skirmish.Protocol;
 
@@ -48,6 +51,7 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The local player only watches: no character of its own and no place in the ranking (a match of bots alone).</summary>
     public bool spectate;
     public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
+    public ItemSpawner? itemSpawner;
     public ControlsManager? controlsManager;
     public CameraController? gameCam;
     public IMatchHud? ui;
@@ -56,6 +60,9 @@ public sealed class GameManager : NetBehaviour
     // ---- run-time state ----
     private readonly MatchFlow m_Flow = new();
     private readonly List<PlayerController> m_PlayerControllers = new(8);
+    private readonly List<PlayerController> m_SpawnScratch = new(8);
+    private readonly List<Vector3> m_LivingScratch = new(8);
+    private readonly List<Vector3> m_PointScratch = new(8);
 
     public MatchPhase Phase => m_Flow.Phase;
     /// <summary>"started" is true in the room (stays set once the match is over).</summary>
@@ -233,8 +240,11 @@ public sealed class GameManager : NetBehaviour
             MyDebug.LogError("The level has no player spawn point; the character cannot appear.");
             return;
         }
-        var at = points[GameRandom.Range(0, points.Length)].Transform.Position;
-        var go = Client.Instantiate(playerTemplate, at, 0);
+        int slot = 0;
+        var players = Client.PlayerList;
+        for (int i = 0; i < players.Length; i++)
+            if (players[i].ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
+        var go = Client.Instantiate(playerTemplate, ChooseSpawnPoint(points, slot), 0);
         ourPlayer = go?.GetComponent<PlayerController>();
     }
 
@@ -247,8 +257,27 @@ public sealed class GameManager : NetBehaviour
             MyDebug.LogError("The level has no player spawn point; bots cannot appear.");
             return;
         }
-        var at = points[GameRandom.Range(0, points.Length)].Transform.Position;
+        // Bots take the slots after the players'.
+        var at = ChooseSpawnPoint(points, Client.PlayerList.Length + bot);
         Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot));
+    }
+
+    /// <summary>
+    /// A spawn point away from the living characters this client knows of (those just made included).
+    /// Clients spawn at the same moment without seeing each other's characters and draw the same seeded
+    /// numbers, so each participant's <paramref name="slot"/> (its place among the room's players, then the
+    /// bots) spreads them over the points that are equally good.
+    /// </summary>
+    private Vector3 ChooseSpawnPoint(PlayerSpawnPoint[] points, int slot)
+    {
+        m_SpawnScratch.Clear();
+        GameObject.FindObjectsOfType(m_SpawnScratch);
+        m_LivingScratch.Clear();
+        foreach (var pc in m_SpawnScratch)
+            if (!pc.IsDestroyed && !pc.isDead) m_LivingScratch.Add(pc.Transform.Position);
+        m_PointScratch.Clear();
+        foreach (var p in points) m_PointScratch.Add(p.Transform.Position);
+        return m_PointScratch[SpawnChoice.Pick(m_PointScratch, m_LivingScratch, slot, GameRandom.Range(0, points.Length))];
     }
 
     public void CheckIfAllPlayersReady()
@@ -385,6 +414,10 @@ public sealed class GameManager : NetBehaviour
         Array.Sort(list, SortPlayers());
         return list;
     }
+
+    /// <summary>The weapon-table template with id <paramref name="idx"/> (a pickup's weapon).</summary>
+    public Weapon GetWeapon(int idx) =>
+        (WeaponManager.Instance ?? throw new InvalidOperationException("There is no weapon table (WeaponManager) in the loaded scenes.")).GetWeapon(idx);
 
     public PlayerController? GetPlayerControllerOfPlayer(string name)
     {
