@@ -44,7 +44,8 @@ public sealed class SimulatorTests
 
     /// <summary>
     /// The test steers the bots itself (their brains taken off the character): Bot1 holds the trigger and
-    /// throws a grenade, both straight up, Bot2 wounds Bot1, Bot1 kills Bot2 and Bot3, Bot3 runs first and hurts itself.
+    /// throws a grenade, both straight up, Bot2 wounds Bot1, Bot1 kills Bot2 and Bot3, Bot3 runs first, hurts itself and
+    /// is given a weapon.
     /// Every count must agree with what the game itself kept: the bot records, the weapons' shot counts,
     /// the grenades taken from the bags, where the characters went.
     /// </summary>
@@ -88,6 +89,8 @@ public sealed class SimulatorTests
                 if (Once("wound", 4)) Rpcs.Hurt.Send(shooter.NetView, "Bot2", 5, false);
                 if (Once("kill Bot2", 5)) Rpcs.Hurt.Send(Bot(1).NetView, "Bot1", 10_000, false);
                 if (Once("self", 6)) Rpcs.Hurt.Send(Bot(2).NetView, "Bot3", 1, false);
+                // As the item spawner awards a weapon lying where Bot3 stands.
+                if (Once("pickup", 7)) Rpcs.GrabWeapon.Send(Bot(2).NetView, 1, 0);
                 if (Once("kill Bot3", 12)) Rpcs.Hurt.Send(Bot(2).NetView, "Bot1", 10_000, false);
                 if (t < 12)
                 {
@@ -110,6 +113,9 @@ public sealed class SimulatorTests
         Assert.Equal(grenadesTaken, b[0].Grenades);
         Assert.Equal((2, 0, 0), (b[0].Kills, b[1].Kills, b[2].Kills));
         Assert.Equal((0, 1, 1), (b[0].Deaths, b[1].Deaths, b[2].Deaths));
+        // Bot3 took the weapon it was given (and whatever it ran into); the others never moved to take any.
+        Assert.True(b[2].Pickups >= 1, $"Bot3 took {b[2].Pickups} pickups");
+        Assert.Equal((0, 0), (b[0].Pickups, b[1].Pickups));
         // Hits are other characters hurt: Bot1's two kills, Bot2's wound; Bot3 hurting itself is none.
         Assert.Equal((2, 1, 0), (b[0].Hits, b[1].Hits, b[2].Hits));
         for (int i = 0; i < 3; i++)
