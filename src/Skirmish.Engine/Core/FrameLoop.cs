@@ -285,8 +285,8 @@ internal sealed class FrameLoop(World world)
         static void Collect(GameObject obj, List<GameObject> into)
         {
             into.Add(obj);
-            var children = obj.Transform.Children;
-            for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
+            var t = obj.Transform;
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, into);
         }
     }
 

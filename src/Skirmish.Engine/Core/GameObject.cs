@@ -108,9 +108,9 @@ public sealed class GameObject
         {
             if (c is T found && !c.IsDestroyed) results.Add(found);
         }
-        // By index: a foreach over the read-only list would box an enumerator at every node of the tree.
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].GameObject.CollectInChildren(results, includeInactive);
+        // By index: walking the read-only list would box an enumerator per object on every call.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
@@ -167,8 +167,8 @@ public sealed class GameObject
     private void SetSceneRecursive(Scene scene)
     {
         m_Scene = scene;
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].GameObject.SetSceneRecursive(scene);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetSceneRecursive(scene);
     }
 
     internal void MarkDestroyed()
@@ -236,8 +236,8 @@ public sealed class GameObject
         {
             if (!go.ActiveInHierarchy) return;
             if (go.Tag == tag) results.Add(go);
-            var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, tag, results);
+            var t = go.Transform;
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, tag, results);
         }
     }
 
@@ -257,10 +257,10 @@ public sealed class GameObject
         {
             if (!go.ActiveInHierarchy) return null;
             if (match(go)) return go;
-            var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++)
+            var t = go.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
             {
-                var found = Search(children[i].GameObject, match);
+                var found = Search(t.GetChild(i).GameObject, match);
                 if (found != null) return found;
             }
             return null;

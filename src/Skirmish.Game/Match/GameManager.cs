@@ -248,18 +248,19 @@ public sealed class GameManager : NetBehaviour
         ourPlayer = go?.GetComponent<PlayerController>();
     }
 
-    public void SpawnBot(int bot)
+    /// <summary>The bot's next character, an object of the room at a random player spawn point (master client only).</summary>
+    public PlayerController? SpawnBot(int bot)
     {
-        if (!Client.IsMasterClient) return;
+        if (!Client.IsMasterClient) return null;
         var points = playerSpawnPoints;
         if (points.Length == 0)
         {
             MyDebug.LogError("The level has no player spawn point; bots cannot appear.");
-            return;
+            return null;
         }
         // Bots take the slots after the players'.
         var at = ChooseSpawnPoint(points, Client.PlayerList.Length + bot);
-        Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot));
+        return Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot))?.GetComponent<PlayerController>();
     }
 
     /// <summary>

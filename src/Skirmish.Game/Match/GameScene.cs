@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
@@ -27,6 +28,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(NetTemplates.Character, BuildCharacter);
+        BotSpawner.Register(world);
         world.Scenes.Register(Name, _ => BuildScene());
         EmotePopup.Register(world);
         SampleEmoteMobileMenu.Register(world);
@@ -151,6 +153,11 @@ public static class GameScene
         pc.arms = arms;
         // After the arms: a taken pickup is announced once the item is in hand.
         go.AddComponent<PickupAwards>().player = pc;
+        // Every character carries the bot parts; a player's switch themselves off at start.
+        var ai = go.AddComponent<AIController>();
+        ai.player = pc;
+        go.AddComponent<BotAI>();
+        pc.ai = ai;
     }
 
     // Painted once per world, the first time a character is made.

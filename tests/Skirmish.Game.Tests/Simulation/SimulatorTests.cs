@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Match;
@@ -43,7 +44,7 @@ public sealed class SimulatorTests
     }
 
     /// <summary>
-    /// The test steers the bots itself (their brains taken off the character): Bot1 holds the trigger and
+    /// The test steers the bots itself (their brains do not run): Bot1 holds the trigger and
     /// throws a grenade, both straight up, Bot2 wounds Bot1, Bot1 kills Bot2 and Bot3, Bot3 runs first, hurts itself and
     /// is given a weapon.
     /// Every count must agree with what the game itself kept: the bot records, the weapons' shot counts,
@@ -96,7 +97,7 @@ public sealed class SimulatorTests
                 {
                     var runnerBot = Bot(2);
                     runFrom ??= runnerBot.Transform.Position.X;
-                    runnerBot.xInput = t < 2 ? 1 : 0;
+                    runnerBot.xInput = t < 1.5 ? 1 : 0;
                     runTo = runnerBot.Transform.Position.X;
                     path.Add((t, runnerBot.Transform.Position));
                 }
@@ -108,6 +109,7 @@ public sealed class SimulatorTests
         var b = report.Bots;
 
         Assert.Equal(["Bot1", "Bot2", "Bot3"], b.Select(x => x.Nick));
+        Assert.Equal([0, 10, 20], b.Select(x => x.Level));
         Assert.Equal(shotsBy.Values.Sum(), b[0].Shots);
         Assert.True(b[0].Shots > 0);
         Assert.Equal(grenadesTaken, b[0].Grenades);
@@ -133,7 +135,7 @@ public sealed class SimulatorTests
         Assert.Equal(report.Played, b[0].LongestStill, 0.05);
         Assert.Equal(19, report.Played, 0.05);
         Assert.Equal(0, b[0].Distance, 0.1);
-        // Bot3 ran for two seconds (and flew wherever that took it), then stood where it came down until it was killed at 12 s.
+        // Bot3 ran for a second and a half (along its platform, stopping short of the jump pad beyond its end, which would launch it again each time it came down), then stood there until it was killed at 12 s.
         Assert.Equal(Math.Abs(runTo!.Value - runFrom!.Value), b[2].Distance, 0.2);
         Assert.True(b[2].Distance > 1, $"Bot3 ran {b[2].Distance}");
         var rest = path[^1].At;
@@ -177,16 +179,8 @@ public sealed class SimulatorTests
         Assert.InRange(runner.Now, 0, 1);
     }
 
-    /// <summary>Builds characters with no bot brain, so that only the test steers the bots.</summary>
-    private static void WithoutBrains(World world) => world.Templates.Register(NetTemplates.Character, go =>
-    {
-        GameScene.BuildCharacter(go);
-        var parts = new List<Component>();
-        go.GetComponents(parts);
-        foreach (var part in parts)
-            if (part is IBotController || part.GetType().Namespace == "Skirmish.Game.Bots") go.RemoveComponent(part);
-        go.GetComponent<PlayerController>()!.ai = null;
-    });
+    /// <summary>The bots keep their levels but their brains never run, so that only the test steers them.</summary>
+    private static void WithoutBrains(World world) => world.Services.Register(new BotOptions { Passive = true });
 
     private sealed class Near(float tolerance) : IEqualityComparer<(float, float)>
     {
