@@ -260,7 +260,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // ---- connections ----
 
     /// <summary>What a client's handshake says about the connection it asks for.</summary>
-    private sealed record Handshaken(byte Kind, string Version, string ChatUser, SessionCrypto Crypto, double ClientTime);
+    private sealed record Handshaken(byte Kind, string Version, string ChatUser, ServerPeer? ChatOwner, SessionCrypto Crypto, double ClientTime);
 
     /// <summary>Checks the server's capacity and the handshake; null, with the reason to give, when refused.</summary>
     private Handshaken? Admit(IPAddress address, ReadOnlySpan<byte> handshake, out CloseCode refusal)
@@ -309,9 +309,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_rejectedConnections);
             return null;
         }
+        ServerPeer? owner = null;
+        if (hello.Kind == Handshake.KindChat && !RedeemChatTicket(hello, out owner, out refusal))
+        {
+            crypto.Dispose();
+            m_Log.ChatRefused(hello.UserId, refusal);
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
+        }
         // Neither part can hold a line break, so the pair reads back one way only.
         string version = hello.Kind == Handshake.KindChat ? hello.AppId + "\n" + hello.GameVersion : hello.GameVersion;
-        return new Handshaken(hello.Kind, version, hello.UserId, crypto, hello.ClientTime);
+        return new Handshaken(hello.Kind, version, hello.UserId, owner, crypto, hello.ClientTime);
     }
 
     /// <summary>Takes an admitted connection in and welcomes it.</summary>
@@ -329,7 +337,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Peers.Add(sp);
         if (hello.Kind == Handshake.KindChat)
         {
-            AddChatUser(sp);
+            AddChatUser(sp, hello.ChatOwner!);
         }
 
         Send(sp, new WelcomeMsg(hello.ClientTime, Time, m_Options.Region, hello.Crypto.PublicKey));
@@ -540,6 +548,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (sp.Kind == Handshake.KindChat)
         {
             RemoveChatUser(sp);
+        }
+        else
+        {
+            EndChatsOf(sp);
         }
         sp.InLobby = false;
         if (m_PerAddress.TryGetValue(sp.Address, out int count))

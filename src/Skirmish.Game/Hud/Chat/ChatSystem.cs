@@ -188,7 +188,8 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
         if (!HasChatAppID || client.OfflineMode || !client.InRoom || chatClient is not null) return;
         m_Channel = client.CurrentRoom!.Name;
         chatClient = new ChatClient(this, client.Settings, World.Current.Services.Get<GameOptions>().NetworkClock);
-        if (!chatClient.Connect(client.Settings.ChatAppId, QuickMatch.GameVersion, client.NickName)) DropClient();
+        // The room server vouches for the nick through the room connection: the chat connects with its ticket.
+        if (!chatClient.Connect(client.Settings.ChatAppId, QuickMatch.GameVersion, client.NickName, client)) DropClient();
     }
 
     private void DropClient()
