@@ -10,7 +10,7 @@ namespace Skirmish.Server;
 /// </summary>
 public sealed partial class RoomServer
 {
-    public const int ChatTicketBytes = 32;
+    private const int ChatTicketBytes = 32;
     /// <summary>Tickets a room connection may hold unused; asking for more lets the oldest go.</summary>
     private const int MaxTicketsPerConnection = 4;
 
