@@ -297,6 +297,26 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
+    public void A_chat_given_up_before_its_ticket_comes_stays_closed_and_a_player_without_a_nick_gets_no_ticket()
+    {
+        var ann = Player("Ann#1", "r");
+        var log = new Recorder();
+        var chat = NewChat(log);
+        Assert.True(chat.Connect(App, NetFixture.Version, "Ann#1", ann.Client));
+        chat.Disconnect();
+        For(1);
+        Assert.Equal(ChatState.Disconnected, chat.State);
+        Assert.Equal(["disconnected"], log.Events);
+
+        var nameless = Player("", null);
+        (ChatTicket? Ticket, string Why)? answer = null;
+        Assert.True(nameless.Client.RequestChatTicket((t, why) => answer = (t, why)));
+        m_Net.Until(() => answer is not null, "the server answers");
+        Assert.Null(answer!.Value.Ticket);
+        Assert.Contains("nick name", answer.Value.Why, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Chat_refuses_to_connect_without_an_application_id()
     {
         var ann = Player("Ann#1", null);
