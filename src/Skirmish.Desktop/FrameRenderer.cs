@@ -116,6 +116,15 @@ internal sealed class FrameRenderer : IDisposable, ITextMeasurer
         return new System.Numerics.Vector2(size.X, size.Y);
     }
 
+    // Widgets measure each changed line; the characters go through one reused buffer instead of a new string each time.
+    public float MeasureWidth(ReadOnlySpan<char> text, float pixelSize)
+    {
+        m_MeasureBuffer.Clear().Append(text);
+        return Font(pixelSize).MeasureString(m_MeasureBuffer).X;
+    }
+
+    private readonly System.Text.StringBuilder m_MeasureBuffer = new(64);
+
     private DynamicSpriteFont Font(float pixelSize) => m_Fonts.GetFont(Math.Clamp((int)MathF.Round(pixelSize), 4, 400));
 
     private void Use(SamplerState sampler, bool additive, in DrawItem it)

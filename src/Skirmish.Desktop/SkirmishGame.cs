@@ -59,6 +59,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
         };
         IsMouseVisible = true;
+        // The match draws a crosshair and asks for the pointer to be hidden while it shows.
+        world.Screen.CanHideCursor = true;
         // Offscreen runs step a fixed 1/60 s per frame so the picture does not depend on machine speed.
         IsFixedTimeStep = false;
         Window.AllowUserResizing = true;
@@ -147,6 +149,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         // A long stall (window dragged, debugger) must not become one giant game step.
         m_World.Step(Math.Clamp(dt, 0f, 0.1f));
         if (m_World.Application.QuitRequested) Exit();
+        bool pointer = !m_World.Screen.HideCursor;
+        if (IsMouseVisible != pointer) IsMouseVisible = pointer;
         ApplyTargetFrameRate();
         base.Update(gameTime);
     }

@@ -328,7 +328,7 @@ public sealed partial class RoomClient
             {
                 if (m_Views.TryGetValue(DestroyRelayMsg.ReadBody(ref r).ViewId, out var view) && !view.GameObject.IsDestroyed)
                 {
-                    GameObject.Destroy(view.GameObject);
+                    RemoveLocally(view);
                 }
                 break;
             }

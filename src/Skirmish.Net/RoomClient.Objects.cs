@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Protocol;
@@ -13,6 +14,8 @@ public sealed partial class RoomClient
     private readonly List<object?> m_ReadValues = new(16);
     // Per argument types, the offline deliveries waiting for reuse.
     private readonly Dictionary<Type, object> m_PendingPools = new();
+    // Per template, removed objects kept for the next instantiation (templates that ask for it).
+    private readonly Dictionary<string, Stack<NetView>> m_Parked = new();
     // Steps memory for entries of objects this client does not have.
     private readonly int[] m_ScratchSteps = new int[Limits.MaxStreamValues];
     private long m_LastStreamTick = long.MinValue;
@@ -221,32 +224,106 @@ public sealed partial class RoomClient
         return InstantiateCore(template, position, rotation, group, data, roomObject: true);
     }
 
-    private GameObject? InstantiateCore(string template, Vector3 position, float rotation, byte group, object?[]? data, bool roomObject)
+    /// <summary>
+    /// As <see cref="Instantiate(string, Vector3, float, byte, object?[])"/> with two typed data values. An
+    /// object reused from the template's removed ones takes them into its own data, so a reused object
+    /// costs nothing.
+    /// </summary>
+    public GameObject? Instantiate<T1, T2>(string template, Vector3 position, float rotation, byte group, T1 a1, T2 a2)
+    {
+        if (!CanInstantiate(template))
+        {
+            return null;
+        }
+        var data = PeekParked(template) is { InstantiationData.Length: 2 } parked ? parked.InstantiationData : new object?[2];
+        Store(data, 0, a1);
+        Store(data, 1, a2);
+        return InstantiateValues(template, position, rotation, group, data, roomObject: false);
+    }
+
+    /// <summary>A value into a reused data array: a box of the same type already there is the object's own and takes the value in place.</summary>
+    private static void Store<T>(object?[] data, int index, T value)
+    {
+        var old = data[index];
+        if (typeof(T).IsValueType && old is not null && old.GetType() == typeof(T))
+        {
+            if (typeof(T) == typeof(Vector2)) { Unsafe.Unbox<Vector2>(old) = Unsafe.As<T, Vector2>(ref value); return; }
+            if (typeof(T) == typeof(Vector3)) { Unsafe.Unbox<Vector3>(old) = Unsafe.As<T, Vector3>(ref value); return; }
+            if (typeof(T) == typeof(int)) { Unsafe.Unbox<int>(old) = Unsafe.As<T, int>(ref value); return; }
+            if (typeof(T) == typeof(float)) { Unsafe.Unbox<float>(old) = Unsafe.As<T, float>(ref value); return; }
+            if (typeof(T) == typeof(bool)) { Unsafe.Unbox<bool>(old) = Unsafe.As<T, bool>(ref value); return; }
+        }
+        data[index] = ValueCodec.Clone(value);
+    }
+
+    private bool CanInstantiate(string template)
     {
         if (!InRoom)
         {
             MyDebug.LogError($"Network objects ({template}) can only be created in a room.");
-            return null;
+            return false;
         }
         if (!m_World.Templates.Contains(template))
         {
             MyDebug.LogError($"Unknown template '{template}'.");
+            return false;
+        }
+        return true;
+    }
+
+    private GameObject? InstantiateCore(string template, Vector3 position, float rotation, byte group, object?[]? data, bool roomObject)
+    {
+        if (!CanInstantiate(template))
+        {
             return null;
         }
-        var values = data is null ? [] : data.Select(ValueCodec.Clone).ToArray();
+        object?[] values = [];
+        if (data is { Length: > 0 })
+        {
+            values = new object?[data.Length];
+            for (int i = 0; i < data.Length; i++)
+            {
+                values[i] = ValueCodec.Clone(data[i]);
+            }
+        }
+        return InstantiateValues(template, position, rotation, group, values, roomObject);
+    }
+
+    private GameObject? InstantiateValues(string template, Vector3 position, float rotation, byte group, object?[] values, bool roomObject)
+    {
         int actor = m_LocalPlayer.ActorNumber;
-        var record = new InstantiateRecord(AllocateViewId(), roomObject ? 0 : actor, actor, roomObject, template,
-            position, rotation, group, values, NetworkTime);
+        int viewId = AllocateViewId();
         if (!m_Offline)
         {
-            SendReliable(Message.Write(m_Out, new InstantiateMsg(record.ViewId, roomObject, template, position, rotation, group, values)));
+            SendReliable(Message.Write(m_Out, new InstantiateMsg(viewId, roomObject, template, position, rotation, group, values)));
         }
-        return Spawn(record);
+        if (TakeParked(template) is { } parked)
+        {
+            using var scope = EnterWorld();
+            Reuse(parked, viewId, roomObject ? 0 : actor, actor, roomObject, template, position, rotation, values);
+            return parked.GameObject;
+        }
+        return Spawn(new InstantiateRecord(viewId, roomObject ? 0 : actor, actor, roomObject, template,
+            position, rotation, group, values, NetworkTime));
+    }
+
+    private void Reuse(NetView parked, int viewId, int owner, int creator, bool roomObject, string template, Vector3 position, float rotation, object?[] data)
+    {
+        var t = parked.Transform;
+        t.Position = Finite(position);
+        t.Rotation = rotation;
+        parked.Reuse(this, viewId, owner, creator, roomObject, template, data);
+        parked.NotifyReused();
     }
 
     private GameObject? Spawn(InstantiateRecord record)
     {
         using var scope = EnterWorld();
+        if (TakeParked(record.Template) is { } parked)
+        {
+            Reuse(parked, record.ViewId, record.OwnerActor, record.CreatorActor, record.IsRoomObject, record.Template, record.Position, record.Rotation, record.Data);
+            return parked.GameObject;
+        }
         bool hasView = false;
         GameObject go;
         try
@@ -275,6 +352,51 @@ public sealed partial class RoomClient
         return go;
     }
 
+    /// <summary>The removed object the next instantiation of <paramref name="template"/> will reuse, if any.</summary>
+    private NetView? PeekParked(string template)
+    {
+        if (!m_Parked.TryGetValue(template, out var parked)) return null;
+        while (parked.Count > 0)
+        {
+            var view = parked.Peek();
+            if (!view.GameObject.IsDestroyed && view.IsParked) return view;
+            parked.Pop();
+        }
+        return null;
+    }
+
+    private NetView? TakeParked(string template)
+    {
+        if (!m_Parked.TryGetValue(template, out var parked)) return null;
+        while (parked.Count > 0)
+        {
+            var view = parked.Pop();
+            // Gone with its scene since.
+            if (!view.GameObject.IsDestroyed && view.IsParked) return view;
+        }
+        return null;
+    }
+
+    /// <summary>Takes a network object off this client: destroyed, or parked for reuse when its template asks for that.</summary>
+    private void RemoveLocally(NetView view)
+    {
+        if (view.GameObject.IsDestroyed) return;
+        if (!view.ReuseWhenRemoved || !view.IsNetworkInstantiated || view.TemplateName is not { } template || view.IsParked)
+        {
+            GameObject.Destroy(view.GameObject);
+            return;
+        }
+        UnregisterView(view);
+        if (!m_Parked.TryGetValue(template, out var parked))
+        {
+            parked = new Stack<NetView>();
+            m_Parked[template] = parked;
+        }
+        parked.Push(view);
+        using var scope = EnterWorld();
+        view.Park();
+    }
+
     private void SpawnRemote(InstantiateRecord record)
     {
         if (m_Views.ContainsKey(record.ViewId))
@@ -298,7 +420,7 @@ public sealed partial class RoomClient
         {
             SendReliable(Message.Write(m_Out, new DestroyMsg(view.ViewId)));
         }
-        GameObject.Destroy(view.GameObject);
+        RemoveLocally(view);
         return true;
     }
 

@@ -73,6 +73,112 @@ public sealed class ObjectTests : IDisposable
         Assert.Equal(0, view.GameObject.GetComponent<Echo>()!.Pings);
     }
 
+    // The server opens a sealed call and seals it again for each receiver: what it relays must not show the
+    // shot in plain form, while the receiver still reads it. The plain send shows the search finds it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sealed_shot_is_relayed_unreadable_and_the_receiver_still_reads_it(bool encrypt)
+    {
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        var theirs = On(b, view.ViewId);
+        var relayed = new List<byte[]>();
+        m_Net.Lockstep.Network.ServerSent = relayed.Add;
+
+        var aim = new Vector3(123.456f, -98.765f, 0);
+        var body = new Vector2(42.125f, -7.375f);
+        a.Run(() => view.SendRpc("Shoot", RpcTarget.All, encrypt, aim, body));
+        m_Net.Until(() => theirs.Calls.Count == 1, "b gets the shot");
+        m_Net.Lockstep.Network.ServerSent = null;
+
+        Assert.Equal($"Shoot:{aim.X}:{body.Y}", theirs.Calls[0]);
+        // Each coordinate as the wire writes a float, and the call's name.
+        var parts = new List<byte[]> { "Shoot"u8.ToArray() };
+        foreach (var c in new[] { aim.X, aim.Y, body.X, body.Y })
+        {
+            var plain = new WireWriter(4);
+            plain.WriteSingle(c);
+            parts.Add(plain.Span.ToArray());
+        }
+        foreach (var part in parts)
+            Assert.Equal(!encrypt, relayed.Any(m => m.AsSpan().IndexOf(part) >= 0));
+    }
+
+    private sealed class Reusable : Component, INetReusable
+    {
+        public readonly List<string> Events = [];
+        public void OnNetworkRemoved() => Events.Add("removed");
+        public void OnNetworkReused() => Events.Add("reused:" + GameObject.GetComponent<NetView>()!.InstantiationData[0]);
+    }
+
+    private static void ReusableTemplate(World world)
+    {
+        Templates.Register(world);
+        world.Templates.Register("shell", go =>
+        {
+            go.AddComponent<NetView>().ReuseWhenRemoved = true;
+            go.AddComponent<Target>();
+            go.AddComponent<Reusable>();
+        });
+    }
+
+    [Fact]
+    public void A_reusable_object_is_kept_when_removed_and_comes_back_everywhere_as_the_next_one()
+    {
+        var a = m_Net.Connect("a", ReusableTemplate);
+        var b = m_Net.Connect("b", ReusableTemplate);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        var first = a.Run(() => a.Client.Instantiate("shell", new Vector3(1, 2, 0), 0, 0, ["first"]))!;
+        int firstId = first.GetComponent<NetView>()!.ViewId;
+        m_Net.Until(() => b.Client.FindView(firstId) is not null, "b has it");
+        var copy = b.Client.FindView(firstId)!.GameObject;
+
+        Assert.True(a.Run(() => a.Client.Destroy(first.GetComponent<NetView>()!)));
+        m_Net.Until(() => b.Client.FindView(firstId) is null, "removed on b");
+        Assert.Null(a.Client.FindView(firstId));
+        foreach (var (go, who) in new[] { (first, "a"), (copy, "b") })
+        {
+            Assert.False(go.IsDestroyed, $"{who} destroyed it");
+            Assert.True(go.GetComponent<NetView>()!.IsParked);
+            Assert.Equal(["removed"], go.GetComponent<Reusable>()!.Events);
+        }
+
+        // The typed form, as a thrower sends it: the reused object takes the values into its own data.
+        var second = a.Run(() => a.Client.Instantiate("shell", new Vector3(5, 6, 0), 0, 0, "second", new Vector2(3, 4)))!;
+        var view = second.GetComponent<NetView>()!;
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has the second");
+        var secondCopy = b.Client.FindView(view.ViewId)!;
+        Assert.Same(first, second);
+        Assert.Same(copy, secondCopy.GameObject);
+        Assert.False(view.IsParked);
+        Assert.Equal(["removed", "reused:second"], copy.GetComponent<Reusable>()!.Events);
+        Assert.Equal(new Vector3(5, 6, 0), secondCopy.Transform.Position);
+        Assert.Equal(a.Client.LocalPlayer.ActorNumber, secondCopy.OwnerActorNr);
+        Assert.Equal(new Vector2(3, 4), secondCopy.InstantiationData[1]);
+        // Calls reach the new identity on both sides.
+        a.Run(() => view.RPC("Ping", RpcTarget.All));
+        m_Net.Until(() => copy.GetComponent<Target>()!.Calls.Contains("Ping"), "b's copy gets the call");
+
+        // Once more: new values everywhere, none of the last ones left over.
+        Assert.True(a.Run(() => a.Client.Destroy(view)));
+        m_Net.Until(() => secondCopy.IsParked, "removed on b again");
+        var third = a.Run(() => a.Client.Instantiate("shell", new Vector3(7, 8, 0), 0, 0, "third", new Vector2(-1, 2)))!;
+        Assert.Same(first, third);
+        Assert.Equal(["third", new Vector2(-1, 2)], view.InstantiationData);
+        m_Net.Until(() => !secondCopy.IsParked, "b has the third");
+        Assert.Equal(["third", new Vector2(-1, 2)], secondCopy.InstantiationData);
+
+        // A template that does not ask for it is destroyed as before.
+        var thing = a.Run(() => a.Client.Instantiate("thing", default, 0))!;
+        Assert.True(a.Run(() => a.Client.Destroy(thing.GetComponent<NetView>()!)));
+        m_Net.Step();
+        Assert.True(thing.IsDestroyed);
+    }
+
     [Fact]
     public void Only_the_owner_removes_an_object_and_only_the_master_creates_room_objects()
     {

@@ -30,6 +30,9 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
     public FakeTimeProvider Clock { get; }
     public RoomServer Server { get; }
 
+    /// <summary>While set, gets a copy of every message the server sends to any client, as it leaves the server.</summary>
+    public Action<byte[]>? ServerSent { get; set; }
+
     public NetworkSettings Settings() => new() { ServerHost = Host, ServerPort = Port, Transport = this };
 
     public IClientTransport Create(ITransportListener listener) => new Link(this, listener);
@@ -278,7 +281,9 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
             {
                 return;
             }
-            m_ToClient.Add(network.Now + network.Latency(m_Settings), message.ToArray(), reliable);
+            var copy = message.ToArray();
+            network.ServerSent?.Invoke(copy);
+            m_ToClient.Add(network.Now + network.Latency(m_Settings), copy, reliable);
         }
 
         void IPeerLink.Close(byte closeCode)

@@ -23,13 +23,17 @@ public sealed class BenchMatch : IDisposable
     public TimeSpan LoadTime { get; }
 
     /// <summary>Loads <paramref name="level"/> and runs until the match has started; the match lasts longer than <paramref name="seconds"/>.</summary>
-    public BenchMatch(double seconds, int level)
+    public BenchMatch(double seconds, int level, Action<GameManager>? tune = null)
     {
         World = new World(new WorldOptions { Name = "bench", Seed = 1, ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content") });
         GameInstaller.Install(World, new GameOptions
         {
             QuickMatch = new QuickMatchSettings { level = level },
-            TuneMatch = m => m.gameLength = (int)Math.Ceiling(seconds) + 30,
+            TuneMatch = m =>
+            {
+                m.gameLength = (int)Math.Ceiling(seconds) + 30;
+                tune?.Invoke(m);
+            },
         });
         Host = new HeadlessHost(World, FrameTime);
         using (World.MakeCurrent())

@@ -8,6 +8,10 @@ public sealed class ScreenState
     public bool FullScreen { get; set; }
     /// <summary>Asks the device not to dim while playing; desktops never dim a focused game window, so hosts may ignore it.</summary>
     public bool KeepAwake { get; set; }
+    /// <summary>The host can hide the system's mouse pointer (the desktop window can; headless hosts cannot).</summary>
+    public bool CanHideCursor { get; set; }
+    /// <summary>The game draws a pointer of its own (a crosshair) and asks for the system's to be hidden; honoured only where <see cref="CanHideCursor"/>.</summary>
+    public bool HideCursor { get; set; }
 }
 
 public static class Screen

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Skirmish.Engine.Physics;
 
-/// <summary>A collision as seen from one side: the other shape and body, where they touched and how fast they met.</summary>
-public sealed class Collision2D
+/// <summary>
+/// A collision as seen from one side: the other shape and body, where they touched and how fast they met.
+/// A value, so that the contacts of a busy step cost nothing to hand out.
+/// </summary>
+public readonly struct Collision2D
 {
     internal Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 point, Vector2 normal, Vector2 relativeVelocity)
     {

@@ -241,8 +241,8 @@ public sealed partial class PhysicsWorld2D
                     case ContactKind.TriggerEnter: c.InvokeSafely(static (r, a) => r.OnTriggerEnter2D(a.other), args); break;
                     case ContactKind.TriggerStay: c.InvokeSafely(static (r, a) => r.OnTriggerStay2D(a.other), args); break;
                     case ContactKind.TriggerExit: c.InvokeSafely(static (r, a) => r.OnTriggerExit2D(a.other), args); break;
-                    case ContactKind.CollisionEnter: c.InvokeSafely(static (r, a) => r.OnCollisionEnter2D(a.collision!), args); break;
-                    case ContactKind.CollisionExit: c.InvokeSafely(static (r, a) => r.OnCollisionExit2D(a.collision!), args); break;
+                    case ContactKind.CollisionEnter: c.InvokeSafely(static (r, a) => r.OnCollisionEnter2D(a.collision.GetValueOrDefault()), args); break;
+                    case ContactKind.CollisionExit: c.InvokeSafely(static (r, a) => r.OnCollisionExit2D(a.collision.GetValueOrDefault()), args); break;
                 }
             }
         }

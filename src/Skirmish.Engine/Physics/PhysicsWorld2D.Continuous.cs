@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld2D
     {
         m_World.Step(dt);
         if (!m_World.Enabled) return;
+        SweepContinuousBodies();
         var iterations = new SolverIterations
         {
             PositionIterations = Settings.PositionIterations,
@@ -123,6 +124,14 @@ public sealed partial class PhysicsWorld2D
             var body = rb.Body;
             if (body is null || body.BodyType != AetherBodyType.Dynamic || !body.Awake || !body.Enabled) continue;
             int before = m_SkippedContacts.Count;
+            if (rb.ContinuousCollision)
+            {
+                // Our own sweep has already dealt with this body's way through the level.
+                for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+                    if (edge.Contact.Enabled) m_SkippedContacts.Add(edge.Contact);
+                for (int i = before; i < m_SkippedContacts.Count; i++) m_SkippedContacts[i].Enabled = false;
+                continue;
+            }
             bool quiet = true;
             for (var edge = body.ContactList; edge is not null && quiet; edge = edge.Next)
             {
@@ -131,7 +140,7 @@ public sealed partial class PhysicsWorld2D
                 if (!contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
                 if (other.BodyType == AetherBodyType.Dynamic && !other.IsBullet) continue;
                 if (other.IgnoreCCD) continue;
-                if (other.BodyType != AetherBodyType.Static || !StaysClear(contact, body, other)) { quiet = false; break; }
+                if (other.BodyType != AetherBodyType.Static || !(StaysClear(contact, body, other) || NoImpact(contact))) { quiet = false; break; }
                 m_SkippedContacts.Add(contact);
             }
             if (!quiet)
@@ -141,6 +150,32 @@ public sealed partial class PhysicsWorld2D
             }
             for (int i = before; i < m_SkippedContacts.Count; i++) m_SkippedContacts[i].Enabled = false;
         }
+    }
+
+    /// <summary>
+    /// True when Aether's own time of impact for <paramref name="contact"/> finds none this step: the same
+    /// routine on the same outlines (in reused buffers) and the same sweeps it would use. A body whose
+    /// contacts are all switched off takes part in no impact of the pass, so its sweep stays as it is and
+    /// Aether could find nothing else for it later in the pass either.
+    /// </summary>
+    bool NoImpact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (!TryProxy(fa.Shape, contact.ChildIndexA, m_CloudA, out var proxyA) || !TryProxy(fb.Shape, contact.ChildIndexB, m_CloudB, out var proxyB))
+            return false;
+        var sweepA = SweepOf(fa.Body);
+        var sweepB = SweepOf(fb.Body);
+        // The pass starts every body's sweep at the start of the step.
+        sweepA.Alpha0 = 0;
+        sweepB.Alpha0 = 0;
+        m_Toi.ProxyA = proxyA;
+        m_Toi.ProxyB = proxyB;
+        m_Toi.SweepA = sweepA;
+        m_Toi.SweepB = sweepB;
+        m_Toi.TMax = 1;
+        TimeOfImpact.CalculateTimeOfImpact(out var output, ref m_Toi);
+        return output.State != TOIOutputState.Touching;
     }
 
     /// <summary>
@@ -184,5 +219,86 @@ public sealed partial class PhysicsWorld2D
 
         float target = MathF.Max(LinearSlop, ProxyRadius(ref stillProxy) + movingRadius - 3 * LinearSlop);
         return output.Distance - turn > target + ImpactTolerance + ProofMargin;
+    }
+
+    /// <summary>
+    /// Each continuous body's circles swept along this step's path against the static level: at the first
+    /// shape met, the body goes back to where it touched it, and the contact found there lets the next step
+    /// bounce it as any other contact would. Aether's own time of impact does this too, but builds garbage
+    /// for every contact it looks at; ours reuses its outlines and leaves the body's contacts out of Aether's.
+    /// A shape the circle already touches at the start is the discrete step's; a one-way platform counts
+    /// only for a circle that comes down onto it from above.
+    /// </summary>
+    void SweepContinuousBodies()
+    {
+        foreach (var rb in m_Bodies)
+        {
+            if (!rb.ContinuousCollision) continue;
+            var body = rb.Body;
+            if (body is null || body.BodyType != AetherBodyType.Dynamic || !body.Awake || !body.Enabled) continue;
+            ref var sweep = ref SweepOf(body);
+            if (sweep.C0 == sweep.C && sweep.A0 == sweep.A) continue;
+            sweep.GetTransform(out var start, 0);
+            sweep.GetTransform(out var end, 1);
+            float first = 1;
+            foreach (var fixture in body.FixtureList)
+            {
+                if (fixture.IsSensor || fixture.Shape is not CircleShape circle) continue;
+                first = MathF.Min(first, FirstImpact(rb, fixture, circle, ref start, ref end, first));
+            }
+            if (!(first < 1)) continue;
+            sweep.GetTransform(out var at, first);
+            body.SetTransform(ref at.p, sweep.A0 + (sweep.A - sweep.A0) * first);
+        }
+    }
+
+    /// <summary>The fraction of the step at which <paramref name="circle"/> first meets a solid static shape, or 1.</summary>
+    float FirstImpact(Rigidbody2D rb, Fixture fixture, CircleShape circle, ref AXf start, ref AXf end, float first)
+    {
+        var centre = circle.Position;
+        var a = AXf.Multiply(ref centre, ref start);
+        var b = AXf.Multiply(ref centre, ref end);
+        float r = circle.Radius;
+        Candidates(new AABB(
+            new AVector2(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r),
+            new AVector2(MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r)));
+        var self = (Collider2D)fixture.Tag;
+        foreach (var f in m_Candidates)
+        {
+            if (f.Body.BodyType != AetherBodyType.Static || f.IsSensor || f.Tag is not Collider2D other) continue;
+            if ((fixture.CollidesWith & f.CollisionCategories) == 0 || (f.CollidesWith & fixture.CollisionCategories) == 0) continue;
+            if (m_IgnoredPairs.Count > 0 && m_IgnoredPairs.Contains(self.Id < other.Id ? (self.Id, other.Id) : (other.Id, self.Id))) continue;
+            var xf = f.Body.GetTransform();
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                if (other.Effector is not null && !ComesDownOnto(rb, a, r, f, child, ref xf)) continue;
+                if (ShapesOverlap(circle, 0, ref start, f.Shape, child, ref xf)) continue;
+                if (!TryProxy(f.Shape, child, m_CloudB, out var shapeProxy)) continue;
+                // The sweep below moves the circle's own centre, so its outline is that one point.
+                var point = m_CloudA[1];
+                point[0] = AVector2.Zero;
+                var circleProxy = default(DistanceProxy);
+                ProxyVertices(ref circleProxy) = point;
+                ProxyRadius(ref circleProxy) = r;
+                m_Toi.ProxyA = circleProxy;
+                m_Toi.ProxyB = shapeProxy;
+                m_Toi.SweepA = new Sweep { C0 = a, C = b, A0 = 0, A = 0, Alpha0 = 0, LocalCenter = AVector2.Zero };
+                m_Toi.SweepB = new Sweep { C0 = xf.p, C = xf.p, A0 = f.Body.Rotation, A = f.Body.Rotation, Alpha0 = 0, LocalCenter = AVector2.Zero };
+                m_Toi.TMax = first;
+                TimeOfImpact.CalculateTimeOfImpact(out var output, ref m_Toi);
+                if (output.State == TOIOutputState.Touching && output.T > 0 && output.T < first) first = output.T;
+            }
+        }
+        return first;
+    }
+
+    /// <summary>A one-way platform holds the circle only when it is not rising and starts above the platform's top.</summary>
+    bool ComesDownOnto(Rigidbody2D rb, AVector2 centre, float radius, Fixture platform, int child, ref AXf xf)
+    {
+        var rel = rb.Body!.LinearVelocity - platform.Body.LinearVelocity;
+        if (rel.Y > 0.05f) return false;
+        platform.Shape.ComputeAABB(out var box, ref xf, child);
+        float tolerance = 0.05f + Math.Max(0, -rel.Y) * m_StepDt * 1.5f;
+        return centre.Y - radius >= box.UpperBound.Y - tolerance;
     }
 }

@@ -123,11 +123,14 @@ public sealed class Rigidbody2D : Component
         set { m_FreezeRotation = value; if (Body is not null) { Body.FixedRotation = value; ApplyMass(); } }
     }
 
-    /// <summary>Sweeps fast movement against other bodies too, not only the static level.</summary>
+    /// <summary>
+    /// Sweeps this body's circles against the static level after each step with the engine's own test, so
+    /// a small fast body cannot pass through a thin platform (see PhysicsWorld2D.SweepContinuousBodies).
+    /// </summary>
     public bool ContinuousCollision
     {
         get => m_Continuous;
-        set { m_Continuous = value; if (Body is not null) Body.IsBullet = value; }
+        set => m_Continuous = value;
     }
 
     /// <summary>The body's position; setting it moves the body and its object at once.</summary>
@@ -180,7 +183,6 @@ public sealed class Rigidbody2D : Component
         Body.FixedRotation = m_FreezeRotation;
         Body.LinearDamping = m_Drag;
         Body.AngularDamping = m_AngularDrag;
-        Body.IsBullet = m_Continuous;
         Body.LinearVelocity = ToAether(m_PendingVelocity);
         Body.AngularVelocity = m_PendingAngularVelocity * (MathF.PI / 180f);
         LastPosition = t.Position;

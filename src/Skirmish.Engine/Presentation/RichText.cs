@@ -33,6 +33,12 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of <paramref name="text"/> (markup already removed) at <paramref name="pixelSize"/>.</summary>
     Vector2 Measure(string text, float pixelSize);
+
+    /// <summary>
+    /// Width in pixels of part of a text. Widgets measure their lines this way each time a text changes, so a
+    /// measurer that can read the characters in place saves a copy of every line.
+    /// </summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float pixelSize) => Measure(text.ToString(), pixelSize).X;
 }
 
 /// <summary>
@@ -55,7 +61,11 @@ public static class TextMetrics
     {
         public static readonly Estimate Instance = new();
 
-        public Vector2 Measure(string text, float pixelSize)
+        public Vector2 Measure(string text, float pixelSize) => Measure(text.AsSpan(), pixelSize);
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float pixelSize) => Measure(text, pixelSize).X;
+
+        private static Vector2 Measure(ReadOnlySpan<char> text, float pixelSize)
         {
             var lines = 1;
             var longest = 0;

@@ -18,7 +18,7 @@ public sealed class EngineTextMeasurer : IUiTextMeasurer
     public static readonly EngineTextMeasurer Instance = new();
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) =>
-        text.IsEmpty ? 0 : TextMetrics.Measurer.Measure(text.ToString(), fontSize).X;
+        text.IsEmpty ? 0 : TextMetrics.Measurer.MeasureWidth(text, fontSize);
 
     // The advance from one line to the next, whatever the font reports as the height of a single line.
     public float LineHeight(float fontSize)

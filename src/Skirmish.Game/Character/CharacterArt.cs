@@ -4,23 +4,9 @@ using Skirmish.Game.Content.Art;
 
 namespace Skirmish.Game.Character;
 
-/// <summary>The painted parts of one character type's figure, facing right.</summary>
-public sealed class FigureSprites
-{
-    public required Sprite head;
-    public required Sprite deadHead;
-    public required Sprite torso;
-    /// <summary>Hangs from the hip.</summary>
-    public required Sprite thigh;
-    /// <summary>Hangs from the knee; the boot points forward.</summary>
-    public required Sprite shin;
-    /// <summary>Reaches along +x from the shoulder to the hand.</summary>
-    public required Sprite arm;
-}
-
 /// <summary>
-/// Paints character figures and icons in the game's palette: ink outlines, soft shading, facing right
-/// (mirroring the object faces them left). Painted once per type and world.
+/// The character's body layout, which the kit's layered character is built on, and the character types'
+/// icons in the game's palette: ink outlines, soft shading, facing right.
 /// </summary>
 public static class CharacterArt
 {
@@ -29,38 +15,12 @@ public static class CharacterArt
 
     // Figure layout in world units, the object's position at the centre of the body.
     public const float HipY = -0.22f;
-    /// <summary>Hip to knee and knee to sole, in pixels of the painted parts.</summary>
-    const float ThighPixels = 33, ShinPixels = 40;
+    /// <summary>Hip to knee, in pixels of the painted parts.</summary>
+    const float ThighPixels = 33;
     public const float KneeDrop = ThighPixels / PixelsPerUnit;
     public const float TorsoY = 0.06f;
     public const float ShoulderY = 0.17f;
     public const float HeadY = 0.62f;
-    public const float ArmLength = 0.5f;
-
-    static readonly WorldLocal<Dictionary<CharacterData, FigureSprites>> s_Figures = new(() => new(ReferenceEqualityComparer.Instance));
-
-    static readonly Color s_Boot = Color.ParseHtml("#2A2F3F");
-
-    /// <summary>The parts of <paramref name="type"/>, painted on first use in this world.</summary>
-    public static FigureSprites For(CharacterData type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        var cache = s_Figures.Value;
-        if (!cache.TryGetValue(type, out var sprites))
-        {
-            sprites = new FigureSprites
-            {
-                head = PaintHeadSprite(type, dead: false),
-                deadHead = PaintHeadSprite(type, dead: true),
-                torso = PaintTorso(type),
-                thigh = PaintThigh(type),
-                shin = PaintShin(type),
-                arm = PaintArm(type),
-            };
-            cache.Add(type, sprites);
-        }
-        return sprites;
-    }
 
     /// <summary>A round portrait of the type for the character selector.</summary>
     public static Sprite PaintIcon(CharacterData type)
@@ -75,21 +35,13 @@ public static class CharacterArt
         float w = 46 * type.build;
         p.Shape(0, 80, size, size, Palette.Ink, q => MathF.Max(Sdf.RoundBox(q, new Vector2(64, 120), new Vector2(w + Outline, 34 + Outline), 24), Vector2.Distance(q, new Vector2(64, 64)) - 58));
         p.Shape(0, 80, size, size, shoulders, q => MathF.Max(Sdf.RoundBox(q, new Vector2(64, 120), new Vector2(w, 34), 22), Vector2.Distance(q, new Vector2(64, 64)) - 58));
-        PaintHead(p, new Vector2(62, 60), 1.45f, type, dead: false);
+        PaintHead(p, new Vector2(62, 60), 1.45f, type);
         p.CircleOutline(64, 64, 60, 4, Palette.Gold);
         return p.ToSprite(type.name + " icon", size);
     }
 
-    static Sprite PaintHeadSprite(CharacterData type, bool dead)
-    {
-        const int size = 84;
-        var p = new Painter(size, size);
-        PaintHead(p, new Vector2(42, 44), 1, type, dead);
-        return p.ToSprite(type.name + (dead ? " head dead" : " head"), PixelsPerUnit);
-    }
-
     /// <summary>A head in profile looking right, centred at <paramref name="c"/>, radius 28 pixels times <paramref name="k"/>.</summary>
-    static void PaintHead(Painter p, Vector2 c, float k, CharacterData t, bool dead)
+    static void PaintHead(Painter p, Vector2 c, float k, CharacterData t)
     {
         float r = 28 * k, o = Outline * k;
         Vector2 At(float x, float y) => c + new Vector2(x, y) * k;
@@ -108,25 +60,14 @@ public static class CharacterArt
         p.Ellipse(ear.X + 0.8f * k, ear.Y, 1.8f * k, 3 * k, t.skin.Shade(-0.22f));
 
         var eye = At(13, -3);
-        if (dead)
-        {
-            float e = 5 * k;
-            p.Line(eye.X - e, eye.Y - e, eye.X + e, eye.Y + e, 2.6f * k, Palette.Ink);
-            p.Line(eye.X - e, eye.Y + e, eye.X + e, eye.Y - e, 2.6f * k, Palette.Ink);
-            var m = At(16, 14);
-            p.Ellipse(m.X, m.Y, 4 * k, 3 * k, Palette.Ink);
-        }
-        else
-        {
-            p.Ellipse(eye.X, eye.Y, 5.5f * k + o * 0.5f, 6.5f * k + o * 0.5f, Palette.Ink);
-            p.Ellipse(eye.X, eye.Y, 5.5f * k, 6.5f * k, Color.White);
-            p.Ellipse(eye.X + 2.2f * k, eye.Y + 1.2f * k, 2.8f * k, 3.8f * k, Palette.Ink);
-            p.Circle(eye.X + 3 * k, eye.Y - 0.4f * k, 1.1f * k, Color.White);
-            var brow = At(8, -14);
-            p.Line(brow.X, brow.Y, brow.X + 10 * k, brow.Y - 1.5f * k, 2.4f * k, Palette.Ink);
-            var m = At(14, 14);
-            p.Line(m.X, m.Y, m.X + 8 * k, m.Y - 1.2f * k, 2.2f * k, Palette.Ink);
-        }
+        p.Ellipse(eye.X, eye.Y, 5.5f * k + o * 0.5f, 6.5f * k + o * 0.5f, Palette.Ink);
+        p.Ellipse(eye.X, eye.Y, 5.5f * k, 6.5f * k, Color.White);
+        p.Ellipse(eye.X + 2.2f * k, eye.Y + 1.2f * k, 2.8f * k, 3.8f * k, Palette.Ink);
+        p.Circle(eye.X + 3 * k, eye.Y - 0.4f * k, 1.1f * k, Color.White);
+        var brow = At(8, -14);
+        p.Line(brow.X, brow.Y, brow.X + 10 * k, brow.Y - 1.5f * k, 2.4f * k, Palette.Ink);
+        var m = At(14, 14);
+        p.Line(m.X, m.Y, m.X + 8 * k, m.Y - 1.2f * k, 2.2f * k, Palette.Ink);
 
         var gear = t.headgearColor;
         switch (t.headgear)
@@ -185,83 +126,6 @@ public static class CharacterArt
         }
     }
 
-    static Sprite PaintTorso(CharacterData t)
-    {
-        float w = 54 * t.build, h = 63;
-        int cw = (int)MathF.Ceiling(w + 14), ch = (int)(h + 14);
-        var p = new Painter(cw, ch);
-        float x = (cw - w) / 2, y = 7;
-        const float round = 11;
-        // Broad at the shoulders, narrower at the waist.
-        float waist = w * 0.08f;
-        Vector2[] shape =
-        [
-            new(x + round, y + round), new(x + w - round, y + round),
-            new(x + w - round - waist, y + h - round), new(x + round + waist, y + h - round),
-        ];
-        p.Polygon(shape, Palette.Ink, round + Outline);
-        p.Polygon(shape, Paint.Vertical(y, y + h, t.shirt.Shade(0.12f), t.shirtDark), round);
-        // Light from the front and above.
-        p.RoundRect(x + w * 0.56f, y + 7, w * 0.26f, h * 0.42f, 8, t.shirt.Shade(0.24f).WithAlpha(0.5f));
-        // A strap across the chest and a belt with its buckle at the front.
-        p.Line(x + w * 0.2f, y + 5, x + w * 0.8f, y + h - 17, 6, t.shirtDark.Shade(-0.15f));
-        float by = y + h - 13;
-        p.Shape(x - 2, by, x + w + 2, by + 11, t.trousers.Shade(-0.25f), q => MathF.Max(MathF.Abs(q.Y - (by + 5)) - 5, ShapeDistance(q, shape, round)));
-        p.Shape(x - 2, by, x + w + 2, by + 2.4f, Palette.Ink.WithAlpha(0.7f), q => MathF.Max(MathF.Abs(q.Y - (by + 1.2f)) - 1.2f, ShapeDistance(q, shape, round)));
-        p.RoundRect(x + w * 0.6f, by + 1, 10, 8, 2, Palette.Gold);
-        p.RoundRect(x + w * 0.6f + 3, by + 3.5f, 4, 3, 1, Palette.GoldDark);
-        return p.ToSprite(t.name + " torso", PixelsPerUnit);
-    }
-
-    static float ShapeDistance(Vector2 q, Vector2[] polygon, float round) => Sdf.Polygon(q, polygon) - round;
-
-    static Sprite PaintThigh(CharacterData t)
-    {
-        const float w = 22, len = ThighPixels + 9;
-        int cw = (int)(w + 2 * Outline + 4), ch = (int)(len + 2 * Outline + 2);
-        var p = new Painter(cw, ch);
-        float x = (cw - w) / 2, y = Outline;
-        p.RoundRect(x - Outline, y - Outline, w + 2 * Outline, len + 2 * Outline, w / 2 + Outline, Palette.Ink);
-        p.RoundRect(x, y, w, len, w / 2, Paint.Linear(new Vector2(x, 0), new Vector2(x + w, 0), t.trousers.Shade(-0.1f), t.trousers.Shade(0.14f)));
-        // Hangs from the hip at the top centre, a quarter width down.
-        var pivot = new Vector2(0.5f, 1 - (y + w / 2) / ch);
-        return Sprite.Create(p.ToTexture(t.name + " thigh"), PixelsPerUnit, pivot, t.name + " thigh");
-    }
-
-    static Sprite PaintShin(CharacterData t)
-    {
-        const float w = 20, len = ShinPixels, boot = 15, toe = 10;
-        int cw = (int)(w + 2 * toe + 2 * Outline + 4), ch = (int)(len + w / 2 + 2 * Outline + 2);
-        var p = new Painter(cw, ch);
-        float x = (cw - w) / 2, y = Outline;
-        float bootTop = y + w / 2 + len - boot;
-        p.RoundRect(x - Outline, y - Outline, w + 2 * Outline, bootTop - y + 6 + 2 * Outline, w / 2 + Outline, Palette.Ink);
-        p.RoundRect(x - 1.5f - Outline, bootTop - Outline, w + toe + 1.5f + 2 * Outline, boot + 2 * Outline, 7 + Outline, Palette.Ink);
-        p.RoundRect(x, y, w, bootTop - y + 6, w / 2, Paint.Linear(new Vector2(x, 0), new Vector2(x + w, 0), t.trousers.Shade(-0.14f), t.trousers.Shade(0.08f)));
-        p.RoundRect(x - 1.5f, bootTop, w + toe + 1.5f, boot, 7, Paint.Vertical(bootTop, bootTop + boot, s_Boot.Shade(0.22f), s_Boot));
-        p.Rect(x - 1, bootTop + boot - 4, w + toe, 2.5f, Palette.StoneDark);
-        // Turns about the knee at the top centre.
-        var pivot = new Vector2(0.5f, 1 - (y + w / 2) / ch);
-        return Sprite.Create(p.ToTexture(t.name + " shin"), PixelsPerUnit, pivot, t.name + " shin");
-    }
-
-    static Sprite PaintArm(CharacterData t)
-    {
-        const float thick = 15, sleeve = 24, reach = 50, hand = 7.5f;
-        int cw = (int)(reach + hand + 2 * Outline + 8), ch = (int)(thick + 2 * Outline + 8);
-        var p = new Painter(cw, ch);
-        float x = Outline + 2, cy = ch / 2f;
-        p.RoundRect(x - Outline, cy - thick / 2 - Outline, reach - 4 + 2 * Outline, thick + 2 * Outline, thick / 2 + Outline, Palette.Ink);
-        p.Circle(x + reach, cy, hand + Outline, Palette.Ink);
-        p.RoundRect(x + sleeve - 6, cy - thick * 0.42f, reach - sleeve + 2, thick * 0.84f, thick * 0.42f, t.skin);
-        p.Circle(x + reach, cy, hand, Paint.Radial(new Vector2(x + reach - 2, cy - 3), hand * 1.6f, t.skin.Shade(0.15f), t.skin.Shade(-0.08f)));
-        p.RoundRect(x, cy - thick / 2, sleeve, thick, thick / 2, Paint.Vertical(cy - thick / 2, cy + thick / 2, t.shirt.Shade(0.1f), t.shirtDark));
-        p.Rect(x + sleeve - 4, cy - thick / 2, 3, thick, t.shirtDark.Shade(-0.2f));
-        var pivot = new Vector2((x + thick / 2) / cw, 0.5f);
-        return Sprite.Create(p.ToTexture(t.name + " arm"), PixelsPerUnit, pivot, t.name + " arm");
-    }
-
-    /// <summary>Where the hand is, along the arm from the shoulder, in world units.</summary>
     public static float HandReach => (50 - 15 / 2f) / PixelsPerUnit;
 }
 

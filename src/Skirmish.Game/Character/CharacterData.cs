@@ -60,14 +60,14 @@ public static class CharacterTypes
         {
             new CharacterData
             {
-                name = "Scout", moveSpeed = 72, jumpForce = 10, grenades = 0,
+                name = "Scout", moveSpeed = 72, jumpForce = 10, grenades = 2,
                 shirt = Color.ParseHtml("#46B86B"), shirtDark = Color.ParseHtml("#2E8A4C"), trousers = Color.ParseHtml("#5B4A3A"),
                 skin = Palette.Skin, headgear = Headgear.Cap, headgearColor = Palette.Accent, build = 0.92f,
                 footstepSFX = [SoundKit.Footstep(0), SoundKit.Footstep(1)],
             },
             new CharacterData
             {
-                name = "Trooper", moveSpeed = 62, jumpForce = 9.4f, grenades = 2,
+                name = "Trooper", moveSpeed = 62, jumpForce = 9.4f, grenades = 3,
                 shirt = Palette.TeamBlue, shirtDark = Palette.TeamBlueDark, trousers = Palette.Gunmetal,
                 skin = Color.ParseHtml("#C98E66"), headgear = Headgear.Helmet, headgearColor = Color.ParseHtml("#5E6B4A"), build = 1,
                 footstepSFX = [SoundKit.Footstep(1), SoundKit.Footstep(2)],

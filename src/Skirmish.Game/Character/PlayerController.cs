@@ -166,7 +166,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             else ai.enabled = false;
         }
         RestartPlayer();
-        if (layeredCharacter is not null) CharacterLooks.Dress(layeredCharacter, CharacterLooks.For(curCharacter));
+        if (layeredCharacter is not null) CharacterLooks.Dress(layeredCharacter, Look());
         Events.Publish(new CharacterSpawned(this));
         if (CurrentData is { } data && movementController is not null)
         {
@@ -189,6 +189,24 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     }
 
     private CharacterData? CurrentData => curCharacter >= 0 && curCharacter < characters.Length ? characters[curCharacter].data : null;
+
+    /// <summary>
+    /// What this character wears, the same on every client: the parts its player published, when all are
+    /// there; otherwise its type's look made its own by who it is (a bot's slot, a player's actor number,
+    /// which also stands for the type of a player that named none).
+    /// </summary>
+    private CharacterLook Look()
+    {
+        int participant = CharacterLooks.ParticipantOf(isBot, botIndex, NetView.OwnerActorNr);
+        var props = isBot ? null : GetOwner()?.CustomProperties;
+        if (PlayerProps.head.TryRead(props, out var head) && PlayerProps.helmet.TryRead(props, out var helmet)
+            && PlayerProps.armor.TryRead(props, out var armor) && PlayerProps.hair.TryRead(props, out var hair)
+            && PlayerProps.eyes.TryRead(props, out var eyes)
+            && CharacterLooks.TryFromItems(head, helmet, armor, hair, eyes, PlayerProps.hairColor.Read(props, ""), out var published))
+            return published;
+        int type = isBot || PlayerProps.character.TryRead(props, out _) ? curCharacter : NetView.OwnerActorNr;
+        return CharacterLooks.For(type, participant);
+    }
 
     public void RestartPlayer()
     {

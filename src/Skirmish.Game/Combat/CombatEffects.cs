@@ -44,6 +44,7 @@ public static class CombatEffects
         Add(t, CombatPools.DamagePopup, BuildDamagePopup);
         Add(t, MuzzleFlash, BuildMuzzleFlash);
         Add(t, GrenadeExplosion, go => BuildExplosion(go, pooled: false, size: 1.35f));
+        Add(t, CombatPools.GrenadeBlast, go => BuildExplosion(go, pooled: true, size: 1.35f));
 
         static void Add(TemplateRegistry t, string name, Action<GameObject> build)
         {

@@ -33,6 +33,10 @@ public static class CombatPools
     /// <summary>A rocket's blast.</summary>
     public const string Explosion = "Explosion";
 
+    // Effects shown by the explosion manager.
+    /// <summary>The big blast of grenades and barrels: the pooled form of <see cref="CombatEffects.GrenadeExplosion"/>.</summary>
+    public const string GrenadeBlast = "GrenadeBlast";
+
     /// <summary>Each pool with how many objects it makes at scene start: the most a busy match uses at once.</summary>
     public static IReadOnlyList<(string Name, int StartingQuantity)> Standard { get; } =
     [
@@ -44,9 +48,13 @@ public static class CombatPools
         (BodyHit, 16),
         (ShieldHit, 8),
         (Explosion, 6),
+        (GrenadeBlast, 6),
         (LandDust, 8),
         (DamagePopup, 16),
     ];
+
+    /// <summary>The pool that holds reusable copies of a plain effect template, or null when none does.</summary>
+    public static string? PooledFormOf(string effectTemplate) => effectTemplate == CombatEffects.GrenadeExplosion ? GrenadeBlast : null;
 
     /// <summary>The projectile pool that suits a weapon kind.</summary>
     public static string ProjectileFor(WeaponKind weaponKind) => weaponKind switch

@@ -44,6 +44,14 @@ public sealed class ExplosionManager : Component
         }
     }
 
+    private ObjectPooler? m_Pooler;
+
+    private ObjectPooler? Pooler()
+    {
+        if (m_Pooler is { IsDestroyed: false }) return m_Pooler;
+        return m_Pooler = GameObject.FindObjectOfType<ObjectPooler>();
+    }
+
     protected override void Awake()
     {
         s_Instance.Value = this;
@@ -72,7 +80,10 @@ public sealed class ExplosionManager : Component
     /// <summary>The effect, the sound and the camera shake of a blast, on this client.</summary>
     public void Show(Vector3 position, string effectTemplate)
     {
-        if (effectTemplate.Length > 0 && GameObject.World.Templates.Contains(effectTemplate))
+        // Blasts come every few seconds in a busy match: the scene's pool keeps reusable copies of the look.
+        if (CombatPools.PooledFormOf(effectTemplate) is { } pool && Pooler()?.FindPool(pool) is not null)
+            m_Pooler!.Spawn(pool, position);
+        else if (effectTemplate.Length > 0 && GameObject.World.Templates.Contains(effectTemplate))
             GameObject.Instantiate(effectTemplate, position);
         if (explosionSound is not null) aus?.PlayOneShot(explosionSound);
         CameraShake.ShakeMainNear(position, shakeAmount, shakeDuration);

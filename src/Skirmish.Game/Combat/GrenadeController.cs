@@ -12,10 +12,14 @@ namespace Skirmish.Game.Combat;
 /// bounces (every client hears each bounce, except one off the local player's own character) and, when
 /// its fuse runs out, blows up everywhere; the thrower's client alone deals the blast, sets off the
 /// barrels in it and then removes the grenade from the network. Other clients' copies do not fall by
-/// themselves: they follow the thrower's copy.
+/// themselves: they follow the thrower's copy. A grenade removed from the network waits, hidden and out of
+/// the level, for the next throw on this client, which reuses it instead of building a new one.
 /// </summary>
-public sealed class GrenadeController : NetBehaviour
+public sealed class GrenadeController : NetBehaviour, INetReusable
 {
+    /// <summary>Where a grenade out of play waits: far from any level, so nothing meets it.</summary>
+    public static readonly Vector2 ParkingSpot = new(0, -100_000);
+
     /// <summary>Blast damage at the centre.</summary>
     public int damage = 50;
     public float radius = 3.5f;
@@ -30,6 +34,8 @@ public sealed class GrenadeController : NetBehaviour
 
     private Collider2D? m_Shape;
     private bool m_Exploded;
+    private float m_GravityScale = 1;
+    private Action? m_ExplodeCall;
 
     public bool Exploded => m_Exploded;
 
@@ -41,13 +47,58 @@ public sealed class GrenadeController : NetBehaviour
         rg ??= GameObject.GetComponent<Rigidbody2D>();
         aus ??= GameObject.GetComponent<AudioSource>();
         m_Shape = GameObject.GetComponent<Collider2D>();
+        m_GravityScale = rg?.GravityScale ?? 1;
+        m_ExplodeCall = ExplodeCallFromOwner;
     }
 
-    protected override void Start()
+    protected override void Start() => Thrown();
+
+    /// <summary>On the thrower's client: the throw's impulse and the fuse.</summary>
+    private void Thrown()
     {
         if (!NetView.IsMine) return;
         if (rg is not null && NetView.InstantiationData is [Vector2 throwImpulse, ..]) rg.AddImpulse(throwImpulse);
-        Invoke(ExplodeCallFromOwner, delay);
+        Invoke(m_ExplodeCall!, delay);
+    }
+
+    void INetReusable.OnNetworkRemoved()
+    {
+        CancelInvoke(m_ExplodeCall!);
+        m_Exploded = true;
+        graphic?.SetActive(false);
+        Park();
+    }
+
+    void INetReusable.OnNetworkReused()
+    {
+        m_Exploded = false;
+        graphic?.SetActive(true);
+        if (rg is not null)
+        {
+            rg.IsKinematic = false;
+            rg.GravityScale = m_GravityScale;
+            rg.Velocity = Vector2.Zero;
+            rg.AngularVelocity = 0;
+            var at = Transform.Position;
+            rg.Position = new Vector2(at.X, at.Y);
+            rg.Rotation = Transform.Rotation;
+        }
+        else if (m_Shape is not null) m_Shape.Enabled = true;
+        Thrown();
+    }
+
+    /// <summary>Out of play: still, and away where nothing meets its shape (so the shape need not be rebuilt when it is thrown again).</summary>
+    private void Park()
+    {
+        if (rg is null)
+        {
+            if (m_Shape is not null) m_Shape.Enabled = false;
+            return;
+        }
+        rg.Velocity = Vector2.Zero;
+        rg.AngularVelocity = 0;
+        rg.IsKinematic = true;
+        rg.Position = ParkingSpot;
     }
 
     protected override void Update()
@@ -80,13 +131,9 @@ public sealed class GrenadeController : NetBehaviour
         var blasts = ExplosionManager.Instance;
         if (blasts is not null) blasts.Show(at, explosionEffect);
         else if (explosionEffect.Length > 0 && GameObject.World.Templates.Contains(explosionEffect)) GameObject.Instantiate(explosionEffect, at);
-        if (m_Shape is not null) m_Shape.Enabled = false;
         graphic?.SetActive(false);
-        if (rg is not null)
-        {
-            rg.Velocity = Vector2.Zero;
-            rg.IsKinematic = true;
-        }
+        // Nothing meets it any more: it leaves the level (its shape stays built for the next throw).
+        Park();
         if (!NetView.IsMine) return;
         ExplosionManager.HurtAround(new Vector2(at.X, at.Y), at, radius, damage, NetView.OwnerActorNr, Thrower, setOff: NetView);
         RoomClient.Current.Destroy(NetView);
@@ -99,14 +146,32 @@ public sealed class GrenadeController : NetBehaviour
     }
 }
 
-/// <summary>The grenade's body as the network's standard synchronisation reads and drives it.</summary>
+/// <summary>The grenade's body as the network's standard synchronisation reads and drives it; a blown-up grenade stays where it was put.</summary>
 public sealed class GrenadeBody : Component, INetBody
 {
     private Rigidbody2D? m_Body;
+    private GrenadeController? m_Grenade;
 
     private Rigidbody2D Body => m_Body ??= GameObject.GetComponent<Rigidbody2D>()
         ?? throw new InvalidOperationException($"{GameObject.Name} has no body to synchronise");
 
-    public Vector2 Position { get => Body.Position; set => Body.Position = value; }
-    public Vector2 Velocity { get => Body.Velocity; set => Body.Velocity = value; }
+    private bool OutOfPlay => (m_Grenade ??= GameObject.GetComponent<GrenadeController>()) is { Exploded: true };
+
+    public Vector2 Position
+    {
+        get => Body.Position;
+        set
+        {
+            if (!OutOfPlay) Body.Position = value;
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => Body.Velocity;
+        set
+        {
+            if (!OutOfPlay) Body.Velocity = value;
+        }
+    }
 }

@@ -25,7 +25,8 @@ public static class Grenades
 
     private static void Build(GameObject go)
     {
-        go.AddComponent<NetView>();
+        // Thrown every few seconds by every character: each client keeps its removed grenades for the next throws.
+        go.AddComponent<NetView>().ReuseWhenRemoved = true;
         var body = go.AddComponent<Rigidbody2D>();
         body.Mass = 1;
         body.Drag = 0.2f;
@@ -131,7 +132,8 @@ public sealed class GrenadeThrower : NetBehaviour
         var direction = new Vector2(to.X, to.Y);
         direction = direction.LengthSquared() > 1e-12f ? Vector2.Normalize(direction) : new Vector2(Transform.LocalScale.X < 0 ? -1 : 1, 0);
         var thrower = player.GetOwner()?.NickName ?? "";
+        // The data of NetTemplates.GrenadeData, typed: a reused grenade takes it into its own.
         RoomClient.Current.Instantiate(player.grenadeTemplate, point.Position with { Z = 0 }, 0, 0,
-            NetTemplates.GrenadeData(direction * player.grenadeThrowForce, thrower));
+            direction * player.grenadeThrowForce, thrower);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Levels;
 using Skirmish.Game.Character;
+using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Content.Art;
 using Skirmish.Game.Lobby;
 
@@ -9,8 +10,8 @@ namespace Skirmish.Game.DevScenes;
 
 /// <summary>
 /// "Character Lab": one of the maps with a character to run, jump and drop through platforms with the
-/// real controls, and a row of figures in every pose. For trying movement and looking at the
-/// figures before a match exists; the match's own scene replaces it.
+/// real controls, and a row of kit characters in every pose. For trying movement and looking at the
+/// characters outside a match.
 /// </summary>
 public static class CharacterLab
 {
@@ -24,13 +25,16 @@ public static class CharacterLab
         world.Scenes.Register(PosesSceneName, _ => BuildPoses());
     }
 
-    static readonly (string Name, Action<CharacterFigure> Pose)[] s_Poses =
+    /// <summary>A pose: the animator's flags, whether it has died, and the aim as seen facing right.</summary>
+    readonly record struct Pose(string Name, bool Moving, bool Grounded, bool Falling, bool Dead, float Aim);
+
+    static readonly Pose[] s_Poses =
     [
-        ("Idle", f => f.AimAngle = 15),
-        ("Running", f => { f.Moving = true; f.AimAngle = -8; }),
-        ("Jumping", f => { f.Grounded = false; f.AimAngle = 50; }),
-        ("Falling", f => { f.Grounded = false; f.Falling = true; f.AimAngle = -35; }),
-        ("Dead", f => f.Dead = true),
+        new("Idle", false, true, false, false, 15),
+        new("Running", true, true, false, false, -8),
+        new("Jumping", false, false, false, false, 50),
+        new("Falling", false, false, true, false, -35),
+        new("Dead", false, true, false, true, 0),
     ];
 
     /// <summary>Every type in every pose on a plain floor, close up.</summary>
@@ -52,18 +56,17 @@ public static class CharacterLab
             for (int i = 0; i < s_Poses.Length; i++)
             {
                 var at = new Vector2((i - (s_Poses.Length - 1) / 2f) * 1.9f, row * 2.3f + (s_Poses[i].Name is "Jumping" or "Falling" ? 0.6f : 0) + 1);
-                var dummy = Spawn(s_Poses[i].Name, at, types[row]);
+                var dummy = Spawn(s_Poses[i].Name, at, row);
                 dummy.rg!.GravityScale = 0;
                 dummy.rg.IsKinematic = true;
-                var figure = dummy.GameObject.GetComponentInChildren<CharacterFigure>()!;
-                dummy.GameObject.AddComponent<HoldPose>().Set(figure, s_Poses[i].Pose, facingLeft: row == 1);
+                dummy.GameObject.AddComponent<HoldPose>().Set(s_Poses[i], facingLeft: row == 1);
             }
         }
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = 3.9f;
+        cam.OrthographicSize = 4.1f;
         cam.BackgroundColor = Palette.SkyHorizon;
-        camObj.Transform.Position = new Vector3(0, 3.2f, -10);
+        camObj.Transform.Position = new Vector3(0, 3.4f, -10);
     }
 
     static void Build(GameMapInfo map)
@@ -75,17 +78,16 @@ public static class CharacterLab
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
         var spawn = spawns.Count > 0 ? spawns[0] : info.Bounds.Center;
-        var hero = Spawn("Hero", spawn, CharacterTypes.At(1));
+        var hero = Spawn("Hero", spawn, 1);
         var driver = hero.GameObject.AddComponent<LabDriver>();
         driver.controls = controls;
 
         // Other characters stand at the other spawn points, each in one pose.
         for (int i = 1; i < spawns.Count; i++)
         {
-            var (name, pose) = s_Poses[(i - 1) % s_Poses.Length];
-            var dummy = Spawn(name, spawns[i], CharacterTypes.At(i));
-            var figure = dummy.GameObject.GetComponentInChildren<CharacterFigure>()!;
-            dummy.GameObject.AddComponent<HoldPose>().Set(figure, pose, facingLeft: i % 2 == 1);
+            var pose = s_Poses[(i - 1) % s_Poses.Length];
+            var dummy = Spawn(pose.Name, spawns[i], i);
+            dummy.GameObject.AddComponent<HoldPose>().Set(pose, facingLeft: i % 2 == 1);
         }
 
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -98,15 +100,16 @@ public static class CharacterLab
         camObj.Transform.Position = new Vector3(spawn, -10);
     }
 
-    static MovementController Spawn(string name, Vector2 at, CharacterData type)
+    static MovementController Spawn(string name, Vector2 at, int typeIndex)
     {
+        var type = CharacterTypes.At(typeIndex);
         var go = new GameObject(name) { Tag = "Player", Layer = Engine.Physics.PhysicsLayers.Player };
         go.Transform.Position = new Vector3(at, 0);
         var mc = CharacterShape.AddBody(go);
         mc.moveSpeed = type.moveSpeed;
         mc.jumpForce = type.jumpForce;
         mc.isMine = true;
-        CharacterFigure.Create(go.Transform, type);
+        LayeredCharacter.Create(go.Transform, CharacterLooks.For(typeIndex));
         return mc;
     }
 
@@ -115,12 +118,12 @@ public static class CharacterLab
     {
         public ControlsManager? controls;
         MovementController m_Movement = null!;
-        CharacterFigure m_Figure = null!;
+        LayeredCharacter m_Character = null!;
 
         protected override void Start()
         {
             m_Movement = GameObject.GetComponent<MovementController>()!;
-            m_Figure = GameObject.GetComponentInChildren<CharacterFigure>()!;
+            m_Character = GameObject.GetComponentInChildren<LayeredCharacter>()!;
         }
 
         protected override void Update()
@@ -137,32 +140,40 @@ public static class CharacterLab
             if (aimAt.X > p.X) Transform.LocalScale = Vector3.One;
             else if (aimAt.X < p.X) Transform.LocalScale = new Vector3(-1, 1, 1);
             var d = new Vector2(aimAt.X - p.X, aimAt.Y - (p.Y + CharacterArt.ShoulderY));
-            m_Figure.AimAngle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+            m_Character.AimAngle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
             var v = mc.rg!.Velocity;
-            m_Figure.Grounded = mc.isGrounded;
-            m_Figure.Falling = !mc.isGrounded && v.Y < -0.1f;
-            m_Figure.Moving = v.X != 0 && mc.isGrounded && MathF.Abs(mc.inputX) > 0.1f;
-            m_Figure.RunSpeed = MathF.Abs(mc.inputX);
+            bool moving = v.X != 0 && mc.isGrounded && MathF.Abs(mc.inputX) > 0.1f;
+            var animator = m_Character.Animator;
+            animator.SetBool(CharacterAnimation.GroundedParameter, mc.isGrounded);
+            animator.SetBool(CharacterAnimation.FallingParameter, !mc.isGrounded && v.Y < -0.1f);
+            animator.SetBool(CharacterAnimation.MovingParameter, moving);
+            // The legs run as fast as the stick is pushed, as in a match.
+            animator.Speed = moving ? Math.Max(MathF.Abs(mc.inputX), 0.3f) : 1;
         }
     }
 
     sealed class HoldPose : Component
     {
-        CharacterFigure? m_Figure;
-        Action<CharacterFigure>? m_Pose;
+        LayeredCharacter? m_Character;
+        Pose m_Pose;
 
-        public void Set(CharacterFigure figure, Action<CharacterFigure> pose, bool facingLeft)
+        public void Set(Pose pose, bool facingLeft)
         {
-            m_Figure = figure;
             m_Pose = pose;
             if (facingLeft) Transform.LocalScale = new Vector3(-1, 1, 1);
         }
 
         protected override void Update()
         {
-            if (m_Figure is null || m_Pose is null) return;
-            m_Pose(m_Figure);
-            if (Transform.LocalScale.X < 0) m_Figure.AimAngle = 180 - m_Figure.AimAngle;
+            m_Character ??= GameObject.GetComponentInChildren<LayeredCharacter>();
+            if (m_Character is null) return;
+            var animator = m_Character.Animator;
+            animator.SetBool(CharacterAnimation.MovingParameter, m_Pose.Moving);
+            animator.SetBool(CharacterAnimation.GroundedParameter, m_Pose.Grounded);
+            animator.SetBool(CharacterAnimation.FallingParameter, m_Pose.Falling);
+            if (m_Pose.Dead && !animator.IsInState(CharacterAnimation.Death) && !animator.IsTriggerSet(CharacterAnimation.DeathTrigger))
+                animator.SetTrigger(CharacterAnimation.DeathTrigger);
+            m_Character.AimAngle = Transform.LocalScale.X < 0 ? 180 - m_Pose.Aim : m_Pose.Aim;
         }
     }
 

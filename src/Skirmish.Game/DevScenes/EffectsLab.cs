@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Content.Art;
 using Skirmish.Game.Progression;
@@ -38,11 +39,10 @@ public static class EffectsLab
         Block("Wall", WallLeft, WallRight, MidY, MidY + 2.6f);
         Block("Upper ledge", 1.8f, 9.5f, TopY - 0.35f, TopY);
 
-        var types = CharacterTypes.All;
-        var target = Figure("Target", new Vector2(-2.6f, FloorY), types[0], facingLeft: true);
-        var shielded = Figure("Shielded", new Vector2(3.2f, FloorY), types[1], facingLeft: false);
+        var target = Figure("Target", new Vector2(-2.6f, FloorY), 0, facingLeft: true);
+        var shielded = Figure("Shielded", new Vector2(3.2f, FloorY), 1, facingLeft: false);
         Shield(shielded);
-        var lander = Figure("Lander", new Vector2(5.8f, TopY), types[2], facingLeft: true);
+        var lander = Figure("Lander", new Vector2(5.8f, TopY), 2, facingLeft: true);
 
         Label("pistol: body hit, damage number", new Vector2(-8.6f, FloorY + 0.3f), TextAlign.Left);
         Label("sniper: shield hit", new Vector2(8.6f, FloorY + 0.3f), TextAlign.Right);
@@ -82,12 +82,12 @@ public static class EffectsLab
         r.SortingOrder = -1;
     }
 
-    private static Transform Figure(string name, Vector2 feet, CharacterData type, bool facingLeft)
+    private static Transform Figure(string name, Vector2 feet, int typeIndex, bool facingLeft)
     {
         var go = new GameObject(name);
         go.Transform.Position = new Vector3(feet.X, feet.Y + CharacterShape.BodyHeight / 2, 0);
         if (facingLeft) go.Transform.LocalScale = new Vector3(-1, 1, 1);
-        var figure = CharacterFigure.Create(go.Transform, type);
+        var figure = LayeredCharacter.Create(go.Transform, CharacterLooks.For(typeIndex));
         figure.AimAngle = facingLeft ? 190 : -10;
         return go.Transform;
     }
@@ -101,7 +101,7 @@ public static class EffectsLab
         var r = shield.AddComponent<SpriteRenderer>();
         r.Sprite = p.ToSprite("Lab shield", size / 2.4f);
         r.Color = new Color(0.55f, 0.85f, 1f, 0.35f);
-        r.SortingLayer = CharacterFigure.SortingLayer;
+        r.SortingLayer = LayeredCharacter.SortingLayer;
         r.SortingOrder = 900;
     }
 
@@ -288,11 +288,11 @@ public static class EffectsLab
             float k = Math.Min(m_LanderTime / air, 1);
             var feet = TopY + height * 4 * k * (1 - k);
             lander.Position = new Vector3(lander.Position.X, feet + CharacterShape.BodyHeight / 2, 0);
-            var figure = lander.GameObject.GetComponentInChildren<CharacterFigure>();
+            var figure = lander.GameObject.GetComponentInChildren<LayeredCharacter>();
             if (figure is not null)
             {
-                figure.Grounded = k >= 1;
-                figure.Falling = k is > 0.5f and < 1;
+                figure.Animator.SetBool(CharacterAnimation.GroundedParameter, k >= 1);
+                figure.Animator.SetBool(CharacterAnimation.FallingParameter, k is > 0.5f and < 1);
             }
             if (before < air && m_LanderTime >= air) pooler!.Spawn(CombatPools.LandDust, lander.Position);
         }

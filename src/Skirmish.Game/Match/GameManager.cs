@@ -56,6 +56,9 @@ public sealed class GameManager : NetBehaviour
     // ---- run-time state ----
     private readonly MatchFlow m_Flow = new();
     private readonly List<PlayerController> m_PlayerControllers = new(8);
+    private readonly List<PlayerController> m_SpawnScratch = new(8);
+    private readonly List<Vector3> m_LivingScratch = new(8);
+    private readonly List<Vector3> m_PointScratch = new(8);
 
     public MatchPhase Phase => m_Flow.Phase;
     /// <summary>"started" is true in the room (stays set once the match is over).</summary>
@@ -233,8 +236,11 @@ public sealed class GameManager : NetBehaviour
             MyDebug.LogError("The level has no player spawn point; the character cannot appear.");
             return;
         }
-        var at = points[GameRandom.Range(0, points.Length)].Transform.Position;
-        var go = Client.Instantiate(playerTemplate, at, 0);
+        int slot = 0;
+        var players = Client.PlayerList;
+        for (int i = 0; i < players.Length; i++)
+            if (players[i].ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
+        var go = Client.Instantiate(playerTemplate, ChooseSpawnPoint(points, slot), 0);
         ourPlayer = go?.GetComponent<PlayerController>();
     }
 
@@ -247,8 +253,27 @@ public sealed class GameManager : NetBehaviour
             MyDebug.LogError("The level has no player spawn point; bots cannot appear.");
             return;
         }
-        var at = points[GameRandom.Range(0, points.Length)].Transform.Position;
+        // Bots take the slots after the players'.
+        var at = ChooseSpawnPoint(points, Client.PlayerList.Length + bot);
         Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot));
+    }
+
+    /// <summary>
+    /// A spawn point away from the living characters this client knows of (those just made included).
+    /// Clients spawn at the same moment without seeing each other's characters and draw the same seeded
+    /// numbers, so each participant's <paramref name="slot"/> (its place among the room's players, then the
+    /// bots) spreads them over the points that are equally good.
+    /// </summary>
+    private Vector3 ChooseSpawnPoint(PlayerSpawnPoint[] points, int slot)
+    {
+        m_SpawnScratch.Clear();
+        GameObject.FindObjectsOfType(m_SpawnScratch);
+        m_LivingScratch.Clear();
+        foreach (var pc in m_SpawnScratch)
+            if (!pc.IsDestroyed && !pc.isDead) m_LivingScratch.Add(pc.Transform.Position);
+        m_PointScratch.Clear();
+        foreach (var p in points) m_PointScratch.Add(p.Transform.Position);
+        return m_PointScratch[SpawnChoice.Pick(m_PointScratch, m_LivingScratch, slot, GameRandom.Range(0, points.Length))];
     }
 
     public void CheckIfAllPlayersReady()

@@ -4,11 +4,12 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
-using Skirmish.Game.Hud;
 using Skirmish.Game.Content.Art;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Hud.Chat;
 using Skirmish.Game.Hud.Emotes;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Menus;
 using Skirmish.Game.Progression;
 using Skirmish.Net;
 
@@ -66,13 +67,27 @@ public static class GameScene
         gm.pooler = pooler;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
+        gm.multiKillMessages = StandardMultikills();
         gm.ui = PauseMenu.Create(gm, controls);
         var options = World.Current.Services.Get<GameOptions>();
         // Offline the quick match's level is played until the level ladder chooses one.
         gm.LevelManager.currentLevelIdx = options.QuickMatch.level;
         if (options.QuickMatch.matchLength is { } seconds) gm.gameLength = seconds;
         options.TuneMatch?.Invoke(gm);
+        // Built once the match is tuned: the HUD takes its countdown and controls from the manager.
+        HudLayout.Build(gm);
     }
+
+    /// <summary>The multikill steps: a streak of n kills earns step n - 1 (a single kill, step 0, is not announced).</summary>
+    public static KillData[] StandardMultikills() =>
+    [
+        new() { notify = false },
+        new() { LocalizedTextId = TextIds.DoubleKill, bonusScore = 1 },
+        new() { LocalizedTextId = TextIds.TripleKill, bonusScore = 2 },
+        new() { LocalizedTextId = TextIds.MultiKill, bonusScore = 3 },
+        new() { LocalizedTextId = TextIds.Rampage, bonusScore = 4 },
+        new() { LocalizedTextId = TextIds.Unstoppable, bonusScore = 5 },
+    ];
 
     /// <summary>A character: body, movement, kit character, weapon holder and the controller that runs its life.</summary>
     public static void BuildCharacter(GameObject go)
@@ -128,7 +143,6 @@ public static class GameScene
         arms.meleeWeapon = melee;
         arms.grenadeThrower = thrower.OwnerThrowGrenade;
         pc.arms = arms;
-        HealthBar.Create(pc);
     }
 
     // Painted once per world, the first time a character is made.

@@ -106,6 +106,22 @@ public static class TextIds
     public const int Jump = 150322;
     public const int Scoreboard = 150323;
     public const int OneMinuteLeft = 150324;
+    public const int LowAmmo = 150325;
+    public const int OutOfAmmo = 150326;
+    public const int PlayerLeftMatch = 150327;
+    // Weapon names on the weapon panel, in the weapon table's order.
+    public const int WeaponPistol = 150330;
+    public const int WeaponRevolver = 150331;
+    public const int WeaponSmg = 150332;
+    public const int WeaponMachinePistol = 150333;
+    public const int WeaponAssaultRifle = 150334;
+    public const int WeaponCarbine = 150335;
+    public const int WeaponMachineGun = 150336;
+    public const int WeaponShotgun = 150337;
+    public const int WeaponAutoShotgun = 150338;
+    public const int WeaponSniperRifle = 150339;
+    public const int WeaponHeavySniper = 150340;
+    public const int WeaponRocketLauncher = 150341;
 
     // Results (150400-150499).
     public const int MatchResults = 150400;
@@ -155,4 +171,22 @@ public static class TextIds
     public const int Later = 150904;
     public const int Controls = 150905;
     public const int OnScreenControls = 150906;
+
+    /// <summary>The text id of a kit weapon's name; 0 for a weapon without one.</summary>
+    public static int WeaponNameOf(string kitWeaponName) => kitWeaponName switch
+    {
+        "Pistol" => WeaponPistol,
+        "Revolver" => WeaponRevolver,
+        "SMG" => WeaponSmg,
+        "MachinePistol" => WeaponMachinePistol,
+        "AssaultRifle" => WeaponAssaultRifle,
+        "Carbine" => WeaponCarbine,
+        "MachineGun" => WeaponMachineGun,
+        "Shotgun" => WeaponShotgun,
+        "AutoShotgun" => WeaponAutoShotgun,
+        "SniperRifle" => WeaponSniperRifle,
+        "HeavySniper" => WeaponHeavySniper,
+        "RocketLauncher" => WeaponRocketLauncher,
+        _ => 0,
+    };
 }

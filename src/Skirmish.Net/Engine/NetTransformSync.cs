@@ -15,7 +15,7 @@ public interface INetBody
 /// each tick; other clients extrapolate from the sender's tick time and glide there.
 /// Uses an <see cref="INetBody"/> on the object when there is one, else the transform.
 /// </summary>
-public sealed class NetTransformSync : Component, INetObservable
+public sealed class NetTransformSync : Component, INetObservable, INetReusable
 {
     /// <summary>Beyond this distance a remote copy jumps instead of gliding.</summary>
     public float SnapDistance { get; set; } = 3f;
@@ -36,6 +36,16 @@ public sealed class NetTransformSync : Component, INetObservable
     {
         m_View = GameObject.GetComponent<NetView>();
         m_Body = GameObject.GetComponent<INetBody>();
+        m_LastPosition = CurrentPosition;
+    }
+
+    // A reused object starts over: it waits for its new owner's first state.
+    void INetReusable.OnNetworkRemoved() => m_HasState = false;
+
+    void INetReusable.OnNetworkReused()
+    {
+        m_HasState = false;
+        m_MeasuredVelocity = Vector2.Zero;
         m_LastPosition = CurrentPosition;
     }
 

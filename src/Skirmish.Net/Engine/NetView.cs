@@ -34,6 +34,15 @@ public sealed class NetView : Component
     public bool IsNetworkInstantiated { get; private set; }
     public string? TemplateName { get; private set; }
 
+    /// <summary>
+    /// Set by a template: when the object is removed from the network this client keeps it, out of play, for
+    /// the next instantiation of the same template instead of destroying it (see <see cref="INetReusable"/>).
+    /// </summary>
+    public bool ReuseWhenRemoved { get; set; }
+
+    /// <summary>Removed from the network and waiting to be reused.</summary>
+    public bool IsParked { get; private set; }
+
     /// <summary>The data given when the object was network-instantiated (empty when none).</summary>
     public object?[] InstantiationData { get; private set; } = [];
 
@@ -62,16 +71,52 @@ public sealed class NetView : Component
         }
     }
 
-    internal void SetupInstantiated(RoomClient client, InstantiateRecord record)
+    internal void SetupInstantiated(RoomClient client, InstantiateRecord record) =>
+        SetupInstantiated(client, record.ViewId, record.OwnerActor, record.CreatorActor, record.IsRoomObject, record.Template, record.Data);
+
+    private void SetupInstantiated(RoomClient client, int viewId, int owner, int creator, bool roomObject, string template, object?[] data)
     {
         m_Client = client;
-        ViewId = record.ViewId;
-        OwnerActorNr = record.OwnerActor;
-        CreatorActorNr = record.CreatorActor;
-        IsRoomObject = record.IsRoomObject;
+        ViewId = viewId;
+        OwnerActorNr = owner;
+        CreatorActorNr = creator;
+        IsRoomObject = roomObject;
         IsNetworkInstantiated = true;
-        TemplateName = record.Template;
-        InstantiationData = record.Data;
+        TemplateName = template;
+        InstantiationData = data;
+    }
+
+    /// <summary>Out of the network and of play until reused.</summary>
+    internal void Park()
+    {
+        IsParked = true;
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is INetReusable reusable) reusable.OnNetworkRemoved();
+    }
+
+    /// <summary>A parked object becomes the network object <paramref name="record"/> describes; nothing of the last one's streams is kept.</summary>
+    internal void Reuse(RoomClient client, int viewId, int owner, int creator, bool roomObject, string template, object?[] data)
+    {
+        SetupInstantiated(client, viewId, owner, creator, roomObject, template, data);
+        IsParked = false;
+        m_lastSent = null;
+        m_LastReceived = null;
+        m_lastStreamTime = double.NegativeInfinity;
+        m_ticksSinceKeyframe = 0;
+        if (m_sentSteps is not null) Array.Clear(m_sentSteps);
+        if (m_sentStepsAge is not null) Array.Clear(m_sentStepsAge);
+        m_receivedSteps = null;
+        m_receivedStepsFrom = 0;
+        client.RegisterView(this);
+        m_Registered = true;
+    }
+
+    internal void NotifyReused()
+    {
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is INetReusable reusable) reusable.OnNetworkReused();
     }
 
     protected override void Awake()

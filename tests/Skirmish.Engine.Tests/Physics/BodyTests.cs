@@ -84,6 +84,58 @@ public class BodyTests
         Assert.Equal(0.5f, Pos(resting).Y, 0.03f);
     }
 
+    // A continuous body is swept by the engine itself: it must stop at thin shapes however fast it is, bounce
+    // off them with a contact its components hear, go up through a one-way platform and land on it from above.
+    [Theory]
+    [InlineData(60f, 0f, false, "Wall")]     // straight at a thin wall, many times its thickness each step
+    [InlineData(45f, -30f, false, "Floor")]  // down and across onto a thin floor
+    [InlineData(0f, -60f, true, "Platform")] // down onto a thin one-way platform
+    [InlineData(0f, 40f, true, null)]        // up through the one-way platform: nothing met on the way
+    public void A_fast_continuous_circle_stops_at_thin_shapes_and_bounces(float vx, float vy, bool oneWay, string? firstHit)
+    {
+        using var w = new TestWorld();
+        Box("Floor", new Vector2(0, -0.1f), new Vector2(40, 0.2f));
+        Box("Wall", new Vector2(6, 5), new Vector2(0.2f, 10));
+        float platformY = vy < 0 ? 1.5f : 8;
+        if (oneWay)
+        {
+            var platform = Box("Platform", new Vector2(0, platformY), new Vector2(4, 0.1f));
+            platform.UsedByEffector = true;
+            platform.GameObject.AddComponent<PlatformEffector2D>();
+        }
+        var go = new GameObject("Grenade");
+        go.Transform.Position = new Vector3(0, 3, 0);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.ContinuousCollision = true;
+        rb.GravityScale = 0;
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.Radius = 0.15f;
+        circle.Bounciness = 0.5f;
+        var log = go.AddComponent<ContactLog>();
+        w.Step(2);
+        rb.Velocity = new Vector2(vx, vy);
+        float furthest = float.MinValue, lowest = float.MaxValue, highest = float.MinValue;
+        w.Host.RunUntil(() =>
+        {
+            furthest = Math.Max(furthest, Pos(rb).X);
+            lowest = Math.Min(lowest, Pos(rb).Y);
+            highest = Math.Max(highest, Pos(rb).Y);
+            return false;
+        }, 0.5);
+        Assert.True(furthest < 5.9f, $"went through the wall (reached x {furthest})");
+        if (firstHit is null)
+        {
+            Assert.True(highest > 8.5f, $"was stopped below the one-way platform (highest {highest})");
+            Assert.DoesNotContain("hit:Platform", log.Events);
+            return;
+        }
+        Assert.True(lowest > (oneWay ? platformY : 0f), $"went through the {firstHit} (reached y {lowest})");
+        Assert.Equal("hit:" + firstHit, log.Events.FirstOrDefault());
+        // It bounced: it moves away from what it hit.
+        var away = firstHit == "Wall" ? -rb.Velocity.X : rb.Velocity.Y;
+        Assert.True(away > 0, $"did not bounce off the {firstHit} (velocity {rb.Velocity})");
+    }
+
     [Fact]
     public void Impulse_mass_gravity_scale_and_kinematic_behave()
     {

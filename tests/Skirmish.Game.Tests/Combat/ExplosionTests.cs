@@ -162,12 +162,13 @@ public sealed class ExplosionTests
         // No instigator: nothing is dealt here, but the blast is seen and felt.
         ExplosionManager.Instance!.Explode(inView, 3, 20, null);
         Assert.True(shake.IsShaking);
-        var effect = GameObject.Find(CombatEffects.GrenadeExplosion);
-        Assert.NotNull(effect);
+        // The blast's look comes from the scene's pool.
+        var blasts = GameObject.FindObjectOfType<ObjectPooler>()!.FindPool(CombatPools.GrenadeBlast)!.pooledObjects;
+        var effect = Assert.Single(blasts, b => b.ActiveSelf);
         Assert.Equal(inView, effect.Transform.Position);
         m.RunFor(3);
         Assert.False(shake.IsShaking);
-        Assert.Null(GameObject.Find(CombatEffects.GrenadeExplosion));
+        Assert.DoesNotContain(blasts, b => b.ActiveSelf);
     }
 
     [Fact]
@@ -208,7 +209,7 @@ public sealed class ExplosionTests
         Place(bot, Away + new Vector2(-1.4f, 0));
         var grenade = m.Client.Instantiate(Grenades.Template, new Vector3(Away, 0), 0, 0, NetTemplates.GrenadeData(Vector2.Zero, me.GetOwner()!.NickName))!;
         grenade.GetComponent<Rigidbody2D>()!.GravityScale = 0;
-        m.Until(() => grenade.IsDestroyed, 4, "the grenade blows up");
+        m.Until(() => grenade.IsRemoved(), 4, "the grenade blows up");
         Assert.Equal(healthAfter, me.health);
         Assert.Equal(100 - ExplosionManager.Falloff(1, 3.5f, 50), bot.health);
         Assert.Equal(me.GetOwner()!.NickName, bot.lastDamageDealer);

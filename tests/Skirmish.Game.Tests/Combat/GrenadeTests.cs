@@ -49,12 +49,27 @@ public sealed class GrenadeTests
         m.Until(() => m.Now - thrown >= grenade.delay - 0.1, 3);
         Assert.Equal(0, calls.Explosions);
         Assert.Equal(100, bot.health);
-        m.Until(() => go.IsDestroyed, 0.3, "the fuse runs out and the grenade is removed");
+        int viewId = go.GetComponent<NetView>()!.ViewId;
+        m.Until(() => go.IsRemoved(), 0.3, "the fuse runs out and the grenade is removed");
         Assert.Equal(1, calls.Explosions);
         Assert.True(bot.health < 100, "the bot beside it is hurt");
+        Assert.Null(m.Client.FindView(viewId));
+        Assert.False(grenade.graphic!.ActiveSelf);
         int health = bot.health;
         m.RunFor(1);
         Assert.Equal(health, bot.health);
+
+        // The next throw takes the removed grenade back, as a new network object flying afresh.
+        var again = Throw(m, Away + new Vector2(0, 0.5f), new Vector2(-2, 3));
+        Assert.Same(go, again);
+        Assert.False(grenade.Exploded);
+        Assert.True(grenade.graphic.ActiveSelf);
+        Assert.Same(again, m.Client.FindView(again.GetComponent<NetView>()!.ViewId)?.GameObject);
+        Assert.Equal(Away + new Vector2(0, 0.5f), body.Position);
+        m.Test.Step(2);
+        Assert.True(body.Velocity.X < -1.5f, "the new throw's impulse sends it off the other way");
+        m.Until(() => go.IsRemoved(), grenade.delay + 0.3, "the new fuse runs out");
+        Assert.Equal(2, calls.Explosions);
     }
 
     [Theory]
@@ -71,6 +86,43 @@ public sealed class GrenadeTests
         m.RunFor(0.8);
         Assert.True(go.Transform.Position.Y < Away.Y + 1.2f, "it has come down past the head");
         Assert.Equal(sounds, calls.Bounces > 0);
+    }
+
+    [Fact]
+    public void Once_a_grenade_has_been_removed_throwing_and_blowing_up_the_next_ones_allocates_nothing()
+    {
+        using var m = Match();
+        var me = m.Manager.ourPlayer!;
+        Place(me, Away);
+        me.mousePos = new Vector3(Away + new Vector2(10, 0), 0);
+        m.Test.Step(2);
+        var thrower = me.GameObject.GetComponent<GrenadeThrower>()!;
+        me.curGrenadeCount = 100;
+        thrower.OwnerThrowGrenade();
+        var grenade = GameObject.FindObjectOfType<GrenadeController>()!;
+        var view = grenade.NetView;
+        grenade.ExplodeCallFromOwner();
+
+        // Frames run between throws, as in a match, so the blasts' looks go back to their pool; the
+        // first few throws may still grow what they use.
+        var each = new long[24];
+        for (int i = 0; i < each.Length; i++)
+        {
+            m.RunFor(0.5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            thrower.OwnerThrowGrenade();
+            grenade.ExplodeCallFromOwner();
+            each[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(each.Skip(4).All(b => b == 0), $"bytes per throw: {string.Join(", ", each)}");
+        Assert.Equal(100 - 25, me.curGrenadeCount);
+        Assert.True(view.IsParked);
+        // Each throw was the same object made again, carrying the throw's own data.
+        thrower.OwnerThrowGrenade();
+        Assert.False(view.IsParked);
+        Assert.Equal(me.GetOwner()!.NickName, grenade.Thrower);
+        Assert.IsType<Vector2>(view.InstantiationData[0]);
+        Assert.Equal(me.grenadeThrowForce, ((Vector2)view.InstantiationData[0]!).Length(), 0.001f);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class OnlineGrenadeTests
 
         var first = Throw(m[0], Away, 3.5f);
         var copy = FindGrenade(m, first);
-        m.Until(() => first.IsDestroyed && copy.IsDestroyed, "the grenade blows up and is removed everywhere", 4);
+        m.Until(() => first.IsRemoved() && copy.IsRemoved(), "the grenade blows up and is removed everywhere", 4);
         // Ann stands 1 from the centre on this side, Bob 2.1 on the other side of the wall.
         int annAfter = 100 - ExplosionManager.Falloff(1, 3.5f, 50);
         int bobAfter = 100 - ExplosionManager.Falloff(2.1f, 3.5f, 50);
@@ -56,7 +56,7 @@ public sealed class OnlineGrenadeTests
         // meets his side beyond the radius: nobody is hurt, on either client.
         var second = Throw(m[0], bob + new Vector2(1.2f, 1.15f), 1);
         var secondCopy = FindGrenade(m, second);
-        m.Until(() => second.IsDestroyed && secondCopy.IsDestroyed, "the second grenade blows up", 4);
+        m.Until(() => second.IsRemoved() && secondCopy.IsRemoved(), "the second grenade blows up", 4);
         m.For(0.5);
         Assert.All(m.Clients, c => Assert.Equal((annAfter, bobAfter), (CharacterOf(c, "Ann#1")!.health, CharacterOf(c, "Bob#2")!.health)));
         Assert.All(m.Clients, c => Assert.Equal("Ann#1", CharacterOf(c, "Bob#2")!.lastDamageDealer));

@@ -38,6 +38,24 @@ public class LayeredCharacterTests
     }
 
     [Fact]
+    public void Two_characters_never_interleave_their_parts_and_both_held_weapons_sit_inside_each()
+    {
+        using var w = new TestWorld();
+        var a = Dressed(out var ha);
+        var b = Dressed(out var hb, weapon: "SMG");
+        var ra = new List<SpriteRenderer>();
+        var rb = new List<SpriteRenderer>();
+        ha.GetComponentsInChildren(ra, includeInactive: true);
+        hb.GetComponentsInChildren(rb, includeInactive: true);
+        var (aMin, aMax) = (ra.Min(r => r.SortingOrder), ra.Max(r => r.SortingOrder));
+        var (bMin, bMax) = (rb.Min(r => r.SortingOrder), rb.Max(r => r.SortingOrder));
+        Assert.True(aMax < bMin || bMax < aMin, $"{aMin}..{aMax} and {bMin}..{bMax} overlap");
+        Assert.All(ra, r => Assert.Equal(LayeredCharacter.SortingLayer, r.SortingLayer));
+        foreach (var held in new[] { a.FirearmObject, a.MeleeWeaponObject })
+            Assert.InRange(held.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!.SortingOrder, aMin, aMax);
+    }
+
+    [Fact]
     public void Hair_under_a_helmet_loses_what_sticks_up_above_it_and_is_whole_again_without_one()
     {
         using var w = new TestWorld();

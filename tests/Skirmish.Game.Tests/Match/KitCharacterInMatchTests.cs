@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Match;
 
 namespace Skirmish.Game.Tests.Match;
@@ -40,12 +41,19 @@ public sealed class KitCharacterInMatchTests
         Assert.Equal(MathF.Sign(dx), MathF.Sign(me.Transform.LocalScale.X));
     }
 
+    static FloatingBar? BarOf(PlayerController pc)
+    {
+        var bars = new List<FloatingBar>();
+        GameObject.FindObjectsOfType(bars);
+        return bars.SingleOrDefault(b => b.owner == pc);
+    }
+
     [Fact]
     public void A_dying_character_plays_the_kit_death()
     {
         using var m = new OfflineMatch(bots: 0, tune: gm => gm.invulnerabilityDuration = 0);
         var me = m.Manager.ourPlayer!;
-        var bar = me.GameObject.GetComponentInChildren<HealthBar>()!;
+        var bar = BarOf(me)!;
         Rpcs.Hurt.Send(me.NetView, "nobody", 40, false);
         m.Test.Step();
         Assert.Equal(0.6f, bar.Fraction, 3);
@@ -53,9 +61,7 @@ public sealed class KitCharacterInMatchTests
         m.RunFor(0.5);
         Assert.True(me.isDead);
         Assert.True(me.layeredCharacter!.Animator.IsInState(CharacterAnimation.Death));
-        var parts = new List<SpriteRenderer>();
-        bar.GameObject.GetComponentsInChildren(parts);
-        Assert.NotEmpty(parts);
-        Assert.All(parts, r => Assert.False(r.Enabled));
+        Assert.True(bar.IsDestroyed);
+        Assert.Null(BarOf(me));
     }
 }

@@ -1,3 +1,5 @@
+using Skirmish.Engine;
+
 namespace Skirmish.Game.Character.Kit;
 
 /// <summary>
@@ -20,6 +22,48 @@ public static class CharacterLooks
             hairColor = HairColors.All[Wrap(i * 2, HairColors.All.Count)],
         };
     }
+
+    /// <summary>
+    /// The look of one participant of a match: the armor (and helmet) of its type, so the types read apart,
+    /// with a head, hair, hair colour and eyes picked by <paramref name="participant"/> (a player's actor
+    /// number, a bot's negative slot), so two characters of one type do too. The same on every client; hair
+    /// colours differ for up to ten participants numbered in a row. Participant 0 is the type's own look.
+    /// </summary>
+    public static CharacterLook For(int typeIndex, int participant)
+    {
+        var look = For(typeIndex);
+        if (participant == 0) return look;
+        int i = Wrap(typeIndex, 3);
+        look.head = KitArt.Heads[Wrap(i + participant, KitArt.Heads.Count)].Sprite;
+        // Strides unlike the head's, so neighbours differ in more than one part.
+        look.hair = KitArt.Hair[Wrap(i + participant * 3, KitArt.Hair.Count)].Sprite;
+        look.hairColor = HairColors.All[Wrap(i * 2 + participant, HairColors.All.Count)];
+        look.eyes = KitArt.Eyes[Wrap(participant * 2, KitArt.Eyes.Count)].Sprite;
+        return look;
+    }
+
+    /// <summary>
+    /// The look a player published as catalogue indices of each part and a hair colour ("RRGGBB"); false
+    /// when an index lies outside its list. A hair colour that does not read gives the first of the palette.
+    /// </summary>
+    public static bool TryFromItems(int head, int helmet, int armor, int hair, int eyes, string? hairColor, out CharacterLook look)
+    {
+        look = new CharacterLook();
+        if (!InRange(head, KitArt.Heads.Count) || !InRange(helmet, KitArt.Helmets.Count) || !InRange(armor, KitArt.Armors.Count)
+            || !InRange(hair, KitArt.Hair.Count) || !InRange(eyes, KitArt.Eyes.Count)) return false;
+        look.head = KitArt.Heads[head].Sprite;
+        look.helmet = KitArt.Helmets[helmet].Sprite;
+        look.armor = KitArt.Armors[armor].Sprites;
+        look.hair = KitArt.Hair[hair].Sprite;
+        look.eyes = KitArt.Eyes[eyes].Sprite;
+        look.hairColor = Color.TryParseHtml("#" + hairColor, out var c) ? c : HairColors.All[0];
+        return true;
+    }
+
+    static bool InRange(int i, int count) => i >= 0 && i < count;
+
+    /// <summary>The participant number of a character: its owner's actor number, or for a bot its slot counted down from -1.</summary>
+    public static int ParticipantOf(bool isBot, int botIndex, int ownerActor) => isBot ? -(botIndex + 1) : ownerActor;
 
     /// <summary>Puts <paramref name="look"/> on <paramref name="character"/> and shows it at once.</summary>
     public static void Dress(LayeredCharacter character, CharacterLook look)

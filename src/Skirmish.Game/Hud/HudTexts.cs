@@ -1,0 +1,95 @@
+using System.Globalization;
+using Skirmish.Engine;
+using Skirmish.Engine.Ui;
+using Skirmish.Game.Lobby;
+using Skirmish.Game.Menus;
+
+namespace Skirmish.Game.Hud;
+
+/// <summary>
+/// What the HUD writes, worked out apart from the widgets: the clock, the kill feed lines, the kill sound's
+/// pitch and the display form of names. Texts shown every frame come from caches, so a frame allocates nothing.
+/// </summary>
+public static class HudTexts
+{
+    private const int CachedClockSeconds = 60 * 60;
+    // Immutable strings, the same in every world.
+    private static readonly string?[] s_Clock = new string?[CachedClockSeconds];
+
+    /// <summary>
+    /// The match clock: the remaining time in whole seconds (truncated) as minutes:seconds ("1:15"), and
+    /// "0:00" once the elapsed time has reached the match length (the remaining time wraps round after that).
+    /// </summary>
+    public static string Clock(double remainingTime, double elapsedTime, int gameLength) => Clock(ClockSeconds(remainingTime, elapsedTime, gameLength));
+
+    /// <summary>The whole seconds the clock shows (see <see cref="Clock(double, double, int)"/>).</summary>
+    public static int ClockSeconds(double remainingTime, double elapsedTime, int gameLength) =>
+        gameLength <= elapsedTime ? 0 : Math.Max(0, (int)remainingTime);
+
+    /// <summary>Makes the clock's texts up to <paramref name="maxSeconds"/> now, so the match's seconds show without allocating.</summary>
+    public static void PrepareClock(int maxSeconds)
+    {
+        for (int s = Math.Min(maxSeconds, CachedClockSeconds - 1); s >= 0; s--) _ = Clock(s);
+    }
+
+    /// <summary>Whole seconds as minutes:seconds; negative counts as 0.</summary>
+    public static string Clock(int totalSeconds)
+    {
+        if (totalSeconds < 0) totalSeconds = 0;
+        if (totalSeconds >= CachedClockSeconds) return Format(totalSeconds);
+        return s_Clock[totalSeconds] ??= Format(totalSeconds);
+    }
+
+    private static string Format(int totalSeconds) =>
+        (totalSeconds / 60).ToString("0", CultureInfo.InvariantCulture) + ":" + (totalSeconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>A whole number as text, from a cache for the small ones.</summary>
+    public static string Number(int value) => Combat.DamagePopup.NumberText(value);
+
+    /// <summary>
+    /// The kill sound's pitch for the killer's streak of <paramref name="curMultikill"/> kills: 1 for the first
+    /// kill, then rising with the square of the streak (capped at the number of multikill steps).
+    /// </summary>
+    public static float KillPitch(int curMultikill, int multikillSteps, float pitchFactor)
+    {
+        if (curMultikill < 2) return 1;
+        int n = Math.Min(curMultikill, multikillSteps);
+        return 1 + n * n * pitchFactor / 10;
+    }
+
+    /// <summary>A nick name as shown: without its "#" suffix and with any markup shown as typed.</summary>
+    public static string DisplayName(string? nick) => RichTextParser.Escape((nick ?? "").RemoveNickSuffix());
+
+    /// <summary>
+    /// The kill feed line for <paramref name="dying"/> killed by <paramref name="killer"/> (network nick names),
+    /// as the local player <paramref name="localNick"/> reads it, and its kind.
+    /// </summary>
+    public static (string Message, UIManager.MessageType Type) KillMessage(string dying, string killer, string localNick)
+    {
+        ArgumentNullException.ThrowIfNull(dying);
+        ArgumentNullException.ThrowIfNull(killer);
+        if (string.Equals(dying, localNick, StringComparison.Ordinal))
+        {
+            if (string.Equals(dying, killer, StringComparison.Ordinal)) return (Text(TextIds.KillFeedYouSuicide), UIManager.MessageType.Death);
+            return (Fill(TextIds.KillFeedKilledBy, DisplayName(killer)), UIManager.MessageType.Death);
+        }
+        if (string.Equals(killer, localNick, StringComparison.Ordinal))
+            return (Fill(TextIds.KillFeedYouKilled, DisplayName(dying)), UIManager.MessageType.Kill);
+        if (string.Equals(killer, dying, StringComparison.Ordinal))
+            return (Fill(TextIds.KillFeedSuicide, DisplayName(dying)), UIManager.MessageType.Normal);
+        return (Fill(TextIds.KillFeedKill, DisplayName(killer), DisplayName(dying)), UIManager.MessageType.Normal);
+    }
+
+    /// <summary>The weapon's name as shown on the weapon panel: its text, or the kit name when it has none.</summary>
+    public static string WeaponName(string kitWeaponName)
+    {
+        ArgumentNullException.ThrowIfNull(kitWeaponName);
+        int id = TextIds.WeaponNameOf(kitWeaponName);
+        var text = id == 0 ? "" : Text(id);
+        return text.Length > 0 ? text : kitWeaponName;
+    }
+
+    public static string Text(int id) => LocalizationManager.GetLocalizedText(id);
+
+    private static string Fill(int id, params object[] values) => string.Format(CultureInfo.InvariantCulture, Text(id), values);
+}
