@@ -11,7 +11,7 @@ namespace Skirmish.Server;
 public sealed partial class RoomServer
 {
     private const int ChatTicketBytes = 32;
-    /// <summary>Tickets a room connection may hold unused; asking for more lets the oldest go.</summary>
+    /// <summary>Tickets a room connection may hold, used or not, until they expire; asking for more lets the oldest go.</summary>
     private const int MaxTicketsPerConnection = 4;
 
     private readonly Dictionary<RoomKey, HashSet<ServerPeer>> m_Channels = new();
@@ -20,7 +20,11 @@ public sealed partial class RoomServer
     private readonly Dictionary<string, ChatGrant> m_ChatTickets = new(StringComparer.Ordinal);
 
     /// <summary>What a ticket was given for: whose room connection, as which user, in which game version, until when.</summary>
-    private sealed record ChatGrant(ServerPeer Owner, string User, string Version, long ExpiresTicks);
+    private sealed record ChatGrant(ServerPeer Owner, string User, string Version, long ExpiresTicks)
+    {
+        /// <summary>Where the request it opened a connection for came from; null while it is unused.</summary>
+        public object? UsedBy { get; set; }
+    }
 
     private static string TicketKey(ReadOnlySpan<byte> ticket) => Convert.ToHexString(SHA256.HashData(ticket));
 
@@ -46,20 +50,27 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Takes the chat handshake's ticket (once: a ticket shown is gone, whatever the answer) and checks it
-    /// was given for this user and game version, is in time, and its room connection is still here.
+    /// Checks the chat handshake's ticket: given for this user and game version, in time, its room
+    /// connection still here, and unused or used by this same request. The transport can ask about one
+    /// request more than once (the client repeats it until it hears back), and the same request gets
+    /// the same answer every time; a used ticket shown from anywhere else is refused, and so is every
+    /// ticket once it expires. One refused for its user or version is left as it was.
     /// </summary>
-    private bool RedeemChatTicket(in HelloMsg hello, out ServerPeer? owner, out CloseCode refusal)
+    private bool RedeemChatTicket(in HelloMsg hello, object source, out ServerPeer? owner, out CloseCode refusal)
     {
         owner = null;
         refusal = CloseCode.ChatTicketRefused;
         string key = TicketKey(hello.ChatTicket);
-        if (!m_ChatTickets.Remove(key, out var grant))
+        if (!m_ChatTickets.TryGetValue(key, out var grant))
         {
             return false;
         }
-        grant.Owner.ChatTickets?.Remove(key);
-        if (NowTicks > grant.ExpiresTicks || grant.Owner.Forgotten || grant.Version != hello.GameVersion)
+        if (NowTicks > grant.ExpiresTicks || grant.Owner.Forgotten)
+        {
+            ForgetTicket(key, grant);
+            return false;
+        }
+        if ((grant.UsedBy is not null && !grant.UsedBy.Equals(source)) || grant.Version != hello.GameVersion)
         {
             return false;
         }
@@ -68,8 +79,16 @@ public sealed partial class RoomServer
             refusal = CloseCode.ChatUserMismatch;
             return false;
         }
+        // Kept, as used, until it expires or its room connection lets it go.
+        grant.UsedBy = source;
         owner = grant.Owner;
         return true;
+    }
+
+    private void ForgetTicket(string key, ChatGrant grant)
+    {
+        m_ChatTickets.Remove(key);
+        grant.Owner.ChatTickets?.Remove(key);
     }
 
     private void AddChatUser(ServerPeer sp, ServerPeer owner)

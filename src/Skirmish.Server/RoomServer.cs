@@ -263,7 +263,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private sealed record Handshaken(byte Kind, string Version, string ChatUser, ServerPeer? ChatOwner, SessionCrypto Crypto, double ClientTime);
 
     /// <summary>Checks the server's capacity and the handshake; null, with the reason to give, when refused.</summary>
-    private Handshaken? Admit(IPAddress address, ReadOnlySpan<byte> handshake, out CloseCode refusal)
+    /// <param name="source">Where the request comes from (an address and port, or an in-process link), as a value that equals itself when the same request comes again.</param>
+    private Handshaken? Admit(IPAddress address, object source, ReadOnlySpan<byte> handshake, out CloseCode refusal)
     {
         refusal = CloseCode.BadHandshake;
         if (m_ConnectionCount >= m_Options.MaxConnections)
@@ -310,7 +311,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return null;
         }
         ServerPeer? owner = null;
-        if (hello.Kind == Handshake.KindChat && !RedeemChatTicket(hello, out owner, out refusal))
+        if (hello.Kind == Handshake.KindChat && !RedeemChatTicket(hello, source, out owner, out refusal))
         {
             crypto.Dispose();
             m_Log.ChatRefused(hello.UserId, refusal);
@@ -402,13 +403,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             throw new InvalidOperationException("a started server takes its connections from its socket");
         }
-        var admitted = Admit(address, hello, out var refusal);
+        var admitted = Admit(address, link, hello, out var refusal);
         if (admitted is null)
         {
             closeCode = (byte)refusal;
             return false;
         }
         closeCode = 0;
+        if (m_InProcess.ContainsKey(link))
+        {
+            // The same request again, for a connection that is open: it stays as it is.
+            admitted.Crypto.Dispose();
+            return true;
+        }
         m_InProcess.Add(link, Open(link, address, admitted));
         return true;
     }
@@ -455,13 +462,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         m_Work++;
         var address = request.RemoteEndPoint.Address;
-        var admitted = Admit(address, request.Data.GetRemainingBytesSpan(), out var refusal);
+        var admitted = Admit(address, (address, request.RemoteEndPoint.Port), request.Data.GetRemainingBytesSpan(), out var refusal);
         if (admitted is null)
         {
             request.Reject([(byte)refusal]);
             return;
         }
         var peer = request.Accept();
+        if (peer.Tag is ServerPeer)
+        {
+            // The transport already had this connection: it stays as it is.
+            admitted.Crypto.Dispose();
+            return;
+        }
         m_Guard.Admit(peer);
         peer.Tag = Open(new UdpLink(peer), address, admitted);
     }

@@ -1,5 +1,8 @@
+using System.Net;
 using System.Security.Cryptography;
 using Skirmish.Net.Chat;
+using Skirmish.Protocol;
+using Skirmish.Server;
 
 namespace Skirmish.Net.Tests;
 
@@ -177,6 +180,9 @@ public sealed class ChatTests : IDisposable
         Assert.Contains(reason, forged.RefusalReason, StringComparison.Ordinal);
         Assert.Contains(log.Events, e => e.StartsWith("debug:Chat refused: ", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
         Assert.False(forged.PublishMessage("r", "I am Ann"));
+        // The same request again (the transport repeats one it has not heard back on) gets the same answer.
+        var (again, _) = ChatWith(ticket, "Ann#1");
+        Assert.Contains(reason, again.RefusalReason, StringComparison.Ordinal);
         For(0.5);
         Assert.Empty(annLog.Batches);
     }
@@ -278,6 +284,32 @@ public sealed class ChatTests : IDisposable
         Assert.False(replay.CanChat);
         Assert.Contains("not one the server gave, was used already or has expired", replay.RefusalReason, StringComparison.Ordinal);
         Assert.True(log.Has("disconnected"));
+    }
+
+    private sealed class SilentLink : IPeerLink
+    {
+        public void Send(ReadOnlySpan<byte> message, bool reliable) { }
+        public void Close(byte closeCode) { }
+    }
+
+    [Fact]
+    public void The_same_handshake_again_gets_the_same_answer_and_the_ticket_stays_with_the_connection_it_opened()
+    {
+        var ann = Player("Ann#1", "r");
+        var ticket = Ticket(ann);
+        using var crypto = new SessionCrypto(isServer: false);
+        byte[] hello = HelloMsg.Chat(App, NetFixture.Version, "Ann#1", ticket.Token, crypto.PublicKey).ToArray();
+        var (first, other) = (new SilentLink(), new SilentLink());
+        var server = m_Net.Server;
+
+        Assert.True(server.ConnectInProcess(first, IPAddress.Loopback, hello, out _));
+        int open = server.ConnectionCount;
+        // The transport asks again about a request whose client has not heard back yet.
+        Assert.True(server.ConnectInProcess(first, IPAddress.Loopback, hello, out _));
+        Assert.Equal(open, server.ConnectionCount);
+        Assert.False(server.ConnectInProcess(other, IPAddress.Loopback, hello, out byte code));
+        Assert.Equal((byte)CloseCode.ChatTicketRefused, code);
+        server.DisconnectInProcess(first);
     }
 
     [Fact]
