@@ -108,6 +108,12 @@ public sealed partial class RoomClient
             case MsgType.JoinedRoom:
                 HandleJoinedRoom(Message.ReadBody<JoinedRoomMsg>(ref r));
                 break;
+            case MsgType.ChatTicket:
+            {
+                var (user, token, _) = Message.ReadBody<ChatTicketMsg>(ref r);
+                AnswerTicketWaiter(new ChatTicket(user, token), "");
+                break;
+            }
             case MsgType.LeftRoom:
                 if (m_State == ClientState.Leaving)
                 {
@@ -168,6 +174,10 @@ public sealed partial class RoomClient
             case FailedOp.JoinRoom: Raise(nameof(IRoomCallbacks.OnJoinRoomFailed), (code, message), static (t, a) => t.OnJoinRoomFailed(a.code, a.message)); break;
             case FailedOp.JoinRandom: Raise(nameof(IRoomCallbacks.OnRandomJoinFailed), (code, message), static (t, a) => t.OnRandomJoinFailed(a.code, a.message)); break;
             default:
+                if (op == FailedOp.ChatTicket)
+                {
+                    AnswerTicketWaiter(null, message);
+                }
                 if (op == FailedOp.SetProperties)
                 {
                     // The refused write will not come back; stop holding other writers' values for it.
