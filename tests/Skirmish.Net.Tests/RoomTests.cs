@@ -121,6 +121,46 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void The_ordered_players_follow_joins_and_leaves_in_actor_order_everywhere()
+    {
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
+        var c = m_Net.Connect("c");
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b, c);
+        AssertOrder(["a", "b", "c"], a, b, c);
+
+        // A leave from the middle closes the gap; the next one in takes a new, higher actor number.
+        b.Run(() => b.Client.LeaveRoom());
+        m_Net.Until(() => a.Log.Has("playerLeft:b") && c.Log.Has("playerLeft:b"), "b has left everywhere");
+        AssertOrder(["a", "c"], a, c);
+
+        var d = m_Net.Connect("d");
+        d.Run(() => d.Client.JoinRoom("r"));
+        m_Net.Until(() => d.Client.InRoom && a.Log.Has("entered:d") && c.Log.Has("entered:d"), "d has joined everywhere");
+        AssertOrder(["a", "c", "d"], a, c, d);
+
+        // The first one leaving leaves the list's head, and the newcomer sees the room as the others do.
+        a.Run(() => a.Client.LeaveRoom());
+        m_Net.Until(() => c.Log.Has("playerLeft:a") && d.Log.Has("playerLeft:a"), "a has left everywhere");
+        AssertOrder(["c", "d"], c, d);
+        Assert.True(a.Client.PlayersInOrder.IsEmpty);
+    }
+
+    private static void AssertOrder(string[] nicks, params TestClient[] peers)
+    {
+        foreach (var peer in peers)
+        {
+            var room = peer.Client.CurrentRoom!;
+            var inOrder = room.PlayersInOrder.ToArray();
+            Assert.Equal(nicks, inOrder.Select(p => p.NickName));
+            // The same objects the room hands out by actor number, and the local one among them.
+            Assert.Equal(room.Players.Values, inOrder);
+            Assert.Contains(peer.Client.LocalPlayer, inOrder);
+            Assert.Equal(inOrder, peer.Client.PlayerList);
+        }
+    }
+
+    [Fact]
     public void Kick_is_refused_for_a_non_master_and_closes_the_target_for_the_master()
     {
         var a = m_Net.Connect("a");

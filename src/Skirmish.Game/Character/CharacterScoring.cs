@@ -44,7 +44,7 @@ public sealed class CharacterScoring
         ArgumentNullException.ThrowIfNull(gm);
         if (player is null) return;
         NetPlayer? target = null;
-        foreach (var p in gm.GetPlayerList())
+        foreach (var p in gm.Participants())
         {
             if (string.Equals(p.NickName, player, StringComparison.Ordinal))
             {

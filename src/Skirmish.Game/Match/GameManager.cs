@@ -61,6 +61,7 @@ public sealed class GameManager : NetBehaviour
     private readonly MatchFlow m_Flow = new();
     private readonly List<PlayerController> m_PlayerControllers = new(8);
     private readonly List<PlayerController> m_SpawnScratch = new(8);
+    private NetPlayer[] m_Participants = new NetPlayer[8];
     private readonly List<Vector3> m_LivingScratch = new(8);
     private readonly List<Vector3> m_PointScratch = new(8);
     // The refreshed counters of one bot record and a participant's score update; the client copies what it is given.
@@ -244,9 +245,8 @@ public sealed class GameManager : NetBehaviour
             return;
         }
         int slot = 0;
-        var players = Client.PlayerList;
-        for (int i = 0; i < players.Length; i++)
-            if (players[i].ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
+        foreach (var p in Client.PlayersInOrder)
+            if (p.ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
         var go = Client.Instantiate(playerTemplate, ChooseSpawnPoint(points, slot), 0);
         ourPlayer = go?.GetComponent<PlayerController>();
     }
@@ -262,7 +262,7 @@ public sealed class GameManager : NetBehaviour
             return null;
         }
         // Bots take the slots after the players'.
-        var at = ChooseSpawnPoint(points, Client.PlayerList.Length + bot);
+        var at = ChooseSpawnPoint(points, Client.PlayersInOrder.Length + bot);
         return Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot))?.GetComponent<PlayerController>();
     }
 
@@ -287,7 +287,7 @@ public sealed class GameManager : NetBehaviour
     public void CheckIfAllPlayersReady()
     {
         if (isGameOver || startingCountdownStarted) return;
-        foreach (var p in Client.PlayerList)
+        foreach (var p in Client.PlayersInOrder)
             if (PlayerProps.score.Read(p.CustomProperties) == PlayerProps.NotReady) return;
         if (Client.IsMasterClient) StartGamePrepare();
     }
@@ -397,25 +397,35 @@ public sealed class GameManager : NetBehaviour
 
     // ---- participants ----
 
-    /// <summary>The room's players (less the local one when it only watches), then the bot records.</summary>
-    public NetPlayer[] GetPlayerList()
+    /// <summary>The room's players (less the local one when it only watches), then the bot records, in a new array.</summary>
+    public NetPlayer[] GetPlayerList() => Participants().ToArray();
+
+    /// <summary>
+    /// The participants as <see cref="GetPlayerList"/> lists them, in an array this manager reuses: read it
+    /// before the next call, which rewrites it.
+    /// </summary>
+    public ReadOnlySpan<NetPlayer> Participants()
     {
-        var players = Client.PlayerList;
-        if (spectate) players = Array.FindAll(players, p => !p.IsLocal);
-        if (!hasBots || bots.Length == 0) return players;
-        var all = new NetPlayer[players.Length + bots.Length];
-        players.CopyTo(all, 0);
-        bots.CopyTo(all, players.Length);
-        return all;
+        var players = Client.PlayersInOrder;
+        int need = players.Length + (hasBots ? bots.Length : 0);
+        if (m_Participants.Length < need) m_Participants = new NetPlayer[Math.Max(need, m_Participants.Length * 2)];
+        int n = 0;
+        foreach (var p in players)
+            if (!spectate || !p.IsLocal) m_Participants[n++] = p;
+        if (hasBots)
+            foreach (var b in bots) m_Participants[n++] = b;
+        // Records of players gone are not kept alive by the spare room.
+        Array.Clear(m_Participants, n, m_Participants.Length - n);
+        return m_Participants.AsSpan(0, n);
     }
 
     public PlayerSorter SortPlayers() => new();
 
-    /// <summary>Every participant, best score first (equal scores in no set order).</summary>
+    /// <summary>Every participant, best score first (equal scores in no set order), in a new array.</summary>
     public NetPlayer[] SortPlayersByScore()
     {
-        var list = GetPlayerList();
-        Array.Sort(list, SortPlayers());
+        var list = Participants().ToArray();
+        list.AsSpan().Sort(PlayerSorter.ByScore);
         return list;
     }
 
@@ -626,6 +636,9 @@ public sealed class GameManager : NetBehaviour
 /// <summary>Ranks participants by score, best first. Comparing has no side effects; the draw is <see cref="IsDraw"/>.</summary>
 public sealed class PlayerSorter : IComparer<NetPlayer>
 {
+    /// <summary>The same order as a delegate made once, so a sort allocates nothing for it.</summary>
+    public static readonly Comparison<NetPlayer> ByScore = new PlayerSorter().Compare;
+
     public int Compare(NetPlayer? x, NetPlayer? y)
     {
         int a = PlayerProps.ScoreOf(x?.CustomProperties), b = PlayerProps.ScoreOf(y?.CustomProperties);
