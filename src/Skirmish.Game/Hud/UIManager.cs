@@ -85,6 +85,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     private string m_CurrentWeapon = "";
 
     private readonly List<ScoreboardItem> m_Rows = new(8);
+    private NetPlayer[] m_Board = new NetPlayer[8];
     private readonly List<FeedLine> m_FeedLines = new(8);
     private float m_TimerScale = 1;
     private bool m_Started;
@@ -343,7 +344,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     {
         var m = gm;
         if (m is null || m.isGameOver) return;
-        var players = m.SortPlayersByScore();
+        var players = SortedParticipants(m);
         string local = LocalNick;
         if (scoreboardContent is not null)
         {
@@ -382,6 +383,18 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
                 if (item.score is not null) item.score.Color = DimmedRow;
             }
         }
+    }
+
+    /// <summary>The participants best score first, in this HUD's own reused array (the manager's is rewritten by others).</summary>
+    private ReadOnlySpan<NetPlayer> SortedParticipants(GameManager m)
+    {
+        var participants = m.Participants();
+        if (m_Board.Length < participants.Length) m_Board = new NetPlayer[Math.Max(participants.Length, m_Board.Length * 2)];
+        var board = m_Board.AsSpan(0, participants.Length);
+        participants.CopyTo(board);
+        m_Board.AsSpan(participants.Length).Clear();
+        board.Sort(PlayerSorter.ByScore);
+        return board;
     }
 
     // ---- kill feed ----
