@@ -41,6 +41,9 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     // The windowed placement, kept while full screen so leaving it goes back there; saved in the profile.
     private WindowPlacement m_Placement = WindowPlacement.Default;
     private bool m_Toggling;
+    private int m_PlaceCheckFrames;
+    private const int PlaceCheckFrames = 10;
+    private const int MaxFrameShift = 64;
 
     public SkirmishGame(World world, HostOptions options, byte[] fontData, ILogger log)
     {
@@ -84,7 +87,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
-        if (m_Placement.HasPosition) Window.Position = new Point(m_Placement.X, m_Placement.Y);
+        PlaceWindow();
         if (m_Placement.FullScreen) ToggleFullScreen();
         SyncScreenSize();
     }
@@ -158,6 +161,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         bool pointer = !m_World.Screen.HideCursor;
         if (IsMouseVisible != pointer) IsMouseVisible = pointer;
         ApplyTargetFrameRate();
+        CorrectPlacement();
         base.Update(gameTime);
     }
 
@@ -296,7 +300,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
                 m_Graphics.PreferredBackBufferWidth = m_Placement.Width;
                 m_Graphics.PreferredBackBufferHeight = m_Placement.Height;
                 m_Graphics.ApplyChanges();
-                if (m_Placement.HasPosition) Window.Position = new Point(m_Placement.X, m_Placement.Y);
+                PlaceWindow();
             }
         }
         finally
@@ -322,6 +326,25 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         }
         m_World.Screen.Width = GraphicsDevice?.PresentationParameters.BackBufferWidth ?? w;
         m_World.Screen.Height = GraphicsDevice?.PresentationParameters.BackBufferHeight ?? h;
+    }
+
+    private void PlaceWindow()
+    {
+        if (!m_Placement.HasPosition) return;
+        Window.Position = new Point(m_Placement.X, m_Placement.Y);
+        m_PlaceCheckFrames = PlaceCheckFrames;
+    }
+
+    // Some window managers add the title bar to where a window not yet shown is asked to go: it would creep down
+    // by that much each run. A few frames after placing it, once it is shown, it is asked once more.
+    private void CorrectPlacement()
+    {
+        if (m_PlaceCheckFrames == 0 || --m_PlaceCheckFrames > 0 || m_Graphics.IsFullScreen) return;
+        var now = Window.Position;
+        var shift = new Point(now.X - m_Placement.X, now.Y - m_Placement.Y);
+        // A larger move is the system's own choice (or the player's), not a title bar: the window stays there.
+        if (shift == Point.Zero || Math.Abs(shift.X) > MaxFrameShift || Math.Abs(shift.Y) > MaxFrameShift) return;
+        Window.Position = new Point(m_Placement.X, m_Placement.Y);
     }
 
     private void RememberWindowed()
