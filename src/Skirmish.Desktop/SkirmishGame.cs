@@ -98,6 +98,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         m_Ui = new UiRenderer(GraphicsDevice, m_FontData);
         m_Blit = new SpriteBatch(GraphicsDevice);
         m_Audio = MonoGameAudioOutput.Open(m_Log);
+        // The combat sounds are made while the menu shows, not when the first match opens.
+        _ = Task.Run(Skirmish.Game.Combat.CombatSounds.Prepare);
         using (m_World.MakeCurrent())
         {
             AudioDevice.Current.Output = m_Audio;
