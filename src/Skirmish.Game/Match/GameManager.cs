@@ -140,6 +140,9 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The level has been loaded (its bounds are in the scene).</summary>
     public bool IsReady => bounds is not null;
 
+    /// <summary>The load of this match's level scene, for the loading view; null before the manager wakes.</summary>
+    public SceneLoadOperation? LevelLoad { get; private set; }
+
     public LevelBounds? bounds
     {
         get
@@ -180,7 +183,8 @@ public sealed class GameManager : NetBehaviour
         }
         Screen.KeepAwake = true;
         chosenMap = 0;
-        LevelManager.LoadLevel().Completed += OnLevelLoaded;
+        LevelLoad = LevelManager.LoadLevel();
+        LevelLoad.Completed += OnLevelLoaded;
     }
 
     /// <summary>A level that cannot be loaded ends the match: back to the menu, which shows why.</summary>
