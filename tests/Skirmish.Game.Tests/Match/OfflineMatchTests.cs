@@ -308,4 +308,23 @@ public sealed class DrawTests
         Assert.Equal("Ann#1001", ranked[0].NickName);
         Assert.True(GameManager.isDraw);
     }
+
+    [Theory]
+    [InlineData(false, new[] { "Ann#1001", "Bot1", "Bot2" })]
+    [InlineData(true, new[] { "Bot1", "Bot2" })]
+    public void The_participants_are_the_players_then_the_bots_and_a_watching_local_player_is_not_one(bool spectate, string[] expected)
+    {
+        using var m = new OfflineMatch(bots: 2);
+        var gm = m.Manager;
+        gm.spectate = spectate;
+        // Twice: the second list is written over the first's array and must not keep anything of it.
+        Assert.Equal(expected, gm.Participants().ToArray().Select(p => p.NickName));
+        Assert.Equal(expected, gm.Participants().ToArray().Select(p => p.NickName));
+        Assert.Equal(expected, gm.GetPlayerList().Select(p => p.NickName));
+
+        // A score moves its owner to the head of the ranking; the reused list keeps its own order.
+        CharacterScoring.AddScore(gm, "Bot2", true, false, 0);
+        Assert.Equal("Bot2", gm.SortPlayersByScore()[0].NickName);
+        Assert.Equal(expected, gm.Participants().ToArray().Select(p => p.NickName));
+    }
 }
