@@ -1,3 +1,5 @@
+using System.Diagnostics.Metrics;
+
 namespace Skirmish.Server;
 
 /// <summary>Counters of a running server; read from any thread.</summary>
@@ -18,6 +20,9 @@ public sealed class ServerStats
     public long Unauthorized => Interlocked.Read(ref m_unauthorized);
     public long AbuseDisconnects => Interlocked.Read(ref m_abuseDisconnects);
     public long RejectedConnections => Interlocked.Read(ref m_rejectedConnections);
+
+    /// <summary>The published relay delay, in milliseconds; records nothing until someone listens.</summary>
+    internal Histogram<double>? RelayDelay;
 
     /// <summary>Width of one bucket of <see cref="RelayWaitHistogram"/>, in microseconds.</summary>
     public const int RelayWaitBucketMicroseconds = 10;
@@ -44,5 +49,6 @@ public sealed class ServerStats
     {
         int bucket = (int)Math.Clamp(microseconds / RelayWaitBucketMicroseconds, 0, m_RelayWait.Length - 1);
         Volatile.Write(ref m_RelayWait[bucket], m_RelayWait[bucket] + 1);
+        RelayDelay?.Record(microseconds / 1000);
     }
 }
