@@ -46,7 +46,8 @@ public sealed class CharacterScoring
         var target = gm.FindParticipant(player);
         if (target is null) return;
         var props = target.CustomProperties;
-        var update = new PropertyTable();
+        var update = gm.ScoreUpdate;
+        update.Clear();
         if (kill) PlayerProps.kills.Write(update, PlayerProps.kills.Read(props) + 1);
         if (death) PlayerProps.deaths.Write(update, PlayerProps.deaths.Read(props) + 1);
         if (others >= 1) PlayerProps.otherScore.Write(update, PlayerProps.otherScore.Read(props) + others);
