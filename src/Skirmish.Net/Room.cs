@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Runtime.InteropServices;
 using Skirmish.Protocol;
 
 namespace Skirmish.Net;
@@ -9,8 +7,8 @@ public sealed class Room
 {
     private readonly RoomClient m_Client;
     private readonly SortedDictionary<int, NetPlayer> m_Players = new();
-    // The same players by actor number, kept beside the dictionary so a frame can walk them without allocating.
-    private readonly List<NetPlayer> m_Ordered = [];
+    // The same players in actor order, walked by index: enumerating the sorted dictionary makes garbage every time.
+    private readonly List<NetPlayer> m_InOrder = [];
     private bool m_IsOpen;
     private bool m_IsVisible;
 
@@ -34,6 +32,9 @@ public sealed class Room
     public int MasterClientId { get; internal set; }
     public int PlayerCount => m_Players.Count;
     public IReadOnlyDictionary<int, NetPlayer> Players => m_Players;
+
+    /// <summary>The players in actor order; reading it by index allocates nothing.</summary>
+    public IReadOnlyList<NetPlayer> PlayersInOrder => m_InOrder;
     public string CurrentScene { get; internal set; } = string.Empty;
 
     /// <summary>Open rooms take new players. Only the master client may change it.</summary>
@@ -57,59 +58,21 @@ public sealed class Room
 
     public NetPlayer? GetPlayer(int actorNumber) => m_Players.GetValueOrDefault(actorNumber);
 
-    /// <summary>
-    /// The players by actor number, read in place (nothing is copied). A join or a leave changes it, so take
-    /// it again after the room's messages have run.
-    /// </summary>
-    public ReadOnlySpan<NetPlayer> PlayersInOrder => CollectionsMarshal.AsSpan(m_Ordered);
-
-    /// <summary>Adds the player, or puts it in the place of the one with the same actor number.</summary>
-    internal void SetPlayer(NetPlayer player)
+    /// <summary>Adds the player, or puts it in place of the one with the same actor number.</summary>
+    internal void PutPlayer(NetPlayer player)
     {
         m_Players[player.ActorNumber] = player;
-        int at = IndexOf(player.ActorNumber);
-        if (at >= 0)
-        {
-            m_Ordered[at] = player;
-        }
-        else
-        {
-            m_Ordered.Insert(~at, player);
-        }
+        int at = 0;
+        while (at < m_InOrder.Count && m_InOrder[at].ActorNumber < player.ActorNumber) at++;
+        if (at < m_InOrder.Count && m_InOrder[at].ActorNumber == player.ActorNumber) m_InOrder[at] = player;
+        else m_InOrder.Insert(at, player);
     }
 
-    internal bool RemovePlayer(int actorNumber, [NotNullWhen(true)] out NetPlayer? player)
+    internal bool RemovePlayer(int actorNumber, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out NetPlayer? player)
     {
-        if (!m_Players.Remove(actorNumber, out player))
-        {
-            return false;
-        }
-        m_Ordered.RemoveAt(IndexOf(actorNumber));
+        if (!m_Players.Remove(actorNumber, out player)) return false;
+        m_InOrder.Remove(player);
         return true;
-    }
-
-    // The index of the actor in the ordered list, or the complement of where it would go.
-    private int IndexOf(int actorNumber)
-    {
-        int lo = 0, hi = m_Ordered.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int actor = m_Ordered[mid].ActorNumber;
-            if (actor == actorNumber)
-            {
-                return mid;
-            }
-            if (actor < actorNumber)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-        return ~lo;
     }
 
     /// <summary>Writes several keys in one update (see <see cref="RoomClient.SetRoomProperties"/>).</summary>

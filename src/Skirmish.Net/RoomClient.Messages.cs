@@ -203,7 +203,7 @@ public sealed partial class RoomClient
         foreach (var member in joined.Members)
         {
             var player = new NetPlayer(this, member.Actor, member.Nick, member.Actor == joined.Actor, member.Properties);
-            room.SetPlayer(player);
+            room.PutPlayer(player);
             if (member.Actor == joined.Actor)
             {
                 local = player;
@@ -257,7 +257,7 @@ public sealed partial class RoomClient
             {
                 var joined = PlayerJoinedMsg.ReadBody(ref r);
                 var player = new NetPlayer(this, joined.Actor, joined.Nick, false, joined.Properties);
-                room.SetPlayer(player);
+                room.PutPlayer(player);
                 Raise(nameof(IRoomCallbacks.OnPlayerEnteredRoom), player, static (t, p) => t.OnPlayerEnteredRoom(p));
                 break;
             }

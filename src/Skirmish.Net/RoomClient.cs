@@ -152,12 +152,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientId == m_LocalPlayer.ActorNumber;
     public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
-    /// <summary>The room's players by actor number, in a new array (<see cref="PlayersInOrder"/> reads them in place).</summary>
-    public NetPlayer[] PlayerList => PlayersInOrder.ToArray();
-    public NetPlayer[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
-
-    /// <summary>The room's players by actor number without a copy; empty out of a room (see <see cref="Room.PlayersInOrder"/>).</summary>
-    public ReadOnlySpan<NetPlayer> PlayersInOrder => CurrentRoom is { } room ? room.PlayersInOrder : default;
+    /// <summary>The room's players by actor number.</summary>
+    public NetPlayer[] PlayerList => CurrentRoom is { } room ? [.. room.PlayersInOrder] : [];
+    public NetPlayer[] PlayerListOthers => CurrentRoom?.PlayersInOrder.Where(p => !p.IsLocal).ToArray() ?? [];
 
     /// <summary>The lobby's room list; a new list object every time it changes.</summary>
     public IReadOnlyList<RoomInfo> RoomList => m_RoomList;
@@ -563,7 +560,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             MasterClientId = 1,
         };
         m_LocalPlayer = new NetPlayer(this, 1, m_NickName, true, new PropertyTable(m_LocalPlayer.CustomProperties));
-        room.SetPlayer(m_LocalPlayer);
+        room.PutPlayer(m_LocalPlayer);
         CurrentRoom = room;
         m_State = ClientState.Joined;
         Post(() =>

@@ -61,9 +61,12 @@ public sealed class GameManager : NetBehaviour
     private readonly MatchFlow m_Flow = new();
     private readonly List<PlayerController> m_PlayerControllers = new(8);
     private readonly List<PlayerController> m_SpawnScratch = new(8);
-    private NetPlayer[] m_Participants = new NetPlayer[8];
     private readonly List<Vector3> m_LivingScratch = new(8);
     private readonly List<Vector3> m_PointScratch = new(8);
+    private readonly List<NetPlayer> m_Participants = new(8);
+    private static readonly PlayerSorter s_Sorter = new();
+    // Sorting with the comparer itself makes a delegate of its Compare on every sort; this one is made once.
+    private static readonly Comparison<NetPlayer> s_ByScore = s_Sorter.Compare;
     // The refreshed counters of one bot record and a participant's score update; the client copies what it is given.
     private readonly PropertyTable m_BotUpdate = new();
     internal PropertyTable ScoreUpdate { get; } = new();
@@ -249,8 +252,9 @@ public sealed class GameManager : NetBehaviour
             return;
         }
         int slot = 0;
-        foreach (var p in Client.PlayersInOrder)
-            if (p.ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
+        var players = Client.PlayerList;
+        for (int i = 0; i < players.Length; i++)
+            if (players[i].ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
         var go = Client.Instantiate(playerTemplate, ChooseSpawnPoint(points, slot), 0);
         ourPlayer = go?.GetComponent<PlayerController>();
     }
@@ -266,7 +270,7 @@ public sealed class GameManager : NetBehaviour
             return null;
         }
         // Bots take the slots after the players'.
-        var at = ChooseSpawnPoint(points, Client.PlayersInOrder.Length + bot);
+        var at = ChooseSpawnPoint(points, Client.PlayerList.Length + bot);
         return Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot))?.GetComponent<PlayerController>();
     }
 
@@ -291,7 +295,7 @@ public sealed class GameManager : NetBehaviour
     public void CheckIfAllPlayersReady()
     {
         if (isGameOver || startingCountdownStarted) return;
-        foreach (var p in Client.PlayersInOrder)
+        foreach (var p in Client.PlayerList)
             if (PlayerProps.score.Read(p.CustomProperties) == PlayerProps.NotReady) return;
         if (Client.IsMasterClient) StartGamePrepare();
     }
@@ -401,36 +405,54 @@ public sealed class GameManager : NetBehaviour
 
     // ---- participants ----
 
-    /// <summary>The room's players (less the local one when it only watches), then the bot records, in a new array.</summary>
-    public NetPlayer[] GetPlayerList() => Participants().ToArray();
-
-    /// <summary>
-    /// The participants as <see cref="GetPlayerList"/> lists them, in an array this manager reuses: read it
-    /// before the next call, which rewrites it.
-    /// </summary>
-    public ReadOnlySpan<NetPlayer> Participants()
+    /// <summary>The room's players (less the local one when it only watches), then the bot records.</summary>
+    public NetPlayer[] GetPlayerList()
     {
-        var players = Client.PlayersInOrder;
-        int need = players.Length + (hasBots ? bots.Length : 0);
-        if (m_Participants.Length < need) m_Participants = new NetPlayer[Math.Max(need, m_Participants.Length * 2)];
-        int n = 0;
-        foreach (var p in players)
-            if (!spectate || !p.IsLocal) m_Participants[n++] = p;
-        if (hasBots)
-            foreach (var b in bots) m_Participants[n++] = b;
-        // Records of players gone are not kept alive by the spare room.
-        Array.Clear(m_Participants, n, m_Participants.Length - n);
-        return m_Participants.AsSpan(0, n);
+        GetParticipants(m_Participants);
+        return [.. m_Participants];
     }
 
-    public PlayerSorter SortPlayers() => new();
+    /// <summary>
+    /// The participants of <see cref="GetPlayerList"/>, in its order, into <paramref name="into"/> (emptied
+    /// first): scores and the scoreboard ask on every kill, and this makes no garbage.
+    /// </summary>
+    public void GetParticipants(List<NetPlayer> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (Client.CurrentRoom is { } room)
+        {
+            var players = room.PlayersInOrder;
+            for (int i = 0; i < players.Count; i++)
+                if (!spectate || !players[i].IsLocal) into.Add(players[i]);
+        }
+        if (hasBots) into.AddRange(bots);
+    }
 
-    /// <summary>Every participant, best score first (equal scores in no set order), in a new array.</summary>
+    /// <summary>The participant of <see cref="GetPlayerList"/> named <paramref name="nick"/>, or null.</summary>
+    public NetPlayer? FindParticipant(string nick)
+    {
+        GetParticipants(m_Participants);
+        foreach (var p in m_Participants)
+            if (string.Equals(p.NickName, nick, StringComparison.Ordinal)) return p;
+        return null;
+    }
+
+    public PlayerSorter SortPlayers() => s_Sorter;
+
+    /// <summary>Every participant, best score first (equal scores in no set order).</summary>
     public NetPlayer[] SortPlayersByScore()
     {
-        var list = Participants().ToArray();
-        list.AsSpan().Sort(PlayerSorter.ByScore);
+        var list = GetPlayerList();
+        Array.Sort(list, SortPlayers());
         return list;
+    }
+
+    /// <summary>The participants of <see cref="SortPlayersByScore"/>, in its order, into <paramref name="into"/>, making no garbage.</summary>
+    public void SortPlayersByScore(List<NetPlayer> into)
+    {
+        GetParticipants(into);
+        into.Sort(s_ByScore);
     }
 
     /// <summary>The weapon-table template with id <paramref name="idx"/> (a pickup's weapon).</summary>
@@ -640,9 +662,6 @@ public sealed class GameManager : NetBehaviour
 /// <summary>Ranks participants by score, best first. Comparing has no side effects; the draw is <see cref="IsDraw"/>.</summary>
 public sealed class PlayerSorter : IComparer<NetPlayer>
 {
-    /// <summary>The same order as a delegate made once, so a sort allocates nothing for it.</summary>
-    public static readonly Comparison<NetPlayer> ByScore = new PlayerSorter().Compare;
-
     public int Compare(NetPlayer? x, NetPlayer? y)
     {
         int a = PlayerProps.ScoreOf(x?.CustomProperties), b = PlayerProps.ScoreOf(y?.CustomProperties);
