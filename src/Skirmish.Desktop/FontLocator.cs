@@ -108,6 +108,23 @@ internal static class FontLocator
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="data"/> starts as a TrueType or OpenType font or collection does: the text renderer
+    /// fails deep inside the first frame on anything else, so a wrong file is caught while it can still be named.
+    /// </summary>
+    public static bool LooksLikeFont(ReadOnlySpan<byte> data) =>
+        data.Length >= 12 && (data[..4].SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || data[..4].SequenceEqual("OTTO"u8) ||
+                              data[..4].SequenceEqual("true"u8) || data[..4].SequenceEqual("ttcf"u8));
+
+    /// <summary>The font file's bytes; <see cref="InvalidDataException"/> when it holds no font.</summary>
+    public static byte[] Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        if (!LooksLikeFont(data))
+            throw new InvalidDataException($"'{path}' is not a TrueType or OpenType font: pass --font PATH to a .ttf or .otf file");
+        return data;
+    }
+
     // FontStashSharp reads TrueType/OpenType outlines only, not bitmap or Type 1 fonts.
     private static bool IsOutlineFont(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ||

@@ -87,10 +87,10 @@ internal static class Program
         try
         {
             var fontPath = FontLocator.Locate(options.FontPath);
-            font = File.ReadAllBytes(fontPath);
+            font = FontLocator.Read(fontPath);
             log.TextFont(fontPath);
         }
-        catch (Exception e) when (e is FileNotFoundException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log.Failure(e.Message);
             return Stop(3, $"No font for the game's text: {e.Message}");

@@ -27,6 +27,31 @@ public class FontLocatorTests
         }
     }
 
+    [Theory]
+    [InlineData(true, new byte[] { 0, 1, 0, 0, 0, 16, 1, 0, 0, 4, 0, 0 })]
+    [InlineData(true, new byte[] { (byte)'O', (byte)'T', (byte)'T', (byte)'O', 0, 9, 0, 128, 0, 3, 0, 16 })]
+    [InlineData(true, new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f', 0, 1, 0, 0, 0, 0, 0, 2 })]
+    [InlineData(true, new byte[] { (byte)'t', (byte)'r', (byte)'u', (byte)'e', 0, 9, 0, 128, 0, 3, 0, 16 })]
+    [InlineData(false, new byte[] { })]
+    [InlineData(false, new byte[] { 0, 1, 0, 0 })] // a header cut short
+    [InlineData(false, new byte[] { (byte)'w', (byte)'O', (byte)'F', (byte)'F', 0, 1, 0, 0, 0, 0, 0, 2 })] // web fonts are compressed
+    [InlineData(false, new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13 })]
+    public void Only_font_data_is_taken_for_a_font(bool isFont, byte[] data)
+    {
+        Assert.Equal(isFont, FontLocator.LooksLikeFont(data));
+        var path = Path.Combine(Path.GetTempPath(), $"skirmish-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            if (isFont) Assert.Equal(data, FontLocator.Read(path));
+            else Assert.Contains(path, Assert.Throws<InvalidDataException>(() => FontLocator.Read(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     // Files are '|'-separated; an empty expectation means no font is found. Paths use '/' so the cases read the same on every host.
     [Theory]
     [InlineData("Windows", "D:/Win", null, "D:/Win/Fonts/arial.ttf|D:/Win/Fonts/segoeui.ttf", "D:/Win/Fonts/segoeui.ttf")]
