@@ -14,7 +14,7 @@ internal sealed record HostOptions
         Usage: Skirmish [options]
 
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
-          --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
+          --font PATH          TrueType/OpenType font for text; default: the system's sans font (fontconfig, or the usual font folders)
           --scene NAME         scene to open first (default "{Skirmish.Game.Menus.MainMenu.SceneName}", the main menu); developer scenes:
                                {string.Join(", ", DeveloperScenes.Names.Select(n => n.Contains(' ', StringComparison.Ordinal) ? $"\"{n}\"" : n))}
           --level N            show map N (1 to 4) whole, as the scene to open
