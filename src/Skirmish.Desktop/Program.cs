@@ -184,7 +184,14 @@ internal static class Program
             s_Crashed = true;
         }
         var path = RollingLogFile.WriteCrash(logFolder, error, DateTime.UtcNow);
-        log.Crash(error, path ?? "(it could not be written)");
+        try
+        {
+            log.Crash(error, path ?? "(it could not be written)");
+        }
+        catch (ObjectDisposedException)
+        {
+            // A background thread failing after the game ended: the crash file is all there is to write.
+        }
         if (!options.Offscreen)
             ErrorBox.TryShow("Skirmish stopped", $"The game stopped on an unexpected error: {error.Message}\n\nThe details are in {path ?? logFolder}.");
     }
