@@ -31,14 +31,33 @@ internal static class ErrorBox
         }
     }
 
-    private static ShowSimpleMessageBoxFn? Load()
+    private static ShowSimpleMessageBoxFn? Load() =>
+        SdlLibrary.TryExport("SDL_ShowSimpleMessageBox", out IntPtr show) ? Marshal.GetDelegateForFunctionPointer<ShowSimpleMessageBoxFn>(show) : null;
+}
+
+/// <summary>The SDL library MonoGame ships and loads, for the few calls MonoGame does not offer.</summary>
+internal static class SdlLibrary
+{
+    public static bool TryExport(string function, out IntPtr address)
     {
         foreach (string name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2.so", "SDL2.dll", "libSDL2-2.0.0.dylib" })
         {
-            if (NativeLibrary.TryLoad(name, typeof(ErrorBox).Assembly, null, out IntPtr library)
-                && NativeLibrary.TryGetExport(library, "SDL_ShowSimpleMessageBox", out IntPtr show))
-                return Marshal.GetDelegateForFunctionPointer<ShowSimpleMessageBoxFn>(show);
+            if (NativeLibrary.TryLoad(name, typeof(SdlLibrary).Assembly, null, out IntPtr library)
+                && NativeLibrary.TryGetExport(library, function, out address))
+                return true;
         }
-        return null;
+        address = IntPtr.Zero;
+        return false;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetCurrentVideoDriverFn();
+
+    /// <summary>The video driver SDL chose ("x11", "wayland", "offscreen"…), or null before SDL has started its video.</summary>
+    public static string? CurrentVideoDriver()
+    {
+        if (!TryExport("SDL_GetCurrentVideoDriver", out IntPtr function)) return null;
+        var name = Marshal.GetDelegateForFunctionPointer<GetCurrentVideoDriverFn>(function)();
+        return name == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(name);
     }
 }

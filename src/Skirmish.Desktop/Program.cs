@@ -154,6 +154,13 @@ internal static class Program
         try
         {
             using var game = new SkirmishGame(world, options, font, log);
+            // With no display SDL quietly falls back to drawing nowhere, and the game would run unseen for ever.
+            if (!options.Offscreen && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null or ""
+                && SdlLibrary.CurrentVideoDriver() is "offscreen" or "dummy")
+            {
+                log.NoWindow("no display was found");
+                return Stop(5, "Could not open a window: no display was found.");
+            }
             game.Run();
             return game.ExitCode;
         }
