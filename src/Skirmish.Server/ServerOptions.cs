@@ -54,6 +54,9 @@ public sealed class ServerOptions
 
     /// <summary>How often lobby members get a fresh room list when it changed.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Threads that relay the rooms' state streams once started; 0 takes about one per two cores.</summary>
+    public int RoomThreads { get; set; }
 }
 
 /// <summary>How much of something a room keeps: a count and bytes, in all and per player.</summary>
