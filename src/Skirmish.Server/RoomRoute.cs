@@ -52,4 +52,9 @@ internal sealed class RouteMember(ServerRoom room, ServerPeer peer, int actor)
     /// <summary>The first queued sender's tick time (low 16 bits of milliseconds); the others travel relative to it.</summary>
     public ushort PendingBaseMs;
     public RoomRoute? PendingRoute;
+    /// <summary>The senders gathered, so a sender's next tick is never packed with its last.</summary>
+    public int[] PendingActors = new int[8];
+    public long LastArrivalTicks;
+    /// <summary>How long a gathering may wait for the rest of the room; learnt from how its ticks arrive.</summary>
+    public long GatherTicks;
 }

@@ -26,7 +26,9 @@ internal sealed class RoomWorker : IDisposable
     private readonly RelayWaitCounts m_Waits;
     private readonly Wakeup? m_Wakeup;
     private readonly Thread? m_Thread;
-    private readonly long m_GatherTicks;
+    private readonly long m_MinGatherTicks;
+    private readonly long m_MaxGatherTicks;
+    private readonly long m_GatherMarginTicks;
     private long m_Head;
     private long m_Tail;
     private int m_Sleeping;
@@ -48,7 +50,9 @@ internal sealed class RoomWorker : IDisposable
     {
         m_Server = server;
         m_Waits = server.Stats.AddRelayWaitCounts();
-        m_GatherTicks = server.Frequency / 1000;
+        m_MinGatherTicks = server.Frequency / 1000;
+        m_MaxGatherTicks = server.Frequency / 60;
+        m_GatherMarginTicks = server.Frequency / 2000;
         if (name is not null)
         {
             m_Wakeup = new Wakeup();
@@ -169,7 +173,7 @@ internal sealed class RoomWorker : IDisposable
         long due = now + m_Server.Frequency / 20;
         foreach (var target in m_Targets)
         {
-            due = Math.Min(due, target.PendingSinceTicks + m_GatherTicks);
+            due = Math.Min(due, target.PendingSinceTicks + target.GatherTicks);
         }
         return Math.Max(0, due - now) / (double)m_Server.Frequency;
     }
@@ -213,8 +217,9 @@ internal sealed class RoomWorker : IDisposable
             {
                 continue;
             }
-            if (receiver.PendingStreams.Length + m_Scratch.Length > GatherBytes)
+            if (receiver.PendingStreams.Length + m_Scratch.Length > GatherBytes || Array.IndexOf(receiver.PendingActors, actor, 0, receiver.PendingStreamSenders) >= 0)
             {
+                // Full, or the sender's next tick: what is gathered goes first.
                 Flush(receiver);
             }
             bool first = receiver.PendingStreams.Length == 0;
@@ -224,19 +229,31 @@ internal sealed class RoomWorker : IDisposable
                 {
                     m_Targets.Add(receiver);
                 }
+                if (receiver.GatherTicks == 0)
+                {
+                    receiver.GatherTicks = m_MinGatherTicks;
+                }
                 receiver.PendingSinceTicks = readTicks;
                 receiver.PendingBaseMs = timeMs;
             }
             receiver.PendingRoute = route;
+            receiver.LastArrivalTicks = readTicks;
             StreamRelayMsg.WriteSender(receiver.PendingStreams, first, actor, timeMs, receiver.PendingBaseMs, accepted);
             receiver.PendingStreams.WriteRaw(m_Scratch.Span);
-            receiver.PendingStreamSenders++;
+            if (receiver.PendingStreamSenders == receiver.PendingActors.Length)
+            {
+                Array.Resize(ref receiver.PendingActors, receiver.PendingActors.Length * 2);
+            }
+            receiver.PendingActors[receiver.PendingStreamSenders++] = actor;
         }
     }
 
     /// <summary>
-    /// Sends each receiver its queued states once the rest of its room has reported this tick, or at
-    /// the latest <see cref="m_GatherTicks"/> (1 ms) after the first one, so a tick takes one packet.
+    /// Sends each receiver its queued states once the rest of its room has reported this tick, or when
+    /// its gathering time has passed since the first one, so a tick takes one packet. The gathering
+    /// time follows how far apart the room's states of one tick arrive: about 1 ms when clients send
+    /// at the tick's moment, up to a 60 Hz frame when each sends at the end of its own frame. A member
+    /// that sends nothing does not hold the others' states longer than their own spread.
     /// </summary>
     public void FlushDue(long now)
     {
@@ -246,8 +263,12 @@ internal sealed class RoomWorker : IDisposable
             var route = receiver.Room.Route;
             int others = route.Members.Length - 1;
             bool gone = receiver.Peer.Closing || (!ReferenceEquals(route, receiver.PendingRoute) && !route.Contains(receiver.Actor));
-            if (gone || receiver.PendingStreamSenders >= others || now - receiver.PendingSinceTicks >= m_GatherTicks)
+            if (gone || receiver.PendingStreamSenders >= others || now - receiver.PendingSinceTicks >= receiver.GatherTicks)
             {
+                // Widens at once towards a spread that reached the end of the window, narrows slowly.
+                long spread = receiver.LastArrivalTicks - receiver.PendingSinceTicks;
+                receiver.GatherTicks = Math.Clamp(Math.Max(spread * 5 / 4 + m_GatherMarginTicks, receiver.GatherTicks - receiver.GatherTicks / 16),
+                    m_MinGatherTicks, m_MaxGatherTicks);
                 Flush(receiver);
                 receiver.PendingRoute = null;
                 m_Targets[i] = m_Targets[^1];
