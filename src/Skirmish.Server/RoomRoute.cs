@@ -54,7 +54,11 @@ internal sealed class RouteMember(ServerRoom room, ServerPeer peer, int actor)
     public RoomRoute? PendingRoute;
     /// <summary>The senders gathered, so a sender's next tick is never packed with its last.</summary>
     public int[] PendingActors = new int[8];
-    public long LastArrivalTicks;
     /// <summary>How long a gathering may wait for the rest of the room; learnt from how its ticks arrive.</summary>
     public long GatherTicks;
+    /// <summary>The senders of the tick now arriving, and when its first and latest states came.</summary>
+    public int[] TickActors = new int[8];
+    public int TickSenders;
+    public long TickStartTicks;
+    public long TickLastTicks;
 }

@@ -171,7 +171,7 @@ public sealed partial class RoomServer
                 SendToRoom(room, new DestroyRelayMsg(viewId), actor);
                 break;
             }
-            case MsgType.Stream: room.Worker.HandleStream(room, actor, ref r, NowTicks); break;
+            case MsgType.Stream: room.Worker.HandleStream(room.Route, actor, ref r, NowTicks); break;
             case MsgType.LoadScene:
             {
                 string scene = Message.ReadBody<LoadSceneMsg>(ref r).Scene;

@@ -391,9 +391,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>One message from a connection: rate-limited, parsed, and a connection that keeps sending garbage is cut.</summary>
     private void Receive(ServerPeer sp, ReadOnlySpan<byte> data)
     {
-        m_Work++;
         if (sp.Closing)
         {
+            m_Work++;
             return;
         }
         Interlocked.Increment(ref Stats.m_messagesReceived);
@@ -411,13 +411,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
             if (m_Workers.Length > 0 && data[0] == (byte)MsgType.Stream && sp.Kind != Handshake.KindChat && sp.Room is { } room)
             {
-                // The hot path: the room's worker checks and relays it on its own thread.
-                if (!room.Worker.Post(room, sp, sp.Actor, data, NowTicks))
+                // The hot path: the room's worker checks and relays it on its own thread. An
+                // unreliable message leaves the transport nothing to send, not even an ack.
+                if (!room.Worker.Post(room.Route, sp, sp.Actor, data, NowTicks))
                 {
                     Interlocked.Increment(ref Stats.m_droppedStreams);
                 }
                 return;
             }
+            m_Work++;
             var r = new WireReader(data);
             var type = (MsgType)r.ReadByte();
             if (sp.Kind == Handshake.KindChat)
@@ -616,6 +618,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_abuseDisconnects);
         }
         sp.Closing = true;
+        m_Work++;
         Forget(sp);
         m_InProcess.Remove(sp.Link);
         sp.Link.Close((byte)code);

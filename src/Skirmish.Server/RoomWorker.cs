@@ -37,7 +37,7 @@ internal sealed class RoomWorker : IDisposable
 
     private struct Slot
     {
-        public ServerRoom Room;
+        public RoomRoute Route;
         public ServerPeer Sender;
         public int Actor;
         public long ReadTicks;
@@ -78,8 +78,12 @@ internal sealed class RoomWorker : IDisposable
 
     // ---- server thread ----
 
-    /// <summary>Queues a stream message for the worker thread; false when the queue is full and the stream is dropped.</summary>
-    public bool Post(ServerRoom room, ServerPeer sender, int actor, ReadOnlySpan<byte> message, long readTicks)
+    /// <summary>
+    /// Queues a stream message for the worker thread with its room as it was when the message was read,
+    /// so the worker judges it as the server thread would have; false when the queue is full and the
+    /// stream is dropped.
+    /// </summary>
+    public bool Post(RoomRoute route, ServerPeer sender, int actor, ReadOnlySpan<byte> message, long readTicks)
     {
         long tail = m_Tail;
         if (tail - Volatile.Read(ref m_Head) >= Capacity)
@@ -93,7 +97,7 @@ internal sealed class RoomWorker : IDisposable
         }
         message.CopyTo(slot.Data);
         slot.Length = message.Length;
-        slot.Room = room;
+        slot.Route = route;
         slot.Sender = sender;
         slot.Actor = actor;
         slot.ReadTicks = readTicks;
@@ -154,13 +158,13 @@ internal sealed class RoomWorker : IDisposable
             {
                 var r = new WireReader(slot.Data.AsSpan(0, slot.Length));
                 r.ReadByte();
-                HandleStream(slot.Room, slot.Actor, ref r, slot.ReadTicks);
+                HandleStream(slot.Route, slot.Actor, ref r, slot.ReadTicks);
             }
             catch (WireFormatException e)
             {
                 m_Server.ReportMalformedStream(sender, e.Message);
             }
-            slot.Room = null!;
+            slot.Route = null!;
             slot.Sender = null!;
             head++;
             Volatile.Write(ref m_Head, head);
@@ -184,9 +188,8 @@ internal sealed class RoomWorker : IDisposable
     /// Checks every view entry of a state stream and queues the ones the sender controls for the other
     /// members; queued streams go out together, one packet per receiver.
     /// </summary>
-    public void HandleStream(ServerRoom room, int actor, ref WireReader r, long readTicks)
+    public void HandleStream(RoomRoute route, int actor, ref WireReader r, long readTicks)
     {
-        var route = room.Route;
         bool member = route.Contains(actor);
         double time = StreamMsg.ReadHeader(ref r, out int viewCount);
         m_Scratch.Reset();
@@ -211,12 +214,14 @@ internal sealed class RoomWorker : IDisposable
             return;
         }
         ushort timeMs = (ushort)((long)Math.Round(time * 1000.0) & 0xFFFF);
+        int others = route.Members.Length - 1;
         foreach (var receiver in route.Members)
         {
             if (receiver.Actor == actor)
             {
                 continue;
             }
+            Learn(receiver, actor, readTicks, others);
             if (receiver.PendingStreams.Length + m_Scratch.Length > GatherBytes || Array.IndexOf(receiver.PendingActors, actor, 0, receiver.PendingStreamSenders) >= 0)
             {
                 // Full, or the sender's next tick: what is gathered goes first.
@@ -237,7 +242,6 @@ internal sealed class RoomWorker : IDisposable
                 receiver.PendingBaseMs = timeMs;
             }
             receiver.PendingRoute = route;
-            receiver.LastArrivalTicks = readTicks;
             StreamRelayMsg.WriteSender(receiver.PendingStreams, first, actor, timeMs, receiver.PendingBaseMs, accepted);
             receiver.PendingStreams.WriteRaw(m_Scratch.Span);
             if (receiver.PendingStreamSenders == receiver.PendingActors.Length)
@@ -265,16 +269,47 @@ internal sealed class RoomWorker : IDisposable
             bool gone = receiver.Peer.Closing || (!ReferenceEquals(route, receiver.PendingRoute) && !route.Contains(receiver.Actor));
             if (gone || receiver.PendingStreamSenders >= others || now - receiver.PendingSinceTicks >= receiver.GatherTicks)
             {
-                // Widens at once towards a spread that reached the end of the window, narrows slowly.
-                long spread = receiver.LastArrivalTicks - receiver.PendingSinceTicks;
-                receiver.GatherTicks = Math.Clamp(Math.Max(spread * 5 / 4 + m_GatherMarginTicks, receiver.GatherTicks - receiver.GatherTicks / 16),
-                    m_MinGatherTicks, m_MaxGatherTicks);
                 Flush(receiver);
                 receiver.PendingRoute = null;
                 m_Targets[i] = m_Targets[^1];
                 m_Targets.RemoveAt(m_Targets.Count - 1);
             }
         }
+    }
+
+    /// <summary>
+    /// Follows the ticks arriving for a receiver: a tick ends when every other member has sent, or when
+    /// one sends again (its next tick). How far apart its states came sets the gathering time: wider
+    /// at once, narrower over a few ticks.
+    /// </summary>
+    private void Learn(RouteMember receiver, int actor, long readTicks, int others)
+    {
+        if (Array.IndexOf(receiver.TickActors, actor, 0, receiver.TickSenders) >= 0)
+        {
+            EndTick(receiver);
+        }
+        if (receiver.TickSenders == 0)
+        {
+            receiver.TickStartTicks = readTicks;
+        }
+        if (receiver.TickSenders == receiver.TickActors.Length)
+        {
+            Array.Resize(ref receiver.TickActors, receiver.TickActors.Length * 2);
+        }
+        receiver.TickActors[receiver.TickSenders++] = actor;
+        receiver.TickLastTicks = readTicks;
+        if (receiver.TickSenders >= others)
+        {
+            EndTick(receiver);
+        }
+    }
+
+    private void EndTick(RouteMember receiver)
+    {
+        long spread = receiver.TickLastTicks - receiver.TickStartTicks;
+        long narrower = receiver.GatherTicks - receiver.GatherTicks / 4;
+        receiver.GatherTicks = Math.Clamp(Math.Max(spread * 5 / 4 + m_GatherMarginTicks, narrower), m_MinGatherTicks, m_MaxGatherTicks);
+        receiver.TickSenders = 0;
     }
 
     private void Flush(RouteMember receiver)
