@@ -6,6 +6,7 @@ using Skirmish.Game.DevScenes;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Game.Menus;
+using Skirmish.Game.Pickups;
 using Skirmish.Net;
 
 namespace Skirmish.Game;
@@ -35,6 +36,7 @@ public static class GameInstaller
         CombatEffects.Register(world);
         GameScene.Register(world);
         Grenades.Register(world);
+        PickupTemplates.Register(world);
         GameMaps.RegisterLevelScenes(world);
         QuickMatch.Register(world);
         MainMenu.Register(world);

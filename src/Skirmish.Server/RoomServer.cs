@@ -23,6 +23,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly ILogger m_Log;
     private readonly TimeProvider m_TimeProvider;
     private readonly TransportLog m_TransportLog;
+    private readonly ServerMetrics m_Metrics;
     private readonly Transport m_Manager;
     private readonly SessionGuard m_Guard = new();
     private readonly long m_StartStamp;
@@ -65,6 +66,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Frequency = m_TimeProvider.TimestampFrequency;
         m_TransportTickTicks = m_Frequency / 200;
         m_SendPassSpacingTicks = m_Frequency / 5000;
+        m_Metrics = new ServerMetrics(this);
         m_Manager = new Transport(this, m_Guard)
         {
             ChannelsCount = Channels.Count,
@@ -114,10 +116,23 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 throw new InvalidOperationException("a server with in-process connections is driven by its caller, not by a thread");
             }
             TransportLog.Attach(m_TransportLog);
-            if (!m_Manager.Start(m_Options.BindAddress, IPAddress.IPv6Any, m_Options.Port, manualMode: true))
+            var bind = m_Options.BindAddress.IsIPv4MappedToIPv6 ? m_Options.BindAddress.MapToIPv4() : m_Options.BindAddress;
+            bool ipv6 = bind.AddressFamily == AddressFamily.InterNetworkV6;
+            // The transport always opens an IPv4 socket as well: beside one IPv6 address it takes this
+            // machine's loopback, so it reaches no farther than asked; beside :: it takes every interface.
+            var ipv4 = !ipv6 ? bind : bind.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback;
+            m_Manager.IPv6Enabled = ipv6;
+            if (!m_Manager.Start(ipv4, ipv6 ? bind : IPAddress.IPv6Any, m_Options.Port, manualMode: true))
             {
                 TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            if (ipv6 && !m_Manager.HasIPv6Socket)
+            {
+                // The transport drops an IPv6 socket it could not bind without a word.
+                m_Manager.Stop(true);
+                TransportLog.Detach(m_TransportLog);
+                throw new SocketException((int)SocketError.AddressNotAvailable);
             }
             m_Workers = Enumerable.Range(0, WorkerCount).Select(i => new RoomWorker(this, "room worker " + (i + 1))).ToArray();
             foreach (var worker in m_Workers)
@@ -154,6 +169,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_Stopping = true;
         }
         thread.Join();
+        RunOperatorRequests();
         foreach (var worker in m_Workers)
         {
             worker.Dispose();
@@ -165,7 +181,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Log.Stopped();
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        m_Metrics.Dispose();
+    }
 
     /// <summary>
     /// The server thread sleeps in the socket until a datagram comes or the transport's timers are due,
@@ -208,6 +228,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The gathered states that are due (in-process), faults the workers found, and the room lists that changed.</summary>
     private void RunTimers()
     {
+        RunOperatorRequests();
         if (m_Workers.Length == 0)
         {
             m_Inline.FlushDue(NowTicks);
@@ -279,10 +300,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The transport in manual mode, with a way to sleep until its socket has a datagram.</summary>
     private sealed class Transport(INetEventListener listener, SessionGuard guard) : NetManager(listener, guard)
     {
+        // The IPv6 socket is the transport's own; it is read here only to be waited on with the other.
+        private static readonly System.Reflection.FieldInfo? s_IPv6Socket = typeof(NetManager).BaseType?.GetField("_udpSocketv6", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+            ?? typeof(NetManager).GetField("_udpSocketv6", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
         private SocketWaiter? m_Waiter;
         private Socket? m_WaitedSocket;
 
         public Socket? Socket => _udpSocketv4;
+
+        public Socket? SocketV6 => IPv6Socket;
+
+        private Socket? IPv6Socket => s_IPv6Socket?.GetValue(this) as Socket;
+
+        /// <summary>Whether the IPv6 socket is open; true when this transport's build does not say.</summary>
+        public bool HasIPv6Socket => s_IPv6Socket is null || IPv6Socket is not null;
 
         public void WaitForDatagram(int microseconds)
         {
@@ -293,7 +325,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             }
             if (m_WaitedSocket != socket)
             {
-                m_Waiter = new SocketWaiter([socket]);
+                m_Waiter = new SocketWaiter(IPv6Socket is { } ipv6 ? [socket, ipv6] : [socket]);
                 m_WaitedSocket = socket;
             }
             try
@@ -552,7 +584,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         var peer = request.Accept();
         m_Guard.Admit(peer);
-        peer.Tag = Open(new UdpLink(peer, m_Manager.Socket), address, admitted);
+        peer.Tag = Open(new UdpLink(peer, peer.AddressFamily == AddressFamily.InterNetworkV6 ? m_Manager.SocketV6 : m_Manager.Socket), address, admitted);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => m_Work++;

@@ -9,8 +9,16 @@ namespace Skirmish.Server;
 // Names that clients chose are made safe for the log only when the line is written.
 internal static partial class ServerLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Room server listening on {Address}:{Port}, region {Region}")]
-    public static partial void Listening(this ILogger log, IPAddress address, int port, string region);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room server listening on {EndPoint}, region {Region}")]
+    private static partial void ListeningLine(this ILogger log, IPEndPoint endPoint, string region);
+
+    public static void Listening(this ILogger log, IPAddress address, int port, string region)
+    {
+        if (log.IsEnabled(LogLevel.Information))
+        {
+            log.ListeningLine(new IPEndPoint(address, port), region);
+        }
+    }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Room server stopped")]
     public static partial void Stopped(this ILogger log);

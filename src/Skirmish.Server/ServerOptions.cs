@@ -15,7 +15,7 @@ public sealed class ServerOptions
 
     public int MaxRooms { get; set; } = 1000;
     public int MaxPlayersPerRoom { get; set; } = 16;
-    public int MaxConnections { get; set; } = 4000;
+    public int MaxConnections { get; set; } = 6000;
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
     /// <summary>Messages a connection may send per second on average, and the burst it may save up.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.Metrics;
+
 namespace Skirmish.Server;
 
 /// <summary>Counters of a running server; read from any thread.</summary>
@@ -21,6 +23,9 @@ public sealed class ServerStats
     public long RejectedConnections => Interlocked.Read(ref m_rejectedConnections);
     /// <summary>State streams dropped because their room's worker had fallen a whole queue behind.</summary>
     public long DroppedStreams => Interlocked.Read(ref m_droppedStreams);
+
+    /// <summary>The published relay delay, in milliseconds; records nothing until someone listens.</summary>
+    internal Histogram<double>? RelayDelay;
 
     /// <summary>Width of one bucket of <see cref="RelayWaitHistogram"/>, in microseconds.</summary>
     public const int RelayWaitBucketMicroseconds = 10;
@@ -46,9 +51,14 @@ public sealed class ServerStats
         return total;
     }
 
+    private RelayWaitCounts? m_Direct;
+
+    /// <summary>Counts one wait outside any worker (one thread at a time).</summary>
+    internal void AddRelayWait(double microseconds) => (m_Direct ??= AddRelayWaitCounts()).Add(microseconds);
+
     internal RelayWaitCounts AddRelayWaitCounts()
     {
-        var counts = new RelayWaitCounts(RelayWaitBuckets);
+        var counts = new RelayWaitCounts(this, RelayWaitBuckets);
         lock (m_Gate)
         {
             Volatile.Write(ref m_RelayWaits, [.. m_RelayWaits, counts]);
@@ -58,7 +68,7 @@ public sealed class ServerStats
 }
 
 /// <summary>Relay waits counted by one thread.</summary>
-internal sealed class RelayWaitCounts(int buckets)
+internal sealed class RelayWaitCounts(ServerStats stats, int buckets)
 {
     private readonly long[] m_Counts = new long[buckets];
 
@@ -66,6 +76,7 @@ internal sealed class RelayWaitCounts(int buckets)
     {
         int bucket = (int)Math.Clamp(microseconds / ServerStats.RelayWaitBucketMicroseconds, 0, m_Counts.Length - 1);
         Volatile.Write(ref m_Counts[bucket], m_Counts[bucket] + 1);
+        stats.RelayDelay?.Record(microseconds / 1000);
     }
 
     public void AddTo(long[] total)

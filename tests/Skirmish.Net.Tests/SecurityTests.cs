@@ -17,16 +17,17 @@ internal sealed class RawPeer : IDisposable
     public DisconnectInfo? Closed;
     public NetPeer? Peer;
 
-    public RawPeer(int port, string version = NetFixture.Version, byte[]? key = null)
+    public RawPeer(int port, string version = NetFixture.Version, byte[]? key = null, IPAddress? server = null)
     {
+        server ??= IPAddress.Loopback;
         m_Listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
         m_Listener.PeerDisconnectedEvent += (_, info) => Closed = info;
-        m_Net = new NetManager(m_Listener) { ChannelsCount = Channels.Count, IPv6Enabled = false };
+        m_Net = new NetManager(m_Listener) { ChannelsCount = Channels.Count, IPv6Enabled = server.AddressFamily == AddressFamily.InterNetworkV6 };
         m_Net.Start();
         using var crypto = new SessionCrypto(false);
         var data = new NetDataWriter();
         data.Put(HelloMsg.Room(version, key ?? crypto.PublicKey, 0).ToArray());
-        Peer = m_Net.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
+        Peer = m_Net.Connect(new IPEndPoint(server, port), data);
     }
 
     public bool Connected => Peer?.ConnectionState == ConnectionState.Connected && Closed is null;

@@ -108,7 +108,9 @@ public sealed class GameObject
         {
             if (c is T found && !c.IsDestroyed) results.Add(found);
         }
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(results, includeInactive);
+        // By index: walking the read-only list would box an enumerator per object on every call.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class

@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld2D
         public Collider2D A = null!, B = null!;
         public int Triggers;
         public int Collisions;
+        // Live contacts that refer to the pair, counted or not: a shape of several pieces touches
+        // through several, and the pair may be reused only once the last of them has ended.
+        public int Contacts;
         public bool EnteredThisStep;
     }
 
@@ -46,7 +49,7 @@ public sealed partial class PhysicsWorld2D
         {
             pair = m_FreePairs.Count > 0 ? m_FreePairs.Pop() : new Pair();
             (pair.A, pair.B) = a.Id < b.Id ? (a, b) : (b, a);
-            pair.Triggers = pair.Collisions = 0;
+            pair.Triggers = pair.Collisions = pair.Contacts = 0;
             pair.EnteredThisStep = false;
             m_Pairs.Add(key, pair);
         }
@@ -55,7 +58,7 @@ public sealed partial class PhysicsWorld2D
 
     void ForgetIfIdle(Pair pair)
     {
-        if (pair.Triggers != 0 || pair.Collisions != 0) return;
+        if (pair.Contacts != 0 || pair.Triggers != 0 || pair.Collisions != 0) return;
         m_Pairs.Remove(pair.A.Id < pair.B.Id ? (pair.A.Id, pair.B.Id) : (pair.B.Id, pair.A.Id));
         m_FreePairs.Push(pair);
     }
@@ -65,6 +68,7 @@ public sealed partial class PhysicsWorld2D
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ca == cb) return true;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         var pair = GetPair(ca, cb);
+        pair.Contacts++;
         var state = m_FreeStates.Count > 0 ? m_FreeStates.Pop() : new ContactState();
         state.Pair = pair;
         state.Trigger = trigger;
@@ -109,6 +113,7 @@ public sealed partial class PhysicsWorld2D
     {
         if (!m_Contacts.Remove(contact, out var state)) return;
         var pair = state.Pair;
+        pair.Contacts--;
         m_FreeStates.Push(state);
         if (!state.Counted)
         {
@@ -155,9 +160,11 @@ public sealed partial class PhysicsWorld2D
     }
 
     /// <summary>
-    /// A one-way platform holds a body only when the body arrives from above: not rising, and its lowest
-    /// point no deeper below the platform's top than it could have fallen in this step.
-    /// The choice stands until the two separate, so a body half way through keeps passing.
+    /// A one-way platform holds a body only when the body arrives from above: not rising, and the lowest
+    /// point of its whole shape (every piece, not only the one touching now) no deeper below the platform's
+    /// top than it could have fallen in this step. A shape that rose only part way through thus falls back
+    /// instead of hanging from its upper piece. The choice stands until the two separate, so a body half way
+    /// through keeps passing.
     /// </summary>
     bool LandsOnPlatform(Contact contact)
     {
@@ -169,15 +176,28 @@ public sealed partial class PhysicsWorld2D
         var platform = aIsPlatform ? fa : fb;
         var other = aIsPlatform ? fb : fa;
         var pChild = aIsPlatform ? contact.ChildIndexA : contact.ChildIndexB;
-        var oChild = aIsPlatform ? contact.ChildIndexB : contact.ChildIndexA;
         var rel = other.Body.LinearVelocity - platform.Body.LinearVelocity;
         if (rel.Y > 0.05f) return false;
         var pxf = platform.Body.GetTransform();
-        var oxf = other.Body.GetTransform();
         platform.Shape.ComputeAABB(out var pBox, ref pxf, pChild);
-        other.Shape.ComputeAABB(out var oBox, ref oxf, oChild);
         float tolerance = 0.05f + Math.Max(0, -rel.Y) * m_StepDt * 1.5f;
-        return oBox.LowerBound.Y >= pBox.UpperBound.Y - tolerance;
+        return LowestPoint((Collider2D)other.Tag) >= pBox.UpperBound.Y - tolerance;
+    }
+
+    /// <summary>The lowest point of every piece of <paramref name="c"/> where its body is now.</summary>
+    static float LowestPoint(Collider2D c)
+    {
+        float lowest = float.PositiveInfinity;
+        foreach (var f in c.Fixtures)
+        {
+            var xf = f.Body.GetTransform();
+            for (int i = 0; i < f.Shape.ChildCount; i++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, i);
+                lowest = Math.Min(lowest, box.LowerBound.Y);
+            }
+        }
+        return lowest;
     }
 
     internal bool IsTouching(Collider2D a, Collider2D b)

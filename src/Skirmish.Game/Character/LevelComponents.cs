@@ -33,7 +33,27 @@ public static class LevelComponents
         factories.Register("Background", BuildBackdropObject);
         // Image layers are drawn by the engine's backdrop view; the game makes them follow the camera.
         factories.Register(LevelBuilder.ImageLayerClass, o => o.ApplySettings(o.GameObject.AddComponent<Background>()));
-        factories.Register<GameMap>("GameMap");
+        factories.Register("GameMap", BuildGameMap);
+    }
+
+    /// <summary>
+    /// The map's own settings: <c>displayName</c>, <c>spawnablePowerUps</c> (power-up names separated by
+    /// commas, in id order) and <c>deadZoneVFX</c>. One per map.
+    /// </summary>
+    static void BuildGameMap(LevelObject o)
+    {
+        var layout = LevelLayout.Of(o.Level);
+        if (layout.HasGameMap) throw o.Error("the map has more than one GameMap");
+        layout.HasGameMap = true;
+        var map = o.GameObject.AddComponent<GameMap>();
+        map.displayName = o.Properties.GetString("displayName", o.Level.MapName);
+        if (o.Properties.GetString("deadZoneVFX") is { Length: > 0 } vfx) map.deadZoneVFX = vfx;
+        if (!o.Properties.Contains("spawnablePowerUps")) return;
+        var offered = new List<PowerUp>();
+        foreach (var name in o.Properties.GetString("spawnablePowerUps").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            offered.Add(PowerUps.Find(name) ?? throw o.Error($"property 'spawnablePowerUps': there is no power-up named '{name}' (there are {string.Join(", ", PowerUps.Standard)})"));
+        if (offered.Count == 0) throw o.Error("property 'spawnablePowerUps' names no power-up");
+        map.spawnablePowerUps = [.. offered];
     }
 
     static void BuildBounds(LevelObject o)

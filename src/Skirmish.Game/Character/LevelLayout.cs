@@ -17,6 +17,8 @@ public sealed class LevelLayout : Component
     public float? DeadZoneOffset { get; set; }
     /// <summary>The map has its LevelBounds (so <see cref="LevelInfo.Bounds"/> is the playable area, not the whole map).</summary>
     public bool HasBounds { get; set; }
+    /// <summary>The map has its GameMap settings object.</summary>
+    public bool HasGameMap { get; set; }
 
     /// <summary>The layout of <paramref name="level"/>, made on its root the first time a map class asks.</summary>
     public static LevelLayout Of(LevelInfo level)

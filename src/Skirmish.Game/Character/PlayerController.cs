@@ -28,6 +28,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     }
 
     private static readonly WorldLocal<List<PlayerController>> s_AllPlayers = new(() => new List<PlayerController>(6));
+    private static readonly WorldLocal<List<PlayerController>> s_BotCharacters = new(() => new List<PlayerController>(8));
 
     public const float RemovalDelay = 3f;
 
@@ -107,6 +108,12 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     public static List<PlayerController> AllPlayers => s_AllPlayers.Value;
 
+    /// <summary>
+    /// Every bot character of this world from the moment it is created (before it starts) until it is
+    /// removed, alive or dead: how the bots' spawners find a bot's current character.
+    /// </summary>
+    public static IReadOnlyList<PlayerController> BotCharacters => s_BotCharacters.Value;
+
     // ---- properties ----
 
     public bool isBot => NetView.IsRoomObject;
@@ -137,6 +144,12 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     protected override void Awake()
     {
+        // The network data is set before the object wakes, so a bot character is known from its first moment.
+        if (NetView.IsRoomObject && NetTemplates.TryReadBotIndex(NetView.InstantiationData, out var bot))
+        {
+            botIndex = bot;
+            s_BotCharacters.Value.Add(this);
+        }
         m_Body = GameObject.GetComponent<Rigidbody2D>();
         movementController ??= GameObject.GetComponent<MovementController>();
         layeredCharacter ??= GameObject.GetComponentInChildren<LayeredCharacter>();

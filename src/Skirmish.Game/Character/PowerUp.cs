@@ -1,5 +1,6 @@
 using Skirmish.Engine;
 using Skirmish.Game.Content.Art;
+using Skirmish.Game.Pickups;
 
 namespace Skirmish.Game.Character;
 
@@ -26,11 +27,19 @@ public static class PowerUps
     /// <summary>Medkit, grenade pack and ammo crate, in that order.</summary>
     public static IReadOnlyList<PowerUp> Standard => s_Standard.Value;
 
+    /// <summary>The power-up called <paramref name="name"/> (letter case ignored), or null.</summary>
+    public static PowerUp? Find(string name)
+    {
+        foreach (var p in Standard)
+            if (string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase)) return p;
+        return null;
+    }
+
     static PowerUp[] Build() =>
     [
-        new PowerUp { name = "Medkit", addedHealth = 50, icon = PaintMedkit() },
-        new PowerUp { name = "Grenades", addedGrenade = 2, icon = PaintGrenades() },
-        new PowerUp { name = "Ammo", fullRefillAmmo = true, icon = PaintAmmo() },
+        new PowerUp { name = "Medkit", addedHealth = 50, icon = PaintMedkit(), pickUpEffect = PickupEffects.Health },
+        new PowerUp { name = "Grenades", addedGrenade = 2, icon = PaintGrenades(), pickUpEffect = PickupEffects.Grenades },
+        new PowerUp { name = "Ammo", fullRefillAmmo = true, icon = PaintAmmo(), pickUpEffect = PickupEffects.Ammo },
     ];
 
     const int Size = 64;

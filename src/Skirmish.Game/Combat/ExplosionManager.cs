@@ -74,7 +74,7 @@ public sealed class ExplosionManager : Component
         Show(position, ExplosionEffect);
         if (instigator is null || instigator.IsDestroyed || !instigator.IsMine) return;
         string? attacker = OwnerNick(instigator);
-        HurtAround(new Vector2(position.X, position.Y), position, radius, damage, instigator.OwnerActorNr, attacker, setOff: null);
+        HurtAround(new Vector2(position.X, position.Y), position, radius, damage, attacker, setOff: null);
     }
 
     /// <summary>The effect, the sound and the camera shake of a blast, on this client.</summary>
@@ -92,11 +92,12 @@ public sealed class ExplosionManager : Component
     /// <summary>
     /// The damage pass of a blast: the first <see cref="MaxShapes"/> shapes in the circle, in the order
     /// found. Each explosive object among them is set off when <paramref name="setOff"/> names who set it
-    /// off; each character takes the blast rule, "own" meaning its network owner is
-    /// <paramref name="ownerActor"/>. Nothing is sent while <paramref name="attacker"/> is none. Loose
-    /// bodies are pushed away. Returns how many characters were hurt.
+    /// off; each character takes the blast rule, "own" meaning it is a character of the participant
+    /// <paramref name="attacker"/> (a player's, or one bot's: all bots' characters belong to the room, so
+    /// the network owner cannot tell them apart). Nothing is sent while <paramref name="attacker"/> is
+    /// none. Loose bodies are pushed away. Returns how many characters were hurt.
     /// </summary>
-    public static int HurtAround(Vector2 centre, Vector3 centre3, float radius, float damage, int ownerActor, string? attacker, NetView? setOff)
+    public static int HurtAround(Vector2 centre, Vector3 centre3, float radius, float damage, string? attacker, NetView? setOff)
     {
         if (!(radius > 0)) return 0;
         // Remote characters are placed by moving them between physics steps: the blast sees them where they are shown.
@@ -105,7 +106,7 @@ public sealed class ExplosionManager : Component
         var buffers = stack.Enter();
         try
         {
-            return HurtAround(buffers, centre, centre3, radius, damage, ownerActor, attacker, setOff);
+            return HurtAround(buffers, centre, centre3, radius, damage, attacker, setOff);
         }
         finally
         {
@@ -113,7 +114,7 @@ public sealed class ExplosionManager : Component
         }
     }
 
-    private static int HurtAround(Buffers buffers, Vector2 centre, Vector3 centre3, float radius, float damage, int ownerActor, string? attacker, NetView? setOff)
+    private static int HurtAround(Buffers buffers, Vector2 centre, Vector3 centre3, float radius, float damage, string? attacker, NetView? setOff)
     {
         var shapes = buffers.Shapes;
         int n = Physics2D.OverlapCircleNonAlloc(centre, radius, shapes);
@@ -130,7 +131,7 @@ public sealed class ExplosionManager : Component
             {
                 var pc = shape.GameObject.GetComponent<PlayerController>();
                 if (pc is null) continue;
-                bool own = pc.NetView.OwnerActorNr == ownerActor;
+                bool own = attacker is not null && string.Equals(pc.GetOwner()?.NickName, attacker, StringComparison.Ordinal);
                 if (TryDamage(pc, centre, centre3, radius, damage, own, allowSelf, buffers.Hits, out int dealt) && attacker is not null)
                 {
                     Rpcs.Hurt.Send(pc.NetView, RpcTarget.AllBuffered, attacker, dealt, false);
@@ -178,11 +179,15 @@ public sealed class ExplosionManager : Component
     public static int Falloff(float distance, float radius, float damage) =>
         (int)Math.Round((1 - (double)distance / radius) * damage, MidpointRounding.ToEven);
 
-    /// <summary>The nick name the damage of an instigator's blast is credited to: its owner's (a bot's record for a bot), or none.</summary>
+    /// <summary>
+    /// The nick name the damage of an instigator's blast is credited to: a character's owner (a bot's record
+    /// for a bot), a grenade's thrower (a bot's grenade is its client's object, but the bot threw it), or none.
+    /// </summary>
     public static string? OwnerNick(NetView instigator)
     {
         ArgumentNullException.ThrowIfNull(instigator);
         if (instigator.GameObject.GetComponent<PlayerController>() is { } pc) return pc.GetOwner()?.NickName;
+        if (instigator.GameObject.GetComponent<GrenadeController>() is { Thrower: { } thrower }) return thrower;
         return instigator.Owner?.NickName;
     }
 

@@ -135,7 +135,7 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
         // Nothing meets it any more: it leaves the level (its shape stays built for the next throw).
         Park();
         if (!NetView.IsMine) return;
-        ExplosionManager.HurtAround(new Vector2(at.X, at.Y), at, radius, damage, NetView.OwnerActorNr, Thrower, setOff: NetView);
+        ExplosionManager.HurtAround(new Vector2(at.X, at.Y), at, radius, damage, Thrower, setOff: NetView);
         RoomClient.Current.Destroy(NetView);
     }
 

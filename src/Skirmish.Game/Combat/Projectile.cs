@@ -213,9 +213,7 @@ public sealed class Projectile : Component
     /// <summary>The shooter's side of a blast at <paramref name="centre"/>: the hit damage falling off over the radius, credited to the shooter.</summary>
     public int Explode(Vector2 centre)
     {
-        var shooter = owner?.NetView;
-        return ExplosionManager.HurtAround(centre, new Vector3(centre, 0), explosionRadius, HitDamage(),
-            shooter?.OwnerActorNr ?? -1, ownerName, shooter);
+        return ExplosionManager.HurtAround(centre, new Vector3(centre, 0), explosionRadius, HitDamage(), ownerName, owner?.NetView);
     }
 
     private bool IsSniper() => WeaponManager.Instance is { } wm && weaponId >= 0 && weaponId < wm.WeaponCount && wm.GetWeapon(weaponId).weaponType == WeaponKind.Sniper;

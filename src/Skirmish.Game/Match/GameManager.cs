@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
 using Skirmish.Game.Lobby;
+using Skirmish.Game.Pickups;
+using Skirmish.Game.Progression;
 using Skirmish.Net;
 using Skirmish.Protocol;
 
@@ -48,6 +51,7 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The local player only watches: no character of its own and no place in the ranking (a match of bots alone).</summary>
     public bool spectate;
     public float camShakeAmount = 0.3f, camShakeDuration = 0.1f;
+    public ItemSpawner? itemSpawner;
     public ControlsManager? controlsManager;
     public CameraController? gameCam;
     public IMatchHud? ui;
@@ -244,18 +248,19 @@ public sealed class GameManager : NetBehaviour
         ourPlayer = go?.GetComponent<PlayerController>();
     }
 
-    public void SpawnBot(int bot)
+    /// <summary>The bot's next character, an object of the room at a random player spawn point (master client only).</summary>
+    public PlayerController? SpawnBot(int bot)
     {
-        if (!Client.IsMasterClient) return;
+        if (!Client.IsMasterClient) return null;
         var points = playerSpawnPoints;
         if (points.Length == 0)
         {
             MyDebug.LogError("The level has no player spawn point; bots cannot appear.");
-            return;
+            return null;
         }
         // Bots take the slots after the players'.
         var at = ChooseSpawnPoint(points, Client.PlayerList.Length + bot);
-        Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot));
+        return Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot))?.GetComponent<PlayerController>();
     }
 
     /// <summary>
@@ -410,6 +415,10 @@ public sealed class GameManager : NetBehaviour
         Array.Sort(list, SortPlayers());
         return list;
     }
+
+    /// <summary>The weapon-table template with id <paramref name="idx"/> (a pickup's weapon).</summary>
+    public Weapon GetWeapon(int idx) =>
+        (WeaponManager.Instance ?? throw new InvalidOperationException("There is no weapon table (WeaponManager) in the loaded scenes.")).GetWeapon(idx);
 
     public PlayerController? GetPlayerControllerOfPlayer(string name)
     {

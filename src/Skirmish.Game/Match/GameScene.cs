@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Character.Kit;
 using Skirmish.Game.Combat;
@@ -10,6 +11,7 @@ using Skirmish.Game.Hud.Chat;
 using Skirmish.Game.Hud.Emotes;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Menus;
+using Skirmish.Game.Pickups;
 using Skirmish.Game.Progression;
 using Skirmish.Net;
 
@@ -26,6 +28,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(NetTemplates.Character, BuildCharacter);
+        BotSpawner.Register(world);
         world.Scenes.Register(Name, _ => BuildScene());
         EmotePopup.Register(world);
         SampleEmoteMobileMenu.Register(world);
@@ -57,6 +60,7 @@ public static class GameScene
         if (WeaponManager.Instance is null) WeaponManager.Create();
         CollectionManager.Create();
         var pooler = CombatPools.Create();
+        PickupEffects.AddPools(pooler);
 
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();
@@ -65,6 +69,10 @@ public static class GameScene
         gm.gameCam = cam;
         gm.controlsManager = controls;
         gm.pooler = pooler;
+        // Before the tuning, so a test can set the spawn times.
+        var spawner = new GameObject("Item Spawner").AddComponent<ItemSpawner>();
+        spawner.gm = gm;
+        gm.itemSpawner = spawner;
         gm.playerTemplate = NetTemplates.Character;
         gm.maps = [];
         gm.multiKillMessages = StandardMultikills();
@@ -143,6 +151,13 @@ public static class GameScene
         arms.meleeWeapon = melee;
         arms.grenadeThrower = thrower.OwnerThrowGrenade;
         pc.arms = arms;
+        // After the arms: a taken pickup is announced once the item is in hand.
+        go.AddComponent<PickupAwards>().player = pc;
+        // Every character carries the bot parts; a player's switch themselves off at start.
+        var ai = go.AddComponent<AIController>();
+        ai.player = pc;
+        go.AddComponent<BotAI>();
+        pc.ai = ai;
     }
 
     // Painted once per world, the first time a character is made.

@@ -215,6 +215,12 @@ public static class NetTemplates
     /// <summary>The character of players and bots (the match manager's `playerTemplate`).</summary>
     public const string Character = "Character";
 
+    /// <summary>A weapon lying at a weapon spawn point, made by the master client's item spawner.</summary>
+    public const string WeaponPickup = "WeaponPickup";
+
+    /// <summary>A power-up lying at a power-up spawn point, made by the master client's item spawner.</summary>
+    public const string PowerUpPickup = "PowerUpPickup";
+
     /// <summary>A bot's character carries its bot index; a player's carries nothing.</summary>
     public static object?[] BotCharacterData(int botIndex) => [botIndex];
 

@@ -28,6 +28,65 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_shape_of_several_pieces_that_rises_through_a_one_way_platform_keeps_every_later_contact_apart()
+    {
+        using var w = new TestWorld();
+        Box("Ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var platform = Box("Platform", new Vector2(0, 4), new Vector2(6, 0.5f));
+        platform.UsedByEffector = true;
+        platform.GameObject.AddComponent<PlatformEffector2D>();
+        var zone = Box("Zone", new Vector2(2, 5.5f), new Vector2(1, 2), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        // A capsule touches through several pieces: rising through the platform, each piece's passing contact ends.
+        var go = new GameObject("Capsule");
+        go.Transform.Position = new Vector3(0, 1, 0);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        go.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.8f, 1.9f);
+        var log = go.AddComponent<ContactLog>();
+        w.Step(10);
+        rb.Velocity = new Vector2(0, 12);
+        w.Host.RunFor(2);
+        Assert.Equal(4.25f + 0.95f, Pos(rb).Y, 0.05f); // on the platform
+        log.Events.Clear();
+
+        rb.Position = new Vector2(2, Pos(rb).Y);
+        w.Step(5);
+        rb.Position = new Vector2(-2, Pos(rb).Y);
+        w.Step(5);
+        rb.Position = new Vector2(8, 1);
+        w.Step(5);
+
+        Assert.Equal(["enter:Capsule", "exit:Capsule"], zoneLog.Events.Where(e => !e.StartsWith("stay:", StringComparison.Ordinal)));
+        Assert.Equal(["enter:Zone", "exit:Zone", "unhit:Platform"], log.Events.Where(e => !e.StartsWith("stay:", StringComparison.Ordinal) && !e.EndsWith(":Ground", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(7.5f)]  // only the head gets above the platform's top
+    [InlineData(8f)]
+    [InlineData(8.5f)]  // the middle reaches the top, the feet stay below
+    public void A_shape_of_several_pieces_that_does_not_rise_wholly_through_a_one_way_platform_falls_back_and_never_hangs_from_its_head(float jump)
+    {
+        using var w = new TestWorld();
+        Box("Ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var platform = Box("Platform", new Vector2(0, 4), new Vector2(6, 0.5f));
+        platform.UsedByEffector = true;
+        platform.GameObject.AddComponent<PlatformEffector2D>();
+        var go = new GameObject("Capsule");
+        go.Transform.Position = new Vector3(0, 0.95f, 0);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        go.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.8f, 1.9f);
+        w.Step(10);
+        rb.Velocity = new Vector2(0, jump);
+        float highest = float.MinValue;
+        w.Host.RunUntil(() => { highest = Math.Max(highest, Pos(rb).Y); return false; }, 3);
+        Assert.True(highest - 0.95f < 4.25f, $"the feet got above the platform (highest {highest})");
+        Assert.True(highest + 0.95f > 4.25f, $"the head never reached the platform's top (highest {highest})");
+        Assert.Equal(0.95f, Pos(rb).Y, 0.05f);
+    }
+
+    [Fact]
     public void Disabling_a_shape_inside_a_trigger_reports_the_exit()
     {
         using var w = new TestWorld();

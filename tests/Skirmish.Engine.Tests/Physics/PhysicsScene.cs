@@ -41,6 +41,7 @@ internal sealed class ContactLog : Component
     protected override void OnTriggerStay2D(Collider2D other) => Events.Add("stay:" + other.Name);
     protected override void OnTriggerExit2D(Collider2D other) => Events.Add("exit:" + other.Name);
     protected override void OnCollisionEnter2D(Collision2D collision) { Events.Add("hit:" + collision.OtherCollider.Name); Collisions.Add(collision); }
+    protected override void OnCollisionExit2D(Collision2D collision) => Events.Add("unhit:" + collision.OtherCollider.Name);
 
     public int Count(string e) => Events.Count(x => x == e);
 }

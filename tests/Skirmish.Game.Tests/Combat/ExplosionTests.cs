@@ -64,7 +64,7 @@ public sealed class ExplosionTests
         using var m = Match();
         var bot = m.CharacterOf("Bot1");
         Place(bot, Away + new Vector2(offset, 0));
-        int sent = ExplosionManager.HurtAround(Away, new Vector3(Away, 0), 4, 20, ownerActor: -1, "Ann#1001", setOff: null);
+        int sent = ExplosionManager.HurtAround(Away, new Vector3(Away, 0), 4, 20, "Ann#1001", setOff: null);
         Assert.Equal(100 - expected, bot.health);
         Assert.Equal(expected > 0 ? 1 : 0, sent);
     }
@@ -83,10 +83,10 @@ public sealed class ExplosionTests
         var far = Away + new Vector2(0, -30);
         Place(corner, far - new Vector2(1.2f, 1.15f));
 
-        ExplosionManager.HurtAround(Away, new Vector3(Away, 0), 4, 20, -1, "Ann#1001", null);
+        ExplosionManager.HurtAround(Away, new Vector3(Away, 0), 4, 20, "Ann#1001", null);
         Assert.Equal(100 - 10, behind.health);
         Assert.NotNull(Physics2D.OverlapCircle(far, 1f));
-        ExplosionManager.HurtAround(far, new Vector3(far, 0), 1, 20, -1, "Ann#1001", null);
+        ExplosionManager.HurtAround(far, new Vector3(far, 0), 1, 20, "Ann#1001", null);
         Assert.Equal(100, corner.health);
     }
 
@@ -98,7 +98,7 @@ public sealed class ExplosionTests
         for (int i = 0; i < 30; i++) barrels.Add(Barrel(Away + new Vector2((i % 6) * 0.4f - 1, (i / 6) * 0.4f - 1), new Vector2(0.2f, 0.2f)));
         m.Test.Step();
         var me = m.Manager.ourPlayer!;
-        ExplosionManager.HurtAround(Away, new Vector3(Away, 0), 3.5f, 50, me.NetView.OwnerActorNr, "Ann#1001", setOff: me.NetView);
+        ExplosionManager.HurtAround(Away, new Vector3(Away, 0), 3.5f, 50, "Ann#1001", setOff: me.NetView);
         Assert.Equal(20, barrels.Count(b => b.Exploded));
         m.Test.Step();
         Assert.Equal(20, barrels.Count(b => b.IsDestroyed));
@@ -119,7 +119,7 @@ public sealed class ExplosionTests
 
         // A grenade's blast just above the first barrel, covering nothing else, sets it off whatever its hits left.
         var above = Away + new Vector2(0, 1);
-        ExplosionManager.HurtAround(above, new Vector3(above, 0), 0.5f, 50, me.NetView.OwnerActorNr, "Ann#1001", me.NetView);
+        ExplosionManager.HurtAround(above, new Vector3(above, 0), 0.5f, 50, "Ann#1001", me.NetView);
         Assert.True(first.Exploded);
         Assert.False(second.Exploded);
         // Its own blast (radius 3, damage 20) reaches the bot 1 from its centre and the second barrel, which stays.

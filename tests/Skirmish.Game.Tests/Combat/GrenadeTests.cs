@@ -92,6 +92,11 @@ public sealed class GrenadeTests
     public void Once_a_grenade_has_been_removed_throwing_and_blowing_up_the_next_ones_allocates_nothing()
     {
         using var m = Match();
+        // Measured in the running match, once its pickups have appeared: objects that come meanwhile would
+        // grow what the scene keeps, once, in the middle of the measurement.
+        var spawner = m.Manager.itemSpawner!;
+        m.Until(() => m.Manager.gameStarted && spawner.currentWeaponSpawns.All(p => p is not null) && spawner.currentPowerUpSpawns.All(p => p is not null),
+            8, "the match runs with its pickups");
         var me = m.Manager.ourPlayer!;
         Place(me, Away);
         me.mousePos = new Vector3(Away + new Vector2(10, 0), 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
@@ -89,10 +90,16 @@ public static class MatchRoom
 /// <summary>An offline match in a headless world: a local room with bot records, the game scene loaded.</summary>
 public sealed class OfflineMatch : IDisposable
 {
-    public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null)
+    /// <summary>
+    /// A match of the local player and <paramref name="bots"/> bots. Bots stand still as targets unless
+    /// <paramref name="botLevels"/> are given: then they think, at those levels.
+    /// </summary>
+    public OfflineMatch(int bots = 2, Action<GameManager>? tune = null, byte? maxPlayers = null, int level = 0, Action<RoomClient>? beforeLoad = null,
+        IReadOnlyList<int>? botLevels = null)
     {
         Test = GameTestWorld.Create(new GameOptions
         {
+            BotLevels = botLevels,
             QuickMatch = new QuickMatchSettings { level = level },
             TuneMatch = gm =>
             {
@@ -100,6 +107,7 @@ public sealed class OfflineMatch : IDisposable
                 tune?.Invoke(gm);
             },
         }, new WorldOptions { Name = "offline" });
+        World.Services.Register(new BotOptions { Passive = botLevels is null });
         Client = RoomClient.Current;
         Client.NickName = "Ann#1001";
         Client.OfflineMode = true;

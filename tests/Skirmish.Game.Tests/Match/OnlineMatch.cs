@@ -80,14 +80,14 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>Simulated seconds since the match fixture was made; engine time and network time follow it.</summary>
     public double Now => m_Lockstep.Now;
 
-    /// <summary>The first client creates the room, the others join; all write their join properties.</summary>
-    public void MakeRoom(byte maxPlayers, bool syncScene = true)
+    /// <summary>The first client creates the room (with <paramref name="bots"/> bot records), the others join; all write their join properties.</summary>
+    public void MakeRoom(byte maxPlayers, bool syncScene = true, int bots = 0)
     {
         var first = m_Clients[0];
         first.Run(() =>
         {
             first.Client.AutomaticallySyncScene = true;
-            first.Client.CreateRoom("match", MatchRoom.Options(maxPlayers, 0));
+            first.Client.CreateRoom("match", MatchRoom.Options(maxPlayers, bots));
         });
         Until(() => first.Client.InRoom, "the room is created");
         foreach (var c in m_Clients.Skip(1))

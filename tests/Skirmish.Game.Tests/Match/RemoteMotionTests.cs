@@ -49,7 +49,14 @@ public sealed class RemoteMotionTests(ITestOutputHelper output)
             s.SimulatedMinLatencyMs = 15;
             s.SimulatedMaxLatencyMs = 35;
             if (nick == Watcher) s.SimulatedPacketLossPercent = lossPercent;
-        }, gm => { gm.gameLength = 60; gm.invulnerabilityDuration = 0; }, Runner, Watcher);
+        }, gm =>
+        {
+            gm.gameLength = 60;
+            gm.invulnerabilityDuration = 0;
+            // No pickups: with a tenth of the states lost, the largest step depends on which ones are lost,
+            // and the spawner's own messages would move that; the motion is measured on the same losses as ever.
+            gm.itemSpawner!.Enabled = false;
+        }, Runner, Watcher);
         m.MakeRoom(2);
         m[0].Run(() => m[0].Client.LoadLevelAsync(GameScene.Name));
         m.Until(() => m.Clients.All(c => c.Manager is { gameStarted: true }) && CharacterOf(m[1], Runner) is not null,

@@ -92,7 +92,7 @@ public sealed class SimulatorTests
                 {
                     var runnerBot = Bot(2);
                     runFrom ??= runnerBot.Transform.Position.X;
-                    runnerBot.xInput = t < 2 ? 1 : 0;
+                    runnerBot.xInput = t < 1.5 ? 1 : 0;
                     runTo = runnerBot.Transform.Position.X;
                     path.Add((t, runnerBot.Transform.Position));
                 }
@@ -126,7 +126,7 @@ public sealed class SimulatorTests
         Assert.Equal(report.Played, b[0].LongestStill, 0.05);
         Assert.Equal(19, report.Played, 0.05);
         Assert.Equal(0, b[0].Distance, 0.1);
-        // Bot3 ran for two seconds (and flew wherever that took it), then stood where it came down until it was killed at 12 s.
+        // Bot3 ran for a second and a half (along its platform, stopping short of the jump pad beyond its end, which would launch it again each time it came down), then stood there until it was killed at 12 s.
         Assert.Equal(Math.Abs(runTo!.Value - runFrom!.Value), b[2].Distance, 0.2);
         Assert.True(b[2].Distance > 1, $"Bot3 ran {b[2].Distance}");
         var rest = path[^1].At;
