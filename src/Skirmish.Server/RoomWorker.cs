@@ -269,6 +269,12 @@ internal sealed class RoomWorker : IDisposable
             bool gone = receiver.Peer.Closing || (!ReferenceEquals(route, receiver.PendingRoute) && !route.Contains(receiver.Actor));
             if (gone || receiver.PendingStreamSenders >= others || now - receiver.PendingSinceTicks >= receiver.GatherTicks)
             {
+                if (gone)
+                {
+                    // It left the room (or the server): the room's states are no longer its business.
+                    receiver.PendingStreams.Reset();
+                    receiver.PendingStreamSenders = 0;
+                }
                 Flush(receiver);
                 receiver.PendingRoute = null;
                 m_Targets[i] = m_Targets[^1];

@@ -174,4 +174,15 @@ public sealed class StreamGatheringTests : IDisposable
         Assert.Equal(2, members[0].Relays.Count);
         Assert.All(members[0].Relays, relay => Assert.Equal([members[1].Actor], SendersOf(relay)));
     }
+
+    [Fact]
+    public void A_member_that_leaves_while_states_are_gathered_for_it_gets_none_of_them()
+    {
+        var members = Room(3);
+        Stream(members[1], 1);
+        Send(members[0], Message.Write(new WireWriter(), new LeaveRoomMsg()));
+        Advance(0.002);
+        Assert.Empty(members[0].Relays);
+        Assert.Single(members[2].Relays);
+    }
 }
