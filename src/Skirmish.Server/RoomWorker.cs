@@ -285,8 +285,7 @@ internal sealed class RoomWorker : IDisposable
 
     /// <summary>
     /// Follows the ticks arriving for a receiver: a tick ends when every other member has sent, or when
-    /// one sends again (its next tick). How far apart its states came sets the gathering time: wider
-    /// at once, narrower over a few ticks.
+    /// one sends again (its next tick). How far apart its states came moves the gathering time.
     /// </summary>
     private void Learn(RouteMember receiver, int actor, long readTicks, int others)
     {
@@ -312,9 +311,10 @@ internal sealed class RoomWorker : IDisposable
 
     private void EndTick(RouteMember receiver)
     {
-        long spread = receiver.TickLastTicks - receiver.TickStartTicks;
-        long narrower = receiver.GatherTicks - receiver.GatherTicks / 4;
-        receiver.GatherTicks = Math.Clamp(Math.Max(spread * 5 / 4 + m_GatherMarginTicks, narrower), m_MinGatherTicks, m_MaxGatherTicks);
+        // A quarter of the way towards this tick's spread and a margin: a room that sends on frames
+        // is followed within a few ticks, and one late state does not hold the next ticks much longer.
+        long target = Math.Clamp((receiver.TickLastTicks - receiver.TickStartTicks) * 5 / 4 + m_GatherMarginTicks, m_MinGatherTicks, m_MaxGatherTicks);
+        receiver.GatherTicks = Math.Clamp(receiver.GatherTicks + (target - receiver.GatherTicks) / 4, m_MinGatherTicks, m_MaxGatherTicks);
         receiver.TickSenders = 0;
     }
 

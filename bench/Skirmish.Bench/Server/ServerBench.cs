@@ -143,6 +143,9 @@ public static class ServerBench
             MaxConnectionsPerAddress = 20_000,
             MaxRooms = 20_000,
             RoomThreads = roomThreads,
+            // Thousands of clients are made one after another before any of them polls: the first
+            // ones must not time out on the server meanwhile.
+            DisconnectTimeoutMs = 60_000,
         });
         server.Start();
         Console.WriteLine("ready");
@@ -180,6 +183,7 @@ public static class ServerBench
             }
         }
         int players = clients.Count;
+        Console.WriteLine($"{players} clients made in {clock.Elapsed.TotalSeconds:F1} s");
         Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads, "
             + (fps > 0 ? $"each tick sent at the sender's next frame of {fps} per second" : "each tick sent at its moment"));
         Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input; body and aim at 0.01, input at 1/127");
@@ -267,47 +271,56 @@ public static class ServerBench
 
     /// <summary>
     /// Drives some simulated clients: sleeps until one of their sockets has a datagram or one of them is
-    /// due to send, reads only the sockets that have something, and runs every client's transport timers
-    /// every few milliseconds. A receiver handles a relay as soon as it lands instead of when a spinning
-    /// loop comes round to it, and idle clients leave the cores to the server being measured.
+    /// due to send, reads only the sockets that have something, services the clients whose send is due
+    /// (kept in order of when), and runs every client's transport timers every few milliseconds. A
+    /// receiver handles a relay as soon as it lands instead of when a spinning loop comes round to it,
+    /// a wake costs what is ready rather than every client of the thread, and idle clients leave the
+    /// cores to the server being measured.
     /// </summary>
     private static void RunClientThread(List<SimClient> mine, Stopwatch clock, CancellationToken stop)
     {
-        var waiter = new SocketWaiter(mine.Select(c => c.Socket).ToArray());
-        double lastService = 0;
+        using var poller = new ReadyPoller(mine.Select(c => c.Socket).ToArray());
+        var ready = new List<int>();
+        var due = new PriorityQueue<int, double>();
+        double lastService = double.NegativeInfinity;
         while (!stop.IsCancellationRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double due = lastService + ServiceInterval;
-            foreach (var c in mine)
-            {
-                due = Math.Min(due, c.NextDue);
-            }
-            waiter.Wait(Math.Clamp(due - now, 0, ServiceInterval));
-            for (int i = 0; i < mine.Count; i++)
-            {
-                if (waiter.IsReadable(i))
-                {
-                    mine[i].Receive();
-                }
-            }
-            now = clock.Elapsed.TotalSeconds;
-            bool all = now >= lastService + ServiceInterval;
-            if (all)
+            if (now >= lastService + ServiceInterval)
             {
                 lastService = now;
-            }
-            foreach (var c in mine)
-            {
-                if (all || c.NextDue <= now)
+                due.Clear();
+                for (int i = 0; i < mine.Count; i++)
                 {
-                    c.Service();
+                    mine[i].Service();
+                    due.Enqueue(i, mine[i].NextDue);
                 }
+            }
+            else
+            {
+                while (due.TryPeek(out int i, out double at) && at <= now)
+                {
+                    due.Dequeue();
+                    mine[i].Service();
+                    // A client whose due time has not moved on (its clock offset changed) waits a moment, not a spin.
+                    due.Enqueue(i, Math.Max(mine[i].NextDue, now + 0.0001));
+                }
+            }
+            double next = lastService + ServiceInterval;
+            if (due.TryPeek(out _, out double first))
+            {
+                next = Math.Min(next, first);
+            }
+            ready.Clear();
+            poller.Wait(Math.Clamp(next - clock.Elapsed.TotalSeconds, 0, ServiceInterval), ready);
+            foreach (int i in ready)
+            {
+                mine[i].Receive();
             }
         }
     }
 
-    private const double ServiceInterval = 0.005;
+    private const double ServiceInterval = 0.010;
 
     /// <summary>A manually driven transport that shows its socket, so one thread can wait on many.</summary>
     private sealed class BenchTransport(INetEventListener listener) : NetManager(listener)
