@@ -30,6 +30,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly long m_Frequency;
     private readonly long m_TransportTickTicks;
     private readonly long m_SendPassSpacingTicks;
+    // The spacing in use: m_SendPassSpacingTicks, or more when a pass over every connection costs more.
+    private long m_PassSpacingTicks;
     private readonly Dictionary<RoomKey, ServerRoom> m_Rooms = new();
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
     private readonly HashSet<ServerPeer> m_Peers = new();
@@ -66,6 +68,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Frequency = m_TimeProvider.TimestampFrequency;
         m_TransportTickTicks = m_Frequency / 200;
         m_SendPassSpacingTicks = m_Frequency / 5000;
+        m_PassSpacingTicks = m_SendPassSpacingTicks;
         m_Metrics = new ServerMetrics(this);
         m_Manager = new Transport(this, m_Guard)
         {
@@ -209,9 +212,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 RunTimers();
                 long now = NowTicks;
                 unsent |= m_Work > 0;
-                if ((unsent && now - lastUpdate >= m_SendPassSpacingTicks) || now - lastUpdate >= m_TransportTickTicks)
+                if ((unsent && now - lastUpdate >= m_PassSpacingTicks) || now - lastUpdate >= m_TransportTickTicks)
                 {
                     m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / m_Frequency)));
+                    // At least four times what the pass took: with thousands of connections the walk
+                    // itself would otherwise fill the thread whenever anything at all waits to be sent.
+                    m_PassSpacingTicks = Math.Clamp((NowTicks - now) * 4, m_SendPassSpacingTicks, m_TransportTickTicks / 2);
                     lastUpdate = now;
                     unsent = false;
                 }
@@ -286,14 +292,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the
     // server: m_TransportTickTicks, 5 ms. The transport sends queued datagrams in a pass over every
     // connection (over 50 us at a thousand, before the sends themselves); a pass right after one that
-    // just ran waits m_SendPassSpacingTicks (0.2 ms), gathering more to send: an idle server sends at
+    // just ran waits m_SendPassSpacingTicks (0.2 ms, or four passes' time), gathering more to send: an idle server sends at
     // once, a busy one does not spend its time walking idle connections, and a relay waits at most
     // this long for a pass.
 
     private int WaitMicroseconds(long lastUpdate, bool unsent)
     {
         long now = NowTicks;
-        long due = lastUpdate + (unsent ? m_SendPassSpacingTicks : m_TransportTickTicks);
+        long due = lastUpdate + (unsent ? m_PassSpacingTicks : m_TransportTickTicks);
         return (int)Math.Clamp((due - now) * 1_000_000 / m_Frequency, 0, 5_000);
     }
 
