@@ -52,8 +52,9 @@ internal sealed class RouteMember(ServerRoom room, ServerPeer peer, int actor)
     /// <summary>The first queued sender's tick time (low 16 bits of milliseconds); the others travel relative to it.</summary>
     public ushort PendingBaseMs;
     public RoomRoute? PendingRoute;
-    /// <summary>The senders gathered, so a sender's next tick is never packed with its last.</summary>
+    /// <summary>The different senders gathered: two states of one sender (a late one and the next) count once.</summary>
     public int[] PendingActors = new int[8];
+    public int PendingDistinct;
     /// <summary>How long a gathering may wait for the rest of the room; learnt from how its ticks arrive.</summary>
     public long GatherTicks;
     /// <summary>The senders of the tick now arriving, and when its first and latest states came.</summary>

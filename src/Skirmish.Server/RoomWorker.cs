@@ -222,9 +222,8 @@ internal sealed class RoomWorker : IDisposable
                 continue;
             }
             Learn(receiver, actor, readTicks, others);
-            if (receiver.PendingStreams.Length + m_Scratch.Length > GatherBytes || Array.IndexOf(receiver.PendingActors, actor, 0, receiver.PendingStreamSenders) >= 0)
+            if (receiver.PendingStreams.Length + m_Scratch.Length > GatherBytes)
             {
-                // Full, or the sender's next tick: what is gathered goes first.
                 Flush(receiver);
             }
             bool first = receiver.PendingStreams.Length == 0;
@@ -244,11 +243,15 @@ internal sealed class RoomWorker : IDisposable
             receiver.PendingRoute = route;
             StreamRelayMsg.WriteSender(receiver.PendingStreams, first, actor, timeMs, receiver.PendingBaseMs, accepted);
             receiver.PendingStreams.WriteRaw(m_Scratch.Span);
-            if (receiver.PendingStreamSenders == receiver.PendingActors.Length)
+            if (Array.IndexOf(receiver.PendingActors, actor, 0, receiver.PendingDistinct) < 0)
             {
-                Array.Resize(ref receiver.PendingActors, receiver.PendingActors.Length * 2);
+                if (receiver.PendingDistinct == receiver.PendingActors.Length)
+                {
+                    Array.Resize(ref receiver.PendingActors, receiver.PendingActors.Length * 2);
+                }
+                receiver.PendingActors[receiver.PendingDistinct++] = actor;
             }
-            receiver.PendingActors[receiver.PendingStreamSenders++] = actor;
+            receiver.PendingStreamSenders++;
         }
     }
 
@@ -267,13 +270,14 @@ internal sealed class RoomWorker : IDisposable
             var route = receiver.Room.Route;
             int others = route.Members.Length - 1;
             bool gone = receiver.Peer.Closing || (!ReferenceEquals(route, receiver.PendingRoute) && !route.Contains(receiver.Actor));
-            if (gone || receiver.PendingStreamSenders >= others || now - receiver.PendingSinceTicks >= receiver.GatherTicks)
+            if (gone || receiver.PendingDistinct >= others || now - receiver.PendingSinceTicks >= receiver.GatherTicks)
             {
                 if (gone)
                 {
                     // It left the room (or the server): the room's states are no longer its business.
                     receiver.PendingStreams.Reset();
                     receiver.PendingStreamSenders = 0;
+                    receiver.PendingDistinct = 0;
                 }
                 Flush(receiver);
                 receiver.PendingRoute = null;
@@ -328,6 +332,7 @@ internal sealed class RoomWorker : IDisposable
         w.WriteRaw(receiver.PendingStreams.Span);
         receiver.PendingStreams.Reset();
         receiver.PendingStreamSenders = 0;
+        receiver.PendingDistinct = 0;
         m_Server.SendRelay(receiver.Peer, w.Span, m_Datagram);
         m_Waits.Add((m_Server.NowTicks - receiver.PendingSinceTicks) * 1e6 / m_Server.Frequency);
     }

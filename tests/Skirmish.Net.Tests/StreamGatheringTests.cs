@@ -161,18 +161,21 @@ public sealed class StreamGatheringTests : IDisposable
     }
 
     [Fact]
-    public void A_senders_next_tick_is_never_packed_with_its_last()
+    public void Two_states_of_one_sender_count_once_while_the_rest_of_the_room_is_awaited()
     {
         var members = Room(3);
-        // Spread ticks widen the gathering; then member 2 goes quiet while member 1 sends twice within it.
+        // Spread ticks widen the gathering; then member 2 goes quiet while two of member 1's states
+        // come close together (a late one and the next): they wait for member 2 like one would.
         LastTick(members, [0, 14]);
         members[0].Relays.Clear();
         Stream(members[1], 1);
         Advance(0.002);
         Stream(members[1], 2);
+        m_Server.RunDueWork();
+        Assert.Empty(members[0].Relays);
         Advance(TickSeconds);
-        Assert.Equal(2, members[0].Relays.Count);
-        Assert.All(members[0].Relays, relay => Assert.Equal([members[1].Actor], SendersOf(relay)));
+        var relay = Assert.Single(members[0].Relays);
+        Assert.Equal([members[1].Actor, members[1].Actor], SendersOf(relay));
     }
 
     [Fact]
