@@ -57,9 +57,9 @@ internal sealed class RouteMember(ServerRoom room, ServerPeer peer, int actor)
     public int PendingDistinct;
     /// <summary>How long a gathering may wait for the rest of the room; learnt from how its ticks arrive.</summary>
     public long GatherTicks;
-    /// <summary>The senders of the tick now arriving, and when its first and latest states came.</summary>
+    /// <summary>The senders of the tick now arriving; the first one's send time and how far the others' lie from it, in milliseconds.</summary>
     public int[] TickActors = new int[8];
     public int TickSenders;
-    public long TickStartTicks;
-    public long TickLastTicks;
+    public ushort TickFirstMs;
+    public int TickSpreadMs;
 }

@@ -221,7 +221,7 @@ internal sealed class RoomWorker : IDisposable
             {
                 continue;
             }
-            Learn(receiver, actor, readTicks, others);
+            Learn(receiver, actor, timeMs, others);
             if (receiver.PendingStreams.Length + m_Scratch.Length > GatherBytes)
             {
                 Flush(receiver);
@@ -258,7 +258,7 @@ internal sealed class RoomWorker : IDisposable
     /// <summary>
     /// Sends each receiver its queued states once the rest of its room has reported this tick, or when
     /// its gathering time has passed since the first one, so a tick takes one packet. The gathering
-    /// time follows how far apart the room's states of one tick arrive: about 1 ms when clients send
+    /// time follows how far apart the room's members send one tick: about 1 ms when clients send
     /// at the tick's moment, up to a 60 Hz frame when each sends at the end of its own frame. A member
     /// that sends nothing does not hold the others' states longer than their own spread.
     /// </summary>
@@ -289,9 +289,10 @@ internal sealed class RoomWorker : IDisposable
 
     /// <summary>
     /// Follows the ticks arriving for a receiver: a tick ends when every other member has sent, or when
-    /// one sends again (its next tick). How far apart its states came moves the gathering time.
+    /// one sends again (its next tick). How far apart its senders sent it (their own send times, so the
+    /// network's jitter does not widen it) moves the gathering time.
     /// </summary>
-    private void Learn(RouteMember receiver, int actor, long readTicks, int others)
+    private void Learn(RouteMember receiver, int actor, ushort timeMs, int others)
     {
         if (Array.IndexOf(receiver.TickActors, actor, 0, receiver.TickSenders) >= 0)
         {
@@ -299,14 +300,15 @@ internal sealed class RoomWorker : IDisposable
         }
         if (receiver.TickSenders == 0)
         {
-            receiver.TickStartTicks = readTicks;
+            receiver.TickFirstMs = timeMs;
+            receiver.TickSpreadMs = 0;
         }
         if (receiver.TickSenders == receiver.TickActors.Length)
         {
             Array.Resize(ref receiver.TickActors, receiver.TickActors.Length * 2);
         }
         receiver.TickActors[receiver.TickSenders++] = actor;
-        receiver.TickLastTicks = readTicks;
+        receiver.TickSpreadMs = Math.Max(receiver.TickSpreadMs, Math.Abs((int)(short)(ushort)(timeMs - receiver.TickFirstMs)));
         if (receiver.TickSenders >= others)
         {
             EndTick(receiver);
@@ -317,7 +319,8 @@ internal sealed class RoomWorker : IDisposable
     {
         // A quarter of the way towards this tick's spread and a margin: a room that sends on frames
         // is followed within a few ticks, and one late state does not hold the next ticks much longer.
-        long target = Math.Clamp((receiver.TickLastTicks - receiver.TickStartTicks) * 5 / 4 + m_GatherMarginTicks, m_MinGatherTicks, m_MaxGatherTicks);
+        long spread = receiver.TickSpreadMs * m_Server.Frequency / 1000;
+        long target = Math.Clamp(spread * 5 / 4 + m_GatherMarginTicks, m_MinGatherTicks, m_MaxGatherTicks);
         receiver.GatherTicks = Math.Clamp(receiver.GatherTicks + (target - receiver.GatherTicks) / 4, m_MinGatherTicks, m_MaxGatherTicks);
         receiver.TickSenders = 0;
     }
