@@ -292,6 +292,40 @@ public sealed class DrawTests
     }
 
     [Fact]
+    public void Participants_are_found_by_name_and_ranked_into_a_list_as_the_arrays_say_and_cost_nothing_once_warm()
+    {
+        using var m = new OfflineMatch(bots: 3);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        // Scores that order everybody differently from the order they joined in.
+        var local = new PropertyTable();
+        PlayerProps.otherScore.Write(local, 2);
+        m.Client.LocalPlayer.SetCustomProperties(local);
+        for (int i = 0; i < gm.bots.Length; i++)
+        {
+            var update = new PropertyTable();
+            PlayerProps.kills.Write(update, (i * 2) % 3 + 1);
+            gm.bots[i].SetCustomProperties(update);
+        }
+        var everybody = gm.GetPlayerList();
+        Assert.Equal(4, everybody.Length);
+
+        var ranked = new List<NetPlayer>();
+        long bytes = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var p in everybody) Assert.Same(p, gm.FindParticipant(p.NickName));
+            Assert.Null(gm.FindParticipant("Nobody"));
+            gm.SortPlayersByScore(ranked);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(gm.SortPlayersByScore(), ranked);
+        Assert.Equal(everybody.Select(p => PlayerProps.ScoreOf(p.CustomProperties)).OrderDescending(), ranked.Select(p => PlayerProps.ScoreOf(p.CustomProperties)));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Ranking_again_after_a_drawn_match_leaves_the_draw_as_the_room_said()
     {
         using var m = new OfflineMatch(bots: 1, tune: gm => gm.gameLength = 5);
