@@ -42,11 +42,13 @@ internal sealed record HostOptions
           --seconds S          the match clock in whole seconds (default 120; a match ends a second before it runs out)
           --seed N             match k (from 0) plays with seed N+k (default 1): the same seed gives the same result
           --matches K          matches to play (default 1)
+          --jobs N             play up to N matches at once, each on its own core (default 1); the results are the same
           --json               print the run as one JSON document instead of the tables
         """;
 
     public const int DefaultSimulatedBots = 6;
     public const int MaxSimulatedMatches = 100_000;
+    public const int MaxJobs = 64;
 
     public string Profile { get; init; } = "default";
     public string? FontPath { get; init; }
@@ -68,6 +70,8 @@ internal sealed record HostOptions
     public SimulationSettings? Simulate { get; init; }
     /// <summary>With `simulate`: print JSON instead of the tables.</summary>
     public bool Json { get; init; }
+    /// <summary>With `simulate`: matches played at once.</summary>
+    public int Jobs { get; init; } = 1;
 
     // Shorter than the countdown and the last second's ranking would make no match at all.
     public const int MinMatchLength = 10;
@@ -114,6 +118,9 @@ internal sealed record HostOptions
                     case "--matches" when simulate:
                         run = run with { Matches = Number(a, Value(), 1, MaxSimulatedMatches, "a number of matches") };
                         break;
+                    case "--jobs" when simulate:
+                        o = o with { Jobs = Number(a, Value(), 1, MaxJobs, "a number of matches at once") };
+                        break;
                     case "--json" when simulate:
                         o = o with { Json = true };
                         break;
@@ -126,7 +133,7 @@ internal sealed record HostOptions
                     case "--help" or "-h" or "-?":
                         o = o with { Help = true };
                         break;
-                    case "--levels" or "--seconds" or "--seed" or "--matches" or "--json":
+                    case "--levels" or "--seconds" or "--seed" or "--matches" or "--jobs" or "--json":
                         throw new FormatException($"{a} goes with simulate: Skirmish simulate {a} ...");
                     case { } other when simulate:
                         throw new FormatException(other.StartsWith("--", StringComparison.Ordinal) ? $"{other} does not go with simulate" : $"unknown option '{other}'");

@@ -29,7 +29,7 @@ internal static class Program
             return 0;
         }
         // Headless matches touch no window, font, sound device or profile: nothing of the windowed game is loaded.
-        if (options.Simulate is { } run) return SimulateCommand.Run(run, options.Json);
+        if (options.Simulate is { } run) return SimulateCommand.Run(run, options.Json, options.Jobs);
         return RunGame(options);
     }
 

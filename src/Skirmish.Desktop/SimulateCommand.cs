@@ -11,7 +11,7 @@ namespace Skirmish.Desktop;
 /// </summary>
 internal static class SimulateCommand
 {
-    public static int Run(SimulationSettings settings, bool json)
+    public static int Run(SimulationSettings settings, bool json, int jobs)
     {
         using var logging = LoggerFactory.Create(b => b
             .SetMinimumLevel(LogLevel.Warning)
@@ -21,7 +21,7 @@ internal static class SimulateCommand
         bool live = !Console.IsErrorRedirected;
         var levels = string.Join(",", settings.BotLevels);
         err.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"simulate: {settings.Matches} match(es) on map {settings.Map + 1}, {settings.Bots} bots at levels {levels}, {settings.Seconds} s clock, seeds {settings.Seed} to {settings.SeedOf(settings.Matches - 1)}"));
+            $"simulate: {settings.Matches} match(es){(jobs > 1 ? $", {jobs} at once," : "")} on map {settings.Map + 1}, {settings.Bots} bots at levels {levels}, {settings.Seconds} s clock, seeds {settings.Seed} to {settings.SeedOf(settings.Matches - 1)}"));
 
         var wall = Stopwatch.StartNew();
         var matchWall = Stopwatch.StartNew();
@@ -35,8 +35,10 @@ internal static class SimulateCommand
                 {
                     slowest = Math.Max(slowest, matchWall.Elapsed.TotalSeconds);
                     if (live) err.Write("\r\u001b[K");
+                    // Matches side by side have no wall time of their own.
+                    var took = jobs > 1 ? "" : string.Create(CultureInfo.InvariantCulture, $" in {matchWall.Elapsed.TotalSeconds:0.000} s wall");
                     err.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"match {p.Match + 1}/{p.Matches} done in {matchWall.Elapsed.TotalSeconds:0.000} s wall: {(done.IsDraw ? "draw" : done.Winner)}, {done.Kills} kills"));
+                        $"match {p.Match + 1}/{p.Matches} done{took}: {(done.IsDraw ? "draw" : done.Winner)}, {done.Kills} kills"));
                     if (!json) ReportText.WriteMatch(Console.Out, done, p.Matches);
                     matchWall.Restart();
                 }
@@ -44,7 +46,7 @@ internal static class SimulateCommand
                 {
                     err.Write(string.Create(CultureInfo.InvariantCulture, $"\r\u001b[Kmatch {p.Match + 1}/{p.Matches}: {p.MatchSeconds:0} of {p.MatchLength} s"));
                 }
-            }, logging);
+            }, logging, jobs);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
@@ -63,7 +65,7 @@ internal static class SimulateCommand
             err.WriteLine($"simulate: warning: the bots did not play the levels asked for ({wrong.Bot.Nick} played level {wrong.Bot.Level}, not {wrong.Asked})");
         double simulated = report.Matches.Sum(m => m.Played);
         err.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"simulate: {report.Matches.Count} match(es), {simulated:0} s played in {wall.Elapsed.TotalSeconds:0.00} s wall ({simulated / wall.Elapsed.TotalSeconds:0}x real time), {wall.Elapsed.TotalSeconds / report.Matches.Count:0.000} s wall per match, slowest {slowest:0.000} s"));
+            $"simulate: {report.Matches.Count} match(es), {simulated:0} s played in {wall.Elapsed.TotalSeconds:0.00} s wall ({simulated / wall.Elapsed.TotalSeconds:0}x real time), {wall.Elapsed.TotalSeconds / report.Matches.Count:0.000} s wall per match{(jobs > 1 ? "" : string.Create(CultureInfo.InvariantCulture, $", slowest {slowest:0.000} s"))}"));
         return 0;
     }
 }

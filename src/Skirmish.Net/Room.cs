@@ -56,5 +56,8 @@ public sealed class Room
     /// <summary>Writes several keys in one update (see <see cref="RoomClient.SetRoomProperties"/>).</summary>
     public void SetCustomProperties(PropertyTable update) => m_Client.SetRoomProperties(update);
 
+    /// <summary>Writes one key (see <see cref="RoomClient.SetRoomProperty{T}"/>); a number costs nothing once warm.</summary>
+    public void SetCustomProperty<T>(string key, T value) => m_Client.SetRoomProperty(key, value);
+
     public override string ToString() => $"{Name} {PlayerCount}/{MaxPlayers}";
 }

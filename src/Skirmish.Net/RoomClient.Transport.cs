@@ -111,6 +111,7 @@ public sealed partial class RoomClient
         LastDisconnectCause = cause;
         m_RoomList = new List<RoomInfo>();
         m_LobbyRooms = new List<ListedRoom>();
+        FailTicketWaiters("the room connection closed");
         if (wasConnecting)
         {
             Raise(nameof(IRoomCallbacks.OnConnectionFailed), cause, static (t, c) => t.OnConnectionFailed(c));

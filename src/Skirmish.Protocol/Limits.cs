@@ -27,5 +27,6 @@ public static class Limits
     public const int MaxChatChannels = 16;
     public const int MaxChatMessageLength = 512;
     public const int MaxChatAppIdLength = 64;
+    public const int MaxChatTicketBytes = 64;
     public const int MaxPlayersPerRoom = 255;
 }

@@ -25,6 +25,7 @@ public enum MsgType : byte
     ChatUnsubscribe = 19,
     ChatPublish = 20,
     ChatPrivate = 21,
+    ChatTicketRequest = 22,
 
     // server to client
     Welcome = 64,
@@ -54,6 +55,7 @@ public enum MsgType : byte
     ChatUserSubscribed = 88,
     ChatUserUnsubscribed = 89,
     RoomListChanges = 90,
+    ChatTicket = 91,
 }
 
 /// <summary>Which operation an <see cref="MsgType.OpFailed"/> answers.</summary>
@@ -69,6 +71,8 @@ public enum FailedOp : byte
     LoadScene = 8,
     SetRoomFlags = 9,
     Rpc = 10,
+    ChatTicket = 11,
+    ChatPublish = 12,
 }
 
 /// <summary>Error codes the server gives with a refused operation.</summary>
@@ -96,12 +100,18 @@ public enum CloseCode : byte
     Flooding = 5,
     ServerShutdown = 6,
     BadHandshake = 7,
+    /// <summary>The chat connection's ticket is unknown, already used, expired or of another version.</summary>
+    ChatTicketRefused = 8,
+    /// <summary>The chat connection claimed a user id other than the one its ticket was given to.</summary>
+    ChatUserMismatch = 9,
+    /// <summary>The room connection a chat connection was opened through has closed.</summary>
+    ChatOwnerGone = 10,
 }
 
 public static class Handshake
 {
     public const uint Magic = 0x4D524B53; // "SKRM"
-    public const byte ProtocolVersion = 2;
+    public const byte ProtocolVersion = 3;
     public const byte KindRoom = 0;
     public const byte KindChat = 1;
     public static readonly byte[] PingRequest = "SKRM?ping"u8.ToArray();

@@ -50,6 +50,10 @@ public sealed partial class RoomServer
                     LeaveRoom(sp, notify: true);
                 }
                 break;
+            case MsgType.ChatTicketRequest:
+                Message.ReadBody<ChatTicketRequestMsg>(ref r);
+                GiveChatTicket(sp);
+                break;
             case MsgType.SetNick:
             {
                 string nick = ClientText.Clean(Message.ReadBody<SetNickMsg>(ref r).Nick);
@@ -575,6 +579,7 @@ public sealed partial class RoomServer
         sp.Room = null;
         sp.Actor = 0;
         MarkLobbyDirty(room);
+        LeaveRoomChannel(sp, room);
         m_Log.Left(sp.Nick, room.Name);
         if (notify)
         {

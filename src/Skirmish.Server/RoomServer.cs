@@ -290,10 +290,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // ---- connections ----
 
     /// <summary>What a client's handshake says about the connection it asks for.</summary>
-    private sealed record Handshaken(byte Kind, string Version, string ChatUser, SessionCrypto Crypto, double ClientTime);
+    private sealed record Handshaken(byte Kind, string Version, string ChatUser, ServerPeer? ChatOwner, SessionCrypto Crypto, double ClientTime);
 
     /// <summary>Checks the server's capacity and the handshake; null, with the reason to give, when refused.</summary>
-    private Handshaken? Admit(IPAddress address, ReadOnlySpan<byte> handshake, out CloseCode refusal)
+    /// <param name="source">Where the request comes from (an address and port, or an in-process link), as a value that equals itself when the same request comes again.</param>
+    private Handshaken? Admit(IPAddress address, object source, ReadOnlySpan<byte> handshake, out CloseCode refusal)
     {
         refusal = CloseCode.BadHandshake;
         if (m_ConnectionCount >= m_Options.MaxConnections)
@@ -339,9 +340,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_rejectedConnections);
             return null;
         }
+        ServerPeer? owner = null;
+        if (hello.Kind == Handshake.KindChat && !RedeemChatTicket(hello, source, out owner, out refusal))
+        {
+            crypto.Dispose();
+            m_Log.ChatRefused(hello.UserId, refusal);
+            Interlocked.Increment(ref Stats.m_rejectedConnections);
+            return null;
+        }
         // Neither part can hold a line break, so the pair reads back one way only.
         string version = hello.Kind == Handshake.KindChat ? hello.AppId + "\n" + hello.GameVersion : hello.GameVersion;
-        return new Handshaken(hello.Kind, version, hello.UserId, crypto, hello.ClientTime);
+        return new Handshaken(hello.Kind, version, hello.UserId, owner, crypto, hello.ClientTime);
     }
 
     /// <summary>Takes an admitted connection in and welcomes it.</summary>
@@ -359,7 +368,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Peers.Add(sp);
         if (hello.Kind == Handshake.KindChat)
         {
-            AddChatUser(sp);
+            AddChatUser(sp, hello.ChatOwner!);
         }
 
         Send(sp, new WelcomeMsg(hello.ClientTime, Time, m_Options.Region, hello.Crypto.PublicKey));
@@ -424,13 +433,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             throw new InvalidOperationException("a started server takes its connections from its socket");
         }
-        var admitted = Admit(address, hello, out var refusal);
+        var admitted = Admit(address, link, hello, out var refusal);
         if (admitted is null)
         {
             closeCode = (byte)refusal;
             return false;
         }
         closeCode = 0;
+        if (m_InProcess.ContainsKey(link))
+        {
+            // The same request again, for a connection that is open: it stays as it is.
+            admitted.Crypto.Dispose();
+            return true;
+        }
         m_InProcess.Add(link, Open(link, address, admitted));
         return true;
     }
@@ -477,13 +492,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         m_Work++;
         var address = request.RemoteEndPoint.Address;
-        var admitted = Admit(address, request.Data.GetRemainingBytesSpan(), out var refusal);
+        var admitted = Admit(address, (address, request.RemoteEndPoint.Port), request.Data.GetRemainingBytesSpan(), out var refusal);
         if (admitted is null)
         {
             request.Reject([(byte)refusal]);
             return;
         }
         var peer = request.Accept();
+        if (peer.Tag is ServerPeer)
+        {
+            // The transport already had this connection: it stays as it is.
+            admitted.Crypto.Dispose();
+            return;
+        }
         m_Guard.Admit(peer);
         peer.Tag = Open(new UdpLink(peer), address, admitted);
     }
@@ -570,6 +591,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (sp.Kind == Handshake.KindChat)
         {
             RemoveChatUser(sp);
+        }
+        else
+        {
+            EndChatsOf(sp);
         }
         sp.InLobby = false;
         if (m_PerAddress.TryGetValue(sp.Address, out int count))

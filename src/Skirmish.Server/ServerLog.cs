@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
+using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
@@ -96,6 +97,17 @@ internal static partial class ServerLog
         if (log.IsEnabled(LogLevel.Information))
         {
             log.RoomClosedLine(ClientText.ForLog(room));
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Chat connection as {User} refused: {Reason}")]
+    private static partial void ChatRefusedLine(this ILogger log, string user, CloseCode reason);
+
+    public static void ChatRefused(this ILogger log, string user, CloseCode reason)
+    {
+        if (log.IsEnabled(LogLevel.Warning))
+        {
+            log.ChatRefusedLine(ClientText.ForLog(user), reason);
         }
     }
 }

@@ -52,6 +52,9 @@ public sealed class ServerOptions
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>How long a chat ticket is good for after it is given; a client connects its chat at once.</summary>
+    public TimeSpan ChatTicketLifetime { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How often lobby members get a fresh room list when it changed.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 }

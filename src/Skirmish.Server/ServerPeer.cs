@@ -39,8 +39,14 @@ internal sealed class ServerPeer
     public required MalformedTally Malformed { get; init; }
 
     // chat
+    /// <summary>A chat connection's user: the nick its room connection had when it was given the ticket.</summary>
     public string ChatUser = string.Empty;
     public readonly HashSet<string> ChatChannels = new(StringComparer.Ordinal);
+    /// <summary>A chat connection's room connection, whose room's channel it may use.</summary>
+    public ServerPeer? ChatOwner;
+    /// <summary>A room connection's chat connections, and the keys of its tickets not yet used (oldest first).</summary>
+    public List<ServerPeer>? ChatPeers;
+    public List<string>? ChatTickets;
 
     // state streams waiting for this frame's flush
     public readonly WireWriter PendingStreams = new(512);

@@ -7,18 +7,18 @@ namespace Skirmish.Desktop.Tests;
 public class SimulateOptionsTests
 {
     [Theory]
-    [InlineData("", 0, "0,0,0,0,0,0", 120, 1, 1, false)]
-    [InlineData("--map 3 --bots 2 --level 20", 2, "20,20", 120, 1, 1, false)]
-    [InlineData("--levels 0,5,10,15,20,20 --seconds 60 --seed -4 --matches 10 --json", 0, "0,5,10,15,20,20", 60, -4, 10, true)]
-    [InlineData("--bots 3 --levels 1,2,3", 0, "1,2,3", 120, 1, 1, false)]
-    [InlineData("--level 7", 0, "7,7,7,7,7,7", 120, 1, 1, false)]
-    [InlineData("--map 4 --bots 8", 3, "0,0,0,0,0,0,0,0", 120, 1, 1, false)]
-    public void Simulate_reads_its_options(string args, int map, string levels, int seconds, int seed, int matches, bool json)
+    [InlineData("", 0, "0,0,0,0,0,0", 120, 1, 1, false, 1)]
+    [InlineData("--map 3 --bots 2 --level 20", 2, "20,20", 120, 1, 1, false, 1)]
+    [InlineData("--levels 0,5,10,15,20,20 --seconds 60 --seed -4 --matches 10 --json --jobs 1", 0, "0,5,10,15,20,20", 60, -4, 10, true, 1)]
+    [InlineData("--bots 3 --levels 1,2,3 --jobs 2", 0, "1,2,3", 120, 1, 1, false, 2)]
+    [InlineData("--level 7", 0, "7,7,7,7,7,7", 120, 1, 1, false, 1)]
+    [InlineData("--map 4 --bots 8", 3, "0,0,0,0,0,0,0,0", 120, 1, 1, false, 1)]
+    public void Simulate_reads_its_options(string args, int map, string levels, int seconds, int seed, int matches, bool json, int jobs)
     {
         var o = HostOptions.Parse(["simulate", .. args.Split(' ', StringSplitOptions.RemoveEmptyEntries)], out var error);
         Assert.Null(error);
         var s = o!.Simulate!;
-        Assert.Equal((map, levels, seconds, seed, matches, json), (s.Map, string.Join(",", s.BotLevels), s.Seconds, s.Seed, s.Matches, o.Json));
+        Assert.Equal((map, levels, seconds, seed, matches, json, jobs), (s.Map, string.Join(",", s.BotLevels), s.Seconds, s.Seed, s.Matches, o.Json, o.Jobs));
         Assert.Null(s.Problem());
     }
 
@@ -29,6 +29,7 @@ public class SimulateOptionsTests
     [InlineData("from 2 to 86400", "--seconds", "1")]
     [InlineData("from 1 to", "--matches", "0")]
     [InlineData("whole number", "--seed", "1.5")]
+    [InlineData("matches at once from 1 to", "--jobs", "0")]
     [InlineData("needs a value", "--seed")]
     [InlineData("each from 0 to 20, not 'x'", "--levels", "1,x")]
     [InlineData("each from 0 to 20, not ''", "--levels", "1,,2")]
@@ -56,7 +57,7 @@ public class SimulateOptionsTests
     [Fact]
     public void The_help_lists_the_simulate_options_and_simulate_help_shows_it()
     {
-        foreach (var option in new[] { "simulate", "--levels", "--seconds", "--seed", "--matches", "--json" })
+        foreach (var option in new[] { "simulate", "--levels", "--seconds", "--seed", "--matches", "--jobs", "--json" })
             Assert.Contains(option, HostOptions.Usage, StringComparison.Ordinal);
         Assert.True(HostOptions.Parse(["simulate", "--help"], out _)!.Help);
         // Outside simulate, --level still shows a map.
@@ -80,7 +81,7 @@ public class SimulateOptionsTests
             Assert.Equal(["Bot1", "Bot2"], matches[0].GetProperty("bots").EnumerateArray().Select(b => b.GetProperty("nick").GetString()));
             Assert.Equal(2, doc.RootElement.GetProperty("summary").GetProperty("matches").GetInt32());
         }
-        Assert.Equal(first.Stdout, Run(run).Stdout);
+        Assert.Equal(first.Stdout, Run([.. run, "--jobs", "2"]).Stdout);
 
         var tables = Run(["simulate", "--bots", "2", "--seconds", "3"]);
         Assert.True(tables.ExitCode == 0, tables.Stderr);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Net;
+using Skirmish.Net.Chat;
 using Skirmish.Protocol;
 
 namespace Skirmish.Net.Tests;
@@ -38,5 +39,59 @@ public sealed class UdpTests : IDisposable
 
         b.Run(() => b.Client.Disconnect());
         m_Net.Until(() => a.Log.Has("playerLeft:b") && b.Log.Disconnected == DisconnectCause.DisconnectByClientLogic, "b leaves");
+    }
+
+    private sealed class ChatLog : IChatClientListener
+    {
+        public readonly List<string> Lines = new();
+        public readonly List<string> Events = new();
+        public void DebugReturn(DebugLevel level, string message) => Events.Add(message);
+        public void OnDisconnected() => Events.Add("disconnected");
+        public void OnConnected() { }
+        public void OnChatStateChange(ChatState state) { }
+        public void OnGetMessages(string channelName, string[] senders, object[] messages) =>
+            Lines.AddRange(senders.Zip(messages, (s, m) => $"{s}: {m}"));
+        public void OnPrivateMessage(string sender, object message, string channelName) { }
+        public void OnSubscribed(string[] channels, bool[] results) => Events.AddRange(channels.Zip(results, (c, ok) => (ok ? "subscribed:" : "refused:") + c));
+        public void OnUnsubscribed(string[] channels) { }
+        public void OnStatusUpdate(string user, int status, bool gotMessage, object message) { }
+        public void OnUserSubscribed(string channel, string user) { }
+        public void OnUserUnsubscribed(string channel, string user) { }
+    }
+
+    [Fact]
+    public void Over_the_socket_a_chat_opened_through_the_room_connection_carries_its_name_and_a_forged_one_is_refused_with_its_reason()
+    {
+        var ann = m_Net.Connect("Ann#1");
+        var bob = m_Net.Connect("Bob#2");
+        m_Net.MakeRoom("udp", NetFixture.Options(), ann, bob);
+        var (annLog, bobLog, eveLog) = (new ChatLog(), new ChatLog(), new ChatLog());
+        using var annChat = new ChatClient(annLog, m_Net.Settings());
+        using var bobChat = new ChatClient(bobLog, m_Net.Settings());
+        using var forged = new ChatClient(eveLog, m_Net.Settings());
+        bool Serviced(Func<bool> condition)
+        {
+            annChat.Service();
+            bobChat.Service();
+            forged.Service();
+            return condition();
+        }
+
+        Assert.True(annChat.Connect("skirmish-chat", NetFixture.Version, "Ann#1", ann.Client));
+        Assert.True(bobChat.Connect("skirmish-chat", NetFixture.Version, "Bob#2", bob.Client));
+        // Bob's room connection vouches for Bob only.
+        Assert.True(forged.Connect("skirmish-chat", NetFixture.Version, "Ann#1", bob.Client));
+        m_Net.Until(() => Serviced(() => annChat.CanChat && bobChat.CanChat && eveLog.Events.Contains("disconnected")), "the chats connect or are refused");
+        Assert.Contains("given to another user", forged.RefusalReason, StringComparison.Ordinal);
+
+        annChat.Subscribe("udp");
+        bobChat.Subscribe("udp");
+        m_Net.Until(() => Serviced(() => annLog.Events.Contains("subscribed:udp") && bobLog.Events.Contains("subscribed:udp")), "both listen on the room's channel");
+        annChat.PublishMessage("udp", "hi Bob");
+        bobChat.PublishMessage("udp", "hi Ann");
+        m_Net.Until(() => Serviced(() => annLog.Lines.Count == 2 && bobLog.Lines.Count == 2), "both lines reach both");
+        // Two connections: which line the server hears first is the network's choice.
+        Assert.Equal(["Ann#1: hi Bob", "Bob#2: hi Ann"], annLog.Lines.Order());
+        Assert.Equal(annLog.Lines, bobLog.Lines);
     }
 }

@@ -193,17 +193,19 @@ internal static class Generators
 
     public static readonly Gen<ChatSubscribeMsg> ChatSubscribe = s_Channels.Select(c => new ChatSubscribeMsg(c));
     public static readonly Gen<ChatUnsubscribeMsg> ChatUnsubscribe = s_Channels.Select(c => new ChatUnsubscribeMsg(c));
-    public static readonly Gen<ChatSubscribedMsg> ChatSubscribed = s_Channels.Select(c => new ChatSubscribedMsg(c));
+    public static readonly Gen<ChatSubscribedMsg> ChatSubscribed = Gen.Select(s_Channels, s_Channels, (c, refused) => new ChatSubscribedMsg(c, refused));
     public static readonly Gen<ChatUnsubscribedMsg> ChatUnsubscribed = s_Channels.Select(c => new ChatUnsubscribedMsg(c));
     public static readonly Gen<ChatPublishMsg> ChatPublish = Gen.Select(Text(Limits.MaxChatChannelLength), s_ChatMessage, (c, m) => new ChatPublishMsg(c, m));
     public static readonly Gen<ChatPrivateMsg> ChatPrivate = Gen.Select(Text(Limits.MaxNickLength), s_ChatMessage, (t, m) => new ChatPrivateMsg(t, m));
     public static readonly Gen<ChatMessagesMsg> ChatMessages = Gen.Select(Text(Limits.MaxChatChannelLength), Text(Limits.MaxNickLength), s_ChatMessage, (c, s, m) => new ChatMessagesMsg(c, s, m));
     public static readonly Gen<ChatPrivateRelayMsg> ChatPrivateRelay = Gen.Select(Text(Limits.MaxNickLength), Text(Limits.MaxNickLength), s_ChatMessage, (s, t, m) => new ChatPrivateRelayMsg(s, t, m));
     public static readonly Gen<ChatUserSubscribedMsg> ChatUserSubscribed = Gen.Select(Text(Limits.MaxChatChannelLength), Text(Limits.MaxNickLength), (c, u) => new ChatUserSubscribedMsg(c, u));
+    public static readonly Gen<ChatTicketMsg> ChatTicket = Gen.Select(Text(Limits.MaxNickLength), Gen.Byte.Array[0, Limits.MaxChatTicketBytes], Gen.Double,
+        (user, ticket, lifetime) => new ChatTicketMsg(user, ticket, lifetime));
     public static readonly Gen<ChatUserUnsubscribedMsg> ChatUserUnsubscribed = Gen.Select(Text(Limits.MaxChatChannelLength), Text(Limits.MaxNickLength), (c, u) => new ChatUserUnsubscribedMsg(c, u));
 
     public static readonly Gen<HelloMsg> Hello = Gen.OneOf(
         Gen.Select(Text(Limits.MaxGameVersionLength), s_Key, Gen.Double, HelloMsg.Room),
-        Gen.Select(NonEmptyText(Limits.MaxChatAppIdLength), Text(Limits.MaxGameVersionLength), NonEmptyText(Limits.MaxNickLength), s_Key,
-            HelloMsg.Chat));
+        Gen.Select(NonEmptyText(Limits.MaxChatAppIdLength), Text(Limits.MaxGameVersionLength), NonEmptyText(Limits.MaxNickLength),
+            Gen.Byte.Array[1, Limits.MaxChatTicketBytes], s_Key, HelloMsg.Chat));
 }

@@ -64,6 +64,8 @@ public sealed class MessageCodecTests
         ["ChatPrivateRelay"] = Of(Generators.ChatPrivateRelay),
         ["ChatUserSubscribed"] = Of(Generators.ChatUserSubscribed),
         ["ChatUserUnsubscribed"] = Of(Generators.ChatUserUnsubscribed),
+        ["ChatTicketRequest"] = Of(Gen.Const(new ChatTicketRequestMsg())),
+        ["ChatTicket"] = Of(Generators.ChatTicket),
     };
 
     public static TheoryData<string> Names => [.. s_Codecs.Keys];

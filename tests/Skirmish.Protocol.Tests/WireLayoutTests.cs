@@ -31,18 +31,19 @@ public sealed class WireLayoutTests
     }
 
     [Fact]
-    public void The_handshake_is_magic_version_kind_identity_key_and_clock()
+    public void The_handshake_is_magic_version_kind_identity_ticket_key_and_clock()
     {
         var expected = new WireWriter();
         expected.WriteInt32(0x4D524B53);
-        expected.WriteByte(2);
+        expected.WriteByte(3);
         expected.WriteByte(Handshake.KindChat);
         expected.WriteString("app");
         expected.WriteString("0.1");
         expected.WriteString("ann");
+        expected.WriteBytes([7, 7, 7]);
         expected.WriteBytes([9, 8]);
         expected.WriteDouble(0);
-        Assert.Equal(expected.ToArray(), HelloMsg.Chat("app", "0.1", "ann", [9, 8]).ToArray());
+        Assert.Equal(expected.ToArray(), HelloMsg.Chat("app", "0.1", "ann", [7, 7, 7], [9, 8]).ToArray());
     }
 
     [Fact]

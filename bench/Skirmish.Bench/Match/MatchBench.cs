@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Skirmish.Bench.Combat;
+using Skirmish.Engine;
+using Skirmish.Game.Match;
 using Skirmish.Game.Simulation;
 
 namespace Skirmish.Bench.Match;
@@ -30,19 +32,37 @@ public static class MatchBench
         int warm = (int)Math.Round(Math.Min(10, seconds / 4.0) / settings.FrameTime);
         for (int i = 0; i < warm && !runner.IsOver; i++) runner.Step();
         int frames = 0;
+        // Each frame's bytes, and whether a character started in it: a respawn builds a whole new character.
+        var perFrame = new long[(int)Math.Ceiling(seconds / settings.FrameTime) + 2];
+        var spawned = new bool[perFrame.Length];
+        var spawns = new SpawnSeen();
+        runner.World.Events.Listen<CharacterSpawned>(spawns);
         using var alloc = types ? new AllocTypes() : null;
         if (alloc is not null) alloc.On = true;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         // The steady match: the last second, when the ranking is made and handed out, is left out.
-        while (!runner.IsOver && runner.Statistics.Played < seconds - 2)
+        while (!runner.IsOver && runner.Statistics.Played < seconds - 2 && frames < perFrame.Length)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            spawns.Seen = false;
             runner.Step();
+            perFrame[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
+            spawned[frames] = spawns.Seen;
             frames++;
         }
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        runner.World.Events.Unlisten<CharacterSpawned>(spawns);
+        // A character is built in one frame and started (dressed, armed) in the next.
+        long respawnBytes = 0, otherBytes = 0;
+        int respawnFrames = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if (spawned[i] || (i + 1 < frames && spawned[i + 1])) { respawnBytes += perFrame[i]; respawnFrames++; }
+            else otherBytes += perFrame[i];
+        }
         if (alloc is not null)
         {
             alloc.On = false;
@@ -57,8 +77,16 @@ public static class MatchBench
         Console.WriteLine($"  simulated / wall seconds:    {simulated / watch.Elapsed.TotalSeconds,8:0}x  (goal >= 150x), {frames} frames measured after {warm} of warm-up, up to a second before the end");
         Console.WriteLine($"  per frame:                   {watch.Elapsed.TotalMicroseconds / Math.Max(1, frames),8:0.0} us");
         Console.WriteLine($"  allocated per frame:         {(double)bytes / Math.Max(1, frames),8:0.0} B  (goal 0)  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        Console.WriteLine($"    in the {respawnFrames} frames of a respawn (a character built, then started): {respawnBytes / 1024.0 / Math.Max(1, respawnFrames),8:0.0} KB each");
+        Console.WriteLine($"    in the other {frames - respawnFrames} frames:   {(double)otherBytes / Math.Max(1, frames - respawnFrames),8:0.0} B each");
         Console.WriteLine($"  match over: {runner.IsOver}, {report.Played:0.0} s played; kills {report.Kills}, shots {report.Bots.Sum(b => b.Shots)}, hits {report.Bots.Sum(b => b.Hits)}, grenades {report.Bots.Sum(b => b.Grenades)}, pickups {report.Bots.Sum(b => b.Pickups)}, distance run {report.Bots.Sum(b => b.Distance):0}");
         return 0;
+    }
+
+    private sealed class SpawnSeen : IEventListener<CharacterSpawned>
+    {
+        public bool Seen;
+        public void OnEvent(in CharacterSpawned e) => Seen = true;
     }
 
     /// <summary>

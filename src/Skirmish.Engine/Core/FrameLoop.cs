@@ -285,7 +285,8 @@ internal sealed class FrameLoop(World world)
         static void Collect(GameObject obj, List<GameObject> into)
         {
             into.Add(obj);
-            foreach (var child in obj.Transform.Children) Collect(child.GameObject, into);
+            var t = obj.Transform;
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, into);
         }
     }
 

@@ -167,7 +167,8 @@ public sealed class GameObject
     private void SetSceneRecursive(Scene scene)
     {
         m_Scene = scene;
-        foreach (var child in Transform.Children) child.GameObject.SetSceneRecursive(scene);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetSceneRecursive(scene);
     }
 
     internal void MarkDestroyed()
@@ -235,7 +236,8 @@ public sealed class GameObject
         {
             if (!go.ActiveInHierarchy) return;
             if (go.Tag == tag) results.Add(go);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, tag, results);
+            var t = go.Transform;
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, tag, results);
         }
     }
 
@@ -255,9 +257,10 @@ public sealed class GameObject
         {
             if (!go.ActiveInHierarchy) return null;
             if (match(go)) return go;
-            foreach (var child in go.Transform.Children)
+            var t = go.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
             {
-                var found = Search(child.GameObject, match);
+                var found = Search(t.GetChild(i).GameObject, match);
                 if (found != null) return found;
             }
             return null;

@@ -54,7 +54,8 @@ public sealed class CharacterScoring
         }
         if (target is null) return;
         var props = target.CustomProperties;
-        var update = new PropertyTable();
+        var update = gm.ScoreUpdate;
+        update.Clear();
         if (kill) PlayerProps.kills.Write(update, PlayerProps.kills.Read(props) + 1);
         if (death) PlayerProps.deaths.Write(update, PlayerProps.deaths.Read(props) + 1);
         if (others >= 1) PlayerProps.otherScore.Write(update, PlayerProps.otherScore.Read(props) + others);

@@ -63,6 +63,9 @@ public sealed class GameManager : NetBehaviour
     private readonly List<PlayerController> m_SpawnScratch = new(8);
     private readonly List<Vector3> m_LivingScratch = new(8);
     private readonly List<Vector3> m_PointScratch = new(8);
+    // The refreshed counters of one bot record and a participant's score update; the client copies what it is given.
+    private readonly PropertyTable m_BotUpdate = new();
+    internal PropertyTable ScoreUpdate { get; } = new();
 
     public MatchPhase Phase => m_Flow.Phase;
     /// <summary>"started" is true in the room (stays set once the match is over).</summary>
@@ -136,6 +139,9 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The level has been loaded (its bounds are in the scene).</summary>
     public bool IsReady => bounds is not null;
 
+    /// <summary>The load of this match's level scene, for the loading view; null before the manager wakes.</summary>
+    public SceneLoadOperation? LevelLoad { get; private set; }
+
     public LevelBounds? bounds
     {
         get
@@ -176,7 +182,8 @@ public sealed class GameManager : NetBehaviour
         }
         Screen.KeepAwake = true;
         chosenMap = 0;
-        LevelManager.LoadLevel().Completed += OnLevelLoaded;
+        LevelLoad = LevelManager.LoadLevel();
+        LevelLoad.Completed += OnLevelLoaded;
     }
 
     /// <summary>A level that cannot be loaded ends the match: back to the menu, which shows why.</summary>
@@ -446,9 +453,12 @@ public sealed class GameManager : NetBehaviour
         }
         for (int i = 0; i < bots.Length; i++)
         {
-            var update = new PropertyTable();
-            WriteCounters(update, i);
-            bots[i].SetCustomProperties(update);
+            // Only a bot whose counters moved is written: each write tells every handler (the scoreboard redraws).
+            var now = bots[i].CustomProperties;
+            m_BotUpdate.Clear();
+            WriteCounters(m_BotUpdate, i);
+            if (now.ContainsAll(m_BotUpdate)) continue;
+            bots[i].SetCustomProperties(m_BotUpdate);
         }
         return bots;
     }
@@ -471,9 +481,7 @@ public sealed class GameManager : NetBehaviour
             scores[i] = new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p));
         }
         bs = scores;
-        var update = new PropertyTable();
-        RoomProps.botScores.Write(update, scores);
-        Client.SetRoomProperties(update);
+        Client.SetRoomProperty(RoomProps.botScores.Name, scores);
     }
 
     /// <summary>Alone in a room meant for company: the clock jumps to the end, so the match ends at once.</summary>

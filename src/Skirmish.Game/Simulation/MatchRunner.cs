@@ -25,6 +25,7 @@ public sealed class MatchRunner : IDisposable
 
     private readonly HeadlessHost m_Host;
     private readonly string[] m_Nicks;
+    private string? m_Failure;
 
     /// <summary>
     /// Builds the world, creates the offline room with the bots and loads the game scene; the match has not
@@ -68,6 +69,8 @@ public sealed class MatchRunner : IDisposable
             client.CreateRoom(null, RoomOptions());
         }
         m_Host.Step();
+        // The game goes back to its menu when the level cannot be built; the run stops with the reason.
+        World.Scenes.SceneLoadFailed += load => m_Failure ??= GameMaps.CannotLoadMessage(load.Scene.Name, load.Error ?? new InvalidOperationException("no reason given"));
         using (World.MakeCurrent())
         {
             QuickMatch.WriteJoinProperties(RoomClient.Current);
@@ -119,6 +122,9 @@ public sealed class MatchRunner : IDisposable
         double next = ProgressEvery;
         while (!IsOver)
         {
+            if (m_Failure is not null) throw new InvalidOperationException($"match {Index} (seed {Seed}) cannot be played: {m_Failure}");
+            if (Match.IsDestroyed || Match.Phase == MatchPhase.Left)
+                throw new InvalidOperationException($"match {Index} (seed {Seed}) was left before its end (phase {Match.Phase})");
             if (Now > Deadline)
                 throw new InvalidOperationException($"match {Index} (seed {Seed}) did not end within {Deadline:0} simulated seconds (phase {Match.Phase})");
             Step();

@@ -39,6 +39,8 @@ public interface IChatClientListener
 /// <summary>
 /// The chat client: connects with an application id, version and user id to the room server's chat
 /// channels, publishes, subscribes, and sends private messages. Call <see cref="Service"/> every frame.
+/// The user id is proven with a ticket the room server gives the player's room connection: the server
+/// refuses a chat connection whose ticket is not its own, and a room's channel to those not in the room.
 /// </summary>
 public sealed class ChatClient : IDisposable
 {
@@ -52,6 +54,9 @@ public sealed class ChatClient : IDisposable
     private IClientTransport? m_Transport;
     private SessionCrypto? m_Crypto;
     private bool m_Disposed;
+    // Counts connection attempts, so a ticket that comes after the attempt was given up is dropped.
+    private int m_Attempt;
+    private bool m_AwaitingTicket;
 
     /// <param name="timeProvider">The clock the handshake reports (the system's by default; tests step a manual one).</param>
     public ChatClient(IChatClientListener listener, NetworkSettings? settings = null, TimeProvider? timeProvider = null)
@@ -68,7 +73,40 @@ public sealed class ChatClient : IDisposable
     public string AppId { get; private set; } = string.Empty;
     public IReadOnlyCollection<string> PublicChannels => m_Channels;
 
-    public bool Connect(string appId, string appVersion, string userId)
+    /// <summary>Why the server refused or ended the last connection; empty when it did not.</summary>
+    public string RefusalReason { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Connects as the player of a room connection: asks the room server through <paramref name="through"/>
+    /// for a ticket for <paramref name="userId"/> (that connection's nick name) and connects with it when it comes.
+    /// </summary>
+    public bool Connect(string appId, string appVersion, string userId, RoomClient through)
+    {
+        ArgumentNullException.ThrowIfNull(through);
+        if (!Begin(appId, appVersion, userId))
+        {
+            return false;
+        }
+        int attempt = m_Attempt;
+        m_AwaitingTicket = true;
+        if (!through.RequestChatTicket((ticket, why) => OnTicket(attempt, appId, appVersion, userId, ticket, why)))
+        {
+            m_AwaitingTicket = false;
+            m_Listener.DebugReturn(DebugLevel.Error, "Chat needs a connection to the room server to connect through.");
+            return false;
+        }
+        SetState(ChatState.Connecting);
+        return true;
+    }
+
+    /// <summary>Connects with a ticket the room server gave for <paramref name="userId"/>; it is good once.</summary>
+    public bool Connect(string appId, string appVersion, string userId, ChatTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        return Begin(appId, appVersion, userId) && Open(appId, appVersion, userId, ticket.Token);
+    }
+
+    private bool Begin(string appId, string appVersion, string userId)
     {
         if (State != ChatState.Disconnected || m_Disposed)
         {
@@ -80,12 +118,37 @@ public sealed class ChatClient : IDisposable
             m_Listener.DebugReturn(DebugLevel.Error, "Chat needs an application id and a user id of sensible length.");
             return false;
         }
+        m_Attempt++;
         AppId = appId;
         UserId = userId;
+        RefusalReason = string.Empty;
+        return true;
+    }
+
+    private void OnTicket(int attempt, string appId, string appVersion, string userId, ChatTicket? ticket, string why)
+    {
+        if (attempt != m_Attempt || m_Disposed || State != ChatState.Connecting || !m_AwaitingTicket)
+        {
+            return;
+        }
+        m_AwaitingTicket = false;
+        if (ticket is null || !Open(appId, appVersion, userId, ticket.Token))
+        {
+            if (ticket is null)
+            {
+                Refused("the room server gave no chat ticket: " + why);
+            }
+            SetState(ChatState.Disconnected);
+            m_Listener.OnDisconnected();
+        }
+    }
+
+    private bool Open(string appId, string appVersion, string userId, byte[] ticket)
+    {
         m_Transport ??= (m_Settings.Transport ?? UdpTransportFactory.Instance).Create(new Listener(this));
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
-        var hello = HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, m_Crypto.PublicKey) with
+        var hello = HelloMsg.Chat(appId, appVersion ?? string.Empty, userId, ticket, m_Crypto.PublicKey) with
         {
             ClientTime = m_TimeProvider.GetElapsedTime(m_ClockStart).TotalSeconds,
         };
@@ -98,10 +161,38 @@ public sealed class ChatClient : IDisposable
         return true;
     }
 
+    private void Refused(string reason, bool ended = false)
+    {
+        RefusalReason = reason;
+        m_Listener.DebugReturn(DebugLevel.Error, (ended ? "Chat closed by the server: " : "Chat refused: ") + reason);
+    }
+
+    /// <summary>What a close code from the server means for a chat connection; null for an ordinary end.</summary>
+    private static string? ReasonFor(int closeCode) => (CloseCode)closeCode switch
+    {
+        _ when closeCode < 0 => null,
+        CloseCode.ChatTicketRefused => "the chat ticket is not one the server gave, was used already or has expired",
+        CloseCode.ChatUserMismatch => "the chat ticket was given to another user",
+        CloseCode.ChatOwnerGone => "the room connection it was opened through has closed",
+        CloseCode.BadHandshake => "the server did not accept the chat handshake",
+        CloseCode.ServerFull or CloseCode.TooManyFromAddress => "the server takes no more connections",
+        CloseCode.ProtocolViolation or CloseCode.Flooding => "the server cut the connection for what it sent",
+        _ => null,
+    };
+
     public void Disconnect()
     {
         if (State is ChatState.Disconnected or ChatState.Disconnecting)
         {
+            return;
+        }
+        if (m_AwaitingTicket)
+        {
+            // Nothing is open yet: the ticket, when it comes, is dropped.
+            m_AwaitingTicket = false;
+            m_Attempt++;
+            SetState(ChatState.Disconnected);
+            m_Listener.OnDisconnected();
             return;
         }
         SetState(ChatState.Disconnecting);
@@ -176,12 +267,18 @@ public sealed class ChatClient : IDisposable
                 break;
             case MsgType.ChatSubscribed:
             {
-                var channels = ChatSubscribedMsg.ReadBody(ref r).Channels;
+                var (channels, refused) = ChatSubscribedMsg.ReadBody(ref r);
                 foreach (var c in channels)
                 {
                     m_Channels.Add(c);
                 }
-                m_Listener.OnSubscribed(channels, channels.Select(_ => true).ToArray());
+                m_Listener.OnSubscribed([.. channels, .. refused], [.. channels.Select(_ => true), .. refused.Select(_ => false)]);
+                break;
+            }
+            case MsgType.OpFailed:
+            {
+                var failed = OpFailedMsg.ReadBody(ref r);
+                m_Listener.DebugReturn(DebugLevel.Warning, $"The chat refused {failed.Op}: {failed.Message}");
                 break;
             }
             case MsgType.ChatUnsubscribed:
@@ -265,8 +362,12 @@ public sealed class ChatClient : IDisposable
         m_Listener.OnChatStateChange(state);
     }
 
-    private void OnTransportDisconnected()
+    private void OnTransportDisconnected(int closeCode)
     {
+        if (ReasonFor(closeCode) is { } reason && State != ChatState.Disconnected)
+        {
+            Refused(reason, ended: State != ChatState.Connecting);
+        }
         m_Channels.Clear();
         m_Inbox.Clear();
         bool wasConnected = State != ChatState.Disconnected;
@@ -293,6 +394,6 @@ public sealed class ChatClient : IDisposable
     {
         public void OnTransportReceive(byte[] message, bool reliable) => client.m_Inbox.Enqueue(message);
 
-        public void OnTransportDisconnected(DisconnectCause cause, int closeCode) => client.OnTransportDisconnected();
+        public void OnTransportDisconnected(DisconnectCause cause, int closeCode) => client.OnTransportDisconnected(closeCode);
     }
 }

@@ -31,12 +31,20 @@ public readonly record struct ChatUnsubscribeMsg(string[] Channels) : IMessage<C
     public static ChatUnsubscribeMsg ReadBody(ref WireReader r) => new(RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength));
 }
 
-/// <summary>The channels the server subscribed the client to.</summary>
-public readonly record struct ChatSubscribedMsg(string[] Channels) : IMessage<ChatSubscribedMsg>
+/// <summary>The channels the server subscribed the client to, and those it refused (a room's channel to one not in the room).</summary>
+public readonly record struct ChatSubscribedMsg(string[] Channels, string[] Refused) : IMessage<ChatSubscribedMsg>
 {
     public static MsgType Id => MsgType.ChatSubscribed;
-    public void WriteBody(WireWriter w) => RoomWire.WriteStringArray(w, Channels);
-    public static ChatSubscribedMsg ReadBody(ref WireReader r) => new(RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength));
+
+    public void WriteBody(WireWriter w)
+    {
+        RoomWire.WriteStringArray(w, Channels);
+        RoomWire.WriteStringArray(w, Refused);
+    }
+
+    public static ChatSubscribedMsg ReadBody(ref WireReader r) => new(
+        RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength),
+        RoomWire.ReadStringArray(ref r, Limits.MaxChatChannels, Limits.MaxChatChannelLength));
 }
 
 public readonly record struct ChatUnsubscribedMsg(string[] Channels) : IMessage<ChatUnsubscribedMsg>

@@ -2,17 +2,19 @@ namespace Skirmish.Protocol;
 
 /// <summary>
 /// The connection request's data: protocol, kind of connection, who the client is (a game version, or a
-/// chat application, its version and a user id), its session key and its clock for the first time sample.
+/// chat application, its version, a user id and the chat ticket that proves it), its session key and
+/// its clock for the first time sample.
 /// </summary>
-public readonly record struct HelloMsg(byte Kind, string GameVersion, string AppId, string UserId, byte[] PublicKey, double ClientTime)
+public readonly record struct HelloMsg(byte Kind, string GameVersion, string AppId, string UserId, byte[] ChatTicket, byte[] PublicKey, double ClientTime)
 {
     public const int MaxPublicKeyBytes = 256;
 
     public static HelloMsg Room(string gameVersion, byte[] publicKey, double clientTime) =>
-        new(Handshake.KindRoom, gameVersion, string.Empty, string.Empty, publicKey, clientTime);
+        new(Handshake.KindRoom, gameVersion, string.Empty, string.Empty, [], publicKey, clientTime);
 
-    public static HelloMsg Chat(string appId, string appVersion, string userId, byte[] publicKey) =>
-        new(Handshake.KindChat, appVersion, appId, userId, publicKey, 0);
+    /// <param name="ticket">What the room server gave this user's room connection for it (<see cref="ChatTicketMsg"/>).</param>
+    public static HelloMsg Chat(string appId, string appVersion, string userId, byte[] ticket, byte[] publicKey) =>
+        new(Handshake.KindChat, appVersion, appId, userId, ticket, publicKey, 0);
 
     public void Write(WireWriter w)
     {
@@ -25,6 +27,7 @@ public readonly record struct HelloMsg(byte Kind, string GameVersion, string App
             w.WriteString(AppId);
             w.WriteString(GameVersion);
             w.WriteString(UserId);
+            w.WriteBytes(ChatTicket);
         }
         else
         {
@@ -52,6 +55,7 @@ public readonly record struct HelloMsg(byte Kind, string GameVersion, string App
         string version;
         string appId = string.Empty;
         string user = string.Empty;
+        byte[] ticket = [];
         if (kind == Handshake.KindRoom)
         {
             version = r.ReadString(Limits.MaxGameVersionLength);
@@ -61,9 +65,10 @@ public readonly record struct HelloMsg(byte Kind, string GameVersion, string App
             appId = r.ReadString(Limits.MaxChatAppIdLength);
             version = r.ReadString(Limits.MaxGameVersionLength);
             user = r.ReadString(Limits.MaxNickLength);
-            if (appId.Length == 0 || user.Length == 0)
+            ticket = r.ReadBytes(Limits.MaxChatTicketBytes);
+            if (appId.Length == 0 || user.Length == 0 || ticket.Length == 0)
             {
-                throw new WireFormatException("chat needs an application id and a user id");
+                throw new WireFormatException("chat needs an application id, a user id and a ticket");
             }
         }
         else
@@ -73,7 +78,7 @@ public readonly record struct HelloMsg(byte Kind, string GameVersion, string App
         var key = r.ReadBytes(MaxPublicKeyBytes);
         double time = r.ReadDouble();
         r.ExpectEnd();
-        return new HelloMsg(kind, version, appId, user, key, time);
+        return new HelloMsg(kind, version, appId, user, ticket, key, time);
     }
 }
 
@@ -127,4 +132,31 @@ public readonly record struct OpFailedMsg(FailedOp Op, short Code, string Messag
     }
 
     public static OpFailedMsg ReadBody(ref WireReader r) => new((FailedOp)r.ReadByte(), r.ReadInt16(), r.ReadString(Limits.MaxStringLength));
+}
+
+/// <summary>A room connection asks for a ticket to open a chat connection as its own nick name.</summary>
+public readonly record struct ChatTicketRequestMsg : IMessage<ChatTicketRequestMsg>
+{
+    public static MsgType Id => MsgType.ChatTicketRequest;
+    public void WriteBody(WireWriter w) { }
+    public static ChatTicketRequestMsg ReadBody(ref WireReader r) => default;
+}
+
+/// <summary>
+/// A one-use ticket for a chat connection as <paramref name="UserId"/> (the room connection's nick name),
+/// good for <paramref name="LifetimeSeconds"/>.
+/// </summary>
+public readonly record struct ChatTicketMsg(string UserId, byte[] Ticket, double LifetimeSeconds) : IMessage<ChatTicketMsg>
+{
+    public static MsgType Id => MsgType.ChatTicket;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.WriteString(UserId);
+        w.WriteBytes(Ticket);
+        w.WriteDouble(LifetimeSeconds);
+    }
+
+    public static ChatTicketMsg ReadBody(ref WireReader r) =>
+        new(r.ReadString(Limits.MaxNickLength), r.ReadBytes(Limits.MaxChatTicketBytes), r.ReadDouble());
 }

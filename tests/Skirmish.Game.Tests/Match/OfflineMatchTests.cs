@@ -76,6 +76,34 @@ public sealed class OfflineMatchTests
         Assert.Equal(Array.IndexOf(gm.playerRankings, Local), gm.localResult!.Rank);
     }
 
+    private sealed class PlayerWrites : IRoomCallbacks
+    {
+        public List<string> Written { get; } = new();
+        public void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps) => Written.Add(targetPlayer.NickName);
+    }
+
+    [Fact]
+    public void Bot_counters_arriving_in_the_room_rewrite_only_the_bot_records_that_moved()
+    {
+        using var m = new OfflineMatch(bots: 3);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var writes = new PlayerWrites();
+        m.Client.AddCallbackTarget(writes);
+        int refreshes = m.Hud.BoardRefreshes;
+
+        var room = new PropertyTable();
+        RoomProps.botScores.Write(room, [Vector3.Zero, new Vector3(2, 1, 3), Vector3.Zero]);
+        m.Client.CurrentRoom!.SetCustomProperties(room);
+
+        Assert.Equal(["Bot2"], writes.Written);
+        var bot2 = gm.bots[1].CustomProperties;
+        Assert.Equal((2, 1, 3), (PlayerProps.kills.Read(bot2), PlayerProps.deaths.Read(bot2), PlayerProps.otherScore.Read(bot2)));
+        Assert.Equal(0, PlayerProps.ScoreOf(gm.bots[0].CustomProperties));
+        Assert.True(m.Hud.BoardRefreshes > refreshes);
+        m.Client.RemoveCallbackTarget(writes);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Skirmish.Engine;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Match;
 using Skirmish.Game.Simulation;
 using Skirmish.Net;
 using Skirmish.Protocol;
+using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Simulation;
 
@@ -27,10 +29,10 @@ public sealed class SimulatorTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void The_same_seed_plays_the_same_matches_and_match_k_plays_with_seed_plus_k(int map)
+    public void The_same_seed_plays_the_same_matches_one_after_another_or_side_by_side_and_match_k_plays_with_seed_plus_k(int map)
     {
         var first = Simulator.Run(Settings(map, matches: 2));
-        var again = Simulator.Run(Settings(map, matches: 2));
+        var again = Simulator.Run(Settings(map, matches: 2), jobs: 2);
         Assert.Equal(first.ToJson(), again.ToJson());
         Assert.Equal(ReportText.Text(first), ReportText.Text(again));
 
@@ -42,8 +44,9 @@ public sealed class SimulatorTests
     }
 
     /// <summary>
-    /// The test steers the bots itself (their brains taken off the character): Bot1 holds the trigger and
-    /// throws a grenade, both straight up, Bot2 wounds Bot1, Bot1 kills Bot2 and Bot3, Bot3 runs first and hurts itself.
+    /// The test steers the bots itself (their brains do not run): Bot1 holds the trigger and
+    /// throws a grenade, both straight up, Bot2 wounds Bot1, Bot1 kills Bot2 and Bot3, Bot3 runs first, hurts itself and
+    /// is given a weapon.
     /// Every count must agree with what the game itself kept: the bot records, the weapons' shot counts,
     /// the grenades taken from the bags, where the characters went.
     /// </summary>
@@ -87,6 +90,8 @@ public sealed class SimulatorTests
                 if (Once("wound", 4)) Rpcs.Hurt.Send(shooter.NetView, "Bot2", 5, false);
                 if (Once("kill Bot2", 5)) Rpcs.Hurt.Send(Bot(1).NetView, "Bot1", 10_000, false);
                 if (Once("self", 6)) Rpcs.Hurt.Send(Bot(2).NetView, "Bot3", 1, false);
+                // As the item spawner awards a weapon lying where Bot3 stands.
+                if (Once("pickup", 7)) Rpcs.GrabWeapon.Send(Bot(2).NetView, 1, 0);
                 if (Once("kill Bot3", 12)) Rpcs.Hurt.Send(Bot(2).NetView, "Bot1", 10_000, false);
                 if (t < 12)
                 {
@@ -104,11 +109,15 @@ public sealed class SimulatorTests
         var b = report.Bots;
 
         Assert.Equal(["Bot1", "Bot2", "Bot3"], b.Select(x => x.Nick));
+        Assert.Equal([0, 10, 20], b.Select(x => x.Level));
         Assert.Equal(shotsBy.Values.Sum(), b[0].Shots);
         Assert.True(b[0].Shots > 0);
         Assert.Equal(grenadesTaken, b[0].Grenades);
         Assert.Equal((2, 0, 0), (b[0].Kills, b[1].Kills, b[2].Kills));
         Assert.Equal((0, 1, 1), (b[0].Deaths, b[1].Deaths, b[2].Deaths));
+        // Bot3 took the weapon it was given (and whatever it ran into); the others never moved to take any.
+        Assert.True(b[2].Pickups >= 1, $"Bot3 took {b[2].Pickups} pickups");
+        Assert.Equal((0, 0), (b[0].Pickups, b[1].Pickups));
         // Hits are other characters hurt: Bot1's two kills, Bot2's wound; Bot3 hurting itself is none.
         Assert.Equal((2, 1, 0), (b[0].Hits, b[1].Hits, b[2].Hits));
         for (int i = 0; i < 3; i++)
@@ -153,16 +162,25 @@ public sealed class SimulatorTests
         Assert.Null(Settings().Problem());
     }
 
-    /// <summary>Builds characters with no bot brain, so that only the test steers the bots.</summary>
-    private static void WithoutBrains(World world) => world.Templates.Register(NetTemplates.Character, go =>
+    [Fact]
+    public void A_map_that_cannot_be_loaded_ends_the_run_at_once_with_the_reason()
     {
-        GameScene.BuildCharacter(go);
-        var parts = new List<Component>();
-        go.GetComponents(parts);
-        foreach (var part in parts)
-            if (part is IBotController || part.GetType().Namespace == "Skirmish.Game.Bots") go.RemoveComponent(part);
-        go.GetComponent<PlayerController>()!.ai = null;
-    });
+        using var content = new TempFolder();
+        foreach (var dir in Directory.GetDirectories(GameTestWorld.ContentRoot, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(content.Path, Path.GetRelativePath(GameTestWorld.ContentRoot, dir)));
+        foreach (var file in Directory.GetFiles(GameTestWorld.ContentRoot, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(content.Path, Path.GetRelativePath(GameTestWorld.ContentRoot, file)));
+        File.WriteAllText(Path.Combine(content.Path, "Maps", "Chasm.tmj"), "{ \"width\": 80, ");
+
+        using var runner = new MatchRunner(Settings(map: 2) with { ContentRoot = content.Path }, 0);
+        var e = Assert.Throws<InvalidOperationException>(() => runner.Run());
+        Assert.Contains("cannot be played: The map Chasm cannot be loaded: Maps/Chasm.tmj", e.Message, StringComparison.Ordinal);
+        // Given up as soon as the match was left, not at the deadline.
+        Assert.InRange(runner.Now, 0, 1);
+    }
+
+    /// <summary>The bots keep their levels but their brains never run, so that only the test steers them.</summary>
+    private static void WithoutBrains(World world) => world.Services.Register(new BotOptions { Passive = true });
 
     private sealed class Near(float tolerance) : IEqualityComparer<(float, float)>
     {

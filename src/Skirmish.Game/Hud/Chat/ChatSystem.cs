@@ -13,7 +13,7 @@ namespace Skirmish.Game.Hud.Chat;
 
 /// <summary>
 /// Text chat for the players of a room, through the room server's chat channels: in a room it connects
-/// with the local nick as its user and listens on the channel named after the room. In a match Enter
+/// through the room connection, as the local nick, and listens on the channel named after the room. In a match Enter
 /// (or T) opens a line at the bottom left; Enter sends it, Escape or a click elsewhere closes it. New
 /// lines show there for <see cref="lineSeconds"/> seconds, and all of them in a scroll-back while the
 /// line is open. Names and typed text are shown exactly as typed; only the system's own colour tags colour.
@@ -188,7 +188,8 @@ public sealed class ChatSystem : NetBehaviour, IChatClientListener
         if (!HasChatAppID || client.OfflineMode || !client.InRoom || chatClient is not null) return;
         m_Channel = client.CurrentRoom!.Name;
         chatClient = new ChatClient(this, client.Settings, World.Current.Services.Get<GameOptions>().NetworkClock);
-        if (!chatClient.Connect(client.Settings.ChatAppId, QuickMatch.GameVersion, client.NickName)) DropClient();
+        // The room server vouches for the nick through the room connection: the chat connects with its ticket.
+        if (!chatClient.Connect(client.Settings.ChatAppId, QuickMatch.GameVersion, client.NickName, client)) DropClient();
     }
 
     private void DropClient()
