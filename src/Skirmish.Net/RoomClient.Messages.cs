@@ -203,7 +203,7 @@ public sealed partial class RoomClient
         foreach (var member in joined.Members)
         {
             var player = new NetPlayer(this, member.Actor, member.Nick, member.Actor == joined.Actor, member.Properties);
-            room.m_players[member.Actor] = player;
+            room.PutPlayer(player);
             if (member.Actor == joined.Actor)
             {
                 local = player;
@@ -257,13 +257,13 @@ public sealed partial class RoomClient
             {
                 var joined = PlayerJoinedMsg.ReadBody(ref r);
                 var player = new NetPlayer(this, joined.Actor, joined.Nick, false, joined.Properties);
-                room.m_players[joined.Actor] = player;
+                room.PutPlayer(player);
                 Raise(nameof(IRoomCallbacks.OnPlayerEnteredRoom), player, static (t, p) => t.OnPlayerEnteredRoom(p));
                 break;
             }
             case MsgType.PlayerLeft:
             {
-                if (room.m_players.Remove(PlayerLeftMsg.ReadBody(ref r).Actor, out var player))
+                if (room.RemovePlayer(PlayerLeftMsg.ReadBody(ref r).Actor, out var player))
                 {
                     Raise(nameof(IRoomCallbacks.OnPlayerLeftRoom), player, static (t, p) => t.OnPlayerLeftRoom(p));
                 }

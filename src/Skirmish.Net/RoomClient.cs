@@ -153,8 +153,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
     /// <summary>The room's players by actor number.</summary>
-    public NetPlayer[] PlayerList => CurrentRoom?.m_players.Values.ToArray() ?? [];
-    public NetPlayer[] PlayerListOthers => CurrentRoom?.m_players.Values.Where(p => !p.IsLocal).ToArray() ?? [];
+    public NetPlayer[] PlayerList => CurrentRoom is { } room ? [.. room.PlayersInOrder] : [];
+    public NetPlayer[] PlayerListOthers => CurrentRoom?.PlayersInOrder.Where(p => !p.IsLocal).ToArray() ?? [];
 
     /// <summary>The lobby's room list; a new list object every time it changes.</summary>
     public IReadOnlyList<RoomInfo> RoomList => m_RoomList;
@@ -560,7 +560,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             MasterClientId = 1,
         };
         m_LocalPlayer = new NetPlayer(this, 1, m_NickName, true, new PropertyTable(m_LocalPlayer.CustomProperties));
-        room.m_players.Add(1, m_LocalPlayer);
+        room.PutPlayer(m_LocalPlayer);
         CurrentRoom = room;
         m_State = ClientState.Joined;
         Post(() =>

@@ -43,15 +43,7 @@ public sealed class CharacterScoring
     {
         ArgumentNullException.ThrowIfNull(gm);
         if (player is null) return;
-        NetPlayer? target = null;
-        foreach (var p in gm.GetPlayerList())
-        {
-            if (string.Equals(p.NickName, player, StringComparison.Ordinal))
-            {
-                target = p;
-                break;
-            }
-        }
+        var target = gm.FindParticipant(player);
         if (target is null) return;
         var props = target.CustomProperties;
         var update = gm.ScoreUpdate;

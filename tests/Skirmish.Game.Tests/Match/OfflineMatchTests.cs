@@ -292,6 +292,40 @@ public sealed class DrawTests
     }
 
     [Fact]
+    public void Participants_are_found_by_name_and_ranked_into_a_list_as_the_arrays_say_and_cost_nothing_once_warm()
+    {
+        using var m = new OfflineMatch(bots: 3);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        // Scores that order everybody differently from the order they joined in.
+        var local = new PropertyTable();
+        PlayerProps.otherScore.Write(local, 2);
+        m.Client.LocalPlayer.SetCustomProperties(local);
+        for (int i = 0; i < gm.bots.Length; i++)
+        {
+            var update = new PropertyTable();
+            PlayerProps.kills.Write(update, (i * 2) % 3 + 1);
+            gm.bots[i].SetCustomProperties(update);
+        }
+        var everybody = gm.GetPlayerList();
+        Assert.Equal(4, everybody.Length);
+
+        var ranked = new List<NetPlayer>();
+        long bytes = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var p in everybody) Assert.Same(p, gm.FindParticipant(p.NickName));
+            Assert.Null(gm.FindParticipant("Nobody"));
+            gm.SortPlayersByScore(ranked);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(gm.SortPlayersByScore(), ranked);
+        Assert.Equal(everybody.Select(p => PlayerProps.ScoreOf(p.CustomProperties)).OrderDescending(), ranked.Select(p => PlayerProps.ScoreOf(p.CustomProperties)));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Ranking_again_after_a_drawn_match_leaves_the_draw_as_the_room_said()
     {
         using var m = new OfflineMatch(bots: 1, tune: gm => gm.gameLength = 5);
@@ -307,5 +341,27 @@ public sealed class DrawTests
         var ranked = gm.SortPlayersByScore();
         Assert.Equal("Ann#1001", ranked[0].NickName);
         Assert.True(GameManager.isDraw);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "Ann#1001", "Bot1", "Bot2" })]
+    [InlineData(true, new[] { "Bot1", "Bot2" })]
+    public void The_participants_are_the_players_then_the_bots_and_a_watching_local_player_is_not_one(bool spectate, string[] expected)
+    {
+        using var m = new OfflineMatch(bots: 2);
+        var gm = m.Manager;
+        gm.spectate = spectate;
+        // Into a list holding somebody already: it is emptied first.
+        var into = new List<NetPlayer> { m.Client.LocalPlayer };
+        gm.GetParticipants(into);
+        Assert.Equal(expected, into.Select(p => p.NickName));
+        Assert.Equal(expected, gm.GetPlayerList().Select(p => p.NickName));
+        Assert.Same(spectate ? null : m.Client.LocalPlayer, gm.FindParticipant("Ann#1001"));
+
+        // A score moves its owner to the head of the ranking; the participants keep their own order.
+        CharacterScoring.AddScore(gm, "Bot2", true, false, 0);
+        Assert.Equal("Bot2", gm.SortPlayersByScore()[0].NickName);
+        gm.GetParticipants(into);
+        Assert.Equal(expected, into.Select(p => p.NickName));
     }
 }
