@@ -18,8 +18,6 @@ namespace Skirmish.Desktop;
 /// </summary>
 internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
 {
-    private const int DefaultWidth = 1280;
-    private const int DefaultHeight = 720;
     /// <summary>The exit code when a scene fails to build for a reason other than its map (README lists every exit code).</summary>
     public const int SceneFailureExitCode = 1;
 
@@ -34,14 +32,18 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     private RenderTarget2D? m_Target;
     private SpriteBatch? m_Blit;
     private IAudioOutput? m_Audio;
-    private KeyboardState m_PreviousKeys;
+    private readonly HostKeys m_Keys;
     private int m_PreviousScroll;
     private int m_FramesDrawn;
     private int m_LoggedStatsWindow;
     private bool m_ScreenshotRequested;
     private bool m_RequestedSaved;
-    private int m_WindowedWidth = DefaultWidth;
-    private int m_WindowedHeight = DefaultHeight;
+    // The windowed placement, kept while full screen so leaving it goes back there; saved in the profile.
+    private WindowPlacement m_Placement = WindowPlacement.Default;
+    private bool m_Toggling;
+    private int m_PlaceCheckFrames;
+    private const int PlaceCheckFrames = 10;
+    private const int MaxFrameShift = 64;
 
     public SkirmishGame(World world, HostOptions options, byte[] fontData, ILogger log)
     {
@@ -49,10 +51,13 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         m_Options = options;
         m_FontData = fontData;
         m_Log = log;
+        m_Keys = new HostKeys(world.Input);
+        // Offscreen pictures keep the default size whatever the profile's window was.
+        if (!options.Offscreen) m_Placement = WindowPlacement.Load(world.Store).FitInside(DisplayBounds());
         m_Graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = m_Placement.Width,
+            PreferredBackBufferHeight = m_Placement.Height,
             SynchronizeWithVerticalRetrace = !options.Offscreen,
             GraphicsProfile = GraphicsProfile.HiDef,
             // Borderless full screen: no display mode change, quick to toggle, kind to other monitors.
@@ -67,6 +72,9 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         Window.Title = "Skirmish";
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
         Window.TextInput += OnTextInput;
+        // Events, not only the state polled once a frame, so a tap between two frames is not lost.
+        Window.KeyDown += (_, e) => m_Keys.Down(e.Key);
+        Window.KeyUp += (_, e) => m_Keys.Up(e.Key);
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         world.Scenes.SceneLoadFailed += OnSceneLoadFailed;
@@ -79,6 +87,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        PlaceWindow();
+        if (m_Placement.FullScreen) ToggleFullScreen();
         SyncScreenSize();
     }
 
@@ -88,6 +98,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         m_Ui = new UiRenderer(GraphicsDevice, m_FontData);
         m_Blit = new SpriteBatch(GraphicsDevice);
         m_Audio = MonoGameAudioOutput.Open(m_Log);
+        // The combat sounds are made while the menu shows, not when the first match opens.
+        _ = Task.Run(Skirmish.Game.Combat.CombatSounds.Prepare);
         using (m_World.MakeCurrent())
         {
             AudioDevice.Current.Output = m_Audio;
@@ -138,12 +150,11 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        var keys = Keyboard.GetState();
-        if (Pressed(keys, Keys.F11)) ToggleFullScreen();
-        if (Pressed(keys, Keys.F12)) m_ScreenshotRequested = true;
+        m_Keys.BeginFrame(Keyboard.GetState());
+        if (m_Keys.Pressed(Keys.F11)) ToggleFullScreen();
+        if (m_Keys.Pressed(Keys.F12)) m_ScreenshotRequested = true;
         // F3 reaches the world as a key like any other: the frame stats overlay toggles itself.
-        FeedInput(keys);
-        m_PreviousKeys = keys;
+        FeedInput();
 
         var dt = m_Options.Offscreen ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         // A long stall (window dragged, debugger) must not become one giant game step.
@@ -152,6 +163,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         bool pointer = !m_World.Screen.HideCursor;
         if (IsMouseVisible != pointer) IsMouseVisible = pointer;
         ApplyTargetFrameRate();
+        CorrectPlacement();
         base.Update(gameTime);
     }
 
@@ -203,6 +215,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     {
         // A window closed by the player still leaves the picture that --screenshot asked for.
         SaveRequestedScreenshot();
+        RememberWindowed();
+        SavePlacement();
         base.OnExiting(sender, args);
     }
 
@@ -220,6 +234,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The picture is read back only once the GPU has really drawn it.
+            GraphicsFinish.Wait();
             using (var file = File.Create(full)) m_Target!.SaveAsPng(file, m_Target.Width, m_Target.Height);
             m_Log.ScreenshotSaved(full);
             return true;
@@ -231,10 +247,9 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    private void FeedInput(KeyboardState keys)
+    private void FeedInput()
     {
         var input = m_World.Input;
-        foreach (var (key, code) in KeyMap.All) input.SetKey(code, keys.IsKeyDown(key));
         var mouse = Mouse.GetState(Window);
         input.SetMousePosition(new NumVector2(mouse.X, mouse.Y));
         input.SetMouseButton(0, mouse.LeftButton == ButtonState.Pressed);
@@ -266,28 +281,38 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         m_World.Input.AddText(c.ToString());
     }
 
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !m_PreviousKeys.IsKeyDown(key);
-
     private void ToggleFullScreen()
     {
-        if (!m_Graphics.IsFullScreen)
+        // The window reports its size while it changes; those sizes are not the player's windowed choice.
+        m_Toggling = true;
+        try
         {
-            m_WindowedWidth = Window.ClientBounds.Width;
-            m_WindowedHeight = Window.ClientBounds.Height;
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            m_Graphics.PreferredBackBufferWidth = mode.Width;
-            m_Graphics.PreferredBackBufferHeight = mode.Height;
-            m_Graphics.IsFullScreen = true;
+            if (!m_Graphics.IsFullScreen)
+            {
+                RememberWindowed();
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                m_Graphics.PreferredBackBufferWidth = mode.Width;
+                m_Graphics.PreferredBackBufferHeight = mode.Height;
+                m_Graphics.IsFullScreen = true;
+                m_Graphics.ApplyChanges();
+            }
+            else
+            {
+                m_Graphics.IsFullScreen = false;
+                m_Graphics.PreferredBackBufferWidth = m_Placement.Width;
+                m_Graphics.PreferredBackBufferHeight = m_Placement.Height;
+                m_Graphics.ApplyChanges();
+                PlaceWindow();
+            }
         }
-        else
+        finally
         {
-            m_Graphics.IsFullScreen = false;
-            m_Graphics.PreferredBackBufferWidth = m_WindowedWidth;
-            m_Graphics.PreferredBackBufferHeight = m_WindowedHeight;
+            m_Toggling = false;
         }
-        m_Graphics.ApplyChanges();
+        m_Placement = m_Placement with { FullScreen = m_Graphics.IsFullScreen };
         m_World.Screen.FullScreen = m_Graphics.IsFullScreen;
         SyncScreenSize();
+        SavePlacement();
     }
 
     private void SyncScreenSize()
@@ -295,7 +320,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         var w = Window.ClientBounds.Width;
         var h = Window.ClientBounds.Height;
         if (w <= 0 || h <= 0) return; // minimised
-        if (!m_Graphics.IsFullScreen && (m_Graphics.PreferredBackBufferWidth != w || m_Graphics.PreferredBackBufferHeight != h))
+        if (!m_Toggling && !m_Graphics.IsFullScreen && (m_Graphics.PreferredBackBufferWidth != w || m_Graphics.PreferredBackBufferHeight != h))
         {
             m_Graphics.PreferredBackBufferWidth = w;
             m_Graphics.PreferredBackBufferHeight = h;
@@ -303,6 +328,46 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         }
         m_World.Screen.Width = GraphicsDevice?.PresentationParameters.BackBufferWidth ?? w;
         m_World.Screen.Height = GraphicsDevice?.PresentationParameters.BackBufferHeight ?? h;
+    }
+
+    private void PlaceWindow()
+    {
+        if (!m_Placement.HasPosition) return;
+        Window.Position = new Point(m_Placement.X, m_Placement.Y);
+        m_PlaceCheckFrames = PlaceCheckFrames;
+    }
+
+    // Some window managers add the title bar to where a window not yet shown is asked to go: it would creep down
+    // by that much each run. A few frames after placing it, once it is shown, it is asked once more.
+    private void CorrectPlacement()
+    {
+        if (m_PlaceCheckFrames == 0 || --m_PlaceCheckFrames > 0 || m_Graphics.IsFullScreen) return;
+        var now = Window.Position;
+        var shift = new Point(now.X - m_Placement.X, now.Y - m_Placement.Y);
+        // A larger move is the system's own choice (or the player's), not a title bar: the window stays there.
+        if (shift == Point.Zero || Math.Abs(shift.X) > MaxFrameShift || Math.Abs(shift.Y) > MaxFrameShift) return;
+        Window.Position = new Point(m_Placement.X, m_Placement.Y);
+    }
+
+    private void RememberWindowed()
+    {
+        if (m_Graphics.IsFullScreen) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        m_Placement = new WindowPlacement(Window.Position.X, Window.Position.Y, bounds.Width, bounds.Height, false);
+    }
+
+    private void SavePlacement()
+    {
+        if (m_Options.Offscreen) return;
+        m_Placement.Save(m_World.Store);
+        using (m_World.MakeCurrent()) PreferenceStore.Save();
+    }
+
+    private static (int X, int Y, int Width, int Height) DisplayBounds()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return (0, 0, mode.Width, mode.Height);
     }
 
     private void SetFocus(bool focused)

@@ -23,7 +23,9 @@ public interface IRoomCallbacks
     void OnLeftRoom() { }
     void OnPlayerEnteredRoom(NetPlayer newPlayer) { }
     void OnPlayerLeftRoom(NetPlayer otherPlayer) { }
+    /// <summary>Keys written; the table may be reused once the call returns: copy what you keep.</summary>
     void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged) { }
+    /// <summary>Keys written in one player's table; the table may be reused once the call returns.</summary>
     void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps) { }
     void OnMasterClientSwitched(NetPlayer newMasterClient) { }
     /// <summary>The server refused an operation this client asked for (not master, not owner, too large).</summary>

@@ -39,19 +39,33 @@ public sealed class NetPlayer
     /// <summary>Writes several keys in one update (see <see cref="RoomClient.SetPlayerProperties"/>).</summary>
     public void SetCustomProperties(PropertyTable update)
     {
+        ArgumentNullException.ThrowIfNull(update);
         if (ActorNumber == 0 || m_Client is null)
         {
-            var changed = CustomProperties.Merge(update, reportUnchanged: true);
-            (m_Client ?? RoomClient.CurrentOrNull)?.RaisePlayerPropertiesChanged(this, update.Subset(changed));
+            CustomProperties.MergeIn(update);
+            (m_Client ?? RoomClient.CurrentOrNull)?.RaisePlayerPropertiesChangedCopy(this, update);
             return;
         }
         m_Client.SetPlayerProperties(this, update);
     }
 
+    /// <summary>Writes one key (see <see cref="RoomClient.SetPlayerProperty{T}"/>); a number costs nothing once warm.</summary>
+    public void SetCustomProperty<T>(string key, T value)
+    {
+        if ((m_Client ?? RoomClient.CurrentOrNull) is { } client)
+        {
+            client.SetPlayerProperty(this, key, value);
+        }
+        else
+        {
+            SetCustomProperties(new PropertyTable { { key, value } });
+        }
+    }
+
     /// <summary>The service's standard per-player score entry ("score"); 0 when absent.</summary>
     public int GetScore() => CustomProperties.GetOr("score", 0);
 
-    public void SetScore(int score) => SetCustomProperties(new PropertyTable { { "score", score } });
+    public void SetScore(int score) => SetCustomProperty("score", score);
 
     public override string ToString() => $"#{ActorNumber} {NickName}{(IsLocal ? " (local)" : "")}";
 }

@@ -203,7 +203,7 @@ public sealed partial class RoomClient
         foreach (var member in joined.Members)
         {
             var player = new NetPlayer(this, member.Actor, member.Nick, member.Actor == joined.Actor, member.Properties);
-            room.m_players[member.Actor] = player;
+            room.PutPlayer(player);
             if (member.Actor == joined.Actor)
             {
                 local = player;
@@ -257,13 +257,13 @@ public sealed partial class RoomClient
             {
                 var joined = PlayerJoinedMsg.ReadBody(ref r);
                 var player = new NetPlayer(this, joined.Actor, joined.Nick, false, joined.Properties);
-                room.m_players[joined.Actor] = player;
+                room.PutPlayer(player);
                 Raise(nameof(IRoomCallbacks.OnPlayerEnteredRoom), player, static (t, p) => t.OnPlayerEnteredRoom(p));
                 break;
             }
             case MsgType.PlayerLeft:
             {
-                if (room.m_players.Remove(PlayerLeftMsg.ReadBody(ref r).Actor, out var player))
+                if (room.RemovePlayer(PlayerLeftMsg.ReadBody(ref r).Actor, out var player))
                 {
                     Raise(nameof(IRoomCallbacks.OnPlayerLeftRoom), player, static (t, p) => t.OnPlayerLeftRoom(p));
                 }
@@ -280,26 +280,48 @@ public sealed partial class RoomClient
             }
             case MsgType.RoomPropsChanged:
             {
-                var changed = RoomPropsChangedMsg.ReadBody(ref r);
-                var applied = ApplyRemoteUpdate(room.CustomProperties, changed.Update, changed.Sender, m_PendingRoomWrites, key => key);
-                if (applied.Count > 0)
+                // Read as RoomPropsChangedMsg lays it out, into reused tables: an update of known keys and numbers costs nothing.
+                int sender = r.ReadVarInt();
+                var update = m_ReceivedUpdate;
+                PropertyTable.ReadInto(ref r, Limits.MaxKeysPerUpdate, update, m_KnownKeys);
+                var applied = RentChangeTable();
+                try
                 {
-                    Raise(nameof(IRoomCallbacks.OnRoomPropertiesChanged), applied, static (t, a) => t.OnRoomPropertiesChanged(a));
+                    ApplyRemoteUpdate(room.CustomProperties, update, sender, m_PendingRoomWrites, 0, static (_, key) => key, applied);
+                    if (applied.Count > 0)
+                    {
+                        Raise(nameof(IRoomCallbacks.OnRoomPropertiesChanged), applied, static (t, a) => t.OnRoomPropertiesChanged(a));
+                    }
+                }
+                finally
+                {
+                    m_FreeChangeTables.Push(applied);
                 }
                 break;
             }
             case MsgType.PlayerPropsChanged:
             {
-                var changed = PlayerPropsChangedMsg.ReadBody(ref r);
-                int target = changed.Target;
+                // As PlayerPropsChangedMsg lays it out.
+                int sender = r.ReadVarInt();
+                int target = r.ReadVarInt();
+                var update = m_ReceivedUpdate;
+                PropertyTable.ReadInto(ref r, Limits.MaxKeysPerUpdate, update, m_KnownKeys);
                 if (room.GetPlayer(target) is not { } player)
                 {
                     return;
                 }
-                var applied = ApplyRemoteUpdate(player.CustomProperties, changed.Update, changed.Sender, m_PendingPlayerWrites, key => (target, key));
-                if (applied.Count > 0)
+                var applied = RentChangeTable();
+                try
                 {
-                    RaisePlayerPropertiesChanged(player, applied);
+                    ApplyRemoteUpdate(player.CustomProperties, update, sender, m_PendingPlayerWrites, target, static (t, key) => (t, key), applied);
+                    if (applied.Count > 0)
+                    {
+                        RaisePlayerPropertiesChanged(player, applied);
+                    }
+                }
+                finally
+                {
+                    m_FreeChangeTables.Push(applied);
                 }
                 break;
             }
@@ -351,17 +373,18 @@ public sealed partial class RoomClient
     }
 
     /// <summary>
-    /// Applies a relayed update in server order. Keys this client has written and not yet seen come
-    /// back are left alone: the server will apply our later write after this one, so ours stands.
+    /// Applies a relayed update in server order, the keys it changed into <paramref name="applied"/>. Keys
+    /// this client has written and not yet seen come back are left alone: the server will apply our later
+    /// write after this one, so ours stands.
     /// </summary>
-    private PropertyTable ApplyRemoteUpdate<TKey>(PropertyTable table, PropertyTable update, int sender, Dictionary<TKey, int> pending, Func<string, TKey> keyOf)
+    private void ApplyRemoteUpdate<TKey>(PropertyTable table, PropertyTable update, int sender, Dictionary<TKey, int> pending,
+        int target, Func<int, string, TKey> keyOf, PropertyTable applied)
         where TKey : notnull
     {
-        var applied = new PropertyTable();
         bool own = sender == m_LocalPlayer.ActorNumber;
-        foreach (var pair in update)
+        foreach (var pair in update.Entries)
         {
-            var key = keyOf(pair.Key);
+            var key = keyOf(target, pair.Key);
             int count = pending.GetValueOrDefault(key);
             if (own)
             {
@@ -380,10 +403,8 @@ public sealed partial class RoomClient
             {
                 continue;
             }
-            var single = new PropertyTable { { pair.Key, pair.Value } };
-            table.Merge(single, reportUnchanged: true);
-            applied.Set(pair.Key, pair.Value);
+            table.MergeEntry(pair.Key, pair.Value);
+            applied.SetEntry(pair.Key, pair.Value);
         }
-        return applied;
     }
 }

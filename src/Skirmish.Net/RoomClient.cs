@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Skirmish.Engine;
 using Skirmish.Protocol;
 
@@ -152,8 +153,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
     /// <summary>The room's players by actor number.</summary>
-    public NetPlayer[] PlayerList => CurrentRoom?.m_players.Values.ToArray() ?? [];
-    public NetPlayer[] PlayerListOthers => CurrentRoom?.m_players.Values.Where(p => !p.IsLocal).ToArray() ?? [];
+    public NetPlayer[] PlayerList => CurrentRoom is { } room ? [.. room.PlayersInOrder] : [];
+    public NetPlayer[] PlayerListOthers => CurrentRoom?.PlayersInOrder.Where(p => !p.IsLocal).ToArray() ?? [];
 
     /// <summary>The lobby's room list; a new list object every time it changes.</summary>
     public IReadOnlyList<RoomInfo> RoomList => m_RoomList;
@@ -559,7 +560,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
             MasterClientId = 1,
         };
         m_LocalPlayer = new NetPlayer(this, 1, m_NickName, true, new PropertyTable(m_LocalPlayer.CustomProperties));
-        room.m_players.Add(1, m_LocalPlayer);
+        room.PutPlayer(m_LocalPlayer);
         CurrentRoom = room;
         m_State = ClientState.Joined;
         Post(() =>
@@ -601,12 +602,24 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
 
     // ---- properties ----
 
+    // What a property write needs each time, kept so a write of a number costs nothing once warm: the
+    // one-key update of the typed writes, the writer that checks an update against the limits, and the
+    // tables handed to the handlers (one per nesting level: a handler may write properties itself).
+    private readonly PropertyTable m_OneKey = new();
+    private readonly WireWriter m_UpdateCheck = new();
+    private readonly Stack<PropertyTable> m_FreeChangeTables = new();
+    // A received update is read into one table, its keys through the keys met before.
+    private readonly PropertyTable m_ReceivedUpdate = new();
+    private readonly KnownStrings m_KnownKeys = new();
+
     /// <summary>
     /// Writes several room keys in one update: merged into this client's table and its handler run at
     /// once with the written keys, then sent; the others apply it when it arrives. Last writer wins per key.
+    /// The update is copied: the caller may clear and reuse it.
     /// </summary>
     public void SetRoomProperties(PropertyTable update)
     {
+        ArgumentNullException.ThrowIfNull(update);
         if (!InRoom)
         {
             MyDebug.LogWarning("Room properties can only be written in a room.");
@@ -617,54 +630,119 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         if (!m_Offline)
         {
             var w = Message.Write(m_Out, new SetRoomPropsMsg(update));
-            foreach (var key in update.Keys)
+            foreach (var key in update.KeyList)
             {
-                m_PendingRoomWrites[key] = m_PendingRoomWrites.GetValueOrDefault(key) + 1;
+                CountPending(m_PendingRoomWrites, key);
             }
             SendReliable(w);
         }
-        room.CustomProperties.Merge(update, reportUnchanged: true);
-        var changed = new PropertyTable(update);
-        Raise(nameof(IRoomCallbacks.OnRoomPropertiesChanged), changed, static (t, c) => t.OnRoomPropertiesChanged(c));
+        room.CustomProperties.MergeIn(update);
+        var changed = RentChangeTable(update, room.CustomProperties);
+        try
+        {
+            Raise(nameof(IRoomCallbacks.OnRoomPropertiesChanged), changed, static (t, c) => t.OnRoomPropertiesChanged(c));
+        }
+        finally
+        {
+            m_FreeChangeTables.Push(changed);
+        }
     }
 
-    /// <summary>Writes several keys of a player's table in one update (any client may write any player's keys).</summary>
+    /// <summary>
+    /// Writes one room key, as <see cref="SetRoomProperties"/> with a one-key update writes it (the same
+    /// message, the same handlers), without boxing a number, flag or vector: once warm it allocates nothing.
+    /// </summary>
+    public void SetRoomProperty<T>(string key, T value)
+    {
+        m_OneKey.Clear();
+        m_OneKey.Set(key, value);
+        SetRoomProperties(m_OneKey);
+    }
+
+    /// <summary>
+    /// Writes several keys of a player's table in one update (any client may write any player's keys).
+    /// The update is copied: the caller may clear and reuse it.
+    /// </summary>
     public void SetPlayerProperties(NetPlayer player, PropertyTable update)
     {
+        ArgumentNullException.ThrowIfNull(player);
         CheckUpdate(update);
         if (!InRoom || player.ActorNumber <= 0)
         {
             // Outside a room the local table is kept and sent with the next join.
-            player.CustomProperties.Merge(update, reportUnchanged: true);
+            player.CustomProperties.MergeIn(update);
             if (player.ActorNumber == 0)
             {
-                RaisePlayerPropertiesChanged(player, new PropertyTable(update));
+                RaisePlayerPropertiesChangedCopy(player, update);
             }
             return;
         }
         if (!m_Offline)
         {
             var w = Message.Write(m_Out, new SetPlayerPropsMsg(player.ActorNumber, update));
-            foreach (var key in update.Keys)
+            foreach (var key in update.KeyList)
             {
-                var k = (player.ActorNumber, key);
-                m_PendingPlayerWrites[k] = m_PendingPlayerWrites.GetValueOrDefault(k) + 1;
+                CountPending(m_PendingPlayerWrites, (player.ActorNumber, key));
             }
             SendReliable(w);
         }
-        player.CustomProperties.Merge(update, reportUnchanged: true);
-        RaisePlayerPropertiesChanged(player, new PropertyTable(update));
+        player.CustomProperties.MergeIn(update);
+        RaisePlayerPropertiesChangedCopy(player, update);
     }
 
-    private static void CheckUpdate(PropertyTable update)
+    /// <summary>Writes one key of a player's table as <see cref="SetRoomProperty{T}"/> writes a room key.</summary>
+    public void SetPlayerProperty<T>(NetPlayer player, string key, T value)
     {
+        m_OneKey.Clear();
+        m_OneKey.Set(key, value);
+        SetPlayerProperties(player, m_OneKey);
+    }
+
+    /// <summary>Runs the player handlers with the keys of <paramref name="update"/>, already merged into the player's table, in a table that lives for the call.</summary>
+    internal void RaisePlayerPropertiesChangedCopy(NetPlayer player, PropertyTable update)
+    {
+        var changed = RentChangeTable(update, player.CustomProperties);
+        try
+        {
+            RaisePlayerPropertiesChanged(player, changed);
+        }
+        finally
+        {
+            m_FreeChangeTables.Push(changed);
+        }
+    }
+
+    private PropertyTable RentChangeTable(PropertyTable update, PropertyTable merged)
+    {
+        var table = RentChangeTable();
+        table.CopyChanges(update, merged);
+        return table;
+    }
+
+    private PropertyTable RentChangeTable()
+    {
+        var table = m_FreeChangeTables.Count > 0 ? m_FreeChangeTables.Pop() : new PropertyTable();
+        table.Clear();
+        return table;
+    }
+
+    private static void CountPending<TKey>(Dictionary<TKey, int> pending, TKey key)
+        where TKey : notnull
+    {
+        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, key, out _);
+        count++;
+    }
+
+    private void CheckUpdate(PropertyTable update)
+    {
+        ArgumentNullException.ThrowIfNull(update);
         if (update.Count > Limits.MaxKeysPerUpdate)
         {
             throw new ArgumentException($"at most {Limits.MaxKeysPerUpdate} keys in one update");
         }
         // Encoding checks every key and value against the limits before anything is applied.
-        var scratch = new WireWriter();
-        update.Write(scratch);
+        m_UpdateCheck.Reset();
+        update.Write(m_UpdateCheck);
     }
 
     // ---- time ----

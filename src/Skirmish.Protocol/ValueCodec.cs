@@ -342,6 +342,32 @@ public static class ValueCodec
 
     public static object? Read(ref WireReader r) => ReadTagged(ref r, r.ReadByte());
 
+    /// <summary>
+    /// Reads a number, flag or 2D/3D vector after its tag without boxing it: its kind as the property
+    /// table keeps it (1 bool, 2 short, 3 int, 4 float, 5 double, 6 Vector2, 7 Vector3), a whole or
+    /// double number in <paramref name="number"/>, a float or vector in <paramref name="vector"/>.
+    /// False, and nothing read, for the other tags.
+    /// </summary>
+    internal static bool TryReadScalar(ref WireReader r, byte tag, out double number, out Vector3 vector, out byte kind)
+    {
+        number = 0;
+        vector = default;
+        switch (tag)
+        {
+            case TagFalse: kind = 1; break;
+            case TagTrue: kind = 1; number = 1; break;
+            case TagInt16: kind = 2; number = r.ReadInt16(); break;
+            case TagInt32: kind = 3; number = r.ReadVarInt(); break;
+            case TagSingle: kind = 4; vector.X = r.ReadSingle(); break;
+            case TagDouble: kind = 5; number = r.ReadDouble(); break;
+            case TagVector2: kind = 6; vector = new Vector3(r.ReadVector2(), 0); break;
+            case TagVector3: kind = 7; vector = r.ReadVector3(); break;
+            case TagVector3Flat: kind = 7; vector = new Vector3(r.ReadSingle(), r.ReadSingle(), 0f); break;
+            default: kind = 0; return false;
+        }
+        return true;
+    }
+
     internal static object? ReadTagged(ref WireReader r, byte tag)
     {
         switch (tag)

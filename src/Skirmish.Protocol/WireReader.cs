@@ -111,6 +111,41 @@ public ref struct WireReader
         return value;
     }
 
+    /// <summary>
+    /// As <see cref="ReadString"/>, but a text <paramref name="known"/> already holds comes back as that same
+    /// string, without a new one; a new text is added while the pool has room.
+    /// </summary>
+    internal string ReadString(int maxChars, KnownStrings known)
+    {
+        ArgumentNullException.ThrowIfNull(known);
+        int save = m_Position;
+        int byteCount = ReadCount(maxChars * 3);
+        var bytes = Take(byteCount);
+        if (byteCount <= KnownStrings.MaxChars)
+        {
+            Span<char> chars = stackalloc char[KnownStrings.MaxChars];
+            int length;
+            try
+            {
+                length = s_StrictUtf8.GetChars(bytes, chars);
+            }
+            catch (DecoderFallbackException e)
+            {
+                throw new WireFormatException("bad text", e);
+            }
+            if (length > maxChars)
+            {
+                throw new WireFormatException("text too long");
+            }
+            if (known.TryGet(chars[..length], out var same))
+            {
+                return same;
+            }
+        }
+        m_Position = save;
+        return known.Add(ReadString(maxChars));
+    }
+
     public byte[] ReadBytes(int maxBytes) => Take(ReadCount(maxBytes)).ToArray();
 
     public ReadOnlySpan<byte> ReadRaw(int count) => Take(count);

@@ -121,4 +121,65 @@ public sealed class PropertyTests : IDisposable
         b.Run(() => b.Client.LocalPlayer.SetScore(-1));
         m_Net.Until(() => bOnA.GetScore() == -1, "a sees b's score");
     }
+
+    public static TheoryData<object> OneKeyValues => new()
+    {
+        true,
+        (short)-3,
+        42,
+        0.25f,
+        12345.678901,
+        new Vector2(1, -2),
+        new Vector3(1, 2, 3),
+        new Vector3(4, 5, 0),
+        "text",
+    };
+
+    private static void WriteTyped(Room room, NetPlayer player, object value)
+    {
+        switch (value)
+        {
+            case bool v: room.SetCustomProperty("k", v); player.SetCustomProperty("p", v); break;
+            case short v: room.SetCustomProperty("k", v); player.SetCustomProperty("p", v); break;
+            case int v: room.SetCustomProperty("k", v); player.SetCustomProperty("p", v); break;
+            case float v: room.SetCustomProperty("k", v); player.SetCustomProperty("p", v); break;
+            case double v: room.SetCustomProperty("k", v); player.SetCustomProperty("p", v); break;
+            case Vector2 v: room.SetCustomProperty("k", v); player.SetCustomProperty("p", v); break;
+            case Vector3 v: room.SetCustomProperty("k", v); player.SetCustomProperty("p", v); break;
+            default: room.SetCustomProperty("k", (string)value); player.SetCustomProperty("p", (string)value); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OneKeyValues))]
+    public void A_typed_one_key_write_sends_the_message_of_a_one_key_table_and_everyone_sees_the_same_value(object value)
+    {
+        var a = m_Net.Connect("a");
+        var b = m_Net.Connect("b");
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        var bOnA = a.Client.PlayerListOthers.Single();
+        var room = a.Client.CurrentRoom!;
+
+        var general = new List<byte[]>();
+        var typed = new List<byte[]>();
+        m_Net.Lockstep.Network.ClientSent = general.Add;
+        a.Run(() =>
+        {
+            room.SetCustomProperties(new PropertyTable { { "k", value } });
+            bOnA.SetCustomProperties(new PropertyTable { { "p", value } });
+        });
+        m_Net.Lockstep.Network.ClientSent = typed.Add;
+        a.Run(() => WriteTyped(room, bOnA, value));
+        m_Net.Lockstep.Network.ClientSent = null;
+        Assert.Equal(2, general.Count);
+        Assert.Equal(general, typed);
+
+        // The writer's handler got the typed writes as they were made, with the exact type.
+        Assert.All(a.Log.RoomChanges.Where(c => c.Key == "k"), c => Assert.Equivalent(value, c.Value, strict: true));
+        m_Net.Until(() => b.Log.RoomChanges.Count(c => c.Key == "k") == 2 && b.Log.PlayerChanges.Count(c => c.Key == "p") == 2, "b gets both writes");
+        Assert.All(b.Log.RoomChanges.Where(c => c.Key == "k"), c => Assert.Equivalent(value, c.Value, strict: true));
+        Assert.Equal(value.GetType(), b.Client.CurrentRoom!.CustomProperties["k"]!.GetType());
+        Assert.Equivalent(value, b.Client.LocalPlayer.CustomProperties["p"], strict: true);
+        Assert.Equal(value.GetType(), b.Client.LocalPlayer.CustomProperties["p"]!.GetType());
+    }
 }

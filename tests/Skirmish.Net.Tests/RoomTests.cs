@@ -60,6 +60,37 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void Every_client_lists_the_players_in_actor_order_through_joins_and_a_leave_from_the_middle()
+    {
+        var a = m_Net.Connect("a");
+        a.Run(() => a.Client.CreateRoom("order", NetFixture.Options(max: 6)));
+        m_Net.Until(() => a.Client.InRoom, "a creates");
+        var b = m_Net.Connect("b");
+        var c = m_Net.Connect("c");
+        b.Run(() => b.Client.JoinRoom("order"));
+        m_Net.Until(() => a.Log.Has("entered:b"), "b joins");
+        c.Run(() => c.Client.JoinRoom("order"));
+        m_Net.Until(() => a.Log.Has("entered:c") && b.Log.Has("entered:c"), "c joins");
+        b.Run(() => b.Client.LeaveRoom());
+        m_Net.Until(() => a.Log.Has("playerLeft:b") && c.Log.Has("playerLeft:b"), "b leaves");
+        var d = m_Net.Connect("d");
+        d.Run(() => d.Client.JoinRoom("order"));
+        m_Net.Until(() => d.Client.InRoom && a.Log.Has("entered:d") && c.Log.Has("entered:d"), "d joins");
+
+        foreach (var client in new[] { a, c, d })
+        {
+            var room = client.Client.CurrentRoom!;
+            // The dictionary walks in actor order: the list must say the same, by index and in the array copies.
+            var expected = room.Players.Values.Select(p => p.NickName).ToArray();
+            Assert.Equal(["a", "c", "d"], expected);
+            Assert.Equal(expected, room.PlayersInOrder.Select(p => p.NickName));
+            Assert.Equal(expected, client.Client.PlayerList.Select(p => p.NickName));
+            Assert.Equal(expected.Where(n => n != client.Client.LocalPlayer.NickName), client.Client.PlayerListOthers.Select(p => p.NickName));
+            Assert.All(room.PlayersInOrder, p => Assert.Same(room.GetPlayer(p.ActorNumber), p));
+        }
+    }
+
+    [Fact]
     public void Server_names_a_room_created_without_a_name()
     {
         var a = m_Net.Connect("a");

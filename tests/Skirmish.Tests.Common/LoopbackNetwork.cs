@@ -33,6 +33,9 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
     /// <summary>While set, gets a copy of every message the server sends to any client, as it leaves the server.</summary>
     public Action<byte[]>? ServerSent { get; set; }
 
+    /// <summary>While set, gets a copy of every message any client sends, as it leaves the client.</summary>
+    public Action<byte[]>? ClientSent { get; set; }
+
     public NetworkSettings Settings() => new() { ServerHost = Host, ServerPort = Port, Transport = this };
 
     public IClientTransport Create(ITransportListener listener) => new Link(this, listener);
@@ -188,6 +191,7 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
         {
             if (m_State == LinkState.Connected)
             {
+                network.ClientSent?.Invoke(message.ToArray());
                 m_ToServer.AddCopy(network.Now + network.Latency(m_Settings), message, reliable);
             }
         }

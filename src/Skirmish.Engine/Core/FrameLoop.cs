@@ -60,6 +60,7 @@ internal sealed class FrameLoop(World world)
     private readonly ComponentList m_LateUpdate = new();
     private readonly ComponentList m_FixedUpdate = new();
     private readonly List<Component> m_PendingStart = [];
+    private readonly Stack<List<GameObject>> m_SubtreeLists = new();
     private readonly List<GameObject> m_DestroyQueue = [];
     private readonly Stack<ConstructionBatch> m_Construction = new();
     private readonly List<Component> m_Scratch = [];
@@ -259,8 +260,9 @@ internal sealed class FrameLoop(World world)
     public void DestroyObject(GameObject go)
     {
         if (go.IsDestroyed) return;
-        // Switch the whole subtree off first, then tell every component it is removed.
-        var subtree = new List<GameObject>();
+        // Switch the whole subtree off first, then tell every component it is removed. The list is reused;
+        // a component's OnDisable may destroy something else meanwhile, which takes another one.
+        var subtree = m_SubtreeLists.Count > 0 ? m_SubtreeLists.Pop() : new List<GameObject>();
         Collect(go, subtree);
         foreach (var obj in subtree)
         {
@@ -281,6 +283,8 @@ internal sealed class FrameLoop(World world)
         }
         if (go.Transform.Parent == null) go.Scene.RemoveRoot(go);
         else go.Transform.DetachFromParentForDestroy();
+        subtree.Clear();
+        m_SubtreeLists.Push(subtree);
 
         static void Collect(GameObject obj, List<GameObject> into)
         {

@@ -50,6 +50,24 @@ public sealed partial class PhysicsWorld2D
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
     static extern ref Sweep SweepOf(Body body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stepComplete")]
+    static extern ref bool StepComplete(AWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_island")]
+    static extern ref bool InIsland(Body body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toi")]
+    static extern ref float CachedToi(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toiCount")]
+    static extern ref int ToiCount(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_TOIFlag")]
+    static extern void SetToiFlag(Contact contact, bool value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IslandFlag")]
+    static extern void SetIslandFlag(Contact contact, bool value);
+
     /// <summary>World.SolveTOI is private and takes an internal step record, so a small stub calls it.</summary>
     static SolveToiStep BuildSolveToi()
     {
@@ -99,14 +117,63 @@ public sealed partial class PhysicsWorld2D
         SetLocked(m_World, true);
         try
         {
+            StartToiPass();
             s_SolveToi(m_World, dt, ref iterations);
         }
         finally
         {
+            StepComplete(m_World) = true;
             SetLocked(m_World, false);
             foreach (var c in m_SkippedContacts) c.Enabled = true;
             m_SkippedContacts.Clear();
         }
+    }
+
+    /// <summary>
+    /// What Aether's pass does first when a step is complete (every sweep back at the start of the step,
+    /// every contact's cached impact forgotten), then the first search of that pass done here: the same
+    /// impact on the same outlines for every contact it would look at, but in reused buffers, cached on the
+    /// contact as Aether caches its own. The pass, told the step is not complete, skips its reset and takes
+    /// the cached impacts; it builds outlines of its own only for contacts it looks at again after an impact.
+    /// With every sweep at the start, Aether's first search moves no sweep, so computing it earlier changes nothing.
+    /// </summary>
+    void StartToiPass()
+    {
+        var bodies = m_World.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            InIsland(bodies[i]) = false;
+            SweepOf(bodies[i]).Alpha0 = 0;
+        }
+        var head = m_World.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            SetIslandFlag(c, false);
+            SetToiFlag(c, false);
+            ToiCount(c) = 0;
+            CachedToi(c) = 1;
+            if (!c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+            var bA = c.FixtureA.Body;
+            var bB = c.FixtureB.Body;
+            bool activeA = bA.Awake && bA.BodyType != AetherBodyType.Static;
+            bool activeB = bB.Awake && bB.BodyType != AetherBodyType.Static;
+            if (!activeA && !activeB) continue;
+            bool collideA = (bA.IsBullet || bA.BodyType != AetherBodyType.Dynamic) && !bA.IgnoreCCD;
+            bool collideB = (bB.IsBullet || bB.BodyType != AetherBodyType.Dynamic) && !bB.IgnoreCCD;
+            if (!collideA && !collideB) continue;
+            // A shape we cannot outline is left to Aether.
+            if (!TryProxy(c.FixtureA.Shape, c.ChildIndexA, m_CloudA, out var proxyA) || !TryProxy(c.FixtureB.Shape, c.ChildIndexB, m_CloudB, out var proxyB))
+                continue;
+            m_Toi.ProxyA = proxyA;
+            m_Toi.ProxyB = proxyB;
+            m_Toi.SweepA = SweepOf(bA);
+            m_Toi.SweepB = SweepOf(bB);
+            m_Toi.TMax = 1;
+            TimeOfImpact.CalculateTimeOfImpact(out var output, ref m_Toi);
+            CachedToi(c) = output.State == TOIOutputState.Touching ? Math.Min(output.T, 1) : 1;
+            SetToiFlag(c, true);
+        }
+        StepComplete(m_World) = false;
     }
 
     /// <summary>

@@ -43,18 +43,11 @@ public sealed class CharacterScoring
     {
         ArgumentNullException.ThrowIfNull(gm);
         if (player is null) return;
-        NetPlayer? target = null;
-        foreach (var p in gm.GetPlayerList())
-        {
-            if (string.Equals(p.NickName, player, StringComparison.Ordinal))
-            {
-                target = p;
-                break;
-            }
-        }
+        var target = gm.FindParticipant(player);
         if (target is null) return;
         var props = target.CustomProperties;
-        var update = new PropertyTable();
+        var update = gm.ScoreUpdate;
+        update.Clear();
         if (kill) PlayerProps.kills.Write(update, PlayerProps.kills.Read(props) + 1);
         if (death) PlayerProps.deaths.Write(update, PlayerProps.deaths.Read(props) + 1);
         if (others >= 1) PlayerProps.otherScore.Write(update, PlayerProps.otherScore.Read(props) + others);

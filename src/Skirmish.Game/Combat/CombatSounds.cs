@@ -13,7 +13,8 @@ public static class CombatSounds
     public const int ShotVariants = 3;
 
     private static readonly Lock s_Lock = new();
-    private static readonly Dictionary<string, AudioClip> s_Cache = new(StringComparer.Ordinal);
+    // A sound asked for while another thread is making it waits for that one instead of making it again.
+    private static readonly Dictionary<string, Lazy<AudioClip>> s_Cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<WeaponKind, AudioClip[]> s_Shots = [];
 
     /// <summary>The shot variants of a weapon kind; a weapon picks one at random for each shot.</summary>
@@ -25,17 +26,7 @@ public static class CombatSounds
             if (s_Shots.TryGetValue(weaponKind, out var made)) return made;
         }
         var clips = new AudioClip[ShotVariants];
-        for (int v = 0; v < clips.Length; v++)
-        {
-            clips[v] = weaponKind switch
-            {
-                WeaponKind.Short => ShortShot(v),
-                WeaponKind.Long => LongShot(v),
-                WeaponKind.Shotgun => ShotgunShot(v),
-                WeaponKind.Sniper => SniperShot(v),
-                _ => RocketLaunch(v),
-            };
-        }
+        for (int v = 0; v < clips.Length; v++) clips[v] = Shot(weaponKind, v);
         lock (s_Lock)
         {
             return s_Shots.TryAdd(weaponKind, clips) ? clips : s_Shots[weaponKind];
@@ -157,6 +148,31 @@ public static class CombatSounds
         return b.Normalize(0.55f).ToClip("CombatPickUp");
     });
 
+    private static AudioClip Shot(WeaponKind weaponKind, int variant) => weaponKind switch
+    {
+        WeaponKind.Short => ShortShot(variant),
+        WeaponKind.Long => LongShot(variant),
+        WeaponKind.Shotgun => ShotgunShot(variant),
+        WeaponKind.Sniper => SniperShot(variant),
+        _ => RocketLaunch(variant),
+    };
+
+    /// <summary>
+    /// Makes every combat sound now, side by side on the machine's cores: made one after another they held up
+    /// the first match's opening by a quarter of a second. Safe to call from any thread, and again.
+    /// </summary>
+    public static void Prepare()
+    {
+        var kinds = Enum.GetValues<WeaponKind>();
+        Func<AudioClip>[] singles = [() => DryClick, () => GrenadeBounce, () => Explosion, () => SwordSwing, () => HeadShot, () => PickUp];
+        int shots = kinds.Length * ShotVariants;
+        Parallel.For(0, shots + singles.Length, i =>
+        {
+            if (i < shots) Shot(kinds[i / ShotVariants], i % ShotVariants);
+            else singles[i - shots]();
+        });
+    }
+
     /// <summary>Every distinct combat sound, for listening to them all and for tests.</summary>
     public static IReadOnlyList<AudioClip> All()
     {
@@ -176,14 +192,11 @@ public static class CombatSounds
 
     private static AudioClip Get(string key, Func<AudioClip> make)
     {
+        Lazy<AudioClip>? clip;
         lock (s_Lock)
         {
-            if (s_Cache.TryGetValue(key, out var clip)) return clip;
+            if (!s_Cache.TryGetValue(key, out clip)) s_Cache[key] = clip = new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         }
-        var made = make();
-        lock (s_Lock)
-        {
-            return s_Cache.TryAdd(key, made) ? made : s_Cache[key];
-        }
+        return clip.Value;
     }
 }

@@ -54,6 +54,8 @@ public static class WeaponTable
     public static Weapon[] CreateTemplates(Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        // Every weapon's shots at once on all cores, rather than kind after kind below.
+        CombatSounds.Prepare();
         var weapons = new Weapon[Rows.Count];
         for (int i = 0; i < Rows.Count; i++)
         {

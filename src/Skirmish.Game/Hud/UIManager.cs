@@ -85,6 +85,8 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     private string m_CurrentWeapon = "";
 
     private readonly List<ScoreboardItem> m_Rows = new(8);
+    // The ranking the boards are drawn from, kept between redraws (one on every score change).
+    private readonly List<NetPlayer> m_Ranked = new(8);
     private readonly List<FeedLine> m_FeedLines = new(8);
     private float m_TimerScale = 1;
     private bool m_Started;
@@ -343,11 +345,12 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     {
         var m = gm;
         if (m is null || m.isGameOver) return;
-        var players = m.SortPlayersByScore();
+        var players = m_Ranked;
+        m.SortPlayersByScore(players);
         string local = LocalNick;
         if (scoreboardContent is not null)
         {
-            for (int i = 0; i < players.Length; i++)
+            for (int i = 0; i < players.Count; i++)
             {
                 if (i == m_Rows.Count) m_Rows.Add(ScoreboardItem.Create(scoreboardContent));
                 var row = m_Rows[i];
@@ -356,16 +359,16 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
                 row.Set(players[i], players[i].IsLocal, kills, deaths, kills + other - deaths);
                 SetActive(row.GameObject, true);
             }
-            for (int i = players.Length; i < m_Rows.Count; i++) SetActive(m_Rows[i].GameObject, false);
+            for (int i = players.Count; i < m_Rows.Count; i++) SetActive(m_Rows[i].GameObject, false);
             // The panel grows with its rows.
             if (scoreboardObj?.GetComponent<RectTransform>() is { } board)
-                board.SizeDelta = new Vector2(board.SizeDelta.X, HudLayout.ScoreboardHeight(players.Length));
+                board.SizeDelta = new Vector2(board.SizeDelta.X, HudLayout.ScoreboardHeight(players.Count));
         }
         for (int j = 0; j < leaderboardItems.Length; j++)
         {
             var item = leaderboardItems[j];
             if (item.playerName is null) continue;
-            if (j < players.Length)
+            if (j < players.Count)
             {
                 var nick = players[j].NickName;
                 item.playerName.Text = HudTexts.DisplayName(nick);

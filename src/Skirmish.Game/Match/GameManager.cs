@@ -63,6 +63,13 @@ public sealed class GameManager : NetBehaviour
     private readonly List<PlayerController> m_SpawnScratch = new(8);
     private readonly List<Vector3> m_LivingScratch = new(8);
     private readonly List<Vector3> m_PointScratch = new(8);
+    private readonly List<NetPlayer> m_Participants = new(8);
+    private static readonly PlayerSorter s_Sorter = new();
+    // Sorting with the comparer itself makes a delegate of its Compare on every sort; this one is made once.
+    private static readonly Comparison<NetPlayer> s_ByScore = s_Sorter.Compare;
+    // The refreshed counters of one bot record and a participant's score update; the client copies what it is given.
+    private readonly PropertyTable m_BotUpdate = new();
+    internal PropertyTable ScoreUpdate { get; } = new();
 
     public MatchPhase Phase => m_Flow.Phase;
     /// <summary>"started" is true in the room (stays set once the match is over).</summary>
@@ -136,6 +143,9 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The level has been loaded (its bounds are in the scene).</summary>
     public bool IsReady => bounds is not null;
 
+    /// <summary>The load of this match's level scene, for the loading view; null before the manager wakes.</summary>
+    public SceneLoadOperation? LevelLoad { get; private set; }
+
     public LevelBounds? bounds
     {
         get
@@ -176,7 +186,8 @@ public sealed class GameManager : NetBehaviour
         }
         Screen.KeepAwake = true;
         chosenMap = 0;
-        LevelManager.LoadLevel().Completed += OnLevelLoaded;
+        LevelLoad = LevelManager.LoadLevel();
+        LevelLoad.Completed += OnLevelLoaded;
     }
 
     /// <summary>A level that cannot be loaded ends the match: back to the menu, which shows why.</summary>
@@ -397,16 +408,37 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The room's players (less the local one when it only watches), then the bot records.</summary>
     public NetPlayer[] GetPlayerList()
     {
-        var players = Client.PlayerList;
-        if (spectate) players = Array.FindAll(players, p => !p.IsLocal);
-        if (!hasBots || bots.Length == 0) return players;
-        var all = new NetPlayer[players.Length + bots.Length];
-        players.CopyTo(all, 0);
-        bots.CopyTo(all, players.Length);
-        return all;
+        GetParticipants(m_Participants);
+        return [.. m_Participants];
     }
 
-    public PlayerSorter SortPlayers() => new();
+    /// <summary>
+    /// The participants of <see cref="GetPlayerList"/>, in its order, into <paramref name="into"/> (emptied
+    /// first): scores and the scoreboard ask on every kill, and this makes no garbage.
+    /// </summary>
+    public void GetParticipants(List<NetPlayer> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (Client.CurrentRoom is { } room)
+        {
+            var players = room.PlayersInOrder;
+            for (int i = 0; i < players.Count; i++)
+                if (!spectate || !players[i].IsLocal) into.Add(players[i]);
+        }
+        if (hasBots) into.AddRange(bots);
+    }
+
+    /// <summary>The participant of <see cref="GetPlayerList"/> named <paramref name="nick"/>, or null.</summary>
+    public NetPlayer? FindParticipant(string nick)
+    {
+        GetParticipants(m_Participants);
+        foreach (var p in m_Participants)
+            if (string.Equals(p.NickName, nick, StringComparison.Ordinal)) return p;
+        return null;
+    }
+
+    public PlayerSorter SortPlayers() => s_Sorter;
 
     /// <summary>Every participant, best score first (equal scores in no set order).</summary>
     public NetPlayer[] SortPlayersByScore()
@@ -414,6 +446,13 @@ public sealed class GameManager : NetBehaviour
         var list = GetPlayerList();
         Array.Sort(list, SortPlayers());
         return list;
+    }
+
+    /// <summary>The participants of <see cref="SortPlayersByScore"/>, in its order, into <paramref name="into"/>, making no garbage.</summary>
+    public void SortPlayersByScore(List<NetPlayer> into)
+    {
+        GetParticipants(into);
+        into.Sort(s_ByScore);
     }
 
     /// <summary>The weapon-table template with id <paramref name="idx"/> (a pickup's weapon).</summary>
@@ -446,9 +485,12 @@ public sealed class GameManager : NetBehaviour
         }
         for (int i = 0; i < bots.Length; i++)
         {
-            var update = new PropertyTable();
-            WriteCounters(update, i);
-            bots[i].SetCustomProperties(update);
+            // Only a bot whose counters moved is written: each write tells every handler (the scoreboard redraws).
+            var now = bots[i].CustomProperties;
+            m_BotUpdate.Clear();
+            WriteCounters(m_BotUpdate, i);
+            if (now.ContainsAll(m_BotUpdate)) continue;
+            bots[i].SetCustomProperties(m_BotUpdate);
         }
         return bots;
     }
@@ -471,9 +513,7 @@ public sealed class GameManager : NetBehaviour
             scores[i] = new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p));
         }
         bs = scores;
-        var update = new PropertyTable();
-        RoomProps.botScores.Write(update, scores);
-        Client.SetRoomProperties(update);
+        Client.SetRoomProperty(RoomProps.botScores.Name, scores);
     }
 
     /// <summary>Alone in a room meant for company: the clock jumps to the end, so the match ends at once.</summary>

@@ -84,6 +84,8 @@ public static class GameScene
         options.TuneMatch?.Invoke(gm);
         // Built once the match is tuned: the HUD takes its countdown and controls from the manager.
         HudLayout.Build(gm);
+        // Over everything until the level is built and painted, so the match never opens on an empty sky.
+        LevelLoadingView.Create(gm);
     }
 
     /// <summary>The multikill steps: a streak of n kills earns step n - 1 (a single kill, step 0, is not announced).</summary>

@@ -37,7 +37,6 @@ public sealed class ItemSpawner : NetBehaviour
 
     private PropertyKey<double>[] m_WeaponKeys = [], m_PowerUpKeys = [];
     private bool m_SetUpAsked;
-    private readonly PropertyTable m_Update = new();
     private readonly List<WeaponPickup> m_FoundWeapons = [];
     private readonly List<PowerUpPickup> m_FoundPowerUps = [];
 
@@ -133,16 +132,13 @@ public sealed class ItemSpawner : NetBehaviour
 
     public void PowerUpPickedUp(int index) => MarkWhenToSpawnNextPowerUp(index);
 
-    private void Mark(double[] due, PropertyKey<double>[] keys, int index, float spawnTime)
+    private static void Mark(double[] due, PropertyKey<double>[] keys, int index, float spawnTime)
     {
         if ((uint)index >= (uint)due.Length) return;
         double next = Now + spawnTime;
         due[index] = next;
-        if (!Client.IsMasterClient) return;
-        // The client copies what it is given, so one table serves every write.
-        m_Update.Clear();
-        keys[index].Write(m_Update, next);
-        Client.SetRoomProperties(m_Update);
+        // About once a second in a match: the typed one-key write with the point's own key allocates nothing.
+        if (Client.IsMasterClient) Client.SetRoomProperty(keys[index].Name, next);
     }
 
     /// <summary>Takes the due times the master client published (the master's own included).</summary>

@@ -62,6 +62,61 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Removing_a_tree_whose_part_removes_another_tree_as_it_switches_off_takes_both_down_whole()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        GameObject Tree(string name, bool probes)
+        {
+            var root = new GameObject(name);
+            var child = new GameObject(name + "1");
+            child.Transform.SetParent(root.Transform);
+            if (probes)
+            {
+                AddProbe(root, log, name);
+                AddProbe(child, log, name + "1");
+            }
+            else
+            {
+                root.AddComponent<Marker>();
+                child.AddComponent<Marker>();
+            }
+            return root;
+        }
+        // One tree removed first, so the removals below run on warm, reused lists.
+        var c = Tree("c", probes: false);
+        t.Step();
+        GameObject.DestroyImmediate(c);
+        var a = Tree("a", probes: true);
+        var b = Tree("b", probes: true);
+        var a1 = a.Transform.GetChild(0).GameObject;
+        var b1 = b.Transform.GetChild(0).GameObject;
+        // a's child takes b down in the middle of a's removal: b's own walk must not disturb a's.
+        a1.AddComponent<RemovesOnDisable>().Other = b;
+        t.Step();
+        log.Clear();
+
+        GameObject.DestroyImmediate(a);
+
+        Assert.Equal(["a:disable", "a1:disable", "b:disable", "b1:disable", "b:destroy", "b1:destroy", "a:destroy", "a1:destroy"], log);
+        Assert.All(new[] { a, a1, b, b1 }, o => Assert.True(o.IsDestroyed, o.Name));
+
+        // Once warm, the walk over a removed tree reuses its list.
+        var d = Tree("d", probes: false);
+        t.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameObject.DestroyImmediate(d);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(d.IsDestroyed);
+    }
+
+    private sealed class RemovesOnDisable : Component
+    {
+        public GameObject? Other { get; set; }
+        protected override void OnDisable() => GameObject.DestroyImmediate(Other);
+    }
+
+    [Fact]
     public void Reactivation_runs_enable_again_but_never_start_again()
     {
         using var t = new TestWorld(frameTime: 0.02f);

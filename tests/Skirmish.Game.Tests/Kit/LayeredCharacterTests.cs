@@ -102,6 +102,32 @@ public class LayeredCharacterTests
         Assert.Same(KitArt.Eyes[5].Sprite, lc.EyesRenderer.Sprite);
     }
 
+    [Theory]
+    [InlineData(ExpressionNames.Angry, ExpressionNames.Angry, 0.8f)]
+    [InlineData(ExpressionNames.Hurt, ExpressionNames.Hurt, 0.4f)]
+    [InlineData(ExpressionNames.Dead, ExpressionNames.Dead, 0f)]
+    [InlineData("Bored", ExpressionNames.Default, 1f)]
+    public void A_face_changes_to_a_known_expression_keeps_its_face_for_an_unknown_one_and_changing_costs_nothing_once_warm(string asked, string shown, float eyesOpen)
+    {
+        using var w = new TestWorld();
+        var lc = Dressed(out _);
+        // Faces change every few frames in a fight: the first round warms up, the next must not allocate.
+        long bytes = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            lc.SetExpression(asked);
+            lc.SetExpression(ExpressionNames.Default);
+            lc.SetExpression(asked);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(shown, lc.Expression);
+            Assert.Equal(Math.Clamp(eyesOpen, 0.05f, 1), lc.EyesRenderer.Transform.LocalScale.Y);
+            Assert.Equal(eyesOpen > 0, lc.EyesRenderer.Sprite is not null);
+            lc.SetExpression(ExpressionNames.Default);
+        }
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void The_hair_colour_set_from_outside_stays_under_the_tint()
     {

@@ -76,6 +76,34 @@ public sealed class OfflineMatchTests
         Assert.Equal(Array.IndexOf(gm.playerRankings, Local), gm.localResult!.Rank);
     }
 
+    private sealed class PlayerWrites : IRoomCallbacks
+    {
+        public List<string> Written { get; } = new();
+        public void OnPlayerPropertiesChanged(NetPlayer targetPlayer, PropertyTable changedProps) => Written.Add(targetPlayer.NickName);
+    }
+
+    [Fact]
+    public void Bot_counters_arriving_in_the_room_rewrite_only_the_bot_records_that_moved()
+    {
+        using var m = new OfflineMatch(bots: 3);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var writes = new PlayerWrites();
+        m.Client.AddCallbackTarget(writes);
+        int refreshes = m.Hud.BoardRefreshes;
+
+        var room = new PropertyTable();
+        RoomProps.botScores.Write(room, [Vector3.Zero, new Vector3(2, 1, 3), Vector3.Zero]);
+        m.Client.CurrentRoom!.SetCustomProperties(room);
+
+        Assert.Equal(["Bot2"], writes.Written);
+        var bot2 = gm.bots[1].CustomProperties;
+        Assert.Equal((2, 1, 3), (PlayerProps.kills.Read(bot2), PlayerProps.deaths.Read(bot2), PlayerProps.otherScore.Read(bot2)));
+        Assert.Equal(0, PlayerProps.ScoreOf(gm.bots[0].CustomProperties));
+        Assert.True(m.Hud.BoardRefreshes > refreshes);
+        m.Client.RemoveCallbackTarget(writes);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
@@ -261,6 +289,40 @@ public sealed class DrawTests
         Array.Sort(players, new PlayerSorter());
         Assert.Equal(scores.OrderDescending(), players.Select(p => PlayerProps.ScoreOf(p.CustomProperties)));
         Assert.Equal(draw, PlayerSorter.IsDraw(players));
+    }
+
+    [Fact]
+    public void Participants_are_found_by_name_and_ranked_into_a_list_as_the_arrays_say_and_cost_nothing_once_warm()
+    {
+        using var m = new OfflineMatch(bots: 3);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        // Scores that order everybody differently from the order they joined in.
+        var local = new PropertyTable();
+        PlayerProps.otherScore.Write(local, 2);
+        m.Client.LocalPlayer.SetCustomProperties(local);
+        for (int i = 0; i < gm.bots.Length; i++)
+        {
+            var update = new PropertyTable();
+            PlayerProps.kills.Write(update, (i * 2) % 3 + 1);
+            gm.bots[i].SetCustomProperties(update);
+        }
+        var everybody = gm.GetPlayerList();
+        Assert.Equal(4, everybody.Length);
+
+        var ranked = new List<NetPlayer>();
+        long bytes = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var p in everybody) Assert.Same(p, gm.FindParticipant(p.NickName));
+            Assert.Null(gm.FindParticipant("Nobody"));
+            gm.SortPlayersByScore(ranked);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(gm.SortPlayersByScore(), ranked);
+        Assert.Equal(everybody.Select(p => PlayerProps.ScoreOf(p.CustomProperties)).OrderDescending(), ranked.Select(p => PlayerProps.ScoreOf(p.CustomProperties)));
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

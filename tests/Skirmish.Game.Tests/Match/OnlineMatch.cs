@@ -74,6 +74,7 @@ public sealed class OnlineMatch : IDisposable
     }
 
     public Skirmish.Server.RoomServer Server => m_Lockstep.Server;
+    public LoopbackNetwork Network => m_Lockstep.Network;
     public IReadOnlyList<MatchClient> Clients => m_Clients;
     public MatchClient this[int i] => m_Clients[i];
 

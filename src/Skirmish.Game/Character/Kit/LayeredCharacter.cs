@@ -219,7 +219,7 @@ public sealed class LayeredCharacter : Component
     /// <summary>Shows the named expression; an unknown name keeps the current face.</summary>
     public void SetExpression(string name)
     {
-        if (name == m_Expression || Expressions.Find(e => e.Name == name) is null) return;
+        if (name == m_Expression || FindExpression(name) is null) return;
         m_Expression = name;
         if (m_Built) ShowExpression();
     }
@@ -296,9 +296,17 @@ public sealed class LayeredCharacter : Component
         m_Recoil = MathF.Max(m_Recoil, kickback);
     }
 
+    // A loop, not List.Find with a lambda: faces change every few frames in a fight and a capturing predicate allocates each time.
+    FacialExpression? FindExpression(string name)
+    {
+        foreach (var e in Expressions)
+            if (e.Name == name) return e;
+        return null;
+    }
+
     void ShowExpression()
     {
-        var e = Expressions.Find(x => x.Name == m_Expression) ?? (Expressions.Count > 0 ? Expressions[0] : null);
+        var e = FindExpression(m_Expression) ?? (Expressions.Count > 0 ? Expressions[0] : null);
         m_EyesR.Sprite = e is null || e.EyesOpen <= 0 ? null : e.Eyes;
         m_EyesR.Transform.LocalScale = new Vector3(1, Math.Clamp(e?.EyesOpen ?? 1, 0.05f, 1), 1);
         m_OverlayR.Sprite = e?.Overlay;

@@ -15,19 +15,39 @@ public static class LevelPresentation
     public const int BackgroundSortingLayer = -10;
     public const int LevelSortingLayer = 0;
 
-    /// <summary>Adds sprite renderers for everything drawable in <paramref name="level"/>.</summary>
+    /// <summary>
+    /// Adds sprite renderers for everything drawable in <paramref name="level"/>. The pictures are painted side
+    /// by side on the machine's cores (pure pixel work, each into its own image); the objects are made here, in
+    /// map order, so the level comes out the same however the painting was shared out.
+    /// </summary>
     public static void Attach(LevelInfo level, int pixelsPerUnit = 32, int backgroundPixelsPerUnit = 8)
     {
         ArgumentNullException.ThrowIfNull(level);
         var tiles = new List<TileLayerView>();
         level.GameObject.GetComponentsInChildren(tiles, includeInactive: true);
-        foreach (var layer in tiles) AttachTiles(layer, pixelsPerUnit);
+        var chunks = new List<Chunk>();
+        foreach (var layer in tiles) FindChunks(layer, pixelsPerUnit, chunks);
 
         var backgrounds = new List<BackgroundView>();
         level.GameObject.GetComponentsInChildren(backgrounds, includeInactive: true);
-        foreach (var layer in backgrounds)
+
+        var sprites = new List<LevelSpriteView>();
+        level.GameObject.GetComponentsInChildren(sprites, includeInactive: true);
+
+        var images = new PixelImage[chunks.Count + backgrounds.Count + sprites.Count];
+        Parallel.For(0, images.Length, i =>
         {
-            var image = LevelArt.PaintBackground(layer, backgroundPixelsPerUnit);
+            if (i < chunks.Count) images[i] = PaintChunk(chunks[i]);
+            else if (i < chunks.Count + backgrounds.Count) images[i] = LevelArt.PaintBackground(backgrounds[i - chunks.Count], backgroundPixelsPerUnit);
+            else images[i] = LevelArt.PaintObject(sprites[i - chunks.Count - backgrounds.Count], pixelsPerUnit);
+        });
+
+        for (int i = 0; i < chunks.Count; i++) AttachChunk(chunks[i], images[i], pixelsPerUnit);
+
+        for (int i = 0; i < backgrounds.Count; i++)
+        {
+            var layer = backgrounds[i];
+            var image = images[chunks.Count + i];
             // The layer's object is what parallax moves; the picture hangs off it at its area.
             var picture = new GameObject(layer.Name + " picture", layer.Transform);
             picture.Transform.LocalPosition = new Vector3(layer.Area.Center, 0);
@@ -38,11 +58,10 @@ public static class LevelPresentation
             renderer.Color = Color.White.WithAlpha(layer.Opacity);
         }
 
-        var sprites = new List<LevelSpriteView>();
-        level.GameObject.GetComponentsInChildren(sprites, includeInactive: true);
-        foreach (var view in sprites)
+        for (int i = 0; i < sprites.Count; i++)
         {
-            var image = LevelArt.PaintObject(view, pixelsPerUnit);
+            var view = sprites[i];
+            var image = images[chunks.Count + backgrounds.Count + i];
             var go = view.GameObject;
             // The picture is centred on the view's offset; a child carries that offset so the object's own pivot stays put.
             var holder = view.Offset == Vector2.Zero ? go : new GameObject(go.Name + " picture", go.Transform);
@@ -54,7 +73,10 @@ public static class LevelPresentation
         }
     }
 
-    static void AttachTiles(TileLayerView layer, int ppu)
+    /// <summary>One square of a tile layer with at least one filled cell: one texture.</summary>
+    readonly record struct Chunk(TileLayerView Layer, int X, int Y, int Columns, int Rows, int PixelsPerTile);
+
+    static void FindChunks(TileLayerView layer, int ppu, List<Chunk> into)
     {
         int ppt = (int)MathF.Round(ppu * layer.TileSize);
         for (int cy = 0; cy < layer.Rows; cy += ChunkCells)
@@ -65,25 +87,38 @@ public static class LevelPresentation
                 bool any = false;
                 for (int r = cy; r < cy + rows && !any; r++)
                     for (int c = cx; c < cx + cols && !any; c++) any = layer.IsFilled(c, r);
-                if (!any) continue;
-                var image = new PixelImage(cols * ppt, rows * ppt);
-                for (int r = cy; r < cy + rows; r++)
-                    for (int c = cx; c < cx + cols; c++)
-                        if (layer.IsFilled(c, r))
-                            LevelArt.PaintTile(image, (c - cx) * ppt, (r - cy) * ppt, ppt, LevelArt.TileStyle(layer), layer.NeighbourMask(c, r), c, r);
-                var chunk = new GameObject($"{layer.Name} {cx},{cy}", layer.Transform);
-                // Bottom-left corner of the chunk in world space; the sprite hangs from it.
-                var corner = layer.CellRect(cx, cy + rows - 1).Min;
-                chunk.Transform.Position = new Vector3(corner, 0);
-                var renderer = chunk.AddComponent<SpriteRenderer>();
-                var texture = ToTexture(image, chunk.Name);
-                texture.FilterMode = FilterMode.Point;
-                renderer.Sprite = Sprite.Create(texture, ppu, Vector2.Zero);
-                renderer.SortingLayer = LevelSortingLayer;
-                renderer.SortingOrder = layer.SortingOrder;
-                renderer.Color = Color.White.WithAlpha(layer.Opacity);
+                if (any) into.Add(new Chunk(layer, cx, cy, cols, rows, ppt));
             }
         }
+    }
+
+    static PixelImage PaintChunk(Chunk chunk)
+    {
+        var layer = chunk.Layer;
+        int ppt = chunk.PixelsPerTile;
+        var image = new PixelImage(chunk.Columns * ppt, chunk.Rows * ppt);
+        var style = LevelArt.TileStyle(layer);
+        for (int r = chunk.Y; r < chunk.Y + chunk.Rows; r++)
+            for (int c = chunk.X; c < chunk.X + chunk.Columns; c++)
+                if (layer.IsFilled(c, r))
+                    LevelArt.PaintTile(image, (c - chunk.X) * ppt, (r - chunk.Y) * ppt, ppt, style, layer.NeighbourMask(c, r), c, r);
+        return image;
+    }
+
+    static void AttachChunk(Chunk chunk, PixelImage image, int ppu)
+    {
+        var layer = chunk.Layer;
+        var go = new GameObject($"{layer.Name} {chunk.X},{chunk.Y}", layer.Transform);
+        // Bottom-left corner of the chunk in world space; the sprite hangs from it.
+        var corner = layer.CellRect(chunk.X, chunk.Y + chunk.Rows - 1).Min;
+        go.Transform.Position = new Vector3(corner, 0);
+        var renderer = go.AddComponent<SpriteRenderer>();
+        var texture = ToTexture(image, go.Name);
+        texture.FilterMode = FilterMode.Point;
+        renderer.Sprite = Sprite.Create(texture, ppu, Vector2.Zero);
+        renderer.SortingLayer = LevelSortingLayer;
+        renderer.SortingOrder = layer.SortingOrder;
+        renderer.Color = Color.White.WithAlpha(layer.Opacity);
     }
 
     static Texture ToTexture(PixelImage image, string name)
