@@ -4,6 +4,7 @@ using Skirmish.Engine;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Ui;
 using Skirmish.Game;
+using Skirmish.Game.Bots;
 using Skirmish.Game.Combat;
 using Skirmish.Game.DevScenes;
 using Skirmish.Game.Hud;
@@ -75,13 +76,16 @@ public static class UiBench
         {
             m_Hud = hud;
             double seconds = (3000 + frames) * BenchMatch.FrameTime;
-            m_Match = new BenchMatch(seconds, level: 0, gm => gm.showEnemyHealth = true);
+            // Passive bots keep the match the same from frame to frame: the figure is the HUD's, not a fight's
+            // (their brains are parts of their characters, so every respawned bot is passive too).
+            m_Match = new BenchMatch(seconds, level: 0, gm =>
+            {
+                gm.showEnemyHealth = true;
+                gm.GameObject.World.Services.Register(new BotOptions { Passive = true });
+            });
             using (m_Match.World.MakeCurrent())
             {
                 var ui = GameObject.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("the match has no HUD");
-                // Idle bots keep the match the same from frame to frame: the figure is the HUD's, not a fight's.
-                foreach (var pc in m_Match.Match.playerControllers)
-                    if (pc.ai is { } brain) brain.enabled = false;
                 if (hud)
                 {
                     ui.feedLineSeconds = float.MaxValue;

@@ -1,0 +1,59 @@
+using Skirmish.Engine;
+using Skirmish.Engine.Ui;
+using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Match;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Tests.Match;
+using Skirmish.Net;
+
+namespace Skirmish.Game.Tests.Hud;
+
+/// <summary>A still match redraws its full HUD every frame: once warm, those frames allocate nothing.</summary>
+public sealed class HudFrameAllocationTests
+{
+    private static long FramesAllocate(OfflineMatch m, UiDrawList list, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            m.Test.Step();
+            UiSystem.Get().BuildDrawList(list);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_full_hud_allocates_nothing_per_frame_alive_with_low_ammunition_and_then_dead()
+    {
+        using var m = new OfflineMatch(bots: 2, tune: gm =>
+        {
+            gm.invulnerabilityDuration = 0;
+            gm.showEnemyHealth = true;
+        });
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var hud = GameObject.FindObjectOfType<UIManager>()!;
+        hud.feedLineSeconds = float.MaxValue;
+        for (int i = 0; i < hud.maxFeedLines; i++) hud.DisplayMessage($"Bot1 killed Bot{i}", UIManager.MessageType.Normal);
+        m.World.Input.SetKey(KeyCode.Tab, true);
+        var weapon = ((CharacterArms)gm.ourPlayer!.arms!).curWeapon!;
+        weapon.curAmmo = 1;
+        var list = new UiDrawList();
+
+        // Warm: the low-ammunition pulse, the clock's seconds and the draw list reach their size, and a damage
+        // number comes and goes once (its pool and the number's text are made).
+        Rpcs.Hurt.Send(m.CharacterOf("Bot1").NetView, "Bot2", 10, false);
+        FramesAllocate(m, list, 120);
+        Assert.True(hud.lowAmmoText!.GameObject.ActiveInHierarchy);
+        Assert.True(hud.scoreboardObj!.ActiveInHierarchy);
+        Assert.Equal(0, FramesAllocate(m, list, 120));
+
+        Rpcs.Hurt.Send(gm.ourPlayer.NetView, "Bot1", 500, false);
+        FramesAllocate(m, list, 30);
+        Assert.True(hud.deadPanel!.ActiveInHierarchy);
+        // The respawn countdown changes its number, and the hit's damage number fades, while measured.
+        Assert.Equal(0, FramesAllocate(m, list, 90));
+        Assert.True(gm.dead);
+    }
+}
