@@ -47,13 +47,13 @@ public sealed class PickupCore
 
     /// <summary>
     /// Out of play, waiting for reuse: unseen, no contact, and its point free (the object is kept, so its
-    /// OnDestroy does not run now). <paramref name="vacate"/> frees the point while the item is still known.
+    /// OnDestroy does not run now). What it was stays readable until it is reused.
     /// </summary>
     public void Park(GameObject? look, Collider2D? area, PickupGlow? glow, Action vacate)
     {
         ArgumentNullException.ThrowIfNull(vacate);
         if (HasData) vacate();
-        Reset();
+        allowPickup = false;
         look?.SetActive(false);
         if (area is not null) area.Enabled = false;
         if (glow is not null) glow.Enabled = false;

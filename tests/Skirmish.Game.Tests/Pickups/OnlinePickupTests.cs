@@ -85,7 +85,7 @@ public sealed class OnlinePickupTests
         m.For(0.4);
         Assert.True(onBob.allowPickup);
         Assert.True(onBob.look.ActiveSelf && onBob.area!.Enabled);
-        Assert.False(onBob.IsDestroyed || onAnn.IsDestroyed);
+        Assert.False(PickupKit.Gone(onBob) || PickupKit.Gone(onAnn));
         Assert.True(onAnn.look!.ActiveSelf);
         Assert.All(logs, l => Assert.Empty(l.Taken));
 

@@ -58,7 +58,7 @@ public sealed class PickupTests
         int id0 = pickup.itemId;
 
         me.PlaceBody(at);
-        m.Until(() => pickup.IsDestroyed, 1, "the pickup is taken");
+        m.Until(() => PickupKit.Gone(pickup), 1, "the pickup is taken");
         double takenAt = m.Manager.CurrentTime;
         Assert.False(pickup.allowPickup);
         Assert.True(EffectPlaying(PickupEffects.Weapon, at));
@@ -99,7 +99,7 @@ public sealed class PickupTests
         Assert.Same(p.icon, pickup.itemGraphic!.Sprite);
 
         me.PlaceBody(PickupKit.At(pickup));
-        m.Until(() => go.IsDestroyed, 1, "the pickup is taken");
+        m.Until(() => PickupKit.Gone(go), 1, "the pickup is taken");
         double takenAt = m.Manager.CurrentTime;
         Assert.True(EffectPlaying(p.pickUpEffect!, PickupKit.At(pickup)));
         m.Test.Step(2);
@@ -181,7 +181,7 @@ public sealed class PickupTests
         bool before = pickup.allowPickup;
         Assert.Equal(takes, pickup.Touched(shape));
         m.Test.Step(3);
-        Assert.Equal(takes || !before, pickup.IsDestroyed);
+        Assert.Equal(takes || !before, PickupKit.Gone(pickup));
         if (!takes && before)
         {
             Assert.True(pickup.allowPickup);
