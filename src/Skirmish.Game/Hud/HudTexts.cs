@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Skirmish.Engine;
 using Skirmish.Engine.Ui;
@@ -15,6 +16,9 @@ public static class HudTexts
     private const int CachedClockSeconds = 60 * 60;
     // Immutable strings, the same in every world.
     private static readonly string?[] s_Clock = new string?[CachedClockSeconds];
+    private const int CachedDisplayNames = 256;
+    // Shared by every world (tests run several at once), hence a concurrent map.
+    private static readonly ConcurrentDictionary<string, string> s_DisplayNames = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The match clock: the remaining time in whole seconds (truncated) as minutes:seconds ("1:15"), and
@@ -58,7 +62,16 @@ public static class HudTexts
     }
 
     /// <summary>A nick name as shown: without its "#" suffix and with any markup shown as typed.</summary>
-    public static string DisplayName(string? nick) => RichTextParser.Escape((nick ?? "").RemoveNickSuffix());
+    public static string DisplayName(string? nick)
+    {
+        if (string.IsNullOrEmpty(nick)) return "";
+        if (s_DisplayNames.TryGetValue(nick, out var shown)) return shown;
+        // The boards redraw the same few names over and over; a room's churn of names cannot grow it for ever.
+        if (s_DisplayNames.Count >= CachedDisplayNames) s_DisplayNames.Clear();
+        shown = RichTextParser.Escape(nick.RemoveNickSuffix());
+        s_DisplayNames[nick] = shown;
+        return shown;
+    }
 
     /// <summary>
     /// The kill feed line for <paramref name="dying"/> killed by <paramref name="killer"/> (network nick names),

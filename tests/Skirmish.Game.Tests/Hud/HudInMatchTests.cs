@@ -1,5 +1,6 @@
 using Skirmish.Engine;
 using Skirmish.Engine.Ui;
+using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Match;
@@ -281,6 +282,40 @@ public sealed class HudInMatchTests
         Assert.True(hud.lowAmmoText.GameObject.ActiveSelf);
         Assert.Equal("Out of ammo", hud.lowAmmoText.Text);
         Assert.Equal(0, hud.ammoBar!.FinalValue);
+    }
+
+    [Fact]
+    public void A_refresh_after_the_lead_changes_redraws_both_boards_in_order_without_allocating_once_warm()
+    {
+        using var m = new OfflineMatch(bots: 2);
+        var hud = HudOf();
+        for (int i = 0; i <= 8; i++) _ = HudTexts.Number(i);
+        // Warm: every participant scores once (tables and row texts reach their size), then the lead moves round.
+        foreach (var nick in new[] { Local, "Bot1", "Bot2" }) CharacterScoring.AddScore(m.Manager, nick, false, false, 0);
+        (string Scorer, int Points, string[] Order)[] rounds =
+        [
+            (Local, 1, ["Ann", "Bot1", "Bot2"]),
+            ("Bot2", 2, ["Bot2", "Ann", "Bot1"]),
+            ("Bot1", 3, ["Bot1", "Bot2", "Ann"]),
+            (Local, 3, ["Ann", "Bot1", "Bot2"]),
+        ];
+        long allocated = 0;
+        foreach (var (scorer, points, order) in rounds)
+        {
+            // The HUD does not hear this score, so the measured refresh is the one that reorders the names.
+            hud.Enabled = false;
+            CharacterScoring.AddScore(m.Manager, scorer, false, false, points);
+            hud.Enabled = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hud.UpdateBoards();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(order, hud.leaderboardItems.Select(r => r.playerName!.Text));
+            Assert.Equal(order, hud.ScoreboardRows.Select(r => r.nameText!.Text));
+            Assert.Equal(UIManager.LocalPlayerColor, hud.leaderboardItems[Array.IndexOf(order, "Ann")].playerName!.Color);
+        }
+        Assert.Equal(["4", "3", "2"], hud.leaderboardItems.Select(r => r.score!.Text));
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

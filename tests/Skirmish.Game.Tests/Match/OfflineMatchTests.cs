@@ -342,4 +342,26 @@ public sealed class DrawTests
         Assert.Equal("Ann#1001", ranked[0].NickName);
         Assert.True(GameManager.isDraw);
     }
+
+    [Theory]
+    [InlineData(false, new[] { "Ann#1001", "Bot1", "Bot2" })]
+    [InlineData(true, new[] { "Bot1", "Bot2" })]
+    public void The_participants_are_the_players_then_the_bots_and_a_watching_local_player_is_not_one(bool spectate, string[] expected)
+    {
+        using var m = new OfflineMatch(bots: 2);
+        var gm = m.Manager;
+        gm.spectate = spectate;
+        // Into a list holding somebody already: it is emptied first.
+        var into = new List<NetPlayer> { m.Client.LocalPlayer };
+        gm.GetParticipants(into);
+        Assert.Equal(expected, into.Select(p => p.NickName));
+        Assert.Equal(expected, gm.GetPlayerList().Select(p => p.NickName));
+        Assert.Same(spectate ? null : m.Client.LocalPlayer, gm.FindParticipant("Ann#1001"));
+
+        // A score moves its owner to the head of the ranking; the participants keep their own order.
+        CharacterScoring.AddScore(gm, "Bot2", true, false, 0);
+        Assert.Equal("Bot2", gm.SortPlayersByScore()[0].NickName);
+        gm.GetParticipants(into);
+        Assert.Equal(expected, into.Select(p => p.NickName));
+    }
 }
