@@ -27,7 +27,7 @@ static int Usage()
     Console.WriteLine("  engine   frame cost and allocation with 1,000 updating components and 200 pending timers");
     Console.WriteLine("  physics  [steps] [map]  physics step with 12 characters and 50 grenades on a map, and query costs");
     Console.WriteLine("  ui       [frames]  frame cost and allocation of the widget gallery against an empty frame, and of the match HUD");
-    Console.WriteLine("  server   rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
+    Console.WriteLine("  server   [--rooms N] [--fps F] [--threads N] [--room-threads N] [--side-by-side]  rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     Console.WriteLine("  server --lobby [--rooms N] [--members N] [--changes N]  lobby bytes out per member against room changes in");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     Console.WriteLine("  match    [seconds] [map] [--types]  the simulator's headless match of 6 fighting bots: speed against real time, bytes per frame (--types: what allocates)");

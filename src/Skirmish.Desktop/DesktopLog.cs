@@ -55,4 +55,13 @@ internal static partial class DesktopLog
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Could not save the screenshot to {Path}: {Reason}")]
     public static partial void ScreenshotFailed(this ILogger log, string path, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Log file: {Path}")]
+    public static partial void LogFileOpened(this ILogger log, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No log file in {Folder}: {Reason}")]
+    public static partial void NoLogFile(this ILogger log, string folder, string reason);
+
+    [LoggerMessage(Level = LogLevel.Critical, Message = "The game stopped on an unexpected error; crash file: {Path}")]
+    public static partial void Crash(this ILogger log, Exception error, string path);
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
 using Skirmish.Engine.Storage;
 using Skirmish.Game.DevScenes;
 using Skirmish.Game.Simulation;
@@ -12,7 +14,7 @@ internal sealed record HostOptions
         Usage: Skirmish [options]
 
           --profile NAME       device profile (its own saved progress and screenshots); default "default"
-          --font PATH          TrueType/OpenType font for text; default: the system sans font (fontconfig)
+          --font PATH          TrueType/OpenType font for text; default: the system's sans font (fontconfig, or the usual font folders)
           --scene NAME         scene to open first (default "{Skirmish.Game.Menus.MainMenu.SceneName}", the main menu); developer scenes:
                                {string.Join(", ", DeveloperScenes.Names.Select(n => n.Contains(' ', StringComparison.Ordinal) ? $"\"{n}\"" : n))}
           --level N            show map N (1 to 4) whole, as the scene to open
@@ -27,6 +29,8 @@ internal sealed record HostOptions
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG when stopping
           --stats              log the frame figures (fps, update and draw time, objects, draw calls, allocations, network) once a second
+          --log-level LEVEL    least important log lines kept: trace, debug, information (default), warning, error, critical
+          --version            show the game's version
           --help               show this help
 
         Keys: F3 shows or hides the frame figures, F11 toggles fullscreen, F12 saves a screenshot into the profile's folder.
@@ -57,6 +61,12 @@ internal sealed record HostOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>The version the build stamped on the game.</summary>
+    public static string Version =>
+        typeof(HostOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
     public bool Stats { get; init; }
     public bool QuickMatch { get; init; }
     public bool Online { get; init; }
@@ -133,6 +143,9 @@ internal sealed record HostOptions
                     case "--help" or "-h" or "-?":
                         o = o with { Help = true };
                         break;
+                    case "--version":
+                        o = o with { ShowVersion = true };
+                        break;
                     case "--levels" or "--seconds" or "--seed" or "--matches" or "--jobs" or "--json":
                         throw new FormatException($"{a} goes with simulate: Skirmish simulate {a} ...");
                     case { } other when simulate:
@@ -200,6 +213,10 @@ internal sealed record HostOptions
                             throw new FormatException($"--frames needs a positive whole number, not '{f}'");
                         o = o with { Frames = n };
                         break;
+                    case "--log-level":
+                        var lv = Value();
+                        o = o with { LogLevel = ParseLogLevel(lv) ?? throw new FormatException($"--log-level needs trace, debug, information, warning, error or critical, not '{lv}'") };
+                        break;
                     case "--stats":
                         o = o with { Stats = true };
                         break;
@@ -247,6 +264,17 @@ internal sealed record HostOptions
         levels ??= [.. Enumerable.Repeat(level ?? 0, bots ?? DefaultSimulatedBots)];
         return run with { BotLevels = levels };
     }
+
+    private static LogLevel? ParseLogLevel(string text) => text.ToLowerInvariant() switch
+    {
+        "trace" => LogLevel.Trace,
+        "debug" => LogLevel.Debug,
+        "information" or "info" => LogLevel.Information,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        "critical" => LogLevel.Critical,
+        _ => null,
+    };
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, or a mistake that names the option.</summary>
     private static int Number(string option, string text, int min, int max, string what)

@@ -28,6 +28,11 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Skirmish {HostOptions.Version}");
+            return 0;
+        }
         // Headless matches touch no window, font, sound device or profile: nothing of the windowed game is loaded.
         if (options.Simulate is { } run) return SimulateCommand.Run(run, options.Json, options.Jobs);
         return RunGame(options);
@@ -38,26 +43,57 @@ internal static class Program
         if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         EnsureRuntimeDir();
 
-        using var logging = LoggerFactory.Create(b => b
-            .SetMinimumLevel(LogLevel.Information)
-            .AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.TimestampFormat = "HH:mm:ss ";
-            }));
+        var logFolder = LogFolder.Current;
+        RollingLogFile? logFile = null;
+        string? logProblem = null;
+        try
+        {
+            logFile = new RollingLogFile(logFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logProblem = e.Message; // the game runs without a log file rather than not at all
+        }
+        using var logging = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(options.LogLevel)
+                .AddSimpleConsole(o =>
+                {
+                    o.SingleLine = true;
+                    o.TimestampFormat = "HH:mm:ss ";
+                })
+                // Errors on stderr: with no display to show a message box on, that is where a failure is read.
+                .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Error);
+            if (logFile is not null) b.AddProvider(new FileLoggerProvider(logFile, options.LogLevel));
+        });
         var log = logging.CreateLogger("Skirmish");
+        if (logFile is not null) log.LogFileOpened(logFile.CurrentPath);
+        else log.NoLogFile(logFolder, logProblem ?? "");
+
+        // A crash on any thread leaves a file with the whole error, and a window program says so where the player can see it.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error) Crashed(options, log, logFolder, error);
+        };
+
+        // Whatever stops the game before it starts is told in a message box too: a window program has no terminal.
+        int Stop(int exitCode, string message)
+        {
+            if (!options.Offscreen) ErrorBox.TryShow("Skirmish cannot start", message);
+            return exitCode;
+        }
 
         byte[] font;
         try
         {
             var fontPath = FontLocator.Locate(options.FontPath);
-            font = File.ReadAllBytes(fontPath);
+            font = FontLocator.Read(fontPath);
             log.TextFont(fontPath);
         }
-        catch (Exception e) when (e is FileNotFoundException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log.Failure(e.Message);
-            return 3;
+            return Stop(3, $"No font for the game's text: {e.Message}");
         }
 
         DeviceStore store;
@@ -74,12 +110,12 @@ internal static class Program
         catch (ProfileInUseException e)
         {
             log.ProfileInUse(options.Profile, e.Message);
-            return 7;
+            return Stop(7, $"Profile '{options.Profile}': {e.Message}. Close the other copy or start this one with another --profile.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.ProfileUnavailable(options.Profile, e.Message);
-            return 4;
+            return Stop(4, $"Cannot open the profile folder for '{options.Profile}': {e.Message}");
         }
         using var heldProfile = profileLock;
 
@@ -93,7 +129,8 @@ internal static class Program
         var net = new Skirmish.Net.NetworkSettings { ServerHost = options.ServerHost, ServerPort = options.ServerPort };
         using var servers = new EmbeddedRoomServer(net.ServerHost, net.ServerPort, log);
         // Straight into an online match needs the server now; from the menu it is asked for when the player goes online.
-        if (options.QuickMatch && options.Online && !servers.TryEnsureRunning(out _)) return 6;
+        if (options.QuickMatch && options.Online && !servers.TryEnsureRunning(out var problem))
+            return Stop(6, $"No room server answers at {net.ServerHost}:{net.ServerPort} and none could be started: {problem}");
         GameInstaller.Install(world, new GameOptions
         {
             Network = net,
@@ -111,20 +148,59 @@ internal static class Program
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             log.NoSuchScene(options.Scene, string.Join(", ", world.Scenes.RegisteredNames));
-            return 2;
+            return Stop(2, $"There is no scene '{options.Scene}'.");
         }
 
         try
         {
             using var game = new SkirmishGame(world, options, font, log);
+            // With no display SDL quietly falls back to drawing nowhere, and the game would run unseen for ever.
+            if (!options.Offscreen && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null or ""
+                && SdlLibrary.CurrentVideoDriver() is "offscreen" or "dummy")
+            {
+                log.NoWindow("no display was found");
+                return Stop(5, "Could not open a window: no display was found.");
+            }
             game.Run();
             return game.ExitCode;
         }
         catch (Exception e) when (IsDisplayFailure(e))
         {
             log.NoWindow(e.Message);
-            return 5;
+            return Stop(5, $"Could not open a window: {e.Message}");
         }
+        catch (Exception e)
+        {
+            Crashed(options, log, logFolder, e);
+            return CrashExitCode;
+        }
+    }
+
+    /// <summary>The game stopped on an error nothing else handled (a crash file holds it).</summary>
+    public const int CrashExitCode = 8;
+
+    private static readonly Lock s_CrashGate = new();
+    private static bool s_Crashed;
+
+    private static void Crashed(HostOptions options, ILogger log, string logFolder, Exception error)
+    {
+        // The main loop's catch and the unhandled-error hook may both see one failure: it is told once.
+        lock (s_CrashGate)
+        {
+            if (s_Crashed) return;
+            s_Crashed = true;
+        }
+        var path = RollingLogFile.WriteCrash(logFolder, error, DateTime.UtcNow);
+        try
+        {
+            log.Crash(error, path ?? "(it could not be written)");
+        }
+        catch (ObjectDisposedException)
+        {
+            // A background thread failing after the game ended: the crash file is all there is to write.
+        }
+        if (!options.Offscreen)
+            ErrorBox.TryShow("Skirmish stopped", $"The game stopped on an unexpected error: {error.Message}\n\nThe details are in {path ?? logFolder}.");
     }
 
     // Minimal containers and CI shells have no XDG_RUNTIME_DIR, and the graphics stack then prints an

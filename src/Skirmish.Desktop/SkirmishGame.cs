@@ -251,16 +251,19 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     {
         var input = m_World.Input;
         var mouse = Mouse.GetState(Window);
-        input.SetMousePosition(new NumVector2(mouse.X, mouse.Y));
-        input.SetMouseButton(0, mouse.LeftButton == ButtonState.Pressed);
-        input.SetMouseButton(1, mouse.RightButton == ButtonState.Pressed);
-        input.SetMouseButton(2, mouse.MiddleButton == ButtonState.Pressed);
+        // The pointer and its buttons belong to the window in front: a click meant for another window (a second
+        // copy of the game beside this one) neither fires nor aims here, and the aim stays where it was left.
+        bool active = IsActive;
+        if (active) input.SetMousePosition(new NumVector2(mouse.X, mouse.Y));
+        input.SetMouseButton(0, active && mouse.LeftButton == ButtonState.Pressed);
+        input.SetMouseButton(1, active && mouse.RightButton == ButtonState.Pressed);
+        input.SetMouseButton(2, active && mouse.MiddleButton == ButtonState.Pressed);
         var scroll = mouse.ScrollWheelValue;
-        if (scroll != m_PreviousScroll) input.AddScroll((scroll - m_PreviousScroll) / 120f);
+        if (active && scroll != m_PreviousScroll) input.AddScroll((scroll - m_PreviousScroll) / 120f);
         m_PreviousScroll = scroll;
 
         var pad = GamePad.GetState(0);
-        input.SetGamepad(!pad.IsConnected
+        input.SetGamepad(!active || !pad.IsConnected
             ? default
             : new GamepadState(true,
                 pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y, pad.ThumbSticks.Right.X, pad.ThumbSticks.Right.Y,

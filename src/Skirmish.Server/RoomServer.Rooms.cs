@@ -171,10 +171,11 @@ public sealed partial class RoomServer
                     return;
                 }
                 room.RemoveView(viewId);
+                room.PublishRoute();
                 SendToRoom(room, new DestroyRelayMsg(viewId), actor);
                 break;
             }
-            case MsgType.Stream: HandleStream(sp, room, ref r); break;
+            case MsgType.Stream: room.Worker.HandleStream(room.Route, actor, ref r, NowTicks); break;
             case MsgType.LoadScene:
             {
                 string scene = Message.ReadBody<LoadSceneMsg>(ref r).Scene;
@@ -298,94 +299,8 @@ public sealed partial class RoomServer
             return;
         }
         room.AddView(record, w.Length);
+        room.PublishRoute();
         SendToRoom(room, w, sp.Actor);
-    }
-
-    /// <summary>
-    /// Checks every view entry of a state stream and queues the ones the sender controls for the other
-    /// members; queued streams go out together at the end of the poll, one packet per receiver.
-    /// </summary>
-    private void HandleStream(ServerPeer sp, ServerRoom room, ref WireReader r)
-    {
-        double time = StreamMsg.ReadHeader(ref r, out int viewCount);
-        m_Scratch.Reset();
-        int accepted = 0;
-        for (int i = 0; i < viewCount; i++)
-        {
-            int start = r.Position;
-            int viewId = ViewIds.FromStreamId(StreamEntry.Skip(ref r), sp.Actor);
-            if (room.Controls(sp.Actor, viewId))
-            {
-                m_Scratch.WriteRaw(r.ReadRawAt(start, r.Position));
-                accepted++;
-            }
-            else
-            {
-                Interlocked.Increment(ref Stats.m_unauthorized);
-            }
-        }
-        r.ExpectEnd();
-        if (accepted == 0)
-        {
-            return;
-        }
-        ushort timeMs = (ushort)((long)Math.Round(time * 1000.0) & 0xFFFF);
-        foreach (var member in room.Members.Values)
-        {
-            if (member.Actor == sp.Actor)
-            {
-                continue;
-            }
-            var pending = member.Peer.PendingStreams;
-            if (pending.Length + m_Scratch.Length > 1100)
-            {
-                FlushStreams(member.Peer);
-            }
-            bool first = pending.Length == 0;
-            if (first)
-            {
-                m_StreamTargets.Add(member.Peer);
-                member.Peer.PendingSinceTicks = NowTicks;
-                member.Peer.PendingBaseMs = timeMs;
-            }
-            StreamRelayMsg.WriteSender(pending, first, sp.Actor, timeMs, member.Peer.PendingBaseMs, accepted);
-            pending.WriteRaw(m_Scratch.Span);
-            member.Peer.PendingStreamSenders++;
-        }
-    }
-
-    /// <summary>
-    /// Sends each receiver its queued states once the rest of its room has reported this tick, or at
-    /// the latest <see cref="m_StreamGatherTicks"/> (1 ms) after the first one, so a tick takes one packet.
-    /// </summary>
-    private void FlushStreams()
-    {
-        long now = NowTicks;
-        for (int i = m_StreamTargets.Count - 1; i >= 0; i--)
-        {
-            var peer = m_StreamTargets[i];
-            int others = (peer.Room?.Members.Count ?? 1) - 1;
-            if (peer.Closing || peer.PendingStreamSenders >= others || now - peer.PendingSinceTicks >= m_StreamGatherTicks)
-            {
-                FlushStreams(peer);
-                m_StreamTargets[i] = m_StreamTargets[^1];
-                m_StreamTargets.RemoveAt(m_StreamTargets.Count - 1);
-            }
-        }
-    }
-
-    private void FlushStreams(ServerPeer peer)
-    {
-        if (peer.PendingStreamSenders == 0)
-        {
-            return;
-        }
-        m_AwaitingSend.Add(peer.PendingSinceTicks);
-        var w = StreamRelayMsg.Begin(m_Out, peer.PendingStreamSenders);
-        w.WriteRaw(peer.PendingStreams.Span);
-        peer.PendingStreams.Reset();
-        peer.PendingStreamSenders = 0;
-        Send(peer, w, DeliveryMethod.Unreliable);
     }
 
     // ---- joining and leaving ----
@@ -434,7 +349,10 @@ public sealed partial class RoomServer
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, "room properties too large");
             return;
         }
-        var room = new ServerRoom(sp.Version, name, maxPlayers, m.IsOpen, m.IsVisible, m.CleanupCacheOnLeave, m.LobbyProperties, scratch);
+        var room = new ServerRoom(sp.Version, name, maxPlayers, m.IsOpen, m.IsVisible, m.CleanupCacheOnLeave, m.LobbyProperties, scratch)
+        {
+            Worker = QuietestWorker(),
+        };
         if (LobbyEntryBytes(room) > m_Options.MaxLobbyEntryBytes)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, $"the room's listed properties take more than the lobby's {m_Options.MaxLobbyEntryBytes} bytes");
@@ -445,6 +363,7 @@ public sealed partial class RoomServer
             return;
         }
         m_Rooms.Add(new RoomKey(sp.Version, name), room);
+        room.Worker.Rooms++;
         m_RoomCount = m_Rooms.Count;
         m_Log.RoomCreated(name, nick, maxPlayers, sp.Version);
     }
@@ -527,6 +446,7 @@ public sealed partial class RoomServer
         room.NextActor++;
         room.MasterActor = master;
         room.Members.Add(actor, new ServerMember(sp, actor, nick, clean));
+        room.PublishRoute();
         sp.Room = room;
         sp.Actor = actor;
         sp.Nick = nick;
@@ -587,7 +507,11 @@ public sealed partial class RoomServer
         }
         if (room.Members.Count == 0)
         {
-            m_Rooms.Remove(new RoomKey(room.Version, room.Name));
+            room.PublishRoute();
+            if (m_Rooms.Remove(new RoomKey(room.Version, room.Name)))
+            {
+                room.Worker.Rooms--;
+            }
             m_RoomCount = m_Rooms.Count;
             m_Log.RoomClosed(room.Name);
             return;
@@ -604,11 +528,13 @@ public sealed partial class RoomServer
             }
         }
 
+        room.PublishRoute();
         SendToRoom(room, new PlayerLeftMsg(actor));
 
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members.Keys.First();
+            room.PublishRoute();
             SendToRoom(room, new MasterChangedMsg(room.MasterActor));
         }
     }

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
@@ -10,8 +12,10 @@ namespace Skirmish.Server;
 
 /// <summary>
 /// The room server: owns every room's members, master client, property tables, objects, buffered calls,
-/// scene and clock, and relays between clients. Runs on its own thread; embeddable in a game or test.
-/// Trusts nothing a client says about who it is or what it may do.
+/// scene and clock, and relays between clients. Its own thread runs the socket, the lobby, matchmaking,
+/// chat and every room change; the rooms' state streams, nearly all the traffic, are relayed by
+/// <see cref="RoomWorker"/>s on threads of their own. Embeddable in a game or test. Trusts nothing a
+/// client says about who it is or what it may do.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
@@ -26,15 +30,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly long m_Frequency;
     private readonly long m_TransportTickTicks;
     private readonly long m_SendPassSpacingTicks;
-    private readonly long m_StreamGatherTicks;
+    // The spacing in use: m_SendPassSpacingTicks, or more when a pass over every connection costs more.
+    private long m_PassSpacingTicks;
     private readonly Dictionary<RoomKey, ServerRoom> m_Rooms = new();
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
     private readonly HashSet<ServerPeer> m_Peers = new();
     private readonly Dictionary<IPeerLink, ServerPeer> m_InProcess = new();
     private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
-    private readonly List<ServerPeer> m_StreamTargets = new();
-    // When the first state of each relay handed to the transport since its last send pass was read.
-    private readonly List<long> m_AwaitingSend = new();
+    // The inline worker of a server driven in-process; a started server's rooms go to m_Workers instead.
+    private readonly RoomWorker m_Inline;
+    private RoomWorker[] m_Workers = [];
+    private readonly ConcurrentQueue<(ServerPeer Peer, string Reason)> m_MalformedStreams = new();
     private WireWriter m_Out = new(1024);
     private readonly WireWriter m_Scratch = new(1024);
     private readonly Random m_Random = new();
@@ -62,7 +68,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Frequency = m_TimeProvider.TimestampFrequency;
         m_TransportTickTicks = m_Frequency / 200;
         m_SendPassSpacingTicks = m_Frequency / 5000;
-        m_StreamGatherTicks = m_Frequency / 1000;
+        m_PassSpacingTicks = m_SendPassSpacingTicks;
         m_Metrics = new ServerMetrics(this);
         m_Manager = new Transport(this, m_Guard)
         {
@@ -72,6 +78,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
         };
+        m_Inline = new RoomWorker(this, name: null);
     }
 
     public ServerOptions Options => m_Options;
@@ -90,8 +97,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The server clock in seconds; never near zero, so a client can tell "not synchronised" from a real time.</summary>
     public double Time => 1.0 + m_TimeProvider.GetElapsedTime(m_StartStamp).TotalSeconds;
 
-    /// <summary>Ticks of <see cref="m_Frequency"/> per second since the server was made.</summary>
-    private long NowTicks => m_TimeProvider.GetTimestamp() - m_StartStamp;
+    /// <summary>Ticks of <see cref="Frequency"/> per second since the server was made; read from any thread.</summary>
+    internal long NowTicks => m_TimeProvider.GetTimestamp() - m_StartStamp;
+
+    internal long Frequency => m_Frequency;
+
+    /// <summary>The threads that relay state streams once started: the option, or about one per two cores.</summary>
+    private int WorkerCount => m_Options.RoomThreads > 0 ? m_Options.RoomThreads : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>Binds the port and starts the server thread. Throws when the port cannot be bound.</summary>
     public void Start()
@@ -125,6 +137,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
+            m_Workers = Enumerable.Range(0, WorkerCount).Select(i => new RoomWorker(this, "room worker " + (i + 1))).ToArray();
+            foreach (var worker in m_Workers)
+            {
+                worker.Start();
+            }
             m_Thread = new Thread(Run) { IsBackground = true, Name = "room server" };
             m_Thread.Start();
         }
@@ -156,6 +173,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         thread.Join();
         RunOperatorRequests();
+        foreach (var worker in m_Workers)
+        {
+            worker.Dispose();
+        }
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
         m_TransportLog.Flush();
@@ -170,10 +191,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     /// <summary>
-    /// One thread does everything: it sleeps in the socket until a datagram comes or a deadline is due
-    /// (a receiver's gathered states, the transport's timers), reads and handles every waiting datagram,
-    /// sends the gathered states, then has the transport send what was queued. No hand-over between
-    /// threads sits between a state arriving and its relay leaving, and an idle server uses no CPU.
+    /// The server thread sleeps in the socket until a datagram comes or the transport's timers are due,
+    /// reads and handles every waiting datagram (handing state streams to their rooms' workers, which it
+    /// wakes once per batch), then has the transport send what was queued. An idle server uses no CPU.
     /// </summary>
     private void Run()
     {
@@ -185,15 +205,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             try
             {
                 m_Manager.PollEvents();
+                foreach (var worker in m_Workers)
+                {
+                    worker.Signal();
+                }
                 RunTimers();
                 long now = NowTicks;
                 unsent |= m_Work > 0;
-                if ((unsent && now - lastUpdate >= m_SendPassSpacingTicks) || now - lastUpdate >= m_TransportTickTicks)
+                if ((unsent && now - lastUpdate >= m_PassSpacingTicks) || now - lastUpdate >= m_TransportTickTicks)
                 {
                     m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / m_Frequency)));
+                    // At least four times what the pass took: with thousands of connections the walk
+                    // itself would otherwise fill the thread whenever anything at all waits to be sent.
+                    m_PassSpacingTicks = Math.Clamp((NowTicks - now) * 4, m_SendPassSpacingTicks, m_TransportTickTicks / 2);
                     lastUpdate = now;
                     unsent = false;
-                    RecordRelayWaits();
                 }
                 m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
             }
@@ -205,11 +231,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>The gathered states that are due and the room lists that changed.</summary>
+    /// <summary>The gathered states that are due (in-process), faults the workers found, and the room lists that changed.</summary>
     private void RunTimers()
     {
         RunOperatorRequests();
-        FlushStreams();
+        if (m_Workers.Length == 0)
+        {
+            m_Inline.FlushDue(NowTicks);
+        }
+        while (m_MalformedStreams.TryDequeue(out var fault))
+        {
+            Malformed(fault.Peer, fault.Reason);
+        }
         long now = NowTicks;
         if (now >= m_NextRoomListTicks)
         {
@@ -219,31 +252,54 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    private void RecordRelayWaits()
+    /// <summary>The least busy worker, for a new room.</summary>
+    private RoomWorker QuietestWorker()
     {
-        long sent = NowTicks;
-        foreach (long since in m_AwaitingSend)
+        var best = m_Inline;
+        foreach (var worker in m_Workers)
         {
-            Stats.AddRelayWait((sent - since) * 1e6 / m_Frequency);
+            if (ReferenceEquals(best, m_Inline) || worker.Rooms < best.Rooms)
+            {
+                best = worker;
+            }
         }
-        m_AwaitingSend.Clear();
+        return best;
+    }
+
+    /// <summary>A stream a worker could not parse, counted against its sender here, where connections are closed.</summary>
+    internal void ReportMalformedStream(ServerPeer sp, string reason) => m_MalformedStreams.Enqueue((sp, reason));
+
+    internal void WorkerFault(Exception e) => m_Log.LoopError(e);
+
+    /// <summary>A worker's relay: straight onto the socket from the worker's thread for a socket connection.</summary>
+    internal void SendRelay(ServerPeer sp, ReadOnlySpan<byte> message, byte[] datagram)
+    {
+        if (sp.Closing)
+        {
+            return;
+        }
+        if (m_Workers.Length > 0 && sp.Link is UdpLink udp)
+        {
+            udp.SendFromWorker(message, datagram);
+        }
+        else
+        {
+            sp.Link.Send(message, false);
+        }
+        Interlocked.Increment(ref Stats.m_messagesSent);
     }
 
     // How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the
     // server: m_TransportTickTicks, 5 ms. The transport sends queued datagrams in a pass over every
     // connection (over 50 us at a thousand, before the sends themselves); a pass right after one that
-    // just ran waits m_SendPassSpacingTicks (0.2 ms), gathering more to send: an idle server sends at
+    // just ran waits m_SendPassSpacingTicks (0.2 ms, or four passes' time), gathering more to send: an idle server sends at
     // once, a busy one does not spend its time walking idle connections, and a relay waits at most
     // this long for a pass.
 
     private int WaitMicroseconds(long lastUpdate, bool unsent)
     {
         long now = NowTicks;
-        long due = lastUpdate + (unsent ? m_SendPassSpacingTicks : m_TransportTickTicks);
-        foreach (var peer in m_StreamTargets)
-        {
-            due = Math.Min(due, peer.PendingSinceTicks + m_StreamGatherTicks);
-        }
+        long due = lastUpdate + (unsent ? m_PassSpacingTicks : m_TransportTickTicks);
         return (int)Math.Clamp((due - now) * 1_000_000 / m_Frequency, 0, 5_000);
     }
 
@@ -256,6 +312,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
         private SocketWaiter? m_Waiter;
         private Socket? m_WaitedSocket;
+
+        public Socket? Socket => _udpSocketv4;
+
+        public Socket? SocketV6 => IPv6Socket;
 
         private Socket? IPv6Socket => s_IPv6Socket?.GetValue(this) as Socket;
 
@@ -378,9 +438,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>One message from a connection: rate-limited, parsed, and a connection that keeps sending garbage is cut.</summary>
     private void Receive(ServerPeer sp, ReadOnlySpan<byte> data)
     {
-        m_Work++;
         if (sp.Closing)
         {
+            m_Work++;
             return;
         }
         Interlocked.Increment(ref Stats.m_messagesReceived);
@@ -396,6 +456,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 throw new WireFormatException("bad message size");
             }
+            if (m_Workers.Length > 0 && data[0] == (byte)MsgType.Stream && sp.Kind != Handshake.KindChat && sp.Room is { } room)
+            {
+                // The hot path: the room's worker checks and relays it on its own thread. An
+                // unreliable message leaves the transport nothing to send, not even an ack.
+                if (!room.Worker.Post(room.Route, sp, sp.Actor, data, NowTicks))
+                {
+                    Interlocked.Increment(ref Stats.m_droppedStreams);
+                }
+                return;
+            }
+            m_Work++;
             var r = new WireReader(data);
             var type = (MsgType)r.ReadByte();
             if (sp.Kind == Handshake.KindChat)
@@ -409,12 +480,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         catch (WireFormatException e)
         {
-            Interlocked.Increment(ref Stats.m_malformed);
-            if (sp.Malformed.Add())
-            {
-                m_Log.Malformed(sp.Id, ClientText.ForLog(sp.Nick), e.Message);
-                Close(sp, CloseCode.ProtocolViolation);
-            }
+            Malformed(sp, e.Message);
+        }
+    }
+
+    private void Malformed(ServerPeer sp, string reason)
+    {
+        Interlocked.Increment(ref Stats.m_malformed);
+        if (!sp.Closing && sp.Malformed.Add())
+        {
+            m_Log.Malformed(sp.Id, ClientText.ForLog(sp.Nick), reason);
+            Close(sp, CloseCode.ProtocolViolation);
         }
     }
 
@@ -469,18 +545,47 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     /// <summary>Sends the gathered states that are due and the room lists that changed, as the server thread does between datagrams.</summary>
-    public void RunDueWork()
-    {
-        RunTimers();
-        RecordRelayWaits();
-    }
+    public void RunDueWork() => RunTimers();
 
     // ---- socket events ----
 
     /// <summary>A connection over the socket.</summary>
-    private sealed class UdpLink(NetPeer peer) : IPeerLink
+    private sealed class UdpLink(NetPeer peer, Socket? socket) : IPeerLink
     {
+        // The transport drops a datagram whose first byte names another connection of the same endpoint.
+        private static readonly PropertyInfo? s_ConnectionNumber =
+            typeof(NetPeer).GetProperty("ConnectionNum", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+        private readonly SocketAddress m_Address = peer.Serialize();
+        private readonly int m_Header = s_ConnectionNumber?.GetValue(peer) is byte number && socket is not null ? number << 5 : -1;
+
         public NetPeer Peer { get; } = peer;
+
+        /// <summary>
+        /// Sends an unreliable message as the transport would (one header byte: the unreliable kind and
+        /// the connection number) but from the calling worker's thread, so the sends of many rooms are
+        /// spread over the workers instead of queuing for the server thread's send pass. The transport
+        /// adds nothing else to an unreliable datagram here: the server's only packet layer reads
+        /// inbound datagrams and leaves outbound ones as they are.
+        /// </summary>
+        public void SendFromWorker(ReadOnlySpan<byte> message, byte[] datagram)
+        {
+            if (m_Header < 0 || message.Length + 1 > datagram.Length)
+            {
+                Peer.Send(message, Channels.Stream, DeliveryMethod.Unreliable);
+                return;
+            }
+            datagram[0] = (byte)m_Header;
+            message.CopyTo(datagram.AsSpan(1));
+            try
+            {
+                socket!.SendTo(datagram.AsSpan(0, message.Length + 1), SocketFlags.None, m_Address);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // An unreliable relay may be lost; a closed socket means the server is stopping.
+            }
+        }
 
         public void Send(ReadOnlySpan<byte> message, bool reliable) =>
             Peer.Send(message, reliable ? Channels.Reliable : Channels.Stream, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
@@ -506,7 +611,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return;
         }
         m_Guard.Admit(peer);
-        peer.Tag = Open(new UdpLink(peer), address, admitted);
+        peer.Tag = Open(new UdpLink(peer, peer.AddressFamily == AddressFamily.InterNetworkV6 ? m_Manager.SocketV6 : m_Manager.Socket), address, admitted);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => m_Work++;
@@ -572,6 +677,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Interlocked.Increment(ref Stats.m_abuseDisconnects);
         }
         sp.Closing = true;
+        m_Work++;
         Forget(sp);
         m_InProcess.Remove(sp.Link);
         sp.Link.Close((byte)code);

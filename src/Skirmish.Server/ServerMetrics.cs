@@ -23,6 +23,7 @@ internal sealed class ServerMetrics : IDisposable
         m_Meter.CreateObservableCounter("skirmish.server.messages.sent", () => stats.MessagesSent, "{message}", "Messages sent to clients");
         m_Meter.CreateObservableCounter("skirmish.server.messages.malformed", () => stats.Malformed, "{message}", "Messages dropped because they did not parse");
         m_Meter.CreateObservableCounter("skirmish.server.messages.dropped", () => stats.Unauthorized, "{message}", "Messages dropped because the sender had no right to them");
+        m_Meter.CreateObservableCounter("skirmish.server.streams.dropped", () => stats.DroppedStreams, "{message}", "State streams dropped because their room's worker had fallen a whole queue behind");
         m_Meter.CreateObservableCounter("skirmish.server.abuse_disconnects", () => stats.AbuseDisconnects, "{connection}", "Connections cut for flooding or malformed messages");
         m_Meter.CreateObservableCounter("skirmish.server.rejected_connections", () => stats.RejectedConnections, "{connection}", "Connections refused: server full, too many from one address, a bad handshake");
         stats.RelayDelay = m_Meter.CreateHistogram<double>("skirmish.server.relay.delay", "ms", "How long a relayed state waited inside the server before the transport sent it");

@@ -15,7 +15,7 @@ public sealed class ServerOptions
 
     public int MaxRooms { get; set; } = 1000;
     public int MaxPlayersPerRoom { get; set; } = 16;
-    public int MaxConnections { get; set; } = 4000;
+    public int MaxConnections { get; set; } = 6000;
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
     /// <summary>Messages a connection may send per second on average, and the burst it may save up.</summary>
@@ -57,6 +57,9 @@ public sealed class ServerOptions
 
     /// <summary>How often lobby members get a fresh room list when it changed.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Threads that relay the rooms' state streams once started; 0 takes about one per two cores.</summary>
+    public int RoomThreads { get; set; }
 }
 
 /// <summary>How much of something a room keeps: a count and bytes, in all and per player.</summary>

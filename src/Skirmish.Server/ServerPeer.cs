@@ -3,7 +3,7 @@ using Skirmish.Protocol;
 
 namespace Skirmish.Server;
 
-/// <summary>What the server knows about one connection. Only the server thread touches it.</summary>
+/// <summary>What the server knows about one connection. Only the server thread touches it, but for <see cref="Closing"/>.</summary>
 internal sealed class ServerPeer
 {
     public ServerPeer(IPeerLink link, int id, IPAddress address, byte kind, string version, SessionCrypto crypto)
@@ -25,7 +25,8 @@ internal sealed class ServerPeer
     public string Version { get; }
     public SessionCrypto Crypto { get; }
 
-    public bool Closing;
+    /// <summary>Read by the room workers too, which then send it nothing more.</summary>
+    public volatile bool Closing;
     /// <summary>Its room, lobby and address count have been given up.</summary>
     public bool Forgotten;
     public string Nick = string.Empty;
@@ -47,13 +48,6 @@ internal sealed class ServerPeer
     /// <summary>A room connection's chat connections, and the keys of its tickets not yet used (oldest first).</summary>
     public List<ServerPeer>? ChatPeers;
     public List<string>? ChatTickets;
-
-    // state streams waiting for this frame's flush
-    public readonly WireWriter PendingStreams = new(512);
-    public int PendingStreamSenders;
-    public long PendingSinceTicks;
-    /// <summary>The first queued sender's tick time (low 16 bits of milliseconds); the others travel relative to it.</summary>
-    public ushort PendingBaseMs;
 }
 
 internal sealed class ServerMember

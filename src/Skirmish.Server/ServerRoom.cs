@@ -56,6 +56,46 @@ internal sealed class ServerRoom
 
     public bool IsFull => Members.Count >= MaxPlayers;
 
+    /// <summary>The worker that relays this room's state streams, for the room's whole life.</summary>
+    public RoomWorker Worker { get; init; } = null!;
+
+    /// <summary>Members and stream rights as the worker reads them; see <see cref="PublishRoute"/>.</summary>
+    public RoomRoute Route => Volatile.Read(ref m_Route);
+
+    private RoomRoute m_Route = RoomRoute.Empty;
+    private readonly Dictionary<int, RouteMember> m_RouteMembers = new();
+
+    /// <summary>
+    /// Hands the worker the room as it is now; called whenever members, master or objects change. A
+    /// member keeps its worker-side record (and the states gathered for it) while it stays.
+    /// </summary>
+    public void PublishRoute()
+    {
+        var members = new RouteMember[Members.Count];
+        int i = 0;
+        foreach (var (actor, member) in Members)
+        {
+            if (!m_RouteMembers.TryGetValue(actor, out var routed) || routed.Peer != member.Peer)
+            {
+                m_RouteMembers[actor] = routed = new RouteMember(this, member.Peer, actor);
+            }
+            members[i++] = routed;
+        }
+        if (m_RouteMembers.Count > members.Length)
+        {
+            foreach (int gone in m_RouteMembers.Keys.Where(a => !Members.ContainsKey(a)).ToList())
+            {
+                m_RouteMembers.Remove(gone);
+            }
+        }
+        var controllers = new Dictionary<int, int>(Views.Count);
+        foreach (var (viewId, view) in Views)
+        {
+            controllers[viewId] = view.IsRoomObject || !Members.ContainsKey(view.OwnerActor) ? MasterActor : view.OwnerActor;
+        }
+        Volatile.Write(ref m_Route, new RoomRoute(members, MasterActor, controllers));
+    }
+
     public RoomInfo ToInfo() => new(Name, Members.Count, MaxPlayers, IsOpen, IsVisible, Props.Subset(LobbyProps));
 
     /// <summary>Whether <paramref name="actor"/> controls <paramref name="viewId"/>: its owner, or the master for room, scene and orphaned objects.</summary>

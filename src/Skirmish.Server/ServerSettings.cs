@@ -58,6 +58,7 @@ public sealed class ServerSettings
         new("DisconnectTimeoutMs", "--disconnect-timeout-ms", "silence in milliseconds before a connection is dropped", (s, v) => Int(v, 1000, int.MaxValue, x => s.Server.DisconnectTimeoutMs = x)),
         new("ChatTicketLifetime", "--chat-ticket-lifetime", "how long a chat ticket is good for after it is given (hh:mm:ss)", (s, v) => Duration(v, x => s.Server.ChatTicketLifetime = x)),
         new("RoomListInterval", "--room-list-interval", "how often lobby members get a changed room list (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.RoomListInterval = x)),
+        new("RoomThreads", "--room-threads", "threads that relay the rooms' state streams (0: about one per two cores)", (s, v) => Int(v, 0, 64, x => s.Server.RoomThreads = x)),
         new("LogFormat", "--log-format", "log lines as auto, simple, json or systemd", (s, v) => Choice(v, x => s.LogFormat = x)),
         new("Console", "--console", "read commands from standard input (true or false)", (s, v) => Flag(v, x => s.Console = x)),
     ];

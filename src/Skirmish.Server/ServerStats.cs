@@ -11,6 +11,7 @@ public sealed class ServerStats
     internal long m_unauthorized;
     internal long m_abuseDisconnects;
     internal long m_rejectedConnections;
+    internal long m_droppedStreams;
 
     public long MessagesReceived => Interlocked.Read(ref m_messagesReceived);
     public long MessagesSent => Interlocked.Read(ref m_messagesSent);
@@ -20,6 +21,8 @@ public sealed class ServerStats
     public long Unauthorized => Interlocked.Read(ref m_unauthorized);
     public long AbuseDisconnects => Interlocked.Read(ref m_abuseDisconnects);
     public long RejectedConnections => Interlocked.Read(ref m_rejectedConnections);
+    /// <summary>State streams dropped because their room's worker had fallen a whole queue behind.</summary>
+    public long DroppedStreams => Interlocked.Read(ref m_droppedStreams);
 
     /// <summary>The published relay delay, in milliseconds; records nothing until someone listens.</summary>
     internal Histogram<double>? RelayDelay;
@@ -27,28 +30,60 @@ public sealed class ServerStats
     /// <summary>Width of one bucket of <see cref="RelayWaitHistogram"/>, in microseconds.</summary>
     public const int RelayWaitBucketMicroseconds = 10;
 
-    // Written by the server thread only; readers take a copy that may be a moment old.
-    private readonly long[] m_RelayWait = new long[2001];
+    private const int RelayWaitBuckets = 2001;
+
+    // One set of counts per relaying thread, each written by its thread only; readers add them up.
+    private RelayWaitCounts[] m_RelayWaits = [];
+    private readonly object m_Gate = new();
 
     /// <summary>
     /// How long relayed states waited inside the server, from the moment it read the first state of a
-    /// packet until the transport had sent it: counts per <see cref="RelayWaitBucketMicroseconds"/>, the
-    /// last bucket holding everything longer.
+    /// packet until the packet was sent: counts per <see cref="RelayWaitBucketMicroseconds"/>, the
+    /// last bucket holding everything longer. A copy that may be a moment old.
     /// </summary>
     public long[] RelayWaitHistogram()
     {
-        var copy = new long[m_RelayWait.Length];
-        for (int i = 0; i < copy.Length; i++)
+        var total = new long[RelayWaitBuckets];
+        foreach (var counts in Volatile.Read(ref m_RelayWaits))
         {
-            copy[i] = Volatile.Read(ref m_RelayWait[i]);
+            counts.AddTo(total);
         }
-        return copy;
+        return total;
     }
 
-    internal void AddRelayWait(double microseconds)
+    private RelayWaitCounts? m_Direct;
+
+    /// <summary>Counts one wait outside any worker (one thread at a time).</summary>
+    internal void AddRelayWait(double microseconds) => (m_Direct ??= AddRelayWaitCounts()).Add(microseconds);
+
+    internal RelayWaitCounts AddRelayWaitCounts()
     {
-        int bucket = (int)Math.Clamp(microseconds / RelayWaitBucketMicroseconds, 0, m_RelayWait.Length - 1);
-        Volatile.Write(ref m_RelayWait[bucket], m_RelayWait[bucket] + 1);
-        RelayDelay?.Record(microseconds / 1000);
+        var counts = new RelayWaitCounts(this, RelayWaitBuckets);
+        lock (m_Gate)
+        {
+            Volatile.Write(ref m_RelayWaits, [.. m_RelayWaits, counts]);
+        }
+        return counts;
+    }
+}
+
+/// <summary>Relay waits counted by one thread.</summary>
+internal sealed class RelayWaitCounts(ServerStats stats, int buckets)
+{
+    private readonly long[] m_Counts = new long[buckets];
+
+    public void Add(double microseconds)
+    {
+        int bucket = (int)Math.Clamp(microseconds / ServerStats.RelayWaitBucketMicroseconds, 0, m_Counts.Length - 1);
+        Volatile.Write(ref m_Counts[bucket], m_Counts[bucket] + 1);
+        stats.RelayDelay?.Record(microseconds / 1000);
+    }
+
+    public void AddTo(long[] total)
+    {
+        for (int i = 0; i < total.Length; i++)
+        {
+            total[i] += Volatile.Read(ref m_Counts[i]);
+        }
     }
 }

@@ -24,6 +24,29 @@ public class HostOptionsTests
         Assert.Contains("--stats", HostOptions.Usage, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("trace", Microsoft.Extensions.Logging.LogLevel.Trace)]
+    [InlineData("Debug", Microsoft.Extensions.Logging.LogLevel.Debug)]
+    [InlineData("info", Microsoft.Extensions.Logging.LogLevel.Information)]
+    [InlineData("warning", Microsoft.Extensions.Logging.LogLevel.Warning)]
+    [InlineData("ERROR", Microsoft.Extensions.Logging.LogLevel.Error)]
+    [InlineData("critical", Microsoft.Extensions.Logging.LogLevel.Critical)]
+    public void The_log_level_is_read_by_name(string name, Microsoft.Extensions.Logging.LogLevel level)
+    {
+        Assert.Equal(level, HostOptions.Parse(["--quick-match", "--log-level", name], out _)!.LogLevel);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Information, HostOptions.Parse([], out _)!.LogLevel);
+    }
+
+    [Fact]
+    public void The_version_option_asks_for_the_version_only()
+    {
+        var o = HostOptions.Parse(["--version"], out var error)!;
+        Assert.Null(error);
+        Assert.True(o.ShowVersion);
+        Assert.False(HostOptions.Parse([], out _)!.ShowVersion);
+        Assert.False(string.IsNullOrWhiteSpace(HostOptions.Version));
+    }
+
     [Fact]
     public void A_quick_match_reads_its_room_options()
     {
@@ -68,6 +91,9 @@ public class HostOptionsTests
     [InlineData("from 10 to 3600", "--match-length", "3601")]
     [InlineData("from 10 to 3600", "--match-length", "1.5")]
     [InlineData("needs a value", "--match-length")]
+    [InlineData("needs trace, debug", "--log-level", "loud")]
+    [InlineData("needs a value", "--log-level")]
+    [InlineData("does not go with simulate", "simulate", "--log-level", "debug")]
     public void Mistakes_are_named(string expected, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));

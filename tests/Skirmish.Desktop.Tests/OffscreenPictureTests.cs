@@ -31,6 +31,7 @@ public class OffscreenPictureTests
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skirmish.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["SKIRMISH_DATA_HOME"] = dataRoot;
+        info.Environment["XDG_STATE_HOME"] = dataRoot; // the game's log file stays with the test's files
         info.Environment["ALSOFT_DRIVERS"] = "null";
         return Process.Start(info)!;
     }

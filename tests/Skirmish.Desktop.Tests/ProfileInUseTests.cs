@@ -46,6 +46,7 @@ public class ProfileInUseTests
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skirmish.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["SKIRMISH_DATA_HOME"] = dataRoot;
+        info.Environment["XDG_STATE_HOME"] = dataRoot; // the copy's log file goes with the rest of the test's files
         info.Environment["ALSOFT_DRIVERS"] = "null";
         using var game = Process.Start(info)!;
         var stderr = game.StandardError.ReadToEndAsync();

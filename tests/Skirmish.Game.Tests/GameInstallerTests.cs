@@ -83,6 +83,6 @@ public class GameInstallerTests
         var gm = GameManager.instance!;
         Assert.Equal(120, lengthSeenAtStart);
         Assert.Equal(42, gm.gameLength);
-        Assert.Equal(2, gm.LevelManager.currentLevelIdx);
+        Assert.Equal((2, 0), (gm.LevelManager.chosenLevelIdx, gm.LevelManager.currentLevelIdx));
     }
 }

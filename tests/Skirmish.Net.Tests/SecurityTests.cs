@@ -101,6 +101,25 @@ public sealed class SocketSecurityTests : IDisposable
         Assert.True(bad.WaitFor(() => bad.Closed is not null));
     }
 
+    [Theory]
+    [InlineData(new byte[] { (byte)MsgType.Stream, 1, 2, 3 })]                   // short time
+    [InlineData(new byte[] { (byte)MsgType.Stream, 0, 0, 0, 0, 0, 0, 0, 0, 5 })]  // five entries promised, none there
+    public void Malformed_streams_in_a_room_are_counted_by_its_worker_and_a_stream_of_them_disconnects(byte[] message)
+    {
+        using var bad = new RawPeer(m_Net.Server.Port);
+        Assert.True(bad.WaitFor(() => bad.Connected));
+        bad.Send(Message.Write(new WireWriter(), new CreateRoomMsg("", 4, true, true, true, new PropertyTable(), [], "bad", new PropertyTable())).Span);
+        Assert.True(bad.WaitFor(() => bad.Received.Any(m => m[0] == (byte)MsgType.JoinedRoom)));
+        bad.Send(message, DeliveryMethod.Unreliable);
+        Assert.True(bad.WaitFor(() => m_Net.Server.Stats.Malformed >= 1));
+        Assert.True(bad.Connected);
+        for (int i = 0; i < m_Net.Server.Options.MalformedLimit; i++)
+        {
+            bad.Send(message, DeliveryMethod.Unreliable);
+        }
+        Assert.True(bad.WaitFor(() => bad.Closed is not null));
+    }
+
     [Fact]
     public void A_bad_handshake_is_rejected_and_connections_per_address_are_limited()
     {

@@ -38,6 +38,7 @@ public sealed class ServerSettingsTests : IDisposable
         ["DisconnectTimeoutMs"] = ("9000", s => s.Server.DisconnectTimeoutMs, 9000),
         ["ChatTicketLifetime"] = ("00:01:00", s => s.Server.ChatTicketLifetime, TimeSpan.FromMinutes(1)),
         ["RoomListInterval"] = ("00:00:01.5", s => s.Server.RoomListInterval, TimeSpan.FromSeconds(1.5)),
+        ["RoomThreads"] = ("3", s => s.Server.RoomThreads, 3),
         ["LogFormat"] = ("json", s => s.LogFormat, LogFormat.Json),
         ["Console"] = ("false", s => s.Console, false),
     };

@@ -13,7 +13,9 @@ namespace Skirmish.Bench.Server;
 /// <summary>
 /// Runs a room server in a child process and N rooms of 6 simulated players that stream a character
 /// state at 24 Hz through it on loopback; prints sustained messages per second, relay delay, bytes
-/// received per client and server CPU per player, all from one run.
+/// received per client and server CPU per player, all from one run. With --side-by-side it runs 1,020
+/// and 5,100 players (or --rooms), each with states sent at their moment and on 60 fps frames, one
+/// fresh server each, and prints the figures as a table.
 /// </summary>
 public static class ServerBench
 {
@@ -28,24 +30,58 @@ public static class ServerBench
         }
         int rooms = IntArg(args, "--rooms", 170);
         double seconds = IntArg(args, "--seconds", 20);
-        int threads = IntArg(args, "--threads", 6);
+        int threads = IntArg(args, "--threads", 0);
         int fps = IntArg(args, "--fps", 0);
         int serve = IntArg(args, "--serve", -1);
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         if (serve >= 0)
         {
-            return RunServerProcess(serve);
+            return RunServerProcess(serve, IntArg(args, "--room-threads", 0));
         }
+        string[] serverArgs = IntArg(args, "--room-threads", 0) is > 0 and int roomThreads ? ["--room-threads", roomThreads.ToString(System.Globalization.CultureInfo.InvariantCulture)] : [];
+        if (!args.Contains("--side-by-side"))
+        {
+            return RunOnce(rooms, seconds, threads, fps, serverArgs) is null ? 1 : 0;
+        }
+        var results = new List<Result>();
+        foreach (int r in new[] { 170, rooms == 170 ? 850 : rooms })
+        {
+            foreach (int f in new[] { 0, 60 })
+            {
+                if (RunOnce(r, seconds, threads, f, serverArgs) is { } result)
+                {
+                    results.Add(result);
+                }
+                Console.WriteLine();
+            }
+        }
+        Console.WriteLine("players  frames   streaming  p50 ms  p99 ms  in-server p99 ms  states/s  B/s per client  server cores  load before/after");
+        foreach (var x in results)
+        {
+            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,6:F2}  {x.P99,6:F2}  {x.InsideP99,16:F2}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {x.LoadBefore}/{x.LoadAfter}");
+        }
+        return 0;
+    }
 
+    private sealed record Result(int Players, int Fps, int Streaming, double P50, double P99, double InsideP99, double StatesPerClient,
+        double BytesPerClient, double ServerCores, string LoadBefore, string LoadAfter);
+
+    private static Result? RunOnce(int rooms, double seconds, int threads, int fps, string[] serverArgs)
+    {
+        // The simulated clients cost more than the server; enough threads that they keep their ticks.
+        if (threads <= 0)
+        {
+            threads = Math.Clamp(rooms * PlayersPerRoom / 600, 6, 9);
+        }
         int port = FreePort();
-        using var child = StartServerProcess(port);
+        using var child = StartServerProcess(port, serverArgs);
         try
         {
             string? ready = child.StandardOutput.ReadLine();
             if (ready != "ready")
             {
                 Console.WriteLine($"the server process did not start: {ready}");
-                return 1;
+                return null;
             }
             return RunClients(child, port, rooms, seconds, threads, fps);
         }
@@ -77,7 +113,7 @@ public static class ServerBench
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private static Process StartServerProcess(int port)
+    private static Process StartServerProcess(int port, string[] serverArgs)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self)
@@ -90,14 +126,14 @@ public static class ServerBench
         {
             psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         }
-        foreach (var a in new[] { "server", "--serve", port.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "server", "--serve", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(serverArgs))
         {
             psi.ArgumentList.Add(a);
         }
         return Process.Start(psi)!;
     }
 
-    private static int RunServerProcess(int port)
+    private static int RunServerProcess(int port, int roomThreads)
     {
         using var server = new RoomServer(new ServerOptions
         {
@@ -106,6 +142,10 @@ public static class ServerBench
             MaxConnections = 20_000,
             MaxConnectionsPerAddress = 20_000,
             MaxRooms = 20_000,
+            RoomThreads = roomThreads,
+            // Thousands of clients are made one after another before any of them polls: the first
+            // ones must not time out on the server meanwhile.
+            DisconnectTimeoutMs = 60_000,
         });
         server.Start();
         Console.WriteLine("ready");
@@ -131,7 +171,7 @@ public static class ServerBench
             int.Parse(parts[5], inv), double.Parse(parts[6], inv), parts[7].Split(',').Select(p => long.Parse(p, inv)).ToArray());
     }
 
-    private static int RunClients(Process child, int port, int rooms, double seconds, int threads, int fps)
+    private static Result RunClients(Process child, int port, int rooms, double seconds, int threads, int fps)
     {
         var clock = Stopwatch.StartNew();
         var clients = new List<SimClient>();
@@ -143,6 +183,7 @@ public static class ServerBench
             }
         }
         int players = clients.Count;
+        Console.WriteLine($"{players} clients made in {clock.Elapsed.TotalSeconds:F1} s");
         Console.WriteLine($"server bench: {rooms} rooms x {PlayersPerRoom} players = {players} simulated players, {TickRate} Hz state streams, {threads} client threads, "
             + (fps > 0 ? $"each tick sent at the sender's next frame of {fps} per second" : "each tick sent at its moment"));
         Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input; body and aim at 0.01, input at 1/127");
@@ -203,7 +244,8 @@ public static class ServerBench
         double probeBytes = probes * SimClient.ProbeEntryBytes / elapsed / players;
         double statesPerClient = clients.Sum(c => c.StatesReceived) / elapsed / players;
 
-        Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections; machine load {loadBefore} before, {LoadAverage()} after ({Environment.ProcessorCount} cores)");
+        string loadAfter = LoadAverage();
+        Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections; machine load {loadBefore} before, {loadAfter} after ({Environment.ProcessorCount} cores)");
         Console.WriteLine($"bench client process CPU: {(benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
         Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
         Console.WriteLine($"character states delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
@@ -217,58 +259,68 @@ public static class ServerBench
             Console.WriteLine($"of which inside the server (first state read -> relay sent): p50 {HistogramPercentile(wait, 0.50):F2} ms, p99 {HistogramPercentile(wait, 0.99):F2} ms over {wait.Sum():N0} relays");
         }
         Console.WriteLine($"bytes received per client: {bytesPerClient:N0} B/s (of which {probeBytes:N0} B/s are the bench's own delay probes; goal <= 2,500)");
-        Console.WriteLine($"server CPU: {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
+        Console.WriteLine($"server CPU: {cpuSeconds / elapsed:F2} cores = {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
         Console.WriteLine($"goals: >= 1,000 players {(players >= 1000 && streaming == players ? "met" : "NOT met")}, p99 < 5 ms {(delays.Length > 0 && Percentile(delays, 0.99) < 5 ? "met" : "NOT met")}, <= 2.5 KB/s per client {(bytesPerClient <= 2500 ? "met" : "NOT met")}");
         foreach (var c in clients)
         {
             c.Dispose();
         }
-        return 0;
+        return new Result(players, fps, streaming, delays.Length > 0 ? Percentile(delays, 0.50) : double.NaN, delays.Length > 0 ? Percentile(delays, 0.99) : double.NaN,
+            wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, statesPerClient, bytesPerClient, cpuSeconds / elapsed, loadBefore, loadAfter);
     }
 
     /// <summary>
     /// Drives some simulated clients: sleeps until one of their sockets has a datagram or one of them is
-    /// due to send, reads only the sockets that have something, and runs every client's transport timers
-    /// every few milliseconds. A receiver handles a relay as soon as it lands instead of when a spinning
-    /// loop comes round to it, and idle clients leave the cores to the server being measured.
+    /// due to send, reads only the sockets that have something, services the clients whose send is due
+    /// (kept in order of when), and runs every client's transport timers every few milliseconds. A
+    /// receiver handles a relay as soon as it lands instead of when a spinning loop comes round to it,
+    /// a wake costs what is ready rather than every client of the thread, and idle clients leave the
+    /// cores to the server being measured.
     /// </summary>
     private static void RunClientThread(List<SimClient> mine, Stopwatch clock, CancellationToken stop)
     {
-        var waiter = new SocketWaiter(mine.Select(c => c.Socket).ToArray());
-        double lastService = 0;
+        using var poller = new ReadyPoller(mine.Select(c => c.Socket).ToArray());
+        var ready = new List<int>();
+        var due = new PriorityQueue<int, double>();
+        double lastService = double.NegativeInfinity;
         while (!stop.IsCancellationRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double due = lastService + ServiceInterval;
-            foreach (var c in mine)
-            {
-                due = Math.Min(due, c.NextDue);
-            }
-            waiter.Wait(Math.Clamp(due - now, 0, ServiceInterval));
-            for (int i = 0; i < mine.Count; i++)
-            {
-                if (waiter.IsReadable(i))
-                {
-                    mine[i].Receive();
-                }
-            }
-            now = clock.Elapsed.TotalSeconds;
-            bool all = now >= lastService + ServiceInterval;
-            if (all)
+            if (now >= lastService + ServiceInterval)
             {
                 lastService = now;
-            }
-            foreach (var c in mine)
-            {
-                if (all || c.NextDue <= now)
+                due.Clear();
+                for (int i = 0; i < mine.Count; i++)
                 {
-                    c.Service();
+                    mine[i].Service();
+                    due.Enqueue(i, mine[i].NextDue);
                 }
+            }
+            else
+            {
+                while (due.TryPeek(out int i, out double at) && at <= now)
+                {
+                    due.Dequeue();
+                    mine[i].Service();
+                    // A client whose due time has not moved on (its clock offset changed) waits a moment, not a spin.
+                    due.Enqueue(i, Math.Max(mine[i].NextDue, now + 0.0001));
+                }
+            }
+            double next = lastService + ServiceInterval;
+            if (due.TryPeek(out _, out double first))
+            {
+                next = Math.Min(next, first);
+            }
+            ready.Clear();
+            poller.Wait(Math.Clamp(next - clock.Elapsed.TotalSeconds, 0, ServiceInterval), ready);
+            foreach (int i in ready)
+            {
+                mine[i].Receive();
             }
         }
     }
 
-    private const double ServiceInterval = 0.005;
+    private const double ServiceInterval = 0.010;
 
     /// <summary>A manually driven transport that shows its socket, so one thread can wait on many.</summary>
     private sealed class BenchTransport(INetEventListener listener) : NetManager(listener)

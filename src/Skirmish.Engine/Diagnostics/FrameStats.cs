@@ -40,9 +40,12 @@ public sealed class FrameStats
     private bool m_UpdateSeeded;
     private bool m_DrawSeeded;
     private long m_DrawStart = -1;
+    private long m_PreviousDrawStart = -1;
+    private double m_DrawAlpha = 1;
 
     private long m_WindowStart;
     private int m_WindowFrames;
+    private int m_WindowDrawn;
     private long m_WindowAllocated;
     private bool m_HaveTraffic;
     private long m_LastReceived;
@@ -94,6 +97,7 @@ public sealed class FrameStats
     /// <summary>Windows completed so far: the per-window figures below change when this does.</summary>
     public int WindowCount { get; private set; }
 
+    /// <summary>Frames drawn per second over the last window; updates per second where nothing draws.</summary>
     public double FramesPerSecond { get; private set; }
 
     /// <summary>Bytes the main thread allocated per frame, averaged over the last window.</summary>
@@ -135,17 +139,26 @@ public sealed class FrameStats
     {
         if (!m_Started) return;
         LiveObjects = liveObjects;
-        UpdateMilliseconds = Smooth(UpdateMilliseconds, Seconds(m_Clock() - m_FrameStart) * 1000, ref m_UpdateSeeded);
+        UpdateMilliseconds = Smooth(UpdateMilliseconds, Seconds(m_Clock() - m_FrameStart) * 1000, m_Alpha, ref m_UpdateSeeded);
     }
 
-    public void BeginDraw() => m_DrawStart = m_Clock();
+    public void BeginDraw()
+    {
+        var now = m_Clock();
+        // A host that falls behind runs several updates before one draw: the draw time is smoothed
+        // over the time between draws, not the short gaps between those updates.
+        if (m_PreviousDrawStart >= 0) m_DrawAlpha = 1 - Math.Exp(-Seconds(now - m_PreviousDrawStart) / SmoothingSeconds);
+        m_PreviousDrawStart = now;
+        m_DrawStart = now;
+    }
 
     /// <summary>The host has drawn the frame with <paramref name="sprites"/> sprites and texts in <paramref name="batches"/> batches.</summary>
     public void EndDraw(int sprites, int batches)
     {
         if (m_DrawStart < 0) return;
-        DrawMilliseconds = Smooth(DrawMilliseconds, Seconds(m_Clock() - m_DrawStart) * 1000, ref m_DrawSeeded);
+        DrawMilliseconds = Smooth(DrawMilliseconds, Seconds(m_Clock() - m_DrawStart) * 1000, m_DrawAlpha, ref m_DrawSeeded);
         m_DrawStart = -1;
+        m_WindowDrawn++;
         Sprites = sprites;
         Batches = batches;
     }
@@ -153,23 +166,26 @@ public sealed class FrameStats
     private double Seconds(long ticks) => ticks / m_TicksPerSecond;
 
     // A fixed share per frame would smooth over more time at a higher frame rate; this covers the same time at any.
-    private double Smooth(double average, double sample, ref bool seeded)
+    private static double Smooth(double average, double sample, double alpha, ref bool seeded)
     {
         if (!seeded)
         {
             seeded = true;
             return sample;
         }
-        return average + (sample - average) * m_Alpha;
+        return average + (sample - average) * alpha;
     }
 
     private void CloseWindow(double seconds, long now)
     {
-        FramesPerSecond = m_WindowFrames / seconds;
+        // The frames the player saw: a host that falls behind updates more often than it draws.
+        // A world that nothing draws (headless) counts its updates.
+        FramesPerSecond = (m_WindowDrawn > 0 ? m_WindowDrawn : m_WindowFrames) / seconds;
         AllocatedBytesPerFrame = (double)m_WindowAllocated / m_WindowFrames;
         SampleTraffic(seconds);
         m_WindowStart = now;
         m_WindowFrames = 0;
+        m_WindowDrawn = 0;
         m_WindowAllocated = 0;
         WindowCount++;
     }

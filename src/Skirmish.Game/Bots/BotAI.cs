@@ -38,6 +38,12 @@ public sealed class BotAI : Component
     public const float HeadroomRadius = 0.35f;
     /// <summary>A grenade is worth throwing at a target this far away (units) in the clear.</summary>
     public const float GrenadeMinDistance = 3, GrenadeMaxDistance = 12;
+    /// <summary>
+    /// How far ahead of its centre a bot on the ground looks for the ground to end over a drop it would not
+    /// survive: the body's half width (0.4) and the few physics steps it runs on after turning, so it stops
+    /// with its feet still on the ledge.
+    /// </summary>
+    public const float LedgeLookAhead = 1;
 
     /// <summary>A movement state; the base does nothing. A state keeps its fields between visits except those its entry resets.</summary>
     public class State
@@ -127,6 +133,8 @@ public sealed class BotAI : Component
                 }
             }
             ai.CheckBounds();
+            // A turn at a ledge counts as a turn: the stop it makes is not taken for being stuck.
+            if (ai.TurnAtDeadlyDrop()) m_LastDirChangeTime = now;
         }
     }
 
@@ -149,6 +157,7 @@ public sealed class BotAI : Component
                 ai.ChangeState(ai.m_WanderState);
             }
             ai.CheckBounds();
+            ai.TurnAtDeadlyDrop();
             m_Timer -= Time.DeltaTime;
             if (m_Timer <= 0) ai.ChangeState(ai.m_WanderState);
         }
@@ -168,7 +177,9 @@ public sealed class BotAI : Component
     private float m_LastTargetSelectionTime;
     private float m_MeleeAttackSqrRange;
     private int m_DefaultLayerMask;
-    private float m_WorldBoundXPos, m_WorldBoundXNeg;
+    private int m_GroundLayerMask;
+    private readonly RaycastHit2D[] m_GroundHits = new RaycastHit2D[8];
+    private float m_WorldBoundXPos, m_WorldBoundXNeg, m_WorldBoundYNeg;
     private float m_IdleTimerMin, m_IdleTimerMax;
     private float m_AimingOffset, m_MaxAimingInaccuracy, m_AimingSpeed;
     private float m_AttackCooldownTimer, m_AttackDuration, m_MaxAttackDuration, m_AttackCooldown;
@@ -253,11 +264,13 @@ public sealed class BotAI : Component
         float reach = melee?.attackRange.X ?? 0;
         m_MeleeAttackSqrRange = reach * reach;
         m_DefaultLayerMask = LayerMask.GetMask("Default");
+        m_GroundLayerMask = LayerMask.GetMask("Default", OneWayPlatform.PlatformsLayer);
         pc.nMousePos = Transform.Position;
         if (m_GameManager.bounds is { } bounds)
         {
             m_WorldBoundXPos = bounds.Extents.X + bounds.Offset.X;
             m_WorldBoundXNeg = bounds.Offset.X - bounds.Extents.X;
+            m_WorldBoundYNeg = bounds.Offset.Y - bounds.Extents.Y;
         }
         m_GrenadeTimer = GameRandom.Range(2f, GrenadeCooldown);
         m_Running = !(GameObject.World.Services.TryGet<BotOptions>(out var options) && options.Passive);
@@ -406,6 +419,41 @@ public sealed class BotAI : Component
     {
         var from = Position2 + new Vector2(0, 1);
         return !Physics2D.CircleCast(from, HeadroomRadius, Vector2.UnitY, distance, m_DefaultLayerMask);
+    }
+
+    /// <summary>
+    /// A bot on the ground whose next steps would take it over a drop it would not survive turns back at
+    /// once, as a player stops at the edge of a pit; a drop onto something to stand on is just the way down.
+    /// </summary>
+    /// <returns>Whether the bot turned.</returns>
+    public bool TurnAtDeadlyDrop()
+    {
+        if (m_HorizontalInput == 0 || m_PlayerController is not { movementController.isGrounded: true } pc) return false;
+        if (!IsDeadlyDrop(Transform.Position.X + MathF.Sign(m_HorizontalInput) * LedgeLookAhead)) return false;
+        pc.xInput = 0;
+        m_HorizontalInput = -m_HorizontalInput;
+        return true;
+    }
+
+    /// <summary>
+    /// Nothing to land on straight down from the bot's height at <paramref name="x"/> before the level's
+    /// bottom, or only something below the match's dead-zone height.
+    /// </summary>
+    public bool IsDeadlyDrop(float x)
+    {
+        var from = new Vector2(x, Transform.Position.Y);
+        float depth = from.Y - m_WorldBoundYNeg;
+        if (depth <= 0) return false;
+        int n = Physics2D.RaycastNonAlloc(from, -Vector2.UnitY, m_GroundHits, depth, m_GroundLayerMask);
+        float? floor = null;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = m_GroundHits[i];
+            m_GroundHits[i] = default;
+            if (floor is null && hit.Collider is { IsTrigger: false }) floor = hit.Point.Y;
+        }
+        if (floor is not { } y) return true;
+        return m_GameManager is { deadZone: true } gm && y < gm.deadZoneOffset;
     }
 
     /// <summary>Near the level's right edge the bot heads left, near the left edge right (the right edge is tested first).</summary>

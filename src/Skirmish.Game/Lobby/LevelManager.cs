@@ -20,12 +20,22 @@ public sealed class LevelManager
     /// <summary>The single-player level to be fought next; 0 until the level ladder sets it.</summary>
     public int currentLevelIdx;
 
-    /// <summary>The index of the level this room plays: the single-player level offline, drawn from the room's "seed" online.</summary>
+    /// <summary>
+    /// The level an offline quick match asked for. Only the map: the bots keep the single-player level
+    /// (<see cref="currentLevelIdx"/>), whichever map is played.
+    /// </summary>
+    public int? chosenLevelIdx;
+
+    /// <summary>The index of the level this room plays: offline the chosen one or else the single-player level's, drawn from the room's "seed" online.</summary>
     public int ChooseLevelIndex()
     {
         if (Levels.Length == 0) throw new InvalidOperationException("the level list is empty");
         var client = RoomClient.Current;
-        if (client.OfflineMode) return ((currentLevelIdx % Levels.Length) + Levels.Length) % Levels.Length;
+        if (client.OfflineMode)
+        {
+            int index = chosenLevelIdx ?? currentLevelIdx;
+            return ((index % Levels.Length) + Levels.Length) % Levels.Length;
+        }
         var room = client.CurrentRoom;
         if (room is null || !RoomProps.seed.TryRead(room.CustomProperties, out var seed))
         {

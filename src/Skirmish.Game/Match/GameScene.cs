@@ -78,8 +78,8 @@ public static class GameScene
         gm.multiKillMessages = StandardMultikills();
         gm.ui = PauseMenu.Create(gm, controls);
         var options = World.Current.Services.Get<GameOptions>();
-        // Offline the quick match's level is played until the level ladder chooses one.
-        gm.LevelManager.currentLevelIdx = options.QuickMatch.level;
+        // Offline the quick match's map is played; the single-player level (the bots' level) stays the ladder's.
+        gm.LevelManager.chosenLevelIdx = options.QuickMatch.level;
         if (options.QuickMatch.matchLength is { } seconds) gm.gameLength = seconds;
         options.TuneMatch?.Invoke(gm);
         // Built once the match is tuned: the HUD takes its countdown and controls from the manager.

@@ -39,6 +39,28 @@ internal sealed class StatsRig : INetworkTraffic
         Now = start + Ms(frameMs);
     }
 
+    /// <summary>
+    /// One drawn frame of a host that runs on a fixed step: <paramref name="updates"/> updates back to back
+    /// then the draw (unless <paramref name="draws"/> is false), then the rest of the frame's time.
+    /// </summary>
+    public void SteppedFrame(double frameMs, int updates, double updateMs = 1, double drawMs = 2, bool draws = true)
+    {
+        var start = Now;
+        for (var i = 0; i < updates; i++)
+        {
+            Stats.BeginUpdate();
+            Now += Ms(updateMs);
+            Stats.EndUpdate(10);
+        }
+        if (draws)
+        {
+            Stats.BeginDraw();
+            Now += Ms(drawMs);
+            Stats.EndDraw(40, 4);
+        }
+        Now = start + Ms(frameMs);
+    }
+
     /// <summary>Frames of <paramref name="frameMs"/> until one of them closes the current window.</summary>
     public void NextWindow(double frameMs, long bytesIn = 0, long bytesOut = 0)
     {
@@ -64,6 +86,34 @@ public class FrameStatsTests
         rig.Frame(frameMs);
         while (rig.Stats.WindowCount == 0) rig.Frame(frameMs);
         Assert.Equal(fps, rig.Stats.FramesPerSecond, 6);
+    }
+
+    [Theory]
+    // A host that falls behind its step updates several times per draw: the player sees the draws.
+    [InlineData(50.0, 3, true, 20.0)]
+    [InlineData(100.0, 6, true, 10.0)]
+    [InlineData(50.0, 1, true, 20.0)]
+    // Nothing draws (a headless world): its updates are its frames.
+    [InlineData(50.0, 3, false, 60.0)]
+    public void Frames_per_second_are_the_frames_drawn(double frameMs, int updatesPerFrame, bool draws, double fps)
+    {
+        var rig = new StatsRig();
+        while (rig.Stats.WindowCount < 2) rig.SteppedFrame(frameMs, updatesPerFrame, draws: draws);
+        Assert.Equal(fps, rig.Stats.FramesPerSecond, 1);
+    }
+
+    [Fact]
+    public void Draw_time_is_smoothed_over_the_time_between_draws_when_updates_run_ahead()
+    {
+        // Three quick updates before each slow draw, as a host behind its step runs them.
+        var rig = new StatsRig();
+        for (var i = 0; i < 40; i++) rig.SteppedFrame(50, 3, drawMs: 800);
+        var frames = (int)Math.Round(FrameStats.SmoothingSeconds * 1000 / 50);
+        for (var i = 0; i < frames; i++) rig.SteppedFrame(50, 3, drawMs: 40);
+        var taken = 1 - Math.Exp(-1);
+        Assert.InRange(rig.Stats.DrawMilliseconds, 800 - 760 * taken - 15, 800 - 760 * taken + 15);
+        for (var i = 0; i < 200; i++) rig.SteppedFrame(50, 3, drawMs: 40);
+        Assert.Equal(40.0, rig.Stats.DrawMilliseconds, 3);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Bots;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
+using Skirmish.Game.Lobby;
 using Skirmish.Game.Match;
 using Skirmish.Game.Tests.Match;
 using Skirmish.Protocol;
@@ -250,17 +251,80 @@ public sealed class BotBrainTests
     }
 
     [Theory]
+    // Chasm's pit (x 31 to 53) has no floor; the dead zone kills below 4. The bot starts on the one-way
+    // platform over the pit from x 32 to 40 (top 13.5), heading right.
+    [InlineData(null, false)]
+    [InlineData(1.5f, false)] // a floor under the dead zone's height is no way down
+    [InlineData(8f, true)] // one above it is
+    public void A_bot_on_the_ground_turns_back_at_a_drop_it_would_not_survive_and_takes_one_it_would(float? pitFloor, bool goesDown)
+    {
+        int chasm = GameMaps.All.ToList().FindIndex(map => map.displayName == "Chasm");
+        using var m = new OfflineMatch(bots: 1, level: chasm, botLevels: [0], tune: gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 600; });
+        m.Until(() => m.Manager.gameStarted, 10, "the match starts");
+        var bot = m.CharacterOf("Bot1");
+        var ai = bot.GameObject.GetComponent<BotAI>()!;
+        bot.GameObject.GetComponent<CharacterArms>()!.curWeapon!.curAmmo = 0;
+        bot.curGrenadeCount = 0;
+        bot.movementController!.jumpForce = 0;
+        if (pitFloor is { } top) Shape("Test Pit Floor", new Vector2(42, top - 0.5f), new Vector2(22, 1));
+        Stand(bot, new Vector2(37, 14.7f));
+        m.Until(() => bot.movementController.isGrounded, 1, "the bot lands on the platform");
+        float furthest = 0;
+        bool turned = false;
+        for (int i = 0; i < 90; i++)
+        {
+            // Wandering draws its heading, and a start from standing still can count as being stuck: until
+            // the bot is well on its way, send it right again whenever it heads left.
+            if (bot.Transform.Position.X < 38.5f && ai.HorizontalInput <= 0)
+            {
+                for (int k = 0; k < 64 && ai.HorizontalInput <= 0; k++) ai.ChangeState(ai.Wander);
+                bot.xInput = 1;
+            }
+            m.Test.Step();
+            furthest = MathF.Max(furthest, bot.Transform.Position.X);
+            turned |= ai.HorizontalInput < 0 && bot.Transform.Position.X > 39;
+        }
+        if (goesDown)
+        {
+            Assert.True(furthest > 41, $"stopped at x {furthest}");
+        }
+        else
+        {
+            Assert.InRange(furthest, 39, 40 + 0.4f);
+            Assert.True(turned, "the bot did not turn at the edge");
+            Assert.False(bot.isDead);
+        }
+    }
+
+    [Theory]
     [InlineData(0, 100)]
     [InlineData(5, 150)]
     [InlineData(20, 300)]
     [InlineData(27, 300)] // the level is at most 20
     public void Offline_every_character_has_the_single_player_level_and_a_bot_ten_health_more_per_level(int singlePlayerLevel, int botHealth)
     {
-        using var m = new OfflineMatch(bots: 2, level: singlePlayerLevel);
+        using var m = new OfflineMatch(bots: 2, tune: gm => gm.LevelManager.currentLevelIdx = singlePlayerLevel);
         int level = Math.Min(singlePlayerLevel, BotAI.MaxLevel);
         Assert.All(PlayerController.AllPlayers, pc => Assert.Equal(level, pc.BotLevel));
         Assert.Equal((botHealth, botHealth), (m.CharacterOf("Bot1").MaxHealth, m.CharacterOf("Bot2").MaxHealth));
         Assert.Equal(100, m.Manager.ourPlayer!.MaxHealth);
+    }
+
+    [Theory]
+    // quick match's map, single-player level
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 7)]
+    public void An_offline_quick_match_plays_its_map_with_bots_at_the_single_player_level_whatever_the_map(int map, int singlePlayerLevel)
+    {
+        using var m = new OfflineMatch(bots: 2, level: map, tune: gm =>
+        {
+            if (singlePlayerLevel != 0) gm.LevelManager.currentLevelIdx = singlePlayerLevel;
+        });
+        var played = GameObject.FindObjectOfType<GameMap>();
+        Assert.Equal(GameMaps.All[map].displayName, played?.displayName);
+        Assert.Equal((singlePlayerLevel, singlePlayerLevel), (m.CharacterOf("Bot1").BotLevel, m.CharacterOf("Bot2").BotLevel));
     }
 
     [Fact]

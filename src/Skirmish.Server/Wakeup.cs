@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+
+namespace Skirmish.Server;
+
+/// <summary>
+/// Lets one thread sleep until another wakes it or a timeout passes, with a timeout finer than a
+/// millisecond: an eventfd waited on with ppoll on Linux, a semaphore elsewhere.
+/// </summary>
+internal sealed class Wakeup : IDisposable
+{
+    private readonly int m_Fd = -1;
+    private readonly SemaphoreSlim? m_Fallback;
+    private readonly PollFd[] m_Fds = new PollFd[1];
+
+    public Wakeup()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            m_Fd = eventfd(0, EfdNonBlock | EfdCloExec);
+        }
+        if (m_Fd < 0)
+        {
+            m_Fallback = new SemaphoreSlim(0, 1);
+        }
+        m_Fds[0] = new PollFd { Fd = m_Fd, Events = PollIn };
+    }
+
+    public void Set()
+    {
+        if (m_Fallback is not null)
+        {
+            try
+            {
+                m_Fallback.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // Already set: one wake is as good as two.
+            }
+            return;
+        }
+        ulong one = 1;
+        _ = write(m_Fd, ref one, 8);
+    }
+
+    /// <summary>Sleeps until <see cref="Set"/> or the timeout, and clears the wake.</summary>
+    public void Wait(double seconds)
+    {
+        if (m_Fallback is not null)
+        {
+            m_Fallback.Wait(TimeSpan.FromSeconds(Math.Max(0.001, seconds)));
+            return;
+        }
+        var timeout = new TimeSpec { Seconds = (long)seconds, Nanoseconds = (long)((seconds - Math.Floor(seconds)) * 1e9) };
+        m_Fds[0].Revents = 0;
+        // A signal that cuts the wait short only makes the caller look at its work again.
+        if (ppoll(m_Fds, 1, ref timeout, IntPtr.Zero) > 0)
+        {
+            _ = read(m_Fd, out _, 8);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_Fd >= 0)
+        {
+            _ = close(m_Fd);
+        }
+        m_Fallback?.Dispose();
+    }
+
+    private const short PollIn = 1;
+    private const int EfdNonBlock = 0x800;
+    private const int EfdCloExec = 0x80000;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int eventfd(uint initial, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, ref ulong value, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint read(int fd, out ulong value, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int ppoll([In, Out] PollFd[] fds, ulong count, ref TimeSpec timeout, IntPtr signalMask);
+}
