@@ -241,6 +241,20 @@ public sealed partial class RoomClient
         return InstantiateValues(template, position, rotation, group, data, roomObject: false);
     }
 
+    /// <summary>As the two-value form, with three typed data values.</summary>
+    public GameObject? Instantiate<T1, T2, T3>(string template, Vector3 position, float rotation, byte group, T1 a1, T2 a2, T3 a3)
+    {
+        if (!CanInstantiate(template))
+        {
+            return null;
+        }
+        var data = PeekParked(template) is { InstantiationData.Length: 3 } parked ? parked.InstantiationData : new object?[3];
+        Store(data, 0, a1);
+        Store(data, 1, a2);
+        Store(data, 2, a3);
+        return InstantiateValues(template, position, rotation, group, data, roomObject: false);
+    }
+
     /// <summary>A value into a reused data array: a box of the same type already there is the object's own and takes the value in place.</summary>
     private static void Store<T>(object?[] data, int index, T value)
     {

@@ -10,7 +10,7 @@ internal sealed class Wakeup : IDisposable
 {
     private readonly int m_Fd = -1;
     private readonly SemaphoreSlim? m_Fallback;
-    private readonly PollFd[] m_Fds = new PollFd[1];
+    private readonly Poll.Fd[] m_Fds = new Poll.Fd[1];
 
     public Wakeup()
     {
@@ -22,7 +22,7 @@ internal sealed class Wakeup : IDisposable
         {
             m_Fallback = new SemaphoreSlim(0, 1);
         }
-        m_Fds[0] = new PollFd { Fd = m_Fd, Events = PollIn };
+        m_Fds[0] = new Poll.Fd { Handle = m_Fd, Events = Poll.In };
     }
 
     public void Set()
@@ -51,10 +51,9 @@ internal sealed class Wakeup : IDisposable
             m_Fallback.Wait(TimeSpan.FromSeconds(Math.Max(0.001, seconds)));
             return;
         }
-        var timeout = new TimeSpec { Seconds = (long)seconds, Nanoseconds = (long)((seconds - Math.Floor(seconds)) * 1e9) };
         m_Fds[0].Revents = 0;
         // A signal that cuts the wait short only makes the caller look at its work again.
-        if (ppoll(m_Fds, 1, ref timeout, IntPtr.Zero) > 0)
+        if (Poll.Wait(m_Fds, 1, seconds) > 0)
         {
             _ = read(m_Fd, out _, 8);
         }
@@ -69,24 +68,10 @@ internal sealed class Wakeup : IDisposable
         m_Fallback?.Dispose();
     }
 
-    private const short PollIn = 1;
     private const int EfdNonBlock = 0x800;
     private const int EfdCloExec = 0x80000;
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int eventfd(uint initial, int flags);
@@ -100,6 +85,4 @@ internal sealed class Wakeup : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int ppoll([In, Out] PollFd[] fds, ulong count, ref TimeSpec timeout, IntPtr signalMask);
 }

@@ -201,9 +201,10 @@ public sealed class GameObject
     {
         foreach (var scene in World.Current.Scenes.SearchableScenes)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
                 if (found != null) return found;
             }
         }
@@ -215,21 +216,23 @@ public sealed class GameObject
         results.Clear();
         foreach (var scene in World.Current.Scenes.SearchableScenes)
         {
-            foreach (var root in scene.RootObjects) root.CollectInChildren(results, includeInactive);
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(results, includeInactive);
         }
     }
 
     /// <summary>The first active object of that name in the loaded scenes.</summary>
-    public static GameObject? Find(string name) => FindFirst(go => go.Name == name);
+    public static GameObject? Find(string name) => FindFirst(name, byTag: false);
 
-    public static GameObject? FindWithTag(string tag) => FindFirst(go => go.Tag == tag);
+    public static GameObject? FindWithTag(string tag) => FindFirst(tag, byTag: true);
 
     public static void FindGameObjectsWithTag(string tag, List<GameObject> results)
     {
         results.Clear();
         foreach (var scene in World.Current.Scenes.SearchableScenes)
         {
-            foreach (var root in scene.RootObjects) Collect(root, tag, results);
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], tag, results);
         }
 
         static void Collect(GameObject go, string tag, List<GameObject> results)
@@ -241,26 +244,28 @@ public sealed class GameObject
         }
     }
 
-    private static GameObject? FindFirst(Func<GameObject, bool> match)
+    // A name or a tag rather than a predicate, so a search builds no closure.
+    private static GameObject? FindFirst(string key, bool byTag)
     {
         foreach (var scene in World.Current.Scenes.SearchableScenes)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = Search(root, match);
+                var found = Search(roots[i], key, byTag);
                 if (found != null) return found;
             }
         }
         return null;
 
-        static GameObject? Search(GameObject go, Func<GameObject, bool> match)
+        static GameObject? Search(GameObject go, string key, bool byTag)
         {
             if (!go.ActiveInHierarchy) return null;
-            if (match(go)) return go;
+            if ((byTag ? go.Tag : go.Name) == key) return go;
             var t = go.Transform;
             for (int i = 0; i < t.ChildCount; i++)
             {
-                var found = Search(t.GetChild(i).GameObject, match);
+                var found = Search(t.GetChild(i).GameObject, key, byTag);
                 if (found != null) return found;
             }
             return null;

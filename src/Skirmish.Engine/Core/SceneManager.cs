@@ -38,12 +38,20 @@ public sealed class SceneManager
 
     internal Scene CreationScene => m_Building.Count > 0 ? m_Building.Peek() : ActiveScene;
 
-    internal IEnumerable<Scene> SearchableScenes
+    /// <summary>The loaded scenes, then the persistent one; a struct so a search over them every frame allocates nothing.</summary>
+    internal SearchableSceneList SearchableScenes => new(m_Loaded, PersistentScene);
+
+    internal readonly struct SearchableSceneList(List<Scene> loaded, Scene persistent)
     {
-        get
+        public Enumerator GetEnumerator() => new(loaded, persistent);
+
+        public struct Enumerator(List<Scene> loaded, Scene persistent)
         {
-            for (int i = 0; i < m_Loaded.Count; i++) yield return m_Loaded[i];
-            yield return PersistentScene;
+            private int m_Index = -1;
+
+            public readonly Scene Current => m_Index < loaded.Count ? loaded[m_Index] : persistent;
+
+            public bool MoveNext() => ++m_Index <= loaded.Count;
         }
     }
 

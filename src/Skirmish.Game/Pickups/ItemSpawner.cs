@@ -73,9 +73,12 @@ public sealed class ItemSpawner : NetBehaviour
         // A client that joins a running match takes the schedule, and the pickups, that are already there.
         if (Client.CurrentRoom is { } room) Adopt(room.CustomProperties);
         GameObject.FindObjectsOfType(m_FoundWeapons);
-        foreach (var w in m_FoundWeapons) Occupy(isWeapon: true, w.spawnPoint, w.GameObject);
+        // A removed pickup waiting for reuse stands nowhere.
+        foreach (var w in m_FoundWeapons)
+            if (!w.NetView.IsParked) Occupy(isWeapon: true, w.spawnPoint, w.GameObject);
         GameObject.FindObjectsOfType(m_FoundPowerUps);
-        foreach (var p in m_FoundPowerUps) Occupy(isWeapon: false, p.spawnPoint, p.GameObject);
+        foreach (var p in m_FoundPowerUps)
+            if (!p.NetView.IsParked) Occupy(isWeapon: false, p.spawnPoint, p.GameObject);
         m_FoundWeapons.Clear();
         m_FoundPowerUps.Clear();
     }
@@ -106,7 +109,8 @@ public sealed class ItemSpawner : NetBehaviour
         int id = GameRandom.Range(0, count);
         if (IsStanding(currentWeaponSpawns[index])) return;
         var at = gm.weaponSpawnPoints[index].Transform.Position;
-        currentWeaponSpawns[index] = Client.Instantiate(weaponPickupTemplate, at, 0, 0, NetTemplates.PickupData(id, index));
+        // The typed form fills a reused pickup's own data: [item id, spawn point, spawn point], as NetTemplates.PickupData.
+        currentWeaponSpawns[index] = Client.Instantiate(weaponPickupTemplate, at, 0, 0, id, index, index);
     }
 
     /// <summary>The point's timer starts again; a random power-up of the map appears there unless a pickup still stands on it.</summary>
@@ -119,7 +123,8 @@ public sealed class ItemSpawner : NetBehaviour
         int id = GameRandom.Range(0, count);
         if (IsStanding(currentPowerUpSpawns[index])) return;
         var at = gm.powerUpSpawnPoints[index].Transform.Position;
-        currentPowerUpSpawns[index] = Client.Instantiate(powerUpPickupTemplate, at, 0, 0, NetTemplates.PickupData(id, index));
+        // The typed form fills a reused pickup's own data: [item id, spawn point, spawn point], as NetTemplates.PickupData.
+        currentPowerUpSpawns[index] = Client.Instantiate(powerUpPickupTemplate, at, 0, 0, id, index, index);
     }
 
     /// <summary>Weapon point <paramref name="index"/> is next due one spawn time from now; the master client publishes it.</summary>
@@ -166,5 +171,6 @@ public sealed class ItemSpawner : NetBehaviour
         if ((uint)point < (uint)at.Length && at[point] == pickup) at[point] = null;
     }
 
-    private static bool IsStanding(GameObject? pickup) => pickup is not null && !pickup.IsDestroyed;
+    private static bool IsStanding(GameObject? pickup) =>
+        pickup is not null && !pickup.IsDestroyed && pickup.GetComponent<NetView>() is not { IsParked: true };
 }

@@ -35,6 +35,43 @@ public sealed class PickupCore
     private double m_HiddenAt;
     private bool m_Shown = true;
 
+    /// <summary>Back to a new pickup's state, before its data is read: the pickup is being reused.</summary>
+    public void Reset()
+    {
+        (item, point, timerPoint) = (-1, -1, -1);
+        allowPickup = true;
+        picked = false;
+        m_HiddenAt = 0;
+        m_Shown = true;
+    }
+
+    /// <summary>
+    /// Out of play, waiting for reuse: unseen, no contact, and its point free (the object is kept, so its
+    /// OnDestroy does not run now). What it was stays readable until it is reused.
+    /// </summary>
+    public void Park(GameObject? look, Collider2D? area, PickupGlow? glow, Action vacate)
+    {
+        ArgumentNullException.ThrowIfNull(vacate);
+        if (HasData) vacate();
+        allowPickup = false;
+        look?.SetActive(false);
+        if (area is not null) area.Enabled = false;
+        if (glow is not null) glow.Enabled = false;
+    }
+
+    /// <summary>Taken back into play as a new pickup: the look, the trigger and the glow as the template made them.</summary>
+    public void Unpark(GameObject? look, Collider2D? area, PickupGlow? glow)
+    {
+        Reset();
+        look?.SetActive(true);
+        if (area is not null) area.Enabled = true;
+        if (glow is not null)
+        {
+            glow.Enabled = true;
+            glow.phase = 0;
+        }
+    }
+
     /// <summary>The instantiation data was [item id, spawn point, spawn point].</summary>
     public bool HasData => item >= 0;
 

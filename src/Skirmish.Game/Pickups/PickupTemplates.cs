@@ -24,6 +24,9 @@ public static class PickupTemplates
     /// <summary>A power-up's icon is drawn a little larger than painted, like the guns.</summary>
     public const float IconScale = 1.3f;
 
+    /// <summary>A power-up's halo until its power-up is known.</summary>
+    public static readonly Color PowerUpHalo = Color.White;
+
     public const string LookName = "Look", BobName = "Bob", HaloName = "Halo", RingName = "Ring", ItemName = "Item", GunName = "Gun";
 
     /// <summary>Registers both pickup templates and the pick-up effects; the installer calls it.</summary>
@@ -55,7 +58,7 @@ public static class PickupTemplates
 
     private static void BuildPowerUp(GameObject go)
     {
-        var (look, bob, area, glow) = BuildCommon(go, "Power-up pickup", Color.White);
+        var (look, bob, area, glow) = BuildCommon(go, "Power-up pickup", PowerUpHalo);
         var icon = Renderer(bob, ItemName, order: 3);
         icon.Transform.LocalScale = new Vector3(IconScale, IconScale, 1);
         var pickup = go.AddComponent<PowerUpPickup>();
@@ -70,7 +73,8 @@ public static class PickupTemplates
         go.Name = name;
         go.Tag = Projectile.PickupTag;
         go.Layer = PhysicsLayers.Pickup;
-        go.AddComponent<NetView>();
+        // Taken pickups wait for the next spawn of their kind instead of being built again.
+        go.AddComponent<NetView>().ReuseWhenRemoved = true;
         var area = go.AddComponent<CircleCollider2D>();
         area.Radius = AreaRadius;
         area.IsTrigger = true;

@@ -9,8 +9,9 @@ namespace Skirmish.Game.Pickups;
 /// <summary>
 /// A power-up lying at a power-up spawn point, showing its icon. A character that touches it gets what the
 /// power-up gives: the master client sends "ReceivePowerUp" to everyone, "Picked" to the pickup, and removes it.
+/// A removed pickup waits, unseen, for the next one of its kind on this client, which reuses it.
 /// </summary>
-public sealed class PowerUpPickup : NetBehaviour
+public sealed class PowerUpPickup : NetBehaviour, INetReusable
 {
     public SpriteRenderer? itemGraphic;
     /// <summary>The icon and the halo: shown exactly while the pickup can be taken.</summary>
@@ -82,6 +83,9 @@ public sealed class PowerUpPickup : NetBehaviour
 
     protected override void Update()
     {
+        if (NetView.IsParked) return;
+        // A reused pickup takes its new data where a new one's Start would.
+        Init();
         if (!m_Resolved && m_Core.HasData) Resolve();
         m_Core.Tick(look, area);
     }
@@ -91,6 +95,7 @@ public sealed class PowerUpPickup : NetBehaviour
     /// <summary>A shape entered the pickup's area, on this client. True when a character took it here.</summary>
     public bool Touched(Collider2D other)
     {
+        if (NetView.IsParked) return false;
         Init();
         if (itemHandled is null || !m_Core.TryTake(other, out var taker)) return false;
         m_Core.Tick(look, area);
@@ -110,6 +115,22 @@ public sealed class PowerUpPickup : NetBehaviour
 
     /// <summary>The pickup can be taken again.</summary>
     public void Allow() => m_Core.allowPickup = true;
+
+    void INetReusable.OnNetworkRemoved() => m_Core.Park(look, area, glow, m_Vacate ??= Vacate);
+
+    void INetReusable.OnNetworkReused()
+    {
+        inited = false;
+        itemHandled = null;
+        m_Resolved = false;
+        if (itemGraphic is not null) itemGraphic.Sprite = null;
+        if (glow is not null) glow.haloColor = PickupTemplates.PowerUpHalo;
+        m_Core.Unpark(look, area, glow);
+    }
+
+    private Action? m_Vacate;
+
+    private void Vacate() => gm?.itemSpawner?.Vacate(isWeapon: false, m_Core.point, GameObject);
 
     protected override void OnDestroy()
     {

@@ -12,9 +12,10 @@ namespace Skirmish.Game.Pickups;
 /// <summary>
 /// A weapon lying at a weapon spawn point, drawn from the kit's pictures of that weapon (body, magazine and
 /// slide at the kit's offsets). A character that touches it gets a fresh copy of the weapon: the master
-/// client sends "GrabWeapon" to everyone, "Picked" to the pickup, and removes it.
+/// client sends "GrabWeapon" to everyone, "Picked" to the pickup, and removes it. A removed pickup waits,
+/// unseen, for the next one of its kind on this client, which reuses it.
 /// </summary>
-public sealed class WeaponPickup : NetBehaviour
+public sealed class WeaponPickup : NetBehaviour, INetReusable
 {
     /// <summary>The gun body ("Rifle"), its magazine and its slide.</summary>
     public SpriteRenderer? itemGraphic, MagazineGraphic, SlideGraphic;
@@ -82,13 +83,20 @@ public sealed class WeaponPickup : NetBehaviour
         return null;
     }
 
-    protected override void Update() => m_Core.Tick(look, area);
+    protected override void Update()
+    {
+        if (NetView.IsParked) return;
+        // A reused pickup takes its new data where a new one's Start would.
+        Init();
+        m_Core.Tick(look, area);
+    }
 
     protected override void OnTriggerEnter2D(Collider2D other) => Touched(other);
 
     /// <summary>A shape entered the pickup's area, on this client. True when a character took it here.</summary>
     public bool Touched(Collider2D other)
     {
+        if (NetView.IsParked) return false;
         Init();
         if (itemHandled is null || !m_Core.TryTake(other, out var taker)) return false;
         m_Core.Tick(look, area);
@@ -108,6 +116,23 @@ public sealed class WeaponPickup : NetBehaviour
 
     /// <summary>The pickup can be taken again.</summary>
     public void Allow() => m_Core.allowPickup = true;
+
+    void INetReusable.OnNetworkRemoved() => m_Core.Park(look, area, glow, m_Vacate ??= Vacate);
+
+    void INetReusable.OnNetworkReused()
+    {
+        inited = false;
+        itemHandled = null;
+        Place(itemGraphic, null, Vector2.Zero);
+        Place(MagazineGraphic, null, Vector2.Zero);
+        Place(SlideGraphic, null, Vector2.Zero);
+        if (itemGraphic?.Transform.Parent is { } holder) holder.LocalPosition = Vector3.Zero;
+        m_Core.Unpark(look, area, glow);
+    }
+
+    private Action? m_Vacate;
+
+    private void Vacate() => gm?.itemSpawner?.Vacate(isWeapon: true, m_Core.point, GameObject);
 
     protected override void OnDestroy()
     {

@@ -5,6 +5,7 @@ namespace Skirmish.Engine.Tests.Core;
 public class SearchAllocationTests
 {
     private sealed class Marker : Component;
+    private sealed class Absent : Component;
 
     /// <summary>A root with <paramref name="width"/> children, each with as many again, each part marked and tagged.</summary>
     private static GameObject Tree(int width)
@@ -30,14 +31,16 @@ public class SearchAllocationTests
     }
 
     /// <summary>
-    /// Dead characters, dropping characters and spawned items search their trees every frame: the cost of
-    /// a search must not grow with the number of objects in the tree.
+    /// Dead characters, dropping characters and spawned items search their trees every frame: once warm a
+    /// search allocates nothing, however big the tree (the scenes it walks included).
     /// </summary>
     [Theory]
     [InlineData("components in children")]
     [InlineData("objects of a type")]
     [InlineData("objects with a tag")]
     [InlineData("one object by name")]
+    [InlineData("one object with a tag")]
+    [InlineData("one object of a type")]
     public void Searching_a_bigger_tree_allocates_no_more(string search)
     {
         long Cost(int width)
@@ -52,12 +55,14 @@ public class SearchAllocationTests
                 "components in children" => () => root.GetComponentsInChildren(markers, includeInactive: true),
                 "objects of a type" => () => GameObject.FindObjectsOfType(markers),
                 "objects with a tag" => () => GameObject.FindGameObjectsWithTag("part", tagged),
+                "one object with a tag" => () => GameObject.FindWithTag("missing"),
+                "one object of a type" => () => GameObject.FindObjectOfType<Absent>(),
                 _ => () => GameObject.Find("missing"),
             });
         }
 
         long small = Cost(2), big = Cost(12);
         Assert.True(big == small, $"{search}: {small} B for 7 objects, {big} B for 157");
-        if (search == "components in children") Assert.Equal(0, small);
+        Assert.Equal(0, small);
     }
 }

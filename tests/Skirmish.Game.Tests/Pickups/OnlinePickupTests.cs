@@ -4,6 +4,7 @@ using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Match;
 using Skirmish.Game.Pickups;
+using Skirmish.Game.Progression;
 using Skirmish.Game.Tests.Match;
 using Skirmish.Net;
 
@@ -85,7 +86,7 @@ public sealed class OnlinePickupTests
         m.For(0.4);
         Assert.True(onBob.allowPickup);
         Assert.True(onBob.look.ActiveSelf && onBob.area!.Enabled);
-        Assert.False(onBob.IsDestroyed || onAnn.IsDestroyed);
+        Assert.False(PickupKit.Gone(onBob) || PickupKit.Gone(onAnn));
         Assert.True(onAnn.look!.ActiveSelf);
         Assert.All(logs, l => Assert.Empty(l.Taken));
 
@@ -210,5 +211,51 @@ public sealed class OnlinePickupTests
             Assert.Same(there.GameObject, Spawner(cid).currentPowerUpSpawns[i]);
             Assert.Equal(PowerUpsAt(ann, i)[0].itemHandled!.name, there.itemHandled!.name);
         }
+    }
+
+    /// <summary>
+    /// A taken weapon waits on each client for the point's next one, and every client's copy is reused: the
+    /// next weapon there is the same object on both, shown and whole, and taking it is one award everywhere.
+    /// </summary>
+    [Fact]
+    public void A_reused_pickup_online_is_taken_once_and_the_same_on_both_clients()
+    {
+        using var m = new OnlineMatch(gm => { gm.gameLength = 60; gm.invulnerabilityDuration = 0; }, "Ann#1", "Bob#2");
+        var logs = m.Clients.Select(c => new TakenLog().ListenOn(c.World)).ToArray();
+        Start(m, 2);
+        Spawner(m[0]).weaponSpawnTime = 2;
+        m.Until(() => m.Clients.All(c => c.Manager is { gameStarted: true } && WeaponsAt(c, 0) is [{ inited: true }]), "the first weapon is on both clients");
+        var bob = m[1];
+        var home = bob.Run(() => At(CharacterOf(bob, bob.Nick)!));
+        var firsts = m.Clients.Select(c => WeaponsAt(c, 0)[0]).ToArray();
+
+        IEnumerable<string> Weapons(TakenLog l) => l.Lines.Where(x => x.Contains(" weapon ", StringComparison.Ordinal));
+        void Take(WeaponPickup on, int awards)
+        {
+            bob.Run(() => CharacterOf(bob, bob.Nick)!.PlaceBody(At(on)));
+            m.Until(() => m.Clients.All(c => WeaponsAt(c, 0).Length == 0) && logs.All(l => Weapons(l).Count() == awards), "the weapon is taken everywhere");
+            bob.Run(() => CharacterOf(bob, bob.Nick)!.PlaceBody(home));
+            m.For(0.5);
+        }
+
+        Take(firsts[1], awards: 1);
+        m.Until(() => m.Clients.All(c => WeaponsAt(c, 0) is [{ inited: true }]), "the point's next weapon is on both clients", 6);
+        var seconds = m.Clients.Select(c => WeaponsAt(c, 0)[0]).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            var (c, w) = (m[i], seconds[i]);
+            Assert.Same(firsts[i], w);
+            Assert.True(w.allowPickup && w.look!.ActiveSelf && w.area!.Enabled && w.glow!.Enabled);
+            Assert.Equal((0, 0.0f), (w.spawnPoint, w.glow.phase));
+            Assert.Same(c.Run(() => WeaponManager.Instance!.GetWeapon(w.itemId)), w.itemHandled);
+        }
+        Assert.Equal(seconds[0].itemId, seconds[1].itemId);
+
+        Take(seconds[1], awards: 2);
+        m.For(0.5);
+        Assert.Equal(Weapons(logs[0]), Weapons(logs[1]));
+        Assert.Equal($"Bob#2 weapon {seconds[0].itemId}", Weapons(logs[0]).Last());
+        Assert.Equal(seconds[0].itemId, CharacterOf(m[0], "Bob#2")!.lastWeaponId);
+        Assert.Equal(Spawner(m[0]).nextWeaponSpawnIn[0], Spawner(bob).nextWeaponSpawnIn[0]);
     }
 }

@@ -3,6 +3,7 @@ using Skirmish.Engine;
 using Skirmish.Game.Character;
 using Skirmish.Game.Match;
 using Skirmish.Game.Pickups;
+using Skirmish.Net;
 
 namespace Skirmish.Game.Tests.Pickups;
 
@@ -25,10 +26,15 @@ public static class PickupKit
 
     public static Vector2 At(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
 
-    /// <summary>The live pickups standing at weapon point <paramref name="point"/>.</summary>
-    public static WeaponPickup[] WeaponsAt(int point) => [.. Weapons().Where(w => !w.IsDestroyed && w.spawnPoint == point)];
+    /// <summary>Removed from the network: destroyed, or kept out of play for the next pickup of its kind.</summary>
+    public static bool Gone(GameObject pickup) => pickup.IsDestroyed || pickup.GetComponent<NetView>() is { IsParked: true };
 
-    public static PowerUpPickup[] PowerUpsAt(int point) => [.. PowerUps().Where(p => !p.IsDestroyed && p.spawnPoint == point)];
+    public static bool Gone(Component pickup) => Gone(pickup.GameObject);
+
+    /// <summary>The live pickups standing at weapon point <paramref name="point"/>.</summary>
+    public static WeaponPickup[] WeaponsAt(int point) => [.. Weapons().Where(w => !Gone(w) && w.spawnPoint == point)];
+
+    public static PowerUpPickup[] PowerUpsAt(int point) => [.. PowerUps().Where(p => !Gone(p) && p.spawnPoint == point)];
 }
 
 /// <summary>Every <see cref="PickupTaken"/> a world published, in order.</summary>

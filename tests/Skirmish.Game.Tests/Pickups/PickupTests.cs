@@ -58,7 +58,7 @@ public sealed class PickupTests
         int id0 = pickup.itemId;
 
         me.PlaceBody(at);
-        m.Until(() => pickup.IsDestroyed, 1, "the pickup is taken");
+        m.Until(() => PickupKit.Gone(pickup), 1, "the pickup is taken");
         double takenAt = m.Manager.CurrentTime;
         Assert.False(pickup.allowPickup);
         Assert.True(EffectPlaying(PickupEffects.Weapon, at));
@@ -99,7 +99,7 @@ public sealed class PickupTests
         Assert.Same(p.icon, pickup.itemGraphic!.Sprite);
 
         me.PlaceBody(PickupKit.At(pickup));
-        m.Until(() => go.IsDestroyed, 1, "the pickup is taken");
+        m.Until(() => PickupKit.Gone(go), 1, "the pickup is taken");
         double takenAt = m.Manager.CurrentTime;
         Assert.True(EffectPlaying(p.pickUpEffect!, PickupKit.At(pickup)));
         m.Test.Step(2);
@@ -181,7 +181,7 @@ public sealed class PickupTests
         bool before = pickup.allowPickup;
         Assert.Equal(takes, pickup.Touched(shape));
         m.Test.Step(3);
-        Assert.Equal(takes || !before, pickup.IsDestroyed);
+        Assert.Equal(takes || !before, PickupKit.Gone(pickup));
         if (!takes && before)
         {
             Assert.True(pickup.allowPickup);
@@ -250,5 +250,66 @@ public sealed class PickupTests
         Assert.True(grab);
         Assert.False(pickup.look.ActiveSelf);
         Assert.False(area.Enabled);
+    }
+
+    /// <summary>
+    /// A taken pickup waits for the next of its kind: the next one is the same object, and nothing of the
+    /// last one shows through (item, point, look, trigger, bob phase, hidden state, the award and the timer).
+    /// </summary>
+    [Theory]
+    [InlineData(NetTemplates.WeaponPickup)]
+    [InlineData(NetTemplates.PowerUpPickup)]
+    public void A_reused_pickup_is_taken_like_a_new_one(string template)
+    {
+        using var m = Running();
+        var log = new TakenLog().ListenOn(m.World);
+        var me = m.Manager.ourPlayer!;
+        var spawner = m.Manager.itemSpawner!;
+        bool weapon = template == NetTemplates.WeaponPickup;
+        var first = Lone(m, template, item: 0, point: 0);
+        me.PlaceBody(At(first.Transform));
+        m.Until(() => PickupKit.Gone(first), 1, "the first pickup is taken");
+        // Off the point: the next one is placed where nobody stands.
+        me.PlaceBody(At(first.Transform) + new Vector2(0, 30));
+        m.Test.Step(2);
+        Assert.False(first.GetComponent<PickupGlow>()!.Enabled);
+
+        var again = Lone(m, template, item: 1, point: 1);
+        Assert.Same(first, again);
+        var glow = again.GetComponent<PickupGlow>()!;
+        var area = again.GetComponent<Collider2D>()!;
+        var look = again.Transform.Find(PickupTemplates.LookName)!.GameObject;
+        Assert.True(glow.Enabled && area.Enabled && look.ActiveSelf);
+        if (weapon)
+        {
+            var w = again.GetComponent<WeaponPickup>()!;
+            Assert.Equal((1, 1, true), (w.itemId, w.spawnPoint, w.allowPickup));
+            Assert.Same(WeaponManager.Instance!.GetWeapon(1), w.itemHandled);
+            Assert.Equal(1.3f, glow.phase);
+        }
+        else
+        {
+            var p = again.GetComponent<PowerUpPickup>()!;
+            var offered = m.Manager.maps[m.Manager.chosenMap].spawnablePowerUps;
+            Assert.Equal((1, 1, true), (p.itemId, p.spawnPoint, p.allowPickup));
+            Assert.Same(offered[1], p.itemHandled);
+            Assert.Same(offered[1].icon, p.itemGraphic!.Sprite);
+            Assert.Equal(PowerUpPickup.HaloFor(offered[1]), glow.haloColor);
+            Assert.Equal(1.3f + 0.6f, glow.phase);
+        }
+        // Still there after the time a hidden pickup waits to show again: it was never hidden.
+        m.RunFor(PickupCore.ShowAgainAfter + 0.2);
+        Assert.False(PickupKit.Gone(again));
+        Assert.True(look.ActiveSelf && area.Enabled);
+
+        log.Taken.Clear();
+        me.PlaceBody(At(again.Transform));
+        m.Until(() => PickupKit.Gone(again), 1, "the reused pickup is taken");
+        double takenAt = m.Manager.CurrentTime;
+        m.Test.Step(2);
+        Assert.Equal([$"{me.GetOwner()!.NickName} {(weapon ? "weapon" : "power-up")} 1"], log.Lines);
+        double due = weapon ? spawner.nextWeaponSpawnIn[1] : spawner.nextPowerUpSpawnIn[1];
+        float wait = weapon ? spawner.weaponSpawnTime : spawner.powerUpSpawnTime;
+        Assert.InRange(due, takenAt + wait - 0.05, takenAt + wait);
     }
 }
