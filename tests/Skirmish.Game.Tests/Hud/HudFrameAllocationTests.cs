@@ -2,8 +2,8 @@ using Skirmish.Engine;
 using Skirmish.Engine.Ui;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
-using Skirmish.Game.Match;
 using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
 using Skirmish.Game.Tests.Match;
 using Skirmish.Net;
 
