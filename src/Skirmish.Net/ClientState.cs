@@ -31,4 +31,8 @@ public enum DisconnectCause
     TooManyConnectionsFromAddress,
     /// <summary>The server closed the connection because of bad messages or flooding.</summary>
     DisconnectByServerLogic,
+    /// <summary>The server speaks another protocol version (<see cref="RoomClient.ServerProtocolVersion"/> says which).</summary>
+    OtherProtocol,
+    /// <summary>The server did not accept the connection request; a server of an older version gives no other reason.</summary>
+    HandshakeRefused,
 }

@@ -13,6 +13,9 @@ public sealed class NetworkSettings
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>The protocol version the connection request claims: this build's, except to see how a server answers another version.</summary>
+    public byte HandshakeProtocol { get; set; } = Skirmish.Protocol.Handshake.ProtocolVersion;
+
     /// <summary>How clients reach the server: UDP when null; an in-process link for a server in this process.</summary>
     public IClientTransportFactory? Transport { get; set; }
 

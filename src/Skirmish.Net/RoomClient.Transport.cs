@@ -27,7 +27,7 @@ public sealed partial class RoomClient
 
         m_Crypto?.Dispose();
         m_Crypto = new SessionCrypto(isServer: false);
-        var hello = HelloMsg.Room(GameVersion, m_Crypto.PublicKey, ClockSeconds).ToArray();
+        var hello = HelloMsg.Room(GameVersion, m_Crypto.PublicKey, ClockSeconds).ToArray(Settings.HandshakeProtocol);
         if (!m_Transport.Connect(host, port, hello, Settings))
         {
             FailConnect(DisconnectCause.ExceptionOnConnect);
@@ -97,7 +97,9 @@ public sealed partial class RoomClient
             CloseCode.Kicked => DisconnectCause.Kicked,
             CloseCode.ServerFull => DisconnectCause.ServerFull,
             CloseCode.TooManyFromAddress => DisconnectCause.TooManyConnectionsFromAddress,
-            CloseCode.ProtocolViolation or CloseCode.Flooding or CloseCode.BadHandshake => DisconnectCause.DisconnectByServerLogic,
+            CloseCode.ProtocolViolation or CloseCode.Flooding => DisconnectCause.DisconnectByServerLogic,
+            CloseCode.BadHandshake => DisconnectCause.HandshakeRefused,
+            CloseCode.OtherProtocol => DisconnectCause.OtherProtocol,
             CloseCode.ServerShutdown => DisconnectCause.DisconnectByServer,
             _ => cause,
         };
@@ -109,6 +111,7 @@ public sealed partial class RoomClient
         ClearRoom();
         m_State = ClientState.Disconnected;
         LastDisconnectCause = cause;
+        ServerProtocolVersion = cause == DisconnectCause.OtherProtocol && m_Transport is { } transport ? transport.RefusingServerProtocol : (byte)0;
         m_RoomList = new List<RoomInfo>();
         m_LobbyRooms = new List<ListedRoom>();
         FailTicketWaiters("the room connection closed");

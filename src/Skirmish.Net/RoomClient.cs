@@ -83,6 +83,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
 
     public ClientState State => m_State;
     public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>The protocol version of the server that last refused this client for speaking another; 0 when it did not say.</summary>
+    public byte ServerProtocolVersion { get; private set; }
     public string GameVersion { get; private set; } = string.Empty;
 
     /// <summary>The server's region code (a server setting such as "local").</summary>
@@ -358,6 +361,7 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         GameVersion = gameVersion;
         m_State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
+        ServerProtocolVersion = 0;
         StartTransport(host, port);
         return true;
     }

@@ -106,6 +106,8 @@ public enum CloseCode : byte
     ChatUserMismatch = 9,
     /// <summary>The room connection a chat connection was opened through has closed.</summary>
     ChatOwnerGone = 10,
+    /// <summary>The client speaks another protocol version; the refusal's second byte is the server's.</summary>
+    OtherProtocol = 11,
 }
 
 public static class Handshake

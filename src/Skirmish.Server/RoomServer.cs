@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
@@ -23,6 +24,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly ILogger m_Log;
     private readonly TimeProvider m_TimeProvider;
     private readonly TransportLog m_TransportLog;
+    private readonly RefusalLog m_RefusalLog;
     private readonly ServerMetrics m_Metrics;
     private readonly Transport m_Manager;
     private readonly SessionGuard m_Guard = new();
@@ -64,6 +66,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Log = logger ?? NullLogger.Instance;
         m_TimeProvider = timeProvider ?? TimeProvider.System;
         m_TransportLog = new TransportLog(m_Log, m_TimeProvider);
+        m_RefusalLog = new RefusalLog(m_Log, m_TimeProvider);
         m_StartStamp = m_TimeProvider.GetTimestamp();
         m_Frequency = m_TimeProvider.TimestampFrequency;
         m_TransportTickTicks = m_Frequency / 200;
@@ -180,6 +183,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
         m_TransportLog.Flush();
+        m_RefusalLog.Flush();
         TransportLog.Detach(m_TransportLog);
         m_Log.Stopped();
     }
@@ -249,6 +253,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);
             SendRoomLists();
             m_TransportLog.Flush();
+            m_RefusalLog.Flush();
         }
     }
 
@@ -359,33 +364,32 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         refusal = CloseCode.BadHandshake;
         if (m_ConnectionCount >= m_Options.MaxConnections)
         {
-            refusal = CloseCode.ServerFull;
-            Interlocked.Increment(ref Stats.m_rejectedConnections);
-            return null;
+            return Refuse(address, refusal = CloseCode.ServerFull, "the server is full");
         }
         if (m_PerAddress.TryGetValue(address, out int count) && count >= m_Options.MaxConnectionsPerAddress)
         {
-            refusal = CloseCode.TooManyFromAddress;
-            Interlocked.Increment(ref Stats.m_rejectedConnections);
-            return null;
+            return Refuse(address, refusal = CloseCode.TooManyFromAddress, "too many connections from this address");
+        }
+        if (HelloMsg.TryPeekProtocol(handshake, out byte protocol) && protocol != Handshake.ProtocolVersion)
+        {
+            return Refuse(address, refusal = CloseCode.OtherProtocol,
+                string.Create(CultureInfo.InvariantCulture, $"protocol version {protocol}, this server speaks {Handshake.ProtocolVersion}"));
         }
         HelloMsg hello;
         try
         {
             hello = HelloMsg.Read(handshake);
         }
-        catch (WireFormatException)
+        catch (WireFormatException e)
         {
             Interlocked.Increment(ref Stats.m_malformed);
-            Interlocked.Increment(ref Stats.m_rejectedConnections);
-            return null;
+            return Refuse(address, refusal, "malformed handshake (" + e.Message + ")");
         }
 
         if (!ClientText.IsClean(hello.GameVersion) || !ClientText.IsClean(hello.AppId))
         {
             // Versions separate who meets whom and go into the log: they are plain text or nothing.
-            Interlocked.Increment(ref Stats.m_rejectedConnections);
-            return null;
+            return Refuse(address, refusal, "game version \"" + ClientText.ForLog(hello.GameVersion) + "\" or application \"" + ClientText.ForLog(hello.AppId) + "\" holds control characters");
         }
 
         var crypto = new SessionCrypto(isServer: true);
@@ -397,21 +401,29 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             crypto.Dispose();
             Interlocked.Increment(ref Stats.m_malformed);
-            Interlocked.Increment(ref Stats.m_rejectedConnections);
-            return null;
+            return Refuse(address, refusal, "unusable session key");
         }
         ServerPeer? owner = null;
         if (hello.Kind == Handshake.KindChat && !RedeemChatTicket(hello, source, out owner, out refusal))
         {
             crypto.Dispose();
-            m_Log.ChatRefused(hello.UserId, refusal);
-            Interlocked.Increment(ref Stats.m_rejectedConnections);
-            return null;
+            return Refuse(address, refusal, "chat as \"" + ClientText.ForLog(hello.UserId) + "\": " + refusal);
         }
         // Neither part can hold a line break, so the pair reads back one way only.
         string version = hello.Kind == Handshake.KindChat ? hello.AppId + "\n" + hello.GameVersion : hello.GameVersion;
         return new Handshaken(hello.Kind, version, hello.UserId, owner, crypto, hello.ClientTime);
     }
+
+    /// <summary>Counts and logs a refused request; always null, for <see cref="Admit"/> to return.</summary>
+    private Handshaken? Refuse(IPAddress address, CloseCode code, string reason)
+    {
+        Interlocked.Increment(ref Stats.m_rejectedConnections);
+        m_RefusalLog.Refused(address, reason + " [" + code + "]");
+        return null;
+    }
+
+    /// <summary>What a refused client is told: why, and the protocol this server speaks, so another version can say which.</summary>
+    private static byte[] RefusalData(CloseCode code) => [(byte)code, Handshake.ProtocolVersion];
 
     /// <summary>Takes an admitted connection in and welcomes it.</summary>
     private ServerPeer Open(IPeerLink link, IPAddress address, Handshaken hello)
@@ -600,7 +612,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var admitted = Admit(address, (address, request.RemoteEndPoint.Port), request.Data.GetRemainingBytesSpan(), out var refusal);
         if (admitted is null)
         {
-            request.Reject([(byte)refusal]);
+            request.Reject(RefusalData(refusal));
             return;
         }
         var peer = request.Accept();

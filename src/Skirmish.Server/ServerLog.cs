@@ -100,14 +100,9 @@ internal static partial class ServerLog
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Chat connection as {User} refused: {Reason}")]
-    private static partial void ChatRefusedLine(this ILogger log, string user, CloseCode reason);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Address} refused: {Reason}")]
+    public static partial void ConnectionRefused(this ILogger log, IPAddress address, string reason);
 
-    public static void ChatRefused(this ILogger log, string user, CloseCode reason)
-    {
-        if (log.IsEnabled(LogLevel.Warning))
-        {
-            log.ChatRefusedLine(ClientText.ForLog(user), reason);
-        }
-    }
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} more refused connections not logged")]
+    public static partial void RefusalsSuppressed(this ILogger log, long count);
 }

@@ -16,12 +16,12 @@ public sealed class Lockstep : IDisposable
     private readonly List<World> m_Worlds = new();
     private readonly DateTimeOffset m_Start;
 
-    public Lockstep(ServerOptions? options = null, float frameSeconds = 1f / 60f, int seed = 1)
+    public Lockstep(ServerOptions? options = null, float frameSeconds = 1f / 60f, int seed = 1, Microsoft.Extensions.Logging.ILogger? serverLog = null)
     {
         FrameSeconds = frameSeconds;
         Clock = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
         m_Start = Clock.GetUtcNow();
-        Network = new LoopbackNetwork(Clock, options, seed);
+        Network = new LoopbackNetwork(Clock, options, seed, serverLog);
     }
 
     public float FrameSeconds { get; }

@@ -1,6 +1,8 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Skirmish.Net;
+using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Tests.Common;
@@ -16,11 +18,11 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
     private readonly List<Link> m_Links = new();
     private readonly Random m_Random;
 
-    public LoopbackNetwork(FakeTimeProvider clock, ServerOptions? options = null, int seed = 1)
+    public LoopbackNetwork(FakeTimeProvider clock, ServerOptions? options = null, int seed = 1, ILogger? serverLog = null)
     {
         Clock = clock;
         m_Random = new Random(seed);
-        Server = new RoomServer(options ?? new ServerOptions(), timeProvider: clock);
+        Server = new RoomServer(options ?? new ServerOptions(), serverLog, clock);
     }
 
     /// <summary>The address the in-process server answers on; links to any other fail to connect.</summary>
@@ -167,6 +169,7 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
         public int SendRate { get; set; }
         public int RoundTripTimeMs => 0;
         public long BytesReceived => m_BytesReceived;
+        public byte RefusingServerProtocol { get; private set; }
 
         public bool Connect(string host, int port, ReadOnlySpan<byte> hello, NetworkSettings settings)
         {
@@ -236,6 +239,8 @@ public sealed class LoopbackNetwork : IClientTransportFactory, IDisposable
                 byte code = 0;
                 if (m_Refused || !network.Server.ConnectInProcess(this, IPAddress.Loopback, hello, out code))
                 {
+                    // The server in this process speaks this build's protocol, and names it in every refusal.
+                    RefusingServerProtocol = m_Refused ? (byte)0 : Handshake.ProtocolVersion;
                     EndFromNetwork(DisconnectCause.ExceptionOnConnect, m_Refused ? -1 : code);
                     return;
                 }

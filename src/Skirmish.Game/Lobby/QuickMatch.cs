@@ -158,8 +158,19 @@ public sealed class QuickMatch : NetBehaviour
         MyDebug.LogWarning($"Quick match: disconnected ({cause}).");
         BackToMenu(cause == DisconnectCause.ExceptionOnConnect
             ? string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetLocalizedText(TextIds.RoomServerUnreachable), ServerAddress)
-            : GameManager.DisconnectedMessage);
+            : RefusalMessage(client, cause) ?? GameManager.DisconnectedMessage);
     }
+
+    /// <summary>Why the room server would not take this client, for the menu; null when it was no refusal.</summary>
+    public static string? RefusalMessage(RoomClient client, DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.OtherProtocol when client.ServerProtocolVersion != 0 => string.Format(CultureInfo.InvariantCulture,
+            LocalizationManager.GetLocalizedText(TextIds.RoomServerOtherProtocol), client.ServerProtocolVersion, Handshake.ProtocolVersion),
+        DisconnectCause.OtherProtocol or DisconnectCause.HandshakeRefused => LocalizationManager.GetLocalizedText(TextIds.RoomServerRefused),
+        DisconnectCause.ServerFull => LocalizationManager.GetLocalizedText(TextIds.RoomServerFull),
+        DisconnectCause.TooManyConnectionsFromAddress => LocalizationManager.GetLocalizedText(TextIds.RoomServerTooManyFromAddress),
+        _ => null,
+    };
 
     public override void OnCreateRoomFailed(short returnCode, string message) => BackToMenu(message);
 

@@ -649,7 +649,7 @@ public sealed class GameManager : NetBehaviour
     public override void OnDisconnectedFromService(DisconnectCause cause)
     {
         if (!Transition(m_Flow.Leave())) return;
-        DataCarrier.message = DisconnectedMessage;
+        DataCarrier.message = QuickMatch.RefusalMessage(RoomClient.Current, cause) ?? DisconnectedMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 

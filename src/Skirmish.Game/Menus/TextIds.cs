@@ -54,6 +54,10 @@ public static class TextIds
     public const int GameTitle = 150025;
     public const int RoomServerUnreachable = 150026;
     public const int RoomServerNotStarted = 150027;
+    public const int RoomServerOtherProtocol = 150028;
+    public const int RoomServerRefused = 150029;
+    public const int RoomServerFull = 150030;
+    public const int RoomServerTooManyFromAddress = 150031;
 
     // Lobby browser (150100-150199).
     public const int GameList = 150100;

@@ -175,6 +175,7 @@ public sealed class ChatClient : IDisposable
         CloseCode.ChatUserMismatch => "the chat ticket was given to another user",
         CloseCode.ChatOwnerGone => "the room connection it was opened through has closed",
         CloseCode.BadHandshake => "the server did not accept the chat handshake",
+        CloseCode.OtherProtocol => "the server speaks another protocol version",
         CloseCode.ServerFull or CloseCode.TooManyFromAddress => "the server takes no more connections",
         CloseCode.ProtocolViolation or CloseCode.Flooding => "the server cut the connection for what it sent",
         _ => null,

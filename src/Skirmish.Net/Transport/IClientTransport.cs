@@ -43,6 +43,9 @@ public interface IClientTransport : IDisposable
 
     /// <summary>Bytes received since the transport started (for measurements).</summary>
     long BytesReceived { get; }
+
+    /// <summary>The protocol version the server named when it last refused the connection; 0 when it named none.</summary>
+    byte RefusingServerProtocol => 0;
 }
 
 /// <summary>Makes the transport of a room or chat client; set on <see cref="NetworkSettings.Transport"/>.</summary>

@@ -26,6 +26,8 @@ internal sealed class UdpTransport : IClientTransport, INetEventListener
 
     public UdpTransport(ITransportListener listener) => m_Listener = listener;
 
+    public byte RefusingServerProtocol { get; private set; }
+
     public bool IsConnected => m_Peer is { ConnectionState: ConnectionState.Connected };
     public int RoundTripTimeMs => m_Peer?.RoundTripTime ?? 0;
     public long BytesReceived => m_Net?.Statistics.BytesReceived ?? 0;
@@ -121,7 +123,17 @@ internal sealed class UdpTransport : IClientTransport, INetEventListener
             DisconnectReason.ConnectionRejected => DisconnectCause.ExceptionOnConnect,
             _ => DisconnectCause.DisconnectByServer,
         };
-        int code = info.AdditionalData is { AvailableBytes: > 0 } data ? data.PeekByte() : -1;
+        int code = -1;
+        RefusingServerProtocol = 0;
+        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+        {
+            code = data.GetByte();
+            // Servers since the protocol check name their protocol after the reason; older ones only the reason.
+            if (info.Reason == DisconnectReason.ConnectionRejected && data.AvailableBytes > 0)
+            {
+                RefusingServerProtocol = data.GetByte();
+            }
+        }
         m_Listener.OnTransportDisconnected(cause, code);
     }
 

@@ -16,11 +16,14 @@ public readonly record struct HelloMsg(byte Kind, string GameVersion, string App
     public static HelloMsg Chat(string appId, string appVersion, string userId, byte[] ticket, byte[] publicKey) =>
         new(Handshake.KindChat, appVersion, appId, userId, ticket, publicKey, 0);
 
-    public void Write(WireWriter w)
+    public void Write(WireWriter w) => Write(w, Handshake.ProtocolVersion);
+
+    /// <param name="protocolVersion">The protocol the request claims: this build's, except to see how a server of another version answers.</param>
+    public void Write(WireWriter w, byte protocolVersion)
     {
         w.Reset();
         w.WriteInt32(unchecked((int)Handshake.Magic));
-        w.WriteByte(Handshake.ProtocolVersion);
+        w.WriteByte(protocolVersion);
         w.WriteByte(Kind);
         if (Kind == Handshake.KindChat)
         {
@@ -37,11 +40,28 @@ public readonly record struct HelloMsg(byte Kind, string GameVersion, string App
         w.WriteDouble(ClientTime);
     }
 
-    public byte[] ToArray()
+    public byte[] ToArray(byte protocolVersion = Handshake.ProtocolVersion)
     {
         var w = new WireWriter();
-        Write(w);
+        Write(w, protocolVersion);
         return w.ToArray();
+    }
+
+    /// <summary>The protocol version a connection request of this game claims; false when it is not one of ours at all.</summary>
+    public static bool TryPeekProtocol(ReadOnlySpan<byte> data, out byte protocolVersion)
+    {
+        protocolVersion = 0;
+        if (data.Length < 5)
+        {
+            return false;
+        }
+        var r = new WireReader(data);
+        if (r.ReadInt32() != unchecked((int)Handshake.Magic))
+        {
+            return false;
+        }
+        protocolVersion = r.ReadByte();
+        return true;
     }
 
     public static HelloMsg Read(ReadOnlySpan<byte> data)
