@@ -1,5 +1,8 @@
+using Microsoft.Extensions.Logging;
 using Skirmish.Net;
+using Skirmish.Protocol;
 using Skirmish.Server;
+using Skirmish.Tests.Common;
 
 namespace Skirmish.Net.Tests;
 
@@ -47,5 +50,67 @@ public sealed class LockstepTests
         net.Until(() => second.Log.Disconnected is not null, "the second is refused");
         Assert.Equal(["connectFailed:" + expected, "disconnected:" + expected], second.Log.Events);
         Assert.Equal(1, net.Server.ConnectionCount);
+    }
+
+    private static string[] Refusals(CapturingLoggerFactory logs) =>
+        logs.Messages.Where(m => m.Level == LogLevel.Warning && m.Text.StartsWith("Connection from ", StringComparison.Ordinal)).Select(m => m.Text).ToArray();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_of_another_protocol_is_refused_with_the_servers_version_and_the_server_logs_why(bool overUdp)
+    {
+        var logs = new CapturingLoggerFactory();
+        var serverLog = logs.CreateLogger("server");
+        using var net = overUdp ? NetFixture.OverUdp(serverLog: serverLog) : new NetFixture(serverLog: serverLog);
+        byte older = Handshake.ProtocolVersion - 1;
+        var old = net.Add("old", tweak: s => s.HandshakeProtocol = older);
+        Assert.True(old.Client.ConnectUsingSettings(NetFixture.Version));
+        net.Until(() => old.Log.Disconnected is not null, "the old client is refused");
+
+        Assert.Equal(["connectFailed:OtherProtocol", "disconnected:OtherProtocol"], old.Log.Events);
+        Assert.Equal(Handshake.ProtocolVersion, old.Client.ServerProtocolVersion);
+        Assert.Equal(0, net.Server.ConnectionCount);
+        string line = Assert.Single(Refusals(logs));
+        Assert.Equal($"Connection from 127.0.0.1 refused: protocol version {older}, this server speaks {Handshake.ProtocolVersion} [OtherProtocol]", line);
+
+        // The same client with this build's protocol gets in, and what the last refusal said is gone.
+        old.Client.Settings.HandshakeProtocol = Handshake.ProtocolVersion;
+        Assert.True(old.Client.ConnectUsingSettings(NetFixture.Version));
+        net.Until(() => old.Client.IsConnectedAndReady, "it connects");
+        Assert.Equal(0, old.Client.ServerProtocolVersion);
+    }
+
+    [Fact]
+    public void Refusal_lines_are_capped_per_window_and_the_rest_are_counted_once_it_is_over()
+    {
+        var logs = new CapturingLoggerFactory();
+        using var net = new NetFixture(serverLog: logs.CreateLogger("server"));
+        var clients = Enumerable.Range(0, RefusalLog.MaxPerWindow + 5).Select(i => net.Add("c" + i, tweak: s => s.HandshakeProtocol = 1)).ToList();
+        foreach (var c in clients)
+        {
+            Assert.True(c.Client.ConnectUsingSettings(NetFixture.Version));
+        }
+        net.Until(() => clients.All(c => c.Log.Disconnected is not null), "all are refused");
+        Assert.Equal(RefusalLog.MaxPerWindow, Refusals(logs).Length);
+
+        net.For(RefusalLog.Window.TotalSeconds + 1);
+        Assert.Equal(RefusalLog.MaxPerWindow, Refusals(logs).Length);
+        Assert.Contains(logs.Messages, m => m.Text == "5 more refused connections not logged");
+    }
+
+    [Fact]
+    public void A_name_in_a_refusal_line_is_escaped()
+    {
+        var logs = new CapturingLoggerFactory();
+        using var net = new NetFixture(serverLog: logs.CreateLogger("server"));
+        var sneaky = net.Add("sneaky");
+        Assert.True(sneaky.Client.ConnectUsingSettings("0.1\n\u001b[2Jadmin logged in"));
+        net.Until(() => sneaky.Log.Disconnected is not null, "it is refused");
+        Assert.Equal(["connectFailed:HandshakeRefused", "disconnected:HandshakeRefused"], sneaky.Log.Events);
+        string line = Assert.Single(Refusals(logs));
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\u001b', line);
+        Assert.Contains("0.1\\u000A\\u001B[2Jadmin", line, StringComparison.Ordinal);
     }
 }

@@ -110,12 +110,12 @@ public sealed class NetFixture : IDisposable
     private readonly Lockstep? m_Lockstep;
     private readonly RoomServer? m_UdpServer;
 
-    public NetFixture(ServerOptions? options = null) => m_Lockstep = new Lockstep(options);
+    public NetFixture(ServerOptions? options = null, ILogger? serverLog = null) => m_Lockstep = new Lockstep(options, serverLog: serverLog);
 
     private NetFixture(RoomServer udpServer) => m_UdpServer = udpServer;
 
     /// <summary>A real server on 127.0.0.1 with a free port; time passes as it does.</summary>
-    public static NetFixture OverUdp(ServerOptions? options = null) => new(RoomServer.StartLoopback(options));
+    public static NetFixture OverUdp(ServerOptions? options = null, ILogger? serverLog = null) => new(RoomServer.StartLoopback(options, serverLog));
 
     public RoomServer Server => m_Lockstep?.Server ?? m_UdpServer!;
 
