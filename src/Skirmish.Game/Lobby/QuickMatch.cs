@@ -165,7 +165,7 @@ public sealed class QuickMatch : NetBehaviour
     public static string? RefusalMessage(RoomClient client, DisconnectCause cause) => cause switch
     {
         DisconnectCause.OtherProtocol when client.ServerProtocolVersion != 0 => string.Format(CultureInfo.InvariantCulture,
-            LocalizationManager.GetLocalizedText(TextIds.RoomServerOtherProtocol), client.ServerProtocolVersion, Handshake.ProtocolVersion),
+            LocalizationManager.GetLocalizedText(TextIds.RoomServerOtherProtocol), client.ServerProtocolVersion, client.Settings.HandshakeProtocol),
         DisconnectCause.OtherProtocol or DisconnectCause.HandshakeRefused => LocalizationManager.GetLocalizedText(TextIds.RoomServerRefused),
         DisconnectCause.ServerFull => LocalizationManager.GetLocalizedText(TextIds.RoomServerFull),
         DisconnectCause.TooManyConnectionsFromAddress => LocalizationManager.GetLocalizedText(TextIds.RoomServerTooManyFromAddress),

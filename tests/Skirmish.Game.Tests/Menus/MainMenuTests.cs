@@ -6,6 +6,8 @@ using Skirmish.Game.Menus;
 using Skirmish.Game.Platform;
 using Skirmish.Game.Tests.Match;
 using Skirmish.Net;
+using Skirmish.Protocol;
+using Skirmish.Server;
 using Skirmish.Tests.Common;
 using static Skirmish.Game.Tests.Menus.MenuKit;
 
@@ -68,6 +70,37 @@ public sealed class MainMenuTests
             "the menu says why", 5);
         Assert.Equal(message, GameObject.FindObjectOfType<MainMenu>()!.messagePopupText!.Text);
         Assert.Equal(starterFails ? 1 : 0, starter.Asked);
+    }
+
+    [Theory]
+    [InlineData("protocol", "The room server speaks another version of the game (server 3, this game 2). Update the game or the server.")]
+    [InlineData("full", "The room server is full. Try again later.")]
+    [InlineData("address", "The room server takes no more connections from this address. Close another copy of the game and try again.")]
+    public void A_room_server_that_refuses_the_game_leaves_the_reason_on_the_menu(string refusal, string message)
+    {
+        using var lockstep = new Lockstep(new ServerOptions
+        {
+            MaxConnections = refusal == "full" ? 1 : 64,
+            MaxConnectionsPerAddress = refusal == "address" ? 1 : 8,
+        });
+        // Another copy of the game on this machine, already connected: the one connection its address may have.
+        using var other = GameTestWorld.Create(new GameOptions { Network = lockstep.Settings(), NetworkClock = lockstep.Clock });
+        lockstep.Add(other.World);
+        Assert.True(RoomClient.Current.ConnectUsingSettings(QuickMatch.GameVersion));
+        lockstep.Until(() => lockstep.Server.ConnectionCount == 1, "the other copy connects");
+        using var t = GameTestWorld.Create(new GameOptions
+        {
+            Network = lockstep.Settings(s => s.HandshakeProtocol = refusal == "protocol" ? (byte)(Handshake.ProtocolVersion - 1) : Handshake.ProtocolVersion),
+            NetworkClock = lockstep.Clock,
+        });
+        lockstep.Add(t.World);
+        t.World.Scenes.LoadScene(MainMenu.SceneName);
+        t.Step();
+
+        Click(t, "Online Button");
+        lockstep.Until(() => ActiveScene(t.World) == MainMenu.SceneName && GameObject.FindObjectOfType<MainMenu>()!.messagePopupObj!.ActiveSelf,
+            "the menu says why", 5);
+        Assert.Equal(message, GameObject.FindObjectOfType<MainMenu>()!.messagePopupText!.Text);
     }
 
     [Fact]
