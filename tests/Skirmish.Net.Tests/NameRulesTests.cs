@@ -17,7 +17,7 @@ public sealed class NameRulesTests : IDisposable
         Assert.True(tricky.Client.ConnectUsingSettings(NetFixture.Version + "\nfoo"));
         m_Net.Until(() => tricky.Log.Disconnected is not null || tricky.Client.IsConnectedAndReady, "the server answers");
         Assert.False(tricky.Client.IsConnectedAndReady);
-        Assert.Equal(DisconnectCause.DisconnectByServerLogic, tricky.Log.Disconnected);
+        Assert.Equal(DisconnectCause.HandshakeRefused, tricky.Log.Disconnected);
 
         var honest = m_Net.Connect("honest");
         honest.Run(() => honest.Client.JoinRoom("foo\nbar"));
