@@ -18,13 +18,31 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later and get the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    private float m_ScaleFactor = 1f;
+    private Vector2 m_Size = DefaultReferenceResolution;
+
     /// <summary>Screen pixels per canvas unit, from the last layout pass.</summary>
-    public float ScaleFactor { get; private set; } = 1f;
+    public float ScaleFactor
+    {
+        get
+        {
+            m_System?.EnsureLaidOut();
+            return m_ScaleFactor;
+        }
+    }
 
     /// <summary>Size of the canvas in its own units, from the last layout pass.</summary>
-    public Vector2 Size { get; private set; } = DefaultReferenceResolution;
+    public Vector2 Size
+    {
+        get
+        {
+            m_System?.EnsureLaidOut();
+            return m_Size;
+        }
+    }
 
     internal int m_Order;
+    internal UiSystem? m_System;
 
     protected internal override void Awake()
     {
@@ -52,7 +70,7 @@ public sealed class Canvas : Component
 
     internal void UpdateScale(Vector2 screen)
     {
-        ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
-        Size = screen.X > 0 && screen.Y > 0 ? screen / ScaleFactor : ReferenceResolution;
+        m_ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+        m_Size = screen.X > 0 && screen.Y > 0 ? screen / m_ScaleFactor : ReferenceResolution;
     }
 }

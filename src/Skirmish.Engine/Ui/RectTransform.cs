@@ -47,14 +47,45 @@ public sealed class RectTransform : Component
         }
     }
 
+    private UiRect m_LocalRect;
+    private UiRect m_Rect;
+    private Vector2 m_WorldScale = Vector2.One;
+
     /// <summary>The rectangle in its parent's space after the last layout pass.</summary>
-    public UiRect LocalRect { get; internal set; }
+    public UiRect LocalRect
+    {
+        get
+        {
+            EnsureLaidOut();
+            return m_LocalRect;
+        }
+        internal set => m_LocalRect = value;
+    }
 
     /// <summary>The rectangle on the canvas after the last layout pass (canvas units).</summary>
-    public UiRect Rect { get; internal set; }
+    public UiRect Rect
+    {
+        get
+        {
+            EnsureLaidOut();
+            return m_Rect;
+        }
+        internal set => m_Rect = value;
+    }
 
     /// <summary>Scale from this widget's space to the canvas (product of the scales above it).</summary>
-    public Vector2 WorldScale { get; internal set; } = Vector2.One;
+    public Vector2 WorldScale
+    {
+        get
+        {
+            EnsureLaidOut();
+            return m_WorldScale;
+        }
+        internal set => m_WorldScale = value;
+    }
+
+    /// <summary>The world's interface: it runs a layout it put off before anything reads one.</summary>
+    internal UiSystem? m_System;
 
     // Maps this widget's space onto the canvas: canvas = m_Origin + WorldScale * local.
     internal Vector2 m_Origin;
@@ -110,7 +141,11 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>A point in this widget's space (relative to its pivot) on the canvas.</summary>
-    public Vector2 TransformPoint(Vector2 local) => m_Origin + WorldScale * (local + PivotInOwnSpace());
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        EnsureLaidOut();
+        return m_Origin + WorldScale * (local + PivotInOwnSpace());
+    }
 
     /// <summary>A canvas point in this widget's space (relative to its pivot).</summary>
     public Vector2 InverseTransformPoint(Vector2 canvasPoint) => CanvasToSpace(canvasPoint) - PivotInOwnSpace();
@@ -140,9 +175,13 @@ public sealed class RectTransform : Component
     // Coordinates of this widget's own space are its parent's, scaled about its pivot, so LocalRect keeps its numbers.
     internal Vector2 CanvasToSpace(Vector2 canvasPoint)
     {
+        EnsureLaidOut();
         Vector2 scale = WorldScale;
         return new Vector2(scale.X == 0 ? 0 : (canvasPoint.X - m_Origin.X) / scale.X, scale.Y == 0 ? 0 : (canvasPoint.Y - m_Origin.Y) / scale.Y);
     }
+
+    // A widget shown since the last layout has not been placed yet, so it asks its world for the interface.
+    private void EnsureLaidOut() => (m_System ??= GameObject.World.GetSystem<UiSystem>())?.EnsureLaidOut();
 
     private Vector2 PivotInOwnSpace() => LocalRect.PointAt(Pivot);
 

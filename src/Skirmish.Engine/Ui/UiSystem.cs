@@ -58,6 +58,7 @@ public sealed class UiSystem : IWorldSystem
     private readonly bool[] m_ButtonConsumed = new bool[3];
     private readonly bool[] m_ButtonReleaseSeen = new bool[3];
     private int m_Stamp;
+    private bool m_LayoutPending;
     private int m_Registration;
     private GameObject? m_Selected;
     private bool m_FieldTookKeys;
@@ -126,6 +127,7 @@ public sealed class UiSystem : IWorldSystem
         if (!m_Canvases.Contains(canvas))
         {
             canvas.m_Order = m_Registration++;
+            canvas.m_System = this;
             m_Canvases.Add(canvas);
         }
     }
@@ -143,13 +145,31 @@ public sealed class UiSystem : IWorldSystem
         ProcessKeyboard();
     }
 
-    public void OnLateFrame() => LayoutAll();
+    // The layout after LateUpdate is put off until something reads it (a widget's rectangle, a canvas's
+    // scale, a raycast) or the next frame starts: a frame that is drawn or followed by another lays out
+    // only once more, yet a widget still reads as placed by the end of the frame.
+    public void OnLateFrame() => m_LayoutPending = true;
 
     // ----- Layout -----
+
+    /// <summary>How many times the canvases have been laid out and gathered.</summary>
+    public int LayoutPasses { get; private set; }
+
+    /// <summary>Runs the layout that the end of the last frame put off, if it has not run yet.</summary>
+    internal void EnsureLaidOut()
+    {
+        if (m_LayoutPending)
+        {
+            LayoutAll();
+        }
+    }
 
     /// <summary>Lays out every canvas and gathers what it draws.</summary>
     public void LayoutAll()
     {
+        // Cleared first: the pass itself reads rectangles, and they must not start another.
+        m_LayoutPending = false;
+        LayoutPasses++;
         using World.CurrentScope scope = m_World.MakeCurrent();
         Vector2 screen = new(m_World.Screen.Width, m_World.Screen.Height);
         m_Stamp++;
@@ -176,6 +196,7 @@ public sealed class UiSystem : IWorldSystem
             root.m_Origin = Vector2.Zero;
             root.WorldScale = Vector2.One;
             root.m_LayoutStamp = m_Stamp;
+            root.m_System = this;
             LayoutChildren(root);
             if (!m_Items.TryGetValue(canvas, out List<Item>? items))
             {
@@ -213,6 +234,7 @@ public sealed class UiSystem : IWorldSystem
                 rt.LocalRect = rt.ComputeLocalRect(node.LocalRect);
                 rt.m_LayoutStamp = m_Stamp;
             }
+            rt.m_System = this;
             Place(rt, node);
             LayoutChildren(rt);
         }
@@ -352,6 +374,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The top-most widget that stops the pointer at a screen pixel, or null.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
     {
+        EnsureLaidOut();
         for (int c = m_Sorted.Count - 1; c >= 0; c--)
         {
             Canvas canvas = m_Sorted[c];

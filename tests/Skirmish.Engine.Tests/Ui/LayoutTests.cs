@@ -152,4 +152,93 @@ public class LayoutTests
 
         Assert.Equal(new UiRect(300, 200, 50, 50), box.Rect);
     }
+
+    [Fact]
+    public void A_frame_lays_out_once_and_drawing_it_once_more()
+    {
+        using var kit = new UiKit();
+        UiKit.Panel(kit.Root.Transform, "panel", 10, 10, 50, 50);
+        kit.Step();
+        int before = kit.Ui.LayoutPasses;
+
+        kit.Step(10);
+        int stepped = kit.Ui.LayoutPasses - before;
+        kit.Draw();
+        int drawn = kit.Ui.LayoutPasses - before;
+        _ = kit.Root.Rect;
+
+        Assert.Equal(10, stepped);
+        Assert.Equal(11, drawn);
+        Assert.Equal(11, kit.Ui.LayoutPasses - before);
+    }
+
+    // Each read comes first in its own case: whichever a host or a test makes after a frame must see that frame's layout.
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("size")]
+    [InlineData("rect")]
+    [InlineData("local rect")]
+    [InlineData("world scale")]
+    [InlineData("position")]
+    [InlineData("raycast")]
+    [InlineData("new widget")]
+    public void What_the_end_of_a_frame_changes_reads_as_laid_out_once_the_frame_is_over(string firstRead)
+    {
+        using var kit = new UiKit();
+        var panel = UiKit.Rect(kit.Root.Transform, "panel", 10, 10, 100, 100);
+        var child = UiKit.Rect(panel.Transform, "child", 10, 10, 20, 20);
+        var late = panel.GameObject.AddComponent<ChangesLate>();
+        kit.Step();
+        late.Armed = true;
+
+        kit.Step();
+
+        // The screen doubled, the panel moved and scaled about its top-left pivot, and an image came in.
+        object first = firstRead switch
+        {
+            "scale" => kit.Canvas.ScaleFactor,
+            "size" => kit.Canvas.Size,
+            "rect" => panel.Rect,
+            "local rect" => panel.LocalRect,
+            "world scale" => child.WorldScale,
+            "position" => child.Position,
+            "new widget" => late.Added!.GetComponent<RectTransform>()!.Rect,
+            _ => kit.Ui.Raycast(new Vector2(850, 650))!,
+        };
+        object expected = firstRead switch
+        {
+            "scale" => 2f,
+            "size" => new Vector2(1280, 720),
+            "rect" => new UiRect(300, 200, 200, 200),
+            "local rect" => new UiRect(300, 200, 100, 100),
+            "world scale" => new Vector2(2, 2),
+            "position" => new Vector2(320, 220),
+            "new widget" => new UiRect(400, 300, 60, 60),
+            _ => late.Added!,
+        };
+        Assert.Equal(expected, first);
+        Assert.Equal(new UiRect(320, 220, 40, 40), child.Rect);
+        Assert.Null(kit.Ui.Raycast(new Vector2(100, 100)));
+    }
+
+    private sealed class ChangesLate : Component
+    {
+        public bool Armed;
+        public GameObject? Added;
+
+        protected override void LateUpdate()
+        {
+            if (!Armed)
+            {
+                return;
+            }
+            Armed = false;
+            World.Current.Screen.Width = 2560;
+            World.Current.Screen.Height = 1440;
+            var rt = GameObject.GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = new Vector2(300, 200);
+            Transform.LocalScale = new Vector3(2, 2, 1);
+            Added = UiKit.Panel(rt.Transform, "added", 50, 50, 30, 30).GameObject;
+        }
+    }
 }
