@@ -6,17 +6,12 @@ namespace Skirmish.Server;
 /// <summary>
 /// The transport's own diagnostics (a line for every bad datagram, stack traces for socket trouble), which
 /// anyone who can send a packet can trigger: written to the server's log at debug level, at most
-/// <see cref="MaxPerWindow"/> lines a <see cref="Window"/>, with a count of the rest once the window is over.
+/// <see cref="LogAllowance.MaxPerWindow"/> lines a <see cref="LogAllowance.Window"/>, with a count of the rest once the window is over.
 /// </summary>
 internal sealed class TransportLog(ILogger log, TimeProvider clock) : INetLogger
 {
-    public const int MaxPerWindow = 20;
-    public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
-
     private readonly object m_Gate = new();
-    private long m_WindowStart = clock.GetTimestamp();
-    private int m_Written;
-    private long m_Suppressed;
+    private readonly LogAllowance m_Allowance = new(clock, log.TransportSuppressed);
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
@@ -26,13 +21,10 @@ internal sealed class TransportLog(ILogger log, TimeProvider clock) : INetLogger
         }
         lock (m_Gate)
         {
-            Roll();
-            if (m_Written >= MaxPerWindow)
+            if (!m_Allowance.TryTake())
             {
-                m_Suppressed++;
                 return;
             }
-            m_Written++;
         }
         log.Transport(level, Format(str, args));
     }
@@ -42,23 +34,7 @@ internal sealed class TransportLog(ILogger log, TimeProvider clock) : INetLogger
     {
         lock (m_Gate)
         {
-            Roll();
-        }
-    }
-
-    private void Roll()
-    {
-        long now = clock.GetTimestamp();
-        if (clock.GetElapsedTime(m_WindowStart, now) < Window)
-        {
-            return;
-        }
-        m_WindowStart = now;
-        m_Written = 0;
-        if (m_Suppressed > 0)
-        {
-            log.TransportSuppressed(m_Suppressed);
-            m_Suppressed = 0;
+            m_Allowance.Roll();
         }
     }
 

@@ -86,16 +86,16 @@ public sealed class LockstepTests
     {
         var logs = new CapturingLoggerFactory();
         using var net = new NetFixture(serverLog: logs.CreateLogger("server"));
-        var clients = Enumerable.Range(0, RefusalLog.MaxPerWindow + 5).Select(i => net.Add("c" + i, tweak: s => s.HandshakeProtocol = 1)).ToList();
+        var clients = Enumerable.Range(0, LogAllowance.MaxPerWindow + 5).Select(i => net.Add("c" + i, tweak: s => s.HandshakeProtocol = 1)).ToList();
         foreach (var c in clients)
         {
             Assert.True(c.Client.ConnectUsingSettings(NetFixture.Version));
         }
         net.Until(() => clients.All(c => c.Log.Disconnected is not null), "all are refused");
-        Assert.Equal(RefusalLog.MaxPerWindow, Refusals(logs).Length);
+        Assert.Equal(LogAllowance.MaxPerWindow, Refusals(logs).Length);
 
-        net.For(RefusalLog.Window.TotalSeconds + 1);
-        Assert.Equal(RefusalLog.MaxPerWindow, Refusals(logs).Length);
+        net.For(LogAllowance.Window.TotalSeconds + 1);
+        Assert.Equal(LogAllowance.MaxPerWindow, Refusals(logs).Length);
         Assert.Contains(logs.Messages, m => m.Text == "5 more refused connections not logged");
     }
 

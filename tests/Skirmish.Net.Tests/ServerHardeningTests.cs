@@ -97,18 +97,18 @@ public sealed class ServerHardeningTests
             transport.WriteNet(NetLogLevel.Error, "[NM] DataReceived: bad!");
         }
         transport.WriteNet(NetLogLevel.Error, "text with {braces} and no arguments");
-        Assert.Equal(TransportLog.MaxPerWindow, log.Lines.Count);
+        Assert.Equal(LogAllowance.MaxPerWindow, log.Lines.Count);
         Assert.All(log.Lines, l => Assert.Equal(LogLevel.Debug, l.Level));
 
         transport.Flush();
-        Assert.Equal(TransportLog.MaxPerWindow, log.Lines.Count);
-        clock.Advance(TransportLog.Window);
+        Assert.Equal(LogAllowance.MaxPerWindow, log.Lines.Count);
+        clock.Advance(LogAllowance.Window);
         transport.Flush();
         Assert.Equal("981 transport messages suppressed", log.Lines[^1].Text);
 
         transport.WriteNet(NetLogLevel.Warning, "peer {0} sent {1}", "1.2.3.4", 5);
         Assert.Contains("peer 1.2.3.4 sent 5", log.Lines[^1].Text);
-        clock.Advance(TransportLog.Window);
+        clock.Advance(LogAllowance.Window);
         transport.Flush();
         Assert.DoesNotContain("suppressed", log.Lines[^1].Text);
     }
@@ -123,7 +123,7 @@ public sealed class ServerHardeningTests
         {
             transport.WriteNet(NetLogLevel.Error, "bad");
         }
-        clock.Advance(TransportLog.Window);
+        clock.Advance(LogAllowance.Window);
         transport.Flush();
         Assert.Empty(log.Lines);
     }
