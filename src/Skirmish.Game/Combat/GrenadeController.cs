@@ -14,6 +14,8 @@ namespace Skirmish.Game.Combat;
 /// barrels in it and then removes the grenade from the network. Other clients' copies do not fall by
 /// themselves: they follow the thrower's copy. A grenade removed from the network waits, hidden and out of
 /// the level, for the next throw on this client, which reuses it instead of building a new one.
+/// The room keeps a leaver's objects and hands them to the master client, so every copy also counts the
+/// fuse down: if the thrower has left by the end, the master client's copy blows it up in its place.
 /// </summary>
 public sealed class GrenadeController : NetBehaviour, INetReusable
 {
@@ -35,9 +37,14 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
     private Collider2D? m_Shape;
     private bool m_Exploded;
     private float m_GravityScale = 1;
+    private float m_FuseLeft;
     private Action? m_ExplodeCall;
 
     public bool Exploded => m_Exploded;
+
+    /// <summary>Whether this client runs the fuse and the blast: the thrower's, or the master client's once the thrower has left.</summary>
+    private bool InCharge => NetView.IsMine
+        || (NetView.OwnerActorNr != 0 && NetView.Owner is null && RoomClient.Current is { InRoom: true, IsMasterClient: true });
 
     /// <summary>The thrower's nick name from the instantiation data (the blast's attacker), or none.</summary>
     public string? Thrower => NetView.InstantiationData is [_, string nick, ..] ? nick : null;
@@ -56,6 +63,7 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
     /// <summary>On the thrower's client: the throw's impulse and the fuse.</summary>
     private void Thrown()
     {
+        m_FuseLeft = delay;
         if (!NetView.IsMine) return;
         if (rg is not null && NetView.InstantiationData is [Vector2 throwImpulse, ..]) rg.AddImpulse(throwImpulse);
         Invoke(m_ExplodeCall!, delay);
@@ -104,7 +112,11 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
     protected override void Update()
     {
         // A copy of another client's grenade goes where the thrower's copy says.
-        if (!NetView.IsMine && rg is { GravityScale: not 0 }) rg.GravityScale = 0;
+        if (NetView.IsMine || m_Exploded) return;
+        if (rg is { GravityScale: not 0 }) rg.GravityScale = 0;
+        // The thrower's own copy keeps its fuse; this one only stands in when the thrower has gone.
+        m_FuseLeft -= Time.DeltaTime;
+        if (m_FuseLeft <= 0 && InCharge) ExplodeCallFromOwner();
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)
@@ -116,7 +128,7 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
         Rpcs.CollisionSound.Send(NetView);
     }
 
-    /// <summary>The fuse ran out on the thrower's client: it blows up everywhere.</summary>
+    /// <summary>The fuse ran out on the client in charge: it blows up everywhere.</summary>
     public void ExplodeCallFromOwner()
     {
         if (!m_Exploded && !GameObject.IsDestroyed) Rpcs.Explode.Send(NetView);
@@ -134,7 +146,7 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
         graphic?.SetActive(false);
         // Nothing meets it any more: it leaves the level (its shape stays built for the next throw).
         Park();
-        if (!NetView.IsMine) return;
+        if (!InCharge) return;
         ExplosionManager.HurtAround(new Vector2(at.X, at.Y), at, radius, damage, Thrower, setOff: NetView);
         RoomClient.Current.Destroy(NetView);
     }

@@ -114,4 +114,59 @@ public sealed class OnlineGrenadeTests
         Assert.All(m.Clients, c => Assert.Equal(bobAfter, CharacterOf(c, "Bob#2")!.health));
         Assert.All(m.Clients, c => Assert.Equal(100, CharacterOf(c, "Ann#1")!.health));
     }
+
+    private static readonly string[] s_Trio = ["Ann#1", "Bob#2", "Cid#3"];
+
+    [Fact]
+    public void A_grenade_whose_thrower_leaves_mid_fuse_still_blows_up_once_everywhere_from_the_new_master()
+    {
+        using var m = new OnlineMatch(gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 60; }, s_Trio);
+        m.MakeRoom(3);
+        m[0].Run(() => m[0].Client.LoadLevelAsync(GameScene.Name));
+        m.Until(() => m.Clients.All(c => s_Trio.All(n => CharacterOf(c, n) is not null)), "every character is everywhere");
+        Assert.True(m[0].Client.IsMasterClient);
+
+        // Cid's side is 1 from where Ann's grenade hangs; Bob is well out of reach.
+        var cid = Away + new Vector2(1.4f, 0);
+        m[2].Run(() => Place(CharacterOf(m[2], "Cid#3")!, cid));
+        m[1].Run(() => Place(CharacterOf(m[1], "Bob#2")!, Away + new Vector2(40, 0)));
+        m.Until(() => m.Clients.All(c => Near(CharacterOf(c, "Cid#3")!, cid)), "Cid stands there on every client");
+
+        var grenade = Throw(m[0], Away, 3.5f);
+        int id = m[0].Run(() => grenade.GetComponent<Skirmish.Net.NetView>()!.ViewId);
+        m.Until(() => m.Clients.Skip(1).All(c => c.Run(() => c.Client.FindView(id)) is not null), "the grenade reaches the others");
+        var copies = m.Clients.Skip(1).Select(c => c.Run(() => c.Client.FindView(id)!.GameObject)).ToList();
+        var hurts = m.Clients.Skip(1).Select(c =>
+        {
+            var tally = new HurtTally(CharacterOf(c, "Cid#3")!);
+            c.World.Events.Listen(tally);
+            return tally;
+        }).ToList();
+
+        // Ann leaves half-way through the fuse; Bob's client becomes the master.
+        m.For(0.8);
+        m.Drop(m[0]);
+        m.Until(() => m[0].Client.IsMasterClient, "Bob's client is the master");
+        Assert.All(copies, c => Assert.False(c.IsRemoved()));
+        Assert.All(m.Clients, c => Assert.Equal(100, CharacterOf(c, "Cid#3")!.health));
+
+        m.Until(() => copies.All(c => c.IsRemoved()), "the grenade blows up and is removed on every client that stayed", 3);
+        int cidAfter = 100 - ExplosionManager.Falloff(1, 3.5f, 50);
+        m.Until(() => m.Clients.All(c => CharacterOf(c, "Cid#3")!.health == cidAfter), "Cid is hurt alike on both clients");
+        m.For(1);
+        Assert.All(m.Clients, c => Assert.Equal(cidAfter, CharacterOf(c, "Cid#3")!.health));
+        Assert.All(m.Clients, c => Assert.Null(c.Run(() => c.Client.FindView(id))));
+        // One blast: Cid is hurt once on each client, by the thrower's name.
+        Assert.All(hurts, h => Assert.Equal([("Ann#1", 100 - cidAfter)], h.Hurts));
+    }
+
+    private sealed class HurtTally(PlayerController victim) : IEventListener<CharacterHurt>
+    {
+        public List<(string Attacker, int Damage)> Hurts { get; } = [];
+
+        public void OnEvent(in CharacterHurt e)
+        {
+            if (e.Victim == victim) Hurts.Add((e.Attacker, e.Damage));
+        }
+    }
 }
