@@ -372,9 +372,9 @@ public static class CombatEffects
         sparks.EndColor = Palette.Fire.WithAlpha(0);
     }
 
-    // Building blocks.
+    // Building blocks, also for the other effects of the game (the pick-up bursts).
 
-    private static EffectPlayer Effect(GameObject go, float delay, bool pooled = true)
+    internal static EffectPlayer Effect(GameObject go, float delay, bool pooled = true)
     {
         var fx = go.AddComponent<EffectPlayer>();
         var end = go.AddComponent<AutoDestroy>();
@@ -383,7 +383,7 @@ public static class CombatEffects
         return fx;
     }
 
-    private static ParticleBurst Burst(GameObject go, EffectPlayer fx, float localDirection, int count)
+    internal static ParticleBurst Burst(GameObject go, EffectPlayer fx, float localDirection, int count)
     {
         var child = new GameObject("Burst", go.Transform);
         var b = child.AddComponent<ParticleBurst>();
@@ -395,7 +395,7 @@ public static class CombatEffects
         return b;
     }
 
-    private static SpriteFx Flash(GameObject go, EffectPlayer fx, Sprite sprite, float duration, float scaleFrom, float scaleTo,
+    internal static SpriteFx Flash(GameObject go, EffectPlayer fx, Sprite sprite, float duration, float scaleFrom, float scaleTo,
         Color from, Color to, bool additive = false, float spin = 0)
     {
         var child = new GameObject("Flash", go.Transform);

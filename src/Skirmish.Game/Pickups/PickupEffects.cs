@@ -67,22 +67,16 @@ public static class PickupEffects
     private static void Build(GameObject go, Color tint)
     {
         var art = CombatArt.Sprites;
-        var fx = go.AddComponent<EffectPlayer>();
-        var end = go.AddComponent<AutoDestroy>();
-        end.disableOnly = true;
-        end.delay = Duration;
+        var fx = CombatEffects.Effect(go, Duration);
         go.AddComponent<AudioSource>();
         go.AddComponent<PickupChime>().clip = CombatSounds.PickUp;
 
-        Flash(go, fx, art.glow, 0.35f, 0.8f, 2.6f, tint.WithAlpha(0.8f), tint.WithAlpha(0));
-        Flash(go, fx, art.ring, 0.4f, 0.4f, 2.2f, Color.White, tint.WithAlpha(0));
-        Flash(go, fx, art.star, 0.2f, 0.3f, 1.1f, Color.White, tint.WithAlpha(0), spin: 45);
+        CombatEffects.Flash(go, fx, art.glow, 0.35f, 0.8f, 2.6f, tint.WithAlpha(0.8f), tint.WithAlpha(0));
+        CombatEffects.Flash(go, fx, art.ring, 0.4f, 0.4f, 2.2f, Color.White, tint.WithAlpha(0));
+        CombatEffects.Flash(go, fx, art.star, 0.2f, 0.3f, 1.1f, Color.White, tint.WithAlpha(0), spin: 45);
 
         // Sparkles rise from where the item was, and drift up as they fade.
-        var child = new GameObject("Sparkles", go.Transform);
-        var sparkles = child.AddComponent<ParticleBurst>();
-        sparkles.PlayOnEnable = false;
-        sparkles.Count = 14;
+        var sparkles = CombatEffects.Burst(go, fx, 90, 14);
         sparkles.Spread = 160;
         sparkles.Radius = 0.25f;
         sparkles.SpeedMin = 1.5f;
@@ -95,27 +89,6 @@ public static class PickupEffects
         sparkles.EndSize = 0.03f;
         sparkles.StartColor = Color.White;
         sparkles.EndColor = tint.WithAlpha(0);
-        sparkles.SortingLayer = CombatEffects.EffectSortingLayer;
-        sparkles.SortingOrder = 15;
-        fx.bursts.Add(new EffectPlayer.Burst { burst = sparkles, localDirection = 90 });
-    }
-
-    private static void Flash(GameObject go, EffectPlayer fx, Sprite sprite, float duration, float scaleFrom, float scaleTo, Color from, Color to, float spin = 0)
-    {
-        var child = new GameObject("Flash", go.Transform);
-        var r = child.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite;
-        r.SortingLayer = CombatEffects.EffectSortingLayer;
-        r.SortingOrder = 20 + fx.flashes.Count;
-        var f = child.AddComponent<SpriteFx>();
-        f.target = r;
-        f.duration = duration;
-        f.scaleFrom = new Vector2(scaleFrom);
-        f.scaleTo = new Vector2(scaleTo);
-        f.colorFrom = from;
-        f.colorTo = to;
-        f.randomRotation = spin;
-        fx.flashes.Add(f);
     }
 }
 
