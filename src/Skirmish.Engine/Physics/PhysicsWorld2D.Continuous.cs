@@ -98,11 +98,19 @@ public sealed partial class PhysicsWorld2D
         return method.CreateDelegate<SolveToiStep>();
     }
 
-    /// <summary>The discrete step, then the continuous pass as Aether's own step would run it.</summary>
+    /// <summary>The trigger contacts, the discrete step, then the continuous pass as Aether's own step would run it.</summary>
     void StepWorld(float dt)
     {
-        m_World.Step(dt);
         if (!m_World.Enabled) return;
+        UpdateTriggerContacts();
+        try
+        {
+            m_World.Step(dt);
+        }
+        finally
+        {
+            RestoreTriggerContacts();
+        }
         SweepContinuousBodies();
         var iterations = new SolverIterations
         {
