@@ -48,6 +48,7 @@ public static class CombatBench
                 Console.WriteLine("allocation samples in the fight (about one per 100 KB), by type:");
                 foreach (var kv in alloc.Samples.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
             }
+            driver.EndFrame();
             driver.CountHeld();
             driver.StopListening();
         }
@@ -58,6 +59,7 @@ public static class CombatBench
         Console.WriteLine($"  simulated / wall seconds:    {idle.SimulatedPerWall,9:0}x {fight.SimulatedPerWall,9:0}x  (goal >= 150x in combat)");
         Console.WriteLine($"  per frame:                   {idle.MicrosecondsPerFrame,8:0.0}us {fight.MicrosecondsPerFrame,8:0.0}us  combat / idle: {fight.MicrosecondsPerFrame / idle.MicrosecondsPerFrame:0.00}x");
         Console.WriteLine($"  allocated per frame:         {idle.BytesPerFrame,9:0.0}B {gameBytes,9:0.0}B  (goal 0; the bench's own weapon changes left out: {(double)driver.DriverBytes / driver.Frames:0.0} B/frame)");
+        Console.WriteLine($"    in the {driver.PickupFrames} frames where a pickup was taken: {(double)driver.PickupFrameBytes / Math.Max(1, driver.PickupFrames),9:0.0} B each; in the other {driver.OtherFrames}: {(double)driver.OtherFrameBytes / Math.Max(1, driver.OtherFrames):0.0} B each");
         Console.WriteLine($"  gen0 collections:            {idle.Gen0,10} {fight.Gen0,10}");
         Console.WriteLine($"  measured after warm-up ({driver.Frames} frames):");
         Console.WriteLine($"    shots fired:               {driver.Shots,10}");
@@ -70,7 +72,7 @@ public static class CombatBench
     }
 
     /// <summary>Sets every character's input before each frame and counts what the fight did.</summary>
-    private sealed class Driver : IEventListener<CharacterHurt>, IEventListener<CharacterDied>
+    private sealed class Driver : IEventListener<CharacterHurt>, IEventListener<CharacterDied>, IEventListener<PickupTaken>
     {
         private readonly BenchMatch m_Match;
         private readonly int[] m_WeaponIds;
@@ -85,6 +87,11 @@ public static class CombatBench
 
         public int Frames, Shots, Hits, Grenades, PeakInFlight, WeaponChanges, Deaths;
         public long DriverBytes;
+        // The game's bytes of each measured frame (read at the next frame's start), split by whether a pickup was taken in it.
+        public int PickupFrames, OtherFrames;
+        public long PickupFrameBytes, OtherFrameBytes;
+        private long m_MarkBytes = -1;
+        private bool m_PickupSeen;
 
         public Driver(BenchMatch match)
         {
@@ -99,11 +106,13 @@ public static class CombatBench
             }
             match.World.Events.Listen<CharacterHurt>(this);
             match.World.Events.Listen<CharacterDied>(this);
+            match.World.Events.Listen<PickupTaken>(this);
         }
 
         public void StartCounting()
         {
             m_Counting = true;
+            m_MarkBytes = -1;
             Frames = Shots = Hits = Grenades = PeakInFlight = WeaponChanges = Deaths = 0;
             DriverBytes = 0;
             for (int i = 0; i < m_Held.Length; i++) m_ShotsBefore[i] = m_Held[i]?.ShotsSent ?? 0;
@@ -113,6 +122,7 @@ public static class CombatBench
         {
             m_Match.World.Events.Unlisten<CharacterHurt>(this);
             m_Match.World.Events.Unlisten<CharacterDied>(this);
+            m_Match.World.Events.Unlisten<PickupTaken>(this);
         }
 
         public void OnEvent(in CharacterHurt e)
@@ -125,8 +135,24 @@ public static class CombatBench
             if (m_Counting) Deaths++;
         }
 
+        public void OnEvent(in PickupTaken e) => m_PickupSeen = true;
+
+        /// <summary>Books the bytes of the frame just stepped (from its mark to now) by whether a pickup was taken in it.</summary>
+        public void EndFrame()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (m_Counting && m_MarkBytes >= 0)
+            {
+                if (m_PickupSeen) { PickupFrames++; PickupFrameBytes += now - m_MarkBytes; }
+                else { OtherFrames++; OtherFrameBytes += now - m_MarkBytes; }
+            }
+            m_PickupSeen = false;
+            m_MarkBytes = -1;
+        }
+
         public void BeforeFrame()
         {
+            EndFrame();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             m_Frame++;
             var gm = m_Match.Match;
@@ -166,6 +192,8 @@ public static class CombatBench
                 PeakInFlight = Math.Max(PeakInFlight, InFlight());
                 DriverBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             }
+            m_PickupSeen = false;
+            m_MarkBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
         /// <summary>Gives slot <paramref name="i"/> its weapon (again after a respawn or when the changing one is due) and counts the shots of the one it held.</summary>
