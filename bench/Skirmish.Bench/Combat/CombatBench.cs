@@ -21,12 +21,27 @@ public static class CombatBench
     private static readonly string?[] s_Loadout = ["SMG", "MachineGun", "Shotgun", "SniperRifle", "RocketLauncher", null];
     private const float CycleSeconds = 3;
     private const float GrenadeSeconds = 2;
+    private const double WarmUpSeconds = 60;
 
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 0;
         bool types = args.Contains("--types");
+        bool cold = args.Contains("--cold");
+
+        // The runtime compiles a method quickly first and again, optimised, once it has run a while: a
+        // short fight measured from a cold start times mostly that first code. A throwaway fight first
+        // lets the game's code settle, as it has in any match after its first seconds; --cold leaves it out.
+        var warmUp = System.Diagnostics.Stopwatch.StartNew();
+        if (!cold)
+        {
+            using var match = new BenchMatch(WarmUpSeconds, level);
+            var warmDriver = new Driver(match);
+            MatchBench.Measure(match, WarmUpSeconds, warmDriver.BeforeFrame);
+            warmDriver.StopListening();
+        }
+        warmUp.Stop();
 
         MatchBench.Figures idle;
         using (var match = new BenchMatch(seconds, level)) idle = MatchBench.Measure(match, seconds, null);
@@ -55,6 +70,9 @@ public static class CombatBench
 
         double gameBytes = fight.BytesPerFrame - (double)driver.DriverBytes / driver.Frames;
         Console.WriteLine($"combat: {fight.Characters} characters on {GameMaps.All[level].displayName} firing every weapon kind and throwing grenades, {seconds:0} simulated seconds at 60 frames per second");
+        Console.WriteLine(cold
+            ? "  from a cold start (--cold): the measured code is partly the runtime's first, unoptimised compile"
+            : $"  after a throwaway {WarmUpSeconds:0} s fight ({warmUp.Elapsed.TotalSeconds:0.0} s wall) that lets the runtime optimise the game's code; --cold measures without it");
         Console.WriteLine($"                               {"idle",10} {"combat",10}");
         Console.WriteLine($"  simulated / wall seconds:    {idle.SimulatedPerWall,9:0}x {fight.SimulatedPerWall,9:0}x  (goal >= 150x in combat)");
         Console.WriteLine($"  per frame:                   {idle.MicrosecondsPerFrame,8:0.0}us {fight.MicrosecondsPerFrame,8:0.0}us  combat / idle: {fight.MicrosecondsPerFrame / idle.MicrosecondsPerFrame:0.00}x");
