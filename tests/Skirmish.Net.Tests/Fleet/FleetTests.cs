@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Skirmish.Net;
 using Skirmish.Net.Chat;
 using Skirmish.Protocol;
+using Skirmish.Server;
 
 namespace Skirmish.Net.Tests.Fleet;
 
@@ -246,6 +247,9 @@ public sealed class FleetTests : IDisposable
         m_Fleet.Until(() => onC.Log.Disconnected is not null, "the dead node's player hears the connection is lost");
         Assert.Equal(DisconnectCause.ServerTimeout, onC.Log.Disconnected);
         Assert.Equal(2, m_Fleet.Nodes.First().FleetNodes.Count);
+        var status = new StringWriter();
+        new ServerConsole(m_Fleet["a"], status, () => { }).Execute("status");
+        Assert.Contains("fleet node a: 2 live nodes", status.ToString(), StringComparison.Ordinal);
 
         // The match on node b goes on, and new rooms go to the live nodes only.
         mate.Run(() => mate.Client.LocalPlayer.SetCustomProperty("kills", 1));
