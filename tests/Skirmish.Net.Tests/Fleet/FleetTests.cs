@@ -371,11 +371,55 @@ public sealed class FleetTests : IDisposable
         Assert.Equal(2, Assert.Single(m_Fleet.Rooms()).Players);
     }
 
+    [RedisFact]
+    public void A_move_to_a_room_that_closed_meanwhile_fails_as_a_join_and_leaves_the_client_in_the_lobby_of_the_node_it_went_to()
+    {
+        StartThree();
+        var host = m_Fleet.Connect("Host#1", "c");
+        host.Run(() => host.Client.CreateRoom("brief", new RoomOptions { MaxPlayers = 4 }));
+        m_Fleet.Until(() => host.Client.InRoom, "the room is made");
+        var tap = new TicketTap { Withhold = true };
+        var ben = m_Fleet.Connect("Ben#2", "a", lobby: true, tweak: s => s.Transport = tap);
+        m_Fleet.Until(() => ben.Client.RoomList.Any(r => r.Name == "brief"), "Ben lists the room");
+        ben.Run(() => ben.Client.JoinRoom("brief"));
+        m_Fleet.Until(() => tap.Tickets.Count == 1, "Ben is given a ticket");
+        host.Run(() => host.Client.LeaveRoom());
+        m_Fleet.Until(() => m_Fleet.Rooms().Count == 0, "the room closes before Ben arrives");
+
+        tap.Deliver();
+        m_Fleet.Until(() => ben.Log.Has("joinFailed"), "Ben's join fails where he was sent");
+        Assert.Equal(ErrorCode.GameDoesNotExist, ben.Log.LastFailure!.Value.Code);
+        Assert.Equal(m_Fleet["c"].Port, ben.Client.CurrentServerPort);
+        Assert.Equal(ClientState.JoinedLobby, ben.Client.State);
+        Assert.Equal(["connected", "lobby", "joinFailed"], ben.Log.Events);
+
+        // Back in a lobby, on the other node, with the whole fleet's list.
+        var later = m_Fleet.Connect("Later#3", "b");
+        later.Run(() => later.Client.CreateRoom("later", new RoomOptions { MaxPlayers = 4 }));
+        m_Fleet.Until(() => ben.Client.RoomList.Select(r => r.Name).SequenceEqual(["later"]), "Ben lists the new room");
+        ben.Run(() => ben.Client.JoinRoom("later"));
+        m_Fleet.Until(() => ben.Client.InRoom, "Ben moves again, to the new room's node");
+        Assert.Equal(m_Fleet.Rooms().Single().Node, m_Fleet.Nodes.Single(n => n.Port == ben.Client.CurrentServerPort).NodeId);
+    }
+
     /// <summary>A client transport that keeps the join tickets the client is sent and, when asked, keeps the client from following them.</summary>
     private sealed class TicketTap : IClientTransportFactory
     {
+        private readonly List<(ITransportListener Listener, byte[] Message)> m_Withheld = new();
+
         public List<byte[]> Tickets { get; } = new();
-        public bool Withhold { get; init; }
+        public bool Withhold { get; set; }
+
+        /// <summary>Lets the client follow the moves it was kept from, and any later ones.</summary>
+        public void Deliver()
+        {
+            Withhold = false;
+            foreach (var (listener, message) in m_Withheld)
+            {
+                listener.OnTransportReceive(message, true);
+            }
+            m_Withheld.Clear();
+        }
 
         public IClientTransport Create(ITransportListener listener) => UdpTransportFactory.Instance.Create(new Tapped(this, listener));
 
@@ -388,6 +432,7 @@ public sealed class FleetTests : IDisposable
                     tap.Tickets.Add(Message.Read<MoveToNodeMsg>(message).Ticket);
                     if (tap.Withhold)
                     {
+                        tap.m_Withheld.Add((inner, message));
                         return;
                     }
                 }
