@@ -46,7 +46,7 @@ internal sealed class HostCommandLine
     private readonly Option<int> m_MatchLength = Value("--match-length", "S",
         $"seconds a match lasts ({HostOptions.MinMatchLength} to {HostOptions.MaxMatchLength}, default 120); online the room maker's length ends it", text =>
         Whole(text, HostOptions.MinMatchLength, HostOptions.MaxMatchLength, $"--match-length needs seconds from {HostOptions.MinMatchLength} to {HostOptions.MaxMatchLength}, not '{text}'"));
-    private readonly Option<(string Host, int Port)> m_Server = Value("--server", "HOST[:PORT]", "room server address (default 127.0.0.1:27015)", text =>
+    private readonly Option<(string Host, int Port)> m_Server = Value("--server", "HOST[:PORT]", "room server address (default 127.0.0.1:27015; IPv6 as ::1 or [::1]:PORT)", text =>
         Skirmish.Net.NetworkSettings.TryParseAddress(text, out var host, out var port) ? (host, port) : throw new FormatException($"--server needs HOST[:PORT], not '{text}'"));
     private readonly Option<bool> m_Offscreen = Flag("--offscreen", "render without a display (SDL offscreen driver); use with --frames and --screenshot");
     private readonly Option<int> m_Frames = Value("--frames", "N", "stop after N frames", text =>
