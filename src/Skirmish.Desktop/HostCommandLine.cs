@@ -77,9 +77,10 @@ internal sealed class HostCommandLine
     /// <param name="start">Plays what the command line asks for (the game or the headless matches) and gives the exit code.</param>
     public HostCommandLine(Func<HostOptions, int> start)
     {
-        // A command line names options only: no "[suggest]" directive, and an "@file" is a file name, not more arguments.
+        // A command line names options only: no "[suggest]" directive for shell completion.
         m_Root.Directives.Clear();
-        foreach (var option in m_Root.Options.ToList()) m_Root.Options.Remove(option);
+        // Our own --help and --version, in our words, in place of the library's.
+        m_Root.Options.Clear();
         m_Help.Action = new WriteAction(Usage);
         m_Version.Action = new WriteAction(() => $"Skirmish {HostOptions.Version}");
         foreach (Option option in (Option[])[m_Profile, m_Font, m_Scene, m_Level, m_QuickMatch, m_Online, m_Bots, m_Map, m_Players, m_MatchLength,
@@ -137,6 +138,7 @@ internal sealed class HostCommandLine
         return Game(parsed);
     }
 
+    // An "@name" is a value (a file, say), never a file of more arguments; and there are no one-letter options to bundle.
     private ParseResult Parse(IReadOnlyList<string> args) =>
         m_Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
 
@@ -147,6 +149,15 @@ internal sealed class HostCommandLine
         bool simulate = parsed.CommandResult.Command == m_Simulate;
         // The library would take a first "[word]" for a directive and pass over it without a word.
         if (parsed.Tokens.FirstOrDefault(t => t.Type == TokenType.Directive) is { } directive) return $"unknown option '{directive.Value}'";
+        // A value left out comes first, then a wrong one: the words after it may only look unknown because of it.
+        foreach (var option in parsed.CommandResult.Command.Options)
+        {
+            // Given twice, once with nothing after it, the library would quietly take the other one's value.
+            if (parsed.GetResult(option) is { Implicit: false } given && option.Arity.MinimumNumberOfValues > 0 && given.IdentifierTokenCount > given.Tokens.Count)
+                return $"{option.Name} needs a value";
+        }
+        if (parsed.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) is { } wrong)
+            return wrong.SymbolResult is OptionResult { Tokens.Count: 0 } empty ? $"{empty.Option.Name} needs a value" : wrong.Message;
         if (parsed.UnmatchedTokens.Count > 0)
         {
             var token = parsed.UnmatchedTokens[0];
@@ -154,12 +165,7 @@ internal sealed class HostCommandLine
             if (!simulate && Names(m_Simulate).Contains(token)) return $"{token} goes with simulate: Skirmish simulate {token} ...";
             return $"unknown option '{token}'";
         }
-        foreach (var error in parsed.Errors)
-        {
-            // The library's own words for an option given with nothing after it.
-            if (error.SymbolResult is OptionResult { Tokens.Count: 0 } empty) return $"{empty.Option.Name} needs a value";
-            return error.Message;
-        }
+        if (parsed.Errors.Count > 0) return parsed.Errors[0].Message;
         if (simulate)
         {
             try

@@ -169,6 +169,8 @@ public class HostOptionsTests
     [InlineData("unknown option 'true'", "--offscreen", "true")]
     [InlineData("unknown option 'extra'", "--frames", "3", "extra")]
     [InlineData("needs a value", "--screenshot", "--stats")]
+    [InlineData("--frames needs a value", "--frames", "3", "--frames")]
+    [InlineData("--seed needs a value", "simulate", "--seed", "--seed", "4")]
     public void Mistakes_are_named(string expected, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));
