@@ -107,7 +107,7 @@ internal static class Program
         using var servers = new EmbeddedRoomServer(net.ServerHost, net.ServerPort, log);
         // Straight into an online match needs the server now; from the menu it is asked for when the player goes online.
         if (options.QuickMatch && options.Online && !servers.TryEnsureRunning(out var problem))
-            return Stop(6, $"No room server answers at {net.ServerHost}:{net.ServerPort} and none could be started: {problem}");
+            return Stop(6, $"No room server answers at {Skirmish.Protocol.ServerAddress.Format(net.ServerHost, net.ServerPort)} and none could be started: {problem}");
         GameInstaller.Install(world, new GameOptions
         {
             Network = net,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -18,6 +19,11 @@ public static class ServerAddress
         // An IPv4 address written the IPv6 way goes out of the IPv4 socket, which the server always has.
         return new IPEndPoint(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address, port);
     }
+
+    /// <summary>"HOST:PORT" for people to read, and to give back to --server: an IPv6 address in brackets, "[::1]:27015".</summary>
+    public static string Format(string host, int port) => host.Contains(':', StringComparison.Ordinal)
+        ? string.Create(CultureInfo.InvariantCulture, $"[{host}]:{port}")
+        : string.Create(CultureInfo.InvariantCulture, $"{host}:{port}");
 
     /// <summary>
     /// The address to reach a host by: its first IPv4 one, since every server listens on IPv4, or else

@@ -79,7 +79,7 @@ public static class LocalServer
         }
         if (!IsThisMachine(host))
         {
-            throw new InvalidOperationException($"No room server answers at {host}:{port}.");
+            throw new InvalidOperationException($"No room server answers at {ServerAddress.Format(host, port)}.");
         }
         options ??= new ServerOptions();
         options.Port = port;

@@ -92,6 +92,9 @@ public sealed class ProtocolTests
         Assert.True(NetworkSettings.TryParseAddress(text, out var h, out var p));
         Assert.Equal(host, h);
         Assert.Equal(port, p);
+        // The address as the game writes it reads back as the same host and port.
+        Assert.True(NetworkSettings.TryParseAddress(ServerAddress.Format(h, p), out var again, out var samePort));
+        Assert.Equal((host, port), (again, samePort));
     }
 
     [Theory]
