@@ -233,15 +233,30 @@ public static class CombatBench
             if (m_Counting) WeaponChanges++;
         }
 
+        // The pools' projectiles, found once (and again when a pool grows): the count runs every frame and
+        // is timed with the frame, so it should cost the fight as little as it can.
+        private readonly List<Projectile> m_Projectiles = [];
+        private int m_PooledSeen = -1;
+
         private int InFlight()
         {
             m_Pooler ??= GameObject.FindObjectOfType<ObjectPooler>();
             if (m_Pooler is null) return 0;
-            int flying = 0;
+            int pooled = 0;
             foreach (var name in m_ProjectilePools)
-                if (m_Pooler.FindPool(name) is { } pool)
-                    foreach (var go in pool.pooledObjects)
-                        if (go.ActiveSelf && go.GetComponent<Projectile>() is { destroyNow: false }) flying++;
+                if (m_Pooler.FindPool(name) is { } pool) pooled += pool.pooledObjects.Count;
+            if (pooled != m_PooledSeen)
+            {
+                m_PooledSeen = pooled;
+                m_Projectiles.Clear();
+                foreach (var name in m_ProjectilePools)
+                    if (m_Pooler.FindPool(name) is { } pool)
+                        foreach (var go in pool.pooledObjects)
+                            if (go.GetComponent<Projectile>() is { } p) m_Projectiles.Add(p);
+            }
+            int flying = 0;
+            foreach (var p in m_Projectiles)
+                if (!p.IsDestroyed && p.GameObject.ActiveSelf && !p.destroyNow) flying++;
             return flying;
         }
 
