@@ -21,7 +21,7 @@ public static class CombatBench
     private static readonly string?[] s_Loadout = ["SMG", "MachineGun", "Shotgun", "SniperRifle", "RocketLauncher", null];
     private const float CycleSeconds = 3;
     private const float GrenadeSeconds = 2;
-    private const double WarmUpSeconds = 60;
+    private const double WarmUpSeconds = 180;
 
     public static int Run(string[] args)
     {
