@@ -134,6 +134,14 @@ public sealed class GameObject
     }
 
     /// <summary>Keeps this root object alive when another scene is loaded alone.</summary>
+    /// <summary>
+    /// Starts the object again as if it had just been made, for an object kept to be used again: switched
+    /// off if it was on, then on again at the end of its scene's roots, each component getting
+    /// <c>OnEnable</c> in the order it was first added and <c>Start</c> at the next start pass (not
+    /// <c>Awake</c>: what that sets up is kept). Its shapes and bodies are new to the physics.
+    /// </summary>
+    public void StartAgain() => World.Frame.StartAgain(this);
+
     public void DontDestroyOnLoad()
     {
         if (Transform.Parent != null) Transform.SetParent(null);

@@ -156,6 +156,17 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Back to how its controller starts: every parameter at its default, no trigger set, the default state from its start, at speed 1.</summary>
+    public void Rebind()
+    {
+        m_Values.Clear();
+        m_Triggers.Clear();
+        Speed = 1f;
+        CurrentState = null;
+        NormalizedTime = 0;
+        if (m_Controller?.DefaultState is { } s) Enter(s, 0);
+    }
+
     /// <summary>Renderer the state's frames are shown on; the one on this object when not set.</summary>
     public SpriteRenderer? Target { get; set; }
 

@@ -14,7 +14,7 @@ namespace Skirmish.Game.Combat;
 /// drawn by the kit), the melee strike, the grenade throw, and what the remote calls "Shoot",
 /// "GrabWeapon", "ReceivePowerUp" and "MeleeAttack" do to it on every client.
 /// </summary>
-public sealed class CharacterArms : Component, ICharacterArms
+public sealed class CharacterArms : Component, ICharacterArms, INetReusable
 {
     /// <summary>The kit weapon drawn for a strike, and in hand before the firearm is.</summary>
     public const string MeleeWeaponName = "LightSword";
@@ -82,6 +82,15 @@ public sealed class CharacterArms : Component, ICharacterArms
         else lc.EquipFirearm(data.GroupEntry.Sprites, data.FirearmParams, data.IsTwoHanded);
         lc.UpdateAnimation();
     }
+
+    /// <summary>The character's life is over: nothing in hand; its next life starts with the sword, then the starting firearm.</summary>
+    void INetReusable.OnNetworkRemoved()
+    {
+        DisarmItem();
+        originalWeapon = null;
+    }
+
+    void INetReusable.OnNetworkReused() { }
 
     public void DisarmItem()
     {

@@ -19,6 +19,8 @@ public sealed class FloatingBar : Component
     public const float Width = 84;
 
     public PlayerController? owner;
+    /// <summary>The life of <see cref="owner"/> the bar is for: a removed character used again gets a bar of its own.</summary>
+    public int ownerLife;
     /// <summary>World units above the character's position.</summary>
     public float yOffset = 1.2f;
     public Color nameTextColorOwner = Color.White;
@@ -42,6 +44,7 @@ public sealed class FloatingBar : Component
         // Placed from the top-left corner of the floating panel, which covers the whole canvas.
         var bar = rt.GameObject.AddComponent<FloatingBar>();
         bar.owner = owner;
+        bar.ownerLife = owner.Life;
         bar.gm = gm;
         bar.nameTextColorOwner = ownColor;
 
@@ -91,7 +94,7 @@ public sealed class FloatingBar : Component
     {
         m_Rect = GameObject.GetComponent<RectTransform>();
         m_Canvas = m_Rect?.Canvas;
-        if (owner is null || owner.IsDestroyed) return;
+        if (owner is null || !owner.IsLife(ownerLife)) return;
         m_Ours = owner.IsPlayerOurs();
         if (playerNameText is not null)
         {
@@ -110,7 +113,7 @@ public sealed class FloatingBar : Component
 
     protected override void Update()
     {
-        if (owner is null || owner.IsDestroyed || owner.isDead)
+        if (owner is null || !owner.IsLife(ownerLife) || owner.isDead)
         {
             GameObject.Destroy(GameObject);
             return;
@@ -136,7 +139,7 @@ public sealed class FloatingBar : Component
 
     private void Place()
     {
-        if (m_Rect is null || owner is null || owner.IsDestroyed) return;
+        if (m_Rect is null || owner is null || !owner.IsLife(ownerLife)) return;
         var camera = gm?.gameCam?.theCamera ?? Camera.Main;
         if (camera is null) return;
         var screen = camera.WorldToScreenPoint(owner.Transform.Position + new Vector3(0, yOffset, 0));

@@ -82,7 +82,8 @@ public sealed class GameManager : NetBehaviour
     public bool doneGameStart => m_Flow.Reached(MatchPhase.Starting);
     public string[] playerRankings { get; private set; } = [];
     public NetPlayer[] bots { get; private set; } = [];
-    public PlayerController? ourPlayer { get; private set; }
+    /// <summary>The local player's character, until it is removed (dead, it is still here for a while); null before and after.</summary>
+    public PlayerController? ourPlayer => m_OurPlayer is { } p && p.IsLife(m_OurLife) ? p : null;
     /// <summary>Every character of the scene; the characters add and remove themselves.</summary>
     public IReadOnlyList<PlayerController> playerControllers => m_PlayerControllers;
     /// <summary>The local player's character is dead and waits for respawn (not a phase: the match runs on).</summary>
@@ -103,6 +104,9 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The result handed on when the match ended here; null before.</summary>
     public GameStats? localResult { get; private set; }
 
+    private PlayerController? m_OurPlayer;
+    // Which life of its object ours is: a removed character can be used again for somebody else.
+    private int m_OurLife;
     private LevelBounds? m_Bounds;
     private PlayerSpawnPoint[]? m_PlayerSpawnPoints;
     private WeaponSpawnPoint[]? m_WeaponSpawnPoints;
@@ -256,7 +260,8 @@ public sealed class GameManager : NetBehaviour
         for (int i = 0; i < players.Length; i++)
             if (players[i].ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
         var go = Client.Instantiate(playerTemplate, ChooseSpawnPoint(points, slot), 0);
-        ourPlayer = go?.GetComponent<PlayerController>();
+        m_OurPlayer = go?.GetComponent<PlayerController>();
+        m_OurLife = m_OurPlayer?.Life ?? 0;
     }
 
     /// <summary>The bot's next character, an object of the room at a random player spawn point (master client only).</summary>
@@ -286,7 +291,7 @@ public sealed class GameManager : NetBehaviour
         GameObject.FindObjectsOfType(m_SpawnScratch);
         m_LivingScratch.Clear();
         foreach (var pc in m_SpawnScratch)
-            if (!pc.IsDestroyed && !pc.isDead) m_LivingScratch.Add(pc.Transform.Position);
+            if (!pc.IsGone && !pc.isDead) m_LivingScratch.Add(pc.Transform.Position);
         m_PointScratch.Clear();
         foreach (var p in points) m_PointScratch.Add(p.Transform.Position);
         return m_PointScratch[SpawnChoice.Pick(m_PointScratch, m_LivingScratch, slot, GameRandom.Range(0, points.Length))];
@@ -462,7 +467,7 @@ public sealed class GameManager : NetBehaviour
     public PlayerController? GetPlayerControllerOfPlayer(string name)
     {
         foreach (var pc in playerControllers)
-            if (pc is not null && !pc.IsDestroyed && string.Equals(pc.GetOwner()?.NickName, name, StringComparison.Ordinal)) return pc;
+            if (pc is not null && !pc.IsGone && string.Equals(pc.GetOwner()?.NickName, name, StringComparison.Ordinal)) return pc;
         return null;
     }
 
@@ -565,7 +570,7 @@ public sealed class GameManager : NetBehaviour
 
     public void DoEmote(int id)
     {
-        if (ourPlayer is { IsDestroyed: false, isDead: false } p) p.SendEmote(id);
+        if (ourPlayer is { isDead: false } p) p.SendEmote(id);
     }
 
     /// <summary>Leaves the room, which takes the player back to the menu; out of a room already, it goes straight there.</summary>
@@ -632,7 +637,7 @@ public sealed class GameManager : NetBehaviour
         foreach (var pc in characters)
         {
             var view = pc.GameObject.GetComponent<NetView>();
-            if (view is null || view.IsRoomObject || view.OwnerActorNr != gone.ActorNumber || pc.IsDestroyed) continue;
+            if (view is null || view.IsRoomObject || view.OwnerActorNr != gone.ActorNumber || pc.IsGone) continue;
             if (client.IsMasterClient) client.Destroy(view);
             else GameObject.Destroy(pc.GameObject);
         }
