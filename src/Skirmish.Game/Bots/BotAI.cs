@@ -183,9 +183,8 @@ public sealed class BotAI : Component, INetReusable
     private PlayerController? m_PlayerController;
     private GameManager? m_GameManager;
     private NetView? m_View;
-    private PlayerController? m_TargetPlayer;
-    // The target's life when it was chosen: a removed character that is used again is somebody else.
-    private int m_TargetLife;
+    // With its life when chosen: a removed character that is used again is somebody else.
+    private CharacterLife m_Target;
     private float m_LastTargetSelectionTime;
     private float m_MeleeAttackSqrRange;
     private int m_DefaultLayerMask;
@@ -208,7 +207,7 @@ public sealed class BotAI : Component, INetReusable
     public JumpState Jumping => m_JumpState;
     /// <summary>The movement the current state asks for: -1, 0 or +1.</summary>
     public float HorizontalInput => m_HorizontalInput;
-    public PlayerController? TargetPlayer => m_TargetPlayer;
+    public PlayerController? TargetPlayer => m_Target.Character;
     /// <summary>How far above the target the aim is meant to be now.</summary>
     public float AimingOffset => m_AimingOffset;
     public float MaxAimingInaccuracy => m_MaxAimingInaccuracy;
@@ -260,8 +259,7 @@ public sealed class BotAI : Component, INetReusable
         m_HorizontalInput = 0;
         m_Body2D = null;
         m_GameManager = null;
-        m_TargetPlayer = null;
-        m_TargetLife = 0;
+        m_Target = default;
         m_LastTargetSelectionTime = m_MeleeAttackSqrRange = 0;
         m_DefaultLayerMask = m_GroundLayerMask = 0;
         Array.Clear(m_GroundHits);
@@ -360,7 +358,7 @@ public sealed class BotAI : Component, INetReusable
     public void UpdateTargetSelection()
     {
         float now = Now;
-        if (m_TargetPlayer is not null && now - m_LastTargetSelectionTime < TargetSelectionInterval) return;
+        if (m_Target.Character is not null && now - m_LastTargetSelectionTime < TargetSelectionInterval) return;
         PlayerController? best = null;
         float bestSqr = float.PositiveInfinity;
         var me = Transform.Position;
@@ -374,8 +372,7 @@ public sealed class BotAI : Component, INetReusable
                 best = other;
             }
         }
-        m_TargetPlayer = best;
-        m_TargetLife = best?.Life ?? 0;
+        m_Target = CharacterLife.Of(best);
         m_AimingOffset = m_MaxAimingInaccuracy;
         m_LastTargetSelectionTime = now;
     }
@@ -385,7 +382,7 @@ public sealed class BotAI : Component, INetReusable
     {
         var pc = m_PlayerController!;
         float dt = Time.DeltaTime;
-        if (m_TargetPlayer is not { } target || !target.IsLife(m_TargetLife) || target.isDead || target.invulnerable)
+        if (m_Target.Current is not { } target || target.isDead || target.invulnerable)
         {
             pc.shooting = false;
             return;
@@ -436,7 +433,7 @@ public sealed class BotAI : Component, INetReusable
     public void UpdateAiming()
     {
         var pc = m_PlayerController!;
-        if (m_TargetPlayer is not { } target) return;
+        if (m_Target.Character is not { } target) return;
         float dt = Time.DeltaTime;
         m_AimingOffset = Lerp(m_AimingOffset, 0, dt * 0.5f);
         var t = target.Transform.Position;

@@ -26,9 +26,8 @@ public sealed class BotSpawner : Component
     public int botId;
     public GameManager? gm;
     /// <summary>The bot's current character as this client knows it.</summary>
-    public PlayerController? theBot { get; private set; }
-    // Which life of its object theBot was: a removed character can be used again for somebody else.
-    private int m_BotLife;
+    public PlayerController? theBot => m_Bot.Character;
+    private CharacterLife m_Bot;
     /// <summary>The bot has no character and waits to come back.</summary>
     public bool dead;
     /// <summary>Network time at which this spawner saw the bot's character gone.</summary>
@@ -128,13 +127,9 @@ public sealed class BotSpawner : Component
     }
 
     /// <summary>The life of the character followed is still going on (it may be dead, and not yet removed).</summary>
-    private bool HasBot => theBot is not null && theBot.IsLife(m_BotLife);
+    private bool HasBot => m_Bot.IsOn;
 
-    private void Follow(PlayerController? character)
-    {
-        theBot = character;
-        m_BotLife = character?.Life ?? 0;
-    }
+    private void Follow(PlayerController? character) => m_Bot = CharacterLife.Of(character);
 
     /// <summary>Takes the bot's living character when the one followed is gone or dead (a respawn made elsewhere).</summary>
     private void Follow()

@@ -443,9 +443,20 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     {
         ArgumentNullException.ThrowIfNull(forPlayer);
         if (floatingUIPanel is null) return null;
+        FloatingBar? spare = null;
         foreach (var b in m_Bars)
-            if (b.owner == forPlayer && b.ownerLife == forPlayer.Life && !b.IsDestroyed) return b;
+        {
+            if (b.IsDestroyed) continue;
+            if (b.owner == forPlayer && b.ownerLife == forPlayer.Life) return b;
+            if (!b.InUse) spare ??= b;
+        }
         m_Bars.RemoveAll(static b => b.IsDestroyed);
+        // The bar of a character that died waits for the next one.
+        if (spare is not null)
+        {
+            spare.TakeUp(forPlayer, gm, ownNameColor);
+            return spare;
+        }
         var bar = FloatingBar.Create(floatingUIPanel, forPlayer, gm, ownNameColor);
         m_Bars.Add(bar);
         return bar;

@@ -83,7 +83,7 @@ public sealed class GameManager : NetBehaviour
     public string[] playerRankings { get; private set; } = [];
     public NetPlayer[] bots { get; private set; } = [];
     /// <summary>The local player's character, until it is removed (dead, it is still here for a while); null before and after.</summary>
-    public PlayerController? ourPlayer => m_OurPlayer is { } p && p.IsLife(m_OurLife) ? p : null;
+    public PlayerController? ourPlayer => m_OurPlayer.Current;
     /// <summary>Every character of the scene; the characters add and remove themselves.</summary>
     public IReadOnlyList<PlayerController> playerControllers => m_PlayerControllers;
     /// <summary>The local player's character is dead and waits for respawn (not a phase: the match runs on).</summary>
@@ -104,9 +104,7 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The result handed on when the match ended here; null before.</summary>
     public GameStats? localResult { get; private set; }
 
-    private PlayerController? m_OurPlayer;
-    // Which life of its object ours is: a removed character can be used again for somebody else.
-    private int m_OurLife;
+    private CharacterLife m_OurPlayer;
     private LevelBounds? m_Bounds;
     private PlayerSpawnPoint[]? m_PlayerSpawnPoints;
     private WeaponSpawnPoint[]? m_WeaponSpawnPoints;
@@ -260,8 +258,7 @@ public sealed class GameManager : NetBehaviour
         for (int i = 0; i < players.Length; i++)
             if (players[i].ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
         var go = Client.Instantiate(playerTemplate, ChooseSpawnPoint(points, slot), 0);
-        m_OurPlayer = go?.GetComponent<PlayerController>();
-        m_OurLife = m_OurPlayer?.Life ?? 0;
+        m_OurPlayer = CharacterLife.Of(go?.GetComponent<PlayerController>());
     }
 
     /// <summary>The bot's next character, an object of the room at a random player spawn point (master client only).</summary>
