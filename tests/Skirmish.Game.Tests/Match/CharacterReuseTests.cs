@@ -1,0 +1,198 @@
+using System.Numerics;
+using Skirmish.Engine;
+using Skirmish.Engine.Physics;
+using Skirmish.Game.Bots;
+using Skirmish.Game.Character;
+using Skirmish.Game.Character.Kit;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Progression;
+using Skirmish.Net;
+using Skirmish.Protocol;
+
+namespace Skirmish.Game.Tests.Match;
+
+/// <summary>
+/// A removed character waits for this client's next one, which may be somebody else's: the new life must
+/// carry nothing of the last one. Each test dirties a character in every way a life can (hurt, another
+/// weapon and spent ammo, no grenades, a streak, a swing, an emote, facing away, dead and frozen), has it
+/// removed, makes sure the very object comes back for another participant, and checks it is that
+/// participant's as a new character would be.
+/// </summary>
+public sealed class CharacterReuseTests
+{
+    /// <summary>What a character wears, to compare a new life with the participant's first.</summary>
+    private sealed record Look(Sprite? Head, Sprite? Helmet, Sprite? Hair, string Armor, Color HairColor)
+    {
+        public static Look Of(PlayerController pc)
+        {
+            var lc = pc.layeredCharacter!;
+            // The colour without the fade of spawn protection.
+            var hair = lc.HairRenderer.Color;
+            return new Look(lc.Head, lc.Helmet, lc.Hair, string.Join(",", lc.Armor.Select(s => s.GetHashCode())), new Color(hair.R, hair.G, hair.B, 1));
+        }
+    }
+
+    private static CharacterArms ArmsOf(PlayerController pc) => (CharacterArms)pc.arms!;
+
+    /// <summary>Everything a life can leave on a character short of its death.</summary>
+    private static void Dirty(PlayerController pc, string attacker)
+    {
+        Rpcs.Hurt.Send(pc.NetView, attacker, 30, false);
+        var arms = ArmsOf(pc);
+        arms.GrabWeapon(3, 0);
+        arms.curWeapon!.curAmmo -= 5;
+        pc.curGrenadeCount = 0;
+        pc.Scoring.CountKill(30);
+        pc.SendEmote(0);
+        pc.mousePos = pc.nMousePos = pc.Transform.Position - new Vector3(5, 0, 0);
+        pc.GameObject.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(4, 6);
+        pc.xInput = -1;
+    }
+
+    /// <summary>Killed while it swings: the strike never plays, and would be waiting in the next life.</summary>
+    private static void Kill(PlayerController pc, string attacker)
+    {
+        ArmsOf(pc).MeleeAttack();
+        Rpcs.Hurt.Send(pc.NetView, attacker, 1000, false);
+    }
+
+    private static FloatingBar? BarOf(PlayerController pc)
+    {
+        var bars = new List<FloatingBar>();
+        GameObject.FindObjectsOfType(bars);
+        return bars.SingleOrDefault(b => b.owner == pc);
+    }
+
+    /// <summary>The first frame of a new life: the character has started (the frame after it appeared) and run one frame.</summary>
+    private static void AssertStartsAfresh(PlayerController pc, string nick, bool ours, int? botIndex, int maxHealth, Look look)
+    {
+        var gm = pc.gm!;
+        Assert.Equal(nick, pc.GetOwner()!.NickName);
+        Assert.Equal(botIndex.HasValue, pc.isBot);
+        Assert.Equal(botIndex ?? -1, pc.botIndex);
+        Assert.Equal(maxHealth, pc.MaxHealth);
+        Assert.Equal(maxHealth, pc.health);
+        Assert.False(pc.isDead);
+        Assert.False(pc.wasDead);
+        Assert.Null(pc.lastDamageDealer);
+        Assert.Equal(0, pc.curMultikill);
+
+        // Back to the start: weapon 0 with a full load, only it in hand, the type's grenades, no swing.
+        var arms = ArmsOf(pc);
+        var table = WeaponManager.Instance!;
+        Assert.Equal(0, pc.lastWeaponId);
+        Assert.Equal(table.GetWeapon(0).kitWeaponName, arms.curWeapon!.kitWeaponName);
+        Assert.Equal(WeaponManager.GetWeaponAmmo(0), arms.curWeapon.curAmmo);
+        var held = new List<Weapon>();
+        pc.GameObject.GetComponentsInChildren(held, includeInactive: true);
+        Assert.Same(arms.curWeapon, Assert.Single(held));
+        Assert.Equal(pc.characters[pc.curCharacter].data!.grenades, pc.curGrenadeCount);
+        var melee = pc.GameObject.GetComponent<MeleeWeaponController>()!;
+        Assert.False(melee.isAttacking);
+        Assert.False(melee.attackAnimRequested);
+
+        // Standing as a new one stands: a moving body with its shapes, not thrown anywhere.
+        var body = pc.GameObject.GetComponent<Rigidbody2D>()!;
+        Assert.False(body.IsKinematic);
+        Assert.Equal(0, body.Velocity.X);
+        Assert.InRange(body.Velocity.Y, -2, 0.01f);
+        var shapes = new List<Collider2D>();
+        pc.GameObject.GetComponentsInChildren(shapes, includeInactive: true);
+        Assert.All(shapes, s => Assert.True(s.Enabled));
+        Assert.True(pc.invulnerable);
+
+        // Dressed as the participant's first character was, alive on the figure.
+        Assert.Equal(look, Look.Of(pc));
+        Assert.False(pc.layeredCharacter!.Animator.IsInState(CharacterAnimation.Death));
+
+        // The brain: a bot's runs from the start at the bot's level; a player's is off.
+        var brain = pc.GameObject.GetComponent<BotAI>()!;
+        var ai = pc.GameObject.GetComponent<AIController>()!;
+        Assert.Equal(botIndex.HasValue, brain.Enabled);
+        Assert.Equal(botIndex ?? -1, ai.botID);
+        if (botIndex.HasValue) Assert.IsType<BotAI.WanderState>(brain.CurrentState);
+        Assert.Null(brain.TargetPlayer);
+
+        // The bubble, the bar, the camera and the match's lists are the new owner's.
+        var bubble = pc.curEmote!;
+        Assert.Same(pc, bubble.owner);
+        Assert.Equal(ours, bubble.isOurOwn);
+        Assert.False(bubble.IsShown);
+        Assert.True(bubble.isReady);
+        var bar = BarOf(pc)!;
+        Assert.Equal(HudTexts.DisplayName(nick), bar.playerNameText!.Text);
+        Assert.Equal(ours, bar.ownMarker!.ActiveSelf);
+        Assert.Equal(1, bar.Fraction);
+        Assert.Equal(ours, gm.gameCam!.target == pc);
+        Assert.Equal(ours, gm.ourPlayer == pc);
+        Assert.Single(PlayerController.AllPlayers, p => p == pc);
+        Assert.Single(gm.playerControllers, p => p == pc);
+        Assert.Equal(botIndex.HasValue ? 1 : 0, PlayerController.BotCharacters.Count(p => p == pc));
+    }
+
+    [Fact]
+    public void A_players_removed_character_comes_back_as_a_bots_and_the_bots_as_the_players_each_as_new()
+    {
+        const int level = 6;
+        using var m = new OfflineMatch(bots: 1, tune: gm =>
+        {
+            gm.invulnerabilityDuration = 1;
+            gm.respawnTime = 5;
+            gm.gameLength = 600;
+            gm.LevelManager.currentLevelIdx = level;
+        });
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        m.RunFor(1.5);
+        var ann = gm.ourPlayer!;
+        var bot = m.CharacterOf("Bot1");
+        var (annLook, botLook) = (Look.Of(ann), Look.Of(bot));
+        Assert.Equal(CharacterHealth.DefaultMax + 10 * level, bot.MaxHealth);
+        Assert.Equal(CharacterHealth.DefaultMax, ann.MaxHealth);
+        Dirty(ann, "Bot1");
+        Dirty(bot, "Ann#1001");
+        m.Test.Step();
+        Assert.True(ann.curEmote!.IsShown);
+
+        // Ann goes first, so the bot's body is removed last and is the one Ann's respawn takes up.
+        Kill(ann, "Bot1");
+        m.RunFor(0.25);
+        Kill(bot, "Ann#1001");
+        var (annFirst, botFirst) = (CharacterLife.Of(ann), CharacterLife.Of(bot));
+        m.Until(() => !annFirst.IsOn && !botFirst.IsOn, 4, "both bodies are removed");
+        Assert.True(ann.NetView.IsParked);
+        Assert.False(ann.GameObject.ActiveSelf);
+        Assert.DoesNotContain(ann, PlayerController.AllPlayers);
+        Assert.Null(gm.ourPlayer);
+
+        m.Until(() => gm.ourPlayer is not null, 3, "Ann comes back");
+        Assert.Same(bot, gm.ourPlayer);
+        Assert.Equal(botFirst.Life + 1, bot.Life);
+        // It died facing left; it comes back as the template made it, facing right.
+        Assert.Equal(Vector3.One, bot.Transform.LocalScale);
+        m.Test.Step();
+        m.Test.Step();
+        AssertStartsAfresh(bot, "Ann#1001", ours: true, botIndex: null, CharacterHealth.DefaultMax, annLook);
+
+        m.Until(() => gm.GetPlayerControllerOfPlayer("Bot1") is not null, 4, "the bot comes back");
+        Assert.Same(ann, m.CharacterOf("Bot1"));
+        Assert.Equal(Vector3.One, ann.Transform.LocalScale);
+        m.Test.Step();
+        m.Test.Step();
+        AssertStartsAfresh(ann, "Bot1", ours: false, botIndex: 0, CharacterHealth.DefaultMax + 10 * level, botLook);
+
+        // The scores counted each death once, and the swapped bodies did not change whose they are.
+        Assert.Equal(1, PlayerProps.deaths.Read(m.Client.LocalPlayer.CustomProperties));
+        Assert.Equal(1, PlayerProps.deaths.Read(gm.bots[0].CustomProperties));
+        Assert.Equal(1, PlayerProps.kills.Read(m.Client.LocalPlayer.CustomProperties));
+        Assert.Equal(1, PlayerProps.kills.Read(gm.bots[0].CustomProperties));
+        Assert.Same(ann, BotSpawner.Find(0)!.theBot);
+
+        // Once its protection is over, a hit on Ann's new body hurts Ann.
+        m.RunFor(1.5);
+        Rpcs.Hurt.Send(bot.NetView, "Bot1", 25, false);
+        Assert.Equal(CharacterHealth.DefaultMax - 25, gm.ourPlayer!.health);
+    }
+}
