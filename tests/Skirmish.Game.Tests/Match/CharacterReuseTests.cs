@@ -195,4 +195,83 @@ public sealed class CharacterReuseTests
         Rpcs.Hurt.Send(bot.NetView, "Bot1", 25, false);
         Assert.Equal(CharacterHealth.DefaultMax - 25, gm.ourPlayer!.health);
     }
+
+    [Fact]
+    public void Online_each_client_takes_up_the_removed_copy_on_top_for_whichever_character_comes_next_a_players_or_a_bots()
+    {
+        using var m = new OnlineMatch(gm => { gm.invulnerabilityDuration = 1; gm.respawnTime = 4; gm.gameLength = 600; }, "Ann#1", "Bob#2");
+        foreach (var c in m.Clients) c.World.Services.Register(new BotOptions { Passive = true });
+        m.MakeRoom(2, bots: 1);
+        var (ann, bob) = (m[0], m[1]);
+        ann.Run(() => ann.Client.LoadLevelAsync(GameScene.Name));
+        PlayerController? On(MatchClient c, string nick) => c.Run(() => c.Manager?.GetPlayerControllerOfPlayer(nick));
+        m.Until(() => m.Clients.All(c => c.Manager is { gameStarted: true } && On(c, "Bob#2") is not null && On(c, "Bot1") is not null),
+            "the match runs with Bob and the bot everywhere");
+        m.For(1.5);
+        var bobOn = m.Clients.Select(c => On(c, "Bob#2")!).ToArray();
+        var botOn = m.Clients.Select(c => On(c, "Bot1")!).ToArray();
+        var bobLook = m.Clients.Select(c => c.Run(() => Look.Of(On(c, "Bob#2")!))).ToArray();
+        var botLook = m.Clients.Select(c => c.Run(() => Look.Of(On(c, "Bot1")!))).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            m.Clients[k].Run(() =>
+            {
+                Dirty(bobOn[k], "Ann#1");
+                Dirty(botOn[k], "Ann#1");
+            });
+        }
+        m.Step();
+
+        // Bob first, so the bot's copy is parked last on both clients and Bob's respawn takes it up everywhere:
+        // on Ann's client for Bob's remote copy, on Bob's own for his own character.
+        ann.Run(() => Kill(bobOn[0], "Ann#1"));
+        m.For(0.25);
+        ann.Run(() => Kill(botOn[0], "Ann#1"));
+        var lives = m.Clients.Select((c, i) => (Bob: CharacterLife.Of(bobOn[i]), Bot: CharacterLife.Of(botOn[i]))).ToArray();
+        m.Until(() => lives.All(l => !l.Bob.IsOn && !l.Bot.IsOn), "both bodies are removed everywhere", 5);
+        Assert.All(m.Clients.Select((c, i) => botOn[i].NetView.IsParked && bobOn[i].NetView.IsParked), Assert.True);
+
+        m.Until(() => m.Clients.All(c => On(c, "Bob#2") is not null), "Bob comes back everywhere", 3);
+        m.Step();
+        m.Step();
+        for (int i = 0; i < 2; i++)
+        {
+            var c = m.Clients[i];
+            int k = i;
+            c.Run(() =>
+            {
+                var next = On(c, "Bob#2")!;
+                Assert.Same(botOn[k], next);
+                Assert.Equal(c == bob, next.NetView.IsMine);
+                Assert.Equal(c == bob, next.movementController!.isMine);
+                AssertStartsAfresh(next, "Bob#2", ours: c == bob, botIndex: null, CharacterHealth.DefaultMax, bobLook[k]);
+            });
+        }
+        // The remote copy follows Bob's stream, not the bot's last states.
+        m.For(0.5);
+        var bobSeen = ann.Run(() => On(ann, "Bob#2")!.Transform.Position);
+        var bobThere = bob.Run(() => On(bob, "Bob#2")!.Transform.Position);
+        Assert.True(Vector3.Distance(bobSeen, bobThere) < 1, $"Ann sees Bob at {bobSeen}, Bob is at {bobThere}");
+
+        // The bot comes back in Bob's old copies: Ann's remote one becomes the master's bot, Bob's own one a remote bot.
+        m.Until(() => m.Clients.All(c => On(c, "Bot1") is not null), "the bot comes back everywhere", 6);
+        m.Step();
+        m.Step();
+        for (int i = 0; i < 2; i++)
+        {
+            var c = m.Clients[i];
+            int k = i;
+            c.Run(() =>
+            {
+                var next = On(c, "Bot1")!;
+                Assert.Same(bobOn[k], next);
+                Assert.Equal(c == ann, next.NetView.IsMine);
+                AssertStartsAfresh(next, "Bot1", ours: false, botIndex: 0, CharacterHealth.DefaultMax, botLook[k]);
+                Assert.Same(next, BotSpawner.Find(0)!.theBot);
+                Assert.Equal(2, PlayerProps.kills.Read(c.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties));
+                Assert.Equal(1, PlayerProps.deaths.Read(c.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties));
+            });
+        }
+    }
 }
