@@ -87,4 +87,29 @@ public class AnimatorTests
         var e = Assert.Throws<ArgumentException>(() => anim.Play("Fly"));
         Assert.Contains("'Fly'", e.Message);
     }
+
+    [Fact]
+    public void Rebound_it_starts_its_default_state_with_every_parameter_at_its_default_and_no_trigger_waiting()
+    {
+        using var w = new TestWorld(frameTime: 0.1f);
+        var (anim, r, _) = Make(w);
+        anim.SetBool("Moving", true);
+        anim.SetFloat("Speed", 3);
+        anim.Speed = 2;
+        w.Step(2);
+        Assert.Equal("Sprint", anim.CurrentStateName);
+        anim.SetTrigger("Melee");
+
+        anim.Rebind();
+        Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Equal(0, anim.NormalizedTime);
+        Assert.Equal("f0", r.Sprite!.Name);
+        Assert.Equal(1, anim.Speed);
+        Assert.False(anim.GetBool("Moving"));
+        Assert.Equal(0, anim.GetFloat("Speed"));
+        Assert.False(anim.IsTriggerSet("Melee"));
+        w.Step();
+        Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Equal(0.1f, anim.NormalizedTime, 4);
+    }
 }
