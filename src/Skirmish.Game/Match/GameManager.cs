@@ -69,6 +69,7 @@ public sealed class GameManager : NetBehaviour
     private static readonly Comparison<NetPlayer> s_ByScore = s_Sorter.Compare;
     // The refreshed counters of one bot record and a participant's score update; the client copies what it is given.
     private readonly PropertyTable m_BotUpdate = new();
+    private Vector3[] m_BotScores = [];
     internal PropertyTable ScoreUpdate { get; } = new();
 
     public MatchPhase Phase => m_Flow.Phase;
@@ -508,14 +509,16 @@ public sealed class GameManager : NetBehaviour
     /// <summary>Publishes every bot's counters as "botScores".</summary>
     public void UpdateBotStats()
     {
-        var scores = new Vector3[bots.Length];
+        // Written into a scratch array: the room keeps a copy of its own, which becomes "botScores" for everybody.
+        if (m_BotScores.Length != bots.Length) m_BotScores = new Vector3[bots.Length];
         for (int i = 0; i < bots.Length; i++)
         {
             var p = bots[i].CustomProperties;
-            scores[i] = new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p));
+            m_BotScores[i] = new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p));
         }
-        bs = scores;
-        Client.SetRoomProperty(RoomProps.botScores.Name, scores);
+        Client.SetRoomProperty(RoomProps.botScores.Name, m_BotScores);
+        // The room's copy, as every client reads it (the change notification above has set it already).
+        bs = RoomProps.botScores.Read(Client.CurrentRoom?.CustomProperties, bs);
     }
 
     /// <summary>Alone in a room meant for company: the clock jumps to the end, so the match ends at once.</summary>
