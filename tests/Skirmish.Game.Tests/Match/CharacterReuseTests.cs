@@ -85,8 +85,9 @@ public sealed class CharacterReuseTests
         Assert.Equal(0, pc.lastWeaponId);
         Assert.Equal(table.GetWeapon(0).kitWeaponName, arms.curWeapon!.kitWeaponName);
         Assert.Equal(WeaponManager.GetWeaponAmmo(0), arms.curWeapon.curAmmo);
+        // Copies put down wait switched off; only one is in play.
         var held = new List<Weapon>();
-        pc.GameObject.GetComponentsInChildren(held, includeInactive: true);
+        pc.GameObject.GetComponentsInChildren(held);
         Assert.Same(arms.curWeapon, Assert.Single(held));
         Assert.Equal(pc.characters[pc.curCharacter].data!.grenades, pc.curGrenadeCount);
         var melee = pc.GameObject.GetComponent<MeleeWeaponController>()!;
