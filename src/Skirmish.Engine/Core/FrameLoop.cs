@@ -357,6 +357,7 @@ internal sealed class FrameLoop(World world)
     {
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
+        c.GameObject.ComponentVersion++;
         world.Scheduler.Cancel(c, null);
         world.Coroutines.StopAll(c);
         if (c.Awoken) c.InvokeSafely(s_OnDestroy);
