@@ -220,6 +220,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Writing_a_transform_value_it_already_has_keeps_the_world_values_right()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), child.Transform.Position);
+
+        // The parent moves and turns; the child's own values are written again unchanged.
+        parent.Transform.Position = new Vector3(0, 2, 0);
+        parent.Transform.Rotation = 90;
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.Transform.LocalRotation = 0;
+        child.Transform.LocalScale = Vector3.One;
+        var p = child.Transform.Position;
+        Assert.Equal(0, p.X, 4);
+        Assert.Equal(3, p.Y, 4);
+        Assert.Equal(90, child.Transform.Rotation, 4);
+
+        // A negative zero is a value of its own.
+        child.Transform.LocalRotation = -0f;
+        Assert.True(float.IsNegative(child.Transform.LocalRotation));
+    }
+
+    [Fact]
     public void Set_parent_keeps_world_or_local_values_and_negative_scale_mirrors_children()
     {
         using var t = new TestWorld();
