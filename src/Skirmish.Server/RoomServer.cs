@@ -140,6 +140,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
+            try
+            {
+                StartFleet();
+            }
+            catch
+            {
+                m_Manager.Stop(true);
+                TransportLog.Detach(m_TransportLog);
+                throw;
+            }
             m_Workers = Enumerable.Range(0, WorkerCount).Select(i => new RoomWorker(this, "room worker " + (i + 1))).ToArray();
             foreach (var worker in m_Workers)
             {
@@ -149,6 +159,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_Thread.Start();
         }
         m_Log.Listening(m_Options.BindAddress, Port, m_Options.Region);
+        if (m_Directory is not null)
+        {
+            m_Log.FleetNode(m_Directory.NodeId, m_Options.Redis, m_Options.PublicAddress);
+        }
     }
 
     /// <summary>A server on 127.0.0.1 with a free port, for tests and local play.</summary>
@@ -180,6 +194,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             worker.Dispose();
         }
+        LeaveFleet();
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
         m_TransportLog.Flush();
@@ -248,6 +263,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Malformed(fault.Peer, fault.Reason);
         }
         long now = NowTicks;
+        RunFleet(now);
         if (now >= m_NextRoomListTicks)
         {
             m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);
