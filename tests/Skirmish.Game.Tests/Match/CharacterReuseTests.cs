@@ -198,6 +198,26 @@ public sealed class CharacterReuseTests
     }
 
     [Fact]
+    public void A_body_removed_before_its_own_removal_time_does_not_take_its_next_life_away_when_that_time_comes()
+    {
+        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.invulnerabilityDuration = 0; gm.respawnTime = 1; gm.gameLength = 600; });
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var bot = m.CharacterOf("Bot1");
+        Kill(bot, "Ann#1001");
+        m.Test.Step();
+        // Removed at once, as a master that takes over removes a body its predecessor left.
+        m.Client.Destroy(bot.NetView);
+        m.Until(() => gm.GetPlayerControllerOfPlayer("Bot1") is not null, 3, "the bot comes back");
+        var next = gm.GetPlayerControllerOfPlayer("Bot1")!;
+        Assert.Same(bot, next);
+        var life = CharacterLife.Of(next);
+        m.RunFor(PlayerController.RemovalDelay + 0.5);
+        Assert.True(life.IsOn, "the new life was removed by the old one's timer");
+        Assert.False(next.isDead);
+    }
+
+    [Fact]
     public void Online_each_client_takes_up_the_removed_copy_on_top_for_whichever_character_comes_next_a_players_or_a_bots()
     {
         using var m = new OnlineMatch(gm => { gm.invulnerabilityDuration = 1; gm.respawnTime = 4; gm.gameLength = 600; }, "Ann#1", "Bob#2");
