@@ -94,24 +94,12 @@ public static class HudLayout
         label.Wrap = false;
         label.AutoSize = true;
         label.ShadowColor = new Color(0, 0, 0, 0.85f);
-        label.RectTransform.Stretch(10, 0, 10, 0);
-        var line = rt.GameObject.AddComponent<FeedLine>();
-        line.text = label;
-        line.backing = backing;
-        Fill(line, message, color, seconds);
-        return line;
-    }
-
-    /// <summary>Writes <paramref name="message"/> on a feed line (a new one, or one shown again) with a backing just wider than the text.</summary>
-    public static void Fill(FeedLine line, string message, Color color, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(line);
-        line.lifetime = seconds;
-        if (line.text is not { } label || line.backing is not { } backing) return;
-        label.Text = message;
-        label.Color = color;
         float width = Math.Min(FeedWidth, label.GetPreferredSize().X + 22);
         backing.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, 28), new Vector2(1, 0.5f));
+        label.RectTransform.Stretch(10, 0, 10, 0);
+        var line = rt.GameObject.AddComponent<FeedLine>();
+        line.lifetime = seconds;
+        return line;
     }
 
     // ---- the HUD proper ----

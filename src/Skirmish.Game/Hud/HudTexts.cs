@@ -19,14 +19,6 @@ public static class HudTexts
     private const int CachedDisplayNames = 256;
     // Shared by every world (tests run several at once), hence a concurrent map.
     private static readonly ConcurrentDictionary<string, string> s_DisplayNames = new(StringComparer.Ordinal);
-    // Each world's kill lines as written in its language.
-    private static readonly WorldLocal<KillLines> s_KillLines = new(() => new KillLines());
-
-    private sealed class KillLines
-    {
-        public string? Language, Asset;
-        public readonly Dictionary<(string Dying, string Killer, string Local), (string, UIManager.MessageType)> Lines = [];
-    }
 
     /// <summary>
     /// The match clock: the remaining time in whole seconds (truncated) as minutes:seconds ("1:15"), and
@@ -89,24 +81,6 @@ public static class HudTexts
     {
         ArgumentNullException.ThrowIfNull(dying);
         ArgumentNullException.ThrowIfNull(killer);
-        // The same few participants kill each other all match long: each line is written once per language.
-        var cache = s_KillLines.Value;
-        var texts = LocalizationManager.Instance;
-        if (!ReferenceEquals(cache.Language, texts.CurrentLanguage) || !ReferenceEquals(cache.Asset, texts.CurrentAsset) || cache.Lines.Count >= CachedDisplayNames)
-        {
-            cache.Lines.Clear();
-            cache.Language = texts.CurrentLanguage;
-            cache.Asset = texts.CurrentAsset;
-        }
-        var key = (dying, killer, localNick ?? "");
-        if (cache.Lines.TryGetValue(key, out var known)) return known;
-        var made = MakeKillMessage(dying, killer, localNick);
-        cache.Lines[key] = made;
-        return made;
-    }
-
-    private static (string Message, UIManager.MessageType Type) MakeKillMessage(string dying, string killer, string? localNick)
-    {
         if (string.Equals(dying, localNick, StringComparison.Ordinal))
         {
             if (string.Equals(dying, killer, StringComparison.Ordinal)) return (Text(TextIds.KillFeedYouSuicide), UIManager.MessageType.Death);

@@ -50,33 +50,16 @@ public sealed class PopLabel : Component
     }
 }
 
-/// <summary>A kill feed line: it stays a while, fades, and goes out of sight, where the feed takes it up again for a later line.</summary>
+/// <summary>A kill feed line: it stays a while, fades, and removes itself.</summary>
 public sealed class FeedLine : Component
 {
     public float lifetime = 6;
     public float fadeTime = 0.6f;
-    public Label? text;
-    public Image? backing;
 
     private float m_Age;
     private CanvasGroup? m_Group;
 
     public float Age => m_Age;
-
-    /// <summary>In the feed now; false once its time is over (or the feed let it go).</summary>
-    public bool IsShown => GameObject.ActiveSelf;
-
-    /// <summary>Out of the feed until it is shown again.</summary>
-    public void Hide() => GameObject.SetActive(false);
-
-    /// <summary>Shown again as the feed's newest line, from the start of its time.</summary>
-    public void ShowAgain()
-    {
-        m_Age = 0;
-        if (m_Group is not null) m_Group.Alpha = 1;
-        Transform.SetAsLastSibling();
-        GameObject.SetActive(true);
-    }
 
     protected override void Awake() => m_Group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 
@@ -85,7 +68,7 @@ public sealed class FeedLine : Component
         m_Age += Time.UnscaledDeltaTime;
         if (m_Age >= lifetime)
         {
-            Hide();
+            GameObject.Destroy(GameObject);
             return;
         }
         float left = lifetime - m_Age;

@@ -88,8 +88,6 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     // The ranking the boards are drawn from, kept between redraws (one on every score change).
     private readonly List<NetPlayer> m_Ranked = new(8);
     private readonly List<FeedLine> m_FeedLines = new(8);
-    // Lines whose time is over, waiting to show a later message.
-    private readonly List<FeedLine> m_SpareFeedLines = new(8);
     private float m_TimerScale = 1;
     private bool m_Started;
     private bool m_MainShownSinceStart;
@@ -414,16 +412,11 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     public void DisplayMessage(string message, MessageType typeOfMessage)
     {
         if (messagePanel is null) return;
-        for (int i = m_FeedLines.Count - 1; i >= 0; i--)
-        {
-            var shown = m_FeedLines[i];
-            if (shown.IsDestroyed) m_FeedLines.RemoveAt(i);
-            else if (!shown.IsShown) Spare(i);
-        }
+        m_FeedLines.RemoveAll(static l => l.IsDestroyed);
         while (m_FeedLines.Count >= Math.Max(1, maxFeedLines))
         {
-            m_FeedLines[0].Hide();
-            Spare(0);
+            GameObject.DestroyImmediate(m_FeedLines[0].GameObject);
+            m_FeedLines.RemoveAt(0);
         }
         var color = typeOfMessage switch
         {
@@ -432,22 +425,8 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
             MessageType.LeftTheGame => playerLeftTheGameColor,
             _ => normalColor,
         };
-        FeedLine line;
-        if (m_SpareFeedLines.Count > 0)
-        {
-            line = m_SpareFeedLines[^1];
-            m_SpareFeedLines.RemoveAt(m_SpareFeedLines.Count - 1);
-            HudLayout.Fill(line, message, color, feedLineSeconds);
-            line.ShowAgain();
-        }
-        else line = HudLayout.FeedLine(messagePanel, message, color, feedLineSeconds);
+        var line = HudLayout.FeedLine(messagePanel, message, color, feedLineSeconds);
         m_FeedLines.Add(line);
-    }
-
-    private void Spare(int shownIndex)
-    {
-        m_SpareFeedLines.Add(m_FeedLines[shownIndex]);
-        m_FeedLines.RemoveAt(shownIndex);
     }
 
     // ---- the local player ----

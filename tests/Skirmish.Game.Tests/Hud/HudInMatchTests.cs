@@ -155,17 +155,7 @@ public sealed class HudInMatchTests
         m.Test.Step();
         Assert.Equal(Enumerable.Range(2, hud.maxFeedLines).Select(i => "line " + i), hud.FeedLines.Select(l => Plain(l.GameObject.GetComponentInChildren<Label>())));
         m.RunFor(hud.feedLineSeconds + 0.1);
-        Assert.All(hud.FeedLines, l => Assert.False(l.IsShown));
-        // A later line shows at the bottom, in one of the lines that went.
-        var gone = hud.FeedLines.ToList();
-        hud.DisplayMessage("again", UIManager.MessageType.Kill);
-        var again = Assert.Single(hud.FeedLines);
-        Assert.Contains(again, gone);
-        Assert.True(again.IsShown);
-        Assert.Equal(0, again.Age);
-        Assert.Equal("again", Plain(again.text));
-        Assert.Equal(hud.killColor, again.text!.Color);
-        Assert.Equal(again.Transform.Parent!.ChildCount - 1, again.Transform.GetSiblingIndex());
+        Assert.All(hud.FeedLines, l => Assert.True(l.IsDestroyed));
     }
 
     [Fact]
