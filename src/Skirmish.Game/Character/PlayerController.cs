@@ -108,6 +108,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable, INetReusabl
     private Rigidbody2D? m_Body;
     private readonly List<Collider2D> m_Shapes = new(4);
     private Action? m_CheckPlayers;
+    // The look it is dressed in, written again for each life.
+    private readonly CharacterLook m_Look = new();
     private Action? m_NetworkDestroy;
 
     /// <summary>Which life of this object it is living: 0 for its first, one more each time it is used again.</summary>
@@ -234,7 +236,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable, INetReusabl
             && CharacterLooks.TryFromItems(head, helmet, armor, hair, eyes, PlayerProps.hairColor.Read(props, ""), out var published))
             return published;
         int type = isBot || PlayerProps.character.TryRead(props, out _) ? curCharacter : NetView.OwnerActorNr;
-        return CharacterLooks.For(type, participant);
+        return CharacterLooks.Fill(m_Look, type, participant);
     }
 
     public void RestartPlayer()
