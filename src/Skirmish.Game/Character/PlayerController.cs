@@ -487,7 +487,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable, INetReusabl
     public bool SendEmote(int id)
     {
         // The bubble's cool-down holds back the sender too, so a held key sends no stream of calls.
-        if (IsDestroyed || isDead || curEmote is not { isReady: true } bubble || (uint)id >= (uint)bubble.emotes.Length) return false;
+        if (IsGone || isDead || curEmote is not { isReady: true } bubble || (uint)id >= (uint)bubble.emotes.Length) return false;
         Rpcs.Emote.Send(NetView, id);
         return true;
     }
