@@ -112,4 +112,31 @@ public class AnimatorTests
         Assert.Equal("Idle", anim.CurrentStateName);
         Assert.Equal(0.1f, anim.NormalizedTime, 4);
     }
+
+    [Fact]
+    public void A_parameter_declared_after_its_transitions_first_ran_counts_with_its_default()
+    {
+        using var w = new TestWorld(frameTime: 0.1f);
+        var c = new AnimatorController("Late");
+        c.AddState("Calm", 1f);
+        c.AddState("Bold", 1f);
+        c.AddState("Struck", 1f);
+        c.AddTransition("Calm", "Bold", AnimatorCondition.Greater("Courage", 2));
+        c.AddTransition(null, "Struck", AnimatorCondition.If("Hit"));
+        var anim = new GameObject("a").AddComponent<Animator>();
+        anim.Controller = c;
+        w.Step(2);
+        Assert.Equal("Calm", anim.CurrentStateName);
+
+        // Declared now, with a default that passes the condition.
+        c.AddParameter("Courage", AnimatorParameterType.Float, 5);
+        w.Step();
+        Assert.Equal("Bold", anim.CurrentStateName);
+
+        // A trigger nobody declared still fires once.
+        anim.SetTrigger("Hit");
+        w.Step();
+        Assert.Equal("Struck", anim.CurrentStateName);
+        Assert.False(anim.IsTriggerSet("Hit"));
+    }
 }
