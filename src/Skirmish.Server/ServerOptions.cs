@@ -60,6 +60,24 @@ public sealed class ServerOptions
 
     /// <summary>Threads that relay the rooms' state streams once started; 0 takes about one per two cores.</summary>
     public int RoomThreads { get; set; }
+
+    /// <summary>The fleet's Redis as HOST:PORT; empty runs this server alone, with no directory.</summary>
+    public string Redis { get; set; } = string.Empty;
+
+    /// <summary>Where other nodes send clients to reach this one, HOST:PORT; required with <see cref="Redis"/>.</summary>
+    public string PublicAddress { get; set; } = string.Empty;
+
+    /// <summary>This node's id in the fleet; empty picks a random one at start.</summary>
+    public string NodeId { get; set; } = string.Empty;
+
+    /// <summary>How often a node writes its heartbeat and its rooms' listings to the directory.</summary>
+    public TimeSpan FleetHeartbeat { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a node's entry and its rooms stay listed without a heartbeat.</summary>
+    public TimeSpan FleetExpiry { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a ticket that sends a client to another node's room is good for.</summary>
+    public TimeSpan JoinTicketLifetime { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>How much of something a room keeps: a count and bytes, in all and per player.</summary>

@@ -59,6 +59,12 @@ public sealed class ServerSettings
         new("ChatTicketLifetime", "--chat-ticket-lifetime", "how long a chat ticket is good for after it is given (hh:mm:ss)", (s, v) => Duration(v, x => s.Server.ChatTicketLifetime = x)),
         new("RoomListInterval", "--room-list-interval", "how often lobby members get a changed room list (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.RoomListInterval = x)),
         new("RoomThreads", "--room-threads", "threads that relay the rooms' state streams (0: about one per two cores)", (s, v) => Int(v, 0, 64, x => s.Server.RoomThreads = x)),
+        new("Redis", "--redis", "the fleet's Redis as HOST:PORT (empty: this server runs alone)", (s, v) => Endpoint(v, allowEmpty: true, x => s.Server.Redis = x)),
+        new("PublicAddress", "--public-address", "HOST:PORT other nodes send clients to for this one (required with --redis)", (s, v) => Endpoint(v, allowEmpty: true, x => s.Server.PublicAddress = x)),
+        new("NodeId", "--node-id", "this node's id in the fleet (empty: a random one)", (s, v) => NodeId(v, x => s.Server.NodeId = x)),
+        new("FleetHeartbeat", "--fleet-heartbeat", "how often this node refreshes its entry and rooms in the fleet's directory (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetHeartbeat = x)),
+        new("FleetExpiry", "--fleet-expiry", "how long a node and its rooms stay listed without a heartbeat (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetExpiry = x)),
+        new("JoinTicketLifetime", "--join-ticket-lifetime", "how long a ticket to another node's room is good for (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.JoinTicketLifetime = x)),
         new("LogFormat", "--log-format", "log lines as auto, simple, json or systemd", (s, v) => Choice(v, x => s.LogFormat = x)),
         new("Console", "--console", "read commands from standard input (true or false)", (s, v) => Flag(v, x => s.Console = x)),
     ];
@@ -104,7 +110,28 @@ public sealed class ServerSettings
                 errors.Add($"{source.Origin}: {setting.Key} {problem} (got \"{source.Value}\")");
             }
         }
+        if (errors.Count == 0)
+        {
+            CheckFleet(settings.Server, errors);
+        }
         return errors.Count == 0 ? settings : null;
+    }
+
+    /// <summary>The fleet's settings that only make sense together.</summary>
+    private static void CheckFleet(ServerOptions options, List<string> errors)
+    {
+        if (options.Redis.Length == 0)
+        {
+            return;
+        }
+        if (options.PublicAddress.Length == 0)
+        {
+            errors.Add("PublicAddress is required with Redis: it is where the other nodes send clients to reach this one");
+        }
+        if (options.FleetExpiry <= options.FleetHeartbeat)
+        {
+            errors.Add($"FleetExpiry ({options.FleetExpiry:c}) must be longer than FleetHeartbeat ({options.FleetHeartbeat:c}), or a live node's rooms would lapse between its heartbeats");
+        }
     }
 
     private static void ReadFile(string path, Dictionary<string, Source> values, List<string> errors)
@@ -222,6 +249,57 @@ public sealed class ServerSettings
             return "must be an IPv4 or IPv6 address";
         }
         set(address);
+        return null;
+    }
+
+    /// <summary>HOST:PORT, the host a name or an address (an IPv6 one in brackets).</summary>
+    private static string? Endpoint(string text, bool allowEmpty, Action<string> set)
+    {
+        if (text.Length == 0 && allowEmpty)
+        {
+            set(text);
+            return null;
+        }
+        if (!TrySplitEndpoint(text, out _, out _))
+        {
+            return "must be HOST:PORT (an IPv6 address in brackets), the port 1 to 65535";
+        }
+        set(text);
+        return null;
+    }
+
+    /// <summary>Splits HOST:PORT; an IPv6 host is written in brackets and comes back without them.</summary>
+    public static bool TrySplitEndpoint(string text, out string host, out int port)
+    {
+        host = string.Empty;
+        port = 0;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+        {
+            return false;
+        }
+        host = text[..colon];
+        if (host.StartsWith('['))
+        {
+            if (!host.EndsWith(']') || !IPAddress.TryParse(host[1..^1], out var v6) || v6.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+            {
+                return false;
+            }
+            host = host[1..^1];
+            return true;
+        }
+        // A host name or an IPv4 address: no spaces, no second colon, no control characters.
+        return host.Length is > 0 and <= 253 && !host.Contains(':', StringComparison.Ordinal) && host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+    }
+
+    private static string? NodeId(string text, Action<string> set)
+    {
+        // It is part of the directory's keys and of log lines: short, and nothing that could split a key.
+        if (text.Length > 64 || !text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+        {
+            return "must be at most 64 letters, digits, '-', '_' or '.'";
+        }
+        set(text);
         return null;
     }
 

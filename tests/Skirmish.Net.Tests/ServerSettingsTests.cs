@@ -39,6 +39,12 @@ public sealed class ServerSettingsTests : IDisposable
         ["ChatTicketLifetime"] = ("00:01:00", s => s.Server.ChatTicketLifetime, TimeSpan.FromMinutes(1)),
         ["RoomListInterval"] = ("00:00:01.5", s => s.Server.RoomListInterval, TimeSpan.FromSeconds(1.5)),
         ["RoomThreads"] = ("3", s => s.Server.RoomThreads, 3),
+        ["Redis"] = ("127.0.0.1:6380", s => s.Server.Redis, "127.0.0.1:6380"),
+        ["PublicAddress"] = ("[2001:db8::5]:27016", s => s.Server.PublicAddress, "[2001:db8::5]:27016"),
+        ["NodeId"] = ("node-a.1", s => s.Server.NodeId, "node-a.1"),
+        ["FleetHeartbeat"] = ("00:00:00.500", s => s.Server.FleetHeartbeat, TimeSpan.FromMilliseconds(500)),
+        ["FleetExpiry"] = ("00:00:03", s => s.Server.FleetExpiry, TimeSpan.FromSeconds(3)),
+        ["JoinTicketLifetime"] = ("00:00:20", s => s.Server.JoinTicketLifetime, TimeSpan.FromSeconds(20)),
         ["LogFormat"] = ("json", s => s.LogFormat, LogFormat.Json),
         ["Console"] = ("false", s => s.Console, false),
     };
@@ -76,9 +82,11 @@ public sealed class ServerSettingsTests : IDisposable
         // A nested key is an object in the file and joined by "__" in the environment.
         string[] parts = key.Split(':');
         string json = parts.Length == 1 ? $$"""{ "{{key}}": "{{sample.Value}}" }""" : $$"""{ "{{parts[0]}}": { "{{parts[1]}}": "{{sample.Value}}" } }""";
-        var fromFile = Loaded(File(json), Env(), Cli());
-        var fromEnv = Loaded(null, Env((ServerSettings.EnvironmentPrefix + key.Replace(":", "__", StringComparison.Ordinal), sample.Value)), Cli());
-        var fromCli = Loaded(null, Env(), Cli((setting.Option, sample.Value)));
+        // A fleet node cannot be set up without saying where it is reached.
+        var companion = key == "Redis" ? Cli(("--public-address", "10.0.0.5:27015")) : Cli();
+        var fromFile = Loaded(File(json), Env(), companion);
+        var fromEnv = Loaded(null, Env((ServerSettings.EnvironmentPrefix + key.Replace(":", "__", StringComparison.Ordinal), sample.Value)), companion);
+        var fromCli = Loaded(null, Env(), new Dictionary<string, string>(companion) { [setting.Option] = sample.Value });
 
         Assert.Equal(sample.Expected, sample.Read(fromFile));
         Assert.Equal(sample.Expected, sample.Read(fromEnv));
@@ -145,6 +153,13 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("cli", "--log-format", "xml", "LogFormat must be auto, simple, json or systemd")]
     [InlineData("cli", "--log-format", "2", "LogFormat must be auto, simple, json or systemd")]
     [InlineData("cli", "--console", "yes", "Console must be true or false")]
+    [InlineData("cli", "--redis", "localhost", "--redis: Redis must be HOST:PORT")]
+    [InlineData("cli", "--redis", "redis:0", "Redis must be HOST:PORT")]
+    [InlineData("cli", "--public-address", "::1:27015", "PublicAddress must be HOST:PORT (an IPv6 address in brackets)")]
+    [InlineData("cli", "--public-address", "a b:27015", "PublicAddress must be HOST:PORT")]
+    [InlineData("cli", "--public-address", "[nothost]:27015", "PublicAddress must be HOST:PORT")]
+    [InlineData("cli", "--node-id", "a:b", "NodeId must be at most 64 letters, digits")]
+    [InlineData("cli", "--fleet-expiry", "5", "FleetExpiry must be a time as hh:mm:ss")]
     [InlineData("env", "SKIRMISH_SERVER__MaxRooms", "-3", "environment SKIRMISH_SERVER__MaxRooms: MaxRooms must be at least 1 (got \"-3\")")]
     [InlineData("env", "SKIRMISH_SERVER__MaxRoom", "3", "environment SKIRMISH_SERVER__MaxRoom: unknown setting MaxRoom")]
     [InlineData("env", "SKIRMISH_SERVER__BufferedCalls__Rooms", "3", "unknown setting BufferedCalls:Rooms")]
@@ -164,6 +179,26 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.Null(settings);
         var line = Assert.Single(errors);
         Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--redis 127.0.0.1:6379", "PublicAddress is required with Redis")]
+    [InlineData("--redis 127.0.0.1:6379 --public-address 10.0.0.5:27015 --fleet-heartbeat 00:00:05", "FleetExpiry (00:00:05) must be longer than FleetHeartbeat (00:00:05)")]
+    public void A_fleet_node_needs_its_settings_to_fit_together(string args, string expected)
+    {
+        var words = args.Split(' ');
+        var cli = Enumerable.Range(0, words.Length / 2).ToDictionary(i => words[2 * i], i => words[2 * i + 1]);
+        Assert.Null(ServerSettings.Load(null, Env(), cli, out var errors));
+        Assert.Contains(expected, Assert.Single(errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_server_alone_needs_no_public_address_and_a_node_takes_an_ipv6_one()
+    {
+        Assert.Equal(string.Empty, Loaded(null, Env(), Cli(("--public-address", ""))).Server.Redis);
+        var node = Loaded(null, Env(), Cli(("--redis", "redis.internal:6379"), ("--public-address", "[::1]:27015")));
+        Assert.True(ServerSettings.TrySplitEndpoint(node.Server.PublicAddress, out string host, out int port));
+        Assert.Equal(("::1", 27015), (host, port));
     }
 
     [Fact]
