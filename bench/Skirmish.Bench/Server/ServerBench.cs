@@ -107,7 +107,7 @@ public static class ServerBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
@@ -270,7 +270,7 @@ public static class ServerBench
     }
 
     /// <summary>The 1-minute load average where the system reports one, since other work on the machine moves the delays.</summary>
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {
@@ -282,7 +282,7 @@ public static class ServerBench
         }
     }
 
-    private static double HistogramPercentile(long[] counts, double q)
+    internal static double HistogramPercentile(long[] counts, double q)
     {
         long target = (long)Math.Ceiling(q * counts.Sum());
         long seen = 0;
@@ -297,6 +297,6 @@ public static class ServerBench
         return counts.Length * ServerStats.RelayWaitBucketMicroseconds / 1000.0;
     }
 
-    private static double Percentile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private static double Percentile(double[] sorted, double q) => Percentiles.Of(sorted, q);
 
 }

@@ -107,6 +107,9 @@ internal sealed class SimClient : INetEventListener, IDisposable
     /// <summary>Seconds from its first join request to being in a room; NaN until it is in one.</summary>
     public double JoinSeconds { get; private set; } = double.NaN;
 
+    /// <summary>How many times a server sent it on to another node before it got into a room.</summary>
+    public int Moves { get; private set; }
+
     /// <summary>Why the server refused its last operation, if it did.</summary>
     public string? LastRefusal { get; private set; }
 
