@@ -41,19 +41,21 @@ public class RedisWireTests
     [Fact]
     public void Info_lines_become_fields_and_headers_are_skipped()
     {
-        var info = RedisWire.ParseInfo("# Stats\r\ntotal_commands_processed:1234\r\ninstantaneous_ops_per_sec:56\r\n\r\n# Keyspace\r\ndb0:keys=3,expires=1\r\nempty:\r\n");
+        var info = RedisWire.ParseInfo("# Stats\r\ntotal_commands_processed:1234\r\ninstantaneous_ops_per_sec:56\r\n\r\n# CPU\r\nused_cpu_sys:0.250000\r\nused_cpu_user:1.5\r\n"
+            + "# Keyspace\r\ndb0:keys=3,expires=1\r\nempty:\r\n");
         Assert.Equal("1234", info["total_commands_processed"]);
         Assert.Equal("keys=3,expires=1", info["db0"]);
         Assert.Equal("", info["empty"]);
         Assert.DoesNotContain(info.Keys, k => k.StartsWith('#'));
-        Assert.Equal(new RedisStats(1234, 56), RedisStats.From(info));
+        Assert.Equal(new RedisStats(1234, 56, 1.75), RedisStats.From(info));
     }
 
     [Theory]
-    [InlineData("instantaneous_ops_per_sec:5\r\n")] // no total
-    [InlineData("total_commands_processed:many\r\ninstantaneous_ops_per_sec:5\r\n")]
-    public void Stats_without_a_figure_say_which_is_missing(string info) =>
-        Assert.Contains("total_commands_processed", Assert.Throws<FormatException>(() => RedisStats.From(RedisWire.ParseInfo(info))).Message);
+    [InlineData("instantaneous_ops_per_sec:5\nused_cpu_user:1\nused_cpu_sys:1\n", "total_commands_processed")]
+    [InlineData("total_commands_processed:many\ninstantaneous_ops_per_sec:5\nused_cpu_user:1\nused_cpu_sys:1\n", "total_commands_processed")]
+    [InlineData("total_commands_processed:1\ninstantaneous_ops_per_sec:5\nused_cpu_user:1\n", "used_cpu_sys")]
+    public void Stats_without_a_figure_say_which_is_missing(string info, string missing) =>
+        Assert.Contains(missing, Assert.Throws<FormatException>(() => RedisStats.From(RedisWire.ParseInfo(info))).Message);
 
     [RedisFact]
     public void Counts_the_commands_a_real_redis_ran()
@@ -66,8 +68,9 @@ public class RedisWireTests
         Assert.Equal(1L, wire.Command("DEL", "bench:key"));
         Assert.Null(wire.Command("GET", "bench:key"));
         var after = wire.Stats();
-        // The four commands and the first INFO itself.
-        Assert.Equal(before.TotalCommands + 5, after.TotalCommands);
+        // The four commands and the first figures' two INFO commands.
+        Assert.Equal(before.TotalCommands + 6, after.TotalCommands);
+        Assert.True(after.CpuSeconds >= before.CpuSeconds);
         Assert.Throws<RedisErrorException>(() => wire.Command("NO-SUCH-COMMAND"));
     }
 }

@@ -76,7 +76,8 @@ public static class FleetBench
             Thread.Sleep(2000);
             var idleAfter = wire.Stats();
             double idleOps = (idleAfter.TotalCommands - idleBefore.TotalCommands) / 2.0;
-            Console.WriteLine($"redis with the nodes idle: {idleOps:N0} commands/s ({idleOps / nodeCount:N1} per node)");
+            double idleCpu = (idleAfter.CpuSeconds - idleBefore.CpuSeconds) / 2.0;
+            Console.WriteLine($"redis with the nodes idle: {idleOps:N0} commands/s ({idleOps / nodeCount:N1} per node), {idleCpu:F3} cores");
 
             watchers.AddRange(endPoints.Select(e => new LobbyWatcher(clock, e)));
             var watcherThread = new Thread(() =>
@@ -176,8 +177,9 @@ public static class FleetBench
             Console.WriteLine($"room list freshness, a listed change on one node -> in another node's lobby list: {Percentiles.Line(across)}");
             Console.WriteLine($"  the same on the room's own node, for comparison: {Percentiles.Line(same)}");
             double ops = (after.TotalCommands - before.TotalCommands) / elapsed;
-            Console.WriteLine($"redis: {ops:N0} commands/s (total_commands_processed over the window), instantaneous_ops_per_sec {after.InstantaneousOpsPerSecond:N0}; "
-                + $"{(ops - idleOps) / Math.Max(1, listedRooms):F2} commands/s per room above the idle nodes' {idleOps:N0}/s");
+            double redisCores = (after.CpuSeconds - before.CpuSeconds) / elapsed;
+            Console.WriteLine($"redis: {ops:N0} commands/s (total_commands_processed over the window), instantaneous_ops_per_sec {after.InstantaneousOpsPerSecond:N0}, {redisCores:F3} cores; "
+                + $"{(ops - idleOps) / Math.Max(1, listedRooms):F2} commands/s per room above the idle nodes' {idleOps:N0}/s, {ops / Math.Max(1, streaming):F2} per player");
             Console.WriteLine("node CPU: " + string.Join(", ", nodes.Select((n, k) => $"{n.Name} {(cpuAfter[k] - cpuBefore[k]) / elapsed:F2} cores")));
 
             if (!alone)

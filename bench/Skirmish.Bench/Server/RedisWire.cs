@@ -129,11 +129,15 @@ internal sealed class RedisWire : IDisposable
         return fields;
     }
 
-    /// <summary>The figures of INFO stats the bench prints.</summary>
+    /// <summary>The figures of INFO stats and INFO cpu the bench prints (two commands, both counted by Redis).</summary>
     public RedisStats Stats()
     {
-        var info = Command("INFO", "stats") as string ?? throw new IOException("INFO gave no text");
-        return RedisStats.From(ParseInfo(info));
+        var fields = ParseInfo(Command("INFO", "stats") as string ?? throw new IOException("INFO gave no text"));
+        foreach (var (key, value) in ParseInfo(Command("INFO", "cpu") as string ?? throw new IOException("INFO gave no text")))
+        {
+            fields[key] = value;
+        }
+        return RedisStats.From(fields);
     }
 
     public void Dispose()
@@ -143,14 +147,22 @@ internal sealed class RedisWire : IDisposable
     }
 }
 
-/// <summary>Commands Redis has run since it started, and its own estimate of commands per second now.</summary>
-internal readonly record struct RedisStats(long TotalCommands, long InstantaneousOpsPerSecond)
+/// <summary>
+/// Commands Redis has run since it started (a script's own calls among them), its own estimate of
+/// commands per second now, and the CPU time it has used (user and system, all its threads), in seconds.
+/// </summary>
+internal readonly record struct RedisStats(long TotalCommands, long InstantaneousOpsPerSecond, double CpuSeconds)
 {
     public static RedisStats From(IReadOnlyDictionary<string, string> info) =>
-        new(Field(info, "total_commands_processed"), Field(info, "instantaneous_ops_per_sec"));
+        new(Whole(info, "total_commands_processed"), Whole(info, "instantaneous_ops_per_sec"), Seconds(info, "used_cpu_user") + Seconds(info, "used_cpu_sys"));
 
-    private static long Field(IReadOnlyDictionary<string, string> info, string key) =>
+    private static long Whole(IReadOnlyDictionary<string, string> info, string key) =>
         info.TryGetValue(key, out string? text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value)
             ? value
             : throw new FormatException($"INFO has no whole number for {key}");
+
+    private static double Seconds(IReadOnlyDictionary<string, string> info, string key) =>
+        info.TryGetValue(key, out string? text) && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value)
+            ? value
+            : throw new FormatException($"INFO has no number for {key}");
 }
