@@ -28,5 +28,8 @@ public static class Limits
     public const int MaxChatMessageLength = 512;
     public const int MaxChatAppIdLength = 64;
     public const int MaxChatTicketBytes = 64;
+    public const int MaxJoinTicketBytes = 64;
+    /// <summary>A node's address as HOST:PORT: a DNS name, or an IPv6 address in brackets, and a port.</summary>
+    public const int MaxNodeAddressLength = 261;
     public const int MaxPlayersPerRoom = 255;
 }

@@ -26,6 +26,7 @@ public enum MsgType : byte
     ChatPublish = 20,
     ChatPrivate = 21,
     ChatTicketRequest = 22,
+    UseJoinTicket = 23,
 
     // server to client
     Welcome = 64,
@@ -56,6 +57,7 @@ public enum MsgType : byte
     ChatUserUnsubscribed = 89,
     RoomListChanges = 90,
     ChatTicket = 91,
+    MoveToNode = 92,
 }
 
 /// <summary>Which operation an <see cref="MsgType.OpFailed"/> answers.</summary>
@@ -113,7 +115,7 @@ public enum CloseCode : byte
 public static class Handshake
 {
     public const uint Magic = 0x4D524B53; // "SKRM"
-    public const byte ProtocolVersion = 3;
+    public const byte ProtocolVersion = 4;
     public const byte KindRoom = 0;
     public const byte KindChat = 1;
     public static readonly byte[] PingRequest = "SKRM?ping"u8.ToArray();

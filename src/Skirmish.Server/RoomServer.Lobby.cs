@@ -8,9 +8,10 @@ public sealed partial class RoomServer
     private const int MaxRoomListBytes = Limits.MaxMessageBytes * 4;
 
     /// <summary>A room as the lobby's members were last told of it.</summary>
-    private sealed class Listed(ServerRoom room, int id, RoomInfo info, int bytes)
+    /// <param name="source">What the entry is of: a room of this server, or another node's room by its node and instance.</param>
+    private sealed class Listed(object source, int id, RoomInfo info, int bytes)
     {
-        public ServerRoom Room { get; } = room;
+        public object Source { get; } = source;
         public int Id { get; } = id;
         public RoomInfo Info = info;
         public int Bytes = bytes;
@@ -30,7 +31,11 @@ public sealed partial class RoomServer
 
     private readonly Dictionary<string, LobbyView> m_Lobbies = new(StringComparer.Ordinal);
 
-    private void MarkLobbyDirty(ServerRoom room) => m_DirtyLobbies.Add(room.Version);
+    private void MarkLobbyDirty(ServerRoom room)
+    {
+        m_DirtyLobbies.Add(room.Version);
+        MarkListingChanged(room);
+    }
 
     /// <summary>The bytes of the room's entry in the lobby's list.</summary>
     private static int LobbyEntryBytes(ServerRoom room) => RoomListChangesMsg.EntryBytes(room.ToInfo());
@@ -76,19 +81,14 @@ public sealed partial class RoomServer
         var updated = new List<RoomUpdate>();
         var removed = new List<int>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var room in m_Rooms.Values)
+        foreach (var (source, info) in LobbyRooms(version))
         {
-            if (room.Version != version || !room.IsVisible)
-            {
-                continue;
-            }
-            var info = room.ToInfo();
-            if (lobby.Rooms.TryGetValue(room.Name, out var listed) && !ReferenceEquals(listed.Room, room))
+            if (lobby.Rooms.TryGetValue(info.Name, out var listed) && !listed.Source.Equals(source))
             {
                 // A new room under the name of one that closed since the last list.
                 removed.Add(listed.Id);
                 lobby.Bytes -= listed.Bytes;
-                lobby.Rooms.Remove(room.Name);
+                lobby.Rooms.Remove(info.Name);
                 listed = null;
             }
             if (listed is null)
@@ -98,8 +98,8 @@ public sealed partial class RoomServer
                 {
                     continue;
                 }
-                listed = new Listed(room, lobby.NextId++, info, bytes);
-                lobby.Rooms.Add(room.Name, listed);
+                listed = new Listed(source, lobby.NextId++, info, bytes);
+                lobby.Rooms.Add(info.Name, listed);
                 lobby.Bytes += bytes;
                 added.Add(new ListedRoom(listed.Id, info));
             }
@@ -111,7 +111,7 @@ public sealed partial class RoomServer
                 listed.Bytes = RoomListChangesMsg.EntryBytes(info);
                 lobby.Bytes += listed.Bytes;
             }
-            seen.Add(room.Name);
+            seen.Add(info.Name);
         }
         foreach (var (name, listed) in lobby.Rooms.Where(pair => !seen.Contains(pair.Key)).ToList())
         {

@@ -54,6 +54,9 @@ public sealed partial class RoomServer
                 Message.ReadBody<ChatTicketRequestMsg>(ref r);
                 GiveChatTicket(sp);
                 break;
+            case MsgType.UseJoinTicket:
+                UseJoinTicket(sp, Message.ReadBody<UseJoinTicketMsg>(ref r).Ticket);
+                break;
             case MsgType.SetNick:
             {
                 string nick = ClientText.Clean(Message.ReadBody<SetNickMsg>(ref r).Nick);
@@ -307,36 +310,53 @@ public sealed partial class RoomServer
 
     private void HandleCreateRoom(ServerPeer sp, CreateRoomMsg m)
     {
+        if (BuildRoom(sp, m) is not { } room)
+        {
+            return;
+        }
+        if (m_Directory is not null)
+        {
+            ClaimRoom(sp, m with { Name = room.Name }, room);
+            return;
+        }
+        OpenRoom(sp, room, ClientText.Clean(m.Nick), m.PlayerProperties);
+    }
+
+    /// <summary>The room a create asks for, checked; null when it is refused (and the creator told why).</summary>
+    private ServerRoom? BuildRoom(ServerPeer sp, CreateRoomMsg m)
+    {
         string name = m.Name;
-        string nick = ClientText.Clean(m.Nick);
         byte maxPlayers = m.MaxPlayers;
-        if (sp.Room is not null)
+        if (sp.Room is not null || sp.AwaitingDirectory)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "already in a room");
-            return;
+            return null;
         }
         if (!ClientText.IsClean(name))
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.InvalidOperation, "room names may not hold control characters, line breaks or direction overrides");
-            return;
+            return null;
         }
         if (m_Rooms.Count >= m_Options.MaxRooms)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.ServerFull, "the server holds no more rooms");
-            return;
+            return null;
         }
         if (name.Length == 0)
         {
             do
             {
-                name = "room-" + m_Random.Next(0x1000000).ToString("x6", CultureInfo.InvariantCulture);
+                // A fleet's names are claimed across every node: a longer random part keeps them apart.
+                name = m_Directory is null
+                    ? "room-" + m_Random.Next(0x1000000).ToString("x6", CultureInfo.InvariantCulture)
+                    : "room-" + m_Random.NextInt64(0x10000000000).ToString("x10", CultureInfo.InvariantCulture);
             }
             while (m_Rooms.ContainsKey(new RoomKey(sp.Version, name)));
         }
         else if (m_Rooms.ContainsKey(new RoomKey(sp.Version, name)))
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.GameIdAlreadyExists, "a room with that name exists");
-            return;
+            return null;
         }
         int limit = Math.Min(m_Options.MaxPlayersPerRoom, Limits.MaxPlayersPerRoom);
         if (maxPlayers == 0 || maxPlayers > limit)
@@ -347,7 +367,7 @@ public sealed partial class RoomServer
         if (!MergeChecked(ref scratch, m.Properties))
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, "room properties too large");
-            return;
+            return null;
         }
         var room = new ServerRoom(sp.Version, name, maxPlayers, m.IsOpen, m.IsVisible, m.CleanupCacheOnLeave, m.LobbyProperties, scratch)
         {
@@ -356,24 +376,36 @@ public sealed partial class RoomServer
         if (LobbyEntryBytes(room) > m_Options.MaxLobbyEntryBytes)
         {
             SendFailed(sp, FailedOp.CreateRoom, ErrorCode.TooLarge, $"the room's listed properties take more than the lobby's {m_Options.MaxLobbyEntryBytes} bytes");
-            return;
+            return null;
         }
-        if (!EnterRoom(sp, room, nick, m.PlayerProperties, FailedOp.CreateRoom))
+        return room;
+    }
+
+    /// <summary>Puts a built room on this server with its creator in it; false when the creator could not enter.</summary>
+    private bool OpenRoom(ServerPeer sp, ServerRoom room, string nick, PropertyTable playerProperties)
+    {
+        if (!EnterRoom(sp, room, nick, playerProperties, FailedOp.CreateRoom))
         {
-            return;
+            return false;
         }
-        m_Rooms.Add(new RoomKey(sp.Version, name), room);
+        m_Rooms.Add(new RoomKey(sp.Version, room.Name), room);
         room.Worker.Rooms++;
         m_RoomCount = m_Rooms.Count;
-        m_Log.RoomCreated(name, nick, maxPlayers, sp.Version);
+        m_Log.RoomCreated(room.Name, nick, room.MaxPlayers, sp.Version);
+        return true;
     }
 
     private void HandleJoinRoom(ServerPeer sp, JoinRoomMsg m)
     {
         string name = m.Name;
-        if (sp.Room is not null)
+        if (sp.Room is not null || sp.AwaitingDirectory)
         {
             SendFailed(sp, FailedOp.JoinRoom, ErrorCode.InvalidOperation, "already in a room");
+            return;
+        }
+        if (m_Directory is not null)
+        {
+            ReservePlace(sp, FailedOp.JoinRoom, [(name, string.Empty)], requireVisible: false, Message.ToArray(m), m.Nick, m.PlayerProperties);
             return;
         }
         if (!m_Rooms.TryGetValue(new RoomKey(sp.Version, name), out var room))
@@ -398,9 +430,14 @@ public sealed partial class RoomServer
     {
         var expected = m.Expected;
         byte maxPlayers = m.MaxPlayers;
-        if (sp.Room is not null)
+        if (sp.Room is not null || sp.AwaitingDirectory)
         {
             SendFailed(sp, FailedOp.JoinRandom, ErrorCode.InvalidOperation, "already in a room");
+            return;
+        }
+        if (m_Directory is not null)
+        {
+            JoinRandomInFleet(sp, m);
             return;
         }
         var candidates = new List<ServerRoom>();
@@ -511,6 +548,7 @@ public sealed partial class RoomServer
             if (m_Rooms.Remove(new RoomKey(room.Version, room.Name)))
             {
                 room.Worker.Rooms--;
+                m_Directory?.Unlist(room.Version, room.Name, room.Instance);
             }
             m_RoomCount = m_Rooms.Count;
             m_Log.RoomClosed(room.Name);

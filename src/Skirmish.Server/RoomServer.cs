@@ -140,6 +140,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
+            try
+            {
+                StartFleet();
+            }
+            catch
+            {
+                m_Manager.Stop(true);
+                TransportLog.Detach(m_TransportLog);
+                throw;
+            }
             m_Workers = Enumerable.Range(0, WorkerCount).Select(i => new RoomWorker(this, "room worker " + (i + 1))).ToArray();
             foreach (var worker in m_Workers)
             {
@@ -180,6 +190,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             worker.Dispose();
         }
+        LeaveFleet();
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
         m_TransportLog.Flush();
@@ -248,6 +259,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Malformed(fault.Peer, fault.Reason);
         }
         long now = NowTicks;
+        RunFleet(now);
         if (now >= m_NextRoomListTicks)
         {
             m_NextRoomListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);

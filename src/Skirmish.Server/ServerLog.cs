@@ -105,4 +105,13 @@ internal static partial class ServerLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} more refused connections not logged")]
     public static partial void RefusalsSuppressed(this ILogger log, long count);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Node {Node} is in the fleet of Redis {Redis}, reached at {Address}")]
+    public static partial void FleetNode(this ILogger log, string node, string redis, string address);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Fleet: {Problem}")]
+    public static partial void FleetProblem(this ILogger log, string problem);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} more fleet problems not logged")]
+    public static partial void FleetProblemsHeldBack(this ILogger log, long count);
 }

@@ -33,6 +33,8 @@ internal sealed class ServerPeer
     public bool InLobby;
     public ServerRoom? Room;
     public int Actor;
+    /// <summary>A join or create waits for the fleet's directory; another is refused meanwhile.</summary>
+    public bool AwaitingDirectory;
 
     // token bucket for the message rate
     public double Tokens;

@@ -39,6 +39,8 @@ internal sealed class ServerRoom
     public string[] LobbyProps { get; }
     public PropertyTable Props;
     public string Scene = string.Empty;
+    /// <summary>In a fleet, tells this room from an earlier or later one of the same name; empty alone.</summary>
+    public string Instance = string.Empty;
     public int NextActor = 1;
     public int MasterActor;
 

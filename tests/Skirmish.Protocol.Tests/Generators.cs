@@ -204,6 +204,11 @@ internal static class Generators
         (user, ticket, lifetime) => new ChatTicketMsg(user, ticket, lifetime));
     public static readonly Gen<ChatUserUnsubscribedMsg> ChatUserUnsubscribed = Gen.Select(Text(Limits.MaxChatChannelLength), Text(Limits.MaxNickLength), (c, u) => new ChatUserUnsubscribedMsg(c, u));
 
+    public static readonly Gen<MoveToNodeMsg> MoveToNode = Gen.Select(Gen.Byte, Text(Limits.MaxNodeAddressLength), Gen.Byte.Array[0, Limits.MaxJoinTicketBytes],
+        (op, address, ticket) => new MoveToNodeMsg((FailedOp)op, address, ticket));
+
+    public static readonly Gen<UseJoinTicketMsg> UseJoinTicket = Gen.Byte.Array[0, Limits.MaxJoinTicketBytes].Select(ticket => new UseJoinTicketMsg(ticket));
+
     public static readonly Gen<HelloMsg> Hello = Gen.OneOf(
         Gen.Select(Text(Limits.MaxGameVersionLength), s_Key, Gen.Double, HelloMsg.Room),
         Gen.Select(NonEmptyText(Limits.MaxChatAppIdLength), Text(Limits.MaxGameVersionLength), NonEmptyText(Limits.MaxNickLength),

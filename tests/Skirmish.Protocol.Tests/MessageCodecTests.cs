@@ -66,6 +66,8 @@ public sealed class MessageCodecTests
         ["ChatUserUnsubscribed"] = Of(Generators.ChatUserUnsubscribed),
         ["ChatTicketRequest"] = Of(Gen.Const(new ChatTicketRequestMsg())),
         ["ChatTicket"] = Of(Generators.ChatTicket),
+        ["MoveToNode"] = Of(Generators.MoveToNode),
+        ["UseJoinTicket"] = Of(Generators.UseJoinTicket),
     };
 
     public static TheoryData<string> Names => [.. s_Codecs.Keys];

@@ -301,3 +301,30 @@ public readonly record struct LoadSceneRelayMsg(string Scene) : IMessage<LoadSce
     public void WriteBody(WireWriter w) => w.WriteString(Scene);
     public static LoadSceneRelayMsg ReadBody(ref WireReader r) => new(r.ReadString(Limits.MaxSceneNameLength));
 }
+
+/// <summary>
+/// The room asked for is on another node of the fleet: the client connects to <paramref name="Address"/>
+/// (HOST:PORT) and shows <paramref name="Ticket"/> there, once, for the operation <paramref name="Op"/> it asked for.
+/// </summary>
+public readonly record struct MoveToNodeMsg(FailedOp Op, string Address, byte[] Ticket) : IMessage<MoveToNodeMsg>
+{
+    public static MsgType Id => MsgType.MoveToNode;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.WriteByte((byte)Op);
+        w.WriteString(Address);
+        w.WriteBytes(Ticket);
+    }
+
+    public static MoveToNodeMsg ReadBody(ref WireReader r) =>
+        new((FailedOp)r.ReadByte(), r.ReadString(Limits.MaxNodeAddressLength), r.ReadBytes(Limits.MaxJoinTicketBytes));
+}
+
+/// <summary>The first thing a client moved to this node sends: the ticket it was given, for the room it was sent for.</summary>
+public readonly record struct UseJoinTicketMsg(byte[] Ticket) : IMessage<UseJoinTicketMsg>
+{
+    public static MsgType Id => MsgType.UseJoinTicket;
+    public void WriteBody(WireWriter w) => w.WriteBytes(Ticket);
+    public static UseJoinTicketMsg ReadBody(ref WireReader r) => new(r.ReadBytes(Limits.MaxJoinTicketBytes));
+}
