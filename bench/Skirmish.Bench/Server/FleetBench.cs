@@ -302,7 +302,8 @@ public static class FleetBench
                 double last = listed[k].Select(watchers[k].List.LeftAt).DefaultIfEmpty(double.NaN).Max();
                 Console.WriteLine(still > 0
                     ? $"node kill: {nodes[victim].Name} killed (SIGKILL); node {k}'s list still holds {still} of its {listed[k].Count} rooms after {give.TotalSeconds:F0} s (expiry {expiry} s)"
-                    : $"node kill: {nodes[victim].Name} killed (SIGKILL); its {listed[k].Count} rooms left node {k}'s list {last - killedAt:F2} s later (expiry {expiry} s){(last - killedAt <= expiry ? "" : ": LATER than the expiry")}");
+                    : $"node kill: {nodes[victim].Name} killed (SIGKILL); its {listed[k].Count} rooms left node {k}'s list {last - killedAt:F2} s later "
+                        + (last - killedAt <= expiry ? $"(within the expiry of {expiry} s)" : $"({last - killedAt - expiry:F2} s past the expiry of {expiry} s)"));
             }
         }
     }

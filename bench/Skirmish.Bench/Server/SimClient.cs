@@ -29,7 +29,8 @@ internal sealed class SimClient : INetEventListener, IDisposable
     public const int TickRate = 24;
     private readonly Stopwatch m_Clock;
     private readonly BenchTransport m_Net;
-    private readonly NetPeer m_Peer;
+    private NetPeer m_Peer;
+    private byte[]? m_Ticket;
     private readonly SessionCrypto m_Crypto = new(isServer: false);
     private readonly SimJoin m_Join;
     private readonly PropertyTable m_Stamp = new();
@@ -89,10 +90,39 @@ internal sealed class SimClient : INetEventListener, IDisposable
         m_FramePhase = fps > 0 ? m_Random.NextDouble() / fps : 0;
         m_Net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
         m_Net.StartInManualMode(0);
+        m_Peer = Connect(server);
+        Server = server;
+    }
+
+    private NetPeer Connect(IPEndPoint server)
+    {
         var data = new NetDataWriter();
         data.Put(HelloMsg.Room("bench", m_Crypto.PublicKey, Now).ToArray());
-        m_Peer = m_Net.Connect(server, data);
-        Server = server;
+        return m_Net.Connect(server, data);
+    }
+
+    /// <summary>
+    /// The server sent it to another node for its room: it leaves this one and connects there on the same
+    /// socket, shows the ticket once welcomed, and keeps its clock in step with the new server's.
+    /// </summary>
+    private void Move(MoveToNodeMsg move)
+    {
+        if (!IPEndPoint.TryParse(move.Address, out var node) || node.Port == 0)
+        {
+            LastRefusal = $"a move to an address that is not HOST:PORT: {move.Address}";
+            m_Stage = -1;
+            return;
+        }
+        Moves++;
+        m_Ticket = move.Ticket;
+        var old = m_Peer;
+        m_Stage = 0;
+        m_BestRtt = double.MaxValue;
+        m_TimeRequests = 0;
+        m_NextTimeRequest = 0;
+        m_Peer = Connect(node);
+        Server = node;
+        old.Disconnect();
     }
 
     /// <summary>The server this client is connected to now.</summary>
@@ -234,6 +264,13 @@ internal sealed class SimClient : INetEventListener, IDisposable
     private void OnRefused(OpFailedMsg failed)
     {
         LastRefusal = $"{failed.Op}: {failed.Message}";
+        if (m_Stage == 2)
+        {
+            // The ticket did not get it in (the room closed or filled meanwhile): ask again, on this node.
+            m_Stage = 1;
+            m_NextJoinTry = Now + 0.2;
+            return;
+        }
         if (!m_Join.Random || m_Stage != 1)
         {
             return;
@@ -325,6 +362,10 @@ internal sealed class SimClient : INetEventListener, IDisposable
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        if (peer != m_Peer)
+        {
+            return; // the node it has left
+        }
         var r = new WireReader(reader.GetRemainingBytesSpan());
         var type = (MsgType)r.ReadByte();
         switch (type)
@@ -334,8 +375,17 @@ internal sealed class SimClient : INetEventListener, IDisposable
                 var welcome = WelcomeMsg.ReadBody(ref r);
                 AddTimeSample(welcome.EchoedClientTime, welcome.ServerTime);
                 m_Stage = 1;
+                if (m_Ticket is { } ticket)
+                {
+                    m_Ticket = null;
+                    m_Stage = 2;
+                    Send(Message.Write(m_Out, new UseJoinTicketMsg(ticket)), DeliveryMethod.ReliableOrdered);
+                }
                 break;
             }
+            case MsgType.MoveToNode:
+                Move(MoveToNodeMsg.ReadBody(ref r));
+                break;
             case MsgType.OpFailed:
                 OnRefused(OpFailedMsg.ReadBody(ref r));
                 break;
@@ -417,7 +467,14 @@ internal sealed class SimClient : INetEventListener, IDisposable
     }
 
     public void OnPeerConnected(NetPeer peer) { }
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => m_Stage = -1;
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        // The node it left for another says goodbye too; only the current one's loss ends it.
+        if (peer == m_Peer)
+        {
+            m_Stage = -1;
+        }
+    }
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
