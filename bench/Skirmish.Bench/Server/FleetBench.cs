@@ -182,9 +182,17 @@ public static class FleetBench
                 + $"{(ops - idleOps) / Math.Max(1, listedRooms):F2} commands/s per room above the idle nodes' {idleOps:N0}/s, {ops / Math.Max(1, streaming):F2} per player");
             Console.WriteLine("node CPU: " + string.Join(", ", nodes.Select((n, k) => $"{n.Name} {(cpuAfter[k] - cpuBefore[k]) / elapsed:F2} cores")));
 
+            Console.WriteLine($"one Redis core at this mix: about {listedRooms / Math.Max(redisCores, 1e-6):N0} rooms ({streaming / Math.Max(redisCores, 1e-6):N0} players) on {nodeCount} nodes, "
+                + "as its work grows with rooms times nodes (each node lists every room)");
+
             if (!alone)
             {
-                TimeKilledNode(nodes, watchers, clients, nodeCount - 1, NodeOf, expiry, clock);
+                TimeRefill(redis, nodeCount, watchers, clients, clock);
+                TimeDeparture(nodes, watchers, clients, nodeCount - 1, NodeOf, expiry, clock, kill: true);
+                if (nodeCount > 2)
+                {
+                    TimeDeparture(nodes, watchers, clients, nodeCount - 2, NodeOf, expiry, clock, kill: false);
+                }
             }
             return 0;
         }
@@ -262,13 +270,57 @@ public static class FleetBench
     }
 
     /// <summary>
-    /// Kills one node outright and times how long its rooms stay in the other nodes' lobby lists: from the
-    /// kill to the moment the last of them leaves each watcher's list.
+    /// Restarts Redis empty and times how long until it holds every live node and room again (the nodes
+    /// reconnect and their heartbeats write them anew), and how many rooms the lobby lists lost meanwhile.
     /// </summary>
-    private static void TimeKilledNode(List<NodeProcess> nodes, List<LobbyWatcher> watchers, List<SimClient> clients, int victim, Func<IPEndPoint, int> nodeOf, int expiry, Stopwatch clock)
+    private static void TimeRefill(RedisServer redis, int liveNodes, List<LobbyWatcher> watchers, List<SimClient> clients, Stopwatch clock)
     {
-        var doomed = clients.Where(c => c.RoomName is not null && nodeOf(c.Server) == victim).Select(c => c.RoomName!).ToHashSet(StringComparer.Ordinal);
-        var others = Enumerable.Range(0, watchers.Count).Where(k => k != victim).ToList();
+        var names = clients.Where(c => c.Streaming && c.RoomName is not null).Select(c => c.RoomName!).ToHashSet(StringComparer.Ordinal);
+        double restartedAt = clock.Elapsed.TotalSeconds;
+        redis.Restart();
+        double upAt = clock.Elapsed.TotalSeconds;
+        using var wire = new RedisWire(redis.Port);
+        int fewest = int.MaxValue;
+        long nodesHeld = 0;
+        long roomsHeld = 0;
+        double refilledAt = double.NaN;
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            lock (watchers)
+            {
+                fewest = Math.Min(fewest, watchers.Min(w => names.Count(w.List.Lists)));
+            }
+            // The directory's own sets of nodes and of a game version's rooms (the bench's players speak version "bench").
+            nodesHeld = wire.Command("SCARD", "skirmish:nodes") as long? ?? 0;
+            roomsHeld = wire.Command("SCARD", "skirmish:rooms:bench") as long? ?? 0;
+            if (double.IsNaN(refilledAt) && nodesHeld >= liveNodes && roomsHeld >= names.Count)
+            {
+                refilledAt = clock.Elapsed.TotalSeconds;
+            }
+            // A little longer than the refill, to see whether any list lost rooms while Redis was empty.
+            if (!double.IsNaN(refilledAt) && clock.Elapsed.TotalSeconds > refilledAt + 1)
+            {
+                break;
+            }
+            Thread.Sleep(10);
+        }
+        Console.WriteLine((double.IsNaN(refilledAt)
+                ? $"redis restart (killed, started empty in {upAt - restartedAt:F2} s): Redis held {nodesHeld} of {liveNodes} nodes and {roomsHeld} of {names.Count} rooms after 30 s"
+                : $"redis restart (killed, started empty in {upAt - restartedAt:F2} s): Redis held all {liveNodes} nodes and {names.Count} rooms again {refilledAt - upAt:F2} s after it was up")
+            + (fewest >= names.Count ? "; no lobby list lost a room meanwhile" : $"; a lobby list held as few as {fewest} of them meanwhile"));
+    }
+
+    /// <summary>
+    /// Kills one node outright (SIGKILL) or stops it as an operator would, and times how long its rooms
+    /// stay in the other nodes' lobby lists: from the kill to the moment the last of them leaves each list.
+    /// </summary>
+    private static void TimeDeparture(List<NodeProcess> nodes, List<LobbyWatcher> watchers, List<SimClient> clients, int victim, Func<IPEndPoint, int> nodeOf,
+        int expiry, Stopwatch clock, bool kill)
+    {
+        string how = kill ? "killed (SIGKILL)" : "stopped (\"stop\")";
+        var doomed = clients.Where(c => c.Streaming && c.RoomName is not null && nodeOf(c.Server) == victim).Select(c => c.RoomName!).ToHashSet(StringComparer.Ordinal);
+        var others = Enumerable.Range(0, watchers.Count).Where(k => k != victim && !nodes[k].HasExited).ToList();
         Dictionary<int, List<string>> listed;
         lock (watchers)
         {
@@ -276,11 +328,18 @@ public static class FleetBench
         }
         if (listed.Values.All(l => l.Count == 0))
         {
-            Console.WriteLine($"node kill: the other nodes' lists hold none of {nodes[victim].Name}'s {doomed.Count} rooms before the kill, so there is nothing to time");
+            Console.WriteLine($"node {how}: the other nodes' lists hold none of {nodes[victim].Name}'s {doomed.Count} rooms before it, so there is nothing to time");
             return;
         }
         double killedAt = clock.Elapsed.TotalSeconds;
-        nodes[victim].Kill();
+        if (kill)
+        {
+            nodes[victim].Kill();
+        }
+        else
+        {
+            nodes[victim].Stop();
+        }
         var give = TimeSpan.FromSeconds(expiry * 3 + 5);
         var until = Stopwatch.StartNew();
         while (until.Elapsed < give)
@@ -301,8 +360,8 @@ public static class FleetBench
                 int still = listed[k].Count(watchers[k].List.Lists);
                 double last = listed[k].Select(watchers[k].List.LeftAt).DefaultIfEmpty(double.NaN).Max();
                 Console.WriteLine(still > 0
-                    ? $"node kill: {nodes[victim].Name} killed (SIGKILL); node {k}'s list still holds {still} of its {listed[k].Count} rooms after {give.TotalSeconds:F0} s (expiry {expiry} s)"
-                    : $"node kill: {nodes[victim].Name} killed (SIGKILL); its {listed[k].Count} rooms left node {k}'s list {last - killedAt:F2} s later "
+                    ? $"node {how}: {nodes[victim].Name}; node {k}'s list still holds {still} of its {listed[k].Count} rooms after {give.TotalSeconds:F0} s (expiry {expiry} s)"
+                    : $"node {how}: {nodes[victim].Name}; its {listed[k].Count} rooms left node {k}'s list {last - killedAt:F2} s later "
                         + (last - killedAt <= expiry ? $"(within the expiry of {expiry} s)" : $"({last - killedAt - expiry:F2} s past the expiry of {expiry} s)"));
             }
         }
