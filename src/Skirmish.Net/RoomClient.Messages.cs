@@ -67,6 +67,10 @@ public sealed partial class RoomClient
                 m_Crypto!.Establish(welcome.PublicKey);
                 AddTimeSample(welcome.EchoedClientTime, welcome.ServerTime);
                 m_NextTimeRequest = 0;
+                if (ContinueMove())
+                {
+                    break;
+                }
                 m_State = ClientState.ConnectedToMaster;
                 Raise(nameof(IRoomCallbacks.OnConnectedToMaster), static t => t.OnConnectedToMaster());
                 break;
@@ -107,6 +111,9 @@ public sealed partial class RoomClient
             }
             case MsgType.JoinedRoom:
                 HandleJoinedRoom(Message.ReadBody<JoinedRoomMsg>(ref r));
+                break;
+            case MsgType.MoveToNode:
+                MoveToNode(Message.ReadBody<MoveToNodeMsg>(ref r));
                 break;
             case MsgType.ChatTicket:
             {
@@ -164,6 +171,17 @@ public sealed partial class RoomClient
 
     private void HandleFailed(FailedOp op, short code, string message)
     {
+        if (m_Move is not null && op is FailedOp.CreateRoom or FailedOp.JoinRoom or FailedOp.JoinRandom)
+        {
+            // Refused where the client was sent: the game hears it as a refusal of what it asked, and
+            // stays on this node, back in its lobby when it was in one.
+            m_Move = null;
+            op = m_JoinOp;
+            if (m_StateBeforeJoin == ClientState.JoinedLobby && m_State == ClientState.Joining)
+            {
+                SendReliable(Message.Write(m_Out, new JoinLobbyMsg()));
+            }
+        }
         if (op is FailedOp.CreateRoom or FailedOp.JoinRoom or FailedOp.JoinRandom && m_State == ClientState.Joining)
         {
             m_State = m_StateBeforeJoin;
@@ -229,6 +247,7 @@ public sealed partial class RoomClient
         CurrentRoom = room;
         m_LocalPlayer = local;
         m_State = ClientState.Joined;
+        m_Move = null;
         if (joined.Created)
         {
             Raise(nameof(IRoomCallbacks.OnCreatedRoom), static t => t.OnCreatedRoom());

@@ -115,7 +115,8 @@ public sealed partial class RoomClient
         m_RoomList = new List<RoomInfo>();
         m_LobbyRooms = new List<ListedRoom>();
         FailTicketWaiters("the room connection closed");
-        if (wasConnecting)
+        bool moving = MoveLost(cause);
+        if (wasConnecting && !moving)
         {
             Raise(nameof(IRoomCallbacks.OnConnectionFailed), cause, static (t, c) => t.OnConnectionFailed(c));
         }

@@ -362,6 +362,9 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
         m_State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         ServerProtocolVersion = 0;
+        m_Move = null;
+        CurrentServerHost = host;
+        CurrentServerPort = port;
         StartTransport(host, port);
         return true;
     }

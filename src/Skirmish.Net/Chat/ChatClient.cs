@@ -57,6 +57,8 @@ public sealed class ChatClient : IDisposable
     // Counts connection attempts, so a ticket that comes after the attempt was given up is dropped.
     private int m_Attempt;
     private bool m_AwaitingTicket;
+    private string m_Host = string.Empty;
+    private int m_Port;
 
     /// <param name="timeProvider">The clock the handshake reports (the system's by default; tests step a manual one).</param>
     public ChatClient(IChatClientListener listener, NetworkSettings? settings = null, TimeProvider? timeProvider = null)
@@ -89,6 +91,11 @@ public sealed class ChatClient : IDisposable
         }
         int attempt = m_Attempt;
         m_AwaitingTicket = true;
+        // The chat of a room lives on the room's server, which may not be the configured one in a fleet.
+        if (through.CurrentServerHost.Length > 0)
+        {
+            (m_Host, m_Port) = (through.CurrentServerHost, through.CurrentServerPort);
+        }
         if (!through.RequestChatTicket((ticket, why) => OnTicket(attempt, appId, appVersion, userId, ticket, why)))
         {
             m_AwaitingTicket = false;
@@ -119,6 +126,7 @@ public sealed class ChatClient : IDisposable
             return false;
         }
         m_Attempt++;
+        (m_Host, m_Port) = (m_Settings.ServerHost, m_Settings.ServerPort);
         AppId = appId;
         UserId = userId;
         RefusalReason = string.Empty;
@@ -152,9 +160,9 @@ public sealed class ChatClient : IDisposable
         {
             ClientTime = m_TimeProvider.GetElapsedTime(m_ClockStart).TotalSeconds,
         };
-        if (!m_Transport.Connect(m_Settings.ServerHost, m_Settings.ServerPort, hello.ToArray(), m_Settings))
+        if (!m_Transport.Connect(m_Host, m_Port, hello.ToArray(), m_Settings))
         {
-            m_Listener.DebugReturn(DebugLevel.Error, $"Chat could not reach the server at {m_Settings.ServerHost}:{m_Settings.ServerPort}.");
+            m_Listener.DebugReturn(DebugLevel.Error, $"Chat could not reach the server at {m_Host}:{m_Port}.");
             return false;
         }
         SetState(ChatState.Connecting);
