@@ -130,7 +130,9 @@ public static class FleetBench
                 Thread.Sleep(50);
             }
             int streaming = clients.Count(c => c.Streaming);
-            Console.WriteLine($"{streaming:N0}/{clients.Count:N0} players in rooms after {clock.Elapsed.TotalSeconds:F1} s");
+            int retried = clients.Sum(c => c.ConnectRetries);
+            Console.WriteLine($"{streaming:N0}/{clients.Count:N0} players in rooms after {clock.Elapsed.TotalSeconds:F1} s"
+                + (retried > 0 ? $" ({retried} connection attempts timed out and were made again)" : ""));
             foreach (var refusal in clients.Where(c => !c.Streaming).GroupBy(c => c.LastRefusal ?? "no answer").Take(3))
             {
                 Console.WriteLine($"  not in a room: {refusal.Count()} ({refusal.Key})");

@@ -200,13 +200,16 @@ public static class ServerBench
         }).ToList();
         workers.ForEach(w => w.Start());
 
-        var setupEnd = clock.Elapsed + TimeSpan.FromSeconds(30);
+        // Thousands of handshakes on a busy machine take a while; a bigger run waits longer for them.
+        var setupEnd = clock.Elapsed + TimeSpan.FromSeconds(30 + players / 200.0);
         while (clients.Any(c => !c.Streaming) && clock.Elapsed < setupEnd)
         {
             Thread.Sleep(50);
         }
         int streaming = clients.Count(c => c.Streaming);
-        Console.WriteLine($"{streaming}/{players} players streaming after {clock.Elapsed.TotalSeconds:F1} s of set-up");
+        int retried = clients.Sum(c => c.ConnectRetries);
+        Console.WriteLine($"{streaming}/{players} players streaming after {clock.Elapsed.TotalSeconds:F1} s of set-up"
+            + (retried > 0 ? $" ({retried} connection attempts timed out and were made again)" : ""));
         Thread.Sleep(3000); // settle
 
         var before = Mark(child);

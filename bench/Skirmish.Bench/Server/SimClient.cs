@@ -56,6 +56,7 @@ internal sealed class SimClient : INetEventListener, IDisposable
     private int m_SinceKeyframe = 99;
     private double m_NextJoinTry;
     private double m_NextStamp;
+    private double m_RetryConnectAt = double.PositiveInfinity;
     private double m_JoinAsked = double.NaN;
     private bool m_Moving;
     private bool m_Falling;
@@ -137,6 +138,12 @@ internal sealed class SimClient : INetEventListener, IDisposable
     /// <summary>Seconds from its first join request to being in a room; NaN until it is in one.</summary>
     public double JoinSeconds { get; private set; } = double.NaN;
 
+    /// <summary>
+    /// Connections that failed before the server welcomed it and were tried again: on a busy machine
+    /// thousands of handshakes at once outlast the transport's connect attempts.
+    /// </summary>
+    public int ConnectRetries { get; private set; }
+
     /// <summary>How many times a server sent it on to another node before it got into a room.</summary>
     public int Moves { get; private set; }
 
@@ -187,6 +194,12 @@ internal sealed class SimClient : INetEventListener, IDisposable
         long nowMs = m_Clock.ElapsedMilliseconds;
         m_Net.ManualUpdate(nowMs - m_LastUpdateMs);
         m_LastUpdateMs = nowMs;
+        if (m_Stage == 0 && Now >= m_RetryConnectAt)
+        {
+            m_RetryConnectAt = double.PositiveInfinity;
+            ConnectRetries++;
+            m_Peer = Connect(Server);
+        }
         if (m_Stage == 1 && Now >= m_NextJoinTry && Now >= m_Join.At)
         {
             AskToJoin();
@@ -470,10 +483,16 @@ internal sealed class SimClient : INetEventListener, IDisposable
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // The node it left for another says goodbye too; only the current one's loss ends it.
-        if (peer == m_Peer)
+        if (peer != m_Peer)
         {
-            m_Stage = -1;
+            return;
         }
+        if (m_Stage == 0 && disconnectInfo.Reason == DisconnectReason.ConnectionFailed)
+        {
+            m_RetryConnectAt = Now + 0.5;
+            return;
+        }
+        m_Stage = -1;
     }
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
