@@ -20,14 +20,14 @@ internal static partial class DesktopLog
     [LoggerMessage(Level = LogLevel.Error, Message = "Cannot open the profile folder for '{Profile}': {Message}")]
     public static partial void ProfileUnavailable(this ILogger log, string profile, string message);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Room server at {Host}:{Port}")]
-    public static partial void RoomServerFound(this ILogger log, string host, int port);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room server at {Address}")]
+    public static partial void RoomServerFound(this ILogger log, string address);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Started a room server on port {Port}")]
     public static partial void RoomServerStarted(this ILogger log, int port);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "No room server answers at {Host}:{Port} and none could be started: {Message}")]
-    public static partial void NoRoomServer(this ILogger log, string host, int port, string message);
+    [LoggerMessage(Level = LogLevel.Error, Message = "No room server answers at {Address} and none could be started: {Message}")]
+    public static partial void NoRoomServer(this ILogger log, string address, string message);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "There is no scene '{Scene}'. Scenes: {Scenes}")]
     public static partial void NoSuchScene(this ILogger log, string scene, string scenes);

@@ -17,16 +17,17 @@ internal sealed class EmbeddedRoomServer(string host, int port, ILogger log) : I
         problem = "";
         // One started here keeps running until the game ends; asking again finds it.
         if (m_Server is not null) return true;
+        var address = Skirmish.Protocol.ServerAddress.Format(host, port);
         try
         {
             m_Server = LocalServer.EnsureRunning(host, port, logger: log);
-            if (m_Server is null) log.RoomServerFound(host, port);
+            if (m_Server is null) log.RoomServerFound(address);
             else log.RoomServerStarted(port);
             return true;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
         {
-            log.NoRoomServer(host, port, e.Message);
+            log.NoRoomServer(address, e.Message);
             problem = e.Message;
             return false;
         }

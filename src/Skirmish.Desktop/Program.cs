@@ -8,35 +8,12 @@ namespace Skirmish.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var options = HostOptions.Parse(args, out var error);
-        if (options is null && args.Length > 0 && args[0] == "simulate")
-        {
-            Console.Error.WriteLine($"Skirmish simulate: {error} (Skirmish --help lists the options)");
-            return 2;
-        }
-        if (options is null)
-        {
-            Console.Error.WriteLine($"Skirmish: {error}");
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(HostOptions.Usage);
-            return 0;
-        }
-        if (options.ShowVersion)
-        {
-            Console.WriteLine($"Skirmish {HostOptions.Version}");
-            return 0;
-        }
-        // Headless matches touch no window, font, sound device or profile: nothing of the windowed game is loaded.
-        if (options.Simulate is { } run) return SimulateCommand.Run(run, options.Json, options.Jobs);
-        return RunGame(options);
-    }
+    private static int Main(string[] args) =>
+        new HostCommandLine(Start).Run(args, Console.Out, Console.Error);
+
+    // Headless matches touch no window, font, sound device or profile: nothing of the windowed game is loaded.
+    private static int Start(HostOptions options) =>
+        options.Simulate is { } run ? SimulateCommand.Run(run, options.Json, options.Jobs) : RunGame(options);
 
     private static int RunGame(HostOptions options)
     {
@@ -130,7 +107,7 @@ internal static class Program
         using var servers = new EmbeddedRoomServer(net.ServerHost, net.ServerPort, log);
         // Straight into an online match needs the server now; from the menu it is asked for when the player goes online.
         if (options.QuickMatch && options.Online && !servers.TryEnsureRunning(out var problem))
-            return Stop(6, $"No room server answers at {net.ServerHost}:{net.ServerPort} and none could be started: {problem}");
+            return Stop(6, $"No room server answers at {Skirmish.Protocol.ServerAddress.Format(net.ServerHost, net.ServerPort)} and none could be started: {problem}");
         GameInstaller.Install(world, new GameOptions
         {
             Network = net,

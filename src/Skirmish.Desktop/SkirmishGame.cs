@@ -33,6 +33,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? m_Blit;
     private IAudioOutput? m_Audio;
     private readonly HostKeys m_Keys;
+    private readonly HostMouse m_Mouse;
+    private readonly SdlMouseButtons? m_MouseButtons;
     private int m_PreviousScroll;
     private int m_FramesDrawn;
     private int m_LoggedStatsWindow;
@@ -52,6 +54,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         m_FontData = fontData;
         m_Log = log;
         m_Keys = new HostKeys(world.Input);
+        m_Mouse = new HostMouse(world.Input);
         // Offscreen pictures keep the default size whatever the profile's window was.
         if (!options.Offscreen) m_Placement = WindowPlacement.Load(world.Store).FitInside(DisplayBounds());
         m_Graphics = new GraphicsDeviceManager(this)
@@ -75,6 +78,8 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         // Events, not only the state polled once a frame, so a tap between two frames is not lost.
         Window.KeyDown += (_, e) => m_Keys.Down(e.Key);
         Window.KeyUp += (_, e) => m_Keys.Up(e.Key);
+        // The same for a click: MonoGame has no button events of its own, SDL's are watched instead.
+        m_MouseButtons = SdlMouseButtons.TryWatch(m_Mouse.Pressed);
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         world.Scenes.SceneLoadFailed += OnSceneLoadFailed;
@@ -137,6 +142,12 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         // A picture of a game that did not load is no use, and saving it would turn the exit code back to 0.
         m_RequestedSaved = true;
         Exit();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) m_MouseButtons?.Dispose();
+        base.Dispose(disposing);
     }
 
     protected override void UnloadContent()
@@ -255,9 +266,7 @@ internal sealed class SkirmishGame : Microsoft.Xna.Framework.Game
         // copy of the game beside this one) neither fires nor aims here, and the aim stays where it was left.
         bool active = IsActive;
         if (active) input.SetMousePosition(new NumVector2(mouse.X, mouse.Y));
-        input.SetMouseButton(0, active && mouse.LeftButton == ButtonState.Pressed);
-        input.SetMouseButton(1, active && mouse.RightButton == ButtonState.Pressed);
-        input.SetMouseButton(2, active && mouse.MiddleButton == ButtonState.Pressed);
+        m_Mouse.BeginFrame(active, mouse);
         var scroll = mouse.ScrollWheelValue;
         if (active && scroll != m_PreviousScroll) input.AddScroll((scroll - m_PreviousScroll) / 120f);
         m_PreviousScroll = scroll;

@@ -30,25 +30,35 @@ public sealed class NetworkSettings
 
     public NetworkSettings Clone() => (NetworkSettings)MemberwiseClone();
 
-    /// <summary>Parses "HOST:PORT" (or "HOST", keeping the port) into these settings.</summary>
+    /// <summary>
+    /// Parses "HOST:PORT" or "HOST" (the default port) into a host and a port. An IPv6 address takes its
+    /// port in brackets, "[::1]:27016"; written bare, "::1", it has the default port.
+    /// </summary>
     public static bool TryParseAddress(string text, out string host, out int port)
     {
         host = text.Trim();
         port = DefaultPort;
-        if (host.Length == 0)
+        string? portText = null;
+        if (host.StartsWith('['))
         {
-            return false;
-        }
-        int colon = host.LastIndexOf(':');
-        if (colon > 0 && !host.EndsWith(']'))
-        {
-            if (!int.TryParse(host[(colon + 1)..], out port) || port is <= 0 or > 65535)
+            int close = host.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0 || (close + 1 < host.Length && host[close + 1] != ':'))
             {
                 return false;
             }
+            portText = close + 1 < host.Length ? host[(close + 2)..] : null;
+            host = host[1..close];
+        }
+        else if (host.IndexOf(':', StringComparison.Ordinal) is var colon and >= 0 && colon == host.LastIndexOf(':'))
+        {
+            // One colon parts a name or an IPv4 address from its port; more are an IPv6 address's own.
+            portText = host[(colon + 1)..];
             host = host[..colon];
         }
-        host = host.Trim('[', ']');
+        if (portText is not null && (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is <= 0 or > 65535))
+        {
+            return false;
+        }
         return host.Length > 0;
     }
 }

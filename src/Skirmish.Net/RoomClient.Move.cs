@@ -69,17 +69,17 @@ public sealed partial class RoomClient
     private void FailMove(string message) => HandleFailed(m_JoinOp, ErrorCode.InvalidOperation, message);
 
     /// <summary>The connection to the next node could not be made or was lost before the room was entered.</summary>
-    private bool MoveLost(DisconnectCause cause)
+    private bool MoveLost(DisconnectCause cause, bool wasJoining)
     {
-        if (m_Move is not { } move)
+        var move = m_Move;
+        m_Move = null;
+        // A disconnect the game asked for mid-move is only that.
+        if (move is null || !wasJoining)
         {
             return false;
         }
-        m_Move = null;
         string message = $"the room's server at {move.Host}:{move.Port} could not be reached ({cause})";
-        var op = m_JoinOp;
-        m_State = ClientState.Disconnected;
-        switch (op)
+        switch (m_JoinOp)
         {
             case FailedOp.CreateRoom: Raise(nameof(IRoomCallbacks.OnCreateRoomFailed), message, static (t, m) => t.OnCreateRoomFailed(ErrorCode.ServerFull, m)); break;
             case FailedOp.JoinRandom: Raise(nameof(IRoomCallbacks.OnRandomJoinFailed), message, static (t, m) => t.OnRandomJoinFailed(ErrorCode.ServerFull, m)); break;

@@ -104,6 +104,7 @@ public sealed partial class RoomClient
             _ => cause,
         };
         bool wasConnecting = m_State == ClientState.Connecting;
+        bool wasJoining = m_State == ClientState.Joining;
         m_TimeSynced = false;
         m_TimeSamples.Clear();
         m_QuickSamples = 0;
@@ -115,7 +116,7 @@ public sealed partial class RoomClient
         m_RoomList = new List<RoomInfo>();
         m_LobbyRooms = new List<ListedRoom>();
         FailTicketWaiters("the room connection closed");
-        bool moving = MoveLost(cause);
+        bool moving = MoveLost(cause, wasJoining);
         if (wasConnecting && !moving)
         {
             Raise(nameof(IRoomCallbacks.OnConnectionFailed), cause, static (t, c) => t.OnConnectionFailed(c));

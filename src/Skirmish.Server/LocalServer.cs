@@ -39,7 +39,7 @@ public static class LocalServer
                 answered = true;
             }
         };
-        var manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        var manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6 };
         if (!manager.Start())
         {
             return false;
@@ -79,13 +79,30 @@ public static class LocalServer
         }
         if (!IsThisMachine(host))
         {
-            throw new InvalidOperationException($"No room server answers at {host}:{port}.");
+            throw new InvalidOperationException($"No room server answers at {ServerAddress.Format(host, port)}.");
         }
         options ??= new ServerOptions();
         options.Port = port;
+        // Asked for by an IPv6 address, the server listens on IPv6 too (and still on IPv4), so the asker finds it.
+        if (options.BindAddress.Equals(IPAddress.Any) && IsIPv6(host))
+        {
+            options.BindAddress = IPAddress.IPv6Any;
+        }
         var server = new RoomServer(options, logger);
         server.Start();
         return server;
+    }
+
+    private static bool IsIPv6(string host)
+    {
+        try
+        {
+            return ServerAddress.Resolve(host, 0).AddressFamily == AddressFamily.InterNetworkV6;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static bool IsThisMachine(string host)
@@ -98,7 +115,7 @@ public static class LocalServer
         {
             return false;
         }
-        if (IPAddress.IsLoopback(address) || address.Equals(IPAddress.Any))
+        if (IPAddress.IsLoopback(address) || address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any))
         {
             return true;
         }

@@ -43,7 +43,6 @@ public sealed partial class RoomServer
         }
         string node = m_Options.NodeId.Length > 0 ? m_Options.NodeId : "node-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
         m_Directory = RedisDirectory.Connect(m_Options, node, m_DirectoryAnswers.Enqueue, m_Log, m_TimeProvider);
-        m_Log.FleetNode(node, m_Options.Redis, m_Options.PublicAddress);
     }
 
     /// <summary>The normal end: this node's entry and rooms leave the directory now.</summary>

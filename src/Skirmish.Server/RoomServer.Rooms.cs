@@ -405,6 +405,12 @@ public sealed partial class RoomServer
         }
         if (m_Directory is not null)
         {
+            if (!ClientText.IsClean(name))
+            {
+                // No room is ever made under such a name; it is not worth a question to the directory.
+                SendFailed(sp, FailedOp.JoinRoom, ErrorCode.GameDoesNotExist, "no such room");
+                return;
+            }
             ReservePlace(sp, FailedOp.JoinRoom, [(name, string.Empty)], requireVisible: false, Message.ToArray(m), m.Nick, m.PlayerProperties);
             return;
         }

@@ -159,6 +159,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_Thread.Start();
         }
         m_Log.Listening(m_Options.BindAddress, Port, m_Options.Region);
+        if (m_Directory is not null)
+        {
+            m_Log.FleetNode(m_Directory.NodeId, m_Options.Redis, m_Options.PublicAddress);
+        }
     }
 
     /// <summary>A server on 127.0.0.1 with a free port, for tests and local play.</summary>

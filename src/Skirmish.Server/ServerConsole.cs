@@ -69,6 +69,12 @@ public sealed class ServerConsole(RoomServer server, TextWriter output, Action s
             $"up {up:c}, {rooms.Count} rooms, {rooms.Sum(r => r.Players.Count)} players in rooms, {server.ConnectionCount} connections, " +
             $"messages {stats.MessagesReceived} in, {stats.MessagesSent} out, {stats.Malformed} malformed, {stats.Unauthorized} dropped, " +
             $"{stats.AbuseDisconnects} cut for abuse, {stats.RejectedConnections} refused"));
+        if (server.NodeId is { } node)
+        {
+            var nodes = server.FleetNodes;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fleet node {node}: {nodes.Count} live nodes, {nodes.Sum(n => n.Rooms)} rooms and {nodes.Sum(n => n.Players)} players in the fleet's directory"));
+        }
     }
 
     private void Rooms()

@@ -59,7 +59,7 @@ public class SimulateOptionsTests
     {
         foreach (var option in new[] { "simulate", "--levels", "--seconds", "--seed", "--matches", "--jobs", "--json" })
             Assert.Contains(option, HostOptions.Usage, StringComparison.Ordinal);
-        Assert.True(HostOptions.Parse(["simulate", "--help"], out _)!.Help);
+        Assert.Null(CommandLineRun.Of("simulate", "--help").Started);
         // Outside simulate, --level still shows a map.
         Assert.Equal("Level 2", HostOptions.Parse(["--level", "2"], out _)!.Scene);
     }

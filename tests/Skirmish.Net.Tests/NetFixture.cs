@@ -109,13 +109,26 @@ public sealed class NetFixture : IDisposable
     private readonly List<TestClient> m_Clients = new();
     private readonly Lockstep? m_Lockstep;
     private readonly RoomServer? m_UdpServer;
+    private readonly string m_UdpHost = "127.0.0.1";
 
     public NetFixture(ServerOptions? options = null, ILogger? serverLog = null) => m_Lockstep = new Lockstep(options, serverLog: serverLog);
 
-    private NetFixture(RoomServer udpServer) => m_UdpServer = udpServer;
+    private NetFixture(RoomServer udpServer, string host)
+    {
+        m_UdpServer = udpServer;
+        m_UdpHost = host;
+    }
 
     /// <summary>A real server on 127.0.0.1 with a free port; time passes as it does.</summary>
-    public static NetFixture OverUdp(ServerOptions? options = null, ILogger? serverLog = null) => new(RoomServer.StartLoopback(options, serverLog));
+    public static NetFixture OverUdp(ServerOptions? options = null, ILogger? serverLog = null) => new(RoomServer.StartLoopback(options, serverLog), "127.0.0.1");
+
+    /// <summary>A real server listening on <paramref name="bind"/> with a free port, which the clients reach as <paramref name="host"/>.</summary>
+    public static NetFixture OverUdp(System.Net.IPAddress bind, string host)
+    {
+        var server = new RoomServer(new ServerOptions { BindAddress = bind, Port = 0 });
+        server.Start();
+        return new(server, host);
+    }
 
     public RoomServer Server => m_Lockstep?.Server ?? m_UdpServer!;
 
@@ -127,7 +140,7 @@ public sealed class NetFixture : IDisposable
         {
             return m_Lockstep.Settings(tweak);
         }
-        var settings = new NetworkSettings { ServerHost = "127.0.0.1", ServerPort = Server.Port };
+        var settings = new NetworkSettings { ServerHost = m_UdpHost, ServerPort = Server.Port };
         tweak?.Invoke(settings);
         return settings;
     }

@@ -81,10 +81,56 @@ public sealed class ProtocolTests
     [InlineData("10.0.0.5:27016", "10.0.0.5", 27016)]
     [InlineData("example.org", "example.org", 27015)]
     [InlineData("[::1]:9000", "::1", 9000)]
+    [InlineData("::1", "::1", 27015)]
+    [InlineData("[::1]", "::1", 27015)]
+    [InlineData("2001:db8::5", "2001:db8::5", 27015)]
+    [InlineData(" [2001:db8::5]:27016 ", "2001:db8::5", 27016)]
+    [InlineData("fe80::1%2", "fe80::1%2", 27015)]
+    [InlineData("localhost:65535", "localhost", 65535)]
     public void Server_addresses_parse(string text, string host, int port)
     {
         Assert.True(NetworkSettings.TryParseAddress(text, out var h, out var p));
         Assert.Equal(host, h);
         Assert.Equal(port, p);
+        // The address as the game writes it reads back as the same host and port.
+        Assert.True(NetworkSettings.TryParseAddress(ServerAddress.Format(h, p), out var again, out var samePort));
+        Assert.Equal((host, port), (again, samePort));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("host:")]
+    [InlineData(":27016")]
+    [InlineData("host:0")]
+    [InlineData("host:65536")]
+    [InlineData("host:+80")]
+    [InlineData("[::1")]
+    [InlineData("[::1]:")]
+    [InlineData("[::1]27016")]
+    [InlineData("[]:27016")]
+    public void Server_addresses_without_a_host_or_with_a_bad_port_are_refused(string text)
+    {
+        Assert.False(NetworkSettings.TryParseAddress(text, out _, out _));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::1", "::1")]
+    [InlineData("::ffff:10.0.0.5", "10.0.0.5")]   // an IPv4 address written the IPv6 way is the IPv4 one
+    [InlineData("localhost", "127.0.0.1")]
+    public void A_server_address_resolves_to_its_end_point(string host, string address)
+    {
+        Assert.Equal(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(address), 27016), ServerAddress.Resolve(host, 27016));
+    }
+
+    [Theory]
+    [InlineData("10.0.0.5", "10.0.0.5")]
+    [InlineData("2001:db8::5,10.0.0.5", "10.0.0.5")]   // both: IPv4 first, as every server listens on it
+    [InlineData("2001:db8::5,2001:db8::6", "2001:db8::5")]   // a name with only IPv6 addresses
+    [InlineData("", null)]
+    public void A_host_name_is_reached_by_its_IPv4_address_or_else_its_IPv6_one(string addresses, string? picked)
+    {
+        var all = addresses.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(System.Net.IPAddress.Parse).ToList();
+        Assert.Equal(picked is null ? null : System.Net.IPAddress.Parse(picked), ServerAddress.Pick(all));
     }
 }

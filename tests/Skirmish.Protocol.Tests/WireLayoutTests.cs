@@ -35,7 +35,7 @@ public sealed class WireLayoutTests
     {
         var expected = new WireWriter();
         expected.WriteInt32(0x4D524B53);
-        expected.WriteByte(3);
+        expected.WriteByte(4);
         expected.WriteByte(Handshake.KindChat);
         expected.WriteString("app");
         expected.WriteString("0.1");

@@ -53,7 +53,8 @@ internal sealed class UdpTransport : IClientTransport, INetEventListener
             {
                 ChannelsCount = Channels.Count,
                 AutoRecycle = true,
-                IPv6Enabled = false,
+                // A second socket for servers that have only an IPv6 address; without IPv6 here it is simply not there.
+                IPv6Enabled = true,
                 EnableStatistics = true,
                 UpdateTime = Math.Max(1, 1000 / m_SendRate),
             };

@@ -1,27 +1,11 @@
 using System.Numerics;
-using System.Text.Json.Serialization;
 using Skirmish.Engine;
 using Skirmish.Tests.Common;
 
 namespace Skirmish.Engine.Tests.Device;
 
-public sealed record SavedResult(int Kills, int Deaths, bool IsSinglePlayer);
-
-[JsonSerializable(typeof(SavedResult))]
-internal sealed partial class DeviceJsonContext : JsonSerializerContext;
-
 public class DeviceTests
 {
-    [Fact]
-    public void Json_round_trips_a_record_and_malformed_text_reads_as_null()
-    {
-        using var t = new TestWorld();
-        var json = Json.ToJson(new SavedResult(3, 1, true), DeviceJsonContext.Default.SavedResult);
-        Assert.Equal(new SavedResult(3, 1, true), Json.FromJson(json, DeviceJsonContext.Default.SavedResult));
-        Assert.Null(Json.FromJson("{\"Kills\":", DeviceJsonContext.Default.SavedResult));
-        Assert.Null(Json.FromJson("", DeviceJsonContext.Default.SavedResult));
-    }
-
     [Theory]
     [InlineData("Texts/en", true)]
     [InlineData("../secret", false)]

@@ -73,7 +73,7 @@ public sealed class MainMenuTests
     }
 
     [Theory]
-    [InlineData("protocol", "The room server speaks another version of the game (server 3, this game 2). Update the game or the server.")]
+    [InlineData("protocol", "The room server speaks another version of the game (server 4, this game 3). Update the game or the server.")]
     [InlineData("full", "The room server is full. Try again later.")]
     [InlineData("address", "The room server takes no more connections from this address. Close another copy of the game and try again.")]
     public void A_room_server_that_refuses_the_game_leaves_the_reason_on_the_menu(string refusal, string message)

@@ -67,9 +67,11 @@ public sealed class FleetFixture : IDisposable
     }
 
     /// <summary>A client of <paramref name="node"/>, connected and ready.</summary>
-    public TestClient Connect(string nick, string node, bool lobby = false, string version = Version)
+    public TestClient Connect(string nick, string node, bool lobby = false, string version = Version, Action<NetworkSettings>? tweak = null)
     {
-        var client = new TestClient(nick, new NetworkSettings { ServerHost = "127.0.0.1", ServerPort = m_Nodes[node].Port, DisconnectTimeoutMs = 2000 });
+        var settings = new NetworkSettings { ServerHost = "127.0.0.1", ServerPort = m_Nodes[node].Port, DisconnectTimeoutMs = 2000 };
+        tweak?.Invoke(settings);
+        var client = new TestClient(nick, settings);
         m_Clients.Add(client);
         Assert.True(client.Client.ConnectUsingSettings(version));
         Until(() => client.Client.IsConnectedAndReady, $"{nick} connects to node {node}");
@@ -135,6 +137,14 @@ public sealed class FleetFixture : IDisposable
         m_Nodes.Remove(id);
         m_Crashed.Add(node);
         node.Crash();
+    }
+
+    /// <summary>Stops a node the normal way.</summary>
+    public void Stop(string id)
+    {
+        var node = m_Nodes[id];
+        m_Nodes.Remove(id);
+        node.Dispose();
     }
 
     /// <summary>Every room of every node now, as the nodes hold them.</summary>

@@ -1,6 +1,8 @@
+using System.Security.Cryptography;
 using Skirmish.Net;
 using Skirmish.Net.Chat;
 using Skirmish.Protocol;
+using Skirmish.Server;
 
 namespace Skirmish.Net.Tests.Fleet;
 
@@ -245,6 +247,9 @@ public sealed class FleetTests : IDisposable
         m_Fleet.Until(() => onC.Log.Disconnected is not null, "the dead node's player hears the connection is lost");
         Assert.Equal(DisconnectCause.ServerTimeout, onC.Log.Disconnected);
         Assert.Equal(2, m_Fleet.Nodes.First().FleetNodes.Count);
+        var status = new StringWriter();
+        new ServerConsole(m_Fleet["a"], status, () => { }).Execute("status");
+        Assert.Contains("fleet node a: 2 live nodes", status.ToString(), StringComparison.Ordinal);
 
         // The match on node b goes on, and new rooms go to the live nodes only.
         mate.Run(() => mate.Client.LocalPlayer.SetCustomProperty("kills", 1));
@@ -254,6 +259,24 @@ public sealed class FleetTests : IDisposable
         m_Fleet.Until(() => late.Client.InRoom, "a new room is made after the death");
         Assert.Contains(m_Fleet.Rooms(), r => r.Room == "after");
         m_Fleet.Until(() => watcher.Client.RoomList.Any(r => r.Name == "after"), "the watcher lists the new room");
+    }
+
+    [RedisFact]
+    public void A_node_that_stops_normally_leaves_the_directory_at_once_and_says_goodbye_to_its_players()
+    {
+        StartThree();
+        var hosts = MakeRooms("bye", 3, Matchmaking(4));
+        var onB = hosts.Single(h => h.Client.CurrentServerPort == m_Fleet["b"].Port);
+        string room = onB.Client.CurrentRoom!.Name;
+        Assert.Equal(":1", m_Fleet.Redis.Command("EXISTS skirmish:node:b"));
+        Assert.Equal(":1", m_Fleet.Redis.Command("SISMEMBER skirmish:rooms:0.1 " + room));
+
+        m_Fleet.Stop("b");
+        // Nothing is left to lapse: the entry and the room are gone when the stop returns.
+        Assert.Equal(":0", m_Fleet.Redis.Command("EXISTS skirmish:node:b"));
+        Assert.Equal(":0", m_Fleet.Redis.Command("SISMEMBER skirmish:rooms:0.1 " + room));
+        m_Fleet.Until(() => onB.Log.Disconnected is not null, "the stopped node's player is told");
+        Assert.Equal(DisconnectCause.DisconnectByServer, onB.Log.Disconnected);
     }
 
     [RedisFact]
@@ -275,6 +298,149 @@ public sealed class FleetTests : IDisposable
         joiner.Run(() => joiner.Client.JoinRandomRoom(new PropertyTable { { "mm", true } }));
         m_Fleet.Until(() => joiner.Client.InRoom, "a random join after the restart");
         Assert.Equal(4, m_Fleet.Rooms().Sum(r => r.Players));
+    }
+
+    [RedisFact]
+    public void A_join_ticket_opens_one_entry_on_its_own_node_and_nowhere_else()
+    {
+        StartThree();
+        var host = m_Fleet.Connect("Host#1", "c");
+        host.Run(() => host.Client.CreateRoom("vault", new RoomOptions { MaxPlayers = 4 }));
+        m_Fleet.Until(() => host.Client.InRoom, "the room is made");
+        var tap = new TicketTap { Withhold = true };
+        var ben = m_Fleet.Connect("Ben#2", "a", tweak: s => s.Transport = tap);
+        ben.Run(() => ben.Client.JoinRoom("vault"));
+        m_Fleet.Until(() => tap.Tickets.Count == 1, "Ben's node sends him to the room's node with a ticket");
+        byte[] ticket = tap.Tickets[0];
+        Assert.Equal(32, ticket.Length);
+
+        var shown = new List<(string Node, byte[] Ticket, bool Enters)>
+        {
+            ("a", ticket, false),                                  // another node's ticket
+            ("c", RandomNumberGenerator.GetBytes(32), false),      // a ticket nobody gave
+            ("c", ticket, true),                                   // the ticket, where it was given for
+            ("c", ticket, false),                                  // the same ticket again
+        };
+        int players = 1;
+        foreach (var (node, bytes, enters) in shown)
+        {
+            var eve = m_Fleet.Connect($"Eve{players}#9", node);
+            eve.Run(() => eve.Client.SendReliable(Message.Write(new WireWriter(), new UseJoinTicketMsg(bytes))));
+            if (enters)
+            {
+                players++;
+                // The ticket carries the request it was given for: the entry is Ben's.
+                m_Fleet.Until(() => host.Client.CurrentRoom!.PlayerCount == players, "the ticket's holder enters");
+                Assert.Contains(host.Client.PlayerList, p => p.NickName == "Ben#2");
+            }
+            else
+            {
+                m_Fleet.Until(() => eve.Log.Has("joinFailed"), "the ticket is refused");
+                Assert.Contains("join ticket is unknown, used, expired or another server's", eve.Log.LastFailure!.Value.Message, StringComparison.Ordinal);
+            }
+        }
+        Assert.Equal(2, Assert.Single(m_Fleet.Rooms()).Players);
+    }
+
+    [RedisFact]
+    public void A_place_held_for_a_ticket_that_is_never_used_comes_back_when_the_ticket_lapses()
+    {
+        m_Fleet.StartNode("a", o => o.JoinTicketLifetime = TimeSpan.FromSeconds(1));
+        m_Fleet.StartNode("b", o => o.JoinTicketLifetime = TimeSpan.FromSeconds(1));
+        m_Fleet.Until(() => m_Fleet.Nodes.All(n => n.FleetNodes.Count == 2), "both nodes list each other");
+        var host = m_Fleet.Connect("Host#1", "b");
+        host.Run(() => host.Client.CreateRoom("duel", new RoomOptions { MaxPlayers = 2 }));
+        m_Fleet.Until(() => host.Client.InRoom, "the room is made");
+        var tap = new TicketTap { Withhold = true };
+        var ben = m_Fleet.Connect("Ben#2", "a", tweak: s => s.Transport = tap);
+        ben.Run(() => ben.Client.JoinRoom("duel"));
+        m_Fleet.Until(() => tap.Tickets.Count == 1, "Ben is given the last place and never goes");
+
+        var ann = m_Fleet.Connect("Ann#3", "a");
+        ann.Run(() => ann.Client.JoinRoom("duel"));
+        m_Fleet.Until(() => ann.Log.Has("joinFailed"), "the held place counts as taken");
+        Assert.Equal(ErrorCode.GameFull, ann.Log.LastFailure!.Value.Code);
+        m_Fleet.Until(() =>
+        {
+            if (!ann.Client.InRoom && ann.Client.State == ClientState.ConnectedToMaster)
+            {
+                ann.Run(() => ann.Client.JoinRoom("duel"));
+            }
+            return ann.Client.InRoom;
+        }, "once the ticket lapses the place is Ann's");
+        Assert.Equal(2, Assert.Single(m_Fleet.Rooms()).Players);
+    }
+
+    [RedisFact]
+    public void A_move_to_a_room_that_closed_meanwhile_fails_as_a_join_and_leaves_the_client_in_the_lobby_of_the_node_it_went_to()
+    {
+        StartThree();
+        var host = m_Fleet.Connect("Host#1", "c");
+        host.Run(() => host.Client.CreateRoom("brief", new RoomOptions { MaxPlayers = 4 }));
+        m_Fleet.Until(() => host.Client.InRoom, "the room is made");
+        var tap = new TicketTap { Withhold = true };
+        var ben = m_Fleet.Connect("Ben#2", "a", lobby: true, tweak: s => s.Transport = tap);
+        m_Fleet.Until(() => ben.Client.RoomList.Any(r => r.Name == "brief"), "Ben lists the room");
+        ben.Run(() => ben.Client.JoinRoom("brief"));
+        m_Fleet.Until(() => tap.Tickets.Count == 1, "Ben is given a ticket");
+        host.Run(() => host.Client.LeaveRoom());
+        m_Fleet.Until(() => m_Fleet.Rooms().Count == 0, "the room closes before Ben arrives");
+
+        tap.Deliver();
+        m_Fleet.Until(() => ben.Log.Has("joinFailed"), "Ben's join fails where he was sent");
+        Assert.Equal(ErrorCode.GameDoesNotExist, ben.Log.LastFailure!.Value.Code);
+        Assert.Equal(m_Fleet["c"].Port, ben.Client.CurrentServerPort);
+        Assert.Equal(ClientState.JoinedLobby, ben.Client.State);
+        Assert.Equal(["connected", "lobby", "joinFailed"], ben.Log.Events);
+
+        // Back in a lobby, on the other node, with the whole fleet's list.
+        var later = m_Fleet.Connect("Later#3", "b");
+        later.Run(() => later.Client.CreateRoom("later", new RoomOptions { MaxPlayers = 4 }));
+        m_Fleet.Until(() => ben.Client.RoomList.Select(r => r.Name).SequenceEqual(["later"]), "Ben lists the new room");
+        ben.Run(() => ben.Client.JoinRoom("later"));
+        m_Fleet.Until(() => ben.Client.InRoom, "Ben moves again, to the new room's node");
+        Assert.Equal(m_Fleet.Rooms().Single().Node, m_Fleet.Nodes.Single(n => n.Port == ben.Client.CurrentServerPort).NodeId);
+    }
+
+    /// <summary>A client transport that keeps the join tickets the client is sent and, when asked, keeps the client from following them.</summary>
+    private sealed class TicketTap : IClientTransportFactory
+    {
+        private readonly List<(ITransportListener Listener, byte[] Message)> m_Withheld = new();
+
+        public List<byte[]> Tickets { get; } = new();
+        public bool Withhold { get; set; }
+
+        /// <summary>Lets the client follow the moves it was kept from, and any later ones.</summary>
+        public void Deliver()
+        {
+            Withhold = false;
+            foreach (var (listener, message) in m_Withheld)
+            {
+                listener.OnTransportReceive(message, true);
+            }
+            m_Withheld.Clear();
+        }
+
+        public IClientTransport Create(ITransportListener listener) => UdpTransportFactory.Instance.Create(new Tapped(this, listener));
+
+        private sealed class Tapped(TicketTap tap, ITransportListener inner) : ITransportListener
+        {
+            public void OnTransportReceive(byte[] message, bool reliable)
+            {
+                if (message.Length > 0 && message[0] == (byte)MsgType.MoveToNode)
+                {
+                    tap.Tickets.Add(Message.Read<MoveToNodeMsg>(message).Ticket);
+                    if (tap.Withhold)
+                    {
+                        tap.m_Withheld.Add((inner, message));
+                        return;
+                    }
+                }
+                inner.OnTransportReceive(message, reliable);
+            }
+
+            public void OnTransportDisconnected(DisconnectCause cause, int closeCode) => inner.OnTransportDisconnected(cause, closeCode);
+        }
     }
 
     private sealed class ChatLog : IChatClientListener
