@@ -27,6 +27,7 @@ public static class FleetBench
         int stampers = IntArg(args, "--stamped-rooms", 6);
         int roomThreads = IntArg(args, "--room-threads", 2);
         int expiry = IntArg(args, "--expiry", 5);
+        int listMs = IntArg(args, "--room-list-ms", 250);
         bool alone = args.Contains("--alone");
         int players = rooms * SimJoin.PlayersPerRoom;
         int threads = IntArg(args, "--threads", Math.Clamp(players / 600, 6, 9));
@@ -55,7 +56,7 @@ public static class FleetBench
             {
                 int port = ServerBench.FreePort();
                 ports.Add(port);
-                nodes.Add(new NodeProcess("node " + k, NodeArguments(k, port, redis.Address, roomThreads, expiry, alone)));
+                nodes.Add(new NodeProcess("node " + k, NodeArguments(k, port, redis.Address, roomThreads, expiry, listMs, alone)));
             }
             foreach (var node in nodes)
             {
@@ -67,8 +68,8 @@ public static class FleetBench
             }
             var endPoints = ports.Select(p => new IPEndPoint(IPAddress.Loopback, p)).ToList();
             int NodeOf(IPEndPoint server) => endPoints.FindIndex(e => e.Equals(server));
-            Console.WriteLine($"fleet bench: redis-server on port {redis.Port}, {nodeCount} nodes (pids {string.Join(", ", nodes.Select(n => n.Id))}) on ports {string.Join(", ", ports)}"
-                + (alone ? ", each ALONE (--alone: no Redis)" : $", heartbeat 1 s, expiry {expiry} s") + $", {roomThreads} room threads each; {Environment.ProcessorCount} cores, load {ServerBench.LoadAverage()}");
+            Console.WriteLine($"fleet bench: redis-server on port {redis.Port}, {nodeCount} nodes of {NodeProcess.ServerProgram} (pids {string.Join(", ", nodes.Select(n => n.Id))}) on ports {string.Join(", ", ports)}"
+                + (alone ? ", each ALONE (--alone: no Redis)" : $", heartbeat 1 s, expiry {expiry} s") + $", room list every {listMs} ms, {roomThreads} room threads each; {Environment.ProcessorCount} cores, load {ServerBench.LoadAverage()}");
 
             using var wire = new RedisWire(redis.Port);
             var clock = Stopwatch.StartNew();
@@ -189,7 +190,7 @@ public static class FleetBench
 
             if (!alone)
             {
-                TimeRefill(redis, nodeCount, watchers, clients, clock);
+                TimeRefill(redis, nodeCount, listMs / 1000.0, watchers, clients, clock);
                 TimeDeparture(nodes, watchers, clients, nodeCount - 1, NodeOf, expiry, clock, kill: true);
                 if (nodeCount > 2)
                 {
@@ -214,7 +215,7 @@ public static class FleetBench
         }
     }
 
-    private static List<string> NodeArguments(int k, int port, string redis, int roomThreads, int expiry, bool alone)
+    private static List<string> NodeArguments(int k, int port, string redis, int roomThreads, int expiry, int listMs, bool alone)
     {
         string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
         var arguments = new List<string>
@@ -224,6 +225,7 @@ public static class FleetBench
             // Thousands of clients are made one after another before any of them polls: the first
             // ones must not time out on the server meanwhile.
             "--disconnect-timeout-ms", "60000",
+            "--room-list-interval", TimeSpan.FromMilliseconds(listMs).ToString(@"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture),
         };
         if (roomThreads > 0)
         {
@@ -275,7 +277,7 @@ public static class FleetBench
     /// Restarts Redis empty and times how long until it holds every live node and room again (the nodes
     /// reconnect and their heartbeats write them anew), and how many rooms the lobby lists lost meanwhile.
     /// </summary>
-    private static void TimeRefill(RedisServer redis, int liveNodes, List<LobbyWatcher> watchers, List<SimClient> clients, Stopwatch clock)
+    private static void TimeRefill(RedisServer redis, int liveNodes, double listSeconds, List<LobbyWatcher> watchers, List<SimClient> clients, Stopwatch clock)
     {
         var names = clients.Where(c => c.Streaming && c.RoomName is not null).Select(c => c.RoomName!).ToHashSet(StringComparer.Ordinal);
         double restartedAt = clock.Elapsed.TotalSeconds;
@@ -286,12 +288,18 @@ public static class FleetBench
         long nodesHeld = 0;
         long roomsHeld = 0;
         double refilledAt = double.NaN;
+        double wholeAt = double.NaN;
         var until = Stopwatch.StartNew();
-        while (until.Elapsed < TimeSpan.FromSeconds(30))
+        // Until Redis holds everything again and every lobby list is whole, and long enough after the
+        // refill for a list read while Redis was still empty to have reached the lobbies.
+        double margin = 1 + 2 * listSeconds;
+        while (until.Elapsed < TimeSpan.FromSeconds(30) && (double.IsNaN(refilledAt) || double.IsNaN(wholeAt) || clock.Elapsed.TotalSeconds < refilledAt + margin))
         {
             lock (watchers)
             {
-                fewest = Math.Min(fewest, watchers.Min(w => names.Count(w.List.Lists)));
+                int least = watchers.Min(w => names.Count(w.List.Lists));
+                fewest = Math.Min(fewest, least);
+                wholeAt = least == names.Count ? (double.IsNaN(wholeAt) ? clock.Elapsed.TotalSeconds : wholeAt) : double.NaN;
             }
             // The directory's own sets of nodes and of a game version's rooms (the bench's players speak version "bench").
             nodesHeld = wire.Command("SCARD", "skirmish:nodes") as long? ?? 0;
@@ -300,17 +308,14 @@ public static class FleetBench
             {
                 refilledAt = clock.Elapsed.TotalSeconds;
             }
-            // A little longer than the refill, to see whether any list lost rooms while Redis was empty.
-            if (!double.IsNaN(refilledAt) && clock.Elapsed.TotalSeconds > refilledAt + 1)
-            {
-                break;
-            }
             Thread.Sleep(10);
         }
         Console.WriteLine((double.IsNaN(refilledAt)
                 ? $"redis restart (killed, started empty in {upAt - restartedAt:F2} s): Redis held {nodesHeld} of {liveNodes} nodes and {roomsHeld} of {names.Count} rooms after 30 s"
                 : $"redis restart (killed, started empty in {upAt - restartedAt:F2} s): Redis held all {liveNodes} nodes and {names.Count} rooms again {refilledAt - upAt:F2} s after it was up")
-            + (fewest >= names.Count ? "; no lobby list lost a room meanwhile" : $"; a lobby list held as few as {fewest} of them meanwhile"));
+            + (fewest >= names.Count
+                ? "; no lobby list lost a room meanwhile"
+                : $"; a lobby list held as few as {fewest} of them meanwhile, " + (double.IsNaN(wholeAt) ? "and not all again within 30 s" : $"all again {wholeAt - upAt:F2} s after Redis was up")));
     }
 
     /// <summary>
@@ -322,12 +327,13 @@ public static class FleetBench
     {
         string how = kill ? "killed (SIGKILL)" : "stopped (\"stop\")";
         var doomed = clients.Where(c => c.Streaming && c.RoomName is not null && nodeOf(c.Server) == victim).Select(c => c.RoomName!).ToHashSet(StringComparer.Ordinal);
-        var others = Enumerable.Range(0, watchers.Count).Where(k => k != victim && !nodes[k].HasExited).ToList();
+        var alive = Enumerable.Range(0, watchers.Count).Where(k => k != victim && !nodes[k].HasExited).ToList();
         Dictionary<int, List<string>> listed;
         lock (watchers)
         {
-            listed = others.ToDictionary(k => k, k => doomed.Where(watchers[k].List.Lists).ToList());
+            listed = alive.ToDictionary(k => k, k => doomed.Where(watchers[k].List.Lists).ToList());
         }
+        var others = alive.Where(k => listed[k].Count > 0).ToList();
         if (listed.Values.All(l => l.Count == 0))
         {
             Console.WriteLine($"node {how}: the other nodes' lists hold none of {nodes[victim].Name}'s {doomed.Count} rooms before it, so there is nothing to time");
