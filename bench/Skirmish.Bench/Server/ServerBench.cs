@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
 using System.Reflection;
-using LiteNetLib;
-using LiteNetLib.Utils;
-using Skirmish.Protocol;
 using Skirmish.Server;
 
 namespace Skirmish.Bench.Server;
