@@ -28,6 +28,7 @@ public static class FleetBench
         int roomThreads = IntArg(args, "--room-threads", 2);
         int expiry = IntArg(args, "--expiry", 5);
         int listMs = IntArg(args, "--room-list-ms", 250);
+        int fps = IntArg(args, "--fps", 0);
         bool alone = args.Contains("--alone");
         int players = rooms * SimJoin.PlayersPerRoom;
         int threads = IntArg(args, "--threads", Math.Clamp(players / 600, 6, 9));
@@ -109,10 +110,10 @@ public static class FleetBench
             for (int i = 0; i < players; i++)
             {
                 var join = new SimJoin("load-" + i, Creator: false, Random: true, At: joinsFrom + joinSpread * i / players, Listed: loadListed);
-                loadClients.Add(new SimClient(clock, endPoints[i % nodeCount], join, seed: i, fps: 0));
+                loadClients.Add(new SimClient(clock, endPoints[i % nodeCount], join, seed: i, fps));
             }
             clients.AddRange(loadClients);
-            Console.WriteLine($"{players:N0} simulated players ({SimJoin.PlayersPerRoom} a room, {SimClient.TickRate} Hz, {threads} client threads) random-joining through the {nodeCount} nodes in turn over {joinSpread} s ({players / joinSpread:N0} joins/s), "
+            Console.WriteLine($"{players:N0} simulated players ({SimJoin.PlayersPerRoom} a room, {SimClient.TickRate} Hz{(fps > 0 ? $" sent on {fps} fps frames" : "")}, {threads} client threads) random-joining through the {nodeCount} nodes in turn over {joinSpread} s ({players / joinSpread:N0} joins/s), "
                 + $"{stampers} stamped rooms; clients made in {clock.Elapsed.TotalSeconds:F1} s");
 
             workers.AddRange(Enumerable.Range(0, threads).Select(t => new Thread(() => SimClient.RunThread(clients.Where((_, i) => i % threads == t).ToList(), clock, stop.Token))
