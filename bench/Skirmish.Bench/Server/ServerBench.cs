@@ -51,15 +51,15 @@ public static class ServerBench
                 Console.WriteLine();
             }
         }
-        Console.WriteLine("players  frames   streaming  p50 ms  p99 ms  in-server p99 ms  states/s  B/s per client  server cores  load before/after");
+        Console.WriteLine("players  frames   streaming  p50 ms  p99 ms  in-server p99 ms  sent/s  states/s  B/s per client  server cores  load before/after");
         foreach (var x in results)
         {
-            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,6:F2}  {x.P99,6:F2}  {x.InsideP99,16:F2}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {x.LoadBefore}/{x.LoadAfter}");
+            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,6:F2}  {x.P99,6:F2}  {x.InsideP99,16:F2}  {x.SentPerClient,6:F1}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {x.LoadBefore}/{x.LoadAfter}");
         }
         return 0;
     }
 
-    private sealed record Result(int Players, int Fps, int Streaming, double P50, double P99, double InsideP99, double StatesPerClient,
+    private sealed record Result(int Players, int Fps, int Streaming, double P50, double P99, double InsideP99, double SentPerClient, double StatesPerClient,
         double BytesPerClient, double ServerCores, string LoadBefore, string LoadAfter);
 
     private static Result? RunOnce(int rooms, double seconds, int threads, int fps, string[] serverArgs)
@@ -247,7 +247,9 @@ public static class ServerBench
         Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections; machine load {loadBefore} before, {loadAfter} after ({Environment.ProcessorCount} cores)");
         Console.WriteLine($"bench client process CPU: {(benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
         Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
-        Console.WriteLine($"character states delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
+        double sentPerClient = clients.Sum(c => Interlocked.Read(ref c.StatesSent)) / elapsed / players;
+        Console.WriteLine($"character states sent: {sentPerClient:F1}/s per client (ideal {TickRate}; fewer: the bench's own threads fell behind); "
+            + $"delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
         if (delays.Length > 0)
         {
             Console.WriteLine($"relay delay (sender's send -> receiver's poll): p50 {Percentile(delays, 0.50):F2} ms, p99 {Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Length:N0} probes");
@@ -265,7 +267,7 @@ public static class ServerBench
             c.Dispose();
         }
         return new Result(players, fps, streaming, delays.Length > 0 ? Percentile(delays, 0.50) : double.NaN, delays.Length > 0 ? Percentile(delays, 0.99) : double.NaN,
-            wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, statesPerClient, bytesPerClient, cpuSeconds / elapsed, loadBefore, loadAfter);
+            wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, sentPerClient, statesPerClient, bytesPerClient, cpuSeconds / elapsed, loadBefore, loadAfter);
     }
 
     /// <summary>The 1-minute load average where the system reports one, since other work on the machine moves the delays.</summary>

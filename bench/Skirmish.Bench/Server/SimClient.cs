@@ -155,12 +155,16 @@ internal sealed class SimClient : INetEventListener, IDisposable
     public long BytesReceived => m_Net.Statistics.BytesReceived;
     public long StatesReceived;
 
+    /// <summary>Ticks this client sent since the samples were reset: fewer than the tick rate means its thread fell behind.</summary>
+    public long StatesSent;
+
     public void ResetSamples()
     {
         lock (m_Samples)
         {
             m_Samples.Clear();
             Interlocked.Exchange(ref StatesReceived, 0);
+            Interlocked.Exchange(ref StatesSent, 0);
         }
     }
 
@@ -224,6 +228,7 @@ internal sealed class SimClient : INetEventListener, IDisposable
             {
                 m_Tick = tick;
                 SendTick(netTime, tick);
+                Interlocked.Increment(ref StatesSent);
                 m_Net.ManualUpdate(0);
             }
         }
