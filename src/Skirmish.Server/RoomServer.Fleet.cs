@@ -244,8 +244,9 @@ public sealed partial class RoomServer
             }
             if (!m_Rooms.TryGetValue(new RoomKey(sp.Version, place.Room), out var room) || room.Instance != place.Instance || room.IsFull)
             {
+                // Closed (or, with a directory that lost count, full) since the place was taken.
                 m_Directory.Release(sp.Version, place.Room, joinId);
-                RefuseJoin(sp, op, ReserveFailure.Missing);
+                RefuseJoin(sp, op, room is { IsFull: true } ? ReserveFailure.Full : ReserveFailure.Missing);
                 return;
             }
             EnterHeldPlace(sp, room, joinId, nick, playerProperties, op);
