@@ -215,6 +215,7 @@ public static class ServerBench
             c.ResetSamples();
         }
         string loadBefore = LoadAverage();
+        long dropsBefore = UdpReceiveBufferDrops();
         using var benchProcess = Process.GetCurrentProcess();
         var benchCpuBefore = benchProcess.TotalProcessorTime;
         int benchGcsBefore = GC.CollectionCount(0);
@@ -224,6 +225,7 @@ public static class ServerBench
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double elapsed = window.Elapsed.TotalSeconds;
         var after = Mark(child);
+        long dropsAfter = UdpReceiveBufferDrops();
         long bytesAfter = clients.Sum(c => c.BytesReceived);
         benchProcess.Refresh();
         var benchCpuAfter = benchProcess.TotalProcessorTime;
@@ -259,6 +261,10 @@ public static class ServerBench
         {
             Console.WriteLine($"of which inside the server (first state read -> relay sent): p50 {HistogramPercentile(wait, 0.50):F2} ms, p99 {HistogramPercentile(wait, 0.99):F2} ms over {wait.Sum():N0} relays");
         }
+        if (dropsBefore >= 0 && dropsAfter >= 0)
+        {
+            Console.WriteLine($"UDP datagrams the machine dropped on full receive buffers (every process's): {(dropsAfter - dropsBefore) / elapsed:N0}/s");
+        }
         Console.WriteLine($"bytes received per client: {bytesPerClient:N0} B/s (of which {probeBytes:N0} B/s are the bench's own delay probes; goal <= 2,500)");
         Console.WriteLine($"server CPU: {cpuSeconds / elapsed:F2} cores = {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
         Console.WriteLine($"goals: >= 1,000 players {(players >= 1000 && streaming == players ? "met" : "NOT met")}, p99 < 5 ms {(delays.Length > 0 && Percentile(delays, 0.99) < 5 ? "met" : "NOT met")}, <= 2.5 KB/s per client {(bytesPerClient <= 2500 ? "met" : "NOT met")}");
@@ -280,6 +286,30 @@ public static class ServerBench
         catch (IOException)
         {
             return "unknown";
+        }
+    }
+
+    /// <summary>
+    /// The kernel's count of UDP datagrams dropped because a socket's receive buffer was full (Linux's
+    /// RcvbufErrors), machine-wide; -1 where the system does not report it. States the server never
+    /// counts as received are lost there when its socket is read too slowly.
+    /// </summary>
+    internal static long UdpReceiveBufferDrops()
+    {
+        try
+        {
+            var lines = File.Exists("/proc/net/snmp") ? File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray() : [];
+            if (lines.Length < 2)
+            {
+                return -1;
+            }
+            int column = Array.IndexOf(lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries), "RcvbufErrors");
+            var values = lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return column > 0 && column < values.Length && long.TryParse(values[column], System.Globalization.CultureInfo.InvariantCulture, out long drops) ? drops : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
         }
     }
 
