@@ -51,16 +51,16 @@ public static class ServerBench
                 Console.WriteLine();
             }
         }
-        Console.WriteLine("players  frames   streaming  p50 ms  p99 ms  in-server p99 ms  sent/s  states/s  B/s per client  server cores  load before/after");
+        Console.WriteLine("players  frames   streaming  p50 ms  p99 ms  in-server p99 ms  sent/s  states/s  B/s per client  server cores  UDP drops/s  load before/after");
         foreach (var x in results)
         {
-            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,6:F2}  {x.P99,6:F2}  {x.InsideP99,16:F2}  {x.SentPerClient,6:F1}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {x.LoadBefore}/{x.LoadAfter}");
+            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,6:F2}  {x.P99,6:F2}  {x.InsideP99,16:F2}  {x.SentPerClient,6:F1}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {(x.DropsPerSecond >= 0 ? x.DropsPerSecond.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "n/a"),11}  {x.LoadBefore}/{x.LoadAfter}");
         }
         return 0;
     }
 
     private sealed record Result(int Players, int Fps, int Streaming, double P50, double P99, double InsideP99, double SentPerClient, double StatesPerClient,
-        double BytesPerClient, double ServerCores, string LoadBefore, string LoadAfter);
+        double BytesPerClient, double ServerCores, double DropsPerSecond, string LoadBefore, string LoadAfter);
 
     private static Result? RunOnce(int rooms, double seconds, int threads, int fps, string[] serverArgs)
     {
@@ -273,7 +273,8 @@ public static class ServerBench
             c.Dispose();
         }
         return new Result(players, fps, streaming, delays.Length > 0 ? Percentile(delays, 0.50) : double.NaN, delays.Length > 0 ? Percentile(delays, 0.99) : double.NaN,
-            wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, sentPerClient, statesPerClient, bytesPerClient, cpuSeconds / elapsed, loadBefore, loadAfter);
+            wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, sentPerClient, statesPerClient, bytesPerClient, cpuSeconds / elapsed,
+            dropsBefore >= 0 && dropsAfter >= 0 ? (dropsAfter - dropsBefore) / elapsed : -1, loadBefore, loadAfter);
     }
 
     /// <summary>The 1-minute load average where the system reports one, since other work on the machine moves the delays.</summary>
