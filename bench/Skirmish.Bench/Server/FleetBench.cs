@@ -159,12 +159,14 @@ public static class FleetBench
             var before = wire.Stats();
             double[] cpuBefore = nodes.Select(n => n.CpuSeconds).ToArray();
             string loadBefore = ServerBench.LoadAverage();
+            long dropsBefore = ServerBench.UdpReceiveBufferDrops();
             var window = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             double elapsed = window.Elapsed.TotalSeconds;
             var after = wire.Stats();
             double[] cpuAfter = nodes.Select(n => n.CpuSeconds).ToArray();
             string loadAfter = ServerBench.LoadAverage();
+            long dropsAfter = ServerBench.UdpReceiveBufferDrops();
             var delays = clients.SelectMany(c => c.TakeSamples()).ToList();
             List<(int Watcher, string Room, double Seconds)> ages;
             lock (watchers)
@@ -175,7 +177,8 @@ public static class FleetBench
             int listedRooms = clients.Where(c => c.RoomName is not null).Select(c => c.RoomName).Distinct().Count();
 
             Console.WriteLine($"measured over {elapsed:F1} s with {listedRooms} rooms; machine load {loadBefore} before, {loadAfter} after ({Environment.ProcessorCount} cores)");
-            Console.WriteLine($"relay delay (sender's send -> receiver's poll, as on one node): {Percentiles.Line(delays)}");
+            Console.WriteLine($"relay delay (sender's send -> receiver's poll, as on one node): {Percentiles.Line(delays)}"
+                + (dropsBefore >= 0 && dropsAfter >= 0 ? $"; the machine dropped {(dropsAfter - dropsBefore) / elapsed:N0} UDP datagrams/s on full receive buffers" : ""));
             var across = ages.Where(a => stampNode.TryGetValue(a.Room, out int home) && home != a.Watcher).Select(a => a.Seconds * 1000).ToList();
             var same = ages.Where(a => stampNode.TryGetValue(a.Room, out int home) && home == a.Watcher).Select(a => a.Seconds * 1000).ToList();
             Console.WriteLine($"room list freshness, a listed change on one node -> in another node's lobby list: {Percentiles.Line(across)}");
