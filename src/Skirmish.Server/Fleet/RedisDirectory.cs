@@ -87,7 +87,7 @@ internal sealed class RedisDirectory : IRoomDirectory
         }
     }
 
-    public void Refresh(IReadOnlyCollection<string> versions, Action listed)
+    public void Refresh(IReadOnlyCollection<string> versions, Action<bool> listed)
     {
         var args = new RedisValue[versions.Count + 1];
         args[0] = m_Prefix;
@@ -101,7 +101,7 @@ internal sealed class RedisDirectory : IRoomDirectory
             if (result is null)
             {
                 // The last lists stand until Redis answers again.
-                listed();
+                listed(false);
                 return;
             }
             var parts = (RedisResult[])result!;
@@ -143,7 +143,7 @@ internal sealed class RedisDirectory : IRoomDirectory
             m_Nodes = nodes;
             m_Rooms = rooms;
             m_Decoded = decoded;
-            listed();
+            listed(true);
         });
     }
 
