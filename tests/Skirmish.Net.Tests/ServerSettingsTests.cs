@@ -39,6 +39,7 @@ public sealed class ServerSettingsTests : IDisposable
         ["ChatTicketLifetime"] = ("00:01:00", s => s.Server.ChatTicketLifetime, TimeSpan.FromMinutes(1)),
         ["RoomListInterval"] = ("00:00:01.5", s => s.Server.RoomListInterval, TimeSpan.FromSeconds(1.5)),
         ["RoomThreads"] = ("3", s => s.Server.RoomThreads, 3),
+        ["SocketBufferBytes"] = ("8388608", s => s.Server.SocketBufferBytes, 8388608),
         ["Redis"] = ("127.0.0.1:6380", s => s.Server.Redis, "127.0.0.1:6380"),
         ["PublicAddress"] = ("[2001:db8::5]:27016", s => s.Server.PublicAddress, "[2001:db8::5]:27016"),
         ["NodeId"] = ("node-a.1", s => s.Server.NodeId, "node-a.1"),
