@@ -129,9 +129,10 @@ public sealed class ServerSettings
         {
             errors.Add("PublicAddress is required with Redis: it is where the other nodes send clients to reach this one");
         }
-        if (options.FleetExpiry <= options.FleetHeartbeat)
+        if (options.FleetExpiry <= options.FleetHeartbeat + 2 * options.RoomListInterval)
         {
-            errors.Add($"FleetExpiry ({options.FleetExpiry:c}) must be longer than FleetHeartbeat ({options.FleetHeartbeat:c}), or a live node's rooms would lapse between its heartbeats");
+            errors.Add($"FleetExpiry ({options.FleetExpiry:c}) must be longer than FleetHeartbeat ({options.FleetHeartbeat:c}) plus two RoomListIntervals ({options.RoomListInterval:c} each): "
+                + "a node counts as gone that long before its entry lapses, so its lobby lists drop it within the expiry, and a live node would seem gone between its heartbeats");
         }
     }
 
