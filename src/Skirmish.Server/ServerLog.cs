@@ -21,6 +21,9 @@ internal static partial class ServerLog
         }
     }
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The kernel granted a socket {Direction} buffer of {Granted} bytes of the {Asked} asked (SocketBufferBytes): states arriving in bursts may be dropped; raise net.core.{Limit}")]
+    public static partial void SocketBufferShort(this ILogger log, string direction, int granted, int asked, string limit);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Room server stopped")]
     public static partial void Stopped(this ILogger log);
 
