@@ -216,6 +216,7 @@ public static class ServerBench
         }
         string loadBefore = LoadAverage();
         long dropsBefore = UdpReceiveBufferDrops();
+        long serverDropsBefore = SocketDrops(port);
         using var benchProcess = Process.GetCurrentProcess();
         var benchCpuBefore = benchProcess.TotalProcessorTime;
         int benchGcsBefore = GC.CollectionCount(0);
@@ -226,6 +227,7 @@ public static class ServerBench
         double elapsed = window.Elapsed.TotalSeconds;
         var after = Mark(child);
         long dropsAfter = UdpReceiveBufferDrops();
+        long serverDropsAfter = SocketDrops(port);
         long bytesAfter = clients.Sum(c => c.BytesReceived);
         benchProcess.Refresh();
         var benchCpuAfter = benchProcess.TotalProcessorTime;
@@ -263,7 +265,8 @@ public static class ServerBench
         }
         if (dropsBefore >= 0 && dropsAfter >= 0)
         {
-            Console.WriteLine($"UDP datagrams the machine dropped on full receive buffers (every process's): {(dropsAfter - dropsBefore) / elapsed:N0}/s");
+            Console.WriteLine($"UDP datagrams the machine dropped on full receive buffers (every process's): {(dropsAfter - dropsBefore) / elapsed:N0}/s"
+                + (serverDropsBefore >= 0 && serverDropsAfter >= 0 ? $", of which on the server's socket: {(serverDropsAfter - serverDropsBefore) / elapsed:N0}/s" : ""));
         }
         Console.WriteLine($"bytes received per client: {bytesPerClient:N0} B/s (of which {probeBytes:N0} B/s are the bench's own delay probes; goal <= 2,500)");
         Console.WriteLine($"server CPU: {cpuSeconds / elapsed:F2} cores = {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
@@ -312,6 +315,41 @@ public static class ServerBench
         {
             return -1;
         }
+    }
+
+    /// <summary>
+    /// Datagrams the kernel dropped on the sockets bound to a UDP port (the "drops" column of Linux's
+    /// /proc/net/udp and udp6), counted since each socket opened; -1 where the system does not say.
+    /// </summary>
+    internal static long SocketDrops(int port)
+    {
+        long total = 0;
+        bool found = false;
+        foreach (string table in new[] { "/proc/net/udp", "/proc/net/udp6" })
+        {
+            try
+            {
+                if (!File.Exists(table))
+                {
+                    continue;
+                }
+                foreach (string line in File.ReadLines(table).Skip(1))
+                {
+                    var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    int colon = fields.Length > 1 ? fields[1].LastIndexOf(':') : -1;
+                    if (colon > 0 && int.TryParse(fields[1].AsSpan(colon + 1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int local)
+                        && local == port && long.TryParse(fields[^1], System.Globalization.CultureInfo.InvariantCulture, out long drops))
+                    {
+                        total += drops;
+                        found = true;
+                    }
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return found ? total : -1;
     }
 
     internal static double HistogramPercentile(long[] counts, double q)
