@@ -32,7 +32,7 @@ public static class MatchBench
         int warm = (int)Math.Round(Math.Min(10, seconds / 4.0) / settings.FrameTime);
         for (int i = 0; i < warm && !runner.IsOver; i++) runner.Step();
         int frames = 0;
-        // Each frame's bytes, and whether a character started in it: a respawn builds a whole new character.
+        // Each frame's bytes, and whether a character started in it: a respawn takes up a removed character again (or builds one).
         var perFrame = new long[(int)Math.Ceiling(seconds / settings.FrameTime) + 2];
         var spawned = new bool[perFrame.Length];
         var spawns = new SpawnSeen();
@@ -55,7 +55,7 @@ public static class MatchBench
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         runner.World.Events.Unlisten<CharacterSpawned>(spawns);
-        // A character is built in one frame and started (dressed, armed) in the next.
+        // A character is taken up in one frame and started (dressed, armed) in the next.
         long respawnBytes = 0, otherBytes = 0;
         int respawnFrames = 0;
         for (int i = 0; i < frames; i++)
@@ -77,7 +77,7 @@ public static class MatchBench
         Console.WriteLine($"  simulated / wall seconds:    {simulated / watch.Elapsed.TotalSeconds,8:0}x  (goal >= 150x), {frames} frames measured after {warm} of warm-up, up to a second before the end");
         Console.WriteLine($"  per frame:                   {watch.Elapsed.TotalMicroseconds / Math.Max(1, frames),8:0.0} us");
         Console.WriteLine($"  allocated per frame:         {(double)bytes / Math.Max(1, frames),8:0.0} B  (goal 0)  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
-        Console.WriteLine($"    in the {respawnFrames} frames of a respawn (a character built, then started): {respawnBytes / 1024.0 / Math.Max(1, respawnFrames),8:0.0} KB each");
+        Console.WriteLine($"    in the {respawnFrames} frames of a respawn (a character taken up, then started): {respawnBytes / 1024.0 / Math.Max(1, respawnFrames),8:0.0} KB each");
         Console.WriteLine($"    in the other {frames - respawnFrames} frames:   {(double)otherBytes / Math.Max(1, frames - respawnFrames),8:0.0} B each");
         Console.WriteLine($"  match over: {runner.IsOver}, {report.Played:0.0} s played; kills {report.Kills}, shots {report.Bots.Sum(b => b.Shots)}, hits {report.Bots.Sum(b => b.Hits)}, grenades {report.Bots.Sum(b => b.Grenades)}, pickups {report.Bots.Sum(b => b.Pickups)}, distance run {report.Bots.Sum(b => b.Distance):0}");
         return 0;

@@ -21,6 +21,8 @@ public abstract partial class Component
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
     internal int FixedUpdateSlot = -1;
+    // When it was added among the world's components: an object started again wakes in this order, as it first did.
+    internal long AddedOrder;
 
     public GameObject GameObject => m_GameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => GameObject.Transform;
@@ -59,6 +61,9 @@ public abstract partial class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    /// <summary>Its object is about to start again as if just made (see <see cref="GameObject.StartAgain"/>); it is switched off.</summary>
+    internal virtual void OnStartingAgain() { }
 
     // Timed work. Invocations and step sequences keep running while the component is switched off;
     // hiding the object stops its step sequences; removing it stops everything.

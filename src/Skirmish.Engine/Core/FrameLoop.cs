@@ -64,6 +64,10 @@ internal sealed class FrameLoop(World world)
     private readonly List<GameObject> m_DestroyQueue = [];
     private readonly Stack<ConstructionBatch> m_Construction = new();
     private readonly List<Component> m_Scratch = [];
+    private readonly Stack<ConstructionBatch> m_SpareBatches = new();
+    private long m_NextAddedOrder;
+
+    private static readonly Comparison<Component> s_ByAddedOrder = static (a, b) => a.AddedOrder.CompareTo(b.AddedOrder);
 
     private static readonly Action<Component> s_Awake = static c => c.Awake();
     private static readonly Action<Component> s_OnEnable = static c => c.OnEnable();
@@ -110,6 +114,7 @@ internal sealed class FrameLoop(World world)
 
     public void OnComponentAdded(Component c)
     {
+        c.AddedOrder = m_NextAddedOrder++;
         var batch = CurrentConstruction;
         if (batch != null)
         {
@@ -132,6 +137,48 @@ internal sealed class FrameLoop(World world)
             if (active) EnsureAwake(c);
             else world.Coroutines.StopAll(c);
             RefreshLive(c);
+        }
+    }
+
+    /// <summary>
+    /// The object and everything under it start again as if just made (Awake excepted): switched off if
+    /// it was on, taken to the end of its scene's roots, then switched on with each component's
+    /// <c>OnEnable</c> in the order the components were first added, and <c>Start</c> at the next start
+    /// pass, after which the components update after every one already running.
+    /// </summary>
+    public void StartAgain(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveSelf) go.SetActive(false);
+        var batch = m_SpareBatches.Count > 0 ? m_SpareBatches.Pop() : new ConstructionBatch();
+        m_Construction.Push(batch);
+        try
+        {
+            var pending = batch.Pending;
+            CollectComponents(go, pending);
+            pending.Sort(s_ByAddedOrder);
+            foreach (var c in pending)
+            {
+                c.InvokeSafely(static comp => comp.OnStartingAgain());
+                c.Started = false;
+                c.PendingConstruction = true;
+            }
+            if (go.Transform.Parent == null) go.Transform.SetAsLastSibling();
+            go.SetActive(true);
+        }
+        finally
+        {
+            EndConstruction(batch, wake: false);
+        }
+        Wake(batch);
+        m_SpareBatches.Push(batch);
+
+        static void CollectComponents(GameObject obj, List<Component> into)
+        {
+            foreach (var c in obj.m_components)
+                if (!c.IsDestroyed) into.Add(c);
+            var t = obj.Transform;
+            for (int i = 0; i < t.ChildCount; i++) CollectComponents(t.GetChild(i).GameObject, into);
         }
     }
 
@@ -310,6 +357,7 @@ internal sealed class FrameLoop(World world)
     {
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
+        c.GameObject.ComponentVersion++;
         world.Scheduler.Cancel(c, null);
         world.Coroutines.StopAll(c);
         if (c.Awoken) c.InvokeSafely(s_OnDestroy);

@@ -34,6 +34,26 @@ public sealed class GameObject
     internal bool IsDestroyQueued { get; set; }
     public IReadOnlyList<Component> Components => m_components;
 
+    /// <summary>Changes whenever a component is added or removed: lets a per-frame reader keep what it found.</summary>
+    internal int ComponentVersion { get; set; }
+
+    private int m_RectVersion = -1;
+    private Ui.RectTransform? m_Rect;
+
+    /// <summary>Its widget rectangle, if it has one: the layout asks for every child every frame.</summary>
+    internal Ui.RectTransform? RectTransformOrNull
+    {
+        get
+        {
+            if (m_RectVersion != ComponentVersion)
+            {
+                m_Rect = GetComponent<Ui.RectTransform>();
+                m_RectVersion = ComponentVersion;
+            }
+            return m_Rect;
+        }
+    }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public override string ToString() => Name;
@@ -44,6 +64,7 @@ public sealed class GameObject
         var component = new T();
         component.Attach(this);
         m_components.Add(component);
+        ComponentVersion++;
         World.Frame.OnComponentAdded(component);
         return component;
     }
@@ -54,6 +75,7 @@ public sealed class GameObject
         if (component.GameObject != this || component.IsDestroyed) return;
         World.Frame.DestroyComponent(component);
         m_components.Remove(component);
+        ComponentVersion++;
     }
 
     public T? GetComponent<T>() where T : class
@@ -134,6 +156,14 @@ public sealed class GameObject
     }
 
     /// <summary>Keeps this root object alive when another scene is loaded alone.</summary>
+    /// <summary>
+    /// Starts the object again as if it had just been made, for an object kept to be used again: switched
+    /// off if it was on, then on again at the end of its scene's roots, each component getting
+    /// <c>OnEnable</c> in the order it was first added and <c>Start</c> at the next start pass (not
+    /// <c>Awake</c>: what that sets up is kept). Its shapes and bodies are new to the physics.
+    /// </summary>
+    public void StartAgain() => World.Frame.StartAgain(this);
+
     public void DontDestroyOnLoad()
     {
         if (Transform.Parent != null) Transform.SetParent(null);

@@ -39,23 +39,45 @@ public sealed class Transform
 
     public Transform GetChild(int index) => m_Children[index];
 
+    // Writing the value already there leaves the world values as they are: a pose written every frame
+    // does not make the figure under it work its world values out again.
     public Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_LocalPosition)) return;
+            m_LocalPosition = value;
+            MarkDirty();
+        }
     }
 
     public float LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_LocalRotation)) return;
+            m_LocalRotation = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_LocalScale)) return;
+            m_LocalScale = value;
+            MarkDirty();
+        }
     }
+
+    // Bit for bit, so a -0 replaces a 0 as any other new value does.
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 
     public Vector3 Position
     {

@@ -18,7 +18,10 @@ public abstract partial class Collider2D : Component
     float m_Friction = 0.4f;
     float m_Bounciness;
 
-    internal int Id { get; } = PhysicsWorld2D.NextId();
+    internal int Id { get; private set; } = PhysicsWorld2D.NextId();
+
+    // Pairs are ordered by id: started again, it sorts as a new one would.
+    internal override void OnStartingAgain() => Id = PhysicsWorld2D.NextId();
     internal PhysicsWorld2D? Physics;
     internal readonly List<AetherFixture> Fixtures = [];
     internal AetherBody? HostBody;

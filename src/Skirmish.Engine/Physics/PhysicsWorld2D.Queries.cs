@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld2D
     Vector2 m_RayOrigin;
     Vector2 m_RayDirection;
     List<RaycastHit2D>? m_RayInto;
+    // The first-hit cast keeps only the nearest hit (the one the sorted list would start with).
+    bool m_RayNearestOnly;
+    RaycastHit2D m_RayNearest;
 
     /// <summary>All shapes the ray meets within <paramref name="distance"/>, nearest first, one hit per shape.</summary>
     public void RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask, List<RaycastHit2D> into)
@@ -71,6 +74,14 @@ public sealed partial class PhysicsWorld2D
 
     void Record(Collider2D c, Vector2 point, Vector2 normal, float distance, float fraction)
     {
+        if (m_RayNearestOnly)
+        {
+            // Nearest first, a tie to the lower id: the order of the sorted list.
+            var best = m_RayNearest;
+            if (best.Collider is null || fraction < best.Fraction || (fraction == best.Fraction && c.Id < best.Collider.Id))
+                m_RayNearest = new RaycastHit2D(c, point, normal, distance, fraction);
+            return;
+        }
         var into = m_RayInto!;
         if (c.QueryStamp == m_Stamp)
         {
@@ -87,10 +98,19 @@ public sealed partial class PhysicsWorld2D
 
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
     {
-        RaycastAll(origin, direction, distance, layerMask, m_HitScratch);
-        var hit = m_HitScratch.Count > 0 ? m_HitScratch[0] : default;
-        m_HitScratch.Clear();
-        return hit;
+        // The whole cast, without gathering and sorting every hit only to take the first.
+        m_RayNearestOnly = true;
+        m_RayNearest = default;
+        try
+        {
+            RaycastAll(origin, direction, distance, layerMask, m_HitScratch);
+            return m_RayNearest;
+        }
+        finally
+        {
+            m_RayNearestOnly = false;
+            m_RayNearest = default;
+        }
     }
 
     /// <summary>The nearest hits into <paramref name="results"/>; returns how many were written.</summary>

@@ -27,7 +27,10 @@ public sealed class Rigidbody2D : Component
 
     internal AetherBody? Body { get; private set; }
     internal PhysicsWorld2D? Physics { get; private set; }
-    internal int Id { get; } = PhysicsWorld2D.NextId();
+    internal int Id { get; private set; } = PhysicsWorld2D.NextId();
+
+    // Pairs are ordered by id: started again, it sorts as a new one would.
+    internal override void OnStartingAgain() => Id = PhysicsWorld2D.NextId();
     // Pose written to the transform by the last step: anything else means the game moved it.
     internal Vector3 LastPosition;
     internal float LastRotation;

@@ -83,6 +83,31 @@ public sealed class AnimatorTransition
     public float ExitTime { get; set; } = 1f;
 
     internal int[] Hashes { get; }
+
+    // What each condition's parameter is in the controller (a trigger, a value with its default, or not
+    // declared), worked out once per set of parameters instead of looked up on every evaluation.
+    internal const sbyte Undeclared = 0, DeclaredValue = 1, DeclaredTrigger = 2;
+    private int m_KindsVersion = -1;
+    private sbyte[] m_Kinds = [];
+    private float[] m_Defaults = [];
+
+    internal sbyte[] KindsIn(AnimatorController controller, out float[] defaults)
+    {
+        if (m_KindsVersion != controller.ParametersVersion)
+        {
+            m_Kinds = new sbyte[Hashes.Length];
+            m_Defaults = new float[Hashes.Length];
+            for (int i = 0; i < Hashes.Length; i++)
+            {
+                if (!controller.Parameters.TryGetValue(Hashes[i], out var p)) continue;
+                m_Kinds[i] = p.Type == AnimatorParameterType.Trigger ? DeclaredTrigger : DeclaredValue;
+                m_Defaults[i] = p.Default;
+            }
+            m_KindsVersion = controller.ParametersVersion;
+        }
+        defaults = m_Defaults;
+        return m_Kinds;
+    }
 }
 
 /// <summary>
@@ -115,9 +140,13 @@ public sealed class AnimatorController
 
     public AnimatorState? FindState(string name) => m_States.Find(s => s.Name == name);
 
+    /// <summary>Changes with every parameter added, so transitions know to look their parameters up again.</summary>
+    internal int ParametersVersion { get; private set; }
+
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
     {
         Parameters[Animator.StringToHash(name)] = (name, type, defaultValue);
+        ParametersVersion++;
         return this;
     }
 
@@ -154,6 +183,17 @@ public sealed class Animator : Component
             CurrentState = null;
             if (value?.DefaultState is { } s) Enter(s, 0);
         }
+    }
+
+    /// <summary>Back to how its controller starts: every parameter at its default, no trigger set, the default state from its start, at speed 1.</summary>
+    public void Rebind()
+    {
+        m_Values.Clear();
+        m_Triggers.Clear();
+        Speed = 1f;
+        CurrentState = null;
+        NormalizedTime = 0;
+        if (m_Controller?.DefaultState is { } s) Enter(s, 0);
     }
 
     /// <summary>Renderer the state's frames are shown on; the one on this object when not set.</summary>
@@ -251,11 +291,18 @@ public sealed class Animator : Component
 
     private bool ConditionsHold(AnimatorTransition t)
     {
+        var kinds = t.KindsIn(m_Controller!, out var defaults);
         for (var i = 0; i < t.Conditions.Length; i++)
         {
             var c = t.Conditions[i];
             var id = t.Hashes[i];
-            var v = IsTrigger(id) ? (m_Triggers.Contains(id) ? 1 : 0) : Value(id);
+            var v = kinds[i] switch
+            {
+                AnimatorTransition.DeclaredTrigger => m_Triggers.Contains(id) ? 1 : 0,
+                AnimatorTransition.DeclaredValue => m_Values.TryGetValue(id, out var set) ? set : defaults[i],
+                // Not declared: a trigger while one is set, otherwise a value (0 when never set).
+                _ => m_Triggers.Contains(id) ? 1 : m_Values.TryGetValue(id, out var loose) ? loose : 0,
+            };
             var ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,

@@ -298,7 +298,7 @@ public static class UiLayout
     /// <summary>Applies a size fitter on the widget, if any, against the parent rectangle it is about to be placed in.</summary>
     internal static void ApplyFitter(RectTransform rt, UiRect parent)
     {
-        ContentSizeFitter? fitter = rt.GameObject.GetComponent<ContentSizeFitter>();
+        ContentSizeFitter? fitter = rt.Fitter;
         if (fitter is null || !fitter.Enabled)
         {
             return;

@@ -93,6 +93,49 @@ public sealed class RectTransform : Component
     /// <summary>The layout pass that last placed this widget (a layout group places its children before they place themselves).</summary>
     internal int m_LayoutStamp;
 
+    // The object's parts the layout and the gathering look at every frame, found again only when its components change.
+    private int m_PartsVersion = -1;
+    private LayoutGroup? m_Group;
+    private ScrollRect? m_Scroll;
+    private CanvasGroup? m_CanvasGroup;
+    private RectMask? m_Mask;
+    private ContentSizeFitter? m_Fitter;
+
+    internal LayoutGroup? Group { get { FindParts(); return m_Group; } }
+    internal ScrollRect? Scroll { get { FindParts(); return m_Scroll; } }
+    internal CanvasGroup? CanvasGroup { get { FindParts(); return m_CanvasGroup; } }
+    internal RectMask? Mask { get { FindParts(); return m_Mask; } }
+    internal ContentSizeFitter? Fitter { get { FindParts(); return m_Fitter; } }
+    private readonly List<Component> m_Drawn = [];
+    private readonly List<Component> m_Overlays = [];
+
+    /// <summary>The object's components that draw (<see cref="IUiDrawable"/>), in order, on or off.</summary>
+    internal List<Component> Drawn { get { FindParts(); return m_Drawn; } }
+    /// <summary>The object's components that draw over its children (<see cref="IUiOverlayDrawable"/>), in order.</summary>
+    internal List<Component> Overlays { get { FindParts(); return m_Overlays; } }
+
+    private void FindParts()
+    {
+        var go = GameObject;
+        if (m_PartsVersion == go.ComponentVersion) return;
+        m_PartsVersion = go.ComponentVersion;
+        m_Group = go.GetComponent<LayoutGroup>();
+        m_Scroll = go.GetComponent<ScrollRect>();
+        m_CanvasGroup = go.GetComponent<CanvasGroup>();
+        m_Mask = go.GetComponent<RectMask>();
+        m_Fitter = go.GetComponent<ContentSizeFitter>();
+        m_Drawn.Clear();
+        m_Overlays.Clear();
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is IUiDrawable) m_Drawn.Add(c);
+            if (c is IUiOverlayDrawable) m_Overlays.Add(c);
+        }
+    }
+
     public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
 
     /// <summary>The canvas this widget is drawn on (the nearest one above it, itself included).</summary>

@@ -210,7 +210,7 @@ public sealed class UiSystem : IWorldSystem
 
     private void LayoutChildren(RectTransform node)
     {
-        LayoutGroup? group = node.GameObject.GetComponent<LayoutGroup>();
+        LayoutGroup? group = node.Group;
         if (group is { Enabled: true })
         {
             group.Arrange(node, m_Stamp);
@@ -223,7 +223,7 @@ public sealed class UiSystem : IWorldSystem
             {
                 continue;
             }
-            RectTransform? rt = child.GetComponent<RectTransform>();
+            RectTransform? rt = child.RectTransformOrNull;
             if (rt is null)
             {
                 continue;
@@ -238,7 +238,7 @@ public sealed class UiSystem : IWorldSystem
             Place(rt, node);
             LayoutChildren(rt);
         }
-        ScrollRect? scroll = node.GameObject.GetComponent<ScrollRect>();
+        ScrollRect? scroll = node.Scroll;
         if (scroll is { Enabled: true })
         {
             scroll.ClampContent();
@@ -273,23 +273,22 @@ public sealed class UiSystem : IWorldSystem
 
     private static void Collect(RectTransform node, UiRect? clip, float alpha, bool raycast, List<Item> items)
     {
-        GameObject go = node.GameObject;
-        CanvasGroup? group = go.GetComponent<CanvasGroup>();
+        CanvasGroup? group = node.CanvasGroup;
         if (group is { Enabled: true })
         {
             alpha *= group.Alpha;
             raycast &= group.BlocksRaycasts;
         }
-        IReadOnlyList<Component> components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        List<Component> drawn = node.Drawn;
+        for (int i = 0; i < drawn.Count; i++)
         {
-            Component c = components[i];
-            if (c is IUiDrawable && c.IsActiveAndEnabled)
+            Component c = drawn[i];
+            if (c.IsActiveAndEnabled)
             {
                 items.Add(new Item(c, clip, alpha, raycast, false));
             }
         }
-        RectMask? mask = go.GetComponent<RectMask>();
+        RectMask? mask = node.Mask;
         if (mask is { Enabled: true })
         {
             clip = clip is { } outer ? outer.Intersect(node.Rect) : node.Rect;
@@ -302,16 +301,17 @@ public sealed class UiSystem : IWorldSystem
             {
                 continue;
             }
-            RectTransform? rt = child.GetComponent<RectTransform>();
+            RectTransform? rt = child.RectTransformOrNull;
             if (rt is not null)
             {
                 Collect(rt, clip, alpha, raycast, items);
             }
         }
-        for (int i = 0; i < components.Count; i++)
+        List<Component> overlays = node.Overlays;
+        for (int i = 0; i < overlays.Count; i++)
         {
-            Component c = components[i];
-            if (c is IUiOverlayDrawable && c.IsActiveAndEnabled)
+            Component c = overlays[i];
+            if (c.IsActiveAndEnabled)
             {
                 items.Add(new Item(c, clip, alpha, raycast, true));
             }

@@ -11,7 +11,7 @@ namespace Skirmish.Game.Bots;
 /// spawner that brings the bot back after each death, and a repeating emote routine. It never steers:
 /// the bot's brain (<see cref="BotAI"/>) does, and switches this component off once the match is ready.
 /// </summary>
-public sealed class AIController : Component, IBotController
+public sealed class AIController : Component, IBotController, INetReusable
 {
     /// <summary>Index of this bot in the match's bot records; -1 on a player's character.</summary>
     public int botID = -1;
@@ -36,6 +36,16 @@ public sealed class AIController : Component, IBotController
         m_Brain = GameObject.GetComponent<BotAI>();
     }
 
+    /// <summary>The character's life is over: no bot yet, no emote chosen, switched on as a new character's is (its routine stopped with the object).</summary>
+    void INetReusable.OnNetworkRemoved()
+    {
+        botID = -1;
+        chosenEmote = -1;
+        Enabled = true;
+    }
+
+    void INetReusable.OnNetworkReused() { }
+
     public void InitializeBot(int id)
     {
         botID = id;
@@ -57,6 +67,7 @@ public sealed class AIController : Component, IBotController
     private IEnumerator StartUp()
     {
         while (player?.gm is not { IsReady: true }) yield return null;
+        // Until the object is removed; a removed character is switched off, which stops this too.
         while (!GameObject.IsDestroyed)
         {
             if (chosenEmote >= 1 && m_View is not null)

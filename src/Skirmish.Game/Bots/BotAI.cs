@@ -18,7 +18,7 @@ namespace Skirmish.Game.Bots;
 /// target in throwing range. How good it is follows its <see cref="Level"/>. On a player's character it
 /// switches itself off and only keeps its level.
 /// </summary>
-public sealed class BotAI : Component
+public sealed class BotAI : Component, INetReusable
 {
     public const int MaxLevel = 20;
     /// <summary>Seconds a target is kept before the nearest character is chosen again.</summary>
@@ -60,6 +60,8 @@ public sealed class BotAI : Component
         /// <summary>Engine time at which the rest ends.</summary>
         public float IdleEndTime => m_IdleEndTime;
 
+        internal void StartOver() => m_IdleEndTime = 0;
+
         public override void OnEnter(BotAI ai)
         {
             ArgumentNullException.ThrowIfNull(ai);
@@ -89,6 +91,12 @@ public sealed class BotAI : Component
         /// <summary>How much headroom the bot wants: 5 on entry, shrinking by 1 a second while a jump is wanted.</summary>
         public float CheckDistance => m_CheckDistance;
         public float LastDirChangeTime => m_LastDirChangeTime;
+
+        internal void StartOver()
+        {
+            m_ForceJumpTimer = m_ForceIdleTimer = m_CheckDistance = m_LastDirChangeTime = 0;
+            m_JumpWhenPossible = false;
+        }
 
         public override void OnEnter(BotAI ai)
         {
@@ -146,6 +154,8 @@ public sealed class BotAI : Component
         /// <summary>Seconds left to try the jump.</summary>
         public float Timer => m_Timer;
 
+        internal void StartOver() => m_Timer = 0;
+
         public override void OnEnter(BotAI ai) => m_Timer = 3;
 
         public override void Update(BotAI ai)
@@ -173,7 +183,8 @@ public sealed class BotAI : Component
     private PlayerController? m_PlayerController;
     private GameManager? m_GameManager;
     private NetView? m_View;
-    private PlayerController? m_TargetPlayer;
+    // With its life when chosen: a removed character that is used again is somebody else.
+    private CharacterLife m_Target;
     private float m_LastTargetSelectionTime;
     private float m_MeleeAttackSqrRange;
     private int m_DefaultLayerMask;
@@ -196,7 +207,7 @@ public sealed class BotAI : Component
     public JumpState Jumping => m_JumpState;
     /// <summary>The movement the current state asks for: -1, 0 or +1.</summary>
     public float HorizontalInput => m_HorizontalInput;
-    public PlayerController? TargetPlayer => m_TargetPlayer;
+    public PlayerController? TargetPlayer => m_Target.Character;
     /// <summary>How far above the target the aim is meant to be now.</summary>
     public float AimingOffset => m_AimingOffset;
     public float MaxAimingInaccuracy => m_MaxAimingInaccuracy;
@@ -237,6 +248,33 @@ public sealed class BotAI : Component
             return Math.Clamp(levels[index], 0, MaxLevel);
         return Math.Clamp(GameManager.instance?.LevelManager.currentLevelIdx ?? 0, 0, MaxLevel);
     }
+
+    /// <summary>The character's life is over: the brain forgets everything and is switched on again, as a new character's is.</summary>
+    void INetReusable.OnNetworkRemoved()
+    {
+        m_JumpState.StartOver();
+        m_WanderState.StartOver();
+        m_IdleState.StartOver();
+        m_State = null;
+        m_HorizontalInput = 0;
+        m_Body2D = null;
+        m_GameManager = null;
+        m_Target = default;
+        m_LastTargetSelectionTime = m_MeleeAttackSqrRange = 0;
+        m_DefaultLayerMask = m_GroundLayerMask = 0;
+        Array.Clear(m_GroundHits);
+        m_WorldBoundXPos = m_WorldBoundXNeg = m_WorldBoundYNeg = 0;
+        m_IdleTimerMin = m_IdleTimerMax = 0;
+        m_AimingOffset = m_MaxAimingInaccuracy = m_AimingSpeed = 0;
+        m_AttackCooldownTimer = m_AttackDuration = m_MaxAttackDuration = m_AttackCooldown = 0;
+        m_GrenadeTimer = 0;
+        m_Running = false;
+        Level = 0;
+        Enabled = true;
+    }
+
+    /// <summary>The next character: its level from the new data, where a new character's brain takes it when it wakes.</summary>
+    void INetReusable.OnNetworkReused() => Level = ChooseLevel();
 
     protected override void Start() => StartCoroutine(StartUp());
 
@@ -320,13 +358,13 @@ public sealed class BotAI : Component
     public void UpdateTargetSelection()
     {
         float now = Now;
-        if (m_TargetPlayer is not null && now - m_LastTargetSelectionTime < TargetSelectionInterval) return;
+        if (m_Target.Character is not null && now - m_LastTargetSelectionTime < TargetSelectionInterval) return;
         PlayerController? best = null;
         float bestSqr = float.PositiveInfinity;
         var me = Transform.Position;
         foreach (var other in PlayerController.AllPlayers)
         {
-            if (other == m_PlayerController || other.IsDestroyed) continue;
+            if (other == m_PlayerController || other.IsGone) continue;
             float sqr = Vector3.DistanceSquared(me, other.Transform.Position);
             if (sqr < bestSqr)
             {
@@ -334,7 +372,7 @@ public sealed class BotAI : Component
                 best = other;
             }
         }
-        m_TargetPlayer = best;
+        m_Target = CharacterLife.Of(best);
         m_AimingOffset = m_MaxAimingInaccuracy;
         m_LastTargetSelectionTime = now;
     }
@@ -344,7 +382,7 @@ public sealed class BotAI : Component
     {
         var pc = m_PlayerController!;
         float dt = Time.DeltaTime;
-        if (m_TargetPlayer is not { } target || target.IsDestroyed || target.isDead || target.invulnerable)
+        if (m_Target.Current is not { } target || target.isDead || target.invulnerable)
         {
             pc.shooting = false;
             return;
@@ -395,7 +433,7 @@ public sealed class BotAI : Component
     public void UpdateAiming()
     {
         var pc = m_PlayerController!;
-        if (m_TargetPlayer is not { } target) return;
+        if (m_Target.Character is not { } target) return;
         float dt = Time.DeltaTime;
         m_AimingOffset = Lerp(m_AimingOffset, 0, dt * 0.5f);
         var t = target.Transform.Position;

@@ -26,7 +26,8 @@ public sealed class BotSpawner : Component
     public int botId;
     public GameManager? gm;
     /// <summary>The bot's current character as this client knows it.</summary>
-    public PlayerController? theBot;
+    public PlayerController? theBot => m_Bot.Character;
+    private CharacterLife m_Bot;
     /// <summary>The bot has no character and waits to come back.</summary>
     public bool dead;
     /// <summary>Network time at which this spawner saw the bot's character gone.</summary>
@@ -78,7 +79,7 @@ public sealed class BotSpawner : Component
     public void Initialize(int botNo, PlayerController? botPlayer)
     {
         botId = botNo;
-        theBot = botPlayer;
+        Follow(botPlayer);
         dead = false;
         m_DeathSeenAt = double.NaN;
     }
@@ -100,10 +101,10 @@ public sealed class BotSpawner : Component
         var client = Client;
         if (!client.InRoom && !client.OfflineMode) return;
         Follow();
-        if (!dead && (theBot is null || theBot.IsDestroyed)) Died();
+        if (!dead && !HasBot) Died();
         double now = client.NetworkTime;
         // Seen on every client, so a master that takes over knows how long the body has lain there.
-        if (theBot is { IsDestroyed: false, isDead: true })
+        if (HasBot && theBot!.isDead)
         {
             if (double.IsNaN(m_DeathSeenAt)) m_DeathSeenAt = now;
         }
@@ -118,23 +119,28 @@ public sealed class BotSpawner : Component
                 Respawn();
             }
         }
-        else if (!double.IsNaN(m_DeathSeenAt) && now - m_DeathSeenAt >= LeftoverAfter && theBot is { } body)
+        else if (!double.IsNaN(m_DeathSeenAt) && now - m_DeathSeenAt >= LeftoverAfter && HasBot && theBot is { } body)
         {
             // The master that would have removed it has gone: the bot must not wait for ever.
             client.Destroy(body.NetView);
         }
     }
 
+    /// <summary>The life of the character followed is still going on (it may be dead, and not yet removed).</summary>
+    private bool HasBot => m_Bot.IsOn;
+
+    private void Follow(PlayerController? character) => m_Bot = CharacterLife.Of(character);
+
     /// <summary>Takes the bot's living character when the one followed is gone or dead (a respawn made elsewhere).</summary>
     private void Follow()
     {
-        if (theBot is { IsDestroyed: false, isDead: false }) return;
+        if (HasBot && !theBot!.isDead) return;
         var characters = PlayerController.BotCharacters;
         for (int i = 0; i < characters.Count; i++)
         {
             var pc = characters[i];
-            if (pc.IsDestroyed || pc.botIndex != botId || pc.isDead) continue;
-            theBot = pc;
+            if (pc.IsGone || pc.botIndex != botId || pc.isDead) continue;
+            Follow(pc);
             dead = false;
             m_DeathSeenAt = double.NaN;
             return;
@@ -146,7 +152,7 @@ public sealed class BotSpawner : Component
     {
         if (gm is null) return;
         var next = gm.SpawnBot(botId);
-        if (next is not null) theBot = next;
+        if (next is not null) Follow(next);
         m_DeathSeenAt = double.NaN;
     }
 }

@@ -61,7 +61,7 @@ public sealed class CameraController : Component, IEventListener<CharacterHurt>
     {
         var bounds = gm?.bounds;
         if (bounds is null || theCamera is null) return;
-        if (target is not null && (target.IsDestroyed || target.isDead))
+        if (target is not null && (target.IsGone || target.isDead))
         {
             target = null;
             return;

@@ -30,6 +30,13 @@ public sealed class CharacterAim
     /// <summary>A character starts aiming a little ahead of itself, to the right.</summary>
     public void Reset(Vector3 at) => Point = Target = at;
 
+    /// <summary>As a new character has it: aiming at the origin, no stick direction.</summary>
+    public void StartOver()
+    {
+        Reset(Vector3.Zero);
+        LastStickDirection = Vector3.Zero;
+    }
+
     /// <summary>A remote copy: the aim moves toward the target, faster the further it is.</summary>
     public void FollowTarget(float dt)
     {

@@ -43,6 +43,17 @@ public sealed class CharacterHealth
 
     public void SetMax(int max) => Max = max;
 
+    /// <summary>As a new character has it, before its life starts: no health yet, the default maximum, no death, no attacker, no protection used.</summary>
+    public void StartOver()
+    {
+        m_LastHurtTime = 0;
+        Value = 0;
+        Max = DefaultMax;
+        IsDead = WasDead = DeathNoticed = DoneDeadZone = false;
+        LastDamageDealer = null;
+        Invulnerability = 0;
+    }
+
     /// <summary>Full health again (a character's start).</summary>
     public void Restore() => Value = Max;
 

@@ -17,6 +17,13 @@ public sealed class CharacterScoring
     public float StreakTimeLeft { get; private set; } = 1;
 
     /// <summary>The streak runs out once its time is up.</summary>
+    /// <summary>As a new character has it: no streak.</summary>
+    public void StartOver()
+    {
+        Streak = 0;
+        StreakTimeLeft = 1;
+    }
+
     public void Tick(float dt)
     {
         if (StreakTimeLeft <= 0) Streak = 0;

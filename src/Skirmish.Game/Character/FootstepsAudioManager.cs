@@ -12,6 +12,8 @@ public sealed class FootstepsAudioManager : Component
 
     protected override void Start()
     {
+        // Heard once for every life of the object (a reused character starts again).
+        if (m_Figure is not null) return;
         // The figure's run raises a footstep each time a foot comes down.
         m_Figure = GameObject.GetComponentInChildren<LayeredCharacter>();
         if (m_Figure is not null) m_Figure.Footstep += Step;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Engine.Physics;
+using Skirmish.Net;
 
 namespace Skirmish.Game.Character;
 
@@ -9,7 +10,7 @@ namespace Skirmish.Game.Character;
 /// probe, jumps and dropping through one-way platforms. Only the owning client simulates; elsewhere
 /// the body is made heavy and weightless so the streamed position is not disturbed.
 /// </summary>
-public sealed class MovementController : Component
+public sealed class MovementController : Component, INetReusable
 {
     public const string JumpPadTag = "JumpPad";
     public const int GroundProbeCapacity = 100;
@@ -124,6 +125,26 @@ public sealed class MovementController : Component
     }
 
     protected override void OnDisable() => StopDropping();
+
+    /// <summary>The character's life is over: the movement and the body go back to a new character's (a drop through a platform ends as the object is switched off).</summary>
+    void INetReusable.OnNetworkRemoved()
+    {
+        moveSpeed = 5;
+        jumpForce = 9;
+        allowJump = isGrounded = holdingDown = false;
+        movement = Vector2.Zero;
+        inputX = 0;
+        m_IsMine = m_IsDead = false;
+        if (rg is null) return;
+        rg.Interpolate = false;
+        if (m_HasDefaults)
+        {
+            rg.Mass = m_DefaultMass;
+            rg.GravityScale = m_DefaultGravityScale;
+        }
+    }
+
+    void INetReusable.OnNetworkReused() { }
 
     protected override void OnDestroy() => StopDropping();
 

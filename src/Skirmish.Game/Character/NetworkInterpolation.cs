@@ -170,6 +170,19 @@ public sealed class NetworkInterpolation
         };
     }
 
+    /// <summary>As a new character has it: no state held, no lag measured, nothing drawn yet.</summary>
+    public void StartOver()
+    {
+        Clear();
+        Array.Clear(m_Samples);
+        m_Lag = 0;
+        m_HasLag = false;
+        m_RenderTime = 0;
+        MoveTo = Vector2.Zero;
+        PositionAtLastPacket = Vector3.Zero;
+        CurTime = CurPosTime = LastPosTime = 0;
+    }
+
     private Sample Newest => m_Samples[(m_First + m_Count - 1) % Capacity];
 
     private void Clear()

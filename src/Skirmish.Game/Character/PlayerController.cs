@@ -13,12 +13,14 @@ namespace Skirmish.Game.Character;
 /// <summary>
 /// The heart of a character: its life, aim and network sync, run in one fixed order each frame. The
 /// owning client simulates it from local input (or a bot's brain); every other client shows it from the
-/// state stream and the remote calls. One object lives exactly one life. Its health, aim, interpolation
+/// state stream and the remote calls. An object lives one life at a time: removed from the network it
+/// waits, switched off, for this client's next character, which starts it again from the beginning
+/// (<see cref="Life"/> tells its lives apart). Its health, aim, interpolation
 /// and scoring are parts of their own (<see cref="Health"/>, <see cref="Aim"/>, <see cref="Sync"/>,
 /// <see cref="Scoring"/>); the character's well-known names forward to them. What happens to it (spawned,
 /// hurt, died, landed, a streak) is published on the world's events.
 /// </summary>
-public sealed class PlayerController : NetBehaviour, INetObservable
+public sealed class PlayerController : NetBehaviour, INetObservable, INetReusable
 {
     /// <summary>One character type the template can show.</summary>
     public sealed class Character
@@ -105,6 +107,19 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     private bool m_Started;
     private Rigidbody2D? m_Body;
     private readonly List<Collider2D> m_Shapes = new(4);
+    private Action? m_CheckPlayers;
+    // The look it is dressed in, written again for each life.
+    private readonly CharacterLook m_Look = new();
+    private Action? m_NetworkDestroy;
+
+    /// <summary>Which life of this object it is living: 0 for its first, one more each time it is used again.</summary>
+    public int Life { get; private set; }
+
+    /// <summary>Removed (destroyed, or waiting to be used again): no character any more.</summary>
+    public bool IsGone => IsDestroyed || NetView.IsParked;
+
+    /// <summary>Still the character of life <paramref name="life"/>: not removed, and not used again since.</summary>
+    public bool IsLife(int life) => !IsGone && Life == life;
 
     public static List<PlayerController> AllPlayers => s_AllPlayers.Value;
 
@@ -151,6 +166,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             s_BotCharacters.Value.Add(this);
         }
         m_Body = GameObject.GetComponent<Rigidbody2D>();
+        m_CheckPlayers = CheckPlayers;
+        m_NetworkDestroy = NetworkDestroy;
         movementController ??= GameObject.GetComponent<MovementController>();
         layeredCharacter ??= GameObject.GetComponentInChildren<LayeredCharacter>();
         aus ??= GameObject.GetComponent<AudioSource>();
@@ -166,7 +183,8 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             GameObject.Instantiate(spawnVFX, Transform.Position, 0, Transform);
         cam = gm?.gameCam ?? GameObject.FindObjectOfType<CameraController>();
         pooler = gm?.pooler;
-        if (emotePopupTemplate.Length > 0 && World.Current.Templates.Contains(emotePopupTemplate))
+        if (curEmote is { IsDestroyed: false } bubble) bubble.TakeUp(this);
+        else if (emotePopupTemplate.Length > 0 && World.Current.Templates.Contains(emotePopupTemplate))
             curEmote = EmotePopup.Create(this, emotePopupTemplate);
         gm?.AddPlayerController(this);
         if (ai is not null)
@@ -198,7 +216,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
         }
         Aim.Reset(Transform.Position + new Vector3(1, 0, 0));
         m_Started = true;
-        Invoke(CheckPlayers, 0);
+        Invoke(m_CheckPlayers!, 0);
     }
 
     private CharacterData? CurrentData => curCharacter >= 0 && curCharacter < characters.Length ? characters[curCharacter].data : null;
@@ -218,7 +236,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             && CharacterLooks.TryFromItems(head, helmet, armor, hair, eyes, PlayerProps.hairColor.Read(props, ""), out var published))
             return published;
         int type = isBot || PlayerProps.character.TryRead(props, out _) ? curCharacter : NetView.OwnerActorNr;
-        return CharacterLooks.For(type, participant);
+        return CharacterLooks.Fill(m_Look, type, participant);
     }
 
     public void RestartPlayer()
@@ -244,9 +262,12 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public void CheckPlayers()
     {
         if (isBot) return;
-        foreach (var other in AllPlayers.ToArray())
+        // The removal waits for the end of the frame, so the list stays as it is meanwhile.
+        var all = AllPlayers;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (other == this || other.IsDestroyed || other.isBot) continue;
+            var other = all[i];
+            if (other == this || other.IsGone || other.isBot) continue;
             if (other.NetView.OwnerActorNr == NetView.OwnerActorNr && other.NetView.ViewId < NetView.ViewId)
                 GameObject.Destroy(other.GameObject);
         }
@@ -466,7 +487,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
     public bool SendEmote(int id)
     {
         // The bubble's cool-down holds back the sender too, so a held key sends no stream of calls.
-        if (IsDestroyed || isDead || curEmote is not { isReady: true } bubble || (uint)id >= (uint)bubble.emotes.Length) return false;
+        if (IsGone || isDead || curEmote is not { isReady: true } bubble || (uint)id >= (uint)bubble.emotes.Length) return false;
         Rpcs.Emote.Send(NetView, id);
         return true;
     }
@@ -499,7 +520,7 @@ public sealed class PlayerController : NetBehaviour, INetObservable
             AddScore(killer, killer != own, false, 0);
             AddScore(own, false, true, 0);
             Rpcs.SomeoneDied.Send(gm.NetView, own ?? "", killer ?? "");
-            Invoke(NetworkDestroy, RemovalDelay);
+            Invoke(m_NetworkDestroy!, RemovalDelay);
         }
     }
 
@@ -549,13 +570,90 @@ public sealed class PlayerController : NetBehaviour, INetObservable
 
     public void NetworkDestroy()
     {
-        if (!GameObject.IsDestroyed) RoomClient.Current.Destroy(NetView);
+        if (!IsGone) RoomClient.Current.Destroy(NetView);
     }
 
     protected override void OnDestroy()
     {
         if (curEmote is { IsDestroyed: false } bubble) GameObject.Destroy(bubble.GameObject);
+        LeaveTheMatch();
+    }
+
+    private void LeaveTheMatch()
+    {
         AllPlayers.Remove(this);
+        s_BotCharacters.Value.Remove(this);
         gm?.RemovePlayerController(this);
+    }
+
+    // ---- one life after another ----
+
+    /// <summary>
+    /// Out of the network: switched off (its body out of the physics, its routines stopped), out of the
+    /// match's lists, and back to how the template made it, ready to be the next character of this client.
+    /// </summary>
+    void INetReusable.OnNetworkRemoved()
+    {
+        GameObject.SetActive(false);
+        CancelInvoke();
+        LeaveTheMatch();
+        curEmote?.PutAway();
+        StartOver();
+    }
+
+    /// <summary>The next character of this client: its bot index from the new data, as a new one has it, then it starts again.</summary>
+    void INetReusable.OnNetworkReused()
+    {
+        Life++;
+        if (NetView.IsRoomObject && NetTemplates.TryReadBotIndex(NetView.InstantiationData, out var bot))
+        {
+            botIndex = bot;
+            s_BotCharacters.Value.Add(this);
+        }
+        GameObject.StartAgain();
+    }
+
+    /// <summary>Every run-time value back to the template's, the shapes and body as a new character's.</summary>
+    private void StartOver()
+    {
+        Health.StartOver();
+        Aim.StartOver();
+        Sync.StartOver();
+        Scoring.StartOver();
+        xInput = 0;
+        shooting = false;
+        lastWeaponId = 0;
+        curGrenadeCount = 0;
+        curMeleeAttackRate = 0;
+        isOnJumpPad = false;
+        curCharacter = 0;
+        moving = isFalling = lastFrameGrounded = false;
+        lastGroundedTime = 0;
+        gm = null;
+        cam = null;
+        pooler = null;
+        botIndex = -1;
+        m_Started = false;
+        Transform.LocalScale = Vector3.One;
+        Transform.Rotation = 0;
+        if (weaponHandler is not null)
+        {
+            weaponHandler.LocalRotation = 0;
+            weaponHandler.GameObject.SetActive(true);
+        }
+        invulnerabilityIndicator?.SetActive(true);
+        layeredCharacter?.StartOver();
+        // A death switched the shapes off; switched on while the object is off, they wait for it to start.
+        m_Shapes.Clear();
+        GameObject.GetComponentsInChildren(m_Shapes, includeInactive: true);
+        foreach (var s in m_Shapes)
+            if (!s.Enabled) s.Enabled = true;
+        m_Shapes.Clear();
+        if (m_Body is not null)
+        {
+            m_Body.IsKinematic = false;
+            m_Body.Velocity = Vector2.Zero;
+            m_Body.AngularVelocity = 0;
+        }
     }
 }

@@ -58,7 +58,12 @@ public static class SpawnChoice
     private static float Room(System.Numerics.Vector3 point, IReadOnlyList<System.Numerics.Vector3> living)
     {
         float nearest = float.PositiveInfinity;
-        foreach (var c in living) nearest = MathF.Min(nearest, System.Numerics.Vector2.Distance(new(point.X, point.Y), new(c.X, c.Y)));
+        // By index: walking the read-only list would box an enumerator on every call.
+        for (int i = 0; i < living.Count; i++)
+        {
+            var c = living[i];
+            nearest = MathF.Min(nearest, System.Numerics.Vector2.Distance(new(point.X, point.Y), new(c.X, c.Y)));
+        }
         return nearest;
     }
 }

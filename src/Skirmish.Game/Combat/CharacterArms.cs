@@ -14,7 +14,7 @@ namespace Skirmish.Game.Combat;
 /// drawn by the kit), the melee strike, the grenade throw, and what the remote calls "Shoot",
 /// "GrabWeapon", "ReceivePowerUp" and "MeleeAttack" do to it on every client.
 /// </summary>
-public sealed class CharacterArms : Component, ICharacterArms
+public sealed class CharacterArms : Component, ICharacterArms, INetReusable
 {
     /// <summary>The kit weapon drawn for a strike, and in hand before the firearm is.</summary>
     public const string MeleeWeaponName = "LightSword";
@@ -27,6 +27,11 @@ public sealed class CharacterArms : Component, ICharacterArms
     public Weapon? originalWeapon;
     /// <summary>Throws one grenade on the owner's client once the grenades are in; none until then.</summary>
     public Action? grenadeThrower;
+
+    // Copies put down: still in play until the end of the frame they were put down in (as a removed object
+    // would be), then kept, switched off, for the next weapon taken up.
+    private readonly List<Weapon> m_PutDown = new(2);
+    private readonly List<Weapon> m_Spare = new(2);
 
     public float sightRange => curWeapon?.sightRange ?? 0;
     public bool isMeleeAttacking => meleeWeapon?.isAttacking ?? false;
@@ -63,14 +68,50 @@ public sealed class CharacterArms : Component, ICharacterArms
     private void Hold(Weapon template, int idx)
     {
         originalWeapon = template;
-        var go = new GameObject(template.kitWeaponName, player!.weaponHandler ?? Transform);
-        var w = go.AddComponent<Weapon>();
+        var holder = player!.weaponHandler ?? Transform;
+        var w = TakeSpare(holder);
+        bool reused = w is not null;
+        if (w is null) w = new GameObject(template.kitWeaponName, holder).AddComponent<Weapon>();
+        else w.GameObject.Name = template.kitWeaponName;
         w.CopySettingsFrom(template);
         w.owner = player;
         w.gm = player.gm ?? GameManager.instance;
         w.curAmmo = WeaponManager.GetWeaponAmmo(idx);
         curWeapon = w;
+        // A copy taken up again starts as a new one would: last under the holder, updating after everything running.
+        if (reused) w.GameObject.StartAgain();
         SetHeroWeapon(template.kitWeaponName);
+    }
+
+    private Weapon? TakeSpare(Transform holder)
+    {
+        for (int i = m_Spare.Count - 1; i >= 0; i--)
+        {
+            var w = m_Spare[i];
+            m_Spare.RemoveAt(i);
+            if (w.IsDestroyed || w.Transform.Parent != holder) continue;
+            w.Transform.SetAsLastSibling();
+            return w;
+        }
+        return null;
+    }
+
+    /// <summary>The copies put down this frame go out of play now, kept for the next weapon.</summary>
+    protected override void LateUpdate()
+    {
+        if (m_PutDown.Count > 0) PutAwayPutDown();
+    }
+
+    private void PutAwayPutDown()
+    {
+        foreach (var w in m_PutDown)
+        {
+            if (w.IsDestroyed) continue;
+            w.GameObject.SetActive(false);
+            w.StartOver();
+            m_Spare.Add(w);
+        }
+        m_PutDown.Clear();
     }
 
     /// <summary>Shows the kit weapon <paramref name="name"/> on the character: a firearm in hand, or the melee weapon.</summary>
@@ -83,10 +124,21 @@ public sealed class CharacterArms : Component, ICharacterArms
         lc.UpdateAnimation();
     }
 
+    /// <summary>The character's life is over: nothing in hand; its next life starts with the sword, then the starting firearm.</summary>
+    void INetReusable.OnNetworkRemoved()
+    {
+        DisarmItem();
+        // Switched off with the character, nothing of it plays on.
+        PutAwayPutDown();
+        originalWeapon = null;
+    }
+
+    void INetReusable.OnNetworkReused() { }
+
     public void DisarmItem()
     {
         if (curWeapon is null) return;
-        if (!curWeapon.IsDestroyed) GameObject.Destroy(curWeapon.GameObject);
+        if (!curWeapon.IsDestroyed) m_PutDown.Add(curWeapon);
         curWeapon = null;
     }
 

@@ -72,7 +72,7 @@ public sealed class ExplosionManager : Component
     public void Explode(Vector3 position, float radius, float damage, NetView? instigator)
     {
         Show(position, ExplosionEffect);
-        if (instigator is null || instigator.IsDestroyed || !instigator.IsMine) return;
+        if (instigator is null || instigator.IsDestroyed || instigator.IsParked || !instigator.IsMine) return;
         string? attacker = OwnerNick(instigator);
         HurtAround(new Vector2(position.X, position.Y), position, radius, damage, attacker, setOff: null);
     }

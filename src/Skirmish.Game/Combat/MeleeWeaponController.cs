@@ -14,7 +14,7 @@ namespace Skirmish.Game.Combat;
 /// the striker's own client alone hurts the enemies inside a box in front of it, at the moment of the
 /// strike. While the strike plays the melee weapon is out and the firearm away.
 /// </summary>
-public sealed class MeleeWeaponController : Component
+public sealed class MeleeWeaponController : Component, INetReusable
 {
     /// <summary>A strike considers at most this many shapes.</summary>
     public const int MaxShapes = 100;
@@ -36,6 +36,15 @@ public sealed class MeleeWeaponController : Component
     private GameObject? m_FirearmObject, m_MeleeWeaponObject;
 
     private static readonly WorldLocal<Collider2D[]> s_Colliders = new(() => new Collider2D[MaxShapes]);
+
+    /// <summary>The character's life is over: a strike in progress ends with it.</summary>
+    void INetReusable.OnNetworkRemoved()
+    {
+        isAttacking = attackAnimRequested = false;
+        ourPlayer = null;
+    }
+
+    void INetReusable.OnNetworkReused() { }
 
     /// <summary>One strike; <paramref name="mine"/> when this client controls the striker, which alone deals damage.</summary>
     public void Attack(bool mine, PlayerController player)

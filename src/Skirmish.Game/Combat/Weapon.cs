@@ -66,6 +66,21 @@ public sealed class Weapon : Component
     /// <summary>Dry clicks played so far by this copy.</summary>
     public int DryClicks { get; private set; }
 
+    /// <summary>A held copy put down, to be taken up again for another weapon: no owner, no shots, the trigger ready, at rest in its holder.</summary>
+    public void StartOver()
+    {
+        owner = null;
+        gm = null;
+        curAmmo = 0;
+        curFR = 1;
+        doneDrySound = false;
+        shootPoint = null;
+        ShotsSent = DryClicks = 0;
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = 0;
+        Transform.LocalScale = Vector3.One;
+    }
+
     /// <summary>Copies the settings of a table template onto this weapon (a held copy).</summary>
     public void CopySettingsFrom(Weapon template)
     {

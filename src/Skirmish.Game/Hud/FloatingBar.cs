@@ -12,13 +12,16 @@ namespace Skirmish.Game.Hud;
 /// <summary>
 /// The name and health bar over a character, on the HUD: the local player's own in its colour with a
 /// marker above and the weapon's fire-rate bar below; other characters' health only when the match shows
-/// enemy health. It goes when its character dies or is removed.
+/// enemy health. When its character dies or is removed it goes out of sight and waits for the HUD to
+/// give it to the next character.
 /// </summary>
 public sealed class FloatingBar : Component
 {
     public const float Width = 84;
 
     public PlayerController? owner;
+    /// <summary>The life of <see cref="owner"/> the bar is for: a removed character used again gets a bar of its own.</summary>
+    public int ownerLife;
     /// <summary>World units above the character's position.</summary>
     public float yOffset = 1.2f;
     public Color nameTextColorOwner = Color.White;
@@ -33,6 +36,10 @@ public sealed class FloatingBar : Component
     private RectTransform? m_Rect;
     private Canvas? m_Canvas;
     private bool m_Ours;
+    private bool m_ShowsHealth = true;
+
+    /// <summary>Over a character now; a bar whose character died or went waits, out of sight, for the next one (see <see cref="TakeUp"/>).</summary>
+    public bool InUse => owner is not null;
 
     /// <summary>The bar of <paramref name="owner"/> under <paramref name="parent"/> (the HUD's floating panel).</summary>
     public static FloatingBar Create(Transform parent, PlayerController owner, GameManager? gm, Color ownColor)
@@ -41,9 +48,7 @@ public sealed class FloatingBar : Component
         rt.Place(Vector2.Zero, new Vector2(-1000, -1000), new Vector2(Width, 40), new Vector2(0.5f, 1));
         // Placed from the top-left corner of the floating panel, which covers the whole canvas.
         var bar = rt.GameObject.AddComponent<FloatingBar>();
-        bar.owner = owner;
-        bar.gm = gm;
-        bar.nameTextColorOwner = ownColor;
+        bar.Own(owner, gm, ownColor);
 
         var marker = UiFactory.Rect(rt.Transform, "Own Marker", stretch: false);
         marker.Place(new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(16, 11), new Vector2(0.5f, 1));
@@ -87,11 +92,37 @@ public sealed class FloatingBar : Component
         return bar;
     }
 
+    private void Own(PlayerController character, GameManager? match, Color ownColor)
+    {
+        owner = character;
+        ownerLife = character.Life;
+        gm = match;
+        nameTextColorOwner = ownColor;
+    }
+
+    /// <summary>A bar waiting for a character becomes <paramref name="character"/>'s, starting again as a new one would (after the bars already shown).</summary>
+    public void TakeUp(PlayerController character, GameManager? match, Color ownColor)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        Own(character, match, ownColor);
+        rateOfFireIndicator?.GameObject.SetActive(false);
+        if (fill is not null) fill.FillAmount = 1;
+        Transform.SetAsLastSibling();
+        GameObject.StartAgain();
+    }
+
+    /// <summary>Its character died or went: out of sight until the HUD gives it to another one.</summary>
+    private void PutAway()
+    {
+        owner = null;
+        GameObject.SetActive(false);
+    }
+
     protected override void Start()
     {
         m_Rect = GameObject.GetComponent<RectTransform>();
         m_Canvas = m_Rect?.Canvas;
-        if (owner is null || owner.IsDestroyed) return;
+        if (owner is null || !owner.IsLife(ownerLife)) return;
         m_Ours = owner.IsPlayerOurs();
         if (playerNameText is not null)
         {
@@ -99,23 +130,19 @@ public sealed class FloatingBar : Component
             playerNameText.Color = m_Ours ? nameTextColorOwner : Color.White;
         }
         ownMarker?.SetActive(m_Ours);
-        if (!m_Ours && gm is { showEnemyHealth: false } && hpBarObj is not null)
-        {
-            GameObject.Destroy(hpBarObj);
-            hpBarObj = null;
-            fill = null;
-        }
+        m_ShowsHealth = m_Ours || gm is not { showEnemyHealth: false };
+        hpBarObj?.SetActive(m_ShowsHealth);
         Place();
     }
 
     protected override void Update()
     {
-        if (owner is null || owner.IsDestroyed || owner.isDead)
+        if (owner is null || !owner.IsLife(ownerLife) || owner.isDead)
         {
-            GameObject.Destroy(GameObject);
+            PutAway();
             return;
         }
-        if (fill is not null)
+        if (fill is not null && m_ShowsHealth)
         {
             float share = owner.MaxHealth > 0 ? (float)owner.health / owner.MaxHealth : 0;
             fill.FillAmount = share;
@@ -136,7 +163,7 @@ public sealed class FloatingBar : Component
 
     private void Place()
     {
-        if (m_Rect is null || owner is null || owner.IsDestroyed) return;
+        if (m_Rect is null || owner is null || !owner.IsLife(ownerLife)) return;
         var camera = gm?.gameCam?.theCamera ?? Camera.Main;
         if (camera is null) return;
         var screen = camera.WorldToScreenPoint(owner.Transform.Position + new Vector3(0, yOffset, 0));
@@ -146,5 +173,5 @@ public sealed class FloatingBar : Component
     }
 
     /// <summary>The health share the bar shows (1 without a health bar).</summary>
-    public float Fraction => fill?.FillAmount ?? 1;
+    public float Fraction => m_ShowsHealth && fill is not null ? fill.FillAmount : 1;
 }

@@ -153,7 +153,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         // Characters that started before the HUD did get their bars now.
         if (gm is not null)
             foreach (var pc in gm.playerControllers)
-                if (pc is { IsDestroyed: false, isDead: false }) SpawnFloatingBar(pc);
+                if (pc is { IsGone: false, isDead: false }) SpawnFloatingBar(pc);
         m_Started = true;
     }
 
@@ -256,7 +256,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
 
     private void RunMultikill(GameManager m)
     {
-        if (m.ourPlayer is not { IsDestroyed: false } ours) return;
+        if (m.ourPlayer is not { } ours) return;
         int streak = ours.curMultikill;
         if (streak == lastMultikillValue) return;
         var steps = m.multiKillMessages;
@@ -280,7 +280,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
 
     private void RunWeaponPanel(GameManager m)
     {
-        if (!m.gameStarted || m.ourPlayer is not { IsDestroyed: false } ours) return;
+        if (!m.gameStarted || m.ourPlayer is not { } ours) return;
         var weapon = (ours.arms as CharacterArms)?.curWeapon;
         if (weapon is { IsDestroyed: false })
         {
@@ -399,7 +399,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         if (type == MessageType.Death) mainAus?.PlayOneShot(dieSFX);
         else if (type == MessageType.Kill)
         {
-            int streak = gm?.ourPlayer is { IsDestroyed: false } ours ? ours.curMultikill : 0;
+            int streak = gm?.ourPlayer is { } ours ? ours.curMultikill : 0;
             float pitch = HudTexts.KillPitch(streak, gm?.multiKillMessages.Length ?? 0, multikillSfxPitchFactor);
             if (killAus is not null)
             {
@@ -466,9 +466,20 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     {
         ArgumentNullException.ThrowIfNull(forPlayer);
         if (floatingUIPanel is null) return null;
+        FloatingBar? spare = null;
         foreach (var b in m_Bars)
-            if (b.owner == forPlayer && !b.IsDestroyed) return b;
+        {
+            if (b.IsDestroyed) continue;
+            if (b.owner == forPlayer && b.ownerLife == forPlayer.Life) return b;
+            if (!b.InUse) spare ??= b;
+        }
         m_Bars.RemoveAll(static b => b.IsDestroyed);
+        // The bar of a character that died waits for the next one.
+        if (spare is not null)
+        {
+            spare.TakeUp(forPlayer, gm, ownNameColor);
+            return spare;
+        }
         var bar = FloatingBar.Create(floatingUIPanel, forPlayer, gm, ownNameColor);
         m_Bars.Add(bar);
         return bar;

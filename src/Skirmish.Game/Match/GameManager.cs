@@ -69,6 +69,7 @@ public sealed class GameManager : NetBehaviour
     private static readonly Comparison<NetPlayer> s_ByScore = s_Sorter.Compare;
     // The refreshed counters of one bot record and a participant's score update; the client copies what it is given.
     private readonly PropertyTable m_BotUpdate = new();
+    private Vector3[] m_BotScores = [];
     internal PropertyTable ScoreUpdate { get; } = new();
 
     public MatchPhase Phase => m_Flow.Phase;
@@ -82,7 +83,8 @@ public sealed class GameManager : NetBehaviour
     public bool doneGameStart => m_Flow.Reached(MatchPhase.Starting);
     public string[] playerRankings { get; private set; } = [];
     public NetPlayer[] bots { get; private set; } = [];
-    public PlayerController? ourPlayer { get; private set; }
+    /// <summary>The local player's character, until it is removed (dead, it is still here for a while); null before and after.</summary>
+    public PlayerController? ourPlayer => m_OurPlayer.Current;
     /// <summary>Every character of the scene; the characters add and remove themselves.</summary>
     public IReadOnlyList<PlayerController> playerControllers => m_PlayerControllers;
     /// <summary>The local player's character is dead and waits for respawn (not a phase: the match runs on).</summary>
@@ -103,6 +105,7 @@ public sealed class GameManager : NetBehaviour
     /// <summary>The result handed on when the match ended here; null before.</summary>
     public GameStats? localResult { get; private set; }
 
+    private CharacterLife m_OurPlayer;
     private LevelBounds? m_Bounds;
     private PlayerSpawnPoint[]? m_PlayerSpawnPoints;
     private WeaponSpawnPoint[]? m_WeaponSpawnPoints;
@@ -256,7 +259,7 @@ public sealed class GameManager : NetBehaviour
         for (int i = 0; i < players.Length; i++)
             if (players[i].ActorNumber < Client.LocalPlayer.ActorNumber) slot++;
         var go = Client.Instantiate(playerTemplate, ChooseSpawnPoint(points, slot), 0);
-        ourPlayer = go?.GetComponent<PlayerController>();
+        m_OurPlayer = CharacterLife.Of(go?.GetComponent<PlayerController>());
     }
 
     /// <summary>The bot's next character, an object of the room at a random player spawn point (master client only).</summary>
@@ -286,7 +289,7 @@ public sealed class GameManager : NetBehaviour
         GameObject.FindObjectsOfType(m_SpawnScratch);
         m_LivingScratch.Clear();
         foreach (var pc in m_SpawnScratch)
-            if (!pc.IsDestroyed && !pc.isDead) m_LivingScratch.Add(pc.Transform.Position);
+            if (!pc.IsGone && !pc.isDead) m_LivingScratch.Add(pc.Transform.Position);
         m_PointScratch.Clear();
         foreach (var p in points) m_PointScratch.Add(p.Transform.Position);
         return m_PointScratch[SpawnChoice.Pick(m_PointScratch, m_LivingScratch, slot, GameRandom.Range(0, points.Length))];
@@ -462,7 +465,7 @@ public sealed class GameManager : NetBehaviour
     public PlayerController? GetPlayerControllerOfPlayer(string name)
     {
         foreach (var pc in playerControllers)
-            if (pc is not null && !pc.IsDestroyed && string.Equals(pc.GetOwner()?.NickName, name, StringComparison.Ordinal)) return pc;
+            if (pc is not null && !pc.IsGone && string.Equals(pc.GetOwner()?.NickName, name, StringComparison.Ordinal)) return pc;
         return null;
     }
 
@@ -506,14 +509,16 @@ public sealed class GameManager : NetBehaviour
     /// <summary>Publishes every bot's counters as "botScores".</summary>
     public void UpdateBotStats()
     {
-        var scores = new Vector3[bots.Length];
+        // Written into a scratch array: the room keeps a copy of its own, which becomes "botScores" for everybody.
+        if (m_BotScores.Length != bots.Length) m_BotScores = new Vector3[bots.Length];
         for (int i = 0; i < bots.Length; i++)
         {
             var p = bots[i].CustomProperties;
-            scores[i] = new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p));
+            m_BotScores[i] = new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p));
         }
-        bs = scores;
-        Client.SetRoomProperty(RoomProps.botScores.Name, scores);
+        Client.SetRoomProperty(RoomProps.botScores.Name, m_BotScores);
+        // The room's copy, as every client reads it (the change notification above has set it already).
+        bs = RoomProps.botScores.Read(Client.CurrentRoom?.CustomProperties, bs);
     }
 
     /// <summary>Alone in a room meant for company: the clock jumps to the end, so the match ends at once.</summary>
@@ -565,7 +570,7 @@ public sealed class GameManager : NetBehaviour
 
     public void DoEmote(int id)
     {
-        if (ourPlayer is { IsDestroyed: false, isDead: false } p) p.SendEmote(id);
+        if (ourPlayer is { isDead: false } p) p.SendEmote(id);
     }
 
     /// <summary>Leaves the room, which takes the player back to the menu; out of a room already, it goes straight there.</summary>
@@ -632,7 +637,7 @@ public sealed class GameManager : NetBehaviour
         foreach (var pc in characters)
         {
             var view = pc.GameObject.GetComponent<NetView>();
-            if (view is null || view.IsRoomObject || view.OwnerActorNr != gone.ActorNumber || pc.IsDestroyed) continue;
+            if (view is null || view.IsRoomObject || view.OwnerActorNr != gone.ActorNumber || pc.IsGone) continue;
             if (client.IsMasterClient) client.Destroy(view);
             else GameObject.Destroy(pc.GameObject);
         }

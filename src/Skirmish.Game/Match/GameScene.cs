@@ -105,7 +105,8 @@ public static class GameScene
         go.Name = "Character";
         go.Tag = JumpPad.PlayerTag;
         go.Layer = PhysicsLayers.Player;
-        go.AddComponent<NetView>();
+        // Removed from the network, a character waits for this client's next one, which starts it again.
+        go.AddComponent<NetView>().ReuseWhenRemoved = true;
         var movement = CharacterShape.AddBody(go);
         var aus = go.AddComponent<AudioSource>();
 

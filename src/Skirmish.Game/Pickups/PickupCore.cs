@@ -96,7 +96,7 @@ public sealed class PickupCore
         ArgumentNullException.ThrowIfNull(other);
         if (!other.CompareTag(Projectile.PlayerTag)) return null;
         var pc = other.GameObject.GetComponentInParent<PlayerController>();
-        return pc is { IsDestroyed: false, isDead: false, health: >= 1 } ? pc : null;
+        return pc is { IsGone: false, isDead: false, health: >= 1 } ? pc : null;
     }
 
     /// <summary>

@@ -94,7 +94,7 @@ public sealed class MatchStatistics :
         for (int i = 0; i < characters.Count; i++)
         {
             var pc = characters[i];
-            if (pc is null || pc.IsDestroyed || BotOf(pc) is not { } bot) continue;
+            if (pc is null || pc.IsGone || BotOf(pc) is not { } bot) continue;
             var at = new Vector2(pc.Transform.Position.X, pc.Transform.Position.Y);
             if (pc.isDead)
             {

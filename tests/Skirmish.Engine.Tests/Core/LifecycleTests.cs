@@ -136,6 +136,47 @@ public class LifecycleTests
         Assert.Equal(["c:disable", "c:enable", "c:fixed", "c:update", "c:late"], log);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Started_again_an_object_runs_enable_then_start_in_its_first_order_and_updates_after_everything_running(bool wasActive)
+    {
+        using var t = new TestWorld(frameTime: 0.02f);
+        var log = new List<string>();
+        var root = new GameObject("root");
+        var child = new GameObject("child", root.Transform);
+        // Added root, child, root: the first order is not the tree's.
+        AddProbe(root, log, "a");
+        AddProbe(child, log, "b");
+        AddProbe(root, log, "c");
+        var off = AddProbe(root, log, "off");
+        off.Enabled = false;
+        var hidden = new GameObject("hidden", root.Transform);
+        AddProbe(hidden, log, "h");
+        hidden.SetActive(false);
+        var later = new GameObject("later");
+        AddProbe(later, log, "x");
+        t.Step();
+        if (!wasActive) root.SetActive(false);
+        log.Clear();
+
+        root.StartAgain();
+        // Switched off first when it was on; Awake does not run again.
+        string[] disabled = wasActive ? ["a:disable", "c:disable", "b:disable"] : [];
+        Assert.Equal([.. disabled, "a:enable", "b:enable", "c:enable"], log);
+        Assert.Same(root, root.Scene.RootObjects[^1]);
+        log.Clear();
+        t.Step();
+        Assert.Equal(["a:start", "b:start", "c:start", "x:fixed", "a:fixed", "b:fixed", "c:fixed", "x:update", "a:update", "b:update", "c:update", "x:late", "a:late", "b:late", "c:late"], log);
+
+        // A part that was off or hidden starts when it comes on, as in a new object.
+        log.Clear();
+        off.Enabled = true;
+        hidden.SetActive(true);
+        t.Step();
+        Assert.Equal(["off:enable", "h:enable", "off:start", "h:start"], log.Take(4));
+    }
+
     [Fact]
     public void Inactive_object_wakes_only_when_first_shown_and_disabled_component_starts_when_enabled()
     {
@@ -176,6 +217,31 @@ public class LifecycleTests
         Assert.Null(GameObject.FindObjectOfType<Probe>());
         Assert.Same(hiddenProbe, GameObject.FindObjectOfType<Probe>(includeInactive: true));
         Assert.Same(leaf, GameObject.Find("leaf"));
+    }
+
+    [Fact]
+    public void Writing_a_transform_value_it_already_has_keeps_the_world_values_right()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), child.Transform.Position);
+
+        // The parent moves and turns; the child's own values are written again unchanged.
+        parent.Transform.Position = new Vector3(0, 2, 0);
+        parent.Transform.Rotation = 90;
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.Transform.LocalRotation = 0;
+        child.Transform.LocalScale = Vector3.One;
+        var p = child.Transform.Position;
+        Assert.Equal(0, p.X, 4);
+        Assert.Equal(3, p.Y, 4);
+        Assert.Equal(90, child.Transform.Rotation, 4);
+
+        // A negative zero is a value of its own.
+        child.Transform.LocalRotation = -0f;
+        Assert.True(float.IsNegative(child.Transform.LocalRotation));
     }
 
     [Fact]

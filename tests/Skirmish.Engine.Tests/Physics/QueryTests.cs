@@ -33,6 +33,38 @@ public class QueryTests
         Assert.Equal(new[] { near, mid }, buffer.Select(h => h.Collider));
     }
 
+    [Theory]
+    // Straight through a row, along the shared edge of two boxes (a tie at the same distance), from inside one, past everything, and at an angle.
+    [InlineData(0f, 0.5f, 1f, 0f)]
+    [InlineData(0f, 1f, 1f, 0f)]
+    [InlineData(3f, 0.5f, 1f, 0f)]
+    [InlineData(0f, 5f, 1f, 0f)]
+    [InlineData(0f, -1f, 1f, 0.4f)]
+    public void The_first_hit_is_the_head_of_the_sorted_hits_the_lower_id_taking_a_tie(float x, float y, float dx, float dy)
+    {
+        using var w = new TestWorld();
+        // Two boxes sharing the edge y = 1, and one further on that the ray at an angle meets first or not.
+        Box("Lower", new Vector2(3, 0.5f), new Vector2(1, 1));
+        Box("Upper", new Vector2(3, 1.5f), new Vector2(1, 1));
+        Box("Far", new Vector2(8, 1), new Vector2(1, 3), trigger: true);
+        var origin = new Vector2(x, y);
+        var direction = new Vector2(dx, dy);
+
+        var all = Physics2D.RaycastAll(origin, direction, 20);
+        var first = Physics2D.Raycast(origin, direction, 20);
+        if (all.Length == 0)
+        {
+            Assert.False(first);
+            return;
+        }
+        Assert.Same(all[0].Collider, first.Collider);
+        Assert.Equal(all[0].Point, first.Point);
+        Assert.Equal(all[0].Normal, first.Normal);
+        Assert.Equal(all[0].Fraction, first.Fraction);
+        // The list form is whole again after a first-hit cast.
+        Assert.Equal(all.Select(h => h.Collider), Physics2D.RaycastAll(origin, direction, 20).Select(h => h.Collider));
+    }
+
     [Fact]
     public void A_full_buffer_of_twenty_keeps_the_twenty_nearest_hits()
     {

@@ -87,4 +87,56 @@ public class AnimatorTests
         var e = Assert.Throws<ArgumentException>(() => anim.Play("Fly"));
         Assert.Contains("'Fly'", e.Message);
     }
+
+    [Fact]
+    public void Rebound_it_starts_its_default_state_with_every_parameter_at_its_default_and_no_trigger_waiting()
+    {
+        using var w = new TestWorld(frameTime: 0.1f);
+        var (anim, r, _) = Make(w);
+        anim.SetBool("Moving", true);
+        anim.SetFloat("Speed", 3);
+        anim.Speed = 2;
+        w.Step(2);
+        Assert.Equal("Sprint", anim.CurrentStateName);
+        anim.SetTrigger("Melee");
+
+        anim.Rebind();
+        Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Equal(0, anim.NormalizedTime);
+        Assert.Equal("f0", r.Sprite!.Name);
+        Assert.Equal(1, anim.Speed);
+        Assert.False(anim.GetBool("Moving"));
+        Assert.Equal(0, anim.GetFloat("Speed"));
+        Assert.False(anim.IsTriggerSet("Melee"));
+        w.Step();
+        Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Equal(0.1f, anim.NormalizedTime, 4);
+    }
+
+    [Fact]
+    public void A_parameter_declared_after_its_transitions_first_ran_counts_with_its_default()
+    {
+        using var w = new TestWorld(frameTime: 0.1f);
+        var c = new AnimatorController("Late");
+        c.AddState("Calm", 1f);
+        c.AddState("Bold", 1f);
+        c.AddState("Struck", 1f);
+        c.AddTransition("Calm", "Bold", AnimatorCondition.Greater("Courage", 2));
+        c.AddTransition(null, "Struck", AnimatorCondition.If("Hit"));
+        var anim = new GameObject("a").AddComponent<Animator>();
+        anim.Controller = c;
+        w.Step(2);
+        Assert.Equal("Calm", anim.CurrentStateName);
+
+        // Declared now, with a default that passes the condition.
+        c.AddParameter("Courage", AnimatorParameterType.Float, 5);
+        w.Step();
+        Assert.Equal("Bold", anim.CurrentStateName);
+
+        // A trigger nobody declared still fires once.
+        anim.SetTrigger("Hit");
+        w.Step();
+        Assert.Equal("Struck", anim.CurrentStateName);
+        Assert.False(anim.IsTriggerSet("Hit"));
+    }
 }

@@ -70,6 +70,36 @@ public class InputRoutingTests
     }
 
     [Fact]
+    public void Parts_added_to_or_removed_from_a_laid_out_widget_count_from_the_next_frame()
+    {
+        using var kit = new UiKit();
+        var clicks = new List<string>();
+        UiKit.Button(kit.Root.Transform, "back", 0, 0, 400, 400, clicks);
+        var holder = kit.Rect("holder", 0, 0, 100, 100);
+        kit.Step();
+        Assert.DoesNotContain("added", kit.Draw().Texts());
+
+        // A label, a group that lets the pointer pass and a fitter, all on a widget laid out before.
+        var label = holder.GameObject.AddComponent<Label>();
+        label.Text = "added";
+        var pass = holder.GameObject.AddComponent<CanvasGroup>();
+        pass.BlocksRaycasts = false;
+        var blocker = holder.GameObject.AddComponent<Image>();
+        kit.Click(50, 50);
+        Assert.Contains("added", kit.Draw().Texts());
+        Assert.Equal(["back"], clicks);
+
+        holder.GameObject.RemoveComponent(pass);
+        kit.Click(50, 50);
+        Assert.Equal(["back"], clicks);
+        holder.GameObject.RemoveComponent(blocker);
+        holder.GameObject.RemoveComponent(label);
+        kit.Click(50, 50);
+        Assert.Equal(["back", "back"], clicks);
+        Assert.DoesNotContain("added", kit.Draw().Texts());
+    }
+
+    [Fact]
     public void A_disabled_button_swallows_the_click_and_hidden_widgets_do_not_stop_the_pointer()
     {
         using var kit = new UiKit();

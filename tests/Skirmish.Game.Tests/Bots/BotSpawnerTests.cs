@@ -14,7 +14,7 @@ public sealed class BotSpawnerTests
 
     /// <summary>The characters of bot <paramref name="bot"/> in the current world, removed ones left out (dead ones in).</summary>
     private static List<PlayerController> CharactersOf(int bot) =>
-        [.. PlayerController.BotCharacters.Where(pc => !pc.IsDestroyed && pc.botIndex == bot)];
+        [.. PlayerController.BotCharacters.Where(pc => !pc.IsGone && pc.botIndex == bot)];
 
     private static PlayerController? LivingCharacterOf(int bot) => CharactersOf(bot).FirstOrDefault(pc => !pc.isDead);
 
@@ -27,7 +27,8 @@ public sealed class BotSpawnerTests
         var spawner = Assert.Single(BotSpawner.All);
         Assert.Same(first, spawner.theBot);
         Rpcs.Hurt.Send(first.NetView, "Ann#1001", 1000, false);
-        m.Until(() => first.IsDestroyed, 5, "the dead bot's character is removed");
+        var firstLife = CharacterLife.Of(first);
+        m.Until(() => !firstLife.IsOn, 5, "the dead bot's character is removed");
         double removed = m.Client.NetworkTime;
         m.Until(() => LivingCharacterOf(0) is not null, 7, "the bot comes back");
         var next = LivingCharacterOf(0)!;
@@ -73,9 +74,9 @@ public sealed class BotSpawnerTests
             c.Run(() => Assert.Equal([0, 1], BotSpawner.All.Select(s => s.botId).Order()));
 
         // The master brings a bot back; the others' spawners follow the new character.
-        var firstLife = m.Clients.Select(c => c.Run(() => LivingCharacterOf(0)!)).ToList();
+        var firstLife = m.Clients.Select(c => c.Run(() => CharacterLife.Of(LivingCharacterOf(0)!))).ToList();
         Kill(0);
-        m.Until(() => Watch(() => firstLife.All(pc => pc.IsDestroyed) && EverywhereAlive(0)), "bot 0 comes back", 8);
+        m.Until(() => Watch(() => firstLife.All(life => !life.IsOn) && EverywhereAlive(0)), "bot 0 comes back", 8);
         foreach (var c in m.Clients)
             c.Run(() => Assert.Same(LivingCharacterOf(0), BotSpawner.Find(0)!.theBot));
 
@@ -87,9 +88,9 @@ public sealed class BotSpawnerTests
         m.Until(() => Watch(() => EverywhereAlive(1)), "bot 1 comes back under the new master", 10);
 
         // The second master leaves while bot 0 waits to come back: the last client brings it back, and only it.
-        var gone = m.Clients.Select(c => c.Run(() => LivingCharacterOf(0)!)).ToList();
+        var gone = m.Clients.Select(c => c.Run(() => CharacterLife.Of(LivingCharacterOf(0)!))).ToList();
         Kill(0);
-        m.Until(() => Watch(() => gone.All(pc => pc.IsDestroyed)), "bot 0's body is removed everywhere", 6);
+        m.Until(() => Watch(() => gone.All(life => !life.IsOn)), "bot 0's body is removed everywhere", 6);
         m.Drop(Master());
         var last = Assert.Single(m.Clients);
         m.Until(() => Watch(() => last.Client.IsMasterClient && EverywhereAlive(0)), "bot 0 comes back under the last master", 6);
@@ -148,8 +149,9 @@ public sealed class BotSpawnerTests
         m.Drop(bob);
         m.Until(() => cid.Client.IsMasterClient && cid.Run(() => LivingCharacterOf(1) is not null), "bot 1 comes back under Cid", 6);
         var first = cid.Run(() => LivingCharacterOf(0)!);
+        var firstLife = CharacterLife.Of(first);
         cid.Run(() => Rpcs.Hurt.Send(first.NetView, cid.Nick, 1000, false));
-        m.Until(() => first.IsDestroyed && cid.Run(() => LivingCharacterOf(0) is not null), "bot 0 comes back under Cid", 8);
+        m.Until(() => !firstLife.IsOn && cid.Run(() => LivingCharacterOf(0) is not null), "bot 0 comes back under Cid", 8);
         cid.Run(() =>
         {
             Assert.Single(CharactersOf(0));

@@ -320,13 +320,32 @@ public sealed class ArmsTests
         m.Test.Step(2);
         var w = Arms(me).curWeapon!;
         Assert.NotSame(old, w);
-        Assert.True(old.IsDestroyed);
+        // Put down: out of play, kept for a later weapon.
+        Assert.False(old.GameObject.ActiveSelf);
         Assert.Equal(4, me.lastWeaponId);
         Assert.Equal("AssaultRifle", w.kitWeaponName);
         Assert.Equal(30 + 3, w.curAmmo);
         Assert.Equal(1, w.curFR);
         Assert.Same(WeaponManager.Instance!.GetWeapon(4), Arms(me).originalWeapon);
         Assert.True(me.layeredCharacter!.HasFirearm);
+
+        // The next weapon is the copy put down before, taken up again as a fresh one: nothing of the pistol's firing stays.
+        old.curAmmo = 0;
+        w.curFR = 0.2f;
+        w.Transform.LocalPosition = new System.Numerics.Vector3(-0.3f, 0, 0);
+        Rpcs.GrabWeapon.Send(me.NetView, 7, 1);
+        m.Test.Step(2);
+        var again = Arms(me).curWeapon!;
+        Assert.Same(old, again);
+        Assert.True(again.GameObject.ActiveInHierarchy);
+        Assert.Equal("Shotgun", again.kitWeaponName);
+        Assert.Equal("Shotgun", again.GameObject.Name);
+        Assert.Equal(WeaponManager.GetWeaponAmmo(7), again.curAmmo);
+        Assert.Equal(1, again.curFR);
+        Assert.Equal(0, again.ShotsSent);
+        Assert.Same(me, again.owner);
+        Assert.Equal(again.Transform.Parent!.ChildCount - 1, again.Transform.GetSiblingIndex());
+        Assert.False(w.GameObject.ActiveSelf);
 
         w.curAmmo = 2;
         Rpcs.GrabWeapon.Send(me.NetView, 4, 1);

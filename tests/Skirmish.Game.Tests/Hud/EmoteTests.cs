@@ -35,7 +35,7 @@ public sealed class EmoteTests
         {
             Rpcs.Hurt.Send(me.NetView, "nobody", 500, false);
             m.RunFor(state == "dead" ? 0.5 : PlayerController.RemovalDelay + 0.5);
-            Assert.Equal(state == "removed", me.IsDestroyed);
+            Assert.Equal(state == "removed", me.IsGone);
         }
 
         Menu().Items[1].Select();
@@ -150,7 +150,11 @@ public sealed class EmoteTests
         me.SendEmote(0);
         Rpcs.Hurt.Send(me.NetView, "nobody", 500, false);
         m.RunFor(PlayerController.RemovalDelay + 0.5);
-        Assert.True(me.IsDestroyed);
-        Assert.True(bubble.IsDestroyed);
+        Assert.True(me.IsGone);
+        // Put away with it: out of sight, shut and ready for the character's next life.
+        Assert.False(bubble.GameObject.ActiveSelf);
+        Assert.False(bubble.IsShown);
+        Assert.Null(bubble.owner);
+        Assert.True(bubble.isReady);
     }
 }

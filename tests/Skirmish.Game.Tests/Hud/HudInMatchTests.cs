@@ -222,7 +222,7 @@ public sealed class HudInMatchTests
             Assert.Equal(ours, bar.ownMarker!.ActiveSelf);
             Assert.Equal(ours ? "Ann" : bar.owner!.GetOwner()!.NickName, bar.playerNameText!.Text);
             Assert.Equal(ours ? UIManager.LocalPlayerColor : Color.White, bar.playerNameText.Color);
-            Assert.Equal(ours || showEnemyHealth, bar.hpBarObj is { IsDestroyed: false });
+            Assert.Equal(ours || showEnemyHealth, bar.hpBarObj is { ActiveSelf: true });
         }
     }
 

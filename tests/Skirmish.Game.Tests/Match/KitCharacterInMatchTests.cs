@@ -61,7 +61,8 @@ public sealed class KitCharacterInMatchTests
         m.RunFor(0.5);
         Assert.True(me.isDead);
         Assert.True(me.layeredCharacter!.Animator.IsInState(CharacterAnimation.Death));
-        Assert.True(bar.IsDestroyed);
+        Assert.False(bar.InUse);
+        Assert.False(bar.GameObject.ActiveSelf);
         Assert.Null(BarOf(me));
     }
 }

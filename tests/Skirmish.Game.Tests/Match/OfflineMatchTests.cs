@@ -173,9 +173,11 @@ public sealed class OfflineMatchTests
         Assert.Equal(1, PlayerProps.kills.Read(gm.bots[0].CustomProperties));
         Assert.Equal(new Vector3(1, 0, 0), RoomProps.botScores.Read(m.Client.CurrentRoom!.CustomProperties)[0]);
 
-        m.Until(() => first.IsDestroyed, 4, "the dead character is removed");
+        var firstLife = CharacterLife.Of(first);
+        m.Until(() => !firstLife.IsOn, 4, "the dead character is removed");
         Assert.Equal(3, m.Now - diedAt, 0.05);
-        m.Until(() => gm.ourPlayer != first && gm.ourPlayer is not null, 3, "a new character appears");
+        // Perhaps the same object again, in a new life.
+        m.Until(() => gm.ourPlayer is { } next && CharacterLife.Of(next) != firstLife, 3, "a new character appears");
         Assert.Equal(gm.respawnTime, m.Now - diedAt, 0.05);
         var spawns = gm.playerSpawnPoints.Select(p => p.Transform.Position).ToArray();
         Assert.Contains(spawns, s => Vector3.Distance(s, gm.ourPlayer!.Transform.Position) < 0.1f);

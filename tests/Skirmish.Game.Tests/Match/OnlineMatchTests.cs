@@ -48,6 +48,7 @@ public sealed class OnlineMatchTests
             "both characters are everywhere and the match runs");
         var bobOnAnn = CharacterOf(m[0], "Bob#2")!;
         var bobOnBob = CharacterOf(m[1], "Bob#2")!;
+        var (lifeOnAnn, lifeOnBob) = (CharacterLife.Of(bobOnAnn), CharacterLife.Of(bobOnBob));
 
         m[0].Run(() => Rpcs.Hurt.Send(bobOnAnn.NetView, "Ann#1", 30, false));
         Assert.Equal(70, bobOnAnn.health);
@@ -61,7 +62,7 @@ public sealed class OnlineMatchTests
             PlayerProps.kills.Read(c.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties) == 1
             && PlayerProps.deaths.Read(c.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties) == 1)), "Bob's client writes the kill and the death");
 
-        m.Until(() => bobOnAnn.IsDestroyed && bobOnBob.IsDestroyed, "the dead character is removed everywhere", 6);
+        m.Until(() => !lifeOnAnn.IsOn && !lifeOnBob.IsOn, "the dead character is removed everywhere", 6);
         Assert.InRange(m.Now - died, 2.5, 5);
         m.Until(() => CharacterOf(m[0], "Bob#2") is { isDead: false } && CharacterOf(m[1], "Bob#2") is { isDead: false }, "Bob respawns", 6);
     }
@@ -110,12 +111,12 @@ public sealed class OnlineMatchTests
         m.MakeRoom(3);
         LoadGame(m, m[0]);
         m.Until(() => m.Clients.All(c => c.Manager is { gameStarted: true }) && CharacterOf(m[2], "Ann#1") is not null, "the match runs");
-        var annOnCid = CharacterOf(m[2], "Ann#1")!;
+        var annOnCid = CharacterLife.Of(CharacterOf(m[2], "Ann#1")!);
         int crate = m[0].Run(() => m[0].Client.Instantiate(MatchClient.CrateTemplate, new Vector3(3, 3, 0), 0)!.GetComponent<NetView>()!.ViewId);
         m.Until(() => m[1].Run(() => m[1].Client.FindView(crate)) is not null && m[2].Run(() => m[2].Client.FindView(crate)) is not null, "Ann's crate is everywhere");
         m.Drop(m[0]);
         m.Until(() => m[0].Client.IsMasterClient || m[1].Client.IsMasterClient, "a new master is chosen");
-        m.Until(() => annOnCid.IsDestroyed && CharacterOf(m[0], "Ann#1") is null, "Ann's character is removed on the others");
+        m.Until(() => !annOnCid.IsOn && CharacterOf(m[0], "Ann#1") is null, "Ann's character is removed on the others");
         m.Until(() => m.Clients.All(c => c.Manager is { isGameOver: true }), "the new master ends the match", 10);
         Assert.All(m.Clients, c => Assert.Equal(2, c.Manager!.playerRankings.Length));
         Assert.All(m.Clients, c => Assert.NotNull(c.Run(() => c.Client.FindView(crate))));

@@ -66,7 +66,7 @@ public sealed class PickupTests
         m.Until(() => Arms(me).curWeapon != held, 1, "the weapon is in hand");
 
         var w = Arms(me).curWeapon!;
-        Assert.True(held.IsDestroyed);
+        Assert.False(held.GameObject.ActiveSelf);
         Assert.Equal(id0, me.lastWeaponId);
         Assert.Same(WeaponManager.Instance.GetWeapon(id0), Arms(me).originalWeapon);
         Assert.Same(m.Manager.GetWeapon(id0), Arms(me).originalWeapon);

@@ -9,19 +9,7 @@ namespace Skirmish.Game.Character.Kit;
 public static class CharacterLooks
 {
     /// <summary>The default look of the type at <paramref name="typeIndex"/> (wrapping, like the types).</summary>
-    public static CharacterLook For(int typeIndex)
-    {
-        int i = Wrap(typeIndex, 3);
-        return new CharacterLook
-        {
-            head = KitArt.Heads[Wrap(i, KitArt.Heads.Count)].Sprite,
-            helmet = i == 2 ? KitArt.Helmets[Wrap(1, KitArt.Helmets.Count)].Sprite : null,
-            hair = KitArt.Hair[Wrap(i, KitArt.Hair.Count)].Sprite,
-            armor = KitArt.Armors[Wrap(i, KitArt.Armors.Count)].Sprites,
-            eyes = KitArt.Eyes[0].Sprite,
-            hairColor = HairColors.All[Wrap(i * 2, HairColors.All.Count)],
-        };
-    }
+    public static CharacterLook For(int typeIndex) => Fill(new CharacterLook(), typeIndex, 0);
 
     /// <summary>
     /// The look of one participant of a match: the armor (and helmet) of its type, so the types read apart,
@@ -29,11 +17,20 @@ public static class CharacterLooks
     /// number, a bot's negative slot), so two characters of one type do too. The same on every client; hair
     /// colours differ for up to ten participants numbered in a row. Participant 0 is the type's own look.
     /// </summary>
-    public static CharacterLook For(int typeIndex, int participant)
+    public static CharacterLook For(int typeIndex, int participant) => Fill(new CharacterLook(), typeIndex, participant);
+
+    /// <summary>Writes the look of <see cref="For(int, int)"/> into <paramref name="look"/> (a character dressed for each of its lives keeps one).</summary>
+    public static CharacterLook Fill(CharacterLook look, int typeIndex, int participant)
     {
-        var look = For(typeIndex);
-        if (participant == 0) return look;
+        ArgumentNullException.ThrowIfNull(look);
         int i = Wrap(typeIndex, 3);
+        look.head = KitArt.Heads[Wrap(i, KitArt.Heads.Count)].Sprite;
+        look.helmet = i == 2 ? KitArt.Helmets[Wrap(1, KitArt.Helmets.Count)].Sprite : null;
+        look.hair = KitArt.Hair[Wrap(i, KitArt.Hair.Count)].Sprite;
+        look.armor = KitArt.Armors[Wrap(i, KitArt.Armors.Count)].Sprites;
+        look.eyes = KitArt.Eyes[0].Sprite;
+        look.hairColor = HairColors.All[Wrap(i * 2, HairColors.All.Count)];
+        if (participant == 0) return look;
         look.head = KitArt.Heads[Wrap(i + participant, KitArt.Heads.Count)].Sprite;
         // Strides unlike the head's, so neighbours differ in more than one part.
         look.hair = KitArt.Hair[Wrap(i + participant * 3, KitArt.Hair.Count)].Sprite;
@@ -73,7 +70,13 @@ public static class CharacterLooks
         character.Head = look.head;
         character.Helmet = look.helmet;
         character.Hair = look.hair;
-        character.Armor = [.. look.armor];
+        // Into the figure's own list: a character is dressed again for each of its lives.
+        var armor = character.Armor;
+        if (!ReferenceEquals(armor, look.armor))
+        {
+            armor.Clear();
+            for (int i = 0; i < look.armor.Count; i++) armor.Add(look.armor[i]);
+        }
         character.HairRenderer.Color = look.hairColor;
         if (look.eyes is not null) character.SetEyes(look.eyes);
         character.Reinitialize();

@@ -254,6 +254,30 @@ public sealed class LayeredCharacter : Component
         ShowWeapons();
     }
 
+    /// <summary>
+    /// Back to how a new figure stands, for a character object that is used again: its animator at the
+    /// start of its default state, the resting face, no firearm in hand, no tint, aim, kick or flash, and
+    /// its run and breath from their start. The parts stay until it is dressed again.
+    /// </summary>
+    public void StartOver()
+    {
+        Build();
+        AimAngle = 0;
+        Tint = Color.White;
+        m_Flash = m_Recoil = m_Breath = m_RunPhase = 0;
+        m_MeleeOut = false;
+        m_Expression = ExpressionNames.Default;
+        m_Slash.GameObject.SetActive(false);
+        m_Grenade.GameObject.SetActive(false);
+        m_Animator.Rebind();
+        m_FirearmSprites.Clear();
+        m_FirearmParams = null;
+        IsTwoHanded = false;
+        ShowExpression();
+        ShowWeapons();
+        UpdateAnimation();
+    }
+
     /// <summary>Shows the current parts on the figure (after any of them changed).</summary>
     public void Reinitialize()
     {

@@ -54,9 +54,41 @@ public sealed class EmotePopup : Component
     {
         var go = GameObject.Instantiate(template, Vector3.Zero);
         var popup = go.GetComponent<EmotePopup>() ?? throw new InvalidOperationException($"template '{template}' has no EmotePopup");
-        popup.owner = owner;
-        popup.isOurOwn = owner is not null && owner.IsPlayerOurs();
+        popup.Own(owner);
         return popup;
+    }
+
+    private void Own(PlayerController? character)
+    {
+        owner = character;
+        isOurOwn = character is not null && character.IsPlayerOurs();
+    }
+
+    /// <summary>The character's life is over: the bubble is switched off, closed and ready, and waits with it.</summary>
+    public void PutAway()
+    {
+        GameObject.SetActive(false);
+        CancelInvoke();
+        Hide();
+        curCD = 0;
+        owner = null;
+        isOurOwn = false;
+        Transform.Position = Vector3.Zero;
+        if (rootFlipper is not null) rootFlipper.Transform.LocalScale = Vector3.One;
+        if (emoteRend is not null)
+        {
+            emoteRend.Sprite = null;
+            emoteRend.FlipX = emoteRend.FlipY = false;
+        }
+        anim?.Rebind();
+    }
+
+    /// <summary>The bubble of <paramref name="character"/>'s next life: it starts again as a new one would.</summary>
+    public void TakeUp(PlayerController character)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        Own(character);
+        GameObject.StartAgain();
     }
 
     private static void Build(GameObject go)
