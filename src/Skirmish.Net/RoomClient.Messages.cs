@@ -360,7 +360,7 @@ public sealed partial class RoomClient
                 break;
             }
             case MsgType.RpcRelay:
-                RunRemoteRpc(OpenRpcRelay(RpcRelayMsg.ReadBody(ref r)));
+                RunRelayedRpc(ref r);
                 break;
             case MsgType.InstantiateRelay:
                 SpawnRemote(InstantiateRelayMsg.ReadBody(ref r).Record);

@@ -10,6 +10,12 @@ public sealed partial class RoomClient
     private const int KeyframeEveryTicks = 12;
     private const int RepeatAfterChangeTicks = 2;
     private readonly WireWriter m_RpcBody = new(256);
+    private readonly List<NetView> m_StreamViews = [];
+    // What reading a relayed call reuses (see RunRelayedRpc).
+    private readonly object?[]?[] m_RelayedRpcArgs = new object?[]?[Limits.MaxRpcArgs + 1];
+    private readonly byte[] m_OpenedRpc = new byte[Limits.MaxMessageBytes];
+    private readonly KnownStrings m_KnownRpcNames = new();
+    private bool m_ReadingRelayedRpc;
     private readonly WireWriter m_StreamEntries = new(1024);
     private readonly List<object?> m_ReadValues = new(16);
     // Per argument types, the offline deliveries waiting for reuse.
@@ -168,6 +174,43 @@ public sealed partial class RoomClient
         if (Dispatch(view, name, args, info) == 0)
         {
             MyDebug.LogError($"No component of {view.GameObject.Name} handles remote call {name}");
+        }
+    }
+
+    /// <summary>
+    /// A call the server relays, read and run straight from the message: its name from the names met
+    /// before, its values in an array kept for their count, a sealed body opened into a kept buffer. The
+    /// join's buffered calls, kept to run later, go through <see cref="OpenRpcRelay"/> instead.
+    /// </summary>
+    private void RunRelayedRpc(ref WireReader r)
+    {
+        RpcRelayMsg.ReadHeader(ref r, out int sender, out int viewId, out double serverTime, out bool secure);
+        // A call run while another is being read (a handler that pumps) gets arrays of its own.
+        var arrays = m_ReadingRelayedRpc ? new object?[]?[Limits.MaxRpcArgs + 1] : m_RelayedRpcArgs;
+        bool outer = !m_ReadingRelayedRpc;
+        m_ReadingRelayedRpc = true;
+        object?[] values = [];
+        try
+        {
+            string name;
+            if (secure)
+            {
+                Span<byte> context = stackalloc byte[RpcRelayMsg.SealingContextBytes];
+                RpcRelayMsg.WriteSealingContext(context, sender, viewId);
+                var plain = outer ? m_OpenedRpc : new byte[Limits.MaxMessageBytes];
+                int length = m_Crypto!.Open(ref r, context, Limits.MaxMessageBytes, plain);
+                var body = new WireReader(plain.AsSpan(0, length));
+                name = RpcBody.ReadInto(ref body, m_KnownRpcNames, arrays, out values);
+                body.ExpectEnd();
+            }
+            else name = RpcBody.ReadInto(ref r, m_KnownRpcNames, arrays, out values);
+            RunRemoteRpc(new RelayedRpc(sender, viewId, name, values, serverTime));
+        }
+        finally
+        {
+            // The kept arrays hold nothing of a call once it has run.
+            Array.Clear(values);
+            if (outer) m_ReadingRelayedRpc = false;
         }
     }
 
@@ -463,8 +506,10 @@ public sealed partial class RoomClient
         m_LastStreamTick = tick;
         m_StreamEntries.Reset();
         int count = 0;
-        // A writer may create or remove objects, so walk a copy.
-        foreach (var view in m_Views.Values.ToArray())
+        // A writer may create or remove objects, so walk a copy (kept from tick to tick).
+        m_StreamViews.Clear();
+        m_StreamViews.AddRange(m_Views.Values);
+        foreach (var view in m_StreamViews)
         {
             if (view.GameObject.IsDestroyed || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !view.IsMine)
             {
@@ -554,7 +599,9 @@ public sealed partial class RoomClient
                 ValueCodec.Write(m_StreamEntries, values[i]);
             }
         }
-        view.m_lastSent = values.Select(ValueCodec.Clone).ToArray();
+        // The same array from tick to tick while the object writes as many values.
+        if (last is null || last.Length != values.Count) view.m_lastSent = last = new object?[values.Count];
+        for (int i = 0; i < values.Count; i++) last[i] = ValueCodec.Clone(values[i]);
     }
 
     /// <summary>
@@ -649,7 +696,8 @@ public sealed partial class RoomClient
                     continue; // unknown, not yet complete, ours, or a late tick older than one already applied
                 }
                 view.m_lastStreamTime = sentTime;
-                view.m_LastReceived = m_ReadValues.ToArray();
+                if (previous is null || previous.Length != m_ReadValues.Count) view.m_LastReceived = previous = new object?[m_ReadValues.Count];
+                m_ReadValues.CopyTo(previous);
                 var info = new NetMessageInfo(sender, sentTime, view);
                 // The observed components read one after another from the same values, as they were written.
                 m_Stream.BeginRead(m_ReadValues);

@@ -26,6 +26,18 @@ public static class RoomWire
         return values;
     }
 
+    /// <summary>As <see cref="ReadValues"/>, into the array of their count from <paramref name="byCount"/> (made once for each count).</summary>
+    internal static object?[] ReadValuesInto(ref WireReader r, int max, object?[]?[] byCount)
+    {
+        int count = r.ReadCount(max);
+        var values = byCount[count] ??= new object?[count];
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = ValueCodec.Read(ref r);
+        }
+        return values;
+    }
+
     public static void WriteStringArray(WireWriter w, IReadOnlyList<string> items)
     {
         w.WriteVarUInt((uint)items.Count);

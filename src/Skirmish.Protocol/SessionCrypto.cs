@@ -90,6 +90,14 @@ public sealed class SessionCrypto : IDisposable
     /// <summary>Reads and opens one sealed block; refuses replays, tampering and a missing key.</summary>
     public byte[] Open(ref WireReader r, scoped ReadOnlySpan<byte> associated, int maxPlainBytes)
     {
+        var plain = new byte[PeekPlainLength(r, maxPlainBytes)];
+        Open(ref r, associated, maxPlainBytes, plain);
+        return plain;
+    }
+
+    /// <summary>As <see cref="Open(ref WireReader, ReadOnlySpan{byte}, int)"/>, into <paramref name="plain"/> (at least the block's length); returns the length.</summary>
+    internal int Open(ref WireReader r, scoped ReadOnlySpan<byte> associated, int maxPlainBytes, Span<byte> plain)
+    {
         var aes = m_Aes ?? throw new WireFormatException("no session key");
         ulong counter = (ulong)r.ReadInt64();
         int length = r.ReadCount(maxPlainBytes);
@@ -101,17 +109,23 @@ public sealed class SessionCrypto : IDisposable
         }
         Span<byte> nonce = stackalloc byte[12];
         MakeNonce(nonce, !m_IsServer, counter);
-        var plain = new byte[length];
         try
         {
-            aes.Decrypt(nonce, cipher, tag, plain, associated);
+            aes.Decrypt(nonce, cipher, tag, plain[..length], associated);
         }
         catch (CryptographicException e)
         {
             throw new WireFormatException("sealed message does not open", e);
         }
         m_LastReceived = counter;
-        return plain;
+        return length;
+    }
+
+    /// <summary>The plain length a sealed block at the reader's position declares (the reader does not move).</summary>
+    private static int PeekPlainLength(WireReader r, int maxPlainBytes)
+    {
+        r.ReadInt64();
+        return r.ReadCount(maxPlainBytes);
     }
 
     /// <summary>Reads past one sealed block without opening it, checking its framing; returns the block's bytes.</summary>

@@ -73,6 +73,31 @@ public sealed class ObjectTests : IDisposable
         Assert.Equal(0, view.GameObject.GetComponent<Echo>()!.Pings);
     }
 
+    [Fact]
+    public void Relayed_calls_one_after_another_each_read_their_own_values_plain_or_sealed()
+    {
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        var theirs = On(b, view.ViewId);
+
+        // Several calls of each length in one go: the receiver reuses what it reads them into.
+        a.Run(() =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                view.RPC("Hurt", RpcTarget.Others, "p" + i, i, false);
+                view.RPC("Ping", RpcTarget.Others);
+                view.RpcSecure("Shoot", RpcTarget.Others, true, new Vector3(i, 0, 0), new Vector2(0, 10 + i));
+            }
+        });
+        m_Net.Until(() => theirs.Calls.Count == 9, "every call arrives");
+
+        Assert.Equal(["Hurt:p0:0", "Ping", "Shoot:0:10", "Hurt:p1:1", "Ping", "Shoot:1:11", "Hurt:p2:2", "Ping", "Shoot:2:12"], theirs.Calls);
+    }
+
     // The server opens a sealed call and seals it again for each receiver: what it relays must not show the
     // shot in plain form, while the receiver still reads it. The plain send shows the search finds it.
     [Theory]

@@ -21,12 +21,27 @@ public static class CombatBench
     private static readonly string?[] s_Loadout = ["SMG", "MachineGun", "Shotgun", "SniperRifle", "RocketLauncher", null];
     private const float CycleSeconds = 3;
     private const float GrenadeSeconds = 2;
+    private const double WarmUpSeconds = 180;
 
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120;
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 0;
         bool types = args.Contains("--types");
+        bool cold = args.Contains("--cold");
+
+        // The runtime compiles a method quickly first and again, optimised, once it has run a while: a
+        // short fight measured from a cold start times mostly that first code. A throwaway fight first
+        // lets the game's code settle, as it has in any match after its first seconds; --cold leaves it out.
+        var warmUp = System.Diagnostics.Stopwatch.StartNew();
+        if (!cold)
+        {
+            using var match = new BenchMatch(WarmUpSeconds, level);
+            var warmDriver = new Driver(match);
+            MatchBench.Measure(match, WarmUpSeconds, warmDriver.BeforeFrame);
+            warmDriver.StopListening();
+        }
+        warmUp.Stop();
 
         MatchBench.Figures idle;
         using (var match = new BenchMatch(seconds, level)) idle = MatchBench.Measure(match, seconds, null);
@@ -48,16 +63,21 @@ public static class CombatBench
                 Console.WriteLine("allocation samples in the fight (about one per 100 KB), by type:");
                 foreach (var kv in alloc.Samples.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
             }
+            driver.EndFrame();
             driver.CountHeld();
             driver.StopListening();
         }
 
         double gameBytes = fight.BytesPerFrame - (double)driver.DriverBytes / driver.Frames;
         Console.WriteLine($"combat: {fight.Characters} characters on {GameMaps.All[level].displayName} firing every weapon kind and throwing grenades, {seconds:0} simulated seconds at 60 frames per second");
+        Console.WriteLine(cold
+            ? "  from a cold start (--cold): the measured code is partly the runtime's first, unoptimised compile"
+            : $"  after a throwaway {WarmUpSeconds:0} s fight ({warmUp.Elapsed.TotalSeconds:0.0} s wall) that lets the runtime optimise the game's code; --cold measures without it");
         Console.WriteLine($"                               {"idle",10} {"combat",10}");
         Console.WriteLine($"  simulated / wall seconds:    {idle.SimulatedPerWall,9:0}x {fight.SimulatedPerWall,9:0}x  (goal >= 150x in combat)");
         Console.WriteLine($"  per frame:                   {idle.MicrosecondsPerFrame,8:0.0}us {fight.MicrosecondsPerFrame,8:0.0}us  combat / idle: {fight.MicrosecondsPerFrame / idle.MicrosecondsPerFrame:0.00}x");
         Console.WriteLine($"  allocated per frame:         {idle.BytesPerFrame,9:0.0}B {gameBytes,9:0.0}B  (goal 0; the bench's own weapon changes left out: {(double)driver.DriverBytes / driver.Frames:0.0} B/frame)");
+        Console.WriteLine($"    in the {driver.PickupFrames} frames where a pickup was taken: {(double)driver.PickupFrameBytes / Math.Max(1, driver.PickupFrames),9:0.0} B each; in the other {driver.OtherFrames}: {(double)driver.OtherFrameBytes / Math.Max(1, driver.OtherFrames):0.0} B each");
         Console.WriteLine($"  gen0 collections:            {idle.Gen0,10} {fight.Gen0,10}");
         Console.WriteLine($"  measured after warm-up ({driver.Frames} frames):");
         Console.WriteLine($"    shots fired:               {driver.Shots,10}");
@@ -70,7 +90,7 @@ public static class CombatBench
     }
 
     /// <summary>Sets every character's input before each frame and counts what the fight did.</summary>
-    private sealed class Driver : IEventListener<CharacterHurt>, IEventListener<CharacterDied>
+    private sealed class Driver : IEventListener<CharacterHurt>, IEventListener<CharacterDied>, IEventListener<PickupTaken>
     {
         private readonly BenchMatch m_Match;
         private readonly int[] m_WeaponIds;
@@ -85,6 +105,11 @@ public static class CombatBench
 
         public int Frames, Shots, Hits, Grenades, PeakInFlight, WeaponChanges, Deaths;
         public long DriverBytes;
+        // The game's bytes of each measured frame (read at the next frame's start), split by whether a pickup was taken in it.
+        public int PickupFrames, OtherFrames;
+        public long PickupFrameBytes, OtherFrameBytes;
+        private long m_MarkBytes = -1;
+        private bool m_PickupSeen;
 
         public Driver(BenchMatch match)
         {
@@ -99,11 +124,13 @@ public static class CombatBench
             }
             match.World.Events.Listen<CharacterHurt>(this);
             match.World.Events.Listen<CharacterDied>(this);
+            match.World.Events.Listen<PickupTaken>(this);
         }
 
         public void StartCounting()
         {
             m_Counting = true;
+            m_MarkBytes = -1;
             Frames = Shots = Hits = Grenades = PeakInFlight = WeaponChanges = Deaths = 0;
             DriverBytes = 0;
             for (int i = 0; i < m_Held.Length; i++) m_ShotsBefore[i] = m_Held[i]?.ShotsSent ?? 0;
@@ -113,6 +140,7 @@ public static class CombatBench
         {
             m_Match.World.Events.Unlisten<CharacterHurt>(this);
             m_Match.World.Events.Unlisten<CharacterDied>(this);
+            m_Match.World.Events.Unlisten<PickupTaken>(this);
         }
 
         public void OnEvent(in CharacterHurt e)
@@ -125,8 +153,24 @@ public static class CombatBench
             if (m_Counting) Deaths++;
         }
 
+        public void OnEvent(in PickupTaken e) => m_PickupSeen = true;
+
+        /// <summary>Books the bytes of the frame just stepped (from its mark to now) by whether a pickup was taken in it.</summary>
+        public void EndFrame()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (m_Counting && m_MarkBytes >= 0)
+            {
+                if (m_PickupSeen) { PickupFrames++; PickupFrameBytes += now - m_MarkBytes; }
+                else { OtherFrames++; OtherFrameBytes += now - m_MarkBytes; }
+            }
+            m_PickupSeen = false;
+            m_MarkBytes = -1;
+        }
+
         public void BeforeFrame()
         {
+            EndFrame();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             m_Frame++;
             var gm = m_Match.Match;
@@ -166,6 +210,8 @@ public static class CombatBench
                 PeakInFlight = Math.Max(PeakInFlight, InFlight());
                 DriverBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             }
+            m_PickupSeen = false;
+            m_MarkBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
         /// <summary>Gives slot <paramref name="i"/> its weapon (again after a respawn or when the changing one is due) and counts the shots of the one it held.</summary>
@@ -187,15 +233,30 @@ public static class CombatBench
             if (m_Counting) WeaponChanges++;
         }
 
+        // The pools' projectiles, found once (and again when a pool grows): the count runs every frame and
+        // is timed with the frame, so it should cost the fight as little as it can.
+        private readonly List<Projectile> m_Projectiles = [];
+        private int m_PooledSeen = -1;
+
         private int InFlight()
         {
             m_Pooler ??= GameObject.FindObjectOfType<ObjectPooler>();
             if (m_Pooler is null) return 0;
-            int flying = 0;
+            int pooled = 0;
             foreach (var name in m_ProjectilePools)
-                if (m_Pooler.FindPool(name) is { } pool)
-                    foreach (var go in pool.pooledObjects)
-                        if (go.ActiveSelf && go.GetComponent<Projectile>() is { destroyNow: false }) flying++;
+                if (m_Pooler.FindPool(name) is { } pool) pooled += pool.pooledObjects.Count;
+            if (pooled != m_PooledSeen)
+            {
+                m_PooledSeen = pooled;
+                m_Projectiles.Clear();
+                foreach (var name in m_ProjectilePools)
+                    if (m_Pooler.FindPool(name) is { } pool)
+                        foreach (var go in pool.pooledObjects)
+                            if (go.GetComponent<Projectile>() is { } p) m_Projectiles.Add(p);
+            }
+            int flying = 0;
+            foreach (var p in m_Projectiles)
+                if (!p.IsDestroyed && p.GameObject.ActiveSelf && !p.destroyNow) flying++;
             return flying;
         }
 

@@ -30,6 +30,8 @@ public abstract partial class Collider2D : Component
     internal int BuiltLayer = -1;
     internal int BuiltMatrixVersion = -1;
     internal bool NeedsRebuild = true;
+    /// <summary>Switched off with its own body kept (off) for when it is switched on again.</summary>
+    internal bool Parked;
     internal int QueryStamp;
 
     /// <summary>Triggers report overlaps but push nothing.</summary>
@@ -91,6 +93,8 @@ public abstract partial class Collider2D : Component
     }
 
     protected internal override void OnDisable() => Physics?.RemoveCollider(this);
+
+    protected internal override void OnDestroy() => Physics?.ForgetCollider(this);
 
     /// <summary>Call after changing the geometry so the physics rebuilds the shape.</summary>
     protected void MarkChanged()

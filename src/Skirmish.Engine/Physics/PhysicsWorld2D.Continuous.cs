@@ -32,9 +32,9 @@ public sealed partial class PhysicsWorld2D
     // clear of the impact line, a box about 0.001, so resting boxes may still go through Aether's check.
     const float ProofMargin = 0.001f;
 
-    delegate void SolveToiStep(AWorld world, float dt, ref SolverIterations iterations);
+    delegate void SolveIslandToi(Island island, float dt, float invDt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB);
 
-    static readonly SolveToiStep s_SolveToi = BuildSolveToi();
+    static readonly SolveIslandToi s_SolveIslandToi = BuildSolveIslandToi();
 
     static PhysicsWorld2D()
     {
@@ -68,57 +68,62 @@ public sealed partial class PhysicsWorld2D
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IslandFlag")]
     static extern void SetIslandFlag(Contact contact, bool value);
 
-    /// <summary>World.SolveTOI is private and takes an internal step record, so a small stub calls it.</summary>
-    static SolveToiStep BuildSolveToi()
+    /// <summary>Island.SolveTOI takes an internal step record, so a small stub builds it and calls it.</summary>
+    static SolveIslandToi BuildSolveIslandToi()
     {
-        var world = typeof(AWorld);
-        var stepType = world.Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
-        var solve = world.GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic, [stepType.MakeByRefType(), typeof(SolverIterations).MakeByRefType()])
-            ?? throw new MissingMethodException(world.FullName, "SolveTOI");
-        var dtField = stepType.GetField("dt") ?? throw new MissingFieldException(stepType.FullName, "dt");
-        var invDtField = stepType.GetField("inv_dt") ?? throw new MissingFieldException(stepType.FullName, "inv_dt");
-        var method = new DynamicMethod("SolveToiStep", null, [world, typeof(float), typeof(SolverIterations).MakeByRefType()], world.Module, skipVisibility: true);
+        var island = typeof(Island);
+        var stepType = island.Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
+        var solve = island.GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic, [stepType.MakeByRefType(), typeof(int), typeof(int)])
+            ?? throw new MissingMethodException(island.FullName, "SolveTOI");
+        FieldInfo Field(string name) => stepType.GetField(name) ?? throw new MissingFieldException(stepType.FullName, name);
+        var method = new DynamicMethod("SolveIslandToi", null, [island, typeof(float), typeof(float), typeof(int), typeof(int), typeof(int), typeof(int)], island.Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var step = il.DeclareLocal(stepType);
         il.Emit(OpCodes.Ldloca_S, step);
         il.Emit(OpCodes.Initobj, stepType);
-        il.Emit(OpCodes.Ldloca_S, step);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Stfld, dtField);
+        void Set(string field, OpCode load, int arg)
+        {
+            il.Emit(OpCodes.Ldloca_S, step);
+            il.Emit(load, arg);
+            il.Emit(OpCodes.Stfld, Field(field));
+        }
+        Set("dt", OpCodes.Ldarg_S, 1);
+        Set("inv_dt", OpCodes.Ldarg_S, 2);
+        Set("positionIterations", OpCodes.Ldarg_S, 3);
+        Set("velocityIterations", OpCodes.Ldarg_S, 4);
         il.Emit(OpCodes.Ldloca_S, step);
         il.Emit(OpCodes.Ldc_R4, 1f);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Div);
-        il.Emit(OpCodes.Stfld, invDtField);
+        il.Emit(OpCodes.Stfld, Field("dtRatio"));
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldloca_S, step);
-        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldarg_S, 5);
+        il.Emit(OpCodes.Ldarg_S, 6);
         il.Emit(OpCodes.Call, solve);
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<SolveToiStep>();
+        return method.CreateDelegate<SolveIslandToi>();
     }
 
-    /// <summary>The discrete step, then the continuous pass as Aether's own step would run it.</summary>
+    /// <summary>The trigger contacts, the discrete step, then the continuous pass as Aether's own step would run it.</summary>
     void StepWorld(float dt)
     {
-        m_World.Step(dt);
         if (!m_World.Enabled) return;
-        SweepContinuousBodies();
-        var iterations = new SolverIterations
+        UpdateTriggerContacts();
+        try
         {
-            PositionIterations = Settings.PositionIterations,
-            VelocityIterations = Settings.VelocityIterations,
-            TOIPositionIterations = Settings.TOIPositionIterations,
-            TOIVelocityIterations = Settings.TOIVelocityIterations,
-            AutoClearForces = true,
-        };
+            m_World.Step(dt);
+        }
+        finally
+        {
+            RestoreTriggerContacts();
+        }
+        SweepContinuousBodies();
         // Forces are already cleared here; the continuous pass reads none.
         SkipQuietContacts();
         SetLocked(m_World, true);
         try
         {
             StartToiPass();
-            s_SolveToi(m_World, dt, ref iterations);
+            SolveImpacts(dt);
         }
         finally
         {

@@ -3,6 +3,7 @@ namespace Skirmish.Engine.Physics;
 public sealed partial class PhysicsWorld2D
 {
     readonly HashSet<(int, int)> m_IgnoredPairs = [];
+    readonly List<(int, int)> m_ForgottenPairs = [];
 
     /// <summary>
     /// Lets two shapes pass through each other (or makes them solid again). Triggers still report;
@@ -29,7 +30,13 @@ public sealed partial class PhysicsWorld2D
     void ForgetIgnores(Collider2D c)
     {
         if (m_IgnoredPairs.Count == 0) return;
-        m_IgnoredPairs.RemoveWhere(k => k.Item1 == c.Id || k.Item2 == c.Id);
+        // Through a reused list rather than a predicate, which would be a new closure each time a shape goes off.
+        int id = c.Id;
+        m_ForgottenPairs.Clear();
+        foreach (var k in m_IgnoredPairs)
+            if (k.Item1 == id || k.Item2 == id) m_ForgottenPairs.Add(k);
+        foreach (var k in m_ForgottenPairs) m_IgnoredPairs.Remove(k);
+        m_ForgottenPairs.Clear();
     }
 
     bool IsIgnored(Pair pair) => m_IgnoredPairs.Count > 0 && m_IgnoredPairs.Contains((pair.A.Id, pair.B.Id));

@@ -131,6 +131,10 @@ public sealed partial class PhysicsWorld2D
             var xf = f.Body.GetTransform();
             for (int child = 0; child < f.Shape.ChildCount; child++)
             {
+                // A piece the swept circle never comes near can neither hold its start nor be met on the way:
+                // skipping it spares the distance and impact searches, and finds the same.
+                f.Shape.ComputeAABB(out var pieceBox, ref xf, child);
+                if (!SegmentNearBox(a, b, pieceBox, radius + CastReach)) continue;
                 float t;
                 Vector2 point, normal;
                 if (QueriesStartInColliders && ShapesOverlap(m_QueryCircle, 0, ref start, f.Shape, child, ref xf))
@@ -200,6 +204,29 @@ public sealed partial class PhysicsWorld2D
 
     // Shapes count as touching within the engine's own contact tolerance, as its overlap test does.
     const float TouchTolerance = 10 * 1.192092896e-07f;
+
+    // Beyond the circle's radius, the farthest from a piece's box (which holds its skin) at which either test
+    // above reports a touch: Aether's impact stops within a quarter slop of a slop, so a few slops is ample.
+    const float CastReach = 4 * nkast.Aether.Physics2D.Settings.LinearSlop;
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> comes within <paramref name="grow"/> of <paramref name="box"/>.</summary>
+    static bool SegmentNearBox(AVector2 a, AVector2 b, in AABB box, float grow)
+    {
+        float tMin = 0, tMax = 1;
+        return Slab(a.X, b.X - a.X, box.LowerBound.X - grow, box.UpperBound.X + grow, ref tMin, ref tMax)
+            && Slab(a.Y, b.Y - a.Y, box.LowerBound.Y - grow, box.UpperBound.Y + grow, ref tMin, ref tMax);
+    }
+
+    static bool Slab(float start, float delta, float low, float high, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(delta) < 1e-12f) return start >= low && start <= high;
+        float t1 = (low - start) / delta;
+        float t2 = (high - start) / delta;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        tMin = MathF.Max(tMin, t1);
+        tMax = MathF.Min(tMax, t2);
+        return tMin <= tMax;
+    }
 
     static bool CircleOverlaps(Fixture f, AVector2 worldCentre, float radius)
     {

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
     readonly List<Collider2D> m_Colliders = [];
     readonly List<Shape> m_ShapeScratch = [];
     readonly List<Collider2D> m_ColliderScratch = [];
+    static readonly List<Fixture> s_NoFixtures = [];
     bool m_Dirty;
     float m_StepDt = 0.02f;
 
@@ -224,15 +225,55 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
     internal void AddCollider(Collider2D c)
     {
         if (!m_Colliders.Contains(c)) m_Colliders.Add(c);
+        if (c.Parked && Unpark(c)) return;
         Build(c);
     }
 
     internal void RemoveCollider(Collider2D c)
     {
         ForgetIgnores(c);
-        DestroyFixtures(c);
+        // A shape on its own body keeps it, switched off, so switching the shape on again (a pickup that
+        // comes back, a pooled object) builds nothing. Switching the body off ends its contacts as removing it would.
+        if (c.StandaloneBody is { } own && own.World == m_World && !c.NeedsRebuild)
+        {
+            own.Enabled = false;
+            c.Parked = true;
+        }
+        else
+        {
+            DestroyFixtures(c);
+            c.NeedsRebuild = true;
+        }
         m_Colliders.Remove(c);
+    }
+
+    /// <summary>A switched-off shape is gone for good: its kept body leaves the simulation.</summary>
+    internal void ForgetCollider(Collider2D c)
+    {
+        if (!c.Parked) return;
+        c.Parked = false;
+        DestroyFixtures(c);
         c.NeedsRebuild = true;
+    }
+
+    /// <summary>Switches a kept body on again where the shape is now; false when the shape must be built afresh instead.</summary>
+    bool Unpark(Collider2D c)
+    {
+        c.Parked = false;
+        if (c.StandaloneBody is not { } own || own.World != m_World || c.NeedsRebuild || c.Transform.Parent != c.BuiltParent
+            || FindHost(c) is not null || !c.PoseFor(null).Near(c.BuiltPose))
+            return false;
+        var t = c.Transform;
+        var p = new AVector2(t.Position.X, t.Position.Y);
+        var a = t.Rotation * (MathF.PI / 180f);
+        if (own.Position != p || own.Rotation != a) own.SetTransform(p, a);
+        own.Enabled = true;
+        // A new fixture has the step look for its contacts before anything else; a body switched on must too,
+        // or it would meet what it overlaps a step later than a fresh one.
+        HasNewFixture(m_World) = true;
+        var layer = c.GameObject.Layer;
+        if (layer != c.BuiltLayer || c.BuiltMatrixVersion != Layers.Version) ApplyFilter(c, layer);
+        return true;
     }
 
     internal void MarkDirty() => m_Dirty = true;
@@ -329,7 +370,8 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         EnsureShape(c);
         bool any = false;
         AABB total = default;
-        foreach (var f in c.Fixtures)
+        // A switched-off shape keeps its fixtures but has no shape in the world.
+        foreach (var f in c.Parked ? s_NoFixtures : c.Fixtures)
         {
             var xf = f.Body.GetTransform();
             for (int i = 0; i < f.Shape.ChildCount; i++)
@@ -351,6 +393,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
     {
         EnsureShape(c);
         var p = new AVector2(point.X, point.Y);
+        if (c.Parked) return false;
         foreach (var f in c.Fixtures)
             if (f.TestPoint(ref p)) return true;
         return false;

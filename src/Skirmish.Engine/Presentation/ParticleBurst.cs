@@ -20,12 +20,23 @@ public sealed class ParticleBurst : Component, IRosterMember
 {
     private static Sprite? s_DefaultSprite;
 
-    private Particle[] m_Particles = [];
+    private Particle[] m_Particles = new Particle[24];
     private int m_Alive;
     private uint m_Rng;
     private bool m_HadParticles;
 
-    public int Count { get; set; } = 24;
+    private int m_Count = 24;
+
+    /// <summary>Particles a <see cref="Play"/> throws out; the storage holds that many from the start, so a pooled burst's first play allocates nothing.</summary>
+    public int Count
+    {
+        get => m_Count;
+        set
+        {
+            m_Count = value;
+            Reserve(value);
+        }
+    }
     public float SpeedMin { get; set; } = 2f;
     public float SpeedMax { get; set; } = 5f;
 
@@ -85,6 +96,12 @@ public sealed class ParticleBurst : Component, IRosterMember
     public static Sprite DefaultSprite => s_DefaultSprite ??= MakeDot();
 
     public void Play() => Emit(Count);
+
+    /// <summary>Makes room for <paramref name="particles"/> alive at once (a trail's steady amount), so reaching it allocates nothing.</summary>
+    public void Reserve(int particles)
+    {
+        if (particles > m_Particles.Length) Array.Resize(ref m_Particles, particles);
+    }
 
     /// <summary>Adds <paramref name="count"/> particles now.</summary>
     public void Emit(int count)

@@ -37,6 +37,8 @@ public sealed class Label : Graphic
     private bool m_PreferredRich;
     private IUiTextMeasurer? m_PreferredMeasurer;
     private Vector2 m_Preferred;
+    private List<ColorSpan>? m_MeasureSpans;
+    private List<TextLine>? m_MeasureLines;
 
     public Label()
     {
@@ -88,9 +90,10 @@ public sealed class Label : Graphic
         {
             return m_Preferred;
         }
-        var spans = new List<ColorSpan>();
+        // Lists of its own, kept: a label measured again for each new text (a kill feed line) allocates nothing.
+        var spans = m_MeasureSpans ??= [];
         string plain = RichTextParser.Parse(m_Text, Color, spans, RichText);
-        var lines = new List<TextLine>();
+        var lines = m_MeasureLines ??= [];
         TextLayout.BreakLines(plain, FontSize, maxWidth, wrap, measurer, lines);
         (float width, float height) = TextLayout.Measure(lines, FontSize, measurer);
         m_Preferred = new Vector2(MathF.Ceiling(width), MathF.Ceiling(height));

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Skirmish.Engine.Ui;
@@ -17,11 +18,26 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        // A listener may add or remove listeners; the call goes to those present when it started.
-        Action[] snapshot = m_Listeners.ToArray();
-        foreach (Action listener in snapshot)
+        int count = m_Listeners.Count;
+        if (count == 0)
         {
-            UiEventGuard.Run(listener);
+            return;
+        }
+        // A listener may add or remove listeners; the call goes to those present when it started. The
+        // copy is a rented array, so a widget that notifies every frame allocates nothing.
+        Action[] snapshot = ArrayPool<Action>.Shared.Rent(count);
+        m_Listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                UiEventGuard.Run(snapshot[i]);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Action>.Shared.Return(snapshot);
         }
     }
 }
@@ -41,10 +57,24 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        Action<T>[] snapshot = m_Listeners.ToArray();
-        foreach (Action<T> listener in snapshot)
+        int count = m_Listeners.Count;
+        if (count == 0)
         {
-            UiEventGuard.Run(() => listener(value));
+            return;
+        }
+        Action<T>[] snapshot = ArrayPool<Action<T>>.Shared.Rent(count);
+        m_Listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                UiEventGuard.Run(snapshot[i], value);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Action<T>>.Shared.Return(snapshot);
         }
     }
 }
@@ -57,6 +87,19 @@ internal static class UiEventGuard
         try
         {
             action();
+        }
+        catch (Exception e) when (e is not ComponentException && World.CurrentOrNull is not null)
+        {
+            World.Current.ReportComponentError(e, owner);
+        }
+    }
+
+    /// <summary>The same for a handler of one argument, without a closure around it.</summary>
+    public static void Run<T>(Action<T> action, T value, Component? owner = null)
+    {
+        try
+        {
+            action(value);
         }
         catch (Exception e) when (e is not ComponentException && World.CurrentOrNull is not null)
         {

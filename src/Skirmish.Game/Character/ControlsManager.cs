@@ -4,6 +4,9 @@ using Skirmish.Engine.Ui;
 
 namespace Skirmish.Game.Character;
 
+/// <summary>Published on the world in the frame a grenade is asked for (<see cref="ControlsManager.throwGrenade"/>).</summary>
+public readonly record struct GrenadeRequested;
+
 /// <summary>
 /// Turns the local player's keyboard and mouse, gamepad or on-screen sticks into the values the
 /// character reads each frame. One per game scene.
@@ -51,8 +54,6 @@ public sealed class ControlsManager : Component
     /// <summary>Raised in the frame the in-match menu is asked for.</summary>
     public event Action? MenuRequested;
 
-    /// <summary>Raised in the frame a grenade is asked for (<see cref="throwGrenade"/>).</summary>
-    public event Action? GrenadeRequested;
 
     static readonly KeyCode[] s_JumpKeys = [KeyCode.W, KeyCode.UpArrow, KeyCode.Space];
     static readonly KeyCode[] s_EmoteKeys = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3];
@@ -145,7 +146,7 @@ public sealed class ControlsManager : Component
         ShowSticks(mobileControls);
         melee = !mobileControls && !typing && Input.GetButtonDown("Fire2") && !UiInput.IsButtonConsumed(1);
         throwGrenade = !mobileControls && !typing && Input.GetButtonDown("Fire3") && !UiInput.IsButtonConsumed(2);
-        if (throwGrenade) GrenadeRequested?.Invoke();
+        if (throwGrenade) GameObject.World.Events.Publish(new GrenadeRequested());
         menuPressed = !typing && Input.GetButtonDown("Cancel");
         if (menuPressed) MenuRequested?.Invoke();
     }

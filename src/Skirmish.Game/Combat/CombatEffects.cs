@@ -131,6 +131,8 @@ public static class CombatEffects
         smoke.SortingOrder = 20;
         var emitter = trail.AddComponent<TrailEmitter>();
         emitter.spacing = 0.16f;
+        // Room for the puffs of a rocket at full speed at 60 frames a second (more frames grow it once).
+        smoke.Reserve((int)MathF.Ceiling(emitter.maxPerFrame * 60 * smoke.LifetimeMax) + emitter.maxPerFrame);
     }
 
     // Hit effects.

@@ -44,13 +44,13 @@ public static class CombatPools
         (Pellet, 48),
         (SniperRound, 8),
         (Rocket, 8),
-        (ObstacleHit, 32),
-        (BodyHit, 16),
+        (ObstacleHit, 40),
+        (BodyHit, 32),
         (ShieldHit, 8),
         (Explosion, 6),
-        (GrenadeBlast, 6),
-        (LandDust, 8),
-        (DamagePopup, 16),
+        (GrenadeBlast, 10),
+        (LandDust, 12),
+        (DamagePopup, 60),
     ];
 
     /// <summary>The pool that holds reusable copies of a plain effect template, or null when none does.</summary>

@@ -74,37 +74,27 @@ public static class Grenades
 /// the weapon holder to the grenade point). The character's arms call <see cref="OwnerThrowGrenade"/>;
 /// while a character has no arms it answers the controls' grenade button itself.
 /// </summary>
-public sealed class GrenadeThrower : NetBehaviour
+public sealed class GrenadeThrower : NetBehaviour, IEventListener<GrenadeRequested>
 {
     public PlayerController? player;
 
-    private ControlsManager? m_Controls;
-
     protected override void Awake() => player ??= GameObject.GetComponent<PlayerController>();
 
-    protected override void Start() => Listen();
-
+    // A world event rather than a delegate on the controls: every character listens, and joining or
+    // leaving a multicast delegate builds a new one each time.
     protected override void OnEnable()
     {
         base.OnEnable();
-        Listen();
+        GameObject.World.Events.Listen<GrenadeRequested>(this);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (m_Controls is not null) m_Controls.GrenadeRequested -= OnGrenadeRequested;
-        m_Controls = null;
+        GameObject.World.Events.Unlisten<GrenadeRequested>(this);
     }
 
-    private void Listen()
-    {
-        if (m_Controls is not null || ControlsManager.Instance is not { } controls) return;
-        m_Controls = controls;
-        controls.GrenadeRequested += OnGrenadeRequested;
-    }
-
-    private void OnGrenadeRequested()
+    public void OnEvent(in GrenadeRequested e)
     {
         // The arms throw when the character has them; until then the button comes here.
         if (player is null || player.arms is not null || !player.IsPlayerOurs() || player.isDead) return;

@@ -94,12 +94,26 @@ public static class HudLayout
         label.Wrap = false;
         label.AutoSize = true;
         label.ShadowColor = new Color(0, 0, 0, 0.85f);
-        float width = Math.Min(FeedWidth, label.GetPreferredSize().X + 22);
-        backing.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, 28), new Vector2(1, 0.5f));
         label.RectTransform.Stretch(10, 0, 10, 0);
         var line = rt.GameObject.AddComponent<FeedLine>();
-        line.lifetime = seconds;
+        line.label = label;
+        line.backing = backing;
+        Write(line, message, color, seconds);
         return line;
+    }
+
+    /// <summary>Puts a message on a feed line, old or new, and shows it for <paramref name="seconds"/>.</summary>
+    public static void Write(FeedLine line, string message, Color color, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (line.label is { } label && line.backing is { } backing)
+        {
+            label.Text = message;
+            label.Color = color;
+            float width = Math.Min(FeedWidth, label.GetPreferredSize().X + 22);
+            backing.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, 28), new Vector2(1, 0.5f));
+        }
+        line.Restart(seconds);
     }
 
     // ---- the HUD proper ----

@@ -17,6 +17,12 @@ public static class HudTexts
     // Immutable strings, the same in every world.
     private static readonly string?[] s_Clock = new string?[CachedClockSeconds];
     private const int CachedDisplayNames = 256;
+    private const int CachedNegatives = 100;
+    private static readonly string?[] s_Negatives = new string?[CachedNegatives];
+    // Kill feed lines and streak titles, by their text and what fills it: a match repeats the same few.
+    private const int CachedFilledTexts = 512;
+    private static readonly ConcurrentDictionary<(string Format, string A, string B), string> s_Filled = new();
+    private static readonly ConcurrentDictionary<(string Title, int Bonus), string> s_Multikills = new();
     // Shared by every world (tests run several at once), hence a concurrent map.
     private static readonly ConcurrentDictionary<string, string> s_DisplayNames = new(StringComparer.Ordinal);
 
@@ -47,8 +53,12 @@ public static class HudTexts
     private static string Format(int totalSeconds) =>
         (totalSeconds / 60).ToString("0", CultureInfo.InvariantCulture) + ":" + (totalSeconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
-    /// <summary>A whole number as text, from a cache for the small ones.</summary>
-    public static string Number(int value) => Combat.DamagePopup.NumberText(value);
+    /// <summary>A whole number as text, from a cache for the small ones (negative scores too).</summary>
+    public static string Number(int value)
+    {
+        if (value >= 0 || value < -CachedNegatives) return Combat.DamagePopup.NumberText(value);
+        return s_Negatives[-value - 1] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>
     /// The kill sound's pitch for the killer's streak of <paramref name="curMultikill"/> kills: 1 for the first
@@ -102,7 +112,31 @@ public static class HudTexts
         return text.Length > 0 ? text : kitWeaponName;
     }
 
+    /// <summary>The kill feed line for a player who left the match (network nick name).</summary>
+    public static string LeftMessage(string? nick) => Fill(TextIds.PlayerLeftMatch, DisplayName(nick));
+
+    /// <summary>A kill streak's title with the score it adds: "Double Kill (+2)".</summary>
+    public static string Multikill(int textId, int bonus)
+    {
+        var key = (Text(textId), bonus);
+        if (s_Multikills.TryGetValue(key, out var text)) return text;
+        if (s_Multikills.Count >= CachedFilledTexts) s_Multikills.Clear();
+        text = key.Item1 + " (+" + Number(bonus) + ")";
+        s_Multikills[key] = text;
+        return text;
+    }
+
     public static string Text(int id) => LocalizationManager.GetLocalizedText(id);
 
-    private static string Fill(int id, params object[] values) => string.Format(CultureInfo.InvariantCulture, Text(id), values);
+    /// <summary>A text filled with one or two names, made once for each text and names while the cache lasts.</summary>
+    private static string Fill(int id, string a, string b = "")
+    {
+        var key = (Text(id), a, b);
+        if (s_Filled.TryGetValue(key, out var text)) return text;
+        // A long match's churn of names cannot grow it for ever.
+        if (s_Filled.Count >= CachedFilledTexts) s_Filled.Clear();
+        text = string.Format(CultureInfo.InvariantCulture, key.Item1, a, b);
+        s_Filled[key] = text;
+        return text;
+    }
 }

@@ -50,11 +50,16 @@ public sealed class PopLabel : Component
     }
 }
 
-/// <summary>A kill feed line: it stays a while, fades, and removes itself.</summary>
+/// <summary>A kill feed line: it stays a while, fades, and switches itself off, waiting for the feed to show it again.</summary>
 public sealed class FeedLine : Component
 {
     public float lifetime = 6;
     public float fadeTime = 0.6f;
+    /// <summary>Its text and backing, for the feed to write a new message on it.</summary>
+    public Label? label;
+    public Image? backing;
+    /// <summary>Told when the line's time has run out.</summary>
+    public UIManager? feed;
 
     private float m_Age;
     private CanvasGroup? m_Group;
@@ -63,12 +68,21 @@ public sealed class FeedLine : Component
 
     protected override void Awake() => m_Group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 
+    /// <summary>Shows the line afresh for <paramref name="seconds"/>.</summary>
+    public void Restart(float seconds)
+    {
+        lifetime = seconds;
+        m_Age = 0;
+        if (m_Group is not null) m_Group.Alpha = 1;
+    }
+
     protected override void Update()
     {
         m_Age += Time.UnscaledDeltaTime;
         if (m_Age >= lifetime)
         {
-            GameObject.Destroy(GameObject);
+            GameObject.SetActive(false);
+            feed?.FeedLineEnded(this);
             return;
         }
         float left = lifetime - m_Age;

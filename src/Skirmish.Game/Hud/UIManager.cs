@@ -88,6 +88,8 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     // The ranking the boards are drawn from, kept between redraws (one on every score change).
     private readonly List<NetPlayer> m_Ranked = new(8);
     private readonly List<FeedLine> m_FeedLines = new(8);
+    // Lines whose time ran out (or that made room), switched off until the next message.
+    private readonly Stack<FeedLine> m_SpareFeedLines = new(8);
     private float m_TimerScale = 1;
     private bool m_Started;
     private bool m_MainShownSinceStart;
@@ -265,7 +267,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
             {
                 if (step.audio is not null) mainAus?.PlayOneShot(step.audio);
                 if (multikillText is not null)
-                    multikillText.Text = HudTexts.Text(step.LocalizedTextId) + " (+" + HudTexts.Number(step.bonusScore + 1) + ")";
+                    multikillText.Text = HudTexts.Multikill(step.LocalizedTextId, step.bonusScore + 1);
                 if (multikillPopup is not null)
                 {
                     multikillPopup.SetActive(false);
@@ -415,8 +417,10 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         m_FeedLines.RemoveAll(static l => l.IsDestroyed);
         while (m_FeedLines.Count >= Math.Max(1, maxFeedLines))
         {
-            GameObject.DestroyImmediate(m_FeedLines[0].GameObject);
+            var oldest = m_FeedLines[0];
             m_FeedLines.RemoveAt(0);
+            oldest.GameObject.SetActive(false);
+            m_SpareFeedLines.Push(oldest);
         }
         var color = typeOfMessage switch
         {
@@ -425,8 +429,27 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
             MessageType.LeftTheGame => playerLeftTheGameColor,
             _ => normalColor,
         };
-        var line = HudLayout.FeedLine(messagePanel, message, color, feedLineSeconds);
+        // A line that has been shown before takes the message: the feed builds at most its length of lines.
+        FeedLine? line = null;
+        while (line is null && m_SpareFeedLines.TryPop(out var spare))
+            if (!spare.IsDestroyed && spare.Transform.Parent == messagePanel) line = spare;
+        if (line is null) line = HudLayout.FeedLine(messagePanel, message, color, feedLineSeconds);
+        else
+        {
+            // The newest line goes below the others, as a new one would.
+            line.Transform.SetAsLastSibling();
+            line.GameObject.SetActive(true);
+            HudLayout.Write(line, message, color, feedLineSeconds);
+        }
+        line.feed = this;
         m_FeedLines.Add(line);
+    }
+
+    /// <summary>A line's time ran out: it leaves the feed and waits, switched off, for a later message.</summary>
+    public void FeedLineEnded(FeedLine line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (m_FeedLines.Remove(line)) m_SpareFeedLines.Push(line);
     }
 
     // ---- the local player ----
@@ -461,8 +484,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
 
     public void OnEvent(in SomeoneKilledSomeone e) => SomeoneKilledSomeone(e.Dying, e.Killer);
 
-    public void OnEvent(in PlayerLeftMatch e) =>
-        DisplayMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, HudTexts.Text(TextIds.PlayerLeftMatch), HudTexts.DisplayName(e.Player.NickName)), MessageType.LeftTheGame);
+    public void OnEvent(in PlayerLeftMatch e) => DisplayMessage(HudTexts.LeftMessage(e.Player.NickName), MessageType.LeftTheGame);
 
     public void OnEvent(in CharacterHurt e)
     {

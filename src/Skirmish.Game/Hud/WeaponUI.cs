@@ -88,8 +88,9 @@ public sealed class WeaponUI : Component
 
     private static Sprite? Named(IReadOnlyList<Sprite> sprites, string name)
     {
-        foreach (var s in sprites)
-            if (s.Name == name) return s;
+        // By index: a foreach over the interface would box its enumerator.
+        for (int i = 0; i < sprites.Count; i++)
+            if (sprites[i].Name == name) return sprites[i];
         return null;
     }
 }

@@ -74,15 +74,20 @@ public readonly record struct RpcBody(string Name, object?[] Args)
         w.WriteVarUInt((uint)argCount);
     }
 
-    public static RpcBody Read(ref WireReader r)
+    public static RpcBody Read(ref WireReader r) => new(CheckName(r.ReadString(Limits.MaxRpcNameLength)), RoomWire.ReadValues(ref r, Limits.MaxRpcArgs));
+
+    /// <summary>
+    /// As <see cref="Read"/>, for a receiver that runs the call at once: a name <paramref name="names"/> knows
+    /// comes back as that string, and the values go into <paramref name="valuesByCount"/>'s array of their count.
+    /// </summary>
+    internal static string ReadInto(ref WireReader r, KnownStrings names, object?[]?[] valuesByCount, out object?[] values)
     {
-        string name = r.ReadString(Limits.MaxRpcNameLength);
-        if (name.Length == 0)
-        {
-            throw new WireFormatException("empty remote call name");
-        }
-        return new RpcBody(name, RoomWire.ReadValues(ref r, Limits.MaxRpcArgs));
+        string name = CheckName(r.ReadString(Limits.MaxRpcNameLength, names));
+        values = RoomWire.ReadValuesInto(ref r, Limits.MaxRpcArgs, valuesByCount);
+        return name;
     }
+
+    private static string CheckName(string name) => name.Length == 0 ? throw new WireFormatException("empty remote call name") : name;
 
     /// <summary>A body that must fill <paramref name="data"/> exactly.</summary>
     public static RpcBody Parse(ReadOnlySpan<byte> data)
@@ -221,11 +226,17 @@ public readonly record struct RpcRelayMsg(int Sender, int ViewId, double ServerT
 
     public static RpcRelayMsg ReadBody(ref WireReader r)
     {
-        int sender = r.ReadVarInt();
-        int viewId = r.ReadVarInt();
-        double time = r.ReadDouble();
-        bool secure = r.ReadBool();
+        ReadHeader(ref r, out int sender, out int viewId, out double time, out bool secure);
         return new RpcRelayMsg(sender, viewId, time, secure, RpcBody.ReadPayload(ref r, secure));
+    }
+
+    /// <summary>The relay's fields before its payload, which follows at the reader's position.</summary>
+    internal static void ReadHeader(ref WireReader r, out int sender, out int viewId, out double serverTime, out bool secure)
+    {
+        sender = r.ReadVarInt();
+        viewId = r.ReadVarInt();
+        serverTime = r.ReadDouble();
+        secure = r.ReadBool();
     }
 }
 

@@ -39,6 +39,32 @@ public class ParticleTests
         Assert.False(b.IsAlive);
     }
 
+    [Theory]
+    [InlineData(40, 0)]    // a pooled hit effect: its count, played once
+    [InlineData(0, 200)]   // a trail: nothing at once, up to its reserved amount alive
+    public void A_burst_holds_its_count_or_reserved_amount_from_the_start_so_reaching_it_allocates_nothing(int count, int reserved)
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("burst");
+        go.SetActive(false);
+        var b = go.AddComponent<ParticleBurst>();
+        b.Count = count;
+        b.PlayOnEnable = false;
+        b.LifetimeMin = b.LifetimeMax = 10;
+        b.Reserve(reserved);
+        go.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.Play();
+        for (int i = 0; i < reserved; i += 4) b.Emit(4);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Math.Max(count, reserved), b.AliveCount);
+        Assert.Equal(0, allocated);
+        b.Emit(1); // past it, the storage still grows
+        Assert.Equal(Math.Max(count, reserved) + 1, b.AliveCount);
+    }
+
     [Fact]
     public void Spread_keeps_particles_inside_the_cone()
     {

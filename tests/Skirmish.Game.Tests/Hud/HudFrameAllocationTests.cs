@@ -56,4 +56,47 @@ public sealed class HudFrameAllocationTests
         Assert.Equal(0, FramesAllocate(m, list, 90));
         Assert.True(gm.dead);
     }
+
+    [Fact]
+    public void Kills_read_in_the_feed_allocate_nothing_once_its_lines_and_those_pairs_of_names_have_been_shown()
+    {
+        using var m = new OfflineMatch(bots: 2);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var hud = GameObject.FindObjectOfType<UIManager>()!;
+        // Short lines, so some run out and come back while measured.
+        hud.feedLineSeconds = 0.3f;
+        string me = RoomClient.Current.LocalPlayer.NickName;
+        (string Dying, string Killer)[] kills = [("Bot1", "Bot2"), ("Bot2", me), (me, "Bot1"), ("Bot1", "Bot1"), ("Bot2", "Bot1"), (me, me)];
+        var list = new UiDrawList();
+        long KillsAllocate(int rounds)
+        {
+            long total = 0;
+            for (int r = 0; r < rounds; r++)
+            {
+                foreach (var (dying, killer) in kills)
+                {
+                    // The HUD's own handler: the match kit's recorder listens to the same event and keeps a log.
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    hud.OnEvent(new SomeoneKilledSomeone(dying, killer));
+                    total += GC.GetAllocatedBytesForCurrentThread() - before;
+                    total += FramesAllocate(m, list, 4);
+                }
+                total += FramesAllocate(m, list, 30);
+            }
+            return total;
+        }
+
+        KillsAllocate(3);
+        Assert.Equal(0, KillsAllocate(3));
+
+        // The lines ran out meanwhile; the next message reads on one of them, alone on screen.
+        Assert.Empty(hud.FeedLines);
+        hud.OnEvent(new SomeoneKilledSomeone("Bot2", me));
+        Assert.Equal("You killed Bot2", RichTextParser.Strip(hud.FeedLines[^1].GameObject.GetComponentInChildren<Label>()!.Text));
+        Assert.Equal(hud.killColor, hud.FeedLines[^1].GameObject.GetComponentInChildren<Label>()!.Color);
+        Assert.Single(hud.FeedLines);
+        Assert.Single(hud.messagePanel!.Children, c => c.GameObject.ActiveSelf);
+        Assert.Equal(hud.maxFeedLines, hud.messagePanel.ChildCount);
+    }
 }

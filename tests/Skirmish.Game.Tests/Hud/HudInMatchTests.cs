@@ -155,7 +155,12 @@ public sealed class HudInMatchTests
         m.Test.Step();
         Assert.Equal(Enumerable.Range(2, hud.maxFeedLines).Select(i => "line " + i), hud.FeedLines.Select(l => Plain(l.GameObject.GetComponentInChildren<Label>())));
         m.RunFor(hud.feedLineSeconds + 0.1);
-        Assert.All(hud.FeedLines, l => Assert.True(l.IsDestroyed));
+        Assert.Empty(hud.FeedLines);
+        Assert.DoesNotContain(hud.messagePanel!.Children, c => c.GameObject.ActiveInHierarchy);
+        // The lines wait for later messages: the feed never holds more than its length of them.
+        for (int i = 0; i < 3 * hud.maxFeedLines; i++) hud.DisplayMessage("again " + i, UIManager.MessageType.Normal);
+        Assert.Equal(hud.maxFeedLines, hud.messagePanel.ChildCount);
+        Assert.Equal(Enumerable.Range(2 * hud.maxFeedLines, hud.maxFeedLines).Select(i => "again " + i), hud.FeedLines.Select(l => Plain(l.GameObject.GetComponentInChildren<Label>())));
     }
 
     [Fact]
