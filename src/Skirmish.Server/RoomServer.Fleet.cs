@@ -128,6 +128,8 @@ public sealed partial class RoomServer
         {
             m_NextDirectoryListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);
             var versions = m_Peers.Where(sp => sp.Kind == Handshake.KindRoom).Select(sp => sp.Version).ToHashSet(StringComparer.Ordinal);
+            // A waiting join whose player has left is answered (dropped) by the read all the same.
+            versions.UnionWith(m_JoinsAwaitingList.Select(w => w.Peer.Version));
             m_Listing = true;
             directory.Refresh(versions, read =>
             {

@@ -64,7 +64,7 @@ public sealed class ServerSettings
         new("PublicAddress", "--public-address", "HOST:PORT other nodes send clients to for this one (required with --redis)", (s, v) => Endpoint(v, allowEmpty: true, x => s.Server.PublicAddress = x)),
         new("NodeId", "--node-id", "this node's id in the fleet (empty: a random one)", (s, v) => NodeId(v, x => s.Server.NodeId = x)),
         new("FleetHeartbeat", "--fleet-heartbeat", "how often this node refreshes its entry and rooms in the fleet's directory (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetHeartbeat = x)),
-        new("FleetExpiry", "--fleet-expiry", "how long a node and its rooms stay listed without a heartbeat (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetExpiry = x)),
+        new("FleetExpiry", "--fleet-expiry", "how soon a node that stopped beating is off every lobby list (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetExpiry = x)),
         new("JoinTicketLifetime", "--join-ticket-lifetime", "how long a ticket to another node's room is good for (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.JoinTicketLifetime = x)),
         new("LogFormat", "--log-format", "log lines as auto, simple, json or systemd", (s, v) => Choice(v, x => s.LogFormat = x)),
         new("Console", "--console", "read commands from standard input (true or false)", (s, v) => Flag(v, x => s.Console = x)),

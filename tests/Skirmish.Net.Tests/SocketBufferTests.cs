@@ -23,7 +23,7 @@ public sealed class SocketBufferTests
             Assert.True(granted < asked, $"the kernel read back {granted} of {asked}");
             var line = Assert.Single(warnings, w => w.Text.Contains("receive", StringComparison.Ordinal)).Text;
             Assert.Contains("net.core.rmem_max", line, StringComparison.Ordinal);
-            Assert.Contains($"{granted} bytes of the {asked}", line, StringComparison.Ordinal);
+            Assert.Contains($"{granted} bytes (as read back) of the {asked}", line, StringComparison.Ordinal);
         }
         else
         {
