@@ -91,6 +91,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public int RoomCount => Volatile.Read(ref m_RoomCount);
     public int ConnectionCount => Volatile.Read(ref m_ConnectionCount);
 
+    /// <summary>The IPv4 socket's receive buffer as the kernel reads it back (Linux: twice what it granted).</summary>
+    internal int ReceiveBufferBytes => m_Manager.Socket?.ReceiveBufferSize ?? 0;
+
     /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
     internal long ForeignSessionDatagrams => m_Guard.Dropped;
 
@@ -140,6 +143,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
+            AskSocketBuffers();
             try
             {
                 StartFleet();
@@ -165,6 +169,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>Asks for the configured socket buffers and says once, naming the kernel's limit, when it granted less.</summary>
+    private void AskSocketBuffers()
+    {
+        int asked = m_Options.SocketBufferBytes;
+        var (receive, send) = m_Manager.AskBuffers(asked);
+        // Linux reads back twice what it granted, so a granted ask reads back at least as much as asked.
+        if (receive < asked)
+        {
+            m_Log.SocketBufferShort("receive", receive, asked, "rmem_max");
+        }
+        if (send < asked)
+        {
+            m_Log.SocketBufferShort("send", send, asked, "wmem_max");
+        }
+    }
+
     /// <summary>A server on 127.0.0.1 with a free port, for tests and local play.</summary>
     public static RoomServer StartLoopback(ServerOptions? options = null, ILogger? logger = null)
     {
@@ -178,22 +198,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public void Stop()
     {
-        Thread? thread;
-        lock (m_Gate)
+        if (!EndThread())
         {
-            thread = m_Thread;
-            if (thread is null || m_Stopping)
-            {
-                return;
-            }
-            m_Stopping = true;
+            return;
         }
-        thread.Join();
         RunOperatorRequests();
-        foreach (var worker in m_Workers)
-        {
-            worker.Dispose();
-        }
+        DisposeWorkers();
         LeaveFleet();
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
@@ -201,6 +211,31 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_RefusalLog.Flush();
         TransportLog.Detach(m_TransportLog);
         m_Log.Stopped();
+    }
+
+    /// <summary>Stops the server thread and waits for it; false when it was not running or is already stopping.</summary>
+    private bool EndThread()
+    {
+        Thread? thread;
+        lock (m_Gate)
+        {
+            thread = m_Thread;
+            if (thread is null || m_Stopping)
+            {
+                return false;
+            }
+            m_Stopping = true;
+        }
+        thread.Join();
+        return true;
+    }
+
+    private void DisposeWorkers()
+    {
+        foreach (var worker in m_Workers)
+        {
+            worker.Dispose();
+        }
     }
 
     public void Dispose()
@@ -342,6 +377,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
         /// <summary>Whether the IPv6 socket is open; true when this transport's build does not say.</summary>
         public bool HasIPv6Socket => s_IPv6Socket is null || IPv6Socket is not null;
+
+        /// <summary>Sets both buffers of every socket; returns the smallest of each the kernel granted (as it reads them back).</summary>
+        public (int Receive, int Send) AskBuffers(int bytes)
+        {
+            int receive = int.MaxValue;
+            int send = int.MaxValue;
+            foreach (var socket in new[] { _udpSocketv4, IPv6Socket })
+            {
+                if (socket is null)
+                {
+                    continue;
+                }
+                socket.ReceiveBufferSize = bytes;
+                socket.SendBufferSize = bytes;
+                receive = Math.Min(receive, socket.ReceiveBufferSize);
+                send = Math.Min(send, socket.SendBufferSize);
+            }
+            return (receive, send);
+        }
 
         public void WaitForDatagram(int microseconds)
         {
