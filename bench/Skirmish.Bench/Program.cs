@@ -13,6 +13,7 @@ return args.FirstOrDefault() switch
     "physics" => PhysicsBench.Run(args[1..]),
     "ui" => UiBench.Run(args[1..]),
     "server" => ServerBench.Run(args[1..]),
+    "fleet" => FleetBench.Run(args[1..]),
     "presentation" => PresentationBench.Run(args[1..]),
     "match" => MatchBench.Run(args[1..]),
     "motion" => RemoteMotionBench.Run(args[1..]),
@@ -29,6 +30,7 @@ static int Usage()
     Console.WriteLine("  ui       [frames]  frame cost and allocation of the widget gallery against an empty frame, and of the match HUD");
     Console.WriteLine("  server   [--rooms N] [--fps F] [--threads N] [--room-threads N] [--side-by-side]  rooms of 6 simulated players streaming at 24 Hz through a room server on loopback");
     Console.WriteLine("  server --lobby [--rooms N] [--members N] [--changes N]  lobby bytes out per member against room changes in");
+    Console.WriteLine("  fleet    [--rooms N] [--seconds S] [--nodes N] [--expiry S] [--room-list-ms MS] [--fps F] [--room-threads N] [--alone]  a redis-server and 3 room-server processes sharing it, 6-player rooms joined at random through every node: relay delay, room-list freshness across nodes, random-join time, Redis commands/s, a killed node's rooms leaving the lists");
     Console.WriteLine("  presentation   cost and allocation of collecting a frame's sprites, particles and sounds");
     Console.WriteLine("  match    [seconds] [map] [--types]  the simulator's headless match of 6 fighting bots: speed against real time, bytes per frame (--types: what allocates)");
     Console.WriteLine("  motion   [fps] [loss%] [seconds]  online match over sockets in real time: how evenly a remote character moves");

@@ -26,6 +26,10 @@ public sealed partial class RoomServer
     private long m_NextHeartbeatTicks;
     private long m_NextDirectoryListTicks;
     private bool m_Listing;
+    // The game versions the last directory read covered; the others' rooms of any other version are not known here.
+    private HashSet<string> m_ListedVersions = new(StringComparer.Ordinal);
+    // Random joins of a version no read has covered yet, answered once one has.
+    private readonly List<(ServerPeer Peer, JoinRandomMsg Request)> m_JoinsAwaitingList = new();
 
     /// <summary>This node's id in its fleet; null for a server alone.</summary>
     public string? NodeId => m_Directory?.NodeId;
@@ -124,16 +128,50 @@ public sealed partial class RoomServer
         {
             m_NextDirectoryListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);
             var versions = m_Peers.Where(sp => sp.Kind == Handshake.KindRoom).Select(sp => sp.Version).ToHashSet(StringComparer.Ordinal);
+            // A waiting join whose player has left is answered (dropped) by the read all the same.
+            versions.UnionWith(m_JoinsAwaitingList.Select(w => w.Peer.Version));
             m_Listing = true;
-            directory.Refresh(versions, () =>
+            directory.Refresh(versions, read =>
             {
                 m_Listing = false;
                 m_SentCreates.Clear();
+                if (read)
+                {
+                    m_ListedVersions = versions;
+                }
                 foreach (string version in versions)
                 {
                     m_DirtyLobbies.Add(version);
                 }
+                AnswerJoinsAwaitingList(versions, read);
             });
+        }
+    }
+
+    /// <summary>Random joins that waited for a read of their version: matched now, or refused when the read failed.</summary>
+    private void AnswerJoinsAwaitingList(HashSet<string> versions, bool read)
+    {
+        if (m_JoinsAwaitingList.Count == 0)
+        {
+            return;
+        }
+        var due = m_JoinsAwaitingList.Where(w => versions.Contains(w.Peer.Version)).ToList();
+        m_JoinsAwaitingList.RemoveAll(w => versions.Contains(w.Peer.Version));
+        foreach (var (sp, request) in due)
+        {
+            sp.AwaitingDirectory = false;
+            if (sp.Forgotten || m_Directory is null)
+            {
+                continue;
+            }
+            if (read)
+            {
+                JoinRandomInFleet(sp, request);
+            }
+            else
+            {
+                RefuseJoin(sp, FailedOp.JoinRandom, ReserveFailure.Unreachable);
+            }
         }
     }
 
@@ -182,6 +220,15 @@ public sealed partial class RoomServer
 
     private void JoinRandomInFleet(ServerPeer sp, JoinRandomMsg m)
     {
+        if (!m_ListedVersions.Contains(sp.Version))
+        {
+            // The first player of a version here: the other nodes' rooms of it have not been read, and
+            // an answer now would miss them and make the game open a room beside one that waits elsewhere.
+            sp.AwaitingDirectory = true;
+            m_JoinsAwaitingList.Add((sp, m));
+            m_NextDirectoryListTicks = 0;
+            return;
+        }
         var expected = m.Expected;
         byte maxPlayers = m.MaxPlayers;
         var candidates = new List<(string Name, string Instance)>();

@@ -91,6 +91,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public int RoomCount => Volatile.Read(ref m_RoomCount);
     public int ConnectionCount => Volatile.Read(ref m_ConnectionCount);
 
+    /// <summary>The IPv4 socket's receive buffer as the kernel reads it back (Linux: twice what it granted).</summary>
+    internal int ReceiveBufferBytes => m_Manager.Socket?.ReceiveBufferSize ?? 0;
+
     /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
     internal long ForeignSessionDatagrams => m_Guard.Dropped;
 
@@ -140,6 +143,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 TransportLog.Detach(m_TransportLog);
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
+            AskSocketBuffers();
             try
             {
                 StartFleet();
@@ -162,6 +166,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (m_Directory is not null)
         {
             m_Log.FleetNode(m_Directory.NodeId, m_Options.Redis, m_Options.PublicAddress);
+        }
+    }
+
+    /// <summary>Asks for the configured socket buffers and says once, naming the kernel's limit, when it granted less.</summary>
+    private void AskSocketBuffers()
+    {
+        int asked = m_Options.SocketBufferBytes;
+        var (receive, send) = m_Manager.AskBuffers(asked);
+        // Linux reads back twice what it granted, so a granted ask reads back at least as much as asked.
+        if (receive < asked)
+        {
+            m_Log.SocketBufferShort("receive", receive, asked, "rmem_max");
+        }
+        if (send < asked)
+        {
+            m_Log.SocketBufferShort("send", send, asked, "wmem_max");
         }
     }
 
@@ -342,6 +362,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
         /// <summary>Whether the IPv6 socket is open; true when this transport's build does not say.</summary>
         public bool HasIPv6Socket => s_IPv6Socket is null || IPv6Socket is not null;
+
+        /// <summary>Sets both buffers of every socket; returns the smallest of each the kernel granted (as it reads them back).</summary>
+        public (int Receive, int Send) AskBuffers(int bytes)
+        {
+            int receive = int.MaxValue;
+            int send = int.MaxValue;
+            foreach (var socket in new[] { _udpSocketv4, IPv6Socket })
+            {
+                if (socket is null)
+                {
+                    continue;
+                }
+                socket.ReceiveBufferSize = bytes;
+                socket.SendBufferSize = bytes;
+                receive = Math.Min(receive, socket.ReceiveBufferSize);
+                send = Math.Min(send, socket.SendBufferSize);
+            }
+            return (receive, send);
+        }
 
         public void WaitForDatagram(int microseconds)
         {

@@ -21,6 +21,9 @@ internal static partial class ServerLog
         }
     }
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The kernel granted a socket {Direction} buffer of {Granted} bytes (as read back) of the {Asked} asked (SocketBufferBytes): datagrams beyond it are dropped in a burst; raise net.core.{Limit} to grant more")]
+    public static partial void SocketBufferShort(this ILogger log, string direction, int granted, int asked, string limit);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Room server stopped")]
     public static partial void Stopped(this ILogger log);
 

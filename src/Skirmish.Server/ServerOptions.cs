@@ -61,6 +61,13 @@ public sealed class ServerOptions
     /// <summary>Threads that relay the rooms' state streams once started; 0 takes about one per two cores.</summary>
     public int RoomThreads { get; set; }
 
+    /// <summary>
+    /// The receive and send buffer asked of the kernel for each of the server's sockets. Thousands of
+    /// players' states arrive in bursts at each tick; a buffer that fills drops them before the server
+    /// reads them. The kernel may grant less (Linux caps it at net.core.rmem_max and wmem_max).
+    /// </summary>
+    public int SocketBufferBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>The fleet's Redis as HOST:PORT; empty runs this server alone, with no directory.</summary>
     public string Redis { get; set; } = string.Empty;
 

@@ -59,11 +59,12 @@ public sealed class ServerSettings
         new("ChatTicketLifetime", "--chat-ticket-lifetime", "how long a chat ticket is good for after it is given (hh:mm:ss)", (s, v) => Duration(v, x => s.Server.ChatTicketLifetime = x)),
         new("RoomListInterval", "--room-list-interval", "how often lobby members get a changed room list (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.RoomListInterval = x)),
         new("RoomThreads", "--room-threads", "threads that relay the rooms' state streams (0: about one per two cores)", (s, v) => Int(v, 0, 64, x => s.Server.RoomThreads = x)),
+        new("SocketBufferBytes", "--socket-buffer-bytes", "receive and send buffer asked of the kernel for each socket, in bytes", (s, v) => Int(v, 1, int.MaxValue, x => s.Server.SocketBufferBytes = x)),
         new("Redis", "--redis", "the fleet's Redis as HOST:PORT (empty: this server runs alone)", (s, v) => Endpoint(v, allowEmpty: true, x => s.Server.Redis = x)),
         new("PublicAddress", "--public-address", "HOST:PORT other nodes send clients to for this one (required with --redis)", (s, v) => Endpoint(v, allowEmpty: true, x => s.Server.PublicAddress = x)),
         new("NodeId", "--node-id", "this node's id in the fleet (empty: a random one)", (s, v) => NodeId(v, x => s.Server.NodeId = x)),
         new("FleetHeartbeat", "--fleet-heartbeat", "how often this node refreshes its entry and rooms in the fleet's directory (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetHeartbeat = x)),
-        new("FleetExpiry", "--fleet-expiry", "how long a node and its rooms stay listed without a heartbeat (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetExpiry = x)),
+        new("FleetExpiry", "--fleet-expiry", "how soon a node that stopped beating is off every lobby list (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.FleetExpiry = x)),
         new("JoinTicketLifetime", "--join-ticket-lifetime", "how long a ticket to another node's room is good for (hh:mm:ss.fff)", (s, v) => Duration(v, x => s.Server.JoinTicketLifetime = x)),
         new("LogFormat", "--log-format", "log lines as auto, simple, json or systemd", (s, v) => Choice(v, x => s.LogFormat = x)),
         new("Console", "--console", "read commands from standard input (true or false)", (s, v) => Flag(v, x => s.Console = x)),
@@ -128,9 +129,10 @@ public sealed class ServerSettings
         {
             errors.Add("PublicAddress is required with Redis: it is where the other nodes send clients to reach this one");
         }
-        if (options.FleetExpiry <= options.FleetHeartbeat)
+        if (options.FleetExpiry <= options.FleetHeartbeat + 2 * options.RoomListInterval)
         {
-            errors.Add($"FleetExpiry ({options.FleetExpiry:c}) must be longer than FleetHeartbeat ({options.FleetHeartbeat:c}), or a live node's rooms would lapse between its heartbeats");
+            errors.Add($"FleetExpiry ({options.FleetExpiry:c}) must be longer than FleetHeartbeat ({options.FleetHeartbeat:c}) plus two RoomListIntervals ({options.RoomListInterval:c} each): "
+                + "a node counts as gone that long before its entry lapses, so its lobby lists drop it within the expiry, and a live node would seem gone between its heartbeats");
         }
     }
 

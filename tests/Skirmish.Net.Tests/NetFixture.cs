@@ -34,7 +34,7 @@ public sealed class CallbackLog : IRoomCallbacks
     public void OnCreateRoomFailed(short returnCode, string message) { Events.Add("createFailed"); CreateFailedCode = returnCode; }
     public void OnJoinedRoom() => Events.Add("joined");
     public void OnJoinRoomFailed(short returnCode, string message) { Events.Add("joinFailed"); LastFailure = (returnCode, message); }
-    public void OnRandomJoinFailed(short returnCode, string message) => Events.Add("randomFailed");
+    public void OnRandomJoinFailed(short returnCode, string message) { Events.Add("randomFailed"); LastFailure = (returnCode, message); }
     public void OnLeftRoom() => Events.Add("left");
     public void OnPlayerEnteredRoom(NetPlayer newPlayer) => Events.Add("entered:" + newPlayer.NickName);
     public void OnPlayerLeftRoom(NetPlayer otherPlayer) => Events.Add("playerLeft:" + otherPlayer.NickName);

@@ -39,6 +39,7 @@ public sealed class ServerSettingsTests : IDisposable
         ["ChatTicketLifetime"] = ("00:01:00", s => s.Server.ChatTicketLifetime, TimeSpan.FromMinutes(1)),
         ["RoomListInterval"] = ("00:00:01.5", s => s.Server.RoomListInterval, TimeSpan.FromSeconds(1.5)),
         ["RoomThreads"] = ("3", s => s.Server.RoomThreads, 3),
+        ["SocketBufferBytes"] = ("8388608", s => s.Server.SocketBufferBytes, 8388608),
         ["Redis"] = ("127.0.0.1:6380", s => s.Server.Redis, "127.0.0.1:6380"),
         ["PublicAddress"] = ("[2001:db8::5]:27016", s => s.Server.PublicAddress, "[2001:db8::5]:27016"),
         ["NodeId"] = ("node-a.1", s => s.Server.NodeId, "node-a.1"),
@@ -184,6 +185,9 @@ public sealed class ServerSettingsTests : IDisposable
     [Theory]
     [InlineData("--redis 127.0.0.1:6379", "PublicAddress is required with Redis")]
     [InlineData("--redis 127.0.0.1:6379 --public-address 10.0.0.5:27015 --fleet-heartbeat 00:00:05", "FleetExpiry (00:00:05) must be longer than FleetHeartbeat (00:00:05)")]
+    // The expiry leaves two list intervals for the news of a dead node to reach the lobbies.
+    [InlineData("--redis 127.0.0.1:6379 --public-address 10.0.0.5:27015 --fleet-heartbeat 00:00:04.600", "FleetExpiry (00:00:05) must be longer than FleetHeartbeat (00:00:04.6000000) plus two RoomListIntervals (00:00:00.2500000 each)")]
+    [InlineData("--redis 127.0.0.1:6379 --public-address 10.0.0.5:27015 --room-list-interval 00:00:02", "plus two RoomListIntervals (00:00:02 each)")]
     public void A_fleet_node_needs_its_settings_to_fit_together(string args, string expected)
     {
         var words = args.Split(' ');

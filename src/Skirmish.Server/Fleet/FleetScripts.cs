@@ -14,10 +14,19 @@ internal static class FleetScripts
         local function roomkey(v, name) return p .. 'room:' .. v .. '\n' .. name end
         local function resvkey(v, name) return p .. 'resv:' .. v .. '\n' .. name end
         local function nodekey(id) return p .. 'node:' .. id end
-        local function alive(id) return redis.call('EXISTS', nodekey(id)) == 1 end
         local function now()
           local t = redis.call('TIME')
           return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        end
+        -- A node counts as gone once its last heartbeat (stamped with Redis's clock) is older than the
+        -- age it set with it, which leaves the readers time to tell their lobbies before the entry lapses.
+        local function fresh(beat, live, at)
+          if not beat or not live then return true end
+          return at - tonumber(beat) < tonumber(live)
+        end
+        local function alive(id)
+          local h = redis.call('HMGET', nodekey(id), 'addr', 'beat', 'live')
+          return h[1] ~= false and fresh(h[2], h[3], now())
         end
         local function reserved(zk, at)
           redis.call('ZREMRANGEBYSCORE', zk, '-inf', at)
@@ -30,11 +39,14 @@ internal static class FleetScripts
 
         """;
 
-    /// <summary>ARGV: prefix, node, address, players, rooms, expiry ms. Returns 1 when the entry was there before, 0 when it was written afresh.</summary>
+    /// <summary>
+    /// ARGV: prefix, node, address, players, rooms, expiry ms, live ms (how old the heartbeat may grow
+    /// before the node counts as gone). Returns 1 when the entry was there before, 0 when it was written afresh.
+    /// </summary>
     public const string Heartbeat = Common + """
         local k = nodekey(ARGV[2])
         local existed = redis.call('EXISTS', k)
-        redis.call('HSET', k, 'addr', ARGV[3], 'players', ARGV[4], 'rooms', ARGV[5])
+        redis.call('HSET', k, 'addr', ARGV[3], 'players', ARGV[4], 'rooms', ARGV[5], 'beat', now(), 'live', ARGV[7])
         redis.call('PEXPIRE', k, ARGV[6])
         redis.call('SADD', p .. 'nodes', ARGV[2])
         return existed
@@ -74,20 +86,20 @@ internal static class FleetScripts
     /// <summary>
     /// ARGV: prefix, then the versions to list. Returns { nodes, rooms }: nodes as id, address, players,
     /// rooms; rooms as version, name, node, instance, open, visible, players, max, reserved, info. Only
-    /// live nodes and their rooms that are not still being made; what has lapsed is tidied away.
+    /// live nodes (heartbeat young enough) and their rooms that are not still being made; what has lapsed is tidied away.
     /// </summary>
     public const string List = Common + """
-        local nodes, live = {}, {}
+        local nodes, live, at = {}, {}, now()
         for _, id in ipairs(redis.call('SMEMBERS', p .. 'nodes')) do
-          local h = redis.call('HMGET', nodekey(id), 'addr', 'players', 'rooms')
-          if h[1] then
+          local h = redis.call('HMGET', nodekey(id), 'addr', 'players', 'rooms', 'beat', 'live')
+          if not h[1] then
+            redis.call('SREM', p .. 'nodes', id)
+          elseif fresh(h[4], h[5], at) then
             live[id] = true
             table.insert(nodes, id); table.insert(nodes, h[1]); table.insert(nodes, h[2] or '0'); table.insert(nodes, h[3] or '0')
-          else
-            redis.call('SREM', p .. 'nodes', id)
           end
         end
-        local rooms, at = {}, now()
+        local rooms = {}
         for i = 2, #ARGV do
           local v = ARGV[i]
           for _, name in ipairs(redis.call('SMEMBERS', p .. 'rooms:' .. v)) do

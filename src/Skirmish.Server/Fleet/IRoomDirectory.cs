@@ -60,8 +60,11 @@ internal interface IRoomDirectory : IDisposable
     /// <summary>Writes this node's entry and every one of its rooms; a Redis that lost them (restarted) has them again.</summary>
     void Heartbeat(int players, IReadOnlyList<RoomListing> rooms);
 
-    /// <summary>Lists the fleet's nodes and the rooms of these versions; <paramref name="listed"/> runs once the lists are in.</summary>
-    void Refresh(IReadOnlyCollection<string> versions, Action listed);
+    /// <summary>
+    /// Lists the fleet's nodes and the rooms of these versions; <paramref name="listed"/> runs once the
+    /// lists are in (true), or once Redis did not answer and the last lists stand (false).
+    /// </summary>
+    void Refresh(IReadOnlyCollection<string> versions, Action<bool> listed);
 
     /// <summary>Writes one room's listing; <paramref name="settledJoin"/> is a held place that is now one of its players.</summary>
     void Publish(RoomListing listing, string? settledJoin = null);

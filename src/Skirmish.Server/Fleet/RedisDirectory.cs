@@ -31,6 +31,7 @@ internal sealed class RedisDirectory : IRoomDirectory
     private readonly IDatabase m_Db;
     private readonly string m_Address;
     private readonly long m_ExpiryMs;
+    private readonly long m_LiveMs;
     private readonly long m_HoldMs;
     private readonly Action<Action> m_Post;
     private readonly ILogger m_Log;
@@ -50,6 +51,7 @@ internal sealed class RedisDirectory : IRoomDirectory
         NodeId = nodeId;
         m_Address = publicAddress;
         m_ExpiryMs = Math.Max(1, (long)options.FleetExpiry.TotalMilliseconds);
+        m_LiveMs = LiveMs(options);
         m_HoldMs = Math.Max(1, (long)options.JoinTicketLifetime.TotalMilliseconds);
         m_Post = post;
         m_Log = log;
@@ -74,20 +76,28 @@ internal sealed class RedisDirectory : IRoomDirectory
 
     public string NodeId { get; }
 
+    /// <summary>
+    /// How old a node's last heartbeat may be before the directory counts it gone: the expiry less the
+    /// two room-list intervals a reading node takes to read the directory and pass the change to its
+    /// lobby, so the node leaves the lobbies' lists within the expiry. The entry itself lapses at the expiry.
+    /// </summary>
+    internal static long LiveMs(ServerOptions options) =>
+        Math.Max(1, (long)(options.FleetExpiry - 2 * options.RoomListInterval).TotalMilliseconds);
+
     public IReadOnlyList<DirectoryNode> Nodes => m_Nodes;
 
     public IReadOnlyList<DirectoryRoom> Rooms(string version) => m_Rooms.TryGetValue(version, out var rooms) ? rooms : [];
 
     public void Heartbeat(int players, IReadOnlyList<RoomListing> rooms)
     {
-        Run(FleetScripts.Heartbeat, [m_Prefix, NodeId, m_Address, players, rooms.Count, m_ExpiryMs], "heartbeat", null);
+        Run(FleetScripts.Heartbeat, [m_Prefix, NodeId, m_Address, players, rooms.Count, m_ExpiryMs, m_LiveMs], "heartbeat", null);
         foreach (var room in rooms)
         {
             Publish(room);
         }
     }
 
-    public void Refresh(IReadOnlyCollection<string> versions, Action listed)
+    public void Refresh(IReadOnlyCollection<string> versions, Action<bool> listed)
     {
         var args = new RedisValue[versions.Count + 1];
         args[0] = m_Prefix;
@@ -101,7 +111,7 @@ internal sealed class RedisDirectory : IRoomDirectory
             if (result is null)
             {
                 // The last lists stand until Redis answers again.
-                listed();
+                listed(false);
                 return;
             }
             var parts = (RedisResult[])result!;
@@ -143,7 +153,7 @@ internal sealed class RedisDirectory : IRoomDirectory
             m_Nodes = nodes;
             m_Rooms = rooms;
             m_Decoded = decoded;
-            listed();
+            listed(true);
         });
     }
 

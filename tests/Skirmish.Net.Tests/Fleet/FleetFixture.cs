@@ -20,6 +20,18 @@ public sealed class RedisFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a real Redis: skipped, saying why, where redis-server is not installed.</summary>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
+    {
+        if (RedisServer.MissingReason is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
+
 /// <summary>
 /// A private Redis, room server nodes on loopback ports sharing it, and client worlds. Real sockets and
 /// a real Redis cannot run in lockstep: <see cref="Until"/> steps every client until a condition holds,

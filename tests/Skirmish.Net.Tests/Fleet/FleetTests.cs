@@ -402,6 +402,31 @@ public sealed class FleetTests : IDisposable
         Assert.Equal(m_Fleet.Rooms().Single().Node, m_Fleet.Nodes.Single(n => n.Port == ben.Client.CurrentServerPort).NodeId);
     }
 
+    [RedisFact]
+    public void The_first_player_of_a_version_on_a_node_random_joins_the_room_that_waits_on_another_node()
+    {
+        m_Fleet.StartNode("one");
+        // Node two reads the directory rarely, so it has not read this version's rooms when its first player asks.
+        m_Fleet.StartNode("two", o => (o.RoomListInterval, o.FleetExpiry) = (TimeSpan.FromSeconds(20), TimeSpan.FromMinutes(2)));
+        var host = m_Fleet.Connect("Host#1", "one");
+        host.Run(() => host.Client.CreateRoom("waiting", Matchmaking(4)));
+        m_Fleet.Until(() => host.Client.InRoom, "the room on node one is made");
+
+        var first = m_Fleet.Connect("First#2", "two");
+        first.Run(() => first.Client.JoinRandomRoom(new PropertyTable { { "mm", true } }));
+        m_Fleet.Until(() => first.Client.InRoom || first.Log.Has("randomFailed"), "the first player is in a room or was told none matches");
+        Assert.Equal("waiting", first.Client.CurrentRoom?.Name);
+        Assert.Equal(m_Fleet["one"].Port, first.Client.CurrentServerPort);
+        m_Fleet.Until(() => host.Client.CurrentRoom!.PlayerCount == 2, "the host sees the first player come in");
+        Assert.Single(m_Fleet.Rooms());
+
+        // A version with no room anywhere is told, after its read, that none matches.
+        var lone = m_Fleet.Connect("Lone#3", "two", version: "other");
+        lone.Run(() => lone.Client.JoinRandomRoom(new PropertyTable { { "mm", true } }));
+        m_Fleet.Until(() => lone.Client.InRoom || lone.Log.Has("randomFailed"), "the other version's player is answered");
+        Assert.Equal(ErrorCode.NoMatchFound, lone.Log.LastFailure!.Value.Code);
+    }
+
     /// <summary>A client transport that keeps the join tickets the client is sent and, when asked, keeps the client from following them.</summary>
     private sealed class TicketTap : IClientTransportFactory
     {
