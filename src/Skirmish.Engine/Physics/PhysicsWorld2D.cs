@@ -290,14 +290,15 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         ForgetIgnores(c);
         // A shape on its own body keeps it, switched off, so switching the shape on again (a pickup that
         // comes back, a pooled object) builds nothing. Switching the body off ends its contacts as removing it would.
-        // A shape riding on a body that goes off with it keeps its pieces for when both come back.
+        // A shape riding on a body comes off it but keeps its pieces, for when it (and the body, if that goes
+        // off too) comes back: a character's shapes switched off when it dies, then on for its next life.
         if (c.Parked) { }
         else if (c.StandaloneBody is { } own && own.World == m_World && !c.NeedsRebuild)
         {
             own.Enabled = false;
             c.Parked = true;
         }
-        else if (c.HostRigidbody is { } rb && !rb.GameObject.ActiveInHierarchy && c.HostBody is { } host && host.World == m_World && !c.NeedsRebuild)
+        else if (c.HostRigidbody is { Body: { } body } && c.HostBody == body && body.World == m_World && !c.NeedsRebuild)
             Park(c);
         else
         {

@@ -12,9 +12,11 @@ public class SwitchedOffBodyTests
     /// A runner (a body with a box and a trigger foot below it) rests on the ground beside a crate and a
     /// trigger zone; it is switched off with its object for a few steps, moved (perhaps into the crate or the
     /// zone) and given a speed, then started again, or destroyed with a new one made in its place at that
-    /// moment. Each step's contact callbacks on the runner and the crate, and both positions, to the bit.
+    /// moment. With <paramref name="dies"/> its shapes are switched off and its body frozen a few steps before,
+    /// and set back while it is off, as a character's are. Each step's contact callbacks on the runner and the
+    /// crate, and both positions, to the bit.
     /// </summary>
-    static List<string> Run(Vector2 moveBy, Vector2 velocity, bool rebuild)
+    static List<string> Run(Vector2 moveBy, Vector2 velocity, bool dies, bool rebuild)
     {
         using var w = new TestWorld();
         Box("Ground", new Vector2(0, -0.5f), new Vector2(40, 1));
@@ -52,6 +54,15 @@ public class SwitchedOffBodyTests
         }
 
         Record(40);
+        var shapes = new List<Collider2D>();
+        runner.GameObject.GetComponentsInChildren(shapes);
+        if (dies)
+        {
+            foreach (var shape in shapes) shape.Enabled = false;
+            runner.IsKinematic = true;
+            runner.Velocity = Vector2.Zero;
+            Record(3);
+        }
         runner.GameObject.SetActive(false);
         Record(3);
         var at = Pos(runner) + moveBy;
@@ -62,6 +73,8 @@ public class SwitchedOffBodyTests
         }
         else
         {
+            foreach (var shape in shapes) shape.Enabled = true;
+            runner.IsKinematic = false;
             runner.Transform.Position = new Vector3(at, 0);
             runner.Velocity = velocity;
             runner.GameObject.StartAgain();
@@ -71,19 +84,22 @@ public class SwitchedOffBodyTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 0f, 0f)]    // back where it was
-    [InlineData(0f, 3f, 0f, 0f)]    // dropped from above
-    [InlineData(2.6f, 0f, 0f, 0f)]  // into the crate
-    [InlineData(6f, 0f, 0f, 0f)]    // into the zone
-    [InlineData(-4f, 1f, 5f, 2f)]   // thrown at the crate
-    public void A_body_started_again_meets_what_it_overlaps_and_moves_in_the_same_steps_and_ways_as_a_new_one(float moveX, float moveY, float vx, float vy)
+    [InlineData(0f, 0f, 0f, 0f, false)]    // back where it was
+    [InlineData(0f, 3f, 0f, 0f, false)]    // dropped from above
+    [InlineData(2.6f, 0f, 0f, 0f, false)]  // into the crate
+    [InlineData(6f, 0f, 0f, 0f, false)]    // into the zone
+    [InlineData(-4f, 1f, 5f, 2f, false)]   // thrown at the crate
+    [InlineData(0f, 0f, 0f, 0f, true)]
+    [InlineData(2.6f, 0f, 0f, 0f, true)]
+    [InlineData(-4f, 1f, 5f, 2f, true)]
+    public void A_body_started_again_meets_what_it_overlaps_and_moves_in_the_same_steps_and_ways_as_a_new_one(float moveX, float moveY, float vx, float vy, bool dies)
     {
-        var kept = Run(new Vector2(moveX, moveY), new Vector2(vx, vy), rebuild: false);
-        var fresh = Run(new Vector2(moveX, moveY), new Vector2(vx, vy), rebuild: true);
+        var kept = Run(new Vector2(moveX, moveY), new Vector2(vx, vy), dies, rebuild: false);
+        var fresh = Run(new Vector2(moveX, moveY), new Vector2(vx, vy), dies, rebuild: true);
 
         Assert.Equal(fresh, kept);
         Assert.Contains(kept.Take(40), s => s.Contains("hit:Ground", StringComparison.Ordinal));
-        Assert.Contains(kept.Skip(43), s => s.Contains("hit:Ground", StringComparison.Ordinal));
+        Assert.Contains(kept.Skip(dies ? 46 : 43), s => s.Contains("hit:Ground", StringComparison.Ordinal));
     }
 
     [Fact]
