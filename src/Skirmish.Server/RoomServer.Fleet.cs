@@ -66,21 +66,11 @@ public sealed partial class RoomServer
     /// </summary>
     internal void Crash()
     {
-        Thread? thread;
-        lock (m_Gate)
+        if (!EndThread())
         {
-            thread = m_Thread;
-            if (thread is null || m_Stopping)
-            {
-                return;
-            }
-            m_Stopping = true;
+            return;
         }
-        thread.Join();
-        foreach (var worker in m_Workers)
-        {
-            worker.Dispose();
-        }
+        DisposeWorkers();
         m_Manager.Stop(false);
         TransportLog.Detach(m_TransportLog);
         m_Directory?.Dispose();

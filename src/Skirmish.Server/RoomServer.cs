@@ -198,22 +198,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public void Stop()
     {
-        Thread? thread;
-        lock (m_Gate)
+        if (!EndThread())
         {
-            thread = m_Thread;
-            if (thread is null || m_Stopping)
-            {
-                return;
-            }
-            m_Stopping = true;
+            return;
         }
-        thread.Join();
         RunOperatorRequests();
-        foreach (var worker in m_Workers)
-        {
-            worker.Dispose();
-        }
+        DisposeWorkers();
         LeaveFleet();
         m_Manager.DisconnectAll([(byte)CloseCode.ServerShutdown]);
         m_Manager.Stop(true);
@@ -221,6 +211,31 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_RefusalLog.Flush();
         TransportLog.Detach(m_TransportLog);
         m_Log.Stopped();
+    }
+
+    /// <summary>Stops the server thread and waits for it; false when it was not running or is already stopping.</summary>
+    private bool EndThread()
+    {
+        Thread? thread;
+        lock (m_Gate)
+        {
+            thread = m_Thread;
+            if (thread is null || m_Stopping)
+            {
+                return false;
+            }
+            m_Stopping = true;
+        }
+        thread.Join();
+        return true;
+    }
+
+    private void DisposeWorkers()
+    {
+        foreach (var worker in m_Workers)
+        {
+            worker.Dispose();
+        }
     }
 
     public void Dispose()
