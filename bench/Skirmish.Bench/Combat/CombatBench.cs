@@ -77,7 +77,7 @@ public static class CombatBench
         Console.WriteLine($"  simulated / wall seconds:    {idle.SimulatedPerWall,9:0}x {fight.SimulatedPerWall,9:0}x  (goal >= 150x in combat)");
         Console.WriteLine($"  per frame:                   {idle.MicrosecondsPerFrame,8:0.0}us {fight.MicrosecondsPerFrame,8:0.0}us  combat / idle: {fight.MicrosecondsPerFrame / idle.MicrosecondsPerFrame:0.00}x");
         Console.WriteLine($"  allocated per frame:         {idle.BytesPerFrame,9:0.0}B {gameBytes,9:0.0}B  (goal 0; the bench's own weapon changes left out: {(double)driver.DriverBytes / driver.Frames:0.0} B/frame)");
-        Console.WriteLine($"    in the {driver.PickupFrames} frames where a pickup was taken: {(double)driver.PickupFrameBytes / Math.Max(1, driver.PickupFrames),9:0.0} B each; in the other {driver.OtherFrames}: {(double)driver.OtherFrameBytes / Math.Max(1, driver.OtherFrames):0.0} B each");
+        Console.WriteLine($"    in the {driver.PickupFrames} frames where a pickup was taken or its grab arrived: {(double)driver.PickupFrameBytes / Math.Max(1, driver.PickupFrames),9:0.0} B each; in the other {driver.OtherFrames}: {(double)driver.OtherFrameBytes / Math.Max(1, driver.OtherFrames):0.0} B each");
         Console.WriteLine($"  gen0 collections:            {idle.Gen0,10} {fight.Gen0,10}");
         Console.WriteLine($"  measured after warm-up ({driver.Frames} frames):");
         Console.WriteLine($"    shots fired:               {driver.Shots,10}");
@@ -110,6 +110,7 @@ public static class CombatBench
         public long PickupFrameBytes, OtherFrameBytes;
         private long m_MarkBytes = -1;
         private bool m_PickupSeen;
+        private bool m_PickupBefore;
 
         public Driver(BenchMatch match)
         {
@@ -155,15 +156,19 @@ public static class CombatBench
 
         public void OnEvent(in PickupTaken e) => m_PickupSeen = true;
 
-        /// <summary>Books the bytes of the frame just stepped (from its mark to now) by whether a pickup was taken in it.</summary>
+        /// <summary>
+        /// Books the bytes of the frame just stepped (from its mark to now) by whether a pickup was taken in
+        /// it or in the frame before: the grab a pickup sends through the room arrives with the next frame.
+        /// </summary>
         public void EndFrame()
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (m_Counting && m_MarkBytes >= 0)
             {
-                if (m_PickupSeen) { PickupFrames++; PickupFrameBytes += now - m_MarkBytes; }
+                if (m_PickupSeen || m_PickupBefore) { PickupFrames++; PickupFrameBytes += now - m_MarkBytes; }
                 else { OtherFrames++; OtherFrameBytes += now - m_MarkBytes; }
             }
+            if (m_MarkBytes >= 0) m_PickupBefore = m_PickupSeen;
             m_PickupSeen = false;
             m_MarkBytes = -1;
         }

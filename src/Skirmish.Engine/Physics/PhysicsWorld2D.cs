@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         cm.BeginContact = OnBeginContact;
         cm.EndContact = OnEndContact;
         cm.PreSolve = OnPreSolve;
+        Prewarm(m_World);
         m_QueryCallback = OnQueryFixture;
         m_RayCallback = OnRayFixture;
     }
