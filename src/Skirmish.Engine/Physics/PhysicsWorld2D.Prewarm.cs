@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld2D
     const int SpareContacts = 256;
     const int SpareConstraints = 256;
     const int SearchStack = 256;
+    const int QueryRoom = 64;
+    // Deliveries nest when a handler's change raises contacts of its own; a few deep is plenty.
+    const int ReceiverLists = 4;
 
     [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
     static extern Contact NewContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
@@ -30,6 +33,31 @@ public sealed partial class PhysicsWorld2D
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactSolver")]
     static extern ref ContactSolver SolverOf(Island island);
+
+    /// <summary>
+    /// Our own contact bookkeeping starts at the same working size: spare pairs and contact states in the
+    /// free stacks (each is fully set when taken), lists for handing contacts to components, and room in the
+    /// tables, lists and query scratch. A table's order of
+    /// entries does not depend on its room, so nothing the game sees changes.
+    /// </summary>
+    void PrewarmBookkeeping()
+    {
+        m_Pairs.EnsureCapacity(SpareContacts);
+        m_Contacts.EnsureCapacity(SpareContacts);
+        m_FreePairs.EnsureCapacity(SpareContacts);
+        m_FreeStates.EnsureCapacity(SpareContacts);
+        for (int i = 0; i < SpareContacts; i++)
+        {
+            m_FreePairs.Push(new Pair());
+            m_FreeStates.Push(new ContactState());
+        }
+        m_TriggerPairs.EnsureCapacity(SpareContacts);
+        m_TriggerContacts.EnsureCapacity(SpareContacts);
+        m_Events.EnsureCapacity(SpareContacts);
+        m_HitScratch.EnsureCapacity(QueryRoom);
+        m_Candidates.EnsureCapacity(QueryRoom);
+        for (int i = 0; i < ReceiverLists; i++) m_ReceiverLists.Push(new List<Component>(QueryRoom));
+    }
 
     static void Prewarm(AWorld world)
     {

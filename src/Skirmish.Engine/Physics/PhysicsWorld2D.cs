@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         cm.EndContact = OnEndContact;
         cm.PreSolve = OnPreSolve;
         Prewarm(m_World);
+        PrewarmBookkeeping();
         m_QueryCallback = OnQueryFixture;
         m_RayCallback = OnRayFixture;
     }

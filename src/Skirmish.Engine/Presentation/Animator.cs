@@ -169,7 +169,8 @@ public sealed class AnimatorController
 public sealed class Animator : Component
 {
     private readonly Dictionary<int, float> m_Values = [];
-    private readonly HashSet<int> m_Triggers = [];
+    // Made with room, so the first trigger set mid-fight does not build the set.
+    private readonly HashSet<int> m_Triggers = new(4);
     private AnimatorController? m_Controller;
 
     public AnimatorController? Controller

@@ -8,8 +8,10 @@ public sealed class AudioDevice : IWorldSystem
 {
     private static readonly WorldLocal<AudioDevice> s_Current = new(Create);
 
-    private readonly List<AudioVoice> m_Voices = [];
-    private readonly Stack<AudioVoice> m_Free = new();
+    // Room for the voices of a busy fight, so the lists do not grow mid-match.
+    private const int VoiceRoom = 128;
+    private readonly List<AudioVoice> m_Voices = new(VoiceRoom);
+    private readonly Stack<AudioVoice> m_Free = new(VoiceRoom);
     private IAudioOutput m_Output = SilentAudioOutput.Instance;
     private int m_NextId;
     private float m_ListenerVolume = 1f;
