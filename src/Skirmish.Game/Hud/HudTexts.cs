@@ -21,7 +21,8 @@ public static class HudTexts
     private static readonly string?[] s_Negatives = new string?[CachedNegatives];
     // Kill feed lines and streak titles, by their text and what fills it: a match repeats the same few.
     private const int CachedFilledTexts = 512;
-    private static readonly ConcurrentDictionary<(string Format, string A, string B), string> s_Filled = new();
+    // Made at its full size: the first kill lines of a match add to it without growing its table.
+    private static readonly ConcurrentDictionary<(string Format, string A, string B), string> s_Filled = new(Environment.ProcessorCount, CachedFilledTexts);
     private static readonly ConcurrentDictionary<(string Title, int Bonus), string> s_Multikills = new();
     // Shared by every world (tests run several at once), hence a concurrent map.
     private static readonly ConcurrentDictionary<string, string> s_DisplayNames = new(StringComparer.Ordinal);

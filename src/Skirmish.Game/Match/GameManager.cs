@@ -464,7 +464,8 @@ public sealed class GameManager : NetBehaviour
 
     public PlayerController? GetPlayerControllerOfPlayer(string name)
     {
-        foreach (var pc in playerControllers)
+        // Through the list itself: its enumerator is a struct, where the read-only view's would be boxed on every death.
+        foreach (var pc in m_PlayerControllers)
             if (pc is not null && !pc.IsGone && string.Equals(pc.GetOwner()?.NickName, name, StringComparison.Ordinal)) return pc;
         return null;
     }
