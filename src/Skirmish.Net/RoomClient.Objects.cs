@@ -268,6 +268,26 @@ public sealed partial class RoomClient
     }
 
     /// <summary>
+    /// As <see cref="InstantiateRoomObject(string, Vector3, float, byte, object?[])"/> with one typed data
+    /// value, taken into a reused object's own data as the typed forms below do.
+    /// </summary>
+    public GameObject? InstantiateRoomObject<T1>(string template, Vector3 position, float rotation, byte group, T1 a1)
+    {
+        if (!IsMasterClient)
+        {
+            MyDebug.LogError($"Only the master client may create room object {template}.");
+            return null;
+        }
+        if (!CanInstantiate(template))
+        {
+            return null;
+        }
+        var data = PeekParked(template) is { InstantiationData.Length: 1 } parked ? parked.InstantiationData : new object?[1];
+        Store(data, 0, a1);
+        return InstantiateValues(template, position, rotation, group, data, roomObject: true);
+    }
+
+    /// <summary>
     /// As <see cref="Instantiate(string, Vector3, float, byte, object?[])"/> with two typed data values. An
     /// object reused from the template's removed ones takes them into its own data, so a reused object
     /// costs nothing.

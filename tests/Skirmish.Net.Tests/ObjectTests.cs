@@ -205,6 +205,48 @@ public sealed class ObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_reused_room_object_takes_its_one_typed_value_into_its_own_data_everywhere()
+    {
+        var a = m_Net.Connect("a", ReusableTemplate);
+        var b = m_Net.Connect("b", ReusableTemplate);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        Assert.Null(b.Run(() => b.Client.InstantiateRoomObject("shell", default, 0, 0, 1)));
+
+        var first = a.Run(() => a.Client.InstantiateRoomObject("shell", new Vector3(1, 2, 0), 0, 0, 7))!;
+        var view = first.GetComponent<NetView>()!;
+        int firstId = view.ViewId;
+        m_Net.Until(() => b.Client.FindView(firstId) is not null, "b has it");
+        var copy = b.Client.FindView(firstId)!;
+        Assert.True(view.IsRoomObject);
+        Assert.Equal([7], view.InstantiationData);
+        Assert.Equal([7], copy.InstantiationData);
+        var data = view.InstantiationData;
+        var box = data[0];
+
+        Assert.True(a.Run(() => a.Client.Destroy(view)));
+        m_Net.Until(() => copy.IsParked, "removed on b");
+        var second = a.Run(() => a.Client.InstantiateRoomObject("shell", new Vector3(3, 4, 0), 0, 0, 9))!;
+        Assert.Same(first, second);
+        Assert.True(view.IsRoomObject);
+        // The object's own array and box, holding the new value.
+        Assert.Same(data, view.InstantiationData);
+        Assert.Same(box, view.InstantiationData[0]);
+        Assert.Equal([9], view.InstantiationData);
+        m_Net.Until(() => !copy.IsParked, "b has the second");
+        Assert.Equal(view.ViewId, copy.ViewId);
+        Assert.Equal([9], copy.InstantiationData);
+        Assert.Equal(["removed", "reused:9"], copy.GameObject.GetComponent<Reusable>()!.Events);
+
+        // A value of another type does not fit the kept box: it gets its own.
+        Assert.True(a.Run(() => a.Client.Destroy(view)));
+        m_Net.Until(() => copy.IsParked, "removed on b again");
+        a.Run(() => a.Client.InstantiateRoomObject("shell", default, 0, 0, "third"));
+        Assert.Equal(["third"], view.InstantiationData);
+        m_Net.Until(() => !copy.IsParked, "b has the third");
+        Assert.Equal(["third"], copy.InstantiationData);
+    }
+
+    [Fact]
     public void Only_the_owner_removes_an_object_and_only_the_master_creates_room_objects()
     {
         var a = m_Net.Connect("a", Templates.Register);

@@ -273,8 +273,10 @@ public sealed class GameManager : NetBehaviour
             return null;
         }
         // Bots take the slots after the players'.
-        var at = ChooseSpawnPoint(points, Client.PlayerList.Length + bot);
-        return Client.InstantiateRoomObject(playerTemplate, at, 0, 0, NetTemplates.BotCharacterData(bot))?.GetComponent<PlayerController>();
+        // Counted in the room itself: the player list is a fresh copy each time it is read.
+        var at = ChooseSpawnPoint(points, (Client.CurrentRoom?.PlayersInOrder.Count ?? 0) + bot);
+        // The typed form: a character taken up again keeps its data and takes the bot's number into it.
+        return Client.InstantiateRoomObject(playerTemplate, at, 0, 0, bot)?.GetComponent<PlayerController>();
     }
 
     /// <summary>
