@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Skirmish.Net;
 using Skirmish.Server;
 
@@ -24,16 +25,44 @@ public sealed class IPv6ClientTests
     [Fact]
     public void An_IPv6_address_with_no_server_gets_one_started_here_that_answers_on_both_families()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.IPv6Loopback, 0)))
-        {
-            port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
-        using var server = LocalServer.EnsureRunning("::1", port, probeTimeout: TimeSpan.FromMilliseconds(200));
-        Assert.NotNull(server);
+        var (server, port) = StartOnAFreePort();
+        using var _ = server;
         // A probe returns at the first answer; the long limit only matters when nothing answers.
         Assert.True(LocalServer.Probe("::1", port, TimeSpan.FromSeconds(30)));
         Assert.True(LocalServer.Probe("127.0.0.1", port, TimeSpan.FromSeconds(30)));
         Assert.Null(LocalServer.EnsureRunning("::1", port, probeTimeout: TimeSpan.FromSeconds(30)));
+    }
+
+    /// <summary>
+    /// A server started for ::1 on a port that was free on both families when it was picked; other tests
+    /// open sockets meanwhile, so a port taken in between is picked again rather than failing the test.
+    /// </summary>
+    private static (RoomServer Server, int Port) StartOnAFreePort()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int port;
+            using (var six = new UdpClient(new IPEndPoint(IPAddress.IPv6Loopback, 0)))
+            {
+                port = ((IPEndPoint)six.Client.LocalEndPoint!).Port;
+                try
+                {
+                    using var four = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                }
+                catch (SocketException) when (attempt < 20)
+                {
+                    continue;
+                }
+            }
+            try
+            {
+                var server = LocalServer.EnsureRunning("::1", port, probeTimeout: TimeSpan.FromMilliseconds(200));
+                Assert.NotNull(server);
+                return (server, port);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 20)
+            {
+            }
+        }
     }
 }

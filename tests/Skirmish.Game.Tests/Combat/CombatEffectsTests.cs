@@ -6,6 +6,7 @@ using Skirmish.Tests.Common;
 
 namespace Skirmish.Game.Tests.Combat;
 
+[Collection(AllocationMeasures.Name)]
 public class CombatEffectsTests
 {
     private static readonly string[] s_Effects =

@@ -10,6 +10,7 @@ using Skirmish.Net;
 namespace Skirmish.Game.Tests.Hud;
 
 /// <summary>A still match redraws its full HUD every frame: once warm, those frames allocate nothing.</summary>
+[Collection(AllocationMeasures.Name)]
 public sealed class HudFrameAllocationTests
 {
     private static long FramesAllocate(OfflineMatch m, UiDrawList list, int frames)
