@@ -132,7 +132,8 @@ public sealed class FleetTests : IDisposable
         m_Fleet.Until(() => ann.Client.RoomList.Any(r => r.Name == "arena") && bob.Client.RoomList.Any(r => r.Name == "arena"), "both list the room");
         ann.Run(() => ann.Client.JoinRoom("arena"));
         bob.Run(() => bob.Client.JoinRoom(bob.Client.RoomList.Single(r => r.Name == "arena").Name));
-        m_Fleet.Until(() => ann.Client.InRoom && bob.Client.InRoom && host.Client.CurrentRoom!.PlayerCount == 3, "both are in the room with the host");
+        // Each sees the three of them only once the others' joins have reached it too.
+        m_Fleet.Until(() => new[] { host, ann, bob }.All(c => c.Client.InRoom && c.Client.CurrentRoom!.PlayerCount == 3), "both are in the room with the host");
 
         foreach (var c in new[] { ann, bob })
         {
