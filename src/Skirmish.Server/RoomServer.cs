@@ -31,6 +31,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly long m_StartStamp;
     private readonly long m_Frequency;
     private readonly long m_TransportTickTicks;
+    private readonly long m_MaxTransportTickTicks;
+    // The timer tick in use: m_TransportTickTicks, or up to m_MaxTransportTickTicks when a pass costs more.
+    private long m_TickTicks;
     private readonly long m_SendPassSpacingTicks;
     // The spacing in use: m_SendPassSpacingTicks, or more when a pass over every connection costs more.
     private long m_PassSpacingTicks;
@@ -70,6 +73,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_StartStamp = m_TimeProvider.GetTimestamp();
         m_Frequency = m_TimeProvider.TimestampFrequency;
         m_TransportTickTicks = m_Frequency / 200;
+        m_MaxTransportTickTicks = m_Frequency * 15 / 1000;
+        m_TickTicks = m_TransportTickTicks;
         m_SendPassSpacingTicks = m_Frequency / 5000;
         m_PassSpacingTicks = m_SendPassSpacingTicks;
         m_Metrics = new ServerMetrics(this);
@@ -266,12 +271,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 RunTimers();
                 long now = NowTicks;
                 unsent |= m_Work > 0;
-                if ((unsent && now - lastUpdate >= m_PassSpacingTicks) || now - lastUpdate >= m_TransportTickTicks)
+                if ((unsent && now - lastUpdate >= m_PassSpacingTicks) || now - lastUpdate >= m_TickTicks)
                 {
                     m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / m_Frequency)));
                     // At least four times what the pass took: with thousands of connections the walk
                     // itself would otherwise fill the thread whenever anything at all waits to be sent.
-                    m_PassSpacingTicks = Math.Clamp((NowTicks - now) * 4, m_SendPassSpacingTicks, m_TransportTickTicks / 2);
+                    long pass = NowTicks - now;
+                    m_PassSpacingTicks = Math.Clamp(pass * 4, m_SendPassSpacingTicks, m_TransportTickTicks / 2);
+                    // The timers alone get ten passes' time: at thousands of connections a pass every
+                    // 5 ms took a quarter of the thread that reads the socket.
+                    m_TickTicks = Math.Clamp(pass * 10, m_TransportTickTicks, m_MaxTransportTickTicks);
                     lastUpdate = now;
                     unsent = false;
                 }
@@ -346,16 +355,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     // How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the
-    // server: m_TransportTickTicks, 5 ms. The transport sends queued datagrams in a pass over every
-    // connection (over 50 us at a thousand, before the sends themselves); a pass right after one that
-    // just ran waits m_SendPassSpacingTicks (0.2 ms, or four passes' time), gathering more to send: an idle server sends at
-    // once, a busy one does not spend its time walking idle connections, and a relay waits at most
-    // this long for a pass.
+    // server: m_TransportTickTicks, 5 ms, or up to 15 ms (the transport's own default on a thread of
+    // its own) once a pass over every connection takes over a tenth of that. The transport sends
+    // queued datagrams in a pass over every connection (over 50 us at a thousand, before the sends
+    // themselves); a pass right after one that just ran waits m_SendPassSpacingTicks (0.2 ms, or four
+    // passes' time), gathering more to send: an idle server sends at once, a busy one does not spend
+    // its time walking idle connections, and a relay waits at most this long for a pass.
 
     private int WaitMicroseconds(long lastUpdate, bool unsent)
     {
         long now = NowTicks;
-        long due = lastUpdate + (unsent ? m_PassSpacingTicks : m_TransportTickTicks);
+        long due = lastUpdate + (unsent ? m_PassSpacingTicks : m_TickTicks);
         return (int)Math.Clamp((due - now) * 1_000_000 / m_Frequency, 0, 5_000);
     }
 
