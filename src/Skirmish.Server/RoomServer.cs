@@ -536,7 +536,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return;
         }
         Interlocked.Increment(ref Stats.m_messagesReceived);
-        if (!TakeToken(sp))
+        long now = NowTicks;
+        if (!TakeToken(sp, now))
         {
             m_Log.Flooded(sp.Id, ClientText.ForLog(sp.Nick));
             Close(sp, CloseCode.Flooding);
@@ -552,7 +553,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 // The hot path: the room's worker checks and relays it on its own thread. An
                 // unreliable message leaves the transport nothing to send, not even an ack.
-                if (!room.Worker.Post(room.Route, sp, sp.Actor, data, NowTicks))
+                if (!room.Worker.Post(room.Route, sp, sp.Actor, data, now))
                 {
                     Interlocked.Increment(ref Stats.m_droppedStreams);
                 }
@@ -747,9 +748,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    private bool TakeToken(ServerPeer sp)
+    private bool TakeToken(ServerPeer sp, long now)
     {
-        long now = NowTicks;
         double elapsed = (now - sp.LastRefillTicks) / (double)m_Frequency;
         sp.LastRefillTicks = now;
         sp.Tokens = Math.Min(m_Options.MessageBurst, sp.Tokens + elapsed * m_Options.MessagesPerSecond);
