@@ -40,6 +40,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly Dictionary<RoomKey, ServerRoom> m_Rooms = new();
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
     private readonly HashSet<ServerPeer> m_Peers = new();
+    // Socket connections given something to send since the last pass, sent on their own when no
+    // pass over every connection is due.
+    private readonly List<ServerPeer> m_Queued = new();
     private readonly Dictionary<IPeerLink, ServerPeer> m_InProcess = new();
     private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
     // The inline worker of a server driven in-process; a started server's rooms go to m_Workers instead.
@@ -257,6 +260,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private void Run()
     {
         long lastUpdate = NowTicks;
+        long lastPass = lastUpdate;
         bool unsent = false;
         while (!m_Stopping)
         {
@@ -271,7 +275,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 RunTimers();
                 long now = NowTicks;
                 unsent |= m_Work > 0;
-                if ((unsent && now - lastUpdate >= m_PassSpacingTicks) || now - lastUpdate >= m_TickTicks)
+                if ((unsent && now - lastPass >= m_PassSpacingTicks) || now - lastUpdate >= m_TickTicks)
                 {
                     m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / m_Frequency)));
                     // At least four times what the pass took: with thousands of connections the walk
@@ -282,9 +286,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     // 5 ms took a quarter of the thread that reads the socket.
                     m_TickTicks = Math.Clamp(pass * 10, m_TransportTickTicks, m_MaxTransportTickTicks);
                     lastUpdate = now;
+                    lastPass = now;
                     unsent = false;
+                    ForgetQueued();
                 }
-                m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
+                else if (m_Queued.Count > 0 && now - lastPass >= m_SendPassSpacingTicks)
+                {
+                    SendQueued();
+                    lastPass = now;
+                }
+                m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, lastPass, unsent));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -292,6 +303,48 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 m_Log.LoopError(e);
             }
         }
+    }
+
+    /// <summary>Notes that a connection has something queued in the transport, for the next send pass.</summary>
+    private void Queue(ServerPeer sp)
+    {
+        if (sp.Link is not UdpLink || !Transport.CanSendOne)
+        {
+            m_Work++;
+            return;
+        }
+        if (!sp.Queued)
+        {
+            sp.Queued = true;
+            m_Queued.Add(sp);
+        }
+    }
+
+    /// <summary>
+    /// Has the transport send what the queued connections have waiting (replies, acks), without the
+    /// pass over every connection: with thousands connected, each client's clock request every second
+    /// would otherwise have the server walk all of them every few milliseconds.
+    /// </summary>
+    private void SendQueued()
+    {
+        foreach (var sp in m_Queued)
+        {
+            sp.Queued = false;
+            if (!sp.Closing && sp.Link is UdpLink udp)
+            {
+                Transport.SendPending(udp.Peer);
+            }
+        }
+        m_Queued.Clear();
+    }
+
+    private void ForgetQueued()
+    {
+        foreach (var sp in m_Queued)
+        {
+            sp.Queued = false;
+        }
+        m_Queued.Clear();
     }
 
     /// <summary>The gathered states that are due (in-process), faults the workers found, and the room lists that changed.</summary>
@@ -362,10 +415,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // passes' time), gathering more to send: an idle server sends at once, a busy one does not spend
     // its time walking idle connections, and a relay waits at most this long for a pass.
 
-    private int WaitMicroseconds(long lastUpdate, bool unsent)
+    private int WaitMicroseconds(long lastUpdate, long lastPass, bool unsent)
     {
         long now = NowTicks;
-        long due = lastUpdate + (unsent ? m_PassSpacingTicks : m_TickTicks);
+        long due = unsent ? lastPass + m_PassSpacingTicks : lastUpdate + m_TickTicks;
+        if (m_Queued.Count > 0)
+        {
+            due = Math.Min(due, lastPass + m_SendPassSpacingTicks);
+        }
         return (int)Math.Clamp((due - now) * 1_000_000 / m_Frequency, 0, 5_000);
     }
 
@@ -376,8 +433,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         private static readonly System.Reflection.FieldInfo? s_IPv6Socket = typeof(NetManager).BaseType?.GetField("_udpSocketv6", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
             ?? typeof(NetManager).GetField("_udpSocketv6", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
 
+        // One connection's pass (timers and queued sends), which the transport runs for each in its own pass.
+        private static readonly Action<LiteNetPeer, float>? s_UpdatePeer = typeof(LiteNetPeer)
+            .GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(float)])
+            ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
         private SocketWaiter? m_Waiter;
         private Socket? m_WaitedSocket;
+
+        /// <summary>Whether one connection can be sent on its own; otherwise every send waits for a pass over all.</summary>
+        public static bool CanSendOne => s_UpdatePeer is not null;
+
+        /// <summary>Sends what one connection has queued; its timers move on in the next pass over all.</summary>
+        public static void SendPending(NetPeer peer) => s_UpdatePeer!(peer, 0f);
 
         public Socket? Socket => _udpSocketv4;
 
@@ -559,7 +627,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 }
                 return;
             }
-            m_Work++;
+            // A reliable message is acknowledged in the sender's next pass.
+            Queue(sp);
             var r = new WireReader(data);
             var type = (MsgType)r.ReadByte();
             if (sp.Kind == Handshake.KindChat)
@@ -831,7 +900,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         sp.Link.Send(w.Span, method == DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref Stats.m_messagesSent);
-        m_Work++;
+        Queue(sp);
     }
 
     private void SendToRoom(ServerRoom room, WireWriter w, int exceptActor = 0)
