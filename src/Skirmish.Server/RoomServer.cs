@@ -102,6 +102,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The IPv4 socket's receive buffer as the kernel reads it back (Linux: twice what it granted).</summary>
     internal int ReceiveBufferBytes => m_Manager.Socket?.ReceiveBufferSize ?? 0;
 
+    /// <summary>Whether a reply goes out for its own connection alone, rather than in the next pass over every connection.</summary>
+    internal static bool SendsConnectionsAlone => Transport.CanSendOne;
+
     /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
     internal long ForeignSessionDatagrams => m_Guard.Dropped;
 
