@@ -392,12 +392,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     internal void WorkerFault(Exception e) => m_Log.LoopError(e);
 
-    /// <summary>A worker's relay: straight onto the socket from the worker's thread for a socket connection.</summary>
-    internal void SendRelay(ServerPeer sp, ReadOnlySpan<byte> message, byte[] datagram)
+    /// <summary>A worker's relay: straight onto the socket from the worker's thread for a socket connection; false when the receiver is closing.</summary>
+    internal bool SendRelay(ServerPeer sp, ReadOnlySpan<byte> message, byte[] datagram)
     {
         if (sp.Closing)
         {
-            return;
+            return false;
         }
         if (m_Workers.Length > 0 && sp.Link is UdpLink udp)
         {
@@ -407,7 +407,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             sp.Link.Send(message, false);
         }
-        Interlocked.Increment(ref Stats.m_messagesSent);
+        return true;
     }
 
     // How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the
