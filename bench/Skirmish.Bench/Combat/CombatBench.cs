@@ -64,7 +64,6 @@ public static class CombatBench
                 foreach (var kv in alloc.Samples.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
             }
             driver.EndFrame();
-            driver.CountHeld();
             driver.StopListening();
         }
 
@@ -77,7 +76,7 @@ public static class CombatBench
         Console.WriteLine($"  simulated / wall seconds:    {idle.SimulatedPerWall,9:0}x {fight.SimulatedPerWall,9:0}x  (goal >= 150x in combat)");
         Console.WriteLine($"  per frame:                   {idle.MicrosecondsPerFrame,8:0.0}us {fight.MicrosecondsPerFrame,8:0.0}us  combat / idle: {fight.MicrosecondsPerFrame / idle.MicrosecondsPerFrame:0.00}x");
         Console.WriteLine($"  allocated per frame:         {idle.BytesPerFrame,9:0.0}B {gameBytes,9:0.0}B  (goal 0; the bench's own weapon changes left out: {(double)driver.DriverBytes / driver.Frames:0.0} B/frame)");
-        Console.WriteLine($"    in the {driver.PickupFrames} frames where a pickup was taken: {(double)driver.PickupFrameBytes / Math.Max(1, driver.PickupFrames),9:0.0} B each; in the other {driver.OtherFrames}: {(double)driver.OtherFrameBytes / Math.Max(1, driver.OtherFrames):0.0} B each");
+        Console.WriteLine($"    in the {driver.PickupFrames} frames where a pickup was taken or its grab arrived: {(double)driver.PickupFrameBytes / Math.Max(1, driver.PickupFrames),9:0.0} B each; in the other {driver.OtherFrames}: {(double)driver.OtherFrameBytes / Math.Max(1, driver.OtherFrames):0.0} B each");
         Console.WriteLine($"  gen0 collections:            {idle.Gen0,10} {fight.Gen0,10}");
         Console.WriteLine($"  measured after warm-up ({driver.Frames} frames):");
         Console.WriteLine($"    shots fired:               {driver.Shots,10}");
@@ -90,14 +89,12 @@ public static class CombatBench
     }
 
     /// <summary>Sets every character's input before each frame and counts what the fight did.</summary>
-    private sealed class Driver : IEventListener<CharacterHurt>, IEventListener<CharacterDied>, IEventListener<PickupTaken>
+    private sealed class Driver : IEventListener<CharacterHurt>, IEventListener<CharacterDied>, IEventListener<PickupTaken>, IEventListener<ShotFired>
     {
         private readonly BenchMatch m_Match;
         private readonly int[] m_WeaponIds;
         private readonly PlayerController?[] m_Seen = new PlayerController?[s_Loadout.Length];
-        private readonly Weapon?[] m_Held = new Weapon?[s_Loadout.Length];
         private readonly int[] m_Cycled = new int[s_Loadout.Length];
-        private readonly int[] m_ShotsBefore = new int[s_Loadout.Length];
         private readonly string[] m_ProjectilePools = [CombatPools.Bullet, CombatPools.Pellet, CombatPools.SniperRound, CombatPools.Rocket];
         private ObjectPooler? m_Pooler;
         private bool m_Counting;
@@ -110,6 +107,7 @@ public static class CombatBench
         public long PickupFrameBytes, OtherFrameBytes;
         private long m_MarkBytes = -1;
         private bool m_PickupSeen;
+        private bool m_PickupBefore;
 
         public Driver(BenchMatch match)
         {
@@ -125,6 +123,7 @@ public static class CombatBench
             match.World.Events.Listen<CharacterHurt>(this);
             match.World.Events.Listen<CharacterDied>(this);
             match.World.Events.Listen<PickupTaken>(this);
+            match.World.Events.Listen<ShotFired>(this);
         }
 
         public void StartCounting()
@@ -133,7 +132,6 @@ public static class CombatBench
             m_MarkBytes = -1;
             Frames = Shots = Hits = Grenades = PeakInFlight = WeaponChanges = Deaths = 0;
             DriverBytes = 0;
-            for (int i = 0; i < m_Held.Length; i++) m_ShotsBefore[i] = m_Held[i]?.ShotsSent ?? 0;
         }
 
         public void StopListening()
@@ -141,6 +139,7 @@ public static class CombatBench
             m_Match.World.Events.Unlisten<CharacterHurt>(this);
             m_Match.World.Events.Unlisten<CharacterDied>(this);
             m_Match.World.Events.Unlisten<PickupTaken>(this);
+            m_Match.World.Events.Unlisten<ShotFired>(this);
         }
 
         public void OnEvent(in CharacterHurt e)
@@ -155,15 +154,25 @@ public static class CombatBench
 
         public void OnEvent(in PickupTaken e) => m_PickupSeen = true;
 
-        /// <summary>Books the bytes of the frame just stepped (from its mark to now) by whether a pickup was taken in it.</summary>
+        // Counted as the game announces them: a weapon put down starts over when it is taken up again, so its own count cannot be read afterwards.
+        public void OnEvent(in ShotFired e)
+        {
+            if (m_Counting) Shots++;
+        }
+
+        /// <summary>
+        /// Books the bytes of the frame just stepped (from its mark to now) by whether a pickup was taken in
+        /// it or in the frame before: the grab a pickup sends through the room arrives with the next frame.
+        /// </summary>
         public void EndFrame()
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (m_Counting && m_MarkBytes >= 0)
             {
-                if (m_PickupSeen) { PickupFrames++; PickupFrameBytes += now - m_MarkBytes; }
+                if (m_PickupSeen || m_PickupBefore) { PickupFrames++; PickupFrameBytes += now - m_MarkBytes; }
                 else { OtherFrames++; OtherFrameBytes += now - m_MarkBytes; }
             }
+            if (m_MarkBytes >= 0) m_PickupBefore = m_PickupSeen;
             m_PickupSeen = false;
             m_MarkBytes = -1;
         }
@@ -214,7 +223,7 @@ public static class CombatBench
             m_MarkBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        /// <summary>Gives slot <paramref name="i"/> its weapon (again after a respawn or when the changing one is due) and counts the shots of the one it held.</summary>
+        /// <summary>Gives slot <paramref name="i"/> its weapon (again after a respawn or when the changing one is due) .</summary>
         private void Arm(int i, PlayerController pc, CharacterArms arms)
         {
             int id = m_WeaponIds[i];
@@ -225,11 +234,8 @@ public static class CombatBench
             }
             bool fresh = m_Seen[i] != pc || arms.curWeapon is null || pc.lastWeaponId != id;
             if (!fresh) return;
-            if (m_Held[i] is { } old && m_Counting) Shots += old.ShotsSent - m_ShotsBefore[i];
             m_Seen[i] = pc;
             arms.EquipWeapon(WeaponManager.Instance!.GetWeapon(id), id);
-            m_Held[i] = arms.curWeapon;
-            m_ShotsBefore[i] = 0;
             if (m_Counting) WeaponChanges++;
         }
 
@@ -258,13 +264,6 @@ public static class CombatBench
             foreach (var p in m_Projectiles)
                 if (!p.IsDestroyed && p.GameObject.ActiveSelf && !p.destroyNow) flying++;
             return flying;
-        }
-
-        /// <summary>Shots of the weapons still held at the end.</summary>
-        public void CountHeld()
-        {
-            for (int i = 0; i < m_Held.Length; i++)
-                if (m_Held[i] is { } w) Shots += w.ShotsSent - m_ShotsBefore[i];
         }
     }
 }

@@ -97,6 +97,23 @@ public abstract partial class Component
         return go.World.Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a step sequence nobody waits on or stops by hand (switching the object off or
+    /// <see cref="StopAllCoroutines"/> still stops it): as <see cref="StartCoroutine"/>, but no handle is given
+    /// out, so the engine reuses one that finished before and starting it allocates nothing.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var go = GameObject;
+        if (IsDestroyed || !go.ActiveInHierarchy)
+        {
+            go.World.Logger.LogStartOnInactive(GetType().Name, go.Name);
+            return;
+        }
+        go.World.Coroutines.Start(this, routine, held: false);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null) GameObject.World.Coroutines.Stop(routine);

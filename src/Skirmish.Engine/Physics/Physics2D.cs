@@ -89,5 +89,6 @@ public static class LayerMask
 {
     public static int NameToLayer(string name) => PhysicsWorld2D.Current.Layers.NameToLayer(name);
     public static string LayerToName(int layer) => PhysicsWorld2D.Current.Layers.LayerToName(layer);
-    public static int GetMask(params string[] names) => PhysicsWorld2D.Current.Layers.GetMask(names);
+    // A span of names: a call with names written out allocates nothing.
+    public static int GetMask(params ReadOnlySpan<string> names) => PhysicsWorld2D.Current.Layers.GetMask(names);
 }

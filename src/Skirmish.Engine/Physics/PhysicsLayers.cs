@@ -50,7 +50,7 @@ public sealed class PhysicsLayers
     public string LayerToName(int layer) => layer is >= 0 and < Count ? m_Names[layer] ?? "" : "";
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
-    public int GetMask(params string[] names)
+    public int GetMask(params ReadOnlySpan<string> names)
     {
         int mask = 0;
         foreach (var n in names)

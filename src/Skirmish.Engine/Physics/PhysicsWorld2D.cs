@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         cm.BeginContact = OnBeginContact;
         cm.EndContact = OnEndContact;
         cm.PreSolve = OnPreSolve;
+        Prewarm(m_World);
         m_QueryCallback = OnQueryFixture;
         m_RayCallback = OnRayFixture;
     }
@@ -192,25 +194,80 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
 
     internal Body CreateBody(Rigidbody2D rb, Vector2 position, float angle)
     {
-        var body = m_World.CreateBody(new AVector2(position.X, position.Y), angle, AetherBodyType.Dynamic);
+        var body = rb.KeptBody is { World: null } kept ? Renew(kept, position, angle) : m_World.CreateBody(new AVector2(position.X, position.Y), angle, AetherBodyType.Dynamic);
+        rb.KeptBody = null;
         body.Tag = rb;
         body.SleepingAllowed = false;
         body.IgnoreGravity = true;
         m_Bodies.Add(rb);
-        // Shapes below the new body now move with it.
+        // Shapes below the new body now move with it; those switched off with it go back on it as they are.
         m_ColliderScratch.Clear();
         rb.GameObject.GetComponentsInChildren(m_ColliderScratch);
-        foreach (var c in m_ColliderScratch) c.NeedsRebuild = true;
+        foreach (var c in m_ColliderScratch)
+            if (!(c.Parked && c.HostBody == body && c.HostRigidbody == rb)) c.NeedsRebuild = true;
         m_Dirty = true;
         return body;
     }
 
+    /// <summary>
+    /// A body taken out of the world with its object, put back as the world's <c>CreateBody</c> would make a
+    /// new one: the same state, and added last with no shapes, so it is solved and meets others as a new one.
+    /// </summary>
+    Body Renew(Body body, Vector2 position, float angle)
+    {
+        body.Position = new AVector2(position.X, position.Y);
+        body.Rotation = angle;
+        body.BodyType = AetherBodyType.Dynamic;
+        body.LinearVelocity = AVector2.Zero;
+        body.AngularVelocity = 0;
+        body.ResetMassData();
+        body.Awake = true;
+        ForceOf(body) = AVector2.Zero;
+        TorqueOf(body) = 0;
+        SleepTimeOf(body) = 0;
+        SweepOf(body).Alpha0 = 0;
+        m_World.Add(body);
+        return body;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")]
+    static extern ref AVector2 ForceOf(Body body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")]
+    static extern ref float TorqueOf(Body body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")]
+    static extern ref float SleepTimeOf(Body body);
+
     internal void DestroyBody(Rigidbody2D rb)
     {
         m_Bodies.Remove(rb);
+        // Switched off with its object, the body and the shapes going off with it are kept out of the world
+        // for when the object is switched on again, so that builds nothing.
+        bool keep = !rb.GameObject.ActiveInHierarchy && rb.Body is { } b && b.World == m_World;
         foreach (var c in m_Colliders)
-            if (c.HostRigidbody == rb) { DestroyFixtures(c); c.NeedsRebuild = true; m_Dirty = true; }
-        if (rb.Body is { } body && body.World == m_World) m_World.Remove(body);
+        {
+            if (c.HostRigidbody != rb) continue;
+            if (keep && !c.GameObject.ActiveInHierarchy && !c.NeedsRebuild) Park(c);
+            else { DestroyFixtures(c); c.NeedsRebuild = true; m_Dirty = true; }
+        }
+        if (rb.Body is { } body && body.World == m_World)
+        {
+            m_World.Remove(body);
+            if (keep) rb.KeptBody = body;
+        }
+    }
+
+    /// <summary>A shape riding on a body comes off it (ending its contacts as removing it would) but keeps its pieces.</summary>
+    void Park(Collider2D c)
+    {
+        if (c.HostBody is { } host && host.World == m_World)
+        {
+            foreach (var f in c.Fixtures)
+                if (f.Body == host) host.Remove(f);
+            c.HostRigidbody?.ApplyMass();
+        }
+        c.Parked = true;
     }
 
     internal static void Teleport(Rigidbody2D rb, Vector2 position, float angle)
@@ -234,11 +291,16 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         ForgetIgnores(c);
         // A shape on its own body keeps it, switched off, so switching the shape on again (a pickup that
         // comes back, a pooled object) builds nothing. Switching the body off ends its contacts as removing it would.
-        if (c.StandaloneBody is { } own && own.World == m_World && !c.NeedsRebuild)
+        // A shape riding on a body comes off it but keeps its pieces, for when it (and the body, if that goes
+        // off too) comes back: a character's shapes switched off when it dies, then on for its next life.
+        if (c.Parked) { }
+        else if (c.StandaloneBody is { } own && own.World == m_World && !c.NeedsRebuild)
         {
             own.Enabled = false;
             c.Parked = true;
         }
+        else if (c.HostRigidbody is { Body: { } body } && c.HostBody == body && body.World == m_World && !c.NeedsRebuild)
+            Park(c);
         else
         {
             DestroyFixtures(c);
@@ -256,12 +318,13 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         c.NeedsRebuild = true;
     }
 
-    /// <summary>Switches a kept body on again where the shape is now; false when the shape must be built afresh instead.</summary>
+    /// <summary>Switches a kept shape on again where it is now; false when the shape must be built afresh instead.</summary>
     bool Unpark(Collider2D c)
     {
         c.Parked = false;
-        if (c.StandaloneBody is not { } own || own.World != m_World || c.NeedsRebuild || c.Transform.Parent != c.BuiltParent
-            || FindHost(c) is not null || !c.PoseFor(null).Near(c.BuiltPose))
+        if (c.NeedsRebuild || c.Transform.Parent != c.BuiltParent) return false;
+        if (c.StandaloneBody is null) return Rejoin(c);
+        if (c.StandaloneBody is not { } own || own.World != m_World || FindHost(c) is not null || !c.PoseFor(null).Near(c.BuiltPose))
             return false;
         var t = c.Transform;
         var p = new AVector2(t.Position.X, t.Position.Y);
@@ -273,6 +336,32 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         HasNewFixture(m_World) = true;
         var layer = c.GameObject.Layer;
         if (layer != c.BuiltLayer || c.BuiltMatrixVersion != Layers.Version) ApplyFilter(c, layer);
+        return true;
+    }
+
+    /// <summary>
+    /// A shape kept off its body goes back on it, back in the world again, as <see cref="Build"/> would put
+    /// new pieces there: in the same order, with the same settings, so it meets others as new ones would.
+    /// </summary>
+    bool Rejoin(Collider2D c)
+    {
+        var rb = c.HostRigidbody;
+        if (rb?.Body is not { } body || body != c.HostBody || body.World != m_World || FindHost(c) != rb || !c.PoseFor(rb).Near(c.BuiltPose))
+            return false;
+        foreach (var f in c.Fixtures)
+        {
+            if (f.Body is not null) return false;
+        }
+        var layer = c.GameObject.Layer;
+        foreach (var f in c.Fixtures)
+        {
+            body.Add(f);
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+        }
+        ApplyFilter(c, layer);
+        rb.ApplyMass();
         return true;
     }
 

@@ -27,6 +27,8 @@ public sealed class Rigidbody2D : Component
 
     internal AetherBody? Body { get; private set; }
     internal PhysicsWorld2D? Physics { get; private set; }
+    /// <summary>The body, out of the world, while its object is switched off: switched on again, it takes it up.</summary>
+    internal AetherBody? KeptBody;
     internal int Id { get; private set; } = PhysicsWorld2D.NextId();
 
     // Pairs are ordered by id: started again, it sorts as a new one would.
@@ -206,6 +208,8 @@ public sealed class Rigidbody2D : Component
         Physics.DestroyBody(this);
         Body = null;
     }
+
+    protected internal override void OnDestroy() => KeptBody = null;
 
     internal void ApplyMass()
     {

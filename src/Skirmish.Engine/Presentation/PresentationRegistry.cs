@@ -7,11 +7,12 @@ internal sealed class PresentationRegistry
 
     public static PresentationRegistry Current => s_Current.Value;
 
-    public readonly Roster<SpriteRenderer> Sprites = new();
-    public readonly Roster<ParticleBurst> Particles = new();
-    public readonly Roster<TextRenderer> Texts = new();
-    public readonly Roster<Camera> Cameras = new();
-    public readonly List<IOverlayCollector> Overlays = [];
+    // Sized for a busy fight's sprites, bursts and texts at once, so switching pooled effects on never grows them mid-match.
+    public readonly Roster<SpriteRenderer> Sprites = new(1024);
+    public readonly Roster<ParticleBurst> Particles = new(512);
+    public readonly Roster<TextRenderer> Texts = new(512);
+    public readonly Roster<Camera> Cameras = new(4);
+    public readonly List<IOverlayCollector> Overlays = new(512);
 
     private long m_Sequence;
 
@@ -20,9 +21,9 @@ internal sealed class PresentationRegistry
 }
 
 /// <summary>A list with O(1) add and remove for members that remember their own slot.</summary>
-internal sealed class Roster<T> where T : class, IRosterMember
+internal sealed class Roster<T>(int capacity = 0) where T : class, IRosterMember
 {
-    private readonly List<T> m_Items = [];
+    private readonly List<T> m_Items = new(capacity);
 
     public int Count => m_Items.Count;
 

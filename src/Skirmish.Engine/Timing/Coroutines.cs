@@ -48,6 +48,8 @@ public sealed class Coroutine
     internal IYieldInstruction? Instruction;
     internal Coroutine? Awaited;
     internal int StartedFrame;
+    // Given out to nobody, so it goes back to the runner's spares once it has finished and left the list.
+    internal bool Unheld;
 
     public bool IsFinished { get; internal set; }
 }
@@ -58,13 +60,25 @@ internal sealed class CoroutineRunner(World world)
     public enum Phase { Update, EndOfFrame }
 
     private readonly List<Coroutine> m_Running = [];
+    private readonly Stack<Coroutine> m_Spare = new();
     private bool m_HasFinished;
 
     public int RunningCount => m_Running.Count;
 
-    public Coroutine Start(Component owner, IEnumerator routine)
+    public Coroutine Start(Component owner, IEnumerator routine, bool held = true)
     {
-        var co = new Coroutine { Owner = owner, StartedFrame = world.Time.FrameCount };
+        Coroutine co;
+        if (!held && m_Spare.Count > 0)
+        {
+            co = m_Spare.Pop();
+            co.IsFinished = false;
+            co.Wait = Coroutine.WaitKind.NextFrame;
+            co.WaitUntilTime = 0;
+            co.Owner = owner;
+            co.StartedFrame = world.Time.FrameCount;
+        }
+        else co = new Coroutine { Owner = owner, StartedFrame = world.Time.FrameCount };
+        co.Unheld = !held;
         co.Stack.Push(routine);
         m_Running.Add(co);
         Advance(co);
@@ -103,7 +117,14 @@ internal sealed class CoroutineRunner(World world)
         }
         if (phase == Phase.EndOfFrame && m_HasFinished)
         {
-            m_Running.RemoveAll(static c => c.IsFinished);
+            int kept = 0;
+            for (int i = 0; i < m_Running.Count; i++)
+            {
+                var co = m_Running[i];
+                if (!co.IsFinished) m_Running[kept++] = co;
+                else if (co.Unheld) { co.Owner = null!; m_Spare.Push(co); }
+            }
+            m_Running.RemoveRange(kept, m_Running.Count - kept);
             m_HasFinished = false;
         }
     }

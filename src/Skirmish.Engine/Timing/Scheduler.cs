@@ -17,7 +17,8 @@ internal sealed class Scheduler(World world)
         public bool Cancelled;
     }
 
-    private Entry[] m_Heap = new Entry[64];
+    // Room for the timers of a busy fight (every pooled effect counts down its own), so the heap does not grow mid-match.
+    private Entry[] m_Heap = new Entry[256];
     private int m_Count;
     private long m_Sequence;
 

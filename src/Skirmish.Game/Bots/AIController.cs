@@ -22,6 +22,7 @@ public sealed class AIController : Component, IBotController, INetReusable
     public int chosenEmote = -1;
 
     private NetView? m_View;
+    private StartUpRoutine? m_StartUp;
     private BotAI? m_Brain;
 
     public bool enabled { get => Enabled; set => Enabled = value; }
@@ -61,23 +62,57 @@ public sealed class AIController : Component, IBotController, INetReusable
     protected override void Start()
     {
         player = GameObject.GetComponent<PlayerController>() ?? player;
-        StartCoroutine(StartUp());
+        // One routine for every life, started again from its beginning: a respawn allocates nothing.
+        m_StartUp ??= new StartUpRoutine(this);
+        m_StartUp.Restart();
+        RunCoroutine(m_StartUp);
     }
 
-    private IEnumerator StartUp()
+    /// <summary>
+    /// Waits for the match to be ready, then, until the object is removed, sends the chosen emote and waits
+    /// 1 to 5 s of real time, looking once a frame; a removed character is switched off, which stops this too.
+    /// </summary>
+    private sealed class StartUpRoutine(AIController owner) : IEnumerator
     {
-        while (player?.gm is not { IsReady: true }) yield return null;
-        // Until the object is removed; a removed character is switched off, which stops this too.
-        while (!GameObject.IsDestroyed)
+        enum Step { WaitForMatch, Emote, Rest, Done }
+
+        Step m_Step;
+        double m_Until;
+
+        public object? Current => null;
+
+        public void Restart() => m_Step = Step.WaitForMatch;
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
         {
-            if (chosenEmote >= 1 && m_View is not null)
+            while (true)
             {
-                Rpcs.Emote.Send(m_View, 0);
-                chosenEmote = -1;
+                switch (m_Step)
+                {
+                    case Step.WaitForMatch:
+                        if (owner.player?.gm is not { IsReady: true }) return true;
+                        m_Step = Step.Emote;
+                        break;
+                    case Step.Emote:
+                        if (owner.GameObject.IsDestroyed) { m_Step = Step.Done; return false; }
+                        if (owner.chosenEmote >= 1 && owner.m_View is not null)
+                        {
+                            Rpcs.Emote.Send(owner.m_View, 0);
+                            owner.chosenEmote = -1;
+                        }
+                        m_Until = Time.UnscaledElapsed + GameRandom.Range(1f, 5f);
+                        m_Step = Step.Rest;
+                        break;
+                    case Step.Rest:
+                        if (Time.UnscaledElapsed < m_Until) return true;
+                        m_Step = Step.Emote;
+                        break;
+                    default:
+                        return false;
+                }
             }
-            // Waited frame by frame on real time: nothing is allocated per wait.
-            double until = Time.UnscaledElapsed + GameRandom.Range(1f, 5f);
-            while (Time.UnscaledElapsed < until) yield return null;
         }
     }
 }

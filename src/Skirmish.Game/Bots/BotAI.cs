@@ -182,6 +182,7 @@ public sealed class BotAI : Component, INetReusable
     private Rigidbody2D? m_Body2D;
     private PlayerController? m_PlayerController;
     private GameManager? m_GameManager;
+    private StartUpRoutine? m_StartUp;
     private NetView? m_View;
     // With its life when chosen: a removed character that is used again is somebody else.
     private CharacterLife m_Target;
@@ -276,23 +277,50 @@ public sealed class BotAI : Component, INetReusable
     /// <summary>The next character: its level from the new data, where a new character's brain takes it when it wakes.</summary>
     void INetReusable.OnNetworkReused() => Level = ChooseLevel();
 
-    protected override void Start() => StartCoroutine(StartUp());
-
-    private IEnumerator StartUp()
+    protected override void Start()
     {
-        m_PlayerController ??= GameObject.GetComponent<PlayerController>();
-        m_GameManager = m_PlayerController?.gm ?? GameManager.instance;
-        while (m_GameManager is not { IsReady: true })
+        // One routine for every life, started again from its beginning: a respawn allocates nothing.
+        m_StartUp ??= new StartUpRoutine(this);
+        m_StartUp.Restart();
+        RunCoroutine(m_StartUp);
+    }
+
+    /// <summary>Finds the manager, waits (a frame at a time) until the match is ready, then sets the brain up.</summary>
+    private sealed class StartUpRoutine(BotAI owner) : IEnumerator
+    {
+        bool m_Waiting;
+
+        public object? Current => null;
+
+        public void Restart() => m_Waiting = false;
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
         {
-            yield return null;
-            m_GameManager ??= m_PlayerController?.gm ?? GameManager.instance;
+            var ai = owner;
+            if (!m_Waiting)
+            {
+                ai.m_PlayerController ??= ai.GameObject.GetComponent<PlayerController>();
+                ai.m_GameManager = ai.m_PlayerController?.gm ?? GameManager.instance;
+                m_Waiting = true;
+            }
+            else ai.m_GameManager ??= ai.m_PlayerController?.gm ?? GameManager.instance;
+            if (ai.m_GameManager is not { IsReady: true }) return true;
+            m_Waiting = false;
+            ai.SetUp(ai.m_GameManager);
+            return false;
         }
+    }
+
+    private void SetUp(GameManager gm)
+    {
         m_Body2D = GameObject.GetComponent<Rigidbody2D>();
         var pc = m_PlayerController;
         if (pc is not { isBot: true })
         {
             Enabled = false;
-            yield break;
+            return;
         }
         if (pc.ai is not null) pc.ai.enabled = false;
         // The level's figures come first: the first wander draws its rest time from them.
@@ -304,7 +332,7 @@ public sealed class BotAI : Component, INetReusable
         m_DefaultLayerMask = LayerMask.GetMask("Default");
         m_GroundLayerMask = LayerMask.GetMask("Default", OneWayPlatform.PlatformsLayer);
         pc.nMousePos = Transform.Position;
-        if (m_GameManager.bounds is { } bounds)
+        if (gm.bounds is { } bounds)
         {
             m_WorldBoundXPos = bounds.Extents.X + bounds.Offset.X;
             m_WorldBoundXNeg = bounds.Offset.X - bounds.Extents.X;

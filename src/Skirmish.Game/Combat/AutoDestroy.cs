@@ -13,14 +13,16 @@ public sealed class AutoDestroy : Component
 
     public float delay = 1;
 
-    private Action? m_Disable;
+    // Made with the component, so a pooled object's first switch-on in a fight costs nothing.
+    private readonly Action m_Disable;
+
+    public AutoDestroy() => m_Disable = Disable;
 
     protected override void OnEnable()
     {
         if (disableOnly)
         {
             // A second switch-on before the first delay ran out starts the delay again, once.
-            m_Disable ??= Disable;
             CancelInvoke();
             Invoke(m_Disable, delay);
         }

@@ -194,4 +194,32 @@ public class ContactTests
     {
         protected override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void More_touching_pairs_than_a_new_world_keeps_records_for_all_meet_part_and_meet_again()
+    {
+        // 18 zones on top of each other and 18 bodies inside them: 324 zone contacts at once, more than
+        // the records a new world starts with, then all of them ended and made again from the worn ones.
+        const int n = 18;
+        using var w = new TestWorld();
+        var logs = new List<ContactLog>();
+        for (int i = 0; i < n; i++)
+            logs.Add(Box("Zone" + i, Vector2.Zero, new Vector2(40, 40), trigger: true).GameObject.AddComponent<ContactLog>());
+        var bodies = new List<Rigidbody2D>();
+        for (int i = 0; i < n; i++) bodies.Add(Body("Body" + i, new Vector2(i * 1.5f - 13, 0), new Vector2(1, 1), gravityScale: 0));
+        w.Step(3);
+        foreach (var log in logs)
+            Assert.Equal(Enumerable.Range(0, n).Select(i => "enter:Body" + i).Order(), log.Events.Where(e => e.StartsWith("enter:", StringComparison.Ordinal)).Order());
+
+        foreach (var rb in bodies) rb.Position += new Vector2(0, 100);
+        w.Step(3);
+        foreach (var rb in bodies) rb.Position -= new Vector2(0, 100);
+        w.Step(3);
+        foreach (var log in logs)
+            for (int i = 0; i < n; i++)
+            {
+                Assert.Equal(2, log.Count("enter:Body" + i));
+                Assert.Equal(1, log.Count("exit:Body" + i));
+            }
+    }
 }

@@ -153,4 +153,74 @@ public class TimedWorkTests
         t.Step(6);
         Assert.Single(ticker.Calls);
     }
+
+    private sealed class Counter : Component
+    {
+        public readonly List<string> Steps = [];
+
+        public IEnumerator Twice(string name)
+        {
+            Steps.Add($"{name}@{Time.FrameCount}");
+            yield return null;
+            Steps.Add($"{name}@{Time.FrameCount}");
+        }
+
+        public static IEnumerator Endless()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_sequence_run_without_a_handle_runs_as_a_held_one_and_its_reused_handle_never_is_one_someone_holds()
+    {
+        using var t = new TestWorld(frameTime: 0.1f);
+        var held = new GameObject("held").AddComponent<Counter>();
+        var unheld = new GameObject("unheld").AddComponent<Counter>();
+        var done = held.StartCoroutine(held.Twice("done"))!;
+        var waiting = held.StartCoroutine(Counter.Endless())!;
+        t.Step(2);
+        Assert.True(done.IsFinished);
+
+        for (int life = 0; life < 4; life++)
+        {
+            held.StartCoroutine(held.Twice("h" + life));
+            unheld.RunCoroutine(unheld.Twice("h" + life));
+            Assert.True(done.IsFinished); // finished and held: never taken up again
+            t.Step(3);
+        }
+
+        Assert.Equal(held.Steps.Where(s => s[0] == 'h'), unheld.Steps);
+        Assert.True(done.IsFinished);
+        Assert.False(waiting.IsFinished);
+        held.StopCoroutine(waiting);
+        Assert.True(waiting.IsFinished);
+    }
+
+    [Fact]
+    public void A_sequence_run_without_a_handle_stops_with_its_object_and_started_again_runs_once_a_frame_from_its_start()
+    {
+        using var t = new TestWorld(frameTime: 0.1f);
+        var go = new GameObject("x");
+        var seq = go.AddComponent<Sequencer>();
+        seq.RunCoroutine(seq.Forever());
+        t.Step(2);
+        Assert.Equal(3, seq.Steps.Count);
+
+        for (int life = 0; life < 3; life++)
+        {
+            // Off and on again in one frame: the stopped sequence is still listed until the frame ends.
+            go.SetActive(false);
+            go.SetActive(true);
+            seq.Steps.Clear();
+            seq.RunCoroutine(seq.Forever());
+            t.Step(3);
+            Assert.Equal(4, seq.Steps.Count);
+        }
+
+        go.SetActive(false);
+        seq.Steps.Clear();
+        t.Step(3);
+        Assert.Empty(seq.Steps);
+    }
 }

@@ -49,7 +49,16 @@ public sealed class HudFrameAllocationTests
         Assert.True(hud.scoreboardObj!.ActiveInHierarchy);
         Assert.Equal(0, FramesAllocate(m, list, 120));
 
+        // A first death shows every number of the respawn countdown once: their texts and measures are kept
+        // for the whole process, so which test shows one first is up to the order tests run in.
         Rpcs.Hurt.Send(gm.ourPlayer.NetView, "Bot1", 500, false);
+        FramesAllocate(m, list, 30);
+        Assert.True(gm.dead);
+        for (int frame = 0; gm.dead && frame < 60 * (gm.respawnTime + 2); frame++) FramesAllocate(m, list, 1);
+        Assert.False(gm.dead);
+        FramesAllocate(m, list, 30);
+
+        Rpcs.Hurt.Send(gm.ourPlayer!.NetView, "Bot1", 500, false);
         FramesAllocate(m, list, 30);
         Assert.True(hud.deadPanel!.ActiveInHierarchy);
         // The respawn countdown changes its number, and the hit's damage number fades, while measured.
