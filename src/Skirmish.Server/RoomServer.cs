@@ -31,12 +31,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly long m_StartStamp;
     private readonly long m_Frequency;
     private readonly long m_TransportTickTicks;
+    private readonly long m_MaxTransportTickTicks;
+    // The timer tick in use: m_TransportTickTicks, or up to m_MaxTransportTickTicks when a pass costs more.
+    private long m_TickTicks;
     private readonly long m_SendPassSpacingTicks;
     // The spacing in use: m_SendPassSpacingTicks, or more when a pass over every connection costs more.
     private long m_PassSpacingTicks;
     private readonly Dictionary<RoomKey, ServerRoom> m_Rooms = new();
     private readonly Dictionary<IPAddress, int> m_PerAddress = new();
     private readonly HashSet<ServerPeer> m_Peers = new();
+    // Socket connections given something to send since the last pass, sent on their own when no
+    // pass over every connection is due.
+    private readonly List<ServerPeer> m_Queued = new();
     private readonly Dictionary<IPeerLink, ServerPeer> m_InProcess = new();
     private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
     // The inline worker of a server driven in-process; a started server's rooms go to m_Workers instead.
@@ -70,6 +76,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         m_StartStamp = m_TimeProvider.GetTimestamp();
         m_Frequency = m_TimeProvider.TimestampFrequency;
         m_TransportTickTicks = m_Frequency / 200;
+        m_MaxTransportTickTicks = m_Frequency * 15 / 1000;
+        m_TickTicks = m_TransportTickTicks;
         m_SendPassSpacingTicks = m_Frequency / 5000;
         m_PassSpacingTicks = m_SendPassSpacingTicks;
         m_Metrics = new ServerMetrics(this);
@@ -93,6 +101,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     /// <summary>The IPv4 socket's receive buffer as the kernel reads it back (Linux: twice what it granted).</summary>
     internal int ReceiveBufferBytes => m_Manager.Socket?.ReceiveBufferSize ?? 0;
+
+    /// <summary>Whether a reply goes out for its own connection alone, rather than in the next pass over every connection.</summary>
+    internal static bool SendsConnectionsAlone => Transport.CanSendOne;
 
     /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
     internal long ForeignSessionDatagrams => m_Guard.Dropped;
@@ -252,6 +263,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private void Run()
     {
         long lastUpdate = NowTicks;
+        long lastPass = lastUpdate;
         bool unsent = false;
         while (!m_Stopping)
         {
@@ -266,16 +278,27 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 RunTimers();
                 long now = NowTicks;
                 unsent |= m_Work > 0;
-                if ((unsent && now - lastUpdate >= m_PassSpacingTicks) || now - lastUpdate >= m_TransportTickTicks)
+                if ((unsent && now - lastPass >= m_PassSpacingTicks) || now - lastUpdate >= m_TickTicks)
                 {
                     m_Manager.ManualUpdate(Math.Max(0.001f, (float)((now - lastUpdate) * 1000.0 / m_Frequency)));
                     // At least four times what the pass took: with thousands of connections the walk
                     // itself would otherwise fill the thread whenever anything at all waits to be sent.
-                    m_PassSpacingTicks = Math.Clamp((NowTicks - now) * 4, m_SendPassSpacingTicks, m_TransportTickTicks / 2);
+                    long pass = NowTicks - now;
+                    m_PassSpacingTicks = Math.Clamp(pass * 4, m_SendPassSpacingTicks, m_TransportTickTicks / 2);
+                    // The timers alone get ten passes' time: at thousands of connections a pass every
+                    // 5 ms took a quarter of the thread that reads the socket.
+                    m_TickTicks = Math.Clamp(pass * 10, m_TransportTickTicks, m_MaxTransportTickTicks);
                     lastUpdate = now;
+                    lastPass = now;
                     unsent = false;
+                    ForgetQueued();
                 }
-                m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, unsent));
+                else if (m_Queued.Count > 0 && now - lastPass >= m_SendPassSpacingTicks)
+                {
+                    SendQueued();
+                    lastPass = now;
+                }
+                m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, lastPass, unsent));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -283,6 +306,48 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 m_Log.LoopError(e);
             }
         }
+    }
+
+    /// <summary>Notes that a connection has something queued in the transport, for the next send pass.</summary>
+    private void Queue(ServerPeer sp)
+    {
+        if (sp.Link is not UdpLink || !Transport.CanSendOne)
+        {
+            m_Work++;
+            return;
+        }
+        if (!sp.Queued)
+        {
+            sp.Queued = true;
+            m_Queued.Add(sp);
+        }
+    }
+
+    /// <summary>
+    /// Has the transport send what the queued connections have waiting (replies, acks), without the
+    /// pass over every connection: with thousands connected, each client's clock request every second
+    /// would otherwise have the server walk all of them every few milliseconds.
+    /// </summary>
+    private void SendQueued()
+    {
+        foreach (var sp in m_Queued)
+        {
+            sp.Queued = false;
+            if (!sp.Closing && sp.Link is UdpLink udp)
+            {
+                Transport.SendPending(udp.Peer);
+            }
+        }
+        m_Queued.Clear();
+    }
+
+    private void ForgetQueued()
+    {
+        foreach (var sp in m_Queued)
+        {
+            sp.Queued = false;
+        }
+        m_Queued.Clear();
     }
 
     /// <summary>The gathered states that are due (in-process), faults the workers found, and the room lists that changed.</summary>
@@ -327,12 +392,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     internal void WorkerFault(Exception e) => m_Log.LoopError(e);
 
-    /// <summary>A worker's relay: straight onto the socket from the worker's thread for a socket connection.</summary>
-    internal void SendRelay(ServerPeer sp, ReadOnlySpan<byte> message, byte[] datagram)
+    /// <summary>A worker's relay: straight onto the socket from the worker's thread for a socket connection; false when the receiver is closing.</summary>
+    internal bool SendRelay(ServerPeer sp, ReadOnlySpan<byte> message, byte[] datagram)
     {
         if (sp.Closing)
         {
-            return;
+            return false;
         }
         if (m_Workers.Length > 0 && sp.Link is UdpLink udp)
         {
@@ -342,20 +407,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             sp.Link.Send(message, false);
         }
-        Interlocked.Increment(ref Stats.m_messagesSent);
+        return true;
     }
 
     // How often the transport's timers (resends, pings, time-outs) run when nothing else wakes the
-    // server: m_TransportTickTicks, 5 ms. The transport sends queued datagrams in a pass over every
-    // connection (over 50 us at a thousand, before the sends themselves); a pass right after one that
-    // just ran waits m_SendPassSpacingTicks (0.2 ms, or four passes' time), gathering more to send: an idle server sends at
-    // once, a busy one does not spend its time walking idle connections, and a relay waits at most
-    // this long for a pass.
+    // server: m_TransportTickTicks, 5 ms, or up to 15 ms (the transport's own default on a thread of
+    // its own) once a pass over every connection takes over a tenth of that. The transport sends
+    // queued datagrams in a pass over every connection (over 50 us at a thousand, before the sends
+    // themselves); a pass right after one that just ran waits m_SendPassSpacingTicks (0.2 ms, or four
+    // passes' time), gathering more to send: an idle server sends at once, a busy one does not spend
+    // its time walking idle connections, and a relay waits at most this long for a pass.
 
-    private int WaitMicroseconds(long lastUpdate, bool unsent)
+    private int WaitMicroseconds(long lastUpdate, long lastPass, bool unsent)
     {
         long now = NowTicks;
-        long due = lastUpdate + (unsent ? m_PassSpacingTicks : m_TransportTickTicks);
+        long due = unsent ? lastPass + m_PassSpacingTicks : lastUpdate + m_TickTicks;
+        if (m_Queued.Count > 0)
+        {
+            due = Math.Min(due, lastPass + m_SendPassSpacingTicks);
+        }
         return (int)Math.Clamp((due - now) * 1_000_000 / m_Frequency, 0, 5_000);
     }
 
@@ -366,8 +436,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         private static readonly System.Reflection.FieldInfo? s_IPv6Socket = typeof(NetManager).BaseType?.GetField("_udpSocketv6", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
             ?? typeof(NetManager).GetField("_udpSocketv6", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
 
+        // One connection's pass (timers and queued sends), which the transport runs for each in its own pass.
+        private static readonly Action<LiteNetPeer, float>? s_UpdatePeer = typeof(LiteNetPeer)
+            .GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(float)])
+            ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
         private SocketWaiter? m_Waiter;
         private Socket? m_WaitedSocket;
+
+        /// <summary>Whether one connection can be sent on its own; otherwise every send waits for a pass over all.</summary>
+        public static bool CanSendOne => s_UpdatePeer is not null;
+
+        /// <summary>Sends what one connection has queued; its timers move on in the next pass over all.</summary>
+        public static void SendPending(NetPeer peer) => s_UpdatePeer!(peer, 0f);
 
         public Socket? Socket => _udpSocketv4;
 
@@ -526,7 +607,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return;
         }
         Interlocked.Increment(ref Stats.m_messagesReceived);
-        if (!TakeToken(sp))
+        long now = NowTicks;
+        if (!TakeToken(sp, now))
         {
             m_Log.Flooded(sp.Id, ClientText.ForLog(sp.Nick));
             Close(sp, CloseCode.Flooding);
@@ -542,13 +624,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 // The hot path: the room's worker checks and relays it on its own thread. An
                 // unreliable message leaves the transport nothing to send, not even an ack.
-                if (!room.Worker.Post(room.Route, sp, sp.Actor, data, NowTicks))
+                if (!room.Worker.Post(room.Route, sp, sp.Actor, data, now))
                 {
                     Interlocked.Increment(ref Stats.m_droppedStreams);
                 }
                 return;
             }
-            m_Work++;
+            // A reliable message is acknowledged in the sender's next pass.
+            Queue(sp);
             var r = new WireReader(data);
             var type = (MsgType)r.ReadByte();
             if (sp.Kind == Handshake.KindChat)
@@ -737,9 +820,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    private bool TakeToken(ServerPeer sp)
+    private bool TakeToken(ServerPeer sp, long now)
     {
-        long now = NowTicks;
         double elapsed = (now - sp.LastRefillTicks) / (double)m_Frequency;
         sp.LastRefillTicks = now;
         sp.Tokens = Math.Min(m_Options.MessageBurst, sp.Tokens + elapsed * m_Options.MessagesPerSecond);
@@ -821,7 +903,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         sp.Link.Send(w.Span, method == DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref Stats.m_messagesSent);
-        m_Work++;
+        Queue(sp);
     }
 
     private void SendToRoom(ServerRoom room, WireWriter w, int exceptActor = 0)

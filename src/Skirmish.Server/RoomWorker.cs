@@ -336,7 +336,10 @@ internal sealed class RoomWorker : IDisposable
         receiver.PendingStreams.Reset();
         receiver.PendingStreamSenders = 0;
         receiver.PendingDistinct = 0;
-        m_Server.SendRelay(receiver.Peer, w.Span, m_Datagram);
+        if (m_Server.SendRelay(receiver.Peer, w.Span, m_Datagram))
+        {
+            m_Waits.Relayed();
+        }
         m_Waits.Add((m_Server.NowTicks - receiver.PendingSinceTicks) * 1e6 / m_Server.Frequency);
     }
 }

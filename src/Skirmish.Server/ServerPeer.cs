@@ -39,6 +39,8 @@ internal sealed class ServerPeer
     // token bucket for the message rate
     public double Tokens;
     public long LastRefillTicks;
+    /// <summary>It has something queued in the transport since the server's last send pass.</summary>
+    public bool Queued;
     public required MalformedTally Malformed { get; init; }
 
     // chat

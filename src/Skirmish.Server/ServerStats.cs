@@ -14,7 +14,18 @@ public sealed class ServerStats
     internal long m_droppedStreams;
 
     public long MessagesReceived => Interlocked.Read(ref m_messagesReceived);
-    public long MessagesSent => Interlocked.Read(ref m_messagesSent);
+    public long MessagesSent
+    {
+        get
+        {
+            long sent = Interlocked.Read(ref m_messagesSent);
+            foreach (var counts in Volatile.Read(ref m_RelayWaits))
+            {
+                sent += counts.RelaysSent;
+            }
+            return sent;
+        }
+    }
     /// <summary>Messages dropped because they did not parse.</summary>
     public long Malformed => Interlocked.Read(ref m_malformed);
     /// <summary>Messages dropped because the sender had no right to them (not master, not owner).</summary>
@@ -67,10 +78,20 @@ public sealed class ServerStats
     }
 }
 
-/// <summary>Relay waits counted by one thread.</summary>
+/// <summary>
+/// Relay waits and relays sent, counted by one thread: the relaying threads shared one counter of
+/// messages sent with the socket thread's counter of messages received, and at thousands of players
+/// the cache line between them cost the socket thread on every datagram.
+/// </summary>
 internal sealed class RelayWaitCounts(ServerStats stats, int buckets)
 {
     private readonly long[] m_Counts = new long[buckets];
+    // The count sits mid-array, on a cache line of its own: the workers' counts are made together.
+    private readonly long[] m_RelaysSent = new long[16];
+
+    public long RelaysSent => Volatile.Read(ref m_RelaysSent[8]);
+
+    public void Relayed() => Volatile.Write(ref m_RelaysSent[8], m_RelaysSent[8] + 1);
 
     public void Add(double microseconds)
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using LiteNetLib;
 using LiteNetLib.Layers;
 
 namespace Skirmish.Server;
@@ -38,6 +39,12 @@ internal sealed class SessionGuard() : PacketLayerBase(0)
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        // The transport hands over its own connection as the endpoint when it knows the sender: one the
+        // server took in and still holds has its session, and that spares a look-up per datagram.
+        if (endPoint is NetPeer { Tag: ServerPeer { Forgotten: false } })
+        {
+            return;
+        }
         if (length == 0 || AllowedWithoutSession(data[0]) || m_Sessions.Contains((endPoint.Address, endPoint.Port)))
         {
             return;

@@ -141,3 +141,14 @@ public sealed class TransportGuardTests
         }
     }
 }
+
+public sealed class TransportSendTests
+{
+    [Fact]
+    public void ThisTransportLetsTheServerSendOneConnectionAlone()
+    {
+        // Without it every reply waits for a pass over every connection, which at thousands of
+        // players takes most of the thread that reads the socket; a transport upgrade must keep it.
+        Assert.True(RoomServer.SendsConnectionsAlone);
+    }
+}
