@@ -52,8 +52,14 @@ public sealed class LockstepTests
         Assert.Equal(1, net.Server.ConnectionCount);
     }
 
-    private static string[] Refusals(CapturingLoggerFactory logs) =>
-        logs.Messages.Where(m => m.Level == LogLevel.Warning && m.Text.StartsWith("Connection from ", StringComparison.Ordinal)).Select(m => m.Text).ToArray();
+    // Over UDP the server's own thread writes the log while the test reads it.
+    private static string[] Refusals(CapturingLoggerFactory logs)
+    {
+        lock (logs.Messages)
+        {
+            return logs.Messages.Where(m => m.Level == LogLevel.Warning && m.Text.StartsWith("Connection from ", StringComparison.Ordinal)).Select(m => m.Text).ToArray();
+        }
+    }
 
     [Theory]
     [InlineData(false)]
@@ -66,7 +72,8 @@ public sealed class LockstepTests
         byte older = Handshake.ProtocolVersion - 1;
         var old = net.Add("old", tweak: s => s.HandshakeProtocol = older);
         Assert.True(old.Client.ConnectUsingSettings(NetFixture.Version));
-        net.Until(() => old.Log.Disconnected is not null, "the old client is refused");
+        // The refusal reaches the client as the server logs it, so over UDP the line may come a moment later.
+        net.Until(() => old.Log.Disconnected is not null && Refusals(logs).Length > 0, "the old client is refused and the server logs it");
 
         Assert.Equal(["connectFailed:OtherProtocol", "disconnected:OtherProtocol"], old.Log.Events);
         Assert.Equal(Handshake.ProtocolVersion, old.Client.ServerProtocolVersion);
