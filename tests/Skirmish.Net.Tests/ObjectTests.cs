@@ -13,6 +13,17 @@ public sealed class ObjectTests : IDisposable
 
     private static Target On(TestClient c, int viewId) => c.Client.FindView(viewId)!.GameObject.GetComponent<Target>()!;
 
+    /// <summary>Clients a and b in room "r", and a "thing" of a's that b has a copy of.</summary>
+    private (TestClient A, TestClient B, NetView View) ThingOfAInARoomWithB()
+    {
+        var a = m_Net.Connect("a", Templates.Register);
+        var b = m_Net.Connect("b", Templates.Register);
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
+        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        return (a, b, view);
+    }
+
     [Fact]
     public void Buffered_call_reaches_a_late_joiner_and_is_dropped_with_its_object()
     {
@@ -51,11 +62,7 @@ public sealed class ObjectTests : IDisposable
     [Fact]
     public void Delivery_modes_run_where_they_should_and_secure_calls_arrive_sealed_and_intact()
     {
-        var a = m_Net.Connect("a", Templates.Register);
-        var b = m_Net.Connect("b", Templates.Register);
-        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
-        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        var (a, b, view) = ThingOfAInARoomWithB();
         var mine = view.GameObject.GetComponent<Target>()!;
         var theirs = On(b, view.ViewId);
 
@@ -76,11 +83,7 @@ public sealed class ObjectTests : IDisposable
     [Fact]
     public void Relayed_calls_one_after_another_each_read_their_own_values_plain_or_sealed()
     {
-        var a = m_Net.Connect("a", Templates.Register);
-        var b = m_Net.Connect("b", Templates.Register);
-        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
-        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        var (a, b, view) = ThingOfAInARoomWithB();
         var theirs = On(b, view.ViewId);
 
         // Several calls of each length in one go: the receiver reuses what it reads them into.
@@ -105,11 +108,7 @@ public sealed class ObjectTests : IDisposable
     [InlineData(false)]
     public void A_sealed_shot_is_relayed_unreadable_and_the_receiver_still_reads_it(bool encrypt)
     {
-        var a = m_Net.Connect("a", Templates.Register);
-        var b = m_Net.Connect("b", Templates.Register);
-        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
-        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        var (a, b, view) = ThingOfAInARoomWithB();
         var theirs = On(b, view.ViewId);
         var relayed = new List<byte[]>();
         m_Net.Lockstep.Network.ServerSent = relayed.Add;
@@ -249,11 +248,7 @@ public sealed class ObjectTests : IDisposable
     [Fact]
     public void Only_the_owner_removes_an_object_and_only_the_master_creates_room_objects()
     {
-        var a = m_Net.Connect("a", Templates.Register);
-        var b = m_Net.Connect("b", Templates.Register);
-        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
-        var view = a.Run(() => a.Client.Instantiate("thing", default, 0))!.GetComponent<NetView>()!;
-        m_Net.Until(() => b.Client.FindView(view.ViewId) is not null, "b has it");
+        var (a, b, view) = ThingOfAInARoomWithB();
 
         Assert.False(b.Run(() => b.Client.Destroy(b.Client.FindView(view.ViewId)!)));
         Assert.Null(b.Run(() => b.Client.InstantiateRoomObject("thing", default, 0)));
