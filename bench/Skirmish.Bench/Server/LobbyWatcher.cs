@@ -84,7 +84,7 @@ internal sealed class LobbyList
 /// A player who sits in one server's lobby and watches its room list, on a transport of its own driven by
 /// <see cref="Poll"/>: how fresh the list is (each new stamp's age when it arrives) and which rooms it lists.
 /// </summary>
-internal sealed class LobbyWatcher : INetEventListener, IDisposable
+internal sealed class LobbyWatcher : ClientListener, IDisposable
 {
     private readonly Stopwatch m_Clock;
     private readonly NetManager m_Net;
@@ -128,7 +128,7 @@ internal sealed class LobbyWatcher : INetEventListener, IDisposable
         m_Net.PollEvents();
     }
 
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         var r = new WireReader(reader.GetRemainingBytesSpan());
         switch ((MsgType)r.ReadByte())
@@ -148,15 +148,7 @@ internal sealed class LobbyWatcher : INetEventListener, IDisposable
         }
     }
 
-    public void OnPeerConnected(NetPeer peer) { }
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Lost = true;
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
-    public void OnNtpResponse(NtpPacket packet) { }
-    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Lost = true;
 
     public void Dispose()
     {

@@ -23,7 +23,7 @@ internal sealed record SimJoin(string Room, bool Creator, bool Random = false, d
 }
 
 /// <summary>One simulated player speaking the wire protocol directly, on a manually driven transport.</summary>
-internal sealed class SimClient : INetEventListener, IDisposable
+internal sealed class SimClient : ClientListener, IDisposable
 {
     public const int ProbeEntryBytes = 11;
     public const int TickRate = 24;
@@ -378,7 +378,7 @@ internal sealed class SimClient : INetEventListener, IDisposable
             DeliveryMethod.ReliableOrdered);
     }
 
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         if (peer != m_Peer)
         {
@@ -484,8 +484,7 @@ internal sealed class SimClient : INetEventListener, IDisposable
         }
     }
 
-    public void OnPeerConnected(NetPeer peer) { }
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // The node it left for another says goodbye too; only the current one's loss ends it.
         if (peer != m_Peer)
@@ -499,13 +498,6 @@ internal sealed class SimClient : INetEventListener, IDisposable
         }
         m_Stage = -1;
     }
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
-    public void OnNtpResponse(NtpPacket packet) { }
-    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
     public void Dispose()
     {
