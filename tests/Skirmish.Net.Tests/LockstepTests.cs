@@ -78,8 +78,15 @@ public sealed class LockstepTests
         Assert.Equal(["connectFailed:OtherProtocol", "disconnected:OtherProtocol"], old.Log.Events);
         Assert.Equal(Handshake.ProtocolVersion, old.Client.ServerProtocolVersion);
         Assert.Equal(0, net.Server.ConnectionCount);
-        string line = Assert.Single(Refusals(logs));
-        Assert.Equal($"Connection from 127.0.0.1 refused: protocol version {older}, this server speaks {Handshake.ProtocolVersion} [OtherProtocol]", line);
+        // Over UDP a busy machine may see the client's resent requests before the refusal lands; each is the same line.
+        string[] lines = Refusals(logs);
+        Assert.NotEmpty(lines);
+        if (!overUdp)
+        {
+            Assert.Single(lines);
+        }
+
+        Assert.All(lines, line => Assert.Equal($"Connection from 127.0.0.1 refused: protocol version {older}, this server speaks {Handshake.ProtocolVersion} [OtherProtocol]", line));
 
         // The same client with this build's protocol gets in, and what the last refusal said is gone.
         old.Client.Settings.HandshakeProtocol = Handshake.ProtocolVersion;
