@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using Expr = System.Linq.Expressions.Expression;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
@@ -44,6 +45,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // pass over every connection is due.
     private readonly List<ServerPeer> m_Queued = new();
     private readonly Dictionary<IPeerLink, ServerPeer> m_InProcess = new();
+    // Socket connections by their remote endpoint, for the datagrams the server reads itself.
+    private readonly Dictionary<RemoteKey, ServerPeer> m_Remotes = new();
+    // The server's own batched read of the socket; null where the transport reads one datagram at a time.
+    private DatagramBatch? m_Batch;
     private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
     // The inline worker of a server driven in-process; a started server's rooms go to m_Workers instead.
     private readonly RoomWorker m_Inline;
@@ -155,6 +160,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
             AskSocketBuffers();
+            m_Batch = DatagramBatch.IsSupported && Transport.CanDeliver ? new DatagramBatch(NetConstants.MaxPacketSize) : null;
             try
             {
                 StartFleet();
@@ -270,7 +276,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_Work = 0;
             try
             {
-                m_Manager.PollEvents();
+                ReceiveDatagrams();
                 foreach (var worker in m_Workers)
                 {
                     worker.Signal();
@@ -306,6 +312,87 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 m_Log.LoopError(e);
             }
         }
+    }
+
+    /// <summary>Most batches read from one socket before the loop looks at its timers and sends.</summary>
+    private const int MaxBatchesPerRead = 16;
+
+    /// <summary>
+    /// Reads every waiting datagram, a batch at a time. An unreliable message of a connection the
+    /// server holds (nearly all of them state streams) goes straight to <see cref="Receive"/>, sparing
+    /// the transport's look-ups and checks for each; everything else is handed to the transport as if
+    /// it had read it, so its connections, reliable channels and timers see what they always did.
+    /// Where batches cannot be read, the transport reads the socket itself.
+    /// </summary>
+    private void ReceiveDatagrams()
+    {
+        if (m_Batch is null)
+        {
+            m_Manager.PollEvents();
+            return;
+        }
+        ReadSocket(m_Batch, m_Manager.Socket);
+        ReadSocket(m_Batch, m_Manager.SocketV6);
+    }
+
+    private void ReadSocket(DatagramBatch batch, Socket? socket)
+    {
+        if (socket is null)
+        {
+            return;
+        }
+        for (int round = 0; round < MaxBatchesPerRead; round++)
+        {
+            int count;
+            try
+            {
+                count = batch.Read(socket);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    TakeDatagram(batch, i);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // One bad datagram must not cost the rest of its batch.
+                    m_Log.LoopError(e);
+                }
+            }
+            if (count < DatagramBatch.Capacity)
+            {
+                return;
+            }
+        }
+    }
+
+    private void TakeDatagram(DatagramBatch batch, int index)
+    {
+        int length = batch.Length(index);
+        var address = batch.Address(index);
+        if (length == 0 || batch.Truncated(index) || !RemoteKey.TryRead(address, out var key))
+        {
+            // The transport reads and drops these too.
+            return;
+        }
+        byte[] data = batch.Data;
+        int offset = batch.Offset(index);
+        if (m_Remotes.TryGetValue(key, out var sp) && sp.Link is UdpLink udp && udp.Peer.ConnectionState == ConnectionState.Connected)
+        {
+            if (data[offset] == udp.UnreliableHeader)
+            {
+                Receive(sp, data.AsSpan(offset + 1, length - 1));
+                return;
+            }
+            m_Manager.Deliver(data, offset, length, udp.Peer);
+            return;
+        }
+        m_Manager.Deliver(data, offset, length, RemoteKey.EndPoint(address));
     }
 
     /// <summary>Notes that a connection has something queued in the transport, for the next send pass.</summary>
@@ -441,8 +528,43 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             .GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(float)])
             ?.CreateDelegate<Action<LiteNetPeer, float>>();
 
+        // Hands the transport a datagram read elsewhere, as if it had read it itself: its packet pool
+        // and its handling of one datagram are its own, so they are reached by reflection.
+        private static readonly Action<LiteNetManager, byte[], int, int, IPEndPoint>? s_Deliver = DeliverMethod();
+
         private SocketWaiter? m_Waiter;
         private Socket? m_WaitedSocket;
+
+        /// <summary>Whether the server can read the socket itself and hand the transport what it does not take.</summary>
+        public static bool CanDeliver => s_Deliver is not null;
+
+        /// <summary>A datagram for the transport to handle; <paramref name="from"/> is its connection when the server knows it.</summary>
+        public void Deliver(byte[] data, int offset, int length, IPEndPoint from) => s_Deliver!(this, data, offset, length, from);
+
+        private static Action<LiteNetManager, byte[], int, int, IPEndPoint>? DeliverMethod()
+        {
+            const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            var take = typeof(LiteNetManager).GetMethod("PoolGetPacket", Flags, [typeof(int)]);
+            var handle = typeof(LiteNetManager).GetMethods(Flags).FirstOrDefault(m => m.Name == "OnMessageReceived"
+                && m.GetParameters() is [var p, var e] && p.ParameterType == take?.ReturnType && e.ParameterType == typeof(IPEndPoint));
+            var raw = take?.ReturnType.GetField("RawData");
+            if (take is null || handle is null || raw?.FieldType != typeof(byte[]))
+            {
+                return null;
+            }
+            var manager = Expr.Parameter(typeof(LiteNetManager));
+            var data = Expr.Parameter(typeof(byte[]));
+            var offset = Expr.Parameter(typeof(int));
+            var length = Expr.Parameter(typeof(int));
+            var from = Expr.Parameter(typeof(IPEndPoint));
+            var packet = Expr.Variable(take.ReturnType);
+            var body = Expr.Block([packet],
+                Expr.Assign(packet, Expr.Call(manager, take, length)),
+                Expr.Call(typeof(Buffer).GetMethod(nameof(Buffer.BlockCopy))!, data, offset,
+                    Expr.Field(packet, raw), Expr.Constant(0), length),
+                Expr.Call(manager, handle, packet, from));
+            return Expr.Lambda<Action<LiteNetManager, byte[], int, int, IPEndPoint>>(body, manager, data, offset, length, from).Compile();
+        }
 
         /// <summary>Whether one connection can be sent on its own; otherwise every send waits for a pass over all.</summary>
         public static bool CanSendOne => s_UpdatePeer is not null;
@@ -726,6 +848,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
         public NetPeer Peer { get; } = peer;
 
+        public RemoteKey Key { get; } = RemoteKey.Of(peer);
+
+        /// <summary>The first byte of a whole unreliable datagram of this connection; -1 when the transport does not say its number.</summary>
+        public int UnreliableHeader => m_Header;
+
         /// <summary>
         /// Sends an unreliable message as the transport would (one header byte: the unreliable kind and
         /// the connection number) but from the calling worker's thread, so the sends of many rooms are
@@ -776,7 +903,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return;
         }
         m_Guard.Admit(peer);
-        peer.Tag = Open(new UdpLink(peer, peer.AddressFamily == AddressFamily.InterNetworkV6 ? m_Manager.SocketV6 : m_Manager.Socket), address, admitted);
+        var link = new UdpLink(peer, peer.AddressFamily == AddressFamily.InterNetworkV6 ? m_Manager.SocketV6 : m_Manager.Socket);
+        var sp = Open(link, address, admitted);
+        peer.Tag = sp;
+        m_Remotes[link.Key] = sp;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => m_Work++;
@@ -883,6 +1013,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (sp.Link is UdpLink udp)
         {
             m_Guard.Forget(udp.Peer);
+            // A newer connection from the same endpoint may have taken its place already.
+            if (m_Remotes.TryGetValue(udp.Key, out var known) && ReferenceEquals(known, sp))
+            {
+                m_Remotes.Remove(udp.Key);
+            }
         }
         sp.Crypto.Dispose();
     }
