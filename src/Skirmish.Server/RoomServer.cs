@@ -45,10 +45,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // pass over every connection is due.
     private readonly List<ServerPeer> m_Queued = new();
     private readonly Dictionary<IPeerLink, ServerPeer> m_InProcess = new();
-    // Socket connections by their remote endpoint, for the datagrams the server reads itself.
-    private readonly Dictionary<RemoteKey, ServerPeer> m_Remotes = new();
-    // The server's own batched read of the socket; null where the transport reads one datagram at a time.
-    private DatagramBatch? m_Batch;
+    // Socket connections by their remote endpoint, for the datagrams the socket reader reads; changed
+    // by the server thread only.
+    private readonly ConcurrentDictionary<RemoteKey, ServerPeer> m_Remotes = new();
+    // Reads the sockets on its own thread; null where the transport reads them on the server thread.
+    private SocketReader? m_Reader;
     private readonly HashSet<string> m_DirtyLobbies = new(StringComparer.Ordinal);
     // The inline worker of a server driven in-process; a started server's rooms go to m_Workers instead.
     private readonly RoomWorker m_Inline;
@@ -110,6 +111,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Whether a reply goes out for its own connection alone, rather than in the next pass over every connection.</summary>
     internal static bool SendsConnectionsAlone => Transport.CanSendOne;
 
+    /// <summary>Whether a started server reads its sockets on a thread of its own, in batches, rather than through the transport one datagram at a time.</summary>
+    internal static bool ReadsSocketOnItsOwnThread => DatagramBatch.IsSupported && Transport.CanDeliver;
+
     /// <summary>Datagrams dropped before the transport saw them because their sender had no session here.</summary>
     internal long ForeignSessionDatagrams => m_Guard.Dropped;
 
@@ -160,7 +164,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
             AskSocketBuffers();
-            m_Batch = DatagramBatch.IsSupported && Transport.CanDeliver ? new DatagramBatch(NetConstants.MaxPacketSize) : null;
             try
             {
                 StartFleet();
@@ -175,6 +178,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             foreach (var worker in m_Workers)
             {
                 worker.Start();
+            }
+            if (ReadsSocketOnItsOwnThread && m_Manager.Socket is { } socket4)
+            {
+                Socket[] sockets = m_Manager.SocketV6 is { } socket6 ? [socket4, socket6] : [socket4];
+                m_Reader = new SocketReader(this, sockets, m_Workers, NetConstants.MaxPacketSize);
+                m_Reader.Start();
             }
             m_Thread = new Thread(Run) { IsBackground = true, Name = "room server" };
             m_Thread.Start();
@@ -244,6 +253,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_Stopping = true;
         }
         thread.Join();
+        // Before the sockets close, and with nothing left to hand over.
+        m_Reader?.Dispose();
         return true;
     }
 
@@ -276,10 +287,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             m_Work = 0;
             try
             {
-                ReceiveDatagrams();
+                if (m_Reader is not null)
+                {
+                    m_Reader.TakeHandedOver();
+                }
+                else
+                {
+                    m_Manager.PollEvents();
+                }
                 foreach (var worker in m_Workers)
                 {
-                    worker.Signal();
+                    worker.Signal(RoomWorker.ServerQueue);
                 }
                 RunTimers();
                 long now = NowTicks;
@@ -304,7 +322,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     SendQueued();
                     lastPass = now;
                 }
-                m_Manager.WaitForDatagram(WaitMicroseconds(lastUpdate, lastPass, unsent));
+                int wait = WaitMicroseconds(lastUpdate, lastPass, unsent);
+                if (m_Reader is not null)
+                {
+                    m_Reader.WaitForWork(wait / 1e6);
+                }
+                else
+                {
+                    m_Manager.WaitForDatagram(wait);
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -314,85 +340,64 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Most batches read from one socket before the loop looks at its timers and sends.</summary>
-    private const int MaxBatchesPerRead = 16;
+    /// <summary>
+    /// On the socket reader's thread: relays a state stream of a connection in a room straight to the
+    /// room's worker, as <see cref="Receive"/> would, sparing the transport's look-ups and checks for
+    /// each; false leaves the datagram to the server thread (<see cref="TakeDatagram"/>), with the
+    /// connection it came from when there is one. A connection with datagrams still waiting for the
+    /// server thread, or about to be cut for flooding, is left to it too.
+    /// </summary>
+    internal bool TryRelayOnReader(ReadOnlySpan<byte> datagram, ReadOnlySpan<byte> address, out ServerPeer? peer)
+    {
+        peer = null;
+        if (!RemoteKey.TryRead(address, out var key) || !m_Remotes.TryGetValue(key, out var sp))
+        {
+            return false;
+        }
+        peer = sp;
+        // Read after the count of handed-over datagrams: the server thread lowers it once it has
+        // handled one, so what that changed (its room, its objects) is seen here.
+        if (Volatile.Read(ref sp.Handed) != 0 || sp.Link is not UdpLink udp || datagram[0] != udp.UnreliableHeader
+            || datagram.Length < 2 || datagram[1] != (byte)MsgType.Stream || datagram.Length - 1 > Limits.MaxMessageBytes
+            || sp.Closing || sp.Kind == Handshake.KindChat || sp.Room is not { } room || udp.Peer.ConnectionState != ConnectionState.Connected)
+        {
+            return false;
+        }
+        long now = NowTicks;
+        if (!TakeToken(sp, now))
+        {
+            return false;
+        }
+        Interlocked.Increment(ref Stats.m_messagesReceived);
+        if (!room.Worker.Post(RoomWorker.ReaderQueue, room.Route, sp, sp.Actor, datagram[1..], now))
+        {
+            Interlocked.Increment(ref Stats.m_droppedStreams);
+        }
+        return true;
+    }
 
     /// <summary>
-    /// Reads every waiting datagram, a batch at a time. An unreliable message of a connection the
-    /// server holds (nearly all of them state streams) goes straight to <see cref="Receive"/>, sparing
-    /// the transport's look-ups and checks for each; everything else is handed to the transport as if
-    /// it had read it, so its connections, reliable channels and timers see what they always did.
-    /// Where batches cannot be read, the transport reads the socket itself.
+    /// A datagram the socket reader handed over: an unreliable message of a connection the server
+    /// holds goes to <see cref="Receive"/>, everything else to the transport as if it had read it,
+    /// so its connections, reliable channels and timers see what they always did.
     /// </summary>
-    private void ReceiveDatagrams()
+    internal void TakeDatagram(byte[] data, int length, ReadOnlySpan<byte> address)
     {
-        if (m_Batch is null)
-        {
-            m_Manager.PollEvents();
-            return;
-        }
-        ReadSocket(m_Batch, m_Manager.Socket);
-        ReadSocket(m_Batch, m_Manager.SocketV6);
-    }
-
-    private void ReadSocket(DatagramBatch batch, Socket? socket)
-    {
-        if (socket is null)
+        if (!RemoteKey.TryRead(address, out var key))
         {
             return;
         }
-        for (int round = 0; round < MaxBatchesPerRead; round++)
-        {
-            int count;
-            try
-            {
-                count = batch.Read(socket);
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            for (int i = 0; i < count; i++)
-            {
-                try
-                {
-                    TakeDatagram(batch, i);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // One bad datagram must not cost the rest of its batch.
-                    m_Log.LoopError(e);
-                }
-            }
-            if (count < DatagramBatch.Capacity)
-            {
-                return;
-            }
-        }
-    }
-
-    private void TakeDatagram(DatagramBatch batch, int index)
-    {
-        int length = batch.Length(index);
-        var address = batch.Address(index);
-        if (length == 0 || batch.Truncated(index) || !RemoteKey.TryRead(address, out var key))
-        {
-            // The transport reads and drops these too.
-            return;
-        }
-        byte[] data = batch.Data;
-        int offset = batch.Offset(index);
         if (m_Remotes.TryGetValue(key, out var sp) && sp.Link is UdpLink udp && udp.Peer.ConnectionState == ConnectionState.Connected)
         {
-            if (data[offset] == udp.UnreliableHeader)
+            if (data[0] == udp.UnreliableHeader)
             {
-                Receive(sp, data.AsSpan(offset + 1, length - 1));
+                Receive(sp, data.AsSpan(1, length - 1));
                 return;
             }
-            m_Manager.Deliver(data, offset, length, udp.Peer);
+            m_Manager.Deliver(data, 0, length, udp.Peer);
             return;
         }
-        m_Manager.Deliver(data, offset, length, RemoteKey.EndPoint(address));
+        m_Manager.Deliver(data, 0, length, RemoteKey.EndPoint(address));
     }
 
     /// <summary>Notes that a connection has something queued in the transport, for the next send pass.</summary>
@@ -746,7 +751,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 // The hot path: the room's worker checks and relays it on its own thread. An
                 // unreliable message leaves the transport nothing to send, not even an ack.
-                if (!room.Worker.Post(room.Route, sp, sp.Actor, data, now))
+                if (!room.Worker.Post(RoomWorker.ServerQueue, room.Route, sp, sp.Actor, data, now))
                 {
                     Interlocked.Increment(ref Stats.m_droppedStreams);
                 }
@@ -1013,11 +1018,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (sp.Link is UdpLink udp)
         {
             m_Guard.Forget(udp.Peer);
-            // A newer connection from the same endpoint may have taken its place already.
-            if (m_Remotes.TryGetValue(udp.Key, out var known) && ReferenceEquals(known, sp))
-            {
-                m_Remotes.Remove(udp.Key);
-            }
+            // Only its own entry: a newer connection from the same endpoint may have taken its place already.
+            m_Remotes.TryRemove(new KeyValuePair<RemoteKey, ServerPeer>(udp.Key, sp));
         }
         sp.Crypto.Dispose();
     }

@@ -5,20 +5,23 @@ namespace Skirmish.Server;
 /// <summary>
 /// Relays the state streams of some rooms: checks each stream's entries against the room's published
 /// <see cref="RoomRoute"/>, gathers them per receiver and sends each receiver one packet per tick.
-/// A room lives on one worker. A started server runs each worker on its own thread, fed by the
-/// server thread through a single-producer queue; a server driven in-process runs one worker inline
-/// on its caller's thread, so a test stepped on a fake clock sees the same relays every run.
+/// A room lives on one worker. A started server runs each worker on its own thread, fed through one
+/// single-producer queue per thread that hands it streams (the socket reader's and the server
+/// thread's); a server driven in-process runs one worker inline on its caller's thread, so a test
+/// stepped on a fake clock sees the same relays every run.
 /// </summary>
 internal sealed class RoomWorker : IDisposable
 {
-    /// <summary>Streams waiting for the worker; at 24 Hz from a few hundred players this is a fraction of a second.</summary>
-    private const int Capacity = 4096;
-    private const int Mask = Capacity - 1;
+    /// <summary>The queue the server thread posts to.</summary>
+    public const int ServerQueue = 0;
+    /// <summary>The queue the thread that reads the socket posts to.</summary>
+    public const int ReaderQueue = 1;
+
     /// <summary>Past this many gathered bytes a receiver's packet goes out before more is added.</summary>
     private const int GatherBytes = 1100;
 
     private readonly RoomServer m_Server;
-    private readonly Slot[] m_Slots = new Slot[Capacity];
+    private readonly Inbox[] m_Inboxes = [new(), new()];
     private readonly List<RouteMember> m_Targets = new();
     private readonly WireWriter m_Out = new(2048);
     private readonly WireWriter m_Scratch = new(1024);
@@ -29,10 +32,7 @@ internal sealed class RoomWorker : IDisposable
     private readonly long m_MinGatherTicks;
     private readonly long m_MaxGatherTicks;
     private readonly long m_GatherMarginTicks;
-    private long m_Head;
-    private long m_Tail;
     private int m_Sleeping;
-    private bool m_Posted;
     private volatile bool m_Stopping;
 
     private struct Slot
@@ -43,6 +43,19 @@ internal sealed class RoomWorker : IDisposable
         public long ReadTicks;
         public byte[] Data;
         public int Length;
+    }
+
+    /// <summary>Streams one thread handed over, waiting for the worker; at 24 Hz from a few hundred players this is a fraction of a second.</summary>
+    private sealed class Inbox
+    {
+        public const int Capacity = 4096;
+        public const int Mask = Capacity - 1;
+
+        public readonly Slot[] Slots = new Slot[Capacity];
+        public long Head;
+        public long Tail;
+        /// <summary>Written by the producer only: something was posted since its last <see cref="Signal"/>.</summary>
+        public bool Posted;
     }
 
     /// <param name="name">A thread name; null for a worker that runs inline on its caller's thread.</param>
@@ -81,16 +94,17 @@ internal sealed class RoomWorker : IDisposable
     /// <summary>
     /// Queues a stream message for the worker thread with its room as it was when the message was read,
     /// so the worker judges it as the server thread would have; false when the queue is full and the
-    /// stream is dropped.
+    /// stream is dropped. Each <paramref name="queue"/> has one thread posting to it.
     /// </summary>
-    public bool Post(RoomRoute route, ServerPeer sender, int actor, ReadOnlySpan<byte> message, long readTicks)
+    public bool Post(int queue, RoomRoute route, ServerPeer sender, int actor, ReadOnlySpan<byte> message, long readTicks)
     {
-        long tail = m_Tail;
-        if (tail - Volatile.Read(ref m_Head) >= Capacity)
+        var inbox = m_Inboxes[queue];
+        long tail = inbox.Tail;
+        if (tail - Volatile.Read(ref inbox.Head) >= Inbox.Capacity)
         {
             return false;
         }
-        ref var slot = ref m_Slots[tail & Mask];
+        ref var slot = ref inbox.Slots[tail & Inbox.Mask];
         if (slot.Data is null || slot.Data.Length < message.Length)
         {
             slot.Data = new byte[Math.Max(256, message.Length)];
@@ -101,19 +115,20 @@ internal sealed class RoomWorker : IDisposable
         slot.Sender = sender;
         slot.Actor = actor;
         slot.ReadTicks = readTicks;
-        Volatile.Write(ref m_Tail, tail + 1);
-        m_Posted = true;
+        Volatile.Write(ref inbox.Tail, tail + 1);
+        inbox.Posted = true;
         return true;
     }
 
-    /// <summary>Wakes the worker if it sleeps and something was posted since the last call; the server thread calls it once per batch of datagrams.</summary>
-    public void Signal()
+    /// <summary>Wakes the worker if it sleeps and something was posted to <paramref name="queue"/> since the last call; its poster calls it once per batch of datagrams.</summary>
+    public void Signal(int queue)
     {
-        if (!m_Posted)
+        var inbox = m_Inboxes[queue];
+        if (!inbox.Posted)
         {
             return;
         }
-        m_Posted = false;
+        inbox.Posted = false;
         // Full fence: the worker either sees the new tail before it sleeps or is woken.
         if (Interlocked.Exchange(ref m_Sleeping, 0) == 1)
         {
@@ -132,7 +147,7 @@ internal sealed class RoomWorker : IDisposable
                 Drain();
                 FlushDue(m_Server.NowTicks);
                 Interlocked.Exchange(ref m_Sleeping, 1);
-                if (Volatile.Read(ref m_Tail) == m_Head)
+                if (IsEmpty())
                 {
                     m_Wakeup!.Wait(WaitSeconds());
                 }
@@ -146,13 +161,33 @@ internal sealed class RoomWorker : IDisposable
         }
     }
 
+    private bool IsEmpty()
+    {
+        foreach (var inbox in m_Inboxes)
+        {
+            if (Volatile.Read(ref inbox.Tail) != inbox.Head)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private void Drain()
     {
-        long head = m_Head;
-        long tail = Volatile.Read(ref m_Tail);
+        foreach (var inbox in m_Inboxes)
+        {
+            Drain(inbox);
+        }
+    }
+
+    private void Drain(Inbox inbox)
+    {
+        long head = inbox.Head;
+        long tail = Volatile.Read(ref inbox.Tail);
         while (head < tail)
         {
-            ref var slot = ref m_Slots[head & Mask];
+            ref var slot = ref inbox.Slots[head & Inbox.Mask];
             var sender = slot.Sender;
             try
             {
@@ -167,7 +202,7 @@ internal sealed class RoomWorker : IDisposable
             slot.Route = null!;
             slot.Sender = null!;
             head++;
-            Volatile.Write(ref m_Head, head);
+            Volatile.Write(ref inbox.Head, head);
         }
     }
 

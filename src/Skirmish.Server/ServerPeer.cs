@@ -41,6 +41,8 @@ internal sealed class ServerPeer
     public long LastRefillTicks;
     /// <summary>It has something queued in the transport since the server's last send pass.</summary>
     public bool Queued;
+    /// <summary>Its datagrams the socket reader handed to the server thread and that thread has not handled yet; its streams wait behind them.</summary>
+    public int Handed;
     public required MalformedTally Malformed { get; init; }
 
     // chat

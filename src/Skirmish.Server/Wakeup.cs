@@ -25,6 +25,9 @@ internal sealed class Wakeup : IDisposable
         m_Fds[0] = new Poll.Fd { Handle = m_Fd, Events = Poll.In };
     }
 
+    /// <summary>The eventfd, for a thread that waits on it beside other descriptors; -1 where there is none.</summary>
+    public int Handle => m_Fd;
+
     public void Set()
     {
         if (m_Fallback is not null)

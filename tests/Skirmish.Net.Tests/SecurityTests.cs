@@ -13,17 +13,28 @@ internal sealed class RawPeer : IDisposable
 {
     private readonly EventBasedNetListener m_Listener = new();
     private readonly NetManager m_Net;
+    private readonly bool m_Manual;
+    private readonly System.Diagnostics.Stopwatch m_Clock = System.Diagnostics.Stopwatch.StartNew();
     public readonly List<byte[]> Received = new();
     public DisconnectInfo? Closed;
     public NetPeer? Peer;
 
-    public RawPeer(int port, string version = NetFixture.Version, byte[]? key = null, IPAddress? server = null)
+    /// <param name="manual">Sends only in <see cref="Poll"/> and <see cref="Flush"/>, on the caller's thread, so a test decides which messages share a datagram.</param>
+    public RawPeer(int port, string version = NetFixture.Version, byte[]? key = null, IPAddress? server = null, bool manual = false)
     {
         server ??= IPAddress.Loopback;
+        m_Manual = manual;
         m_Listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
         m_Listener.PeerDisconnectedEvent += (_, info) => Closed = info;
         m_Net = new NetManager(m_Listener) { ChannelsCount = Channels.Count, IPv6Enabled = server.AddressFamily == AddressFamily.InterNetworkV6 };
-        m_Net.Start();
+        if (manual)
+        {
+            m_Net.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true);
+        }
+        else
+        {
+            m_Net.Start();
+        }
         using var crypto = new SessionCrypto(false);
         var data = new NetDataWriter();
         data.Put(HelloMsg.Room(version, key ?? crypto.PublicKey, 0).ToArray());
@@ -38,7 +49,21 @@ internal sealed class RawPeer : IDisposable
     public void Poll()
     {
         m_Net.PollEvents();
-        m_Net.TriggerUpdate();
+        if (m_Manual)
+        {
+            Flush();
+        }
+        else
+        {
+            m_Net.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Sends what is queued now (a manual peer only): the reliable messages first, then the unreliable ones.</summary>
+    public void Flush()
+    {
+        m_Net.ManualUpdate((float)m_Clock.Elapsed.TotalMilliseconds);
+        m_Clock.Restart();
     }
 
     /// <summary>Polls until the condition holds; the limit only keeps a broken test from hanging.</summary>
