@@ -548,7 +548,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
         private static Action<LiteNetManager, byte[], int, int, IPEndPoint>? DeliverMethod()
         {
-            const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            const BindingFlags Flags = BindingFlags.NonPublic | BindingFlags.Instance;
             var take = typeof(LiteNetManager).GetMethod("PoolGetPacket", Flags, [typeof(int)]);
             var handle = typeof(LiteNetManager).GetMethods(Flags).FirstOrDefault(m => m.Name == "OnMessageReceived"
                 && m.GetParameters() is [var p, var e] && p.ParameterType == take?.ReturnType && e.ParameterType == typeof(IPEndPoint));

@@ -97,13 +97,15 @@ public sealed class SocketReaderTests
         b.Send(Message.Write(new WireWriter(), new JoinRoomMsg("r", "b", new PropertyTable())).Span);
         Assert.True(b.WaitFor(() => b.Received.Any(m => m[0] == (byte)MsgType.JoinedRoom)));
 
-        const int objects = 20;
+        // Few enough foreign datagrams that the socket's buffer holds them all even if nothing reads them meanwhile.
+        const int objects = 10;
+        const int foreignPerObject = 500;
         using var elsewhere = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var serverEndPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
         byte[] foreign = RawDatagrams.Session(RawDatagrams.Channeled, 0, 0, 8);
         for (int i = 1; i <= objects; i++)
         {
-            for (int j = 0; j < 1000; j++)
+            for (int j = 0; j < foreignPerObject; j++)
             {
                 elsewhere.Send(foreign, foreign.Length, serverEndPoint);
             }
