@@ -74,20 +74,10 @@ internal sealed class SocketReader : IDisposable
         {
             try
             {
-                bool handed = false;
                 bool more = false;
                 foreach (var socket in m_Sockets)
                 {
-                    more |= ReadSocket(socket, ref handed);
-                }
-                foreach (var worker in m_Workers)
-                {
-                    worker.Signal(RoomWorker.ReaderQueue);
-                }
-                // Full fence: the server thread either sees the new tail before it sleeps or is woken.
-                if (handed && Interlocked.Exchange(ref m_ServerSleeping, 0) == 1)
-                {
-                    m_ServerWake.Set();
+                    more |= ReadSocket(socket);
                 }
                 if (!more)
                 {
@@ -108,11 +98,12 @@ internal sealed class SocketReader : IDisposable
     }
 
     /// <summary>Reads what waits on one socket; true when it may hold more than was read.</summary>
-    private bool ReadSocket(Socket socket, ref bool handed)
+    private bool ReadSocket(Socket socket)
     {
         for (int round = 0; round < MaxBatchesPerSocket; round++)
         {
             int count = m_Batch.Read(socket);
+            bool handed = false;
             for (int i = 0; i < count; i++)
             {
                 int length = m_Batch.Length(i);
@@ -128,12 +119,28 @@ internal sealed class SocketReader : IDisposable
                     handed |= HandOver(datagram, address, peer);
                 }
             }
+            // After every batch, not once the socket is empty: in a burst that takes a while.
+            Wake(handed);
             if (count < DatagramBatch.Capacity)
             {
                 return false;
             }
         }
         return true;
+    }
+
+    /// <summary>Wakes the workers given streams, and the server thread when it was handed datagrams, if they sleep.</summary>
+    private void Wake(bool handed)
+    {
+        foreach (var worker in m_Workers)
+        {
+            worker.Signal(RoomWorker.ReaderQueue);
+        }
+        // Full fence: the server thread either sees the new tail before it sleeps or is woken.
+        if (handed && Interlocked.Exchange(ref m_ServerSleeping, 0) == 1)
+        {
+            m_ServerWake.Set();
+        }
     }
 
     /// <summary>Queues a datagram for the server thread; false when it is a whole queue behind and the datagram is dropped, as the kernel would.</summary>
