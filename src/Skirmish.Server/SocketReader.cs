@@ -7,8 +7,9 @@ namespace Skirmish.Server;
 /// room goes from here straight to its room's worker; every other datagram is handed to the server
 /// thread through a single-producer queue, in the order it came, and the server thread handles it as
 /// it always did (the transport's connections, reliable channels and replies stay on that thread).
-/// While a connection has a datagram waiting in that queue its streams wait behind it, so the server
-/// thread has seen everything the connection sent before (a join, a new object) when a stream is judged.
+/// While a connection has a datagram waiting in that queue that may carry a room message (anything
+/// but the transport's acknowledgements and pings), its streams wait behind it, so the server thread
+/// has seen everything the connection sent before (a join, a new object) when a stream is judged.
 /// </summary>
 internal sealed class SocketReader : IDisposable
 {
@@ -37,7 +38,7 @@ internal sealed class SocketReader : IDisposable
         public int Length;
         public byte[] Address;
         public int AddressLength;
-        /// <summary>The connection the datagram came from, when the reader knew it; its <see cref="ServerPeer.Handed"/> counts the datagram.</summary>
+        /// <summary>The connection the datagram came from when its streams wait for it; its <see cref="ServerPeer.Handed"/> counts the datagram.</summary>
         public ServerPeer? Peer;
     }
 
@@ -116,7 +117,7 @@ internal sealed class SocketReader : IDisposable
                 var address = m_Batch.Address(i);
                 if (!m_Server.TryRelayOnReader(datagram, address, out var peer))
                 {
-                    handed |= HandOver(datagram, address, peer);
+                    handed |= HandOver(datagram, address, HoldsStreams(datagram[0]) ? peer : null);
                 }
             }
             // After every batch, not once the socket is empty: in a burst that takes a while.
@@ -142,6 +143,17 @@ internal sealed class SocketReader : IDisposable
             m_ServerWake.Set();
         }
     }
+
+    /// <summary>
+    /// Whether a datagram of this kind (the transport's low five bits) may carry a message that changes
+    /// what its sender may stream, so its later streams wait for it: everything but the transport's own
+    /// acknowledgements and pings, which the room logic never sees.
+    /// </summary>
+    internal static bool HoldsStreams(byte first) => (first & 0x1F) is not (Ack or Ping or Pong);
+
+    private const int Ack = 3;
+    private const int Ping = 4;
+    private const int Pong = 5;
 
     /// <summary>Queues a datagram for the server thread; false when it is a whole queue behind and the datagram is dropped, as the kernel would.</summary>
     private bool HandOver(ReadOnlySpan<byte> datagram, ReadOnlySpan<byte> address, ServerPeer? peer)
