@@ -1,0 +1,98 @@
+using System.Globalization;
+using Skirmish.Engine;
+using Skirmish.Game.Character;
+using Skirmish.Game.Combat;
+using Skirmish.Game.Match;
+using Skirmish.Game.Simulation;
+
+namespace Skirmish.Game.Tests.Combat;
+
+/// <summary>
+/// What the game scene makes ahead so a fight builds nothing (the first grenades) must not change the
+/// fight: a seeded match with them plays frame for frame as one where each is built when first needed.
+/// </summary>
+public sealed class KeptReadyTests
+{
+    private static SimulationSettings Settings() => new()
+    {
+        Map = 1,
+        BotLevels = [0, 5, 10, 15, 20, 20],
+        Seconds = 16,
+        Seed = 3,
+        ContentRoot = GameTestWorld.ContentRoot,
+        RethrowComponentExceptions = true,
+    };
+
+    /// <summary>
+    /// The bots fight with their own brains, and each also throws a grenade every two thirds of a second and takes another
+    /// weapon every few seconds, so more grenades fly at once than are made ahead. Gives a line per frame
+    /// (where every character and grenade is, the characters' health and weapons) and how many grenades
+    /// were built after the level was loaded.
+    /// </summary>
+    private static (List<string> Frames, int GrenadesBuilt) Fight(bool keptReady)
+    {
+        using var runner = new MatchRunner(Settings(), 0);
+        var grenades = new List<GrenadeController>();
+        int AllGrenades()
+        {
+            grenades.Clear();
+            GameObject.FindObjectsOfType(grenades, includeInactive: true);
+            return grenades.Count;
+        }
+        using (runner.World.MakeCurrent())
+        {
+            // Without them, every first grenade is built at its throw, as the game did before.
+            AllGrenades();
+            if (!keptReady)
+                foreach (var g in grenades) GameObject.Destroy(g.GameObject);
+        }
+        Assert.True(runner.RunUntilStarted());
+        int made;
+        using (runner.World.MakeCurrent()) made = AllGrenades();
+        Assert.Equal(keptReady ? Grenades.KeptReady : 0, made);
+        var frames = new List<string>();
+        int frame = 0;
+        while (!runner.IsOver)
+        {
+            using (runner.World.MakeCurrent())
+            {
+                var line = new System.Text.StringBuilder();
+                foreach (var pc in runner.Match.playerControllers)
+                {
+                    if (pc.IsGone) continue;
+                    var at = pc.Transform.Position;
+                    line.Append(CultureInfo.InvariantCulture, $"{pc.botIndex}:{at.X:R},{at.Y:R},{pc.health},{pc.lastWeaponId} ");
+                    if (pc.isDead || pc.arms is not CharacterArms arms) continue;
+                    int i = pc.botIndex;
+                    if ((frame + i * 7) % 40 == 0)
+                    {
+                        pc.curGrenadeCount = Math.Max(pc.curGrenadeCount, 1);
+                        arms.OwnerThrowGrenade();
+                    }
+                    if ((frame + i * 37) % 200 == 0) Rpcs.GrabWeapon.Send(pc.NetView, (frame / 200 + i) % WeaponTable.Rows.Count, 0);
+                }
+                var live = new List<GrenadeController>();
+                GameObject.FindObjectsOfType(live);
+                foreach (var g in live)
+                    if (!g.NetView.IsParked) line.Append(CultureInfo.InvariantCulture, $"g{g.Transform.Position.X:R},{g.Transform.Position.Y:R} ");
+                frames.Add(line.ToString());
+            }
+            runner.Step();
+            frame++;
+        }
+        using (runner.World.MakeCurrent()) return (frames, AllGrenades() - made);
+    }
+
+    [Fact]
+    public void A_fight_plays_the_same_with_the_grenades_made_ahead_as_with_each_built_at_its_first_throw()
+    {
+        var plain = Fight(keptReady: false);
+        var kept = Fight(keptReady: true);
+        Assert.Equal(plain.Frames.Count, kept.Frames.Count);
+        int differ = plain.Frames.Zip(kept.Frames).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(differ == plain.Frames.Count, differ < plain.Frames.Count
+            ? $"frame {differ} differs:\n{plain.Frames[differ]}\n{kept.Frames[differ]}" : "");
+        Assert.True(plain.GrenadesBuilt > Grenades.KeptReady, $"only {plain.GrenadesBuilt} grenades flew at once");
+        Assert.Equal(plain.GrenadesBuilt - Grenades.KeptReady, kept.GrenadesBuilt);
+    }
+}
