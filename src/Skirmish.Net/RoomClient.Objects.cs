@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Skirmish.Engine;
+using Skirmish.Engine.Physics;
 using Skirmish.Protocol;
 
 namespace Skirmish.Net;
@@ -463,11 +464,11 @@ public sealed partial class RoomClient
     /// <summary>
     /// Builds <paramref name="count"/> objects of a template whose <see cref="NetView.ReuseWhenRemoved"/> is
     /// set, in the active scene, for this client's next instantiations of it, so the first ones need not
-    /// be built then. Each waits switched off and not yet woken, with a copy of <paramref name="data"/> as
-    /// its data (the shape of what it will be given, so a typed instantiation fills it in place). Taken, it
-    /// wakes and starts as a freshly built one would at that moment: after every object running, new to
-    /// the physics, and nothing of it has run before. Removed objects of the template are taken first.
-    /// Returns how many were made.
+    /// be built then. Each waits switched off and not yet woken (its bodies and shapes built out of the
+    /// physics), with a copy of <paramref name="data"/> as its data (the shape of what it will be given,
+    /// so a typed instantiation fills it in place). Taken, it wakes and starts as a freshly built one
+    /// would at that moment: after every object running, new to the physics, and nothing of it has run
+    /// before. Removed objects of the template are taken first. Returns how many were made.
     /// </summary>
     public int KeepReady(string template, int count, object?[]? data = null)
     {
@@ -499,6 +500,8 @@ public sealed partial class RoomClient
                 GameObject.Destroy(go);
                 return made;
             }
+            // Its body and shapes too, out of the physics until it is taken.
+            Physics2D.BuildAhead(go);
             parked.Insert(0, view);
         }
         return count;

@@ -97,6 +97,8 @@ public sealed class NetView : Component
         InstantiationData = data;
         IsParked = true;
         m_NeverUsed = true;
+        // The list reaches its size now rather than when it first wakes.
+        RefreshObserved();
     }
 
     /// <summary>Out of the network and of play until reused.</summary>
@@ -155,9 +157,11 @@ public sealed class NetView : Component
     public void RefreshObserved()
     {
         m_Observed.Clear();
-        foreach (var component in GameObject.Components)
+        // By index: a walk of the read-only list would box its enumerator.
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is INetObservable observable)
+            if (components[i] is INetObservable observable)
             {
                 m_Observed.Add(observable);
             }

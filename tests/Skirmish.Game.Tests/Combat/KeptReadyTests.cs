@@ -1,9 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using Skirmish.Engine;
 using Skirmish.Game.Character;
 using Skirmish.Game.Combat;
 using Skirmish.Game.Match;
 using Skirmish.Game.Simulation;
+using Skirmish.Game.Tests.Match;
+using static Skirmish.Game.Tests.Combat.ExplosionTests;
 
 namespace Skirmish.Game.Tests.Combat;
 
@@ -11,6 +14,7 @@ namespace Skirmish.Game.Tests.Combat;
 /// What the game scene makes ahead so a fight builds nothing (the first grenades) must not change the
 /// fight: a seeded match with them plays frame for frame as one where each is built when first needed.
 /// </summary>
+[Collection(AllocationMeasures.Name)]
 public sealed class KeptReadyTests
 {
     private static SimulationSettings Settings() => new()
@@ -94,5 +98,59 @@ public sealed class KeptReadyTests
             ? $"frame {differ} differs:\n{plain.Frames[differ]}\n{kept.Frames[differ]}" : "");
         Assert.True(plain.GrenadesBuilt > Grenades.KeptReady, $"only {plain.GrenadesBuilt} grenades flew at once");
         Assert.Equal(plain.GrenadesBuilt - Grenades.KeptReady, kept.GrenadesBuilt);
+    }
+
+    [Fact]
+    public void Grenades_made_ahead_are_the_first_thrown_and_throwing_them_allocates_nothing()
+    {
+        using var m = new OfflineMatch(bots: 1, tune: gm => { gm.invulnerabilityDuration = 0; gm.gameLength = 120; });
+        var spawner = m.Manager.itemSpawner!;
+        m.Until(() => m.Manager.gameStarted && spawner.currentWeaponSpawns.All(p => p is not null) && spawner.currentPowerUpSpawns.All(p => p is not null),
+            8, "the match runs with its pickups");
+        var me = m.Manager.ourPlayer!;
+        Place(me, Away);
+        me.mousePos = new Vector3(Away + new Vector2(10, 0), 0);
+        var thrower = me.GameObject.GetComponent<GrenadeThrower>()!;
+        var first = new List<GrenadeController>();
+        GameObject.FindObjectsOfType(first, includeInactive: true);
+        Assert.Equal(Grenades.KeptReady, first.Count);
+        // As many again, taken after the scene's own.
+        Assert.Equal(Grenades.KeptReady, m.Client.KeepReady(Grenades.Template, Grenades.KeptReady, NetTemplates.GrenadeData(Vector2.Zero, "")));
+        var second = new List<GrenadeController>();
+        GameObject.FindObjectsOfType(second, includeInactive: true);
+        second.RemoveAll(first.Contains);
+
+        // The scene's twelve in flight at once, then gone for good: whatever a dozen grenades at once grow
+        // in the match (lists, buffers) has grown, and the next throws find no removed grenade to take.
+        var flying = new List<GrenadeController>();
+        var each = Volley();
+        Assert.Equal(first.ToHashSet(), flying.ToHashSet());
+        Assert.All(flying, g => Assert.True(Vector2.Distance(new Vector2(g.Transform.Position.X, g.Transform.Position.Y), Away) > 1, $"a grenade at {g.Transform.Position}"));
+        m.RunFor(2.5);
+        Assert.All(flying, g => Assert.True(g.Exploded && g.NetView.IsParked));
+        foreach (var g in flying) GameObject.Destroy(g.GameObject);
+        m.Test.Step(2);
+
+        each = Volley();
+        Assert.Equal(second.ToHashSet(), flying.ToHashSet());
+        Assert.True(each.All(b => b == 0), $"bytes per throw: {string.Join(", ", each)}");
+        m.RunFor(2.5);
+        Assert.All(flying, g => Assert.True(g.Exploded && g.NetView.IsParked));
+
+        long[] Volley()
+        {
+            var bytes = new long[Grenades.KeptReady];
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                me.curGrenadeCount = 2;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                thrower.OwnerThrowGrenade();
+                m.Test.Step(2);
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            flying.Clear();
+            GameObject.FindObjectsOfType(flying);
+            return bytes;
+        }
     }
 }
