@@ -28,12 +28,14 @@ public sealed class KeptReadyTests
     };
 
     /// <summary>
-    /// The bots fight with their own brains, and each also throws a grenade every two thirds of a second and takes another
-    /// weapon every few seconds, so more grenades fly at once than are made ahead. Gives a line per frame
-    /// (where every character and grenade is, the characters' health and weapons) and how many grenades
-    /// were built after the level was loaded.
+    /// The bots fight with their own brains, and each also throws a grenade every two thirds of a second
+    /// and takes another weapon every few seconds, so more grenades fly at once than are made ahead. Gives
+    /// a line per frame (where every character and grenade is, the characters' health and weapons) and what
+    /// was built after the level was loaded: grenades, and weapon copies beyond those each character makes
+    /// ahead. Without the things made ahead, every grenade and weapon copy is built when first needed, as
+    /// the game did before: the scene's grenades are removed at once, and every weapon copy put away.
     /// </summary>
-    private static (List<string> Frames, int GrenadesBuilt) Fight(bool keptReady)
+    private static (List<string> Frames, int GrenadesBuilt, int CopiesBuilt) Fight(bool madeAhead)
     {
         using var runner = new MatchRunner(Settings(), 0);
         var grenades = new List<GrenadeController>();
@@ -43,29 +45,41 @@ public sealed class KeptReadyTests
             GameObject.FindObjectsOfType(grenades, includeInactive: true);
             return grenades.Count;
         }
+        var weapons = new List<Weapon>();
+        var copies = new HashSet<Weapon>();
+        var characters = new HashSet<PlayerController>();
         using (runner.World.MakeCurrent())
         {
-            // Without them, every first grenade is built at its throw, as the game did before.
             AllGrenades();
-            if (!keptReady)
+            if (!madeAhead)
                 foreach (var g in grenades) GameObject.Destroy(g.GameObject);
         }
         Assert.True(runner.RunUntilStarted());
         int made;
         using (runner.World.MakeCurrent()) made = AllGrenades();
-        Assert.Equal(keptReady ? Grenades.KeptReady : 0, made);
+        Assert.Equal(madeAhead ? Grenades.KeptReady : 0, made);
         var frames = new List<string>();
         int frame = 0;
         while (!runner.IsOver)
         {
             using (runner.World.MakeCurrent())
             {
+                weapons.Clear();
+                GameObject.FindObjectsOfType(weapons, includeInactive: true);
+                foreach (var w in weapons)
+                {
+                    if (w.Transform.Parent?.GameObject.GetComponentInParent<PlayerController>() is null) continue;
+                    if (!madeAhead && !w.GameObject.ActiveSelf) GameObject.DestroyImmediate(w.GameObject);
+                    else copies.Add(w);
+                }
                 var line = new System.Text.StringBuilder();
                 foreach (var pc in runner.Match.playerControllers)
                 {
                     if (pc.IsGone) continue;
+                    characters.Add(pc);
                     var at = pc.Transform.Position;
-                    line.Append(CultureInfo.InvariantCulture, $"{pc.botIndex}:{at.X:R},{at.Y:R},{pc.health},{pc.lastWeaponId} ");
+                    var held = (pc.arms as CharacterArms)?.curWeapon;
+                    line.Append(CultureInfo.InvariantCulture, $"{pc.botIndex}:{at.X:R},{at.Y:R},{pc.health},{pc.lastWeaponId},{held?.GameObject.Name},{held?.curAmmo},{held?.curFR:R} ");
                     if (pc.isDead || pc.arms is not CharacterArms arms) continue;
                     int i = pc.botIndex;
                     if ((frame + i * 7) % 40 == 0)
@@ -84,20 +98,24 @@ public sealed class KeptReadyTests
             runner.Step();
             frame++;
         }
-        using (runner.World.MakeCurrent()) return (frames, AllGrenades() - made);
+        using (runner.World.MakeCurrent())
+            return (frames, AllGrenades() - made, copies.Count - (madeAhead ? CharacterArms.CopiesAhead * characters.Count : 0));
     }
 
     [Fact]
-    public void A_fight_plays_the_same_with_the_grenades_made_ahead_as_with_each_built_at_its_first_throw()
+    public void A_fight_plays_the_same_with_its_first_grenades_and_weapon_copies_made_ahead_as_with_each_built_when_first_needed()
     {
-        var plain = Fight(keptReady: false);
-        var kept = Fight(keptReady: true);
-        Assert.Equal(plain.Frames.Count, kept.Frames.Count);
-        int differ = plain.Frames.Zip(kept.Frames).TakeWhile(p => p.First == p.Second).Count();
+        var plain = Fight(madeAhead: false);
+        var ahead = Fight(madeAhead: true);
+        Assert.Equal(plain.Frames.Count, ahead.Frames.Count);
+        int differ = plain.Frames.Zip(ahead.Frames).TakeWhile(p => p.First == p.Second).Count();
         Assert.True(differ == plain.Frames.Count, differ < plain.Frames.Count
-            ? $"frame {differ} differs:\n{plain.Frames[differ]}\n{kept.Frames[differ]}" : "");
+            ? $"frame {differ} differs:\n{plain.Frames[differ]}\n{ahead.Frames[differ]}" : "");
         Assert.True(plain.GrenadesBuilt > Grenades.KeptReady, $"only {plain.GrenadesBuilt} grenades flew at once");
-        Assert.Equal(plain.GrenadesBuilt - Grenades.KeptReady, kept.GrenadesBuilt);
+        Assert.Equal(plain.GrenadesBuilt - Grenades.KeptReady, ahead.GrenadesBuilt);
+        // Every weapon taken up was a copy made ahead or one put down before.
+        Assert.True(plain.CopiesBuilt > 20, $"only {plain.CopiesBuilt} weapon copies were taken up");
+        Assert.Equal(0, ahead.CopiesBuilt);
     }
 
     [Fact]
