@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld2D
             m_FreeStates.Push(new ContactState());
         }
         m_TriggerPairs.EnsureCapacity(SpareContacts);
+        // Bodies and shapes of a busy fight (projectiles, grenades, effects) join the lists as they come.
+        m_Bodies.EnsureCapacity(SpareContacts);
+        m_Colliders.EnsureCapacity(SpareContacts);
         m_SkippedContacts.EnsureCapacity(SpareContacts);
         m_TriggerContacts.EnsureCapacity(SpareContacts);
         m_Events.EnsureCapacity(SpareContacts);
