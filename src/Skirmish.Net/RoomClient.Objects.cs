@@ -16,6 +16,8 @@ public sealed partial class RoomClient
     private readonly object?[]?[] m_RelayedRpcArgs = new object?[]?[Limits.MaxRpcArgs + 1];
     private readonly byte[] m_OpenedRpc = new byte[Limits.MaxMessageBytes];
     private readonly KnownStrings m_KnownRpcNames = new();
+    private readonly KnownStrings m_KnownRpcTexts = new();
+    private readonly object?[][] m_RelayedRpcBoxes = MakeBoxRows();
     private bool m_ReadingRelayedRpc;
     private readonly WireWriter m_StreamEntries = new(1024);
     private readonly List<object?> m_ReadValues = new(16);
@@ -181,7 +183,9 @@ public sealed partial class RoomClient
 
     /// <summary>
     /// A call the server relays, read and run straight from the message: its name from the names met
-    /// before, its values in an array kept for their count, a sealed body opened into a kept buffer. The
+    /// before, its values in an array kept for their count (its numbers, flags and vectors in boxes kept
+    /// for each place and kind, which the handlers unbox as they are called; its texts from those met
+    /// before), a sealed body opened into a kept buffer. The
     /// join's buffered calls, kept to run later, go through <see cref="OpenRpcRelay"/> instead.
     /// </summary>
     private void RunRelayedRpc(ref WireReader r)
@@ -189,6 +193,7 @@ public sealed partial class RoomClient
         RpcRelayMsg.ReadHeader(ref r, out int sender, out int viewId, out double serverTime, out bool secure);
         // A call run while another is being read (a handler that pumps) gets arrays of its own.
         var arrays = m_ReadingRelayedRpc ? new object?[]?[Limits.MaxRpcArgs + 1] : m_RelayedRpcArgs;
+        var boxes = m_ReadingRelayedRpc ? null : m_RelayedRpcBoxes;
         bool outer = !m_ReadingRelayedRpc;
         m_ReadingRelayedRpc = true;
         object?[] values = [];
@@ -202,10 +207,10 @@ public sealed partial class RoomClient
                 var plain = outer ? m_OpenedRpc : new byte[Limits.MaxMessageBytes];
                 int length = m_Crypto!.Open(ref r, context, Limits.MaxMessageBytes, plain);
                 var body = new WireReader(plain.AsSpan(0, length));
-                name = RpcBody.ReadInto(ref body, m_KnownRpcNames, arrays, out values);
+                name = RpcBody.ReadInto(ref body, m_KnownRpcNames, m_KnownRpcTexts, arrays, boxes, out values);
                 body.ExpectEnd();
             }
-            else name = RpcBody.ReadInto(ref r, m_KnownRpcNames, arrays, out values);
+            else name = RpcBody.ReadInto(ref r, m_KnownRpcNames, m_KnownRpcTexts, arrays, boxes, out values);
             RunRemoteRpc(new RelayedRpc(sender, viewId, name, values, serverTime));
         }
         finally
@@ -429,6 +434,14 @@ public sealed partial class RoomClient
             return null;
         }
         return go;
+    }
+
+    // A row of boxes, one per kind of number or vector, for each place of a relayed call's values.
+    private static object?[][] MakeBoxRows()
+    {
+        var rows = new object?[Limits.MaxRpcArgs][];
+        for (int i = 0; i < rows.Length; i++) rows[i] = new object?[ValueCodec.ScalarKinds];
+        return rows;
     }
 
     /// <summary>The removed object the next instantiation of <paramref name="template"/> will reuse, if any.</summary>

@@ -1,4 +1,5 @@
 using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using Skirmish.Protocol;
 
 namespace Skirmish.Net;
@@ -51,12 +52,28 @@ internal readonly struct RpcArrayArgs(object?[] values) : IRpcArgs<RpcArrayArgs>
         object?[] callArgs = values;
         if (handler.TakesInfo)
         {
-            callArgs = new object?[values.Length + 1];
+            // The handler takes its arguments out as it is called, so the array and the box of the
+            // message's details are kept for the next call of that length (a call from inside the
+            // handler fills them again for its own).
+            var kept = s_WithInfo ??= new object?[]?[Limits.MaxRpcArgs + 2];
+            callArgs = kept[values.Length + 1] ??= new object?[values.Length + 1];
             values.CopyTo(callArgs, 0);
-            callArgs[^1] = info;
+            if (s_InfoBox is null) s_InfoBox = info;
+            else Unsafe.Unbox<NetMessageInfo>(s_InfoBox) = info;
+            callArgs[^1] = s_InfoBox;
         }
-        handler.Invoke(target, callArgs);
+        try
+        {
+            handler.Invoke(target, callArgs);
+        }
+        finally
+        {
+            if (callArgs != values) Array.Clear(callArgs);
+        }
     }
+
+    [ThreadStatic] private static object?[]?[]? s_WithInfo;
+    [ThreadStatic] private static object? s_InfoBox;
 
     public RpcArrayArgs Keep() => new RpcArrayArgs((object?[])values.Clone());
 }
