@@ -25,9 +25,10 @@ public static class Physics2D
     public static void SyncTransforms() => P.SyncTransforms();
 
     /// <summary>
-    /// Builds the bodies and their shapes of an object that is switched off and has never been switched on,
-    /// out of the simulation, so switching it on later builds nothing; it then meets the world as a new
-    /// object would. Does nothing to an object that is on.
+    /// Builds the bodies, and the shapes on each body's own object, of an object that is switched off and
+    /// has never been switched on, out of the simulation, so switching it on later (<see cref="GameObject.StartAgain"/>)
+    /// builds them nothing; it then meets the world as a new object would, to the bit. Shapes on children
+    /// are built when it is switched on. Does nothing to an object that is on.
     /// </summary>
     public static void BuildAhead(GameObject go)
     {
