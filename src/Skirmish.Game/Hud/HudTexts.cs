@@ -104,6 +104,20 @@ public static class HudTexts
         return (Fill(TextIds.KillFeedKill, DisplayName(killer), DisplayName(dying)), UIManager.MessageType.Normal);
     }
 
+    /// <summary>
+    /// Makes every kill feed line among <paramref name="nicks"/> (each by each, oneself and nobody included) as
+    /// <paramref name="localNick"/> reads them, so a kill in the match makes no text of its own.
+    /// </summary>
+    public static void PrepareKillLines(IReadOnlyList<string> nicks, string localNick)
+    {
+        ArgumentNullException.ThrowIfNull(nicks);
+        for (int d = 0; d < nicks.Count; d++)
+        {
+            _ = KillMessage(nicks[d], "", localNick);
+            for (int k = 0; k < nicks.Count; k++) _ = KillMessage(nicks[d], nicks[k], localNick);
+        }
+    }
+
     /// <summary>The weapon's name as shown on the weapon panel: its text, or the kit name when it has none.</summary>
     public static string WeaponName(string kitWeaponName)
     {
