@@ -54,6 +54,15 @@ public static class HudTexts
     private static string Format(int totalSeconds) =>
         (totalSeconds / 60).ToString("0", CultureInfo.InvariantCulture) + ":" + (totalSeconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Makes the texts of every number the caches hold (damage, ammunition, counters, scores down to the cached
+    /// negatives), once for the process: a match's first hit of each size or first score of each value makes none.
+    /// </summary>
+    public static void PrepareNumbers()
+    {
+        for (int v = -CachedNegatives; v < Combat.DamagePopup.CachedNumbers; v++) _ = Number(v);
+    }
+
     /// <summary>A whole number as text, from a cache for the small ones (negative scores too).</summary>
     public static string Number(int value)
     {

@@ -147,6 +147,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         curCountdown = gm?.preparationTime ?? 0;
         curRemainingTimeTick = tickWhenRemainingTimeIs;
         HudTexts.PrepareClock(gm?.gameLength ?? 0);
+        HudTexts.PrepareNumbers();
         UpdateBoards();
         gameOverPanel?.SetActive(false);
         if (hurtOverlay is not null) hurtOverlay.Color = Color.White.WithAlpha(0);

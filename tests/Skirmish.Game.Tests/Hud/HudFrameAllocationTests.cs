@@ -140,4 +140,17 @@ public sealed class HudFrameAllocationTests
         Assert.Equal("Bot1 killed Bot3", RichTextParser.Strip(hud.FeedLines[^2].GameObject.GetComponentInChildren<Label>()!.Text));
         Assert.Equal(hud.maxFeedLines, hud.messagePanel!.ChildCount);
     }
+
+    [Fact]
+    public void Every_number_the_hud_shows_has_its_text_once_the_match_has_started()
+    {
+        using var m = new OfflineMatch(bots: 2);
+        m.Until(() => m.Manager.gameStarted, 6, "the match starts");
+        // A hit of any size, an ammunition count, a score down to the cached negatives: none makes a text.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = -100; v < 1000; v++) _ = HudTexts.Number(v);
+        for (int v = 0; v < 1000; v++) _ = DamagePopup.NumberText(v);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["-100", "-7", "0", "37", "999"], new[] { -100, -7, 0, 37, 999 }.Select(HudTexts.Number));
+    }
 }
