@@ -484,7 +484,14 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     public void FeedLineEnded(FeedLine line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        if (m_FeedLines.Remove(line)) m_SpareFeedLines.Push(line);
+        // By reference: the list's own Remove makes the type's equality comparer on its first use, mid-match.
+        for (int i = 0; i < m_FeedLines.Count; i++)
+        {
+            if (!ReferenceEquals(m_FeedLines[i], line)) continue;
+            m_FeedLines.RemoveAt(i);
+            m_SpareFeedLines.Push(line);
+            return;
+        }
     }
 
     // ---- the local player ----
