@@ -55,7 +55,8 @@ public sealed class InputState
     public void SetMouseButton(int button, bool down)
     {
         if ((uint)button >= MouseButtons) return;
-        HasPointer = true;
+        // A press points somewhere; letting go of everything (focus lost) does not.
+        HasPointer |= down;
         if (down && !m_MouseHeld[button]) m_MousePressedSince[button] = true;
         if (!down && m_MouseHeld[button]) m_MouseReleasedSince[button] = true;
         m_MouseHeld[button] = down;
