@@ -513,8 +513,9 @@ public sealed partial class RoomClient
                 GameObject.Destroy(go);
                 return made;
             }
-            // Its body and shapes too, out of the physics until it is taken.
+            // Its body and shapes too, out of the physics until it is taken, and its call handlers.
             Physics2D.BuildAhead(go);
+            RpcDispatch.Prepare(go.Components);
             parked.Insert(0, view);
         }
         return count;

@@ -11,9 +11,9 @@ namespace Skirmish.Game.Combat;
 /// </summary>
 public sealed class DamagePopup : Component
 {
-    private const int CachedNumbers = 1000;
-    // Made at once: the first hit of each amount mid-match builds no text.
-    private static readonly string[] s_Numbers = [.. Enumerable.Range(0, CachedNumbers).Select(n => n.ToString(CultureInfo.InvariantCulture))];
+    /// <summary>Numbers from 0 up to this one (not included) are made as text once for the process.</summary>
+    public const int CachedNumbers = 1000;
+    private static readonly string?[] s_Numbers = new string?[CachedNumbers];
 
     public TextRenderer? damageText;
     /// <summary>A dark copy of the text a little down and right, so the number reads on any background.</summary>
@@ -91,6 +91,6 @@ public sealed class DamagePopup : Component
     public static string NumberText(int value)
     {
         if ((uint)value >= CachedNumbers) return value.ToString(CultureInfo.InvariantCulture);
-        return s_Numbers[value];
+        return s_Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -18,7 +18,7 @@ public abstract class Pickup : NetBehaviour, INetReusable
     public Collider2D? area;
     public PickupGlow? glow;
 
-    // Made with the component, so its first removal, mid-match, builds nothing.
+    // Made with the pickup: made on its first removal, it would be garbage in the middle of a match.
     private readonly Action m_Vacate;
 
     protected Pickup() => m_Vacate = Vacate;

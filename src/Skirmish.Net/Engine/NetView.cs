@@ -153,6 +153,9 @@ public sealed class NetView : Component
         RefreshObserved();
     }
 
+    // By its start every component of the object is there, also on an object put together by hand.
+    protected override void Start() => RpcDispatch.Prepare(GameObject.Components);
+
     /// <summary>Collects the object's <see cref="INetObservable"/> components again (after adding one at run time).</summary>
     public void RefreshObserved()
     {

@@ -85,7 +85,24 @@ internal static class RpcArgTypes
         typeof(T).IsValueType ? expected == typeof(T) || expected.IsAssignableFrom(typeof(T)) : value is null ? !expected.IsValueType : expected.IsInstanceOfType(value);
 
     /// <summary>A handler delegate taking the arguments typed, compiled once per handler and argument types.</summary>
-    public static TDelegate Bind<TDelegate>(RpcDispatch.Handler handler, Type[] argTypes) where TDelegate : Delegate
+    public static TDelegate Bind<TDelegate>(RpcDispatch.Handler handler, Type[] argTypes) where TDelegate : Delegate =>
+        (TDelegate)Compile(handler, argTypes, typeof(TDelegate));
+
+    /// <summary>Binds the typed form for arguments of exactly the handler's parameter types (one to three of them).</summary>
+    public static void BindExact(RpcDispatch.Handler handler)
+    {
+        var types = handler.ParameterTypes;
+        if (types.Length is < 1 or > 3 || types.Any(t => t.IsByRef || t.IsPointer || t.IsByRefLike)) return;
+        var open = types.Length switch
+        {
+            1 => typeof(Action<,,>),
+            2 => typeof(Action<,,,>),
+            _ => typeof(Action<,,,,>),
+        };
+        Compile(handler, types, open.MakeGenericType([typeof(object), .. types, typeof(NetMessageInfo)]));
+    }
+
+    private static Delegate Compile(RpcDispatch.Handler handler, Type[] argTypes, Type delegateType)
     {
         var target = Expression.Parameter(typeof(object), "target");
         var args = argTypes.Select((t, i) => Expression.Parameter(t, "a" + i)).ToArray();
@@ -102,7 +119,7 @@ internal static class RpcArgTypes
             callArgs.Add(info);
         }
         var call = Expression.Call(Expression.Convert(target, handler.Method.DeclaringType!), handler.Method, callArgs);
-        var compiled = Expression.Lambda<TDelegate>(call, [target, .. args, info]).Compile();
+        var compiled = Expression.Lambda(delegateType, call, [target, .. args, info]).Compile();
         handler.Typed = compiled;
         return compiled;
     }
