@@ -340,25 +340,27 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>On the socket reader's thread: the connection a datagram from this socket address belongs to, if the server holds one.</summary>
+    internal ServerPeer? FindOnReader(ReadOnlySpan<byte> address) =>
+        RemoteKey.TryRead(address, out var key) && m_Remotes.TryGetValue(key, out var sp) ? sp : null;
+
+    /// <summary>On the socket reader's thread: whether a datagram is one of the transport's merged packets, whole, of this connection.</summary>
+    internal static bool IsMergedOf(ServerPeer sp, byte first) =>
+        sp.Link is UdpLink { UnreliableHeader: >= 0 } udp && first == (TransportPackets.Merged | udp.UnreliableHeader);
+
     /// <summary>
     /// On the socket reader's thread: relays a state stream of a connection in a room straight to the
     /// room's worker, as <see cref="Receive"/> would, sparing the transport's look-ups and checks for
-    /// each; false leaves the datagram to the server thread (<see cref="TakeDatagram"/>), with the
-    /// connection it came from when there is one. A connection with datagrams still waiting for the
-    /// server thread, or about to be cut for flooding, is left to it too.
+    /// each; false leaves the packet to the server thread (<see cref="TakeDatagram"/>). A connection
+    /// with datagrams still waiting for the server thread, or about to be cut for flooding, is left to
+    /// it too.
     /// </summary>
-    internal bool TryRelayOnReader(ReadOnlySpan<byte> datagram, ReadOnlySpan<byte> address, out ServerPeer? peer)
+    internal bool TryRelayOnReader(ServerPeer sp, ReadOnlySpan<byte> packet)
     {
-        peer = null;
-        if (!RemoteKey.TryRead(address, out var key) || !m_Remotes.TryGetValue(key, out var sp))
-        {
-            return false;
-        }
-        peer = sp;
         // Read after the count of handed-over datagrams: the server thread lowers it once it has
         // handled one, so what that changed (its room, its objects) is seen here.
-        if (Volatile.Read(ref sp.Handed) != 0 || sp.Link is not UdpLink udp || datagram[0] != udp.UnreliableHeader
-            || datagram.Length < 2 || datagram[1] != (byte)MsgType.Stream || datagram.Length - 1 > Limits.MaxMessageBytes
+        if (Volatile.Read(ref sp.Handed) != 0 || sp.Link is not UdpLink udp || packet[0] != udp.UnreliableHeader
+            || packet.Length < 2 || packet[1] != (byte)MsgType.Stream || packet.Length - 1 > Limits.MaxMessageBytes
             || sp.Closing || sp.Kind == Handshake.KindChat || sp.Room is not { } room || udp.Peer.ConnectionState != ConnectionState.Connected)
         {
             return false;
@@ -369,7 +371,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return false;
         }
         Interlocked.Increment(ref Stats.m_messagesReceived);
-        if (!room.Worker.Post(RoomWorker.ReaderQueue, room.Route, sp, sp.Actor, datagram[1..], now))
+        if (!room.Worker.Post(RoomWorker.ReaderQueue, room.Route, sp, sp.Actor, packet[1..], now))
         {
             Interlocked.Increment(ref Stats.m_droppedStreams);
         }

@@ -26,6 +26,7 @@ internal sealed class SocketReader : IDisposable
     private readonly Wakeup m_Stop = new();
     private readonly Wakeup m_ServerWake = new();
     private readonly Slot[] m_Slots = new Slot[Capacity];
+    private readonly Range[] m_Parts = new Range[TransportPackets.MaxParts];
     private readonly Thread m_Thread;
     private long m_Head;
     private long m_Tail;
@@ -115,9 +116,23 @@ internal sealed class SocketReader : IDisposable
                 }
                 var datagram = m_Batch.Data.AsSpan(m_Batch.Offset(i), length);
                 var address = m_Batch.Address(i);
-                if (!m_Server.TryRelayOnReader(datagram, address, out var peer))
+                var peer = m_Server.FindOnReader(address);
+                if (peer is null)
                 {
-                    handed |= HandOver(datagram, address, HoldsStreams(datagram[0]) ? peer : null);
+                    handed |= HandOver(datagram, address, null);
+                }
+                else if (RoomServer.IsMergedOf(peer, datagram[0]) && TransportPackets.TrySplitMerged(datagram, m_Parts, out int parts))
+                {
+                    // A game's state often shares a datagram with an acknowledgement or a reliable
+                    // message; each part is taken as if it had come alone, in its order.
+                    for (int p = 0; p < parts; p++)
+                    {
+                        handed |= Take(peer, datagram[m_Parts[p]], address);
+                    }
+                }
+                else
+                {
+                    handed |= Take(peer, datagram, address);
                 }
             }
             // After every batch, not once the socket is empty: in a burst that takes a while.
@@ -129,6 +144,10 @@ internal sealed class SocketReader : IDisposable
         }
         return true;
     }
+
+    /// <summary>Relays a packet of a held connection, or hands it over; true when it was handed over.</summary>
+    private bool Take(ServerPeer peer, ReadOnlySpan<byte> packet, ReadOnlySpan<byte> address) =>
+        !m_Server.TryRelayOnReader(peer, packet) && HandOver(packet, address, HoldsStreams(packet[0]) ? peer : null);
 
     /// <summary>Wakes the workers given streams, and the server thread when it was handed datagrams, if they sleep.</summary>
     private void Wake(bool handed)
@@ -149,11 +168,7 @@ internal sealed class SocketReader : IDisposable
     /// what its sender may stream, so its later streams wait for it: everything but the transport's own
     /// acknowledgements and pings, which the room logic never sees.
     /// </summary>
-    internal static bool HoldsStreams(byte first) => (first & 0x1F) is not (Ack or Ping or Pong);
-
-    private const int Ack = 3;
-    private const int Ping = 4;
-    private const int Pong = 5;
+    internal static bool HoldsStreams(byte first) => (first & 0x1F) is not (TransportPackets.Ack or TransportPackets.Ping or TransportPackets.Pong);
 
     /// <summary>Queues a datagram for the server thread; false when it is a whole queue behind and the datagram is dropped, as the kernel would.</summary>
     private bool HandOver(ReadOnlySpan<byte> datagram, ReadOnlySpan<byte> address, ServerPeer? peer)

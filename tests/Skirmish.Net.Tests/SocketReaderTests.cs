@@ -82,10 +82,13 @@ public sealed class SocketReaderTests
     /// <summary>
     /// A stream sent right behind the message that gives its sender the right to it, while the server
     /// thread is still busy with a burst of datagrams from elsewhere: the stream must be judged after
-    /// that thread has handled the message before it, not as soon as the socket is read.
+    /// that thread has handled the message before it, not as soon as the socket is read, whether the
+    /// two come in datagrams of their own or merged into one.
     /// </summary>
-    [Fact]
-    public void A_stream_right_behind_the_object_it_moves_is_relayed_not_refused()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stream_right_behind_the_object_it_moves_is_relayed_not_refused(bool oneDatagram)
     {
         using var server = RoomServer.StartLoopback();
         using var a = new RawPeer(server.Port, manual: true);
@@ -110,9 +113,12 @@ public sealed class SocketReaderTests
                 elsewhere.Send(foreign, foreign.Length, serverEndPoint);
             }
             int viewId = actor * ViewIds.PerActor + i;
-            // Two datagrams, the creation first, a few microseconds apart.
+            // The creation first; then the stream a few microseconds later, or merged behind it.
             a.Send(Message.Write(new WireWriter(), new InstantiateMsg(viewId, false, "thing", Vector3.Zero, 0, 0, [])).Span);
-            a.Flush();
+            if (!oneDatagram)
+            {
+                a.Flush();
+            }
             a.Send(Stream(viewId, actor, i).Span, DeliveryMethod.Unreliable);
             a.Flush();
         }
