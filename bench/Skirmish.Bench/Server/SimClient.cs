@@ -41,7 +41,13 @@ internal sealed class SimClient : ClientListener, IDisposable
     private readonly int[] m_Age = new int[5];
     private readonly int[] m_SentSteps = new int[5];
     private readonly int[] m_ReceivedSteps = new int[1];
-    private readonly List<double> m_Samples = new();
+    // Room for a measuring window's samples from the start, so the lists do not grow while it runs.
+    private readonly List<ProbeTimes> m_Samples = new(1024);
+    private readonly List<double> m_Lateness = new(2048);
+    private byte[] m_ServerAddress = [];
+    private int m_ServerPort;
+    private double m_ArrivedAt = double.NaN;
+    private bool m_MustFlush;
     private double m_Phase;
     private readonly int m_Fps;
     private readonly double m_FramePhase;
@@ -97,6 +103,8 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     private NetPeer Connect(IPEndPoint server)
     {
+        m_ServerAddress = server.Address.MapToIPv4().GetAddressBytes();
+        m_ServerPort = server.Port;
         var data = new NetDataWriter();
         data.Put(HelloMsg.Room("bench", m_Crypto.PublicKey, Now).ToArray());
         return m_Net.Connect(server, data);
@@ -153,6 +161,11 @@ internal sealed class SimClient : ClientListener, IDisposable
     private double Now => m_Clock.Elapsed.TotalSeconds;
     public bool Streaming => Volatile.Read(ref m_Stage) == 3;
     public long BytesReceived => m_Net.Statistics.BytesReceived;
+
+    /// <summary>Datagrams its transport sent and received: what the server sees of it, whatever drives the client.</summary>
+    public long DatagramsSent => m_Net.Statistics.PacketsSent;
+
+    public long DatagramsReceived => m_Net.Statistics.PacketsReceived;
     public long StatesReceived;
 
     /// <summary>Ticks this client sent since the samples were reset: fewer than the tick rate means its thread fell behind.</summary>
@@ -163,12 +176,14 @@ internal sealed class SimClient : ClientListener, IDisposable
         lock (m_Samples)
         {
             m_Samples.Clear();
+            m_Lateness.Clear();
             Interlocked.Exchange(ref StatesReceived, 0);
             Interlocked.Exchange(ref StatesSent, 0);
         }
     }
 
-    public List<double> TakeSamples()
+    /// <summary>The delay probes this client received since the samples were reset.</summary>
+    public List<ProbeTimes> TakeSamples()
     {
         lock (m_Samples)
         {
@@ -176,11 +191,36 @@ internal sealed class SimClient : ClientListener, IDisposable
         }
     }
 
+    /// <summary>How late, in milliseconds, each state this client sent since the samples were reset went out after its due moment.</summary>
+    public List<double> TakeLateness()
+    {
+        lock (m_Samples)
+        {
+            return m_Lateness.ToList();
+        }
+    }
+
+    /// <summary>Every client's probes and lateness, split into the relay delay's parts.</summary>
+    public static RelayDelays Delays(IEnumerable<SimClient> clients)
+    {
+        var list = clients.ToList();
+        return new RelayDelays(list.SelectMany(c => c.TakeSamples()), list.SelectMany(c => c.TakeLateness()));
+    }
+
     /// <summary>The client's socket, for the thread that waits on many of them at once.</summary>
     public Socket Socket => m_Net.Socket;
 
-    /// <summary>When <see cref="Service"/> must run next (the next send tick), in seconds of the bench clock.</summary>
-    public double NextDue => m_Stage == 3 ? OnFrame((m_Tick + 1) / (double)TickRate - m_Phase - m_Offset) : Now + 0.005;
+    /// <summary>
+    /// When <see cref="Service"/> must run next, in seconds of the bench clock: in a room, the next send
+    /// tick or clock request (or stamp), whichever comes first; before, every 5 ms, for the handshake
+    /// and the join.
+    /// </summary>
+    public double NextDue => m_Stage == 3
+        ? Math.Min(NextTick, Math.Min(m_NextTimeRequest, m_Join.StampEvery > 0 ? m_NextStamp : double.PositiveInfinity))
+        : Now + 0.005;
+
+    /// <summary>The due moment of the next state tick.</summary>
+    private double NextTick => OnFrame((m_Tick + 1) / (double)TickRate - m_Phase - m_Offset);
 
     /// <summary>
     /// With a frame rate, a tick goes out at the first frame of this client after the tick's moment, as
@@ -189,15 +229,60 @@ internal sealed class SimClient : ClientListener, IDisposable
     private double OnFrame(double moment) =>
         m_Fps <= 0 ? moment : Math.Ceiling((moment - m_FramePhase) * m_Fps) / m_Fps + m_FramePhase;
 
-    /// <summary>Reads and handles every datagram waiting on the socket.</summary>
-    public void Receive() => m_Net.PollEvents();
-
-    /// <summary>Runs the transport's timers and sends what is due: join attempts, clock requests, the state tick.</summary>
-    public void Service()
+    /// <summary>
+    /// Reads and handles every datagram waiting on the socket: with <paramref name="reader"/>, in batches
+    /// with each one's kernel receive time, handed to the transport as if it had read them itself;
+    /// without, through the transport. A reliable message is acknowledged at once, as the transport's
+    /// next pass would.
+    /// </summary>
+    public void Receive(TimedReceiver? reader)
     {
+        if (reader is null)
+        {
+            m_Net.PollEvents();
+        }
+        else
+        {
+            int n;
+            do
+            {
+                n = reader.Read(Socket, m_Clock);
+                for (int i = 0; i < n; i++)
+                {
+                    var data = reader.Data(i);
+                    if (data.IsEmpty)
+                    {
+                        continue;
+                    }
+                    m_ArrivedAt = reader.ArrivedAt(i);
+                    bool fromServer = m_Peer.ConnectionState != ConnectionState.Disconnected && reader.CameFrom(i, m_ServerAddress, m_ServerPort);
+                    m_Net.Deliver(data, fromServer ? m_Peer : reader.Source(i));
+                }
+            }
+            while (n == TimedReceiver.Batch);
+            m_ArrivedAt = double.NaN;
+        }
+        if (m_MustFlush)
+        {
+            UpdateTransport();
+        }
+    }
+
+    /// <summary>Runs the transport's timers (resends, acknowledgements, pings, time-outs) and sends what it holds.</summary>
+    private void UpdateTransport()
+    {
+        m_MustFlush = false;
         long nowMs = m_Clock.ElapsedMilliseconds;
         m_Net.ManualUpdate(nowMs - m_LastUpdateMs);
         m_LastUpdateMs = nowMs;
+    }
+
+    /// <summary>
+    /// Sends what is due (join attempts, clock requests, the state tick), then runs the transport once,
+    /// which sends them in one datagram as the transport merges them, with its own timers' packets.
+    /// </summary>
+    public void Service()
+    {
         if (m_Stage == 0 && Now >= m_RetryConnectAt)
         {
             m_RetryConnectAt = double.PositiveInfinity;
@@ -220,18 +305,29 @@ internal sealed class SimClient : ClientListener, IDisposable
             m_NextTimeRequest = Now + (++m_TimeRequests < 5 ? 0.1 : 1.0);
             Send(Message.Write(m_Out, new TimeRequestMsg(Now)), DeliveryMethod.ReliableOrdered);
         }
-        if (m_Stage == 3 && Now >= NextDue)
+        if (m_Stage == 3 && Now >= NextTick)
         {
-            double netTime = Now + m_Offset;
+            double now = Now;
+            double due = NextTick;
+            double netTime = now + m_Offset;
             long tick = (long)Math.Floor((netTime + m_Phase) * TickRate);
             if (tick != m_Tick)
             {
+                // The first tick in a room has no due moment of its own to be late against.
+                bool first = m_Tick == long.MinValue;
                 m_Tick = tick;
                 SendTick(netTime, tick);
                 Interlocked.Increment(ref StatesSent);
-                m_Net.ManualUpdate(0);
+                if (!first)
+                {
+                    lock (m_Samples)
+                    {
+                        m_Lateness.Add((now - due) * 1000.0);
+                    }
+                }
             }
         }
+        UpdateTransport();
     }
 
     /// <summary>
@@ -380,6 +476,7 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        m_MustFlush |= deliveryMethod != DeliveryMethod.Unreliable;
         if (peer != m_Peer)
         {
             return; // the node it has left
@@ -468,7 +565,7 @@ internal sealed class SimClient : ClientListener, IDisposable
                         double stamp = (double)ValueCodec.ReadStreamValue(ref r, tag, ref m_ReceivedSteps[0], out _)!;
                         lock (m_Samples)
                         {
-                            m_Samples.Add((now - stamp) * 1000.0);
+                            m_Samples.Add(new ProbeTimes(stamp, m_ArrivedAt, now));
                         }
                     }
                     else
@@ -507,60 +604,59 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     /// <summary>
     /// Drives some simulated clients: sleeps until one of their sockets has a datagram or one of them is
-    /// due to send, reads only the sockets that have something, services the clients whose send is due
-    /// (kept in order of when), and runs every client's transport timers every few milliseconds. A
-    /// receiver handles a relay as soon as it lands instead of when a spinning loop comes round to it,
-    /// a wake costs what is ready rather than every client of the thread, and idle clients leave the
-    /// cores to the server being measured.
+    /// due (kept in order of when), reads only the sockets that have something, and services only the
+    /// clients that are due. A client in a room runs its transport when it sends and when a reliable
+    /// message comes, not on a timer of the thread's: the transport's own timers (pings, resends,
+    /// time-outs) move on with it at every tick. A receiver handles a relay as soon as it lands, a wake
+    /// costs what is ready rather than every client of the thread, and idle clients leave the cores to
+    /// the server being measured.
     /// </summary>
     public static void RunThread(List<SimClient> mine, Stopwatch clock, CancellationToken stop)
     {
-        using var poller = new ReadyPoller(mine.Select(c => c.Socket).ToArray());
+        var sockets = mine.Select(c => c.Socket).ToArray();
+        using var poller = new ReadyPoller(sockets);
+        using var reader = TimedReceiver.Create(sockets);
         var ready = new List<int>();
-        var due = new PriorityQueue<int, double>();
-        double lastService = double.NegativeInfinity;
+        var due = new PriorityQueue<int, double>(mine.Count);
+        // When each client is queued for: a client whose due moment came earlier (a reply moved its
+        // clock) is queued again, and its older entry is passed over.
+        var queuedFor = new double[mine.Count];
+        for (int i = 0; i < mine.Count; i++)
+        {
+            queuedFor[i] = mine[i].NextDue;
+            due.Enqueue(i, queuedFor[i]);
+        }
         while (!stop.IsCancellationRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            if (now >= lastService + ServiceInterval)
+            while (due.TryPeek(out int i, out double at) && at <= now)
             {
-                lastService = now;
-                due.Clear();
-                for (int i = 0; i < mine.Count; i++)
+                due.Dequeue();
+                if (at != queuedFor[i])
                 {
-                    mine[i].Service();
-                    due.Enqueue(i, mine[i].NextDue);
+                    continue;
                 }
+                mine[i].Service();
+                // A client whose due time has not moved on (its clock offset changed) waits a moment, not a spin.
+                queuedFor[i] = Math.Max(mine[i].NextDue, now + 0.0001);
+                due.Enqueue(i, queuedFor[i]);
             }
-            else
-            {
-                while (due.TryPeek(out int i, out double at) && at <= now)
-                {
-                    due.Dequeue();
-                    mine[i].Service();
-                    // A client whose due time has not moved on (its clock offset changed) waits a moment, not a spin.
-                    due.Enqueue(i, Math.Max(mine[i].NextDue, now + 0.0001));
-                }
-            }
-            double next = lastService + ServiceInterval;
-            if (due.TryPeek(out _, out double first))
-            {
-                next = Math.Min(next, first);
-            }
+            double wait = due.TryPeek(out _, out double first) ? first - clock.Elapsed.TotalSeconds : MaxWait;
             ready.Clear();
-            poller.Wait(Math.Clamp(next - clock.Elapsed.TotalSeconds, 0, ServiceInterval), ready);
+            poller.Wait(Math.Clamp(wait, 0, MaxWait), ready);
             foreach (int i in ready)
             {
-                mine[i].Receive();
+                mine[i].Receive(reader);
+                double next = mine[i].NextDue;
+                if (next < queuedFor[i])
+                {
+                    queuedFor[i] = next;
+                    due.Enqueue(i, next);
+                }
             }
         }
     }
 
-    private const double ServiceInterval = 0.010;
-
-    /// <summary>A manually driven transport that shows its socket, so one thread can wait on many.</summary>
-    private sealed class BenchTransport(INetEventListener listener) : NetManager(listener)
-    {
-        public Socket Socket => _udpSocketv4;
-    }
+    /// <summary>The longest a thread sleeps, so a stop is seen soon.</summary>
+    private const double MaxWait = 0.050;
 }
