@@ -187,9 +187,11 @@ public static class ServerBench
         Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input; body and aim at 0.01, input at 1/127");
 
         using var stop = new CancellationTokenSource();
+        // A room's players share a thread: they send at the room's moment and the server answers them
+        // all at once, so one wake serves the six of them where six threads would each wake for one.
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
-            var mine = clients.Where((_, i) => i % threads == t).ToList();
+            var mine = clients.Where((_, i) => i / PlayersPerRoom % threads == t).ToList();
             SimClient.RunThread(mine, clock, stop.Token);
         })
         {
