@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Protocol;
@@ -38,6 +39,12 @@ internal sealed class SimClient : ClientListener, IDisposable
     private readonly WireWriter m_Out = new(256);
     private readonly WireWriter m_Entries = new(256);
     private readonly object?[] m_Last = new object?[5];
+    private readonly object?[] m_Values = new object?[5];
+    // Two boxes for each slot that holds a vector or a number, written in turn: a tick's values cost no
+    // garbage (whose collections would pause every client at once), and the last tick's stay intact for
+    // the comparison with them.
+    private readonly object[] m_BoxA = [Vector2.Zero, Vector3.Zero, false, false, 0f];
+    private readonly object[] m_BoxB = [Vector2.Zero, Vector3.Zero, false, false, 0f];
     private readonly int[] m_Age = new int[5];
     private readonly int[] m_SentSteps = new int[5];
     private readonly int[] m_ReceivedSteps = new int[1];
@@ -78,7 +85,18 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     private static float Wrap(float value, float size) => value < 0 ? value + size : value >= size ? value - size : value;
 
-    private static object Round(float value, int steps) => ValueCodec.Quantise(value, steps) ?? value;
+    private static float Round(float value, int steps) => ValueCodec.Quantise(value, steps) ?? value;
+
+    private static readonly object s_True = true;
+    private static readonly object s_False = false;
+
+    /// <summary>A box for slot <paramref name="slot"/> holding <paramref name="value"/>: the one of its two that the last tick's value is not in.</summary>
+    private object Box<T>(int slot, T value) where T : struct
+    {
+        object box = ReferenceEquals(m_Last[slot], m_BoxA[slot]) ? m_BoxB[slot] : m_BoxA[slot];
+        Unsafe.Unbox<T>(box) = value;
+        return box;
+    }
 
     private static Vector2 Round(Vector2 value, int steps) =>
         ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y ? new Vector2(x, y) : value;
@@ -95,7 +113,9 @@ internal sealed class SimClient : ClientListener, IDisposable
         m_Phase = Skirmish.Net.RoomClient.StreamPhase(join.Room, TickRate);
         m_Fps = fps;
         m_FramePhase = fps > 0 ? m_Random.NextDouble() / fps : 0;
-        m_Net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
+        // Native sends go to the peer's address as the transport keeps it, where the others serialise it
+        // afresh for every datagram; the same bytes leave either way.
+        m_Net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000, UseNativeSockets = true };
         m_Net.StartInManualMode(0);
         m_Peer = Connect(server);
         Server = server;
@@ -425,10 +445,12 @@ internal sealed class SimClient : ClientListener, IDisposable
             m_AimOffset = Vector2.Clamp(m_AimOffset, new Vector2(-14, -8), new Vector2(14, 8));
         }
         var aim = new Vector3(m_Body + m_AimOffset, 0);
-        var values = new object?[]
-        {
-            Round(m_Body, PositionSteps), Round(aim, PositionSteps), m_Moving, m_Falling, Round(m_XInput, InputSteps),
-        };
+        var values = m_Values;
+        values[0] = Box(0, Round(m_Body, PositionSteps));
+        values[1] = Box(1, Round(aim, PositionSteps));
+        values[2] = m_Moving ? s_True : s_False;
+        values[3] = m_Falling ? s_True : s_False;
+        values[4] = Box(4, Round(m_XInput, InputSteps));
         bool keyframe = ++m_SinceKeyframe >= 12;
         if (keyframe)
         {
