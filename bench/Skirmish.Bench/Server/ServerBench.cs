@@ -9,9 +9,12 @@ namespace Skirmish.Bench.Server;
 /// <summary>
 /// Runs a room server in a child process and N rooms of 6 simulated players that stream a character
 /// state at 24 Hz through it on loopback; prints sustained messages per second, relay delay, bytes
-/// received per client and server CPU per player, all from one run. With --side-by-side it runs 1,020
-/// and 5,100 players (or --rooms), each with states sent at their moment and on 60 fps frames, one
-/// fresh server each, and prints the figures as a table.
+/// received per client and server CPU per player, all from one run. The relay delay is printed end to
+/// end (sender's send to the receiving client handling it) and in its parts: network + server, up to
+/// the kernel's receive time at the receiver's socket, which is the server's to answer for, and the
+/// receiving client's own lag after it; beside them, how late the senders sent against their due
+/// moments. With --side-by-side it runs 1,020 and 5,100 players (or --rooms), each with states sent at
+/// their moment and on 60 fps frames, one fresh server each, and prints the figures as a table.
 /// </summary>
 public static class ServerBench
 {
