@@ -11,6 +11,7 @@ namespace Skirmish.Desktop;
 internal sealed class EmbeddedRoomServer(string host, int port, ILogger log) : IRoomServerStarter, IDisposable
 {
     private RoomServer? m_Server;
+    private bool m_Announced;
 
     public bool TryEnsureRunning(out string problem)
     {
@@ -21,8 +22,10 @@ internal sealed class EmbeddedRoomServer(string host, int port, ILogger log) : I
         try
         {
             m_Server = LocalServer.EnsureRunning(host, port, logger: log);
-            if (m_Server is null) log.RoomServerFound(address);
-            else log.RoomServerStarted(port);
+            // Every online start asks again; the log says where the server is once.
+            if (m_Server is not null) log.RoomServerStarted(port);
+            else if (!m_Announced) log.RoomServerFound(address);
+            m_Announced = true;
             return true;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or IOException)
