@@ -228,6 +228,7 @@ public static class ServerBench
         long serverDropsBefore = SocketDrops(port);
         using var benchProcess = Process.GetCurrentProcess();
         var benchCpuBefore = benchProcess.TotalProcessorTime;
+        long wakesBefore = ThreadWakes("bench clients");
         int benchGcsBefore = GC.CollectionCount(0);
         long benchAllocBefore = GC.GetTotalAllocatedBytes();
         var benchPauseBefore = GC.GetTotalPauseDuration();
@@ -242,6 +243,7 @@ public static class ServerBench
         long datagramsReceivedAfter = clients.Sum(c => c.DatagramsReceived);
         benchProcess.Refresh();
         var benchCpuAfter = benchProcess.TotalProcessorTime;
+        long wakesAfter = ThreadWakes("bench clients");
         int benchGcs = GC.CollectionCount(0) - benchGcsBefore;
         long benchAlloc = GC.GetTotalAllocatedBytes() - benchAllocBefore;
         var benchPause = GC.GetTotalPauseDuration() - benchPauseBefore;
@@ -261,6 +263,10 @@ public static class ServerBench
         Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections; machine load {loadBefore} before, {loadAfter} after ({Environment.ProcessorCount} cores)");
         double clientCores = (benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed;
         Console.WriteLine($"bench client process CPU: {clientCores:F2} cores = {clientCores * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
+        if (wakesBefore >= 0 && wakesAfter >= 0)
+        {
+            Console.WriteLine($"bench client threads slept and woke {(wakesAfter - wakesBefore) / elapsed:N0} times/s (their voluntary context switches), {(wakesAfter - wakesBefore) / elapsed / players:F1} per client");
+        }
         Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
         double sentPerClient = clients.Sum(c => Interlocked.Read(ref c.StatesSent)) / elapsed / players;
         Console.WriteLine($"character states sent: {sentPerClient:F1}/s per client (ideal {TickRate}; fewer: the bench's own threads fell behind); "
@@ -292,6 +298,43 @@ public static class ServerBench
         return new Result(players, fps, streaming, delays.EndToEnd(0.50), delays.EndToEnd(0.99), delays.NetworkAndServer(0.99), delays.ReceiverLag(0.99), delays.SendLateness(0.99),
             wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, sentPerClient, statesPerClient, bytesPerClient, cpuSeconds / elapsed, clientCores,
             dropsBefore >= 0 && dropsAfter >= 0 ? (dropsAfter - dropsBefore) / elapsed : -1, loadBefore, loadAfter);
+    }
+
+    /// <summary>
+    /// How many times this process's threads named <paramref name="prefix"/>... gave up their core to wait
+    /// (Linux's voluntary context switches, from /proc), summed; -1 where the system does not say.
+    /// </summary>
+    internal static long ThreadWakes(string prefix)
+    {
+        const string Tasks = "/proc/self/task";
+        if (!Directory.Exists(Tasks))
+        {
+            return -1;
+        }
+        long total = 0;
+        foreach (string task in Directory.EnumerateDirectories(Tasks))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                foreach (string line in File.ReadLines(Path.Combine(task, "status")))
+                {
+                    if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal)
+                        && long.TryParse(line.AsSpan("voluntary_ctxt_switches:".Length).Trim(), System.Globalization.CultureInfo.InvariantCulture, out long switches))
+                    {
+                        total += switches;
+                    }
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return total;
     }
 
     /// <summary>The 1-minute load average where the system reports one, since other work on the machine moves the delays.</summary>
