@@ -239,6 +239,15 @@ internal sealed class SimClient : ClientListener, IDisposable
         ? Math.Min(NextTick, Math.Min(m_NextTimeRequest, m_Join.StampEvery > 0 ? m_NextStamp : double.PositiveInfinity))
         : Now + 0.005;
 
+    /// <summary>
+    /// How long after its due moment a client may be serviced, so that one wake serves every client due
+    /// in that span: a quarter of a millisecond for clients on frames, whose sends are spread over the
+    /// frame and would each wake the thread alone, nothing for clients that send at the tick's moment.
+    /// </summary>
+    public double Slack => m_Fps > 0 ? FrameSlack : 0;
+
+    private const double FrameSlack = 0.00025;
+
     /// <summary>The due moment of the next state tick.</summary>
     private double NextTick => OnFrame((m_Tick + 1) / (double)TickRate - m_Phase - m_Offset);
 
@@ -663,7 +672,7 @@ internal sealed class SimClient : ClientListener, IDisposable
                 queuedFor[i] = Math.Max(mine[i].NextDue, now + 0.0001);
                 due.Enqueue(i, queuedFor[i]);
             }
-            double wait = due.TryPeek(out _, out double first) ? first - clock.Elapsed.TotalSeconds : MaxWait;
+            double wait = due.TryPeek(out int soonest, out double first) ? first + mine[soonest].Slack - clock.Elapsed.TotalSeconds : MaxWait;
             ready.Clear();
             poller.Wait(Math.Clamp(wait, 0, MaxWait), ready);
             foreach (int i in ready)
