@@ -56,16 +56,16 @@ public static class ServerBench
         }
         Console.WriteLine("p99s in ms. end to end: sender's send -> receiving client handles it; net+server: sender's send -> in the receiver's socket (the server answers for this one);");
         Console.WriteLine("client lag: in the receiver's socket -> handled; send late: due moment -> sent; in-server: the server's own histogram");
-        Console.WriteLine("players  frames   streaming  end-to-end p50  end-to-end p99  net+server p99  client lag p99  send late p99  in-server p99  sent/s  states/s  B/s per client  server cores  client cores  UDP drops/s  load before/after");
+        Console.WriteLine("players  frames   streaming  end-to-end p50  end-to-end p99  net+server p99  client lag p99  send late p99  in-server p99  sent/s  states/s  B/s per client  server cores  client cores  client wakes/s  UDP drops/s  load before/after");
         foreach (var x in results)
         {
-            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,14:F2}  {x.P99,14:F2}  {x.NetworkP99,14:F2}  {x.LagP99,14:F2}  {x.LateP99,13:F2}  {x.InsideP99,13:F2}  {x.SentPerClient,6:F1}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {x.ClientCores,12:F2}  {(x.DropsPerSecond >= 0 ? x.DropsPerSecond.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "n/a"),11}  {x.LoadBefore}/{x.LoadAfter}");
+            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,14:F2}  {x.P99,14:F2}  {x.NetworkP99,14:F2}  {x.LagP99,14:F2}  {x.LateP99,13:F2}  {x.InsideP99,13:F2}  {x.SentPerClient,6:F1}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {x.ClientCores,12:F2}  {(x.ClientWakes >= 0 ? x.ClientWakes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "n/a"),14}  {(x.DropsPerSecond >= 0 ? x.DropsPerSecond.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "n/a"),11}  {x.LoadBefore}/{x.LoadAfter}");
         }
         return 0;
     }
 
     private sealed record Result(int Players, int Fps, int Streaming, double P50, double P99, double NetworkP99, double LagP99, double LateP99, double InsideP99,
-        double SentPerClient, double StatesPerClient, double BytesPerClient, double ServerCores, double ClientCores, double DropsPerSecond, string LoadBefore, string LoadAfter);
+        double SentPerClient, double StatesPerClient, double BytesPerClient, double ServerCores, double ClientCores, double ClientWakes, double DropsPerSecond, string LoadBefore, string LoadAfter);
 
     private static Result? RunOnce(int rooms, double seconds, int threads, int fps, string[] serverArgs)
     {
@@ -297,6 +297,7 @@ public static class ServerBench
         }
         return new Result(players, fps, streaming, delays.EndToEnd(0.50), delays.EndToEnd(0.99), delays.NetworkAndServer(0.99), delays.ReceiverLag(0.99), delays.SendLateness(0.99),
             wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, sentPerClient, statesPerClient, bytesPerClient, cpuSeconds / elapsed, clientCores,
+            wakesBefore >= 0 && wakesAfter >= 0 ? (wakesAfter - wakesBefore) / elapsed : -1,
             dropsBefore >= 0 && dropsAfter >= 0 ? (dropsAfter - dropsBefore) / elapsed : -1, loadBefore, loadAfter);
     }
 

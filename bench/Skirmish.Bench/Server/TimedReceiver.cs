@@ -64,13 +64,11 @@ internal sealed unsafe class TimedReceiver : IDisposable
         return new TimedReceiver();
     }
 
-    /// <summary>How many datagrams the last <see cref="Read"/> took.</summary>
-    public int Count { get; private set; }
-
     /// <summary>
     /// Takes up to <see cref="Batch"/> waiting datagrams off the socket without waiting, and converts each
-    /// one's kernel receive time to <paramref name="clock"/>'s seconds. Datagrams cut short for want of
-    /// room are skipped, as the transport skips them.
+    /// one's kernel receive time to <paramref name="clock"/>'s seconds; gives how many it took (none when
+    /// none waited). A datagram cut short for want of room reads as empty, for the caller to skip as the
+    /// transport skips those.
     /// </summary>
     public int Read(Socket socket, Stopwatch clock)
     {
@@ -86,8 +84,7 @@ internal sealed unsafe class TimedReceiver : IDisposable
         // so each arrival is placed by how long before this moment it came.
         long wallNow = DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks;
         double benchNow = clock.Elapsed.TotalSeconds;
-        Count = Math.Max(0, n);
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < n; i++)
         {
             m_ArrivedAt[i] = KernelTime(m_Headers[i].Header) is long wallTicks
                 ? ArrivalOnBenchClock(benchNow, wallNow, wallTicks)
