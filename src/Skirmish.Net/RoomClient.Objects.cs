@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Skirmish.Engine;
+using Skirmish.Engine.Physics;
 using Skirmish.Protocol;
 
 namespace Skirmish.Net;
@@ -15,13 +16,16 @@ public sealed partial class RoomClient
     private readonly object?[]?[] m_RelayedRpcArgs = new object?[]?[Limits.MaxRpcArgs + 1];
     private readonly byte[] m_OpenedRpc = new byte[Limits.MaxMessageBytes];
     private readonly KnownStrings m_KnownRpcNames = new();
+    private readonly KnownStrings m_KnownRpcTexts = new();
+    private readonly object?[][] m_RelayedRpcBoxes = MakeBoxRows();
     private bool m_ReadingRelayedRpc;
     private readonly WireWriter m_StreamEntries = new(1024);
     private readonly List<object?> m_ReadValues = new(16);
     // Per argument types, the offline deliveries waiting for reuse.
     private readonly Dictionary<Type, object> m_PendingPools = new();
-    // Per template, removed objects kept for the next instantiation (templates that ask for it).
-    private readonly Dictionary<string, Stack<NetView>> m_Parked = new();
+    // Per template, removed objects kept for the next instantiation (templates that ask for it), the last
+    // removed at the end; objects made ahead and never used wait at the start, taken only when no used one is left.
+    private readonly Dictionary<string, List<NetView>> m_Parked = new();
     // Steps memory for entries of objects this client does not have.
     private readonly int[] m_ScratchSteps = new int[Limits.MaxStreamValues];
     private long m_LastStreamTick = long.MinValue;
@@ -179,7 +183,9 @@ public sealed partial class RoomClient
 
     /// <summary>
     /// A call the server relays, read and run straight from the message: its name from the names met
-    /// before, its values in an array kept for their count, a sealed body opened into a kept buffer. The
+    /// before, its values in an array kept for their count (its numbers, flags and vectors in boxes kept
+    /// for each place and kind, which the handlers unbox as they are called; its texts from those met
+    /// before), a sealed body opened into a kept buffer. The
     /// join's buffered calls, kept to run later, go through <see cref="OpenRpcRelay"/> instead.
     /// </summary>
     private void RunRelayedRpc(ref WireReader r)
@@ -187,6 +193,7 @@ public sealed partial class RoomClient
         RpcRelayMsg.ReadHeader(ref r, out int sender, out int viewId, out double serverTime, out bool secure);
         // A call run while another is being read (a handler that pumps) gets arrays of its own.
         var arrays = m_ReadingRelayedRpc ? new object?[]?[Limits.MaxRpcArgs + 1] : m_RelayedRpcArgs;
+        var boxes = m_ReadingRelayedRpc ? null : m_RelayedRpcBoxes;
         bool outer = !m_ReadingRelayedRpc;
         m_ReadingRelayedRpc = true;
         object?[] values = [];
@@ -200,10 +207,10 @@ public sealed partial class RoomClient
                 var plain = outer ? m_OpenedRpc : new byte[Limits.MaxMessageBytes];
                 int length = m_Crypto!.Open(ref r, context, Limits.MaxMessageBytes, plain);
                 var body = new WireReader(plain.AsSpan(0, length));
-                name = RpcBody.ReadInto(ref body, m_KnownRpcNames, arrays, out values);
+                name = RpcBody.ReadInto(ref body, m_KnownRpcNames, m_KnownRpcTexts, arrays, boxes, out values);
                 body.ExpectEnd();
             }
-            else name = RpcBody.ReadInto(ref r, m_KnownRpcNames, arrays, out values);
+            else name = RpcBody.ReadInto(ref r, m_KnownRpcNames, m_KnownRpcTexts, arrays, boxes, out values);
             RunRemoteRpc(new RelayedRpc(sender, viewId, name, values, serverTime));
         }
         finally
@@ -429,29 +436,89 @@ public sealed partial class RoomClient
         return go;
     }
 
+    // A row of boxes, one per kind of number or vector, for each place of a relayed call's values.
+    private static object?[][] MakeBoxRows()
+    {
+        var rows = new object?[Limits.MaxRpcArgs][];
+        for (int i = 0; i < rows.Length; i++) rows[i] = new object?[ValueCodec.ScalarKinds];
+        return rows;
+    }
+
     /// <summary>The removed object the next instantiation of <paramref name="template"/> will reuse, if any.</summary>
     private NetView? PeekParked(string template)
     {
         if (!m_Parked.TryGetValue(template, out var parked)) return null;
         while (parked.Count > 0)
         {
-            var view = parked.Peek();
+            var view = parked[^1];
             if (!view.GameObject.IsDestroyed && view.IsParked) return view;
-            parked.Pop();
+            parked.RemoveAt(parked.Count - 1);
         }
         return null;
     }
 
     private NetView? TakeParked(string template)
     {
-        if (!m_Parked.TryGetValue(template, out var parked)) return null;
-        while (parked.Count > 0)
+        var view = PeekParked(template);
+        if (view is not null) m_Parked[template].RemoveAt(m_Parked[template].Count - 1);
+        return view;
+    }
+
+    private List<NetView> ParkedOf(string template)
+    {
+        if (!m_Parked.TryGetValue(template, out var parked))
         {
-            var view = parked.Pop();
-            // Gone with its scene since.
-            if (!view.GameObject.IsDestroyed && view.IsParked) return view;
+            parked = [];
+            m_Parked[template] = parked;
         }
-        return null;
+        return parked;
+    }
+
+    /// <summary>
+    /// Builds <paramref name="count"/> objects of a template whose <see cref="NetView.ReuseWhenRemoved"/> is
+    /// set, in the active scene, for this client's next instantiations of it, so the first ones need not
+    /// be built then. Each waits switched off and not yet woken (its bodies and shapes built out of the
+    /// physics), with a copy of <paramref name="data"/> as its data (the shape of what it will be given,
+    /// so a typed instantiation fills it in place). Taken, it wakes and starts as a freshly built one
+    /// would at that moment: after every object running, new to the physics, and nothing of it has run
+    /// before. Removed objects of the template are taken first. Returns how many were made.
+    /// </summary>
+    public int KeepReady(string template, int count, object?[]? data = null)
+    {
+        if (!m_World.Templates.Contains(template))
+        {
+            MyDebug.LogError($"Unknown template '{template}'.");
+            return 0;
+        }
+        var parked = ParkedOf(template);
+        // Those gone with their scene.
+        parked.RemoveAll(static v => v.GameObject.IsDestroyed);
+        using var scope = EnterWorld();
+        for (int made = 0; made < count; made++)
+        {
+            NetView? view = null;
+            var go = m_World.Templates.Instantiate(template, Vector3.Zero, 0, null, built =>
+            {
+                view = built.GetComponent<NetView>();
+                if (view is not { ReuseWhenRemoved: true }) return;
+                var values = new object?[data?.Length ?? 0];
+                for (int i = 0; i < values.Length; i++) values[i] = ValueCodec.Clone(data![i]);
+                view.SetupReady(this, template, values);
+                // Switched off before waking: nothing of it runs until it is taken.
+                built.SetActive(false);
+            });
+            if (view is not { ReuseWhenRemoved: true })
+            {
+                MyDebug.LogError($"Template '{template}' does not ask for its removed objects to be kept; none are made ahead.");
+                GameObject.Destroy(go);
+                return made;
+            }
+            // Its body and shapes too, out of the physics until it is taken, and its call handlers.
+            Physics2D.BuildAhead(go);
+            RpcDispatch.Prepare(go.Components);
+            parked.Insert(0, view);
+        }
+        return count;
     }
 
     /// <summary>Takes a network object off this client: destroyed, or parked for reuse when its template asks for that.</summary>
@@ -464,12 +531,7 @@ public sealed partial class RoomClient
             return;
         }
         UnregisterView(view);
-        if (!m_Parked.TryGetValue(template, out var parked))
-        {
-            parked = new Stack<NetView>();
-            m_Parked[template] = parked;
-        }
-        parked.Push(view);
+        ParkedOf(template).Add(view);
         using var scope = EnterWorld();
         view.Park();
     }

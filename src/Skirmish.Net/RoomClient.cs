@@ -19,7 +19,8 @@ public sealed partial class RoomClient : IWorldSystem, IDisposable
     private readonly long m_ClockStart;
     // Callback targets in the order they registered; a target removed while callbacks run leaves a
     // hole that is closed afterwards, so nobody is skipped or called twice.
-    private readonly List<IRoomCallbacks?> m_Targets = new();
+    // Every network-aware component of a match joins while enabled: room for a busy one, so the list does not grow mid-fight.
+    private readonly List<IRoomCallbacks?> m_Targets = new(256);
     private int m_RaiseDepth;
     private bool m_TargetHoles;
     // One scratch list per depth: a handler may send a call that runs here at once (a strike's "Hurt").

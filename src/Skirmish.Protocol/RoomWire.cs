@@ -26,14 +26,19 @@ public static class RoomWire
         return values;
     }
 
-    /// <summary>As <see cref="ReadValues"/>, into the array of their count from <paramref name="byCount"/> (made once for each count).</summary>
-    internal static object?[] ReadValuesInto(ref WireReader r, int max, object?[]?[] byCount)
+    /// <summary>
+    /// As <see cref="ReadValues"/>, into the array of their count from <paramref name="byCount"/> (made once
+    /// for each count), the numbers, flags and vectors in the boxes of <paramref name="boxes"/>, a row for
+    /// each place (<see cref="ValueCodec.ReadInto"/>): for a receiver that runs them at once, before it
+    /// reads the next values into the same boxes.
+    /// </summary>
+    internal static object?[] ReadValuesInto(ref WireReader r, int max, object?[]?[] byCount, object?[][]? boxes, KnownStrings strings)
     {
         int count = r.ReadCount(max);
         var values = byCount[count] ??= new object?[count];
         for (int i = 0; i < values.Length; i++)
         {
-            values[i] = ValueCodec.Read(ref r);
+            values[i] = ValueCodec.ReadInto(ref r, boxes?[i], strings);
         }
         return values;
     }

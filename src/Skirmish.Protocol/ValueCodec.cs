@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Skirmish.Protocol;
 
@@ -366,6 +367,39 @@ public static class ValueCodec
             default: kind = 0; return false;
         }
         return true;
+    }
+
+    /// <summary>Kinds of scalar <see cref="TryReadScalar"/> tells apart, and so the length of a row of boxes for <see cref="ReadInto"/>.</summary>
+    internal const int ScalarKinds = 8;
+
+    /// <summary>
+    /// As <see cref="Read"/>, for a receiver that hands the value on at once: a number, flag or vector goes
+    /// into the box of its kind in <paramref name="boxes"/> (one per kind, made the first time; without a
+    /// row, a new box), a text <paramref name="strings"/> knows comes back as that string.
+    /// </summary>
+    internal static object? ReadInto(ref WireReader r, object?[]? boxes, KnownStrings strings)
+    {
+        byte tag = r.ReadByte();
+        if (!TryReadScalar(ref r, tag, out double number, out var vector, out byte kind))
+            return tag == TagString ? r.ReadString(Limits.MaxStringLength, strings) : ReadTagged(ref r, tag);
+        return kind switch
+        {
+            1 => Put(boxes, kind, number != 0),
+            2 => Put(boxes, kind, (short)number),
+            3 => Put(boxes, kind, (int)number),
+            4 => Put(boxes, kind, vector.X),
+            5 => Put(boxes, kind, number),
+            6 => Put(boxes, kind, new Vector2(vector.X, vector.Y)),
+            _ => Put(boxes, kind, vector),
+        };
+
+        static object Put<T>(object?[]? boxes, int kind, T value) where T : struct
+        {
+            if (boxes is null) return value;
+            if (boxes[kind] is not { } box) return boxes[kind] = value;
+            Unsafe.Unbox<T>(box) = value;
+            return box;
+        }
     }
 
     internal static object? ReadTagged(ref WireReader r, byte tag)

@@ -203,6 +203,117 @@ public sealed class ObjectTests : IDisposable
         Assert.True(thing.IsDestroyed);
     }
 
+    /// <summary>What the engine runs on an object, written to its client's log under the name its data gives it.</summary>
+    private sealed class Life : Component, INetReusable
+    {
+        public List<string> log = [];
+        private string m_Name = "";
+
+        private string NameFromData() => GameObject.GetComponent<NetView>()!.InstantiationData is [string name, ..] ? name : "?";
+
+        protected override void Awake()
+        {
+            m_Name = NameFromData();
+            log.Add(m_Name + ":awake");
+        }
+
+        protected override void OnEnable() => log.Add(m_Name + ":enable");
+        protected override void Start() => log.Add(m_Name + ":start");
+        protected override void Update() => log.Add(m_Name + ":update");
+        public void OnNetworkRemoved() => log.Add(m_Name + ":removed");
+
+        public void OnNetworkReused()
+        {
+            m_Name = NameFromData();
+            log.Add(m_Name + ":reused");
+        }
+    }
+
+    private static Action<World> KeptTemplate(List<string> log) => world =>
+    {
+        Templates.Register(world);
+        world.Templates.Register("kept", go =>
+        {
+            go.AddComponent<NetView>().ReuseWhenRemoved = true;
+            go.AddComponent<Life>().log = log;
+        });
+        world.Templates.Register("plain", go =>
+        {
+            go.AddComponent<NetView>();
+            go.AddComponent<Life>().log = log;
+        });
+    };
+
+    [Fact]
+    public void Objects_kept_ready_wait_unseen_then_the_first_instantiations_take_them_and_they_start_as_new_ones_everywhere()
+    {
+        List<string> logA = [], logB = [];
+        var a = m_Net.Connect("a", KeptTemplate(logA));
+        var b = m_Net.Connect("b", KeptTemplate(logB));
+        m_Net.MakeRoom("r", NetFixture.Options(), a, b);
+        List<Life> Ready(TestClient c) => c.Run(() =>
+        {
+            Assert.Equal(2, c.Client.KeepReady("kept", 2, ["", Vector2.Zero]));
+            var all = new List<Life>();
+            GameObject.FindObjectsOfType(all, includeInactive: true);
+            // Waiting, they are nowhere to be found and nothing of them runs.
+            Assert.Null(GameObject.FindObjectOfType<Life>());
+            return all;
+        });
+        var readyA = Ready(a);
+        var readyB = Ready(b);
+        Assert.Equal(2, readyA.Count);
+        // An object made after them runs meanwhile.
+        a.Run(() => a.Client.Instantiate("plain", default, 0, 0, "before", Vector2.Zero));
+        m_Net.For(0.2);
+        Assert.Equal(["before:awake", "before:enable", "before:start", "before:update"], logA.Distinct());
+        Assert.Equal(["before:awake", "before:enable", "before:start", "before:update"], logB.Distinct());
+        var readyData = readyA.Select(l => l.GameObject.GetComponent<NetView>()!.InstantiationData).ToList();
+
+        // The first one comes from the ready ones, its data written into the array waiting with it, and it
+        // wakes now, starts at the next frame and then updates after the one already running, and comes
+        // after it among the scene's objects, as one built now would.
+        logA.Clear();
+        logB.Clear();
+        var first = a.Run(() => a.Client.Instantiate("kept", new Vector3(1, 2, 0), 0, 0, "first", new Vector2(3, 4)))!;
+        var firstView = first.GetComponent<NetView>()!;
+        Assert.Contains(first.GetComponent<Life>()!, readyA);
+        Assert.Contains(readyData, d => ReferenceEquals(d, firstView.InstantiationData));
+        Assert.Equal(["first", new Vector2(3, 4)], firstView.InstantiationData);
+        Assert.Equal(["first:awake", "first:enable"], logA);
+        m_Net.Until(() => b.Client.FindView(firstView.ViewId) is not null, "b has it");
+        var copy = b.Client.FindView(firstView.ViewId)!;
+        Assert.Contains(copy.GameObject.GetComponent<Life>()!, readyB);
+        Assert.Equal(new Vector3(1, 2, 0), copy.Transform.Position);
+        m_Net.Step();
+        foreach (var log in new[] { logA, logB })
+        {
+            int started = log.IndexOf("first:start");
+            Assert.True(started > 0, string.Join(", ", log));
+            Assert.Equal(["before:update", "first:update"], log.Skip(started + 1).Where(e => e.EndsWith(":update", StringComparison.Ordinal)).Take(2));
+        }
+        foreach (var c in new[] { a, b })
+        {
+            var found = new List<Life>();
+            c.Run(() => GameObject.FindObjectsOfType(found));
+            Assert.Equal(["before", "first"], found.Select(l => l.GameObject.GetComponent<NetView>()!.InstantiationData[0]));
+        }
+
+        // Removed, it is the next one again (a used one goes before one never used); once both of the
+        // client's ready ones are in play, the next is built.
+        logA.Clear();
+        Assert.True(a.Run(() => a.Client.Destroy(firstView)));
+        var second = a.Run(() => a.Client.Instantiate("kept", default, 0, 0, "second", Vector2.Zero))!;
+        Assert.Same(first, second);
+        Assert.Equal(["first:removed", "second:reused"], logA);
+        var third = a.Run(() => a.Client.Instantiate("kept", default, 0, 0, "third", Vector2.Zero))!;
+        Assert.Contains(third.GetComponent<Life>()!, readyA);
+        Assert.NotSame(first, third);
+        var fourth = a.Run(() => a.Client.Instantiate("kept", default, 0, 0, "fourth", Vector2.Zero))!;
+        Assert.DoesNotContain(fourth.GetComponent<Life>()!, readyA);
+        Assert.Equal(["third:awake", "third:enable", "fourth:awake", "fourth:enable"], logA.Skip(2));
+    }
+
     [Fact]
     public void A_reused_room_object_takes_its_one_typed_value_into_its_own_data_everywhere()
     {

@@ -1,9 +1,9 @@
 namespace Skirmish.Engine;
 
 /// <summary>Objects made by one template or scene build; they wake together once it is complete.</summary>
-internal sealed class ConstructionBatch
+internal sealed class ConstructionBatch(int capacity = 0)
 {
-    public readonly List<Component> Pending = [];
+    public readonly List<Component> Pending = new(capacity);
 }
 
 /// <summary>
@@ -64,7 +64,9 @@ internal sealed class FrameLoop(World world)
     private readonly List<GameObject> m_DestroyQueue = [];
     private readonly Stack<ConstructionBatch> m_Construction = new();
     private readonly List<Component> m_Scratch = [];
-    private readonly Stack<ConstructionBatch> m_SpareBatches = new();
+    // Two made at the size of a character's components: a character started again (and, while it starts,
+    // its weapon) takes them the first time in the middle of a match, where growing them would be garbage.
+    private readonly Stack<ConstructionBatch> m_SpareBatches = new([new ConstructionBatch(128), new ConstructionBatch(128)]);
     private long m_NextAddedOrder;
 
     private static readonly Comparison<Component> s_ByAddedOrder = static (a, b) => a.AddedOrder.CompareTo(b.AddedOrder);

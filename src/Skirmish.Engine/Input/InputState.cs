@@ -32,6 +32,9 @@ public sealed class InputState
     private float m_Horizontal, m_Vertical;
 
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>A pointer has been fed (the host's mouse, or a test's); until then nothing points at anything.</summary>
+    public bool HasPointer { get; private set; }
     public float MouseScrollDelta { get; private set; }
     public string InputString { get; private set; } = "";
     public GamepadState Gamepad => m_Pad;
@@ -52,14 +55,27 @@ public sealed class InputState
     public void SetMouseButton(int button, bool down)
     {
         if ((uint)button >= MouseButtons) return;
+        // A press points somewhere; letting go of everything (focus lost) does not.
+        HasPointer |= down;
         if (down && !m_MouseHeld[button]) m_MousePressedSince[button] = true;
         if (!down && m_MouseHeld[button]) m_MouseReleasedSince[button] = true;
         m_MouseHeld[button] = down;
     }
 
-    public void SetMousePosition(Vector2 screenPixels) => MousePosition = screenPixels;
+    public void SetMousePosition(Vector2 screenPixels)
+    {
+        MousePosition = screenPixels;
+        HasPointer = true;
+    }
+
     public void AddText(string text) => m_TextSince.Append(text);
-    public void AddScroll(float notches) => m_ScrollSince += notches;
+
+    public void AddScroll(float notches)
+    {
+        m_ScrollSince += notches;
+        HasPointer = true;
+    }
+
     public void SetGamepad(GamepadState state) => m_Pad = state;
 
     /// <summary>Lets go of everything, as when the window loses focus.</summary>

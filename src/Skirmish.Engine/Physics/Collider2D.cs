@@ -35,6 +35,8 @@ public abstract partial class Collider2D : Component
     internal bool NeedsRebuild = true;
     /// <summary>Switched off with its own body kept (off) for when it is switched on again.</summary>
     internal bool Parked;
+    // Its pieces were made before it was ever switched on (PhysicsWorld2D.BuildAhead).
+    internal bool BuiltAhead;
     internal int QueryStamp;
 
     /// <summary>Triggers report overlaps but push nothing.</summary>

@@ -24,6 +24,18 @@ public static class Physics2D
     /// <summary>Applies transforms moved since the last step to the simulation now, for queries that must see them.</summary>
     public static void SyncTransforms() => P.SyncTransforms();
 
+    /// <summary>
+    /// Builds the bodies, and the shapes on each body's own object, of an object that is switched off and
+    /// has never been switched on, out of the simulation, so switching it on later (<see cref="GameObject.StartAgain"/>)
+    /// builds them nothing; it then meets the world as a new object would, to the bit. Shapes on children
+    /// are built when it is switched on. Does nothing to an object that is on.
+    /// </summary>
+    public static void BuildAhead(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        P.BuildAhead(go);
+    }
+
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         P.Raycast(origin, direction, distance, layerMask);
 

@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld2D
     const int SpareConstraints = 256;
     const int SearchStack = 256;
     const int QueryRoom = 64;
+    // New pairs and moved proxies of one step in the broad phase, when a fight's projectiles and grenades all move at once.
+    const int BroadPhaseRoom = 512;
     // Deliveries nest when a handler's change raises contacts of its own; a few deep is plenty.
     const int ReceiverLists = 4;
 
@@ -52,10 +54,15 @@ public sealed partial class PhysicsWorld2D
             m_FreeStates.Push(new ContactState());
         }
         m_TriggerPairs.EnsureCapacity(SpareContacts);
+        // Bodies and shapes of a busy fight (projectiles, grenades, effects) join the lists as they come.
+        m_Bodies.EnsureCapacity(SpareContacts);
+        m_Colliders.EnsureCapacity(SpareContacts);
+        m_SkippedContacts.EnsureCapacity(SpareContacts);
         m_TriggerContacts.EnsureCapacity(SpareContacts);
         m_Events.EnsureCapacity(SpareContacts);
         m_HitScratch.EnsureCapacity(QueryRoom);
         m_Candidates.EnsureCapacity(QueryRoom);
+        m_OverlapScratch.EnsureCapacity(QueryRoom);
         for (int i = 0; i < ReceiverLists; i++) m_ReceiverLists.Push(new List<Component>(QueryRoom));
     }
 
@@ -74,6 +81,12 @@ public sealed partial class PhysicsWorld2D
         }
         SetNext(last, pool);
 
+        // The broad phase's buffers of moved proxies and of new pairs: it sorts the pairs it found, never
+        // beyond their count, so the room they have changes nothing. Its pair type is its own, hence by name.
+        var broadPhase = world.ContactManager.BroadPhase;
+        Grow(broadPhase, "_moveBuffer", "_moveCapacity");
+        Grow(broadPhase, "_pairBuffer", "_pairCapacity");
+
         ref var stack = ref SearchStackOf(world);
         if (stack.Length < SearchStack) stack = new Body[SearchStack];
 
@@ -89,5 +102,23 @@ public sealed partial class PhysicsWorld2D
                 solver._positionConstraints[i] = new ContactPositionConstraint();
             }
         }
+    }
+
+    static void Grow(object broadPhase, string buffer, string capacity)
+    {
+        const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        System.Reflection.FieldInfo? items = null, room = null;
+        for (var t = broadPhase.GetType(); t is not null && (items is null || room is null); t = t.BaseType)
+        {
+            items ??= t.GetField(buffer, Own);
+            room ??= t.GetField(capacity, Own);
+        }
+        if (items?.GetValue(broadPhase) is not Array old || room is null || room.FieldType != typeof(int))
+            throw new InvalidOperationException($"The broad phase has no {buffer} and {capacity} any more: see what the physics library keeps now.");
+        if (old.Length >= BroadPhaseRoom) return;
+        var grown = Array.CreateInstance(old.GetType().GetElementType()!, BroadPhaseRoom);
+        Array.Copy(old, grown, old.Length);
+        items.SetValue(broadPhase, grown);
+        room.SetValue(broadPhase, BroadPhaseRoom);
     }
 }

@@ -259,6 +259,51 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// The bodies, and the shapes on a body's own object, of an object that is switched off and has never
+    /// been on, built out of the world as switching it off would have kept them: switched on later, it
+    /// builds nothing, and its body is added and its shapes put on it then, as a new object's would be.
+    /// A shape on a child sits where the child is when it is built, to the last bit of a float, and a
+    /// shape without a body makes its own static one where it stands: both are built when switched on.
+    /// </summary>
+    internal void BuildAhead(GameObject go)
+    {
+        if (go.ActiveInHierarchy) return;
+        var bodies = new List<Rigidbody2D>();
+        go.GetComponentsInChildren(bodies, includeInactive: true);
+        foreach (var rb in bodies)
+            if (rb.Body is null && rb.KeptBody is null && !rb.IsDestroyed) rb.KeptBody = new Body();
+        m_ColliderScratch.Clear();
+        go.GetComponentsInChildren(m_ColliderScratch, includeInactive: true);
+        foreach (var c in m_ColliderScratch)
+        {
+            if (c.IsDestroyed || c.Parked || c.Fixtures.Count > 0 || c.StandaloneBody is not null) continue;
+            var rb = KeptHost(c);
+            if (rb?.KeptBody is not { } body || rb.GameObject != c.GameObject) continue;
+            var pose = c.PoseFor(rb);
+            m_ShapeScratch.Clear();
+            c.BuildShapes(m_ShapeScratch, pose);
+            foreach (var shape in m_ShapeScratch) c.Fixtures.Add(new Fixture(shape) { Tag = c });
+            m_ShapeScratch.Clear();
+            c.HostBody = body;
+            c.HostRigidbody = rb;
+            c.BuiltPose = pose;
+            c.BuiltParent = c.Transform.Parent;
+            c.NeedsRebuild = false;
+            c.Parked = true;
+            c.BuiltAhead = true;
+        }
+        m_ColliderScratch.Clear();
+
+        // The body a shape will ride on once switched on: the nearest up its parents.
+        static Rigidbody2D? KeptHost(Collider2D c)
+        {
+            for (var t = c.Transform; t is not null; t = t.Parent)
+                if (t.GameObject.TryGetComponent<Rigidbody2D>(out var rb)) return rb;
+            return null;
+        }
+    }
+
     /// <summary>A shape riding on a body comes off it (ending its contacts as removing it would) but keeps its pieces.</summary>
     void Park(Collider2D c)
     {
@@ -347,8 +392,13 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
     bool Rejoin(Collider2D c)
     {
         var rb = c.HostRigidbody;
-        if (rb?.Body is not { } body || body != c.HostBody || body.World != m_World || FindHost(c) != rb || !c.PoseFor(rb).Near(c.BuiltPose))
+        var pose = c.PoseFor(rb);
+        bool ahead = c.BuiltAhead;
+        c.BuiltAhead = false;
+        if (rb?.Body is not { } body || body != c.HostBody || body.World != m_World || FindHost(c) != rb || !pose.Near(c.BuiltPose))
             return false;
+        // Built ahead, it must be what building it now would give, to the bit.
+        if (ahead && pose != c.BuiltPose) return false;
         foreach (var f in c.Fixtures)
         {
             if (f.Body is not null) return false;
@@ -385,6 +435,7 @@ public sealed partial class PhysicsWorld2D : IWorldSystem, IDisposable
     void Build(Collider2D c)
     {
         DestroyFixtures(c);
+        c.BuiltAhead = false;
         var rb = FindHost(c);
         var pose = c.PoseFor(rb);
         Body host;

@@ -8,7 +8,8 @@ public sealed class AudioDevice : IWorldSystem
 {
     private static readonly WorldLocal<AudioDevice> s_Current = new(Create);
 
-    // Room for the voices of a busy fight, so the lists do not grow mid-match.
+    // Room for the voices of a busy fight, and the voices themselves, so nothing is built mid-match when
+    // more sounds play at once than ever before.
     private const int VoiceRoom = 128;
     private readonly List<AudioVoice> m_Voices = new(VoiceRoom);
     private readonly Stack<AudioVoice> m_Free = new(VoiceRoom);
@@ -17,7 +18,10 @@ public sealed class AudioDevice : IWorldSystem
     private float m_ListenerVolume = 1f;
     private bool m_ListenerPaused;
 
-    private AudioDevice() { }
+    private AudioDevice()
+    {
+        for (int i = 0; i < VoiceRoom; i++) m_Free.Push(new AudioVoice());
+    }
 
     /// <summary>The current world's device.</summary>
     public static AudioDevice Current => s_Current.Value;

@@ -21,22 +21,22 @@ public sealed class Canvas : Component
     private float m_ScaleFactor = 1f;
     private Vector2 m_Size = DefaultReferenceResolution;
 
-    /// <summary>Screen pixels per canvas unit, from the last layout pass.</summary>
+    /// <summary>Screen pixels per canvas unit, as of the end of the last frame.</summary>
     public float ScaleFactor
     {
         get
         {
-            m_System?.EnsureLaidOut();
+            m_System?.EnsureScaled(this);
             return m_ScaleFactor;
         }
     }
 
-    /// <summary>Size of the canvas in its own units, from the last layout pass.</summary>
+    /// <summary>Size of the canvas in its own units, as of the end of the last frame.</summary>
     public Vector2 Size
     {
         get
         {
-            m_System?.EnsureLaidOut();
+            m_System?.EnsureScaled(this);
             return m_Size;
         }
     }

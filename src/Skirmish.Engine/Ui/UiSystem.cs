@@ -140,8 +140,13 @@ public sealed class UiSystem : IWorldSystem
 
     public void OnBeforeFrame()
     {
-        LayoutAll();
-        ProcessPointer();
+        // The pointer needs the widgets placed before anything moves them. Without one (a headless match)
+        // nothing does: the widgets are laid out when something reads them, or when the frame is drawn.
+        if (m_World.Input.HasPointer)
+        {
+            LayoutAll();
+            ProcessPointer();
+        }
         ProcessKeyboard();
     }
 
@@ -159,6 +164,26 @@ public sealed class UiSystem : IWorldSystem
     internal void EnsureLaidOut()
     {
         if (m_LayoutPending)
+        {
+            LayoutAll();
+        }
+    }
+
+    /// <summary>
+    /// Brings a canvas's scale and size up to date: a canvas at the top takes them from the screen alone, so
+    /// reading them (each frame, to follow the pointer) lays out no widget; one inside another waits for the layout.
+    /// </summary>
+    internal void EnsureScaled(Canvas canvas)
+    {
+        if (!m_LayoutPending)
+        {
+            return;
+        }
+        if (canvas.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
+        {
+            canvas.UpdateScale(new Vector2(m_World.Screen.Width, m_World.Screen.Height));
+        }
+        else
         {
             LayoutAll();
         }

@@ -48,10 +48,19 @@ public sealed class CharacterScoring
     /// </summary>
     public static void AddScore(GameManager gm, string? player, bool kill, bool death, int others)
     {
+        if (AddScoreUnpublished(gm, player, kill, death, others)) gm.UpdateBotStats();
+    }
+
+    /// <summary>
+    /// As <see cref="AddScore"/>, leaving a bot's counters in its record only: true when they are a bot's, for the
+    /// caller to publish once with the others it changes (every publication is a new array in the room).
+    /// </summary>
+    public static bool AddScoreUnpublished(GameManager gm, string? player, bool kill, bool death, int others)
+    {
         ArgumentNullException.ThrowIfNull(gm);
-        if (player is null) return;
+        if (player is null) return false;
         var target = gm.FindParticipant(player);
-        if (target is null) return;
+        if (target is null) return false;
         var props = target.CustomProperties;
         var update = gm.ScoreUpdate;
         update.Clear();
@@ -59,6 +68,6 @@ public sealed class CharacterScoring
         if (death) PlayerProps.deaths.Write(update, PlayerProps.deaths.Read(props) + 1);
         if (others >= 1) PlayerProps.otherScore.Write(update, PlayerProps.otherScore.Read(props) + others);
         target.SetCustomProperties(update);
-        if (PlayerProps.bot.IsIn(target.CustomProperties)) gm.UpdateBotStats();
+        return PlayerProps.bot.IsIn(target.CustomProperties);
     }
 }

@@ -503,6 +503,9 @@ public sealed class PlayerController : NetBehaviour, INetObservable, INetReusabl
     {
         Events.Publish(new CharacterDied(this, killer));
         if (MatchOver || gm is null) return;
+        // The streak bonus, the killer's kill and this death reach the room as one publication of the bots'
+        // counters: each publication is a new array in the room's table.
+        bool botsScored = false;
         if (killer is not null && gm.GetPlayerControllerOfPlayer(killer) is { } k)
         {
             bool counts = (k.IsPlayerOurs() && !IsPlayerOurs()) || (k.isBot && RoomClient.Current.IsMasterClient);
@@ -510,15 +513,19 @@ public sealed class PlayerController : NetBehaviour, INetObservable, INetReusabl
             {
                 int n = k.Scoring.CountKill(gm.multikillDuration);
                 if (CharacterScoring.StepFor(gm.multiKillMessages, n) is { } step)
-                    k.AddScore(k.GetOwner()?.NickName, false, false, step.bonusScore);
+                    botsScored = CharacterScoring.AddScoreUnpublished(gm, k.GetOwner()?.NickName, false, false, step.bonusScore);
                 Events.Publish(new KillStreakGrew(k, n));
             }
         }
+        var own = IsMine ? GetOwner()?.NickName : null;
         if (IsMine)
         {
-            var own = GetOwner()?.NickName;
-            AddScore(killer, killer != own, false, 0);
-            AddScore(own, false, true, 0);
+            botsScored |= CharacterScoring.AddScoreUnpublished(gm, killer, killer != own, false, 0);
+            botsScored |= CharacterScoring.AddScoreUnpublished(gm, own, false, true, 0);
+        }
+        if (botsScored) gm.UpdateBotStats();
+        if (IsMine)
+        {
             Rpcs.SomeoneDied.Send(gm.NetView, own ?? "", killer ?? "");
             Invoke(m_NetworkDestroy!, RemovalDelay);
         }

@@ -37,10 +37,25 @@ public sealed class CharacterArms : Component, ICharacterArms, INetReusable
     public bool isMeleeAttacking => meleeWeapon?.isAttacking ?? false;
     public float meleeAttackSpeed => meleeWeapon?.attackSpeed ?? DefaultMeleeAttackSpeed;
 
+    /// <summary>
+    /// Copies made with the character for its first firearms: the starting one, and room for two weapons
+    /// taken up in one frame (a put-down copy comes round again only at the end of its frame).
+    /// </summary>
+    public const int CopiesAhead = 3;
+
     protected override void Awake()
     {
         player ??= GameObject.GetComponent<PlayerController>();
         meleeWeapon ??= GameObject.GetComponentInChildren<MeleeWeaponController>(includeInactive: true);
+        // Switched off and never woken until taken up, each then starts as a copy built at that moment
+        // would, so a pickup mid-match builds nothing; after that, put-down copies come round again.
+        var holder = player?.weaponHandler ?? Transform;
+        for (int i = 0; i < CopiesAhead; i++)
+        {
+            var copy = new GameObject(nameof(Weapon), holder);
+            copy.SetActive(false);
+            m_Spare.Add(copy.AddComponent<Weapon>());
+        }
     }
 
     private static CollectionManager? Catalogue => GameObject.FindObjectOfType<CollectionManager>() is null ? null : CollectionManager.Instance;

@@ -11,7 +11,8 @@ namespace Skirmish.Game.Combat;
 /// </summary>
 public sealed class DamagePopup : Component
 {
-    private const int CachedNumbers = 1000;
+    /// <summary>Numbers from 0 up to this one (not included) are made as text once for the process.</summary>
+    public const int CachedNumbers = 1000;
     private static readonly string?[] s_Numbers = new string?[CachedNumbers];
 
     public TextRenderer? damageText;

@@ -38,7 +38,10 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
     private bool m_Exploded;
     private float m_GravityScale = 1;
     private float m_FuseLeft;
-    private Action? m_ExplodeCall;
+    // Made with the component: a grenade made ahead wakes at its first throw, mid-fight.
+    private readonly Action m_ExplodeCall;
+
+    public GrenadeController() => m_ExplodeCall = ExplodeCallFromOwner;
 
     public bool Exploded => m_Exploded;
 
@@ -55,7 +58,6 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
         aus ??= GameObject.GetComponent<AudioSource>();
         m_Shape = GameObject.GetComponent<Collider2D>();
         m_GravityScale = rg?.GravityScale ?? 1;
-        m_ExplodeCall = ExplodeCallFromOwner;
     }
 
     protected override void Start() => Thrown();
@@ -66,12 +68,12 @@ public sealed class GrenadeController : NetBehaviour, INetReusable
         m_FuseLeft = delay;
         if (!NetView.IsMine) return;
         if (rg is not null && NetView.InstantiationData is [Vector2 throwImpulse, ..]) rg.AddImpulse(throwImpulse);
-        Invoke(m_ExplodeCall!, delay);
+        Invoke(m_ExplodeCall, delay);
     }
 
     void INetReusable.OnNetworkRemoved()
     {
-        CancelInvoke(m_ExplodeCall!);
+        CancelInvoke(m_ExplodeCall);
         m_Exploded = true;
         graphic?.SetActive(false);
         Park();

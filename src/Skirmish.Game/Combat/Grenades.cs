@@ -15,12 +15,28 @@ public static class Grenades
     public const string Template = "Grenade";
     public const float Radius = 0.16f;
     public const string GraphicName = "Graphic";
+    /// <summary>
+    /// Grenades made with the game scene for its first throws: six characters each with a couple in
+    /// flight at once (a fuse is two seconds), so a fight builds none of its own.
+    /// </summary>
+    public const int KeptReady = 12;
 
     /// <summary>Registers the grenade template; the installer calls it.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(Template, Build);
+    }
+
+    /// <summary>
+    /// Makes the scene's first <see cref="KeptReady"/> grenades ahead on this client (nothing without a room
+    /// client); each still starts, at its first throw, as a grenade built then would.
+    /// </summary>
+    public static void KeepReady(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.TryGet<RoomClient>(out var client))
+            client.KeepReady(Template, KeptReady, NetTemplates.GrenadeData(Vector2.Zero, ""));
     }
 
     private static void Build(GameObject go)

@@ -87,6 +87,8 @@ public static class HudLayout
     {
         var rt = UiFactory.Rect(parent, "Feed Line", stretch: false);
         rt.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
+        // Its fade, made with it: a line made switched off wakes (and would add one) only when first shown.
+        rt.GameObject.AddComponent<CanvasGroup>();
         // A dark backing just wider than the text keeps it readable over the bright sky.
         var backing = UiFactory.Image(rt.Transform, s_Glass, "Backing", 8);
         backing.RaycastTarget = false;

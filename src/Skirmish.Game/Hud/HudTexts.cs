@@ -54,6 +54,15 @@ public static class HudTexts
     private static string Format(int totalSeconds) =>
         (totalSeconds / 60).ToString("0", CultureInfo.InvariantCulture) + ":" + (totalSeconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Makes the texts of every number the caches hold (damage, ammunition, counters, scores down to the cached
+    /// negatives), once for the process: a match's first hit of each size or first score of each value makes none.
+    /// </summary>
+    public static void PrepareNumbers()
+    {
+        for (int v = -CachedNegatives; v < Combat.DamagePopup.CachedNumbers; v++) _ = Number(v);
+    }
+
     /// <summary>A whole number as text, from a cache for the small ones (negative scores too).</summary>
     public static string Number(int value)
     {
@@ -102,6 +111,20 @@ public static class HudTexts
         if (string.Equals(killer, dying, StringComparison.Ordinal))
             return (Fill(TextIds.KillFeedSuicide, DisplayName(dying)), UIManager.MessageType.Normal);
         return (Fill(TextIds.KillFeedKill, DisplayName(killer), DisplayName(dying)), UIManager.MessageType.Normal);
+    }
+
+    /// <summary>
+    /// Makes every kill feed line among <paramref name="nicks"/> (each by each, oneself and nobody included) as
+    /// <paramref name="localNick"/> reads them, so a kill in the match makes no text of its own.
+    /// </summary>
+    public static void PrepareKillLines(IReadOnlyList<string> nicks, string localNick)
+    {
+        ArgumentNullException.ThrowIfNull(nicks);
+        for (int d = 0; d < nicks.Count; d++)
+        {
+            _ = KillMessage(nicks[d], "", localNick);
+            for (int k = 0; k < nicks.Count; k++) _ = KillMessage(nicks[d], nicks[k], localNick);
+        }
     }
 
     /// <summary>The weapon's name as shown on the weapon panel: its text, or the kit name when it has none.</summary>

@@ -96,6 +96,9 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     private int m_ShownRespawn = int.MinValue;
     private int m_ShownClock = int.MinValue;
     private readonly List<FloatingBar> m_Bars = new(8);
+    // The nick names whose kill feed lines are made (as the local nick name below reads them).
+    private readonly List<string> m_KillLineNicks = new(8);
+    private string m_KillLinesFor = "";
 
     /// <summary>The in-match menu is open (the pause menu's answer; closed without one).</summary>
     public bool isMenuShown => gm?.ui?.isMenuShown ?? false;
@@ -144,12 +147,25 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         curCountdown = gm?.preparationTime ?? 0;
         curRemainingTimeTick = tickWhenRemainingTimeIs;
         HudTexts.PrepareClock(gm?.gameLength ?? 0);
+        HudTexts.PrepareNumbers();
         UpdateBoards();
         gameOverPanel?.SetActive(false);
         if (hurtOverlay is not null) hurtOverlay.Color = Color.White.WithAlpha(0);
         bool mobile = gm?.useMobileControls ?? false;
         mobileControlsPanel?.SetActive(mobile);
         if (mobile && mobileControlsPanel is not null) gm?.controlsManager?.CreateOnScreenSticks(mobileControlsPanel.Transform);
+        // The feed's lines are made with the HUD, switched off: a kill that fills the feed further than before builds
+        // none. Each is measured once with a line like the ones to come, so its measuring lists are there too.
+        if (messagePanel is not null)
+        {
+            string sample = HudTexts.KillMessage("A", "B", LocalNick).Message;
+            for (int i = messagePanel.ChildCount; i < maxFeedLines; i++)
+            {
+                var line = HudLayout.FeedLine(messagePanel, sample, normalColor, feedLineSeconds);
+                line.GameObject.SetActive(false);
+                m_SpareFeedLines.Push(line);
+            }
+        }
         // Characters that started before the HUD did get their bars now.
         if (gm is not null)
             foreach (var pc in gm.playerControllers)
@@ -350,6 +366,7 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
         var players = m_Ranked;
         m.SortPlayersByScore(players);
         string local = LocalNick;
+        PrepareKillLines(players, local);
         if (scoreboardContent is not null)
         {
             for (int i = 0; i < players.Count; i++)
@@ -390,6 +407,24 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     }
 
     // ---- kill feed ----
+
+    /// <summary>The lines among the participants are made when somebody new is seen, not on a kill.</summary>
+    private void PrepareKillLines(List<NetPlayer> players, string local)
+    {
+        bool fresh = !string.Equals(local, m_KillLinesFor, StringComparison.Ordinal);
+        if (fresh)
+        {
+            m_KillLineNicks.Clear();
+            m_KillLinesFor = local;
+        }
+        foreach (var p in players)
+        {
+            if (m_KillLineNicks.Contains(p.NickName)) continue;
+            m_KillLineNicks.Add(p.NickName);
+            fresh = true;
+        }
+        if (fresh) HudTexts.PrepareKillLines(m_KillLineNicks, local);
+    }
 
     /// <summary>The kill feed line and sounds for <paramref name="dying"/> killed by <paramref name="killer"/> (network nick names).</summary>
     public void SomeoneKilledSomeone(string dying, string killer)
@@ -449,7 +484,14 @@ public sealed class UIManager : Component, IEventListener<SomeoneKilledSomeone>,
     public void FeedLineEnded(FeedLine line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        if (m_FeedLines.Remove(line)) m_SpareFeedLines.Push(line);
+        // By reference: the list's own Remove makes the type's equality comparer on its first use, mid-match.
+        for (int i = 0; i < m_FeedLines.Count; i++)
+        {
+            if (!ReferenceEquals(m_FeedLines[i], line)) continue;
+            m_FeedLines.RemoveAt(i);
+            m_SpareFeedLines.Push(line);
+            return;
+        }
     }
 
     // ---- the local player ----

@@ -61,6 +61,7 @@ public static class GameScene
         CollectionManager.Create();
         var pooler = CombatPools.Create();
         PickupEffects.AddPools(pooler);
+        Grenades.KeepReady(World.Current);
 
         var managerObject = new GameObject("Game Manager");
         managerObject.AddComponent<NetView>();

@@ -18,7 +18,10 @@ public abstract class Pickup : NetBehaviour, INetReusable
     public Collider2D? area;
     public PickupGlow? glow;
 
-    private Action? m_Vacate;
+    // Made with the pickup: made on its first removal, it would be garbage in the middle of a match.
+    private readonly Action m_Vacate;
+
+    protected Pickup() => m_Vacate = Vacate;
 
     /// <summary>The item, the point and whether it can be taken, shared by both kinds.</summary>
     protected PickupCore Core { get; } = new();
@@ -92,7 +95,7 @@ public abstract class Pickup : NetBehaviour, INetReusable
     /// <summary>The pickup can be taken again.</summary>
     public void Allow() => Core.allowPickup = true;
 
-    void INetReusable.OnNetworkRemoved() => Core.Park(look, area, glow, m_Vacate ??= Vacate);
+    void INetReusable.OnNetworkRemoved() => Core.Park(look, area, glow, m_Vacate);
 
     void INetReusable.OnNetworkReused()
     {

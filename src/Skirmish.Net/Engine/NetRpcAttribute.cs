@@ -31,6 +31,15 @@ internal static class RpcDispatch
 
     public static Dictionary<string, Handler> TableFor(Type type) => s_Tables.GetOrAdd(type, Build);
 
+    /// <summary>
+    /// Makes the tables of these components' types now: building one compiles its handlers, which would
+    /// otherwise happen on the type's first remote call, in the middle of a match.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++) _ = TableFor(components[i].GetType());
+    }
+
     private static Dictionary<string, Handler> Build(Type type)
     {
         var table = new Dictionary<string, Handler>(StringComparer.Ordinal);
@@ -50,13 +59,16 @@ internal static class RpcDispatch
                 var callArgs = parameters.Select((p, i) =>
                     (Expression)Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), p.ParameterType));
                 var call = Expression.Call(Expression.Convert(target, t), method, callArgs);
-                table[method.Name] = new Handler
+                var handler = new Handler
                 {
                     ParameterTypes = parameters.Take(argCount).Select(p => p.ParameterType).ToArray(),
                     TakesInfo = takesInfo,
                     Invoke = Expression.Lambda<Action<object, object?[]>>(call, target, args).Compile(),
                     Method = method,
                 };
+                // The typed form a sender of exactly the parameter types uses, made with the table rather than on the first call.
+                RpcArgTypes.BindExact(handler);
+                table[method.Name] = handler;
             }
         }
         return table;

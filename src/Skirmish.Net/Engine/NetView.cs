@@ -25,6 +25,8 @@ public sealed class NetView : Component
     internal int m_receivedStepsFrom;
     private RoomClient? m_Client;
     private bool m_Registered;
+    // Made ahead (RoomClient.KeepReady) and not yet used: its first use wakes and starts it as a new object.
+    private bool m_NeverUsed;
 
     public int ViewId { get; private set; }
     public int OwnerActorNr { get; private set; }
@@ -86,6 +88,19 @@ public sealed class NetView : Component
         InstantiationData = data;
     }
 
+    /// <summary>Made ahead for the first instantiations of <paramref name="template"/>: parked, before it wakes.</summary>
+    internal void SetupReady(RoomClient client, string template, object?[] data)
+    {
+        m_Client = client;
+        IsNetworkInstantiated = true;
+        TemplateName = template;
+        InstantiationData = data;
+        IsParked = true;
+        m_NeverUsed = true;
+        // The list reaches its size now rather than when it first wakes.
+        RefreshObserved();
+    }
+
     /// <summary>Out of the network and of play until reused.</summary>
     internal void Park()
     {
@@ -114,6 +129,13 @@ public sealed class NetView : Component
 
     internal void NotifyReused()
     {
+        if (m_NeverUsed)
+        {
+            // As new: it wakes, is switched on and starts, last in every order, as one built now would.
+            m_NeverUsed = false;
+            GameObject.StartAgain();
+            return;
+        }
         var components = GameObject.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is INetReusable reusable) reusable.OnNetworkReused();
@@ -131,13 +153,18 @@ public sealed class NetView : Component
         RefreshObserved();
     }
 
+    // By its start every component of the object is there, also on an object put together by hand.
+    protected override void Start() => RpcDispatch.Prepare(GameObject.Components);
+
     /// <summary>Collects the object's <see cref="INetObservable"/> components again (after adding one at run time).</summary>
     public void RefreshObserved()
     {
         m_Observed.Clear();
-        foreach (var component in GameObject.Components)
+        // By index: a walk of the read-only list would box its enumerator.
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is INetObservable observable)
+            if (components[i] is INetObservable observable)
             {
                 m_Observed.Add(observable);
             }

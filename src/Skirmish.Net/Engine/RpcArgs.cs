@@ -1,4 +1,5 @@
 using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using Skirmish.Protocol;
 
 namespace Skirmish.Net;
@@ -51,12 +52,28 @@ internal readonly struct RpcArrayArgs(object?[] values) : IRpcArgs<RpcArrayArgs>
         object?[] callArgs = values;
         if (handler.TakesInfo)
         {
-            callArgs = new object?[values.Length + 1];
+            // The handler takes its arguments out as it is called, so the array and the box of the
+            // message's details are kept for the next call of that length (a call from inside the
+            // handler fills them again for its own).
+            var kept = s_WithInfo ??= new object?[]?[Limits.MaxRpcArgs + 2];
+            callArgs = kept[values.Length + 1] ??= new object?[values.Length + 1];
             values.CopyTo(callArgs, 0);
-            callArgs[^1] = info;
+            if (s_InfoBox is null) s_InfoBox = info;
+            else Unsafe.Unbox<NetMessageInfo>(s_InfoBox) = info;
+            callArgs[^1] = s_InfoBox;
         }
-        handler.Invoke(target, callArgs);
+        try
+        {
+            handler.Invoke(target, callArgs);
+        }
+        finally
+        {
+            if (callArgs != values) Array.Clear(callArgs);
+        }
     }
+
+    [ThreadStatic] private static object?[]?[]? s_WithInfo;
+    [ThreadStatic] private static object? s_InfoBox;
 
     public RpcArrayArgs Keep() => new RpcArrayArgs((object?[])values.Clone());
 }
@@ -68,7 +85,24 @@ internal static class RpcArgTypes
         typeof(T).IsValueType ? expected == typeof(T) || expected.IsAssignableFrom(typeof(T)) : value is null ? !expected.IsValueType : expected.IsInstanceOfType(value);
 
     /// <summary>A handler delegate taking the arguments typed, compiled once per handler and argument types.</summary>
-    public static TDelegate Bind<TDelegate>(RpcDispatch.Handler handler, Type[] argTypes) where TDelegate : Delegate
+    public static TDelegate Bind<TDelegate>(RpcDispatch.Handler handler, Type[] argTypes) where TDelegate : Delegate =>
+        (TDelegate)Compile(handler, argTypes, typeof(TDelegate));
+
+    /// <summary>Binds the typed form for arguments of exactly the handler's parameter types (one to three of them).</summary>
+    public static void BindExact(RpcDispatch.Handler handler)
+    {
+        var types = handler.ParameterTypes;
+        if (types.Length is < 1 or > 3 || types.Any(t => t.IsByRef || t.IsPointer || t.IsByRefLike)) return;
+        var open = types.Length switch
+        {
+            1 => typeof(Action<,,>),
+            2 => typeof(Action<,,,>),
+            _ => typeof(Action<,,,,>),
+        };
+        Compile(handler, types, open.MakeGenericType([typeof(object), .. types, typeof(NetMessageInfo)]));
+    }
+
+    private static Delegate Compile(RpcDispatch.Handler handler, Type[] argTypes, Type delegateType)
     {
         var target = Expression.Parameter(typeof(object), "target");
         var args = argTypes.Select((t, i) => Expression.Parameter(t, "a" + i)).ToArray();
@@ -85,7 +119,7 @@ internal static class RpcArgTypes
             callArgs.Add(info);
         }
         var call = Expression.Call(Expression.Convert(target, handler.Method.DeclaringType!), handler.Method, callArgs);
-        var compiled = Expression.Lambda<TDelegate>(call, [target, .. args, info]).Compile();
+        var compiled = Expression.Lambda(delegateType, call, [target, .. args, info]).Compile();
         handler.Typed = compiled;
         return compiled;
     }

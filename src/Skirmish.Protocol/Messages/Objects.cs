@@ -78,12 +78,14 @@ public readonly record struct RpcBody(string Name, object?[] Args)
 
     /// <summary>
     /// As <see cref="Read"/>, for a receiver that runs the call at once: a name <paramref name="names"/> knows
-    /// comes back as that string, and the values go into <paramref name="valuesByCount"/>'s array of their count.
+    /// comes back as that string, and the values go into <paramref name="valuesByCount"/>'s array of their
+    /// count, numbers, flags and vectors into the boxes of <paramref name="boxes"/> (a row per place; none,
+    /// new boxes), texts <paramref name="texts"/> knows as those.
     /// </summary>
-    internal static string ReadInto(ref WireReader r, KnownStrings names, object?[]?[] valuesByCount, out object?[] values)
+    internal static string ReadInto(ref WireReader r, KnownStrings names, KnownStrings texts, object?[]?[] valuesByCount, object?[][]? boxes, out object?[] values)
     {
         string name = CheckName(r.ReadString(Limits.MaxRpcNameLength, names));
-        values = RoomWire.ReadValuesInto(ref r, Limits.MaxRpcArgs, valuesByCount);
+        values = RoomWire.ReadValuesInto(ref r, Limits.MaxRpcArgs, valuesByCount, boxes, texts);
         return name;
     }
 

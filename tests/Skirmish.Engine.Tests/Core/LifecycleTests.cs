@@ -177,6 +177,43 @@ public class LifecycleTests
         Assert.Equal(["off:enable", "h:enable", "off:start", "h:start"], log.Take(4));
     }
 
+    private sealed class Part : Component
+    {
+    }
+
+    /// <summary>Starts another object again while it is itself being started again (a character its weapon).</summary>
+    private sealed class StartsAnotherAgain : Component
+    {
+        public GameObject? Other;
+
+        protected override void OnEnable() => Other?.StartAgain();
+    }
+
+    [Fact]
+    public void Starting_a_large_object_again_and_another_inside_it_the_first_time_allocates_nothing()
+    {
+        using var t = new TestWorld();
+        var small = new GameObject("small");
+        small.AddComponent<Part>();
+        var weapon = new GameObject("weapon");
+        for (int i = 0; i < 20; i++) weapon.AddComponent<Part>();
+        var character = new GameObject("character");
+        for (int i = 0; i < 60; i++) new GameObject("piece " + i, character.Transform).AddComponent<Part>();
+        t.Step();
+        // The path itself once, on an object of one part.
+        small.StartAgain();
+        t.Step();
+        character.AddComponent<StartsAnotherAgain>().Other = weapon;
+        t.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        character.StartAgain();
+        long cost = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, cost);
+        Assert.True(character.GetComponent<StartsAnotherAgain>()!.Enabled && weapon.ActiveSelf);
+    }
+
     [Fact]
     public void Inactive_object_wakes_only_when_first_shown_and_disabled_component_starts_when_enabled()
     {

@@ -153,23 +153,34 @@ public class LayoutTests
         Assert.Equal(new UiRect(300, 200, 50, 50), box.Rect);
     }
 
-    [Fact]
-    public void A_frame_lays_out_once_and_drawing_it_once_more()
+    // With a pointer each frame lays out once for it; without one (a headless match) only a draw or a read of a
+    // widget does, and the canvas's scale, read each frame to follow the pointer, comes from the screen alone.
+    [Theory]
+    [InlineData(true, 11, 12)]
+    [InlineData(false, 0, 1)]
+    public void A_frame_lays_out_once_and_drawing_it_once_more(bool withPointer, int afterSteps, int afterDraw)
     {
         using var kit = new UiKit();
         UiKit.Panel(kit.Root.Transform, "panel", 10, 10, 50, 50);
+        if (withPointer) kit.World.Input.SetMousePosition(new Vector2(5, 5));
         kit.Step();
         int before = kit.Ui.LayoutPasses;
 
         kit.Step(10);
+        kit.World.Screen.Width = 2560;
+        kit.World.Screen.Height = 1440;
+        kit.Step();
+        Assert.Equal(2f, kit.Canvas.ScaleFactor);
+        Assert.Equal(new Vector2(1280, 720), kit.Canvas.Size);
         int stepped = kit.Ui.LayoutPasses - before;
         kit.Draw();
         int drawn = kit.Ui.LayoutPasses - before;
         _ = kit.Root.Rect;
 
-        Assert.Equal(10, stepped);
-        Assert.Equal(11, drawn);
-        Assert.Equal(11, kit.Ui.LayoutPasses - before);
+        Assert.Equal(afterSteps, stepped);
+        Assert.Equal(afterDraw, drawn);
+        Assert.Equal(drawn, kit.Ui.LayoutPasses - before);
+        Assert.Equal(new UiRect(10, 10, 50, 50), kit.Root.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.Rect);
     }
 
     // Each read comes first in its own case: whichever a host or a test makes after a frame must see that frame's layout.

@@ -109,4 +109,48 @@ public sealed class HudFrameAllocationTests
         Assert.Single(hud.messagePanel!.Children, c => c.GameObject.ActiveSelf);
         Assert.Equal(hud.maxFeedLines, hud.messagePanel.ChildCount);
     }
+    [Fact]
+    public void A_first_kill_between_any_two_participants_allocates_nothing_also_when_it_fills_the_feed_as_never_before()
+    {
+        using var m = new OfflineMatch(bots: 3);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var hud = GameObject.FindObjectOfType<UIManager>()!;
+        var list = new UiDrawList();
+        FramesAllocate(m, list, 60);
+        string me = RoomClient.Current.LocalPlayer.NickName;
+        // One kill shown and gone: the feed's own first-call costs are not what is measured.
+        hud.feedLineSeconds = 0.1f;
+        hud.OnEvent(new SomeoneKilledSomeone("Bot1", "Bot3"));
+        FramesAllocate(m, list, 30);
+        Assert.Empty(hud.FeedLines);
+        hud.feedLineSeconds = float.MaxValue;
+        // Every kind of line, each pair of names for the first time, more lines at once than the feed holds.
+        (string Dying, string Killer)[] kills = [("Bot1", "Bot2"), ("Bot3", me), (me, "Bot1"), ("Bot2", "Bot2"), (me, me), ("Bot3", "Bot1"), ("Bot2", "")];
+        Assert.True(kills.Length > hud.maxFeedLines);
+        long total = 0;
+        foreach (var (dying, killer) in kills)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hud.OnEvent(new SomeoneKilledSomeone(dying, killer));
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, total);
+        Assert.Equal(hud.maxFeedLines, hud.FeedLines.Count);
+        Assert.Equal("Bot1 killed Bot3", RichTextParser.Strip(hud.FeedLines[^2].GameObject.GetComponentInChildren<Label>()!.Text));
+        Assert.Equal(hud.maxFeedLines, hud.messagePanel!.ChildCount);
+    }
+
+    [Fact]
+    public void Every_number_the_hud_shows_has_its_text_once_the_match_has_started()
+    {
+        using var m = new OfflineMatch(bots: 2);
+        m.Until(() => m.Manager.gameStarted, 6, "the match starts");
+        // A hit of any size, an ammunition count, a score down to the cached negatives: none makes a text.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = -100; v < 1000; v++) _ = HudTexts.Number(v);
+        for (int v = 0; v < 1000; v++) _ = DamagePopup.NumberText(v);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["-100", "-7", "0", "37", "999"], new[] { -100, -7, 0, 37, 999 }.Select(HudTexts.Number));
+    }
 }

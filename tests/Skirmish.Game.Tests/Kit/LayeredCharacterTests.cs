@@ -140,6 +140,13 @@ public class LayeredCharacterTests
         w.Step(2);
         Assert.Equal(Color.Red.WithAlpha(0.5f), lc.HairRenderer.Color);
         Assert.Equal(new Color(1, 1, 1, 0.5f), lc.HeadRenderer.Color);
+        // Set while the tint holds steady: taken as the part's own and shown under it, the others kept.
+        lc.HairRenderer.Color = Color.Blue;
+        w.Step();
+        Assert.Equal(Color.Blue.WithAlpha(0.5f), lc.HairRenderer.Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), lc.HeadRenderer.Color);
+        lc.HairRenderer.Color = Color.Red;
+        w.Step();
         lc.Tint = Color.White;
         w.Step();
         Assert.Equal(Color.Red, lc.HairRenderer.Color);

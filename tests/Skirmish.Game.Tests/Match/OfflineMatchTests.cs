@@ -186,6 +186,45 @@ public sealed class OfflineMatchTests
         Assert.Equal(gm.ourPlayer.MaxHealth, gm.ourPlayer.health);
     }
 
+    /// <summary>Counts the room's publications of the bots' counters.</summary>
+    private sealed class BotScoresWatcher : NetBehaviour
+    {
+        public int Publications;
+
+        public override void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged)
+        {
+            if (RoomProps.botScores.IsIn(propertiesThatChanged)) Publications++;
+        }
+    }
+
+    [Fact]
+    public void A_bot_killing_bots_publishes_the_kill_the_death_and_the_streak_bonus_once_per_death()
+    {
+        using var m = new OfflineMatch(bots: 3, tune: gm =>
+        {
+            gm.invulnerabilityDuration = 0;
+            gm.gameLength = 60;
+            gm.multiKillMessages = [new KillData { bonusScore = 100 }, new KillData { bonusScore = 10 }];
+        });
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var watcher = new GameObject("watcher").AddComponent<BotScoresWatcher>();
+
+        Rpcs.Hurt.Send(m.CharacterOf("Bot1").NetView, "Bot2", 500, false);
+        m.Test.Step();
+        Assert.Equal(1, watcher.Publications);
+        Rpcs.Hurt.Send(m.CharacterOf("Bot3").NetView, "Bot2", 500, false);
+        m.Test.Step();
+        Assert.Equal(2, watcher.Publications);
+
+        var scores = RoomProps.botScores.Read(m.Client.CurrentRoom!.CustomProperties);
+        var byName = gm.bots.Select((b, i) => (b.NickName, scores[i])).ToDictionary(p => p.NickName, p => p.Item2);
+        Assert.Equal(new Vector3(2, 0, 10), byName["Bot2"]);
+        Assert.Equal(new Vector3(0, 1, 0), byName["Bot1"]);
+        Assert.Equal(new Vector3(0, 1, 0), byName["Bot3"]);
+        Assert.Equal(10, PlayerProps.otherScore.Read(gm.FindParticipant("Bot2")!.CustomProperties));
+    }
+
     [Fact]
     public void Kills_in_quick_succession_earn_the_bonus_of_their_step_in_the_multikill_table()
     {

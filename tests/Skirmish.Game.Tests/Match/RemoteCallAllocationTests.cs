@@ -38,6 +38,19 @@ public sealed class RemoteCallAllocationTests
         public void GrabWeapon(int weapon, int spawnPoint) => Grabs++;
     }
 
+    /// <summary>Takes the calls of <see cref="CallTarget"/>; a type of its own, so no other test has made its handlers.</summary>
+    private sealed class FirstCallTarget : Component
+    {
+        public int Strikes;
+        public int LastDamage;
+
+        [NetRpc]
+        public void MeleeAttack() => Strikes++;
+
+        [NetRpc]
+        public void Hurt(string fromPlayer, int value, bool _) => LastDamage = value;
+    }
+
     private static long SendShotsAndHurts(NetView view, int count)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -84,6 +97,33 @@ public sealed class RemoteCallAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         test.Step();
         Assert.Equal(2 * Sends + 1, target.Grabs);
+    }
+
+    [Fact]
+    public void The_first_calls_of_a_component_type_cost_nothing_once_its_object_has_started()
+    {
+        using var test = GameTestWorld.Create();
+        var client = RoomClient.Current;
+        client.OfflineMode = true;
+        test.Step(2);
+        client.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 });
+        test.Step(2);
+        // The sending path itself warmed on another type.
+        var warm = new GameObject("warm");
+        var warmView = warm.AddComponent<NetView>();
+        warm.AddComponent<CallTarget>();
+        SendShotsAndHurts(warmView, 3);
+        Rpcs.MeleeAttack.Send(warmView);
+
+        var go = new GameObject("target");
+        var view = go.AddComponent<NetView>();
+        var target = go.AddComponent<FirstCallTarget>();
+        test.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rpcs.MeleeAttack.Send(view);
+        Rpcs.Hurt.Send(view, RpcTarget.All, "Ann", 7, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((1, 7), (target.Strikes, target.LastDamage));
     }
 
     [Fact]

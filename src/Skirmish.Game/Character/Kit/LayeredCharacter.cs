@@ -65,6 +65,9 @@ public sealed class LayeredCharacter : Component
     HairMask m_HairMask = null!;
     Animator m_Animator = null!;
     readonly List<Tinted> m_Tinted = [];
+    // The tint every part shows, once all have taken it (a new part has not yet).
+    Color m_AppliedTint;
+    bool m_TintApplied;
     int m_BaseOrder;
     bool m_Built;
     bool m_MeleeOut;
@@ -204,6 +207,7 @@ public sealed class LayeredCharacter : Component
         r.SortingOrder = m_BaseOrder + order;
         r.Color = shade;
         m_Tinted.Add(new Tinted(r, shade));
+        m_TintApplied = false;
         return r;
     }
 
@@ -530,13 +534,18 @@ public sealed class LayeredCharacter : Component
 
     void ApplyTint()
     {
+        // Each frame: a part whose own colour and tint are as last time already shows what it would be given.
+        bool sameTint = m_TintApplied && Tint == m_AppliedTint;
         foreach (var t in m_Tinted)
         {
             // A colour written from outside (the hair colour, the eyes' tint) becomes that part's own colour.
             if (t.renderer.Color != t.shown) t.baseColor = t.renderer.Color;
+            else if (sameTint) continue;
             t.shown = t.baseColor * Tint;
             t.renderer.Color = t.shown;
         }
+        m_AppliedTint = Tint;
+        m_TintApplied = true;
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
