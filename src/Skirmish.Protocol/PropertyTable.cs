@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Skirmish.Protocol;
 
@@ -8,11 +9,21 @@ namespace Skirmish.Protocol;
 /// Keys are case-sensitive. A reader asking for another type than the one stored gets an
 /// <see cref="InvalidCastException"/>.
 /// </summary>
+/// <remarks>
+/// An array read from a table stays unchanged until that key changes again; a reader that keeps it past
+/// that key's next change copies it. A merge copies an array into the table (the update's array stays the
+/// writer's), into the array the key held before the one it replaces when that has the same type and
+/// length: a key rewritten with arrays of one length costs nothing once warm, and a change handler can still
+/// compare the value it kept from the last change with the new one.
+/// </remarks>
 public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
 {
     // Numbers, flags and vectors are kept unboxed, so writing one into a table that already has its key
     // allocates nothing; they are boxed only for a reader that asks for an object.
     private readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
+    // Per key merged as an array, the arrays this table made for it and no caller owns: the one it holds and
+    // the one it held before, which the next merged array of the same type and length is copied into.
+    private Dictionary<string, OwnArrays>? m_OwnArrays;
 
     public PropertyTable() { }
 
@@ -21,7 +32,12 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         ArgumentNullException.ThrowIfNull(other);
         foreach (var pair in other.m_Values)
         {
-            m_Values[pair.Key] = pair.Value.Clone();
+            var copy = pair.Value.Clone();
+            m_Values[pair.Key] = copy;
+            if (copy.Reference is Array made)
+            {
+                (m_OwnArrays ??= new(StringComparer.Ordinal))[pair.Key] = new OwnArrays { Current = made };
+            }
         }
     }
 
@@ -50,6 +66,7 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
             throw new ArgumentException($"the service does not carry values of type {value!.GetType().Name}", nameof(value));
         }
         m_Values[key] = Entry.FromObject(value);
+        m_OwnArrays?.Remove(key);
     }
 
     /// <summary>As <see cref="Set(string, object?)"/>, without boxing a number, flag or vector.</summary>
@@ -59,6 +76,7 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         if (Entry.TryFrom(value, out var entry))
         {
             m_Values[key] = entry;
+            m_OwnArrays?.Remove(key);
         }
         else
         {
@@ -67,8 +85,17 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     }
 
     public bool ContainsKey(string key) => m_Values.ContainsKey(key);
-    public bool Remove(string key) => m_Values.Remove(key);
-    public void Clear() => m_Values.Clear();
+    public bool Remove(string key)
+    {
+        m_OwnArrays?.Remove(key);
+        return m_Values.Remove(key);
+    }
+
+    public void Clear()
+    {
+        m_Values.Clear();
+        m_OwnArrays?.Clear();
+    }
 
     public bool TryGetValue(string key, out object? value)
     {
@@ -137,27 +164,52 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
 
     /// <summary>
     /// Makes this table the keys of <paramref name="update"/> with the values <paramref name="merged"/> holds
-    /// after taking it in (sharing its arrays, which it never changes in place); a removed key holds null.
+    /// after taking it in (sharing its arrays, which stay as they are until their key changes again); a
+    /// removed key holds null.
     /// </summary>
     internal void CopyChanges(PropertyTable update, PropertyTable merged)
     {
-        m_Values.Clear();
+        Clear();
         foreach (var pair in update.m_Values)
         {
             m_Values[pair.Key] = merged.m_Values.TryGetValue(pair.Key, out var now) ? now : default;
         }
     }
 
-    private void Apply(string key, Entry value)
+    private void Apply(string key, in Entry value)
     {
         if (value.IsNull)
         {
-            m_Values.Remove(key);
+            Remove(key);
+            return;
+        }
+        if (value.Reference is not Array incoming)
+        {
+            m_Values[key] = value;
+            if (m_OwnArrays is not null && m_OwnArrays.TryGetValue(key, out var was))
+            {
+                // The array the key held is no longer read from here: it is the one the next array goes into.
+                m_OwnArrays[key] = new OwnArrays { Spare = was.Current ?? was.Spare };
+            }
+            return;
+        }
+        m_OwnArrays ??= new(StringComparer.Ordinal);
+        ref var own = ref CollectionsMarshal.GetValueRefOrAddDefault(m_OwnArrays, key, out _);
+        Array copy;
+        if (own.Spare is { } spare && spare.GetType() == incoming.GetType() && spare.Length == incoming.Length)
+        {
+            // Copying an array onto itself (a reader writing back the array it read) leaves it as it is.
+            Array.Copy(incoming, spare, incoming.Length);
+            copy = spare;
         }
         else
         {
-            m_Values[key] = value.Clone();
+            copy = (Array)ValueCodec.Clone(incoming)!;
         }
+        // The array the key held until now stays as it is until the key changes again.
+        own.Spare = own.Current ?? (ReferenceEquals(copy, own.Spare) ? null : own.Spare);
+        own.Current = copy;
+        m_Values[key] = Entry.FromObject(copy);
     }
 
     /// <summary>True when every entry of <paramref name="expected"/> is present here with an equal typed value.</summary>
@@ -240,7 +292,7 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     /// </summary>
     internal static void ReadInto(ref WireReader r, int maxKeys, PropertyTable into, KnownStrings keys)
     {
-        into.m_Values.Clear();
+        into.Clear();
         int count = r.ReadCount(maxKeys);
         for (int i = 0; i < count; i++)
         {
@@ -256,7 +308,18 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     internal void MergeEntry(string key, in Entry value) => Apply(key, value);
 
     /// <summary>Stores an entry as it is (the change tables handed to handlers).</summary>
-    internal void SetEntry(string key, in Entry value) => m_Values[key] = value;
+    internal void SetEntry(string key, in Entry value)
+    {
+        m_Values[key] = value;
+        m_OwnArrays?.Remove(key);
+    }
+
+    /// <summary>The arrays a key was given by merges, which no caller owns.</summary>
+    private struct OwnArrays
+    {
+        public Array? Current;
+        public Array? Spare;
+    }
 
     private enum Kind : byte
     {
@@ -293,6 +356,9 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
         }
 
         public bool IsNull => m_Kind == Kind.Reference && m_Reference is null;
+
+        /// <summary>The string or array held; null for a number, flag or vector.</summary>
+        public object? Reference => m_Kind == Kind.Reference ? m_Reference : null;
 
         public string TypeName => m_Kind == Kind.Reference ? m_Reference?.GetType().Name ?? "null" : ToObject()!.GetType().Name;
 

@@ -78,6 +78,38 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(30, Listed(late, "one")!.CustomProperties.Get<int>("map"));
     }
 
+    private static readonly string[] s_FirstNames = ["a0", "b0"];
+
+    [Fact]
+    public void A_listed_array_rewritten_at_one_length_is_listed_and_joined_with_each_new_value()
+    {
+        var browser = m_Net.Connect("browser");
+        var host = m_Net.Connect("host");
+        browser.Run(() => browser.Client.JoinLobby());
+        m_Net.Until(() => browser.Client.InLobby, "the browser is in the lobby");
+        host.Run(() => host.Client.CreateRoom("r", NetFixture.Options(props: new PropertyTable { { "botNames", s_FirstNames } }, lobby: ["botNames"])));
+        m_Net.Until(() => Listed(browser, "r") is not null, "the room is listed");
+
+        // The server tells the lobby what differs from what it listed last, so that listing must not change
+        // with the room: two writes within one list interval are the case that would show it.
+        for (int i = 2; i <= 6; i += 2)
+        {
+            string last = $"a{i}";
+            host.Run(() =>
+            {
+                host.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "botNames", new[] { $"a{i - 1}", $"b{i - 1}" } } });
+                host.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { { "botNames", new[] { last, $"b{i}" } } });
+            });
+            m_Net.Until(() => Listed(browser, "r")?.CustomProperties.GetOr<string[]>("botNames", [])[0] == last, $"value {i} is listed");
+            Assert.Equal([last, $"b{i}"], Listed(browser, "r")!.CustomProperties.Get<string[]>("botNames"));
+        }
+        var late = m_Net.Connect("late");
+        late.Run(() => late.Client.JoinRoom("r"));
+        m_Net.Until(() => late.Client.InRoom, "a late player joins");
+        Assert.Equal(["a6", "b6"], late.Client.CurrentRoom!.CustomProperties.Get<string[]>("botNames"));
+        Assert.Equal(["a6", "b6"], host.Client.CurrentRoom!.CustomProperties.Get<string[]>("botNames"));
+    }
+
     [Fact]
     public void A_rooms_listed_properties_have_a_size_cap_and_unlisted_ones_do_not_share_it()
     {

@@ -46,11 +46,13 @@ public sealed class CallbackLog : IRoomCallbacks
         LastFailure = (returnCode, message);
     }
 
+    // The values are kept past their change, so arrays are copied: a table writes an array it handed out
+    // again once its key has changed twice more.
     public void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged)
     {
         foreach (var pair in propertiesThatChanged)
         {
-            RoomChanges.Add((pair.Key, pair.Value));
+            RoomChanges.Add((pair.Key, ValueCodec.Clone(pair.Value)));
         }
     }
 
@@ -58,7 +60,7 @@ public sealed class CallbackLog : IRoomCallbacks
     {
         foreach (var pair in changedProps)
         {
-            PlayerChanges.Add((targetPlayer.ActorNumber, pair.Key, pair.Value));
+            PlayerChanges.Add((targetPlayer.ActorNumber, pair.Key, ValueCodec.Clone(pair.Value)));
         }
     }
 }

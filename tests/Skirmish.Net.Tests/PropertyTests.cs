@@ -93,6 +93,72 @@ public sealed class PropertyTests : IDisposable
         Assert.Equal(final, c.Client.CurrentRoom!.CustomProperties.Get<string>("k"));
     }
 
+    /// <summary>Reads "botScores" from the room at each change of it, as the game does, and checks what it read the time before.</summary>
+    private sealed class ScoresReader(RoomClient client) : IRoomCallbacks
+    {
+        public List<Vector3[]> Read { get; } = new();
+        public List<Vector3[]> Seen { get; } = new();
+
+        public void OnRoomPropertiesChanged(PropertyTable propertiesThatChanged)
+        {
+            if (!propertiesThatChanged.TryGet<Vector3[]>("botScores", out var changed)) return;
+            var now = client.CurrentRoom!.CustomProperties.Get<Vector3[]>("botScores");
+            Assert.Equal(now, changed);
+            // The array of the change before is still as it was: a handler may compare the two.
+            if (Read.Count > 0) Assert.Equal(Seen[^1], Read[^1]);
+            Read.Add(now);
+            Seen.Add([.. now]);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_array_rewritten_at_one_length_reads_right_on_writer_and_receiver_and_each_room_reuses_its_arrays(bool offline)
+    {
+        var a = offline ? m_Net.Add("a") : m_Net.Connect("a");
+        var b = offline ? null : m_Net.Connect("b");
+        if (offline)
+        {
+            a.Client.OfflineMode = true;
+            a.Run(() => a.Client.CreateRoom("solo", NetFixture.Options()));
+            m_Net.Until(() => a.Client.InRoom, "a is in its room");
+        }
+        else
+        {
+            m_Net.MakeRoom("r", NetFixture.Options(), a, b!);
+        }
+        var readers = new[] { a, b }.OfType<TestClient>().Select(c =>
+        {
+            var reader = new ScoresReader(c.Client);
+            c.Client.AddCallbackTarget(reader);
+            return reader;
+        }).ToArray();
+
+        // One scratch array, refilled for every write, as the match does with the bots' counters.
+        var scratch = new Vector3[3];
+        const int Writes = 6;
+        for (int i = 0; i < Writes; i++)
+        {
+            Array.Fill(scratch, new Vector3(i, -i, 0.5f));
+            scratch[i % 3] = new Vector3(100 + i, 0, 0);
+            a.Run(() => a.Client.SetRoomProperty("botScores", scratch));
+            int count = i + 1;
+            m_Net.Until(() => readers.All(r => r.Read.Count == count), "every reader sees the write");
+            Assert.All(readers, r => Assert.Equal(scratch, r.Read[^1]));
+        }
+        foreach (var r in readers)
+        {
+            Assert.Equal(Writes, r.Seen.Select(v => v[0]).Distinct().Count());
+            Assert.DoesNotContain(r.Read, v => ReferenceEquals(v, scratch));
+            // From the third write on, each value went into the array of two writes before: no new array.
+            for (int i = 2; i < Writes; i++) Assert.Same(r.Read[i - 2], r.Read[i]);
+        }
+        Assert.All(new[] { a, b }.OfType<TestClient>(), c =>
+            Assert.Equal(scratch, c.Log.RoomChanges.Last(e => e.Key == "botScores").Value));
+        Assert.Equal(new Vector3(100, 0, 0), (Vector3)((Vector3[])a.Log.RoomChanges.First(e => e.Key == "botScores").Value!)[0]);
+    }
+
     [Fact]
     public void A_bot_record_write_stays_local_and_runs_only_the_local_handler()
     {

@@ -123,6 +123,111 @@ public sealed class PropertyTableTests
         Assert.Equal(4, changes.Get<int>("n"));
     }
 
+    /// <summary>A step that writes back the array the reader read <see cref="StepsAgo"/> steps before.</summary>
+    public sealed record Back(int StepsAgo);
+
+    private static readonly Vector3[] s_Six = new Vector3[6];
+    private static readonly Vector3[] s_Seven = new Vector3[7];
+
+    /// <summary>
+    /// Writes to one key, and per step what the table holds after it: 'n' an array no reader has seen, 'r'
+    /// the array read two steps before (copied into: the saving), '-' no array.
+    /// </summary>
+    public static TheoryData<object?[], string> Rewrites => new()
+    {
+        { [Ints(1, 2), Ints(3, 4), Ints(5, 6), Ints(7, 8)], "nnrr" },
+        { [Fill(s_Six, 1), Fill(s_Six, 2), Fill(s_Seven, 3), Fill(s_Seven, 4), Fill(s_Seven, 5), Fill(s_Six, 6)], "nnnnrn" },
+        { [Ints(1, 2), s_Names, Ints(3, 4), Ints(5, 6), Ints(7, 8)], "nnrnr" },
+        { [Ints(1, 2), Ints(3, 4), 5, Ints(6, 7), Ints(8, 9)], "nn-rn" },
+        { [Ints(1, 2), Ints(3, 4), "text", null, Ints(6, 7), Ints(8, 9)], "nn--nn" },
+        { [Ints(1, 2), Ints(3, 4), new Back(1), Ints(5, 6)], "nnrr" },
+        { [Ints(1, 2), Ints(3, 4), new Back(2), Ints(5, 6), new Back(1)], "nnrrr" },
+    };
+
+    private static int[] Ints(params int[] values) => values;
+
+    private static Vector3[] Fill(Vector3[] shape, float value)
+    {
+        var array = new Vector3[shape.Length];
+        Array.Fill(array, new Vector3(value, -value, 0.5f));
+        return array;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rewrites))]
+    public void A_reader_that_reads_again_at_each_change_sees_every_value_and_a_rewrite_of_one_shape_goes_into_an_old_array(object?[] steps, string held)
+    {
+        var table = new PropertyTable();
+        var update = new PropertyTable();
+        var read = new List<object?>();
+        var seen = new List<object?>();
+        var written = new List<(object Array, object Copy)>();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            object? value = steps[i] is Back back ? read[^back.StepsAgo] : steps[i];
+            object? expected = ValueCodec.Clone(value);
+            if (steps[i] is Array mine) written.Add((mine, ValueCodec.Clone(mine)!));
+            update.Clear();
+            update.Set("k", value);
+            table.MergeIn(update);
+
+            object? now = table["k"];
+            Assert.True(ValueCodec.ValueEquals(expected, now), $"step {i}");
+            // What a handler kept from the change before still holds that value, so it can compare the two.
+            if (i > 0) Assert.True(ValueCodec.ValueEquals(seen[^1], read[^1]), $"step {i}: the last value changed under its reader");
+            switch (held[i])
+            {
+                case 'r':
+                    Assert.Same(read[i - 2], now);
+                    break;
+                case 'n':
+                    Assert.IsAssignableFrom<Array>(now);
+                    Assert.DoesNotContain(read, r => ReferenceEquals(r, now));
+                    Assert.DoesNotContain(written, w => ReferenceEquals(w.Array, now));
+                    break;
+                default:
+                    Assert.IsNotAssignableFrom<Array>(now);
+                    break;
+            }
+            read.Add(now);
+            seen.Add(ValueCodec.Clone(now));
+        }
+        // The writers' arrays stay theirs: never held, never written.
+        Assert.All(written, w => Assert.True(ValueCodec.ValueEquals(w.Copy, w.Array)));
+    }
+
+    [Fact]
+    public void Merges_never_write_an_array_the_table_did_not_make_for_them()
+    {
+        int[] mine = [1, 2];
+        var table = new PropertyTable();
+        table.MergeIn(new PropertyTable { { "k", Ints(0, 0) } });
+        table.MergeIn(new PropertyTable { { "k", Ints(0, 0) } });
+        // Set by a caller, the array stays the caller's: the merges after it copy into arrays of the table's.
+        table.Set("k", mine);
+        var source = new PropertyTable();
+        var copy = new PropertyTable();
+        for (int i = 0; i < 4; i++)
+        {
+            table.MergeIn(new PropertyTable { { "k", Ints(10 + i, 10 + i) } });
+            Assert.NotSame(mine, table["k"]);
+            source.MergeIn(new PropertyTable { { "k", Ints(i, i) } });
+            if (i == 1) copy = new PropertyTable(source);
+            copy.MergeIn(new PropertyTable { { "other", Ints(-i) } });
+        }
+        Assert.Equal(s_OneTwo, mine);
+        Assert.Equal(Ints(1, 1), copy.Get<int[]>("k"));
+        Assert.Equal(Ints(13, 13), table.Get<int[]>("k"));
+        Assert.Equal(Ints(3, 3), source.Get<int[]>("k"));
+
+        // A copy shares no array with its source, either way.
+        copy.MergeIn(new PropertyTable { { "k", Ints(7, 7) } });
+        copy.MergeIn(new PropertyTable { { "k", Ints(8, 8) } });
+        Assert.Equal(Ints(3, 3), source.Get<int[]>("k"));
+        Assert.Equal(Ints(8, 8), copy.Get<int[]>("k"));
+        Assert.Equal(Ints(-3), copy.Get<int[]>("other"));
+    }
+
     private static byte[] Text(params byte[][] parts)
     {
         var w = new WireWriter();

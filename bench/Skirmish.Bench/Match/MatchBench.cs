@@ -39,9 +39,11 @@ public static class MatchBench
         runner.World.Events.Listen<CharacterSpawned>(spawns);
         using var alloc = types ? new AllocTypes() : null;
         if (alloc is not null) alloc.On = true;
+        // Made before the first reading, so the bench's own clock is not counted as the match's bytes.
+        var watch = new Stopwatch();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
-        var watch = Stopwatch.StartNew();
+        watch.Start();
         // The steady match: the last second, when the ranking is made and handed out, is left out.
         while (!runner.IsOver && runner.Statistics.Played < seconds - 2 && frames < perFrame.Length)
         {
@@ -76,7 +78,7 @@ public static class MatchBench
         Console.WriteLine($"  level load to match start:   {load.Elapsed.TotalMilliseconds,8:0} ms wall");
         Console.WriteLine($"  simulated / wall seconds:    {simulated / watch.Elapsed.TotalSeconds,8:0}x  (goal >= 150x), {frames} frames measured after {warm} of warm-up, up to a second before the end");
         Console.WriteLine($"  per frame:                   {watch.Elapsed.TotalMicroseconds / Math.Max(1, frames),8:0.0} us");
-        Console.WriteLine($"  allocated per frame:         {(double)bytes / Math.Max(1, frames),8:0.0} B  (goal 0)  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        Console.WriteLine($"  allocated per frame:         {(double)bytes / Math.Max(1, frames),8:0.0} B  (goal 0; {bytes} B in all)  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
         Console.WriteLine($"    in the {respawnFrames} frames of a respawn (a character taken up, then started): {respawnBytes / 1024.0 / Math.Max(1, respawnFrames),8:0.0} KB each");
         Console.WriteLine($"    in the other {frames - respawnFrames} frames:   {(double)otherBytes / Math.Max(1, frames - respawnFrames),8:0.0} B each");
         Console.WriteLine($"  match over: {runner.IsOver}, {report.Played:0.0} s played; kills {report.Kills}, shots {report.Bots.Sum(b => b.Shots)}, hits {report.Bots.Sum(b => b.Hits)}, grenades {report.Bots.Sum(b => b.Grenades)}, pickups {report.Bots.Sum(b => b.Pickups)}, distance run {report.Bots.Sum(b => b.Distance):0}");

@@ -167,7 +167,7 @@ public static class FleetBench
             double[] cpuAfter = nodes.Select(n => n.CpuSeconds).ToArray();
             string loadAfter = ServerBench.LoadAverage();
             long dropsAfter = ServerBench.UdpReceiveBufferDrops();
-            var delays = clients.SelectMany(c => c.TakeSamples()).ToList();
+            var delays = SimClient.Delays(clients);
             List<(int Watcher, string Room, double Seconds)> ages;
             lock (watchers)
             {
@@ -177,8 +177,14 @@ public static class FleetBench
             int listedRooms = clients.Where(c => c.RoomName is not null).Select(c => c.RoomName).Distinct().Count();
 
             Console.WriteLine($"measured over {elapsed:F1} s with {listedRooms} rooms; machine load {loadBefore} before, {loadAfter} after ({Environment.ProcessorCount} cores)");
-            Console.WriteLine($"relay delay (sender's send -> receiver's poll, as on one node): {Percentiles.Line(delays)}"
-                + (dropsBefore >= 0 && dropsAfter >= 0 ? $"; the machine dropped {(dropsAfter - dropsBefore) / elapsed:N0} UDP datagrams/s on full receive buffers" : ""));
+            foreach (string line in delays.Lines(", as on one node"))
+            {
+                Console.WriteLine(line);
+            }
+            if (dropsBefore >= 0 && dropsAfter >= 0)
+            {
+                Console.WriteLine($"the machine dropped {(dropsAfter - dropsBefore) / elapsed:N0} UDP datagrams/s on full receive buffers");
+            }
             var across = ages.Where(a => stampNode.TryGetValue(a.Room, out int home) && home != a.Watcher).Select(a => a.Seconds * 1000).ToList();
             var same = ages.Where(a => stampNode.TryGetValue(a.Room, out int home) && home == a.Watcher).Select(a => a.Seconds * 1000).ToList();
             Console.WriteLine($"room list freshness, a listed change on one node -> in another node's lobby list: {Percentiles.Line(across)}");

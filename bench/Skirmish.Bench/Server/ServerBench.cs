@@ -9,9 +9,12 @@ namespace Skirmish.Bench.Server;
 /// <summary>
 /// Runs a room server in a child process and N rooms of 6 simulated players that stream a character
 /// state at 24 Hz through it on loopback; prints sustained messages per second, relay delay, bytes
-/// received per client and server CPU per player, all from one run. With --side-by-side it runs 1,020
-/// and 5,100 players (or --rooms), each with states sent at their moment and on 60 fps frames, one
-/// fresh server each, and prints the figures as a table.
+/// received per client and server CPU per player, all from one run. The relay delay is printed end to
+/// end (sender's send to the receiving client handling it) and in its parts: network + server, up to
+/// the kernel's receive time at the receiver's socket, which is the server's to answer for, and the
+/// receiving client's own lag after it; beside them, how late the senders sent against their due
+/// moments. With --side-by-side it runs 1,020 and 5,100 players (or --rooms), each with states sent at
+/// their moment and on 60 fps frames, one fresh server each, and prints the figures as a table.
 /// </summary>
 public static class ServerBench
 {
@@ -51,16 +54,18 @@ public static class ServerBench
                 Console.WriteLine();
             }
         }
-        Console.WriteLine("players  frames   streaming  p50 ms  p99 ms  in-server p99 ms  sent/s  states/s  B/s per client  server cores  UDP drops/s  load before/after");
+        Console.WriteLine("p99s in ms. end to end: sender's send -> receiving client handles it; net+server: sender's send -> in the receiver's socket (the server answers for this one);");
+        Console.WriteLine("client lag: in the receiver's socket -> handled; send late: due moment -> sent; in-server: the server's own histogram");
+        Console.WriteLine("players  frames   streaming  end-to-end p50  end-to-end p99  net+server p99  client lag p99  send late p99  in-server p99  sent/s  states/s  B/s per client  server cores  client cores  client wakes/s  UDP drops/s  load before/after");
         foreach (var x in results)
         {
-            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,6:F2}  {x.P99,6:F2}  {x.InsideP99,16:F2}  {x.SentPerClient,6:F1}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {(x.DropsPerSecond >= 0 ? x.DropsPerSecond.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "n/a"),11}  {x.LoadBefore}/{x.LoadAfter}");
+            Console.WriteLine($"{x.Players,7:N0}  {(x.Fps > 0 ? x.Fps + " fps" : "moment"),-7}  {x.Streaming,9:N0}  {x.P50,14:F2}  {x.P99,14:F2}  {x.NetworkP99,14:F2}  {x.LagP99,14:F2}  {x.LateP99,13:F2}  {x.InsideP99,13:F2}  {x.SentPerClient,6:F1}  {x.StatesPerClient,8:F1}  {x.BytesPerClient,14:N0}  {x.ServerCores,12:F2}  {x.ClientCores,12:F2}  {(x.ClientWakes >= 0 ? x.ClientWakes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "n/a"),14}  {(x.DropsPerSecond >= 0 ? x.DropsPerSecond.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "n/a"),11}  {x.LoadBefore}/{x.LoadAfter}");
         }
         return 0;
     }
 
-    private sealed record Result(int Players, int Fps, int Streaming, double P50, double P99, double InsideP99, double SentPerClient, double StatesPerClient,
-        double BytesPerClient, double ServerCores, double DropsPerSecond, string LoadBefore, string LoadAfter);
+    private sealed record Result(int Players, int Fps, int Streaming, double P50, double P99, double NetworkP99, double LagP99, double LateP99, double InsideP99,
+        double SentPerClient, double StatesPerClient, double BytesPerClient, double ServerCores, double ClientCores, double ClientWakes, double DropsPerSecond, string LoadBefore, string LoadAfter);
 
     private static Result? RunOnce(int rooms, double seconds, int threads, int fps, string[] serverArgs)
     {
@@ -185,9 +190,11 @@ public static class ServerBench
         Console.WriteLine("each state: body position (changes while running or falling), aim point (changes on 4 of 5 ticks), two flags, horizontal input; body and aim at 0.01, input at 1/127");
 
         using var stop = new CancellationTokenSource();
+        // A room's players share a thread: they send at the room's moment and the server answers them
+        // all at once, so one wake serves the six of them where six threads would each wake for one.
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
-            var mine = clients.Where((_, i) => i % threads == t).ToList();
+            var mine = clients.Where((_, i) => i / PlayersPerRoom % threads == t).ToList();
             SimClient.RunThread(mine, clock, stop.Token);
         })
         {
@@ -210,6 +217,8 @@ public static class ServerBench
 
         var before = Mark(child);
         long bytesBefore = clients.Sum(c => c.BytesReceived);
+        long datagramsSentBefore = clients.Sum(c => c.DatagramsSent);
+        long datagramsReceivedBefore = clients.Sum(c => c.DatagramsReceived);
         foreach (var c in clients)
         {
             c.ResetSamples();
@@ -219,6 +228,7 @@ public static class ServerBench
         long serverDropsBefore = SocketDrops(port);
         using var benchProcess = Process.GetCurrentProcess();
         var benchCpuBefore = benchProcess.TotalProcessorTime;
+        long wakesBefore = ThreadWakes("bench clients");
         int benchGcsBefore = GC.CollectionCount(0);
         long benchAllocBefore = GC.GetTotalAllocatedBytes();
         var benchPauseBefore = GC.GetTotalPauseDuration();
@@ -229,17 +239,19 @@ public static class ServerBench
         long dropsAfter = UdpReceiveBufferDrops();
         long serverDropsAfter = SocketDrops(port);
         long bytesAfter = clients.Sum(c => c.BytesReceived);
+        long datagramsSentAfter = clients.Sum(c => c.DatagramsSent);
+        long datagramsReceivedAfter = clients.Sum(c => c.DatagramsReceived);
         benchProcess.Refresh();
         var benchCpuAfter = benchProcess.TotalProcessorTime;
+        long wakesAfter = ThreadWakes("bench clients");
         int benchGcs = GC.CollectionCount(0) - benchGcsBefore;
         long benchAlloc = GC.GetTotalAllocatedBytes() - benchAllocBefore;
         var benchPause = GC.GetTotalPauseDuration() - benchPauseBefore;
         stop.Cancel();
         workers.ForEach(w => w.Join());
 
-        var delays = clients.SelectMany(c => c.TakeSamples()).ToArray();
-        Array.Sort(delays);
-        long probes = delays.Length;
+        var delays = SimClient.Delays(clients);
+        long probes = delays.Probes;
         double msgsIn = (after.Received - before.Received) / elapsed;
         double msgsOut = (after.Sent - before.Sent) / elapsed;
         double cpuSeconds = (after.CpuMs - before.CpuMs) / 1000.0;
@@ -249,19 +261,25 @@ public static class ServerBench
 
         string loadAfter = LoadAverage();
         Console.WriteLine($"measured over {elapsed:F1} s with {after.Connections} connections; machine load {loadBefore} before, {loadAfter} after ({Environment.ProcessorCount} cores)");
-        Console.WriteLine($"bench client process CPU: {(benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
+        double clientCores = (benchCpuAfter - benchCpuBefore).TotalSeconds / elapsed;
+        Console.WriteLine($"bench client process CPU: {clientCores:F2} cores = {clientCores * 100:F1}% of one core ({threads} threads); {benchAlloc / elapsed / 1e6:F1} MB/s allocated; garbage collections: {benchGcs} pausing {benchPause.TotalMilliseconds:F0} ms in the clients, {after.Gcs - before.Gcs} pausing {after.GcPauseMs - before.GcPauseMs:F0} ms in the server");
+        if (wakesBefore >= 0 && wakesAfter >= 0)
+        {
+            Console.WriteLine($"bench client threads slept and woke {(wakesAfter - wakesBefore) / elapsed:N0} times/s (their voluntary context switches), {(wakesAfter - wakesBefore) / elapsed / players:F1} per client");
+        }
         Console.WriteLine($"sustained messages: {msgsIn + msgsOut:N0}/s through the server ({msgsIn:N0}/s in, {msgsOut:N0}/s out, aggregated per receiver)");
         double sentPerClient = clients.Sum(c => Interlocked.Read(ref c.StatesSent)) / elapsed / players;
         Console.WriteLine($"character states sent: {sentPerClient:F1}/s per client (ideal {TickRate}; fewer: the bench's own threads fell behind); "
             + $"delivered: {statesPerClient:F1}/s per client (ideal {(PlayersPerRoom - 1) * TickRate})");
-        if (delays.Length > 0)
+        Console.WriteLine($"datagrams per client: {(datagramsSentAfter - datagramsSentBefore) / elapsed / players:F1}/s sent, {(datagramsReceivedAfter - datagramsReceivedBefore) / elapsed / players:F1}/s received");
+        foreach (string line in delays.Lines())
         {
-            Console.WriteLine($"relay delay (sender's send -> receiver's poll): p50 {Percentile(delays, 0.50):F2} ms, p99 {Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Length:N0} probes");
+            Console.WriteLine(line);
         }
         var wait = after.RelayWait.Zip(before.RelayWait, (a, b) => a - b).ToArray();
         if (wait.Sum() > 0)
         {
-            Console.WriteLine($"of which inside the server (first state read -> relay sent): p50 {HistogramPercentile(wait, 0.50):F2} ms, p99 {HistogramPercentile(wait, 0.99):F2} ms over {wait.Sum():N0} relays");
+            Console.WriteLine($"inside the server, in network + server (first state of a tick read -> relay sent, the server's own histogram): p50 {HistogramPercentile(wait, 0.50):F2} ms, p99 {HistogramPercentile(wait, 0.99):F2} ms over {wait.Sum():N0} relays");
         }
         if (dropsBefore >= 0 && dropsAfter >= 0)
         {
@@ -270,14 +288,54 @@ public static class ServerBench
         }
         Console.WriteLine($"bytes received per client: {bytesPerClient:N0} B/s (of which {probeBytes:N0} B/s are the bench's own delay probes; goal <= 2,500)");
         Console.WriteLine($"server CPU: {cpuSeconds / elapsed:F2} cores = {cpuSeconds / elapsed * 100:F1}% of one core in all = {cpuSeconds / elapsed / players * 1e6:F1} us per second per player ({cpuSeconds / elapsed / players * 100:F3}% of a core)");
-        Console.WriteLine($"goals: >= 1,000 players {(players >= 1000 && streaming == players ? "met" : "NOT met")}, p99 < 5 ms {(delays.Length > 0 && Percentile(delays, 0.99) < 5 ? "met" : "NOT met")}, <= 2.5 KB/s per client {(bytesPerClient <= 2500 ? "met" : "NOT met")}");
+        static string Met(bool met) => met ? "met" : "NOT met";
+        Console.WriteLine($"goals: >= 1,000 players {Met(players >= 1000 && streaming == players)}, p99 < 5 ms {Met(delays.NetworkAndServer(0.99) < 5)} on network + server "
+            + $"({Met(delays.EndToEnd(0.99) < 5)} end to end), <= 2.5 KB/s per client {Met(bytesPerClient <= 2500)}");
         foreach (var c in clients)
         {
             c.Dispose();
         }
-        return new Result(players, fps, streaming, delays.Length > 0 ? Percentile(delays, 0.50) : double.NaN, delays.Length > 0 ? Percentile(delays, 0.99) : double.NaN,
-            wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, sentPerClient, statesPerClient, bytesPerClient, cpuSeconds / elapsed,
+        return new Result(players, fps, streaming, delays.EndToEnd(0.50), delays.EndToEnd(0.99), delays.NetworkAndServer(0.99), delays.ReceiverLag(0.99), delays.SendLateness(0.99),
+            wait.Sum() > 0 ? HistogramPercentile(wait, 0.99) : double.NaN, sentPerClient, statesPerClient, bytesPerClient, cpuSeconds / elapsed, clientCores,
+            wakesBefore >= 0 && wakesAfter >= 0 ? (wakesAfter - wakesBefore) / elapsed : -1,
             dropsBefore >= 0 && dropsAfter >= 0 ? (dropsAfter - dropsBefore) / elapsed : -1, loadBefore, loadAfter);
+    }
+
+    /// <summary>
+    /// How many times this process's threads named <paramref name="prefix"/>... gave up their core to wait
+    /// (Linux's voluntary context switches, from /proc), summed; -1 where the system does not say.
+    /// </summary>
+    internal static long ThreadWakes(string prefix)
+    {
+        const string Tasks = "/proc/self/task";
+        if (!Directory.Exists(Tasks))
+        {
+            return -1;
+        }
+        long total = 0;
+        foreach (string task in Directory.EnumerateDirectories(Tasks))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                foreach (string line in File.ReadLines(Path.Combine(task, "status")))
+                {
+                    if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal)
+                        && long.TryParse(line.AsSpan("voluntary_ctxt_switches:".Length).Trim(), System.Globalization.CultureInfo.InvariantCulture, out long switches))
+                    {
+                        total += switches;
+                    }
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return total;
     }
 
     /// <summary>The 1-minute load average where the system reports one, since other work on the machine moves the delays.</summary>
@@ -366,7 +424,5 @@ public static class ServerBench
         }
         return counts.Length * ServerStats.RelayWaitBucketMicroseconds / 1000.0;
     }
-
-    private static double Percentile(double[] sorted, double q) => Percentiles.Of(sorted, q);
 
 }

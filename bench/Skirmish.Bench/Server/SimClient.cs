@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skirmish.Protocol;
@@ -38,10 +39,22 @@ internal sealed class SimClient : ClientListener, IDisposable
     private readonly WireWriter m_Out = new(256);
     private readonly WireWriter m_Entries = new(256);
     private readonly object?[] m_Last = new object?[5];
+    private readonly object?[] m_Values = new object?[5];
+    // Two boxes for each slot that holds a vector or a number, written in turn: a tick's values cost no
+    // garbage (whose collections would pause every client at once), and the last tick's stay intact for
+    // the comparison with them.
+    private readonly object[] m_BoxA = [Vector2.Zero, Vector3.Zero, false, false, 0f];
+    private readonly object[] m_BoxB = [Vector2.Zero, Vector3.Zero, false, false, 0f];
     private readonly int[] m_Age = new int[5];
     private readonly int[] m_SentSteps = new int[5];
     private readonly int[] m_ReceivedSteps = new int[1];
-    private readonly List<double> m_Samples = new();
+    // Room for a measuring window's samples from the start, so the lists do not grow while it runs.
+    private readonly List<ProbeTimes> m_Samples = new(1024);
+    private readonly List<double> m_Lateness = new(2048);
+    private byte[] m_ServerAddress = [];
+    private int m_ServerPort;
+    private double m_ArrivedAt = double.NaN;
+    private bool m_MustFlush;
     private double m_Phase;
     private readonly int m_Fps;
     private readonly double m_FramePhase;
@@ -72,7 +85,18 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     private static float Wrap(float value, float size) => value < 0 ? value + size : value >= size ? value - size : value;
 
-    private static object Round(float value, int steps) => ValueCodec.Quantise(value, steps) ?? value;
+    private static float Round(float value, int steps) => ValueCodec.Quantise(value, steps) ?? value;
+
+    private static readonly object s_True = true;
+    private static readonly object s_False = false;
+
+    /// <summary>A box for slot <paramref name="slot"/> holding <paramref name="value"/>: the one of its two that the last tick's value is not in.</summary>
+    private object Box<T>(int slot, T value) where T : struct
+    {
+        object box = ReferenceEquals(m_Last[slot], m_BoxA[slot]) ? m_BoxB[slot] : m_BoxA[slot];
+        Unsafe.Unbox<T>(box) = value;
+        return box;
+    }
 
     private static Vector2 Round(Vector2 value, int steps) =>
         ValueCodec.Quantise(value.X, steps) is { } x && ValueCodec.Quantise(value.Y, steps) is { } y ? new Vector2(x, y) : value;
@@ -89,7 +113,9 @@ internal sealed class SimClient : ClientListener, IDisposable
         m_Phase = Skirmish.Net.RoomClient.StreamPhase(join.Room, TickRate);
         m_Fps = fps;
         m_FramePhase = fps > 0 ? m_Random.NextDouble() / fps : 0;
-        m_Net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000 };
+        // Native sends go to the peer's address as the transport keeps it, where the others serialise it
+        // afresh for every datagram; the same bytes leave either way.
+        m_Net = new BenchTransport(this) { ChannelsCount = Channels.Count, IPv6Enabled = false, EnableStatistics = true, AutoRecycle = true, DisconnectTimeout = 20000, UseNativeSockets = true };
         m_Net.StartInManualMode(0);
         m_Peer = Connect(server);
         Server = server;
@@ -97,6 +123,8 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     private NetPeer Connect(IPEndPoint server)
     {
+        m_ServerAddress = server.Address.MapToIPv4().GetAddressBytes();
+        m_ServerPort = server.Port;
         var data = new NetDataWriter();
         data.Put(HelloMsg.Room("bench", m_Crypto.PublicKey, Now).ToArray());
         return m_Net.Connect(server, data);
@@ -153,6 +181,11 @@ internal sealed class SimClient : ClientListener, IDisposable
     private double Now => m_Clock.Elapsed.TotalSeconds;
     public bool Streaming => Volatile.Read(ref m_Stage) == 3;
     public long BytesReceived => m_Net.Statistics.BytesReceived;
+
+    /// <summary>Datagrams its transport sent and received: what the server sees of it, whatever drives the client.</summary>
+    public long DatagramsSent => m_Net.Statistics.PacketsSent;
+
+    public long DatagramsReceived => m_Net.Statistics.PacketsReceived;
     public long StatesReceived;
 
     /// <summary>Ticks this client sent since the samples were reset: fewer than the tick rate means its thread fell behind.</summary>
@@ -163,12 +196,14 @@ internal sealed class SimClient : ClientListener, IDisposable
         lock (m_Samples)
         {
             m_Samples.Clear();
+            m_Lateness.Clear();
             Interlocked.Exchange(ref StatesReceived, 0);
             Interlocked.Exchange(ref StatesSent, 0);
         }
     }
 
-    public List<double> TakeSamples()
+    /// <summary>The delay probes this client received since the samples were reset.</summary>
+    public List<ProbeTimes> TakeSamples()
     {
         lock (m_Samples)
         {
@@ -176,11 +211,45 @@ internal sealed class SimClient : ClientListener, IDisposable
         }
     }
 
+    /// <summary>How late, in milliseconds, each state this client sent since the samples were reset went out after its due moment.</summary>
+    public List<double> TakeLateness()
+    {
+        lock (m_Samples)
+        {
+            return m_Lateness.ToList();
+        }
+    }
+
+    /// <summary>Every client's probes and lateness, split into the relay delay's parts.</summary>
+    public static RelayDelays Delays(IEnumerable<SimClient> clients)
+    {
+        var list = clients.ToList();
+        return new RelayDelays(list.SelectMany(c => c.TakeSamples()), list.SelectMany(c => c.TakeLateness()));
+    }
+
     /// <summary>The client's socket, for the thread that waits on many of them at once.</summary>
     public Socket Socket => m_Net.Socket;
 
-    /// <summary>When <see cref="Service"/> must run next (the next send tick), in seconds of the bench clock.</summary>
-    public double NextDue => m_Stage == 3 ? OnFrame((m_Tick + 1) / (double)TickRate - m_Phase - m_Offset) : Now + 0.005;
+    /// <summary>
+    /// When <see cref="Service"/> must run next, in seconds of the bench clock: in a room, the next send
+    /// tick or clock request (or stamp), whichever comes first; before, every 5 ms, for the handshake
+    /// and the join.
+    /// </summary>
+    public double NextDue => m_Stage == 3
+        ? Math.Min(NextTick, Math.Min(m_NextTimeRequest, m_Join.StampEvery > 0 ? m_NextStamp : double.PositiveInfinity))
+        : Now + 0.005;
+
+    /// <summary>
+    /// How long after its due moment a client may be serviced, so that one wake serves every client due
+    /// in that span: a quarter of a millisecond for clients on frames, whose sends are spread over the
+    /// frame and would each wake the thread alone, nothing for clients that send at the tick's moment.
+    /// </summary>
+    public double Slack => m_Fps > 0 ? FrameSlack : 0;
+
+    private const double FrameSlack = 0.00025;
+
+    /// <summary>The due moment of the next state tick.</summary>
+    private double NextTick => OnFrame((m_Tick + 1) / (double)TickRate - m_Phase - m_Offset);
 
     /// <summary>
     /// With a frame rate, a tick goes out at the first frame of this client after the tick's moment, as
@@ -189,15 +258,60 @@ internal sealed class SimClient : ClientListener, IDisposable
     private double OnFrame(double moment) =>
         m_Fps <= 0 ? moment : Math.Ceiling((moment - m_FramePhase) * m_Fps) / m_Fps + m_FramePhase;
 
-    /// <summary>Reads and handles every datagram waiting on the socket.</summary>
-    public void Receive() => m_Net.PollEvents();
-
-    /// <summary>Runs the transport's timers and sends what is due: join attempts, clock requests, the state tick.</summary>
-    public void Service()
+    /// <summary>
+    /// Reads and handles every datagram waiting on the socket: with <paramref name="reader"/>, in batches
+    /// with each one's kernel receive time, handed to the transport as if it had read them itself;
+    /// without, through the transport. A reliable message is acknowledged at once, as the transport's
+    /// next pass would.
+    /// </summary>
+    public void Receive(TimedReceiver? reader)
     {
+        if (reader is null)
+        {
+            m_Net.PollEvents();
+        }
+        else
+        {
+            int n;
+            do
+            {
+                n = reader.Read(Socket, m_Clock);
+                for (int i = 0; i < n; i++)
+                {
+                    var data = reader.Data(i);
+                    if (data.IsEmpty)
+                    {
+                        continue;
+                    }
+                    m_ArrivedAt = reader.ArrivedAt(i);
+                    bool fromServer = m_Peer.ConnectionState != ConnectionState.Disconnected && reader.CameFrom(i, m_ServerAddress, m_ServerPort);
+                    m_Net.Deliver(data, fromServer ? m_Peer : reader.Source(i));
+                }
+            }
+            while (n == TimedReceiver.Batch);
+            m_ArrivedAt = double.NaN;
+        }
+        if (m_MustFlush)
+        {
+            UpdateTransport();
+        }
+    }
+
+    /// <summary>Runs the transport's timers (resends, acknowledgements, pings, time-outs) and sends what it holds.</summary>
+    private void UpdateTransport()
+    {
+        m_MustFlush = false;
         long nowMs = m_Clock.ElapsedMilliseconds;
         m_Net.ManualUpdate(nowMs - m_LastUpdateMs);
         m_LastUpdateMs = nowMs;
+    }
+
+    /// <summary>
+    /// Sends what is due (join attempts, clock requests, the state tick), then runs the transport once,
+    /// which sends them in one datagram as the transport merges them, with its own timers' packets.
+    /// </summary>
+    public void Service()
+    {
         if (m_Stage == 0 && Now >= m_RetryConnectAt)
         {
             m_RetryConnectAt = double.PositiveInfinity;
@@ -220,18 +334,29 @@ internal sealed class SimClient : ClientListener, IDisposable
             m_NextTimeRequest = Now + (++m_TimeRequests < 5 ? 0.1 : 1.0);
             Send(Message.Write(m_Out, new TimeRequestMsg(Now)), DeliveryMethod.ReliableOrdered);
         }
-        if (m_Stage == 3 && Now >= NextDue)
+        if (m_Stage == 3 && Now >= NextTick)
         {
-            double netTime = Now + m_Offset;
+            double now = Now;
+            double due = NextTick;
+            double netTime = now + m_Offset;
             long tick = (long)Math.Floor((netTime + m_Phase) * TickRate);
             if (tick != m_Tick)
             {
+                // The first tick in a room has no due moment of its own to be late against.
+                bool first = m_Tick == long.MinValue;
                 m_Tick = tick;
                 SendTick(netTime, tick);
                 Interlocked.Increment(ref StatesSent);
-                m_Net.ManualUpdate(0);
+                if (!first)
+                {
+                    lock (m_Samples)
+                    {
+                        m_Lateness.Add((now - due) * 1000.0);
+                    }
+                }
             }
         }
+        UpdateTransport();
     }
 
     /// <summary>
@@ -329,10 +454,12 @@ internal sealed class SimClient : ClientListener, IDisposable
             m_AimOffset = Vector2.Clamp(m_AimOffset, new Vector2(-14, -8), new Vector2(14, 8));
         }
         var aim = new Vector3(m_Body + m_AimOffset, 0);
-        var values = new object?[]
-        {
-            Round(m_Body, PositionSteps), Round(aim, PositionSteps), m_Moving, m_Falling, Round(m_XInput, InputSteps),
-        };
+        var values = m_Values;
+        values[0] = Box(0, Round(m_Body, PositionSteps));
+        values[1] = Box(1, Round(aim, PositionSteps));
+        values[2] = m_Moving ? s_True : s_False;
+        values[3] = m_Falling ? s_True : s_False;
+        values[4] = Box(4, Round(m_XInput, InputSteps));
         bool keyframe = ++m_SinceKeyframe >= 12;
         if (keyframe)
         {
@@ -380,6 +507,7 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        m_MustFlush |= deliveryMethod != DeliveryMethod.Unreliable;
         if (peer != m_Peer)
         {
             return; // the node it has left
@@ -468,7 +596,7 @@ internal sealed class SimClient : ClientListener, IDisposable
                         double stamp = (double)ValueCodec.ReadStreamValue(ref r, tag, ref m_ReceivedSteps[0], out _)!;
                         lock (m_Samples)
                         {
-                            m_Samples.Add((now - stamp) * 1000.0);
+                            m_Samples.Add(new ProbeTimes(stamp, m_ArrivedAt, now));
                         }
                     }
                     else
@@ -507,60 +635,59 @@ internal sealed class SimClient : ClientListener, IDisposable
 
     /// <summary>
     /// Drives some simulated clients: sleeps until one of their sockets has a datagram or one of them is
-    /// due to send, reads only the sockets that have something, services the clients whose send is due
-    /// (kept in order of when), and runs every client's transport timers every few milliseconds. A
-    /// receiver handles a relay as soon as it lands instead of when a spinning loop comes round to it,
-    /// a wake costs what is ready rather than every client of the thread, and idle clients leave the
-    /// cores to the server being measured.
+    /// due (kept in order of when), reads only the sockets that have something, and services only the
+    /// clients that are due. A client in a room runs its transport when it sends and when a reliable
+    /// message comes, not on a timer of the thread's: the transport's own timers (pings, resends,
+    /// time-outs) move on with it at every tick. A receiver handles a relay as soon as it lands, a wake
+    /// costs what is ready rather than every client of the thread, and idle clients leave the cores to
+    /// the server being measured.
     /// </summary>
     public static void RunThread(List<SimClient> mine, Stopwatch clock, CancellationToken stop)
     {
-        using var poller = new ReadyPoller(mine.Select(c => c.Socket).ToArray());
+        var sockets = mine.Select(c => c.Socket).ToArray();
+        using var poller = new ReadyPoller(sockets);
+        using var reader = TimedReceiver.Create(sockets);
         var ready = new List<int>();
-        var due = new PriorityQueue<int, double>();
-        double lastService = double.NegativeInfinity;
+        var due = new PriorityQueue<int, double>(mine.Count);
+        // When each client is queued for: a client whose due moment came earlier (a reply moved its
+        // clock) is queued again, and its older entry is passed over.
+        var queuedFor = new double[mine.Count];
+        for (int i = 0; i < mine.Count; i++)
+        {
+            queuedFor[i] = mine[i].NextDue;
+            due.Enqueue(i, queuedFor[i]);
+        }
         while (!stop.IsCancellationRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            if (now >= lastService + ServiceInterval)
+            while (due.TryPeek(out int i, out double at) && at <= now)
             {
-                lastService = now;
-                due.Clear();
-                for (int i = 0; i < mine.Count; i++)
+                due.Dequeue();
+                if (at != queuedFor[i])
                 {
-                    mine[i].Service();
-                    due.Enqueue(i, mine[i].NextDue);
+                    continue;
                 }
+                mine[i].Service();
+                // A client whose due time has not moved on (its clock offset changed) waits a moment, not a spin.
+                queuedFor[i] = Math.Max(mine[i].NextDue, now + 0.0001);
+                due.Enqueue(i, queuedFor[i]);
             }
-            else
-            {
-                while (due.TryPeek(out int i, out double at) && at <= now)
-                {
-                    due.Dequeue();
-                    mine[i].Service();
-                    // A client whose due time has not moved on (its clock offset changed) waits a moment, not a spin.
-                    due.Enqueue(i, Math.Max(mine[i].NextDue, now + 0.0001));
-                }
-            }
-            double next = lastService + ServiceInterval;
-            if (due.TryPeek(out _, out double first))
-            {
-                next = Math.Min(next, first);
-            }
+            double wait = due.TryPeek(out int soonest, out double first) ? first + mine[soonest].Slack - clock.Elapsed.TotalSeconds : MaxWait;
             ready.Clear();
-            poller.Wait(Math.Clamp(next - clock.Elapsed.TotalSeconds, 0, ServiceInterval), ready);
+            poller.Wait(Math.Clamp(wait, 0, MaxWait), ready);
             foreach (int i in ready)
             {
-                mine[i].Receive();
+                mine[i].Receive(reader);
+                double next = mine[i].NextDue;
+                if (next < queuedFor[i])
+                {
+                    queuedFor[i] = next;
+                    due.Enqueue(i, next);
+                }
             }
         }
     }
 
-    private const double ServiceInterval = 0.010;
-
-    /// <summary>A manually driven transport that shows its socket, so one thread can wait on many.</summary>
-    private sealed class BenchTransport(INetEventListener listener) : NetManager(listener)
-    {
-        public Socket Socket => _udpSocketv4;
-    }
+    /// <summary>The longest a thread sleeps, so a stop is seen soon.</summary>
+    private const double MaxWait = 0.050;
 }

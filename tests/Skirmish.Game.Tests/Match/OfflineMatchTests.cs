@@ -226,6 +226,41 @@ public sealed class OfflineMatchTests
     }
 
     [Fact]
+    public void The_bots_counters_read_right_after_every_publication_while_the_room_reuses_its_arrays_for_them()
+    {
+        using var m = new OfflineMatch(bots: 3, tune: gm => gm.gameLength = 60);
+        var gm = m.Manager;
+        m.Until(() => gm.gameStarted, 6, "the match starts");
+        var watcher = new GameObject("watcher").AddComponent<BotScoresWatcher>();
+        var published = new List<Vector3[]>();
+        var update = new PropertyTable();
+        for (int round = 1; round <= 6; round++)
+        {
+            // As a death does: one bot's counters move, then every bot's are published.
+            int bot = round % 3;
+            update.Clear();
+            PlayerProps.kills.Write(update, round);
+            PlayerProps.deaths.Write(update, 10 + round);
+            gm.bots[bot].SetCustomProperties(update);
+            gm.UpdateBotStats();
+
+            var room = RoomProps.botScores.Read(m.Client.CurrentRoom!.CustomProperties);
+            Assert.Same(room, gm.bs);
+            Assert.Equal(new Vector3(round, 10 + round, 0), gm.bs[bot]);
+            // The records are made again from the published counters: each keeps its own.
+            Assert.Equal(round, PlayerProps.kills.Read(gm.bots[bot].CustomProperties));
+            for (int i = 0; i < 3; i++)
+            {
+                var p = gm.bots[i].CustomProperties;
+                Assert.Equal(new Vector3(PlayerProps.kills.Read(p), PlayerProps.deaths.Read(p), PlayerProps.otherScore.Read(p)), gm.bs[i]);
+            }
+            published.Add(room);
+        }
+        Assert.Equal(6, watcher.Publications);
+        for (int i = 2; i < published.Count; i++) Assert.Same(published[i - 2], published[i]);
+    }
+
+    [Fact]
     public void Kills_in_quick_succession_earn_the_bonus_of_their_step_in_the_multikill_table()
     {
         using var m = new OfflineMatch(bots: 3, tune: gm =>
