@@ -109,9 +109,11 @@ public static class MatchBench
         int warm = Math.Min(600, frames / 4);
         Step(match, warm, beforeFrame);
         measureStarts?.Invoke();
+        // Made before the first reading, so the bench's own clock is not counted as the match's bytes.
+        var watch = new Stopwatch();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
-        var watch = Stopwatch.StartNew();
+        watch.Start();
         Step(match, frames - warm, beforeFrame);
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;

@@ -8,11 +8,12 @@ internal sealed class ConstructionBatch(int capacity = 0)
 
 /// <summary>
 /// A list that is iterated every frame while components join and leave it: removal leaves a hole that
-/// is closed after the frame, so iteration never skips or repeats a component.
+/// is closed after the frame, so iteration never skips or repeats a component. It starts with room for
+/// <paramref name="capacity"/> (at least one) and doubles when full.
 /// </summary>
-internal sealed class ComponentList
+internal sealed class ComponentList(int capacity)
 {
-    private Component?[] m_Items = new Component?[64];
+    private Component?[] m_Items = new Component?[Math.Max(1, capacity)];
     private bool m_HasHoles;
 
     public int Count { get; private set; }
@@ -56,9 +57,11 @@ internal sealed class ComponentList
 /// <summary>Runs the components' life steps in the order the game relies on.</summary>
 internal sealed class FrameLoop(World world)
 {
-    private readonly ComponentList m_Update = new();
-    private readonly ComponentList m_LateUpdate = new();
-    private readonly ComponentList m_FixedUpdate = new();
+    // Room for what a busy fight has at once (its holes included until the frame's end): the effects, bursts and
+    // projectiles of a fight join as they come, and a list first doubling mid-match would be garbage there.
+    private readonly ComponentList m_Update = new(512);
+    private readonly ComponentList m_LateUpdate = new(256);
+    private readonly ComponentList m_FixedUpdate = new(64);
     private readonly List<Component> m_PendingStart = [];
     private readonly Stack<List<GameObject>> m_SubtreeLists = new();
     private readonly List<GameObject> m_DestroyQueue = [];

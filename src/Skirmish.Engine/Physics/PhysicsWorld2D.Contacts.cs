@@ -246,6 +246,14 @@ public sealed partial class PhysicsWorld2D
             SendTo(bodyObject, kind, other, collision);
     }
 
+    // Made with the type, not left to the compiler's cache, which builds each call on its first use: the
+    // first trigger stay of a match may come well into the fight, and building its call then allocates.
+    static readonly Action<Component, (Collider2D other, Collision2D? collision)> s_TriggerEnter = static (r, a) => r.OnTriggerEnter2D(a.other);
+    static readonly Action<Component, (Collider2D other, Collision2D? collision)> s_TriggerStay = static (r, a) => r.OnTriggerStay2D(a.other);
+    static readonly Action<Component, (Collider2D other, Collision2D? collision)> s_TriggerExit = static (r, a) => r.OnTriggerExit2D(a.other);
+    static readonly Action<Component, (Collider2D other, Collision2D? collision)> s_CollisionEnter = static (r, a) => r.OnCollisionEnter2D(a.collision.GetValueOrDefault());
+    static readonly Action<Component, (Collider2D other, Collision2D? collision)> s_CollisionExit = static (r, a) => r.OnCollisionExit2D(a.collision.GetValueOrDefault());
+
     void SendTo(GameObject go, ContactKind kind, Collider2D other, Collision2D? collision)
     {
         var list = m_ReceiverLists.Count > 0 ? m_ReceiverLists.Pop() : [];
@@ -258,11 +266,11 @@ public sealed partial class PhysicsWorld2D
                 var args = (other, collision);
                 switch (kind)
                 {
-                    case ContactKind.TriggerEnter: c.InvokeSafely(static (r, a) => r.OnTriggerEnter2D(a.other), args); break;
-                    case ContactKind.TriggerStay: c.InvokeSafely(static (r, a) => r.OnTriggerStay2D(a.other), args); break;
-                    case ContactKind.TriggerExit: c.InvokeSafely(static (r, a) => r.OnTriggerExit2D(a.other), args); break;
-                    case ContactKind.CollisionEnter: c.InvokeSafely(static (r, a) => r.OnCollisionEnter2D(a.collision.GetValueOrDefault()), args); break;
-                    case ContactKind.CollisionExit: c.InvokeSafely(static (r, a) => r.OnCollisionExit2D(a.collision.GetValueOrDefault()), args); break;
+                    case ContactKind.TriggerEnter: c.InvokeSafely(s_TriggerEnter, args); break;
+                    case ContactKind.TriggerStay: c.InvokeSafely(s_TriggerStay, args); break;
+                    case ContactKind.TriggerExit: c.InvokeSafely(s_TriggerExit, args); break;
+                    case ContactKind.CollisionEnter: c.InvokeSafely(s_CollisionEnter, args); break;
+                    case ContactKind.CollisionExit: c.InvokeSafely(s_CollisionExit, args); break;
                 }
             }
         }

@@ -215,6 +215,57 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Many_more_components_than_the_frame_lists_start_with_each_run_once_a_frame_while_some_leave_and_others_join_mid_pass()
+    {
+        using var t = new TestWorld(frameTime: 0.02f);
+        var log = new List<string>();
+        const int First = 1200, Joining = 700;
+        var probes = new List<Probe>();
+        for (int i = 0; i < First; i++) probes.Add(AddProbe(new GameObject("p" + i), log, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var all = Enumerable.Range(0, First).ToList();
+        var odd = all.Where(i => i % 2 == 1).ToList();
+        var joined = Enumerable.Range(First, Joining).ToList();
+        List<int> Ran(string step) => [.. log.Where(l => l.EndsWith(":" + step, StringComparison.Ordinal)).Select(l => int.Parse(l[..l.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture))];
+
+        t.Step();
+        Assert.Equal(all, Ran("fixed"));
+        Assert.Equal(all, Ran("update"));
+        Assert.Equal(all, Ran("late"));
+
+        // The first one switches off every even one (itself too, after its turn) and brings in more than
+        // all the lists held, so they grow in the middle of the pass with holes in them.
+        probes[0].OnUpdate = p =>
+        {
+            p.OnUpdate = null;
+            for (int i = 0; i < First; i += 2) probes[i].GameObject.SetActive(false);
+            foreach (int i in joined) probes.Add(AddProbe(new GameObject("p" + i), log, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        };
+        log.Clear();
+        t.Step();
+        Assert.Equal(all, Ran("fixed"));
+        Assert.Equal([0, .. odd], Ran("update"));
+        Assert.Equal(odd, Ran("late"));
+
+        log.Clear();
+        t.Step();
+        Assert.Equal(joined, Ran("start"));
+        Assert.Equal([.. odd, .. joined], Ran("fixed"));
+        Assert.Equal([.. odd, .. joined], Ran("update"));
+        Assert.Equal([.. odd, .. joined], Ran("late"));
+
+        // The holes are closed now and everyone has moved up: switching off still takes out the right ones.
+        var running = new List<int>([.. odd, .. joined]);
+        var leaving = running.Where((_, k) => k % 3 == 0).ToHashSet();
+        foreach (int i in leaving) probes[i].GameObject.SetActive(false);
+        var staying = running.Where(i => !leaving.Contains(i)).ToList();
+        log.Clear();
+        t.Step();
+        Assert.Equal(staying, Ran("fixed"));
+        Assert.Equal(staying, Ran("update"));
+        Assert.Equal(staying, Ran("late"));
+    }
+
+    [Fact]
     public void Inactive_object_wakes_only_when_first_shown_and_disabled_component_starts_when_enabled()
     {
         using var t = new TestWorld(frameTime: 0.02f);
