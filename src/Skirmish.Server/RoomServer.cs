@@ -3,12 +3,12 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
-using Expr = System.Linq.Expressions.Expression;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Skirmish.Protocol;
+using Expr = System.Linq.Expressions.Expression;
 
 namespace Skirmish.Server;
 
