@@ -75,7 +75,7 @@ public static class CombatBench
         Console.WriteLine($"                               {"idle",10} {"combat",10}");
         Console.WriteLine($"  simulated / wall seconds:    {idle.SimulatedPerWall,9:0}x {fight.SimulatedPerWall,9:0}x  (goal >= 150x in combat)");
         Console.WriteLine($"  per frame:                   {idle.MicrosecondsPerFrame,8:0.0}us {fight.MicrosecondsPerFrame,8:0.0}us  combat / idle: {fight.MicrosecondsPerFrame / idle.MicrosecondsPerFrame:0.00}x");
-        Console.WriteLine($"  allocated per frame:         {idle.BytesPerFrame,9:0.0}B {gameBytes,9:0.0}B  (goal 0; the bench's own weapon changes left out: {(double)driver.DriverBytes / driver.Frames:0.0} B/frame)");
+        Console.WriteLine($"  allocated per frame:         {idle.BytesPerFrame,9:0.0}B {gameBytes,9:0.0}B  (goal 0; the bench's own driving and counting left out: {(double)driver.DriverBytes / driver.Frames:0.0} B/frame)");
         Console.WriteLine($"    in the {driver.PickupFrames} frames where a pickup was taken or its grab arrived: {(double)driver.PickupFrameBytes / Math.Max(1, driver.PickupFrames),9:0.0} B each; in the other {driver.OtherFrames}: {(double)driver.OtherFrameBytes / Math.Max(1, driver.OtherFrames):0.0} B each");
         Console.WriteLine($"  gen0 collections:            {idle.Gen0,10} {fight.Gen0,10}");
         Console.WriteLine($"  measured after warm-up ({driver.Frames} frames):");
