@@ -14,4 +14,17 @@ public static class GameTestWorld
         GameInstaller.Install(test.World, options ?? new GameOptions());
         return test;
     }
+
+    /// <summary>A game world whose room client sits alone in an offline room, as a solo match has it.</summary>
+    public static TestWorld CreateInOfflineRoom()
+    {
+        var test = Create();
+        var client = Skirmish.Net.RoomClient.Current;
+        client.OfflineMode = true;
+        test.Step(2);
+        client.CreateRoom("solo", new Skirmish.Net.RoomOptions { MaxPlayers = 1 });
+        test.Step(2);
+        Assert.True(client.InRoom);
+        return test;
+    }
 }

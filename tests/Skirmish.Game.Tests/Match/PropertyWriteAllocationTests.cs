@@ -54,13 +54,8 @@ public sealed class PropertyWriteAllocationTests
     [Fact]
     public void Offline_number_writes_allocate_nothing_after_warm_up_and_are_applied()
     {
-        using var test = GameTestWorld.Create();
+        using var test = GameTestWorld.CreateInOfflineRoom();
         var client = RoomClient.Current;
-        client.OfflineMode = true;
-        test.Step(2);
-        client.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 });
-        test.Step(2);
-        Assert.True(client.InRoom);
         var watcher = new GameObject("watcher").AddComponent<Watcher>();
         var bot = new NetPlayer("Bot", new PropertyTable { { PlayerProps.bot.Name, 0 } });
         var reused = new PropertyTable();

@@ -65,13 +65,8 @@ public sealed class RemoteCallAllocationTests
     [Fact]
     public void Offline_shoot_hurt_and_a_call_via_the_server_allocate_nothing_after_warm_up()
     {
-        using var test = GameTestWorld.Create();
+        using var test = GameTestWorld.CreateInOfflineRoom();
         var client = RoomClient.Current;
-        client.OfflineMode = true;
-        test.Step(2);
-        client.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 });
-        test.Step(2);
-        Assert.True(client.InRoom);
         var go = new GameObject("target");
         var view = go.AddComponent<NetView>();
         var target = go.AddComponent<CallTarget>();
@@ -102,12 +97,8 @@ public sealed class RemoteCallAllocationTests
     [Fact]
     public void The_first_calls_of_a_component_type_cost_nothing_once_its_object_has_started()
     {
-        using var test = GameTestWorld.Create();
+        using var test = GameTestWorld.CreateInOfflineRoom();
         var client = RoomClient.Current;
-        client.OfflineMode = true;
-        test.Step(2);
-        client.CreateRoom("solo", new RoomOptions { MaxPlayers = 1 });
-        test.Step(2);
         // The sending path itself warmed on another type.
         var warm = new GameObject("warm");
         var warmView = warm.AddComponent<NetView>();
