@@ -117,25 +117,34 @@ public sealed partial class RoomServer
         if (now >= m_NextDirectoryListTicks && !m_Listing)
         {
             m_NextDirectoryListTicks = now + (long)(m_Options.RoomListInterval.TotalSeconds * m_Frequency);
-            var versions = m_Peers.Where(sp => sp.Kind == Handshake.KindRoom).Select(sp => sp.Version).ToHashSet(StringComparer.Ordinal);
-            // A waiting join whose player has left is answered (dropped) by the read all the same.
-            versions.UnionWith(m_JoinsAwaitingList.Select(w => w.Peer.Version));
-            m_Listing = true;
-            directory.Refresh(versions, read =>
-            {
-                m_Listing = false;
-                m_SentCreates.Clear();
-                if (read)
-                {
-                    m_ListedVersions = versions;
-                }
-                foreach (string version in versions)
-                {
-                    m_DirtyLobbies.Add(version);
-                }
-                AnswerJoinsAwaitingList(versions, read);
-            });
+            ReadDirectory(directory);
         }
+    }
+
+    /// <summary>
+    /// Reads the fleet's rooms for the versions of the players here. A method of its own: the answer's
+    /// closure would otherwise be made on every pass of the server loop, read or not.
+    /// </summary>
+    private void ReadDirectory(IRoomDirectory directory)
+    {
+        var versions = m_Peers.Where(sp => sp.Kind == Handshake.KindRoom).Select(sp => sp.Version).ToHashSet(StringComparer.Ordinal);
+        // A waiting join whose player has left is answered (dropped) by the read all the same.
+        versions.UnionWith(m_JoinsAwaitingList.Select(w => w.Peer.Version));
+        m_Listing = true;
+        directory.Refresh(versions, read =>
+        {
+            m_Listing = false;
+            m_SentCreates.Clear();
+            if (read)
+            {
+                m_ListedVersions = versions;
+            }
+            foreach (string version in versions)
+            {
+                m_DirtyLobbies.Add(version);
+            }
+            AnswerJoinsAwaitingList(versions, read);
+        });
     }
 
     /// <summary>Random joins that waited for a read of their version: matched now, or refused when the read failed.</summary>

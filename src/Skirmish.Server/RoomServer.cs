@@ -21,6 +21,9 @@ namespace Skirmish.Server;
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
+    /// <summary>Full-size packets the transport's pool starts with at most (about 12 MB).</summary>
+    private const int MaxPooledPackets = 8192;
+
     private readonly ServerOptions m_Options;
     private readonly ILogger m_Log;
     private readonly TimeProvider m_TimeProvider;
@@ -108,6 +111,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The IPv4 socket's receive buffer as the kernel reads it back (Linux: twice what it granted).</summary>
     internal int ReceiveBufferBytes => m_Manager.Socket?.ReceiveBufferSize ?? 0;
 
+    /// <summary>Packets waiting in the transport's pool.</summary>
+    internal int PooledPackets => m_Manager.PoolCount;
+
     /// <summary>Whether a reply goes out for its own connection alone, rather than in the next pass over every connection.</summary>
     internal static bool SendsConnectionsAlone => Transport.CanSendOne;
 
@@ -164,6 +170,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 throw new SocketException((int)SocketError.AddressNotAvailable);
             }
             AskSocketBuffers();
+            m_Manager.FillPacketPool(Math.Clamp(m_Options.MaxConnections, 1000, MaxPooledPackets));
             try
             {
                 StartFleet();
@@ -571,6 +578,33 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     Expr.Field(packet, raw), Expr.Constant(0), length),
                 Expr.Call(manager, handle, packet, from));
             return Expr.Lambda<Action<LiteNetManager, byte[], int, int, IPEndPoint>>(body, manager, data, offset, length, from).Compile();
+        }
+
+        /// <summary>
+        /// Fills the transport's packet pool with <paramref name="count"/> full-size packets. The pool hands
+        /// out a packet with the array it last had and makes a new one when that is too small, and keeps at
+        /// most its size: at thousands of connections that made about a megabyte of garbage a second, and
+        /// each collection it brought held up every room at once.
+        /// </summary>
+        public void FillPacketPool(int count)
+        {
+            const BindingFlags Flags = BindingFlags.NonPublic | BindingFlags.Instance;
+            var take = typeof(LiteNetManager).GetMethod("PoolGetPacket", Flags, [typeof(int)]);
+            var recycle = take is null ? null : typeof(LiteNetManager).GetMethod("PoolRecycle", Flags, [take.ReturnType]);
+            if (take is null || recycle is null)
+            {
+                return;
+            }
+            PacketPoolSize = Math.Max(PacketPoolSize, count);
+            var packets = new object[count];
+            for (int i = 0; i < count; i++)
+            {
+                packets[i] = take.Invoke(this, [NetConstants.MaxPacketSize])!;
+            }
+            foreach (var packet in packets)
+            {
+                recycle.Invoke(this, [packet]);
+            }
         }
 
         /// <summary>Whether one connection can be sent on its own; otherwise every send waits for a pass over all.</summary>

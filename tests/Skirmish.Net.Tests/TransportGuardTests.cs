@@ -151,4 +151,13 @@ public sealed class TransportSendTests
         // players takes most of the thread that reads the socket; a transport upgrade must keep it.
         Assert.True(RoomServer.SendsConnectionsAlone);
     }
+
+    [Fact]
+    public void A_started_server_fills_the_transports_packet_pool_for_its_connections()
+    {
+        // Without it the pool makes new arrays for packets bigger than the ones it kept, about a
+        // megabyte a second at thousands of players; a transport upgrade must keep the pool reachable.
+        using var server = RoomServer.StartLoopback(new ServerOptions { MaxConnections = 1500 });
+        Assert.InRange(server.PooledPackets, 1400, 1500);
+    }
 }
