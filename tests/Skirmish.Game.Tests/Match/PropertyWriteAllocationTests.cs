@@ -7,6 +7,7 @@ using Skirmish.Tests.Common;
 namespace Skirmish.Game.Tests.Match;
 
 /// <summary>The match's frequent property writes of numbers (the item spawner's due times, the counters) cost no garbage on the writer once warm.</summary>
+[Collection(AllocationMeasures.Name)]
 public sealed class PropertyWriteAllocationTests
 {
     // Rounds per batch: three messages each, within the server's message allowance.

@@ -8,6 +8,7 @@ using Skirmish.Tests.Common;
 namespace Skirmish.Game.Tests.Match;
 
 /// <summary>The fight's frequent remote calls cost no garbage on the sender once the first ones have run.</summary>
+[Collection(AllocationMeasures.Name)]
 public sealed class RemoteCallAllocationTests
 {
     private const int Sends = 100;
