@@ -542,8 +542,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             .GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(float)])
             ?.CreateDelegate<Action<LiteNetPeer, float>>();
 
-        // Hands the transport a datagram read elsewhere, as if it had read it itself: its packet pool
-        // and its handling of one datagram are its own, so they are reached by reflection.
+        // The transport's packet pool is its own, so it is reached by reflection.
+        private static readonly MethodInfo? s_PoolGetPacket = typeof(LiteNetManager).GetMethod("PoolGetPacket", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
+        private static readonly MethodInfo? s_PoolRecycle = s_PoolGetPacket is null ? null
+            : typeof(LiteNetManager).GetMethod("PoolRecycle", BindingFlags.NonPublic | BindingFlags.Instance, [s_PoolGetPacket.ReturnType]);
+
+        // Hands the transport a datagram read elsewhere, as if it had read it itself: its handling of one
+        // datagram is its own too.
         private static readonly Action<LiteNetManager, byte[], int, int, IPEndPoint>? s_Deliver = DeliverMethod();
 
         private SocketWaiter? m_Waiter;
@@ -558,7 +563,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         private static Action<LiteNetManager, byte[], int, int, IPEndPoint>? DeliverMethod()
         {
             const BindingFlags Flags = BindingFlags.NonPublic | BindingFlags.Instance;
-            var take = typeof(LiteNetManager).GetMethod("PoolGetPacket", Flags, [typeof(int)]);
+            var take = s_PoolGetPacket;
             var handle = typeof(LiteNetManager).GetMethods(Flags).FirstOrDefault(m => m.Name == "OnMessageReceived"
                 && m.GetParameters() is [var p, var e] && p.ParameterType == take?.ReturnType && e.ParameterType == typeof(IPEndPoint));
             var raw = take?.ReturnType.GetField("RawData");
@@ -588,10 +593,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         /// </summary>
         public void FillPacketPool(int count)
         {
-            const BindingFlags Flags = BindingFlags.NonPublic | BindingFlags.Instance;
-            var take = typeof(LiteNetManager).GetMethod("PoolGetPacket", Flags, [typeof(int)]);
-            var recycle = take is null ? null : typeof(LiteNetManager).GetMethod("PoolRecycle", Flags, [take.ReturnType]);
-            if (take is null || recycle is null)
+            if (s_PoolGetPacket is not { } take || s_PoolRecycle is not { } recycle)
             {
                 return;
             }
